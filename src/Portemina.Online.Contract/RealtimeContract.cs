@@ -1,0 +1,110 @@
+using System.Text.Json.Serialization;
+
+namespace Portemina.Online.Contract;
+
+/// <summary>Paths and method names of the realtime hub.</summary>
+public static class RealtimeHubNames
+{
+    public const string Path = "/realtime";
+
+    // Sent by the phone.
+    public const string Hello = "Hello";
+    public const string JoinLobby = "JoinLobby";
+    public const string JoinRandomRoom = "JoinRandomRoom";
+    public const string CreateRoom = "CreateRoom";
+    public const string JoinOrCreateRoom = "JoinOrCreateRoom";
+    public const string LeaveRoom = "LeaveRoom";
+    public const string Call = "Call";
+    public const string Stream = "Stream";
+
+    // Sent by the service.
+    public const string RoomCall = "RoomCall";
+    public const string RoomState = "RoomState";
+    public const string StreamData = "StreamData";
+    public const string Refused = "Refused";
+}
+
+/// <summary>Bounds the service holds every phone to.</summary>
+public static class RealtimeLimits
+{
+    public const int MaxPlayersPerRoom = 2;
+    public const int MaxRoomNameLength = 64;
+    /// <summary>View ids and call names.</summary>
+    public const int MaxNameLength = 64;
+    /// <summary>Names plus argument payload of one call, in bytes.</summary>
+    public const int MaxCallBytes = 4096;
+    public const int MaxCallArgs = 16;
+    public const int MaxStreamValues = 16;
+    /// <summary>Calls and stream frames per second per connection (a duel needs about 300).</summary>
+    public const int CallsPerSecond = 1000;
+    public const int MaxBufferedCallsPerRoom = 256;
+}
+
+/// <summary>Texts of the service's refusals.</summary>
+public static class RealtimeErrors
+{
+    public const string WrongAppId = "wrong app id";
+    public const string HelloFirst = "say hello first";
+    public const string NotInRoom = "not in a room";
+    public const string AlreadyInRoom = "already in a room";
+    public const string CallTooLarge = "call too large";
+    public const string TooManyCalls = "too many calls";
+    public const string BadCall = "malformed call";
+    public const string RoomNameTooLong = "room name too long";
+    public const string RoomNameMissing = "room name missing";
+    public const string BadMaxPlayers = "a room holds one or two players";
+    public const string RoomFull = "room is full";
+    public const string RoomExists = "a room of that name exists";
+    public const string NoRoomAvailable = "no room available";
+    public const string BufferFull = "room buffer full";
+}
+
+/// <summary>Options of a new room.</summary>
+public sealed record RoomOptions
+{
+    public int MaxPlayers { get; init; } = RealtimeLimits.MaxPlayersPerRoom;
+    /// <summary>Visible rooms can be joined at random; hidden ones only by name.</summary>
+    public bool IsVisible { get; init; } = true;
+}
+
+public sealed record HelloRequest(string AppId);
+
+public sealed record HelloAnswer(string UserId);
+
+public sealed record RoomRequest(string? Name, RoomOptions Options);
+
+public sealed record RoomPlayer(string UserId, bool IsMaster);
+
+/// <summary>The room as the service sees it. Token names this room's lifetime; Version grows with every change.</summary>
+public sealed record RoomSnapshot(
+    string Name,
+    long Token,
+    long Version,
+    bool IsVisible,
+    int MaxPlayers,
+    string MasterUserId,
+    IReadOnlyList<RoomPlayer> Players);
+
+/// <summary>Answer to a join or create: the room and, for a late joiner, the buffered calls in send order.</summary>
+public sealed record JoinAnswer(
+    bool Ok,
+    string? Error,
+    RoomSnapshot? Room,
+    IReadOnlyList<CallMessage>? Buffered);
+
+public sealed record CallRequest(string View, string Method, CallTarget Target, WireArg[] Args);
+
+/// <summary>A remote call as delivered: stamped by the service with the sender's user id and the room token.</summary>
+public sealed record CallMessage(long Room, string From, string View, string Method, WireArg[] Args);
+
+public sealed record StreamRequest(
+    string View,
+    [property: JsonConverter(typeof(WireFloatsJsonConverter))] float[] Values);
+
+public sealed record StreamMessage(
+    long Room,
+    string From,
+    string View,
+    [property: JsonConverter(typeof(WireFloatsJsonConverter))] float[] Values);
+
+public sealed record RefusedMessage(string Reason, string? Method);

@@ -1,0 +1,102 @@
+using System.Text;
+
+namespace Portemina.Runtime;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A text label. With rich text on, &lt;color=#rrggbb&gt;…&lt;/color&gt; colours exactly the text it encloses.</summary>
+public sealed class Text : Graphic
+{
+    string _text = "";
+    public string text { get => _text; set => _text = value ?? ""; }
+    public float fontSize = 60;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public bool richText = true;
+    public float lineSpacing = 1f;
+    /// <summary>The font face to draw with; null is the game's default face.</summary>
+    public string? font;
+    /// <summary>Characters shown from the start of the text; -1 shows all (used by the typewriter).</summary>
+    public int maxVisibleCharacters = -1;
+    /// <summary>Per-character opacity multipliers by visible-character index (used by the letter fade); null means all opaque.</summary>
+    public float[]? characterAlpha;
+
+    public Text() { raycastTarget = false; }
+
+    /// <summary>The text as coloured runs, tags removed when rich text is on.</summary>
+    public IReadOnlyList<TextRun> Runs => richText ? RichText.Parse(_text, color) : new[] { new TextRun(_text, color) };
+    /// <summary>The visible characters, tags removed.</summary>
+    public string PlainText => richText ? RichText.Strip(_text) : _text;
+}
+
+public readonly record struct TextRun(string text, Color color);
+
+/// <summary>Colour tags of text labels.</summary>
+public static class RichText
+{
+    public static List<TextRun> Parse(string s, Color baseColor)
+    {
+        var runs = new List<TextRun>();
+        var stack = new Stack<Color>();
+        stack.Push(baseColor);
+        var sb = new StringBuilder();
+        int i = 0;
+        while (i < s.Length)
+        {
+            if (s[i] == '<')
+            {
+                if (TryOpen(s, i, out var colour, out var len))
+                {
+                    Flush(); stack.Push(colour.WithAlpha(colour.a * baseColor.a)); i += len; continue;
+                }
+                if (string.CompareOrdinal(s, i, "</color>", 0, 8) == 0 && stack.Count > 1)
+                {
+                    Flush(); stack.Pop(); i += 8; continue;
+                }
+            }
+            sb.Append(s[i++]);
+        }
+        Flush();
+        return runs;
+
+        void Flush()
+        {
+            if (sb.Length == 0) return;
+            runs.Add(new TextRun(sb.ToString(), stack.Peek()));
+            sb.Clear();
+        }
+    }
+
+    public static string Strip(string s)
+    {
+        var sb = new StringBuilder();
+        foreach (var r in Parse(s, Color.white)) sb.Append(r.text);
+        return sb.ToString();
+    }
+
+    static bool TryOpen(string s, int i, out Color colour, out int length)
+    {
+        colour = default; length = 0;
+        const string open = "<color=";
+        if (string.CompareOrdinal(s, i, open, 0, open.Length) != 0) return false;
+        int end = s.IndexOf('>', i);
+        if (end < 0) return false;
+        var value = s.Substring(i + open.Length, end - i - open.Length).Trim('"');
+        if (value.StartsWith('#'))
+        {
+            try { colour = Color.FromHex(value); }
+            catch (FormatException) { return false; }
+        }
+        else if (!Named.TryGetValue(value, out colour)) return false;
+        length = end - i + 1;
+        return true;
+    }
+
+    static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["red"] = Color.red, ["blue"] = Color.blue, ["white"] = Color.white, ["black"] = Color.black,
+        ["yellow"] = new(1, 0.92f, 0.016f), ["green"] = new(0, 0.5f, 0), ["orange"] = new(1, 0.65f, 0),
+    };
+
+    /// <summary>Escapes text typed by a player so that tags in it show as typed.</summary>
+    public static string Escape(string s) => s.Replace("<", "<\u200B", StringComparison.Ordinal);
+}

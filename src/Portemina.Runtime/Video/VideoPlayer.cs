@@ -1,0 +1,99 @@
+namespace Portemina.Runtime;
+
+/// <summary>
+/// Plays a clip in real time (a pause of game time does not hold it): prepare, play, looping, time and length,
+/// the audio volume, and the picture as a texture for a raw image.
+/// </summary>
+public sealed class VideoPlayer : Component
+{
+    float _volume = 1f;
+    bool _preparing;
+    ClipCard? _card;
+    public VideoClip? clip;
+    public bool isLooping;
+    public bool playOnAwake;
+    public bool isPrepared { get; private set; }
+    public bool isPlaying { get; private set; }
+    public double time { get; set; }
+    public double length => clip?.length ?? 0;
+    /// <summary>The picture the player shows.</summary>
+    public VideoTexture texture { get; }
+    /// <summary>Filled by the desktop host when a real video file is decoded: its length in seconds.</summary>
+    public double? decodedLength;
+
+    public event Action<VideoPlayer>? prepareCompleted;
+    public event Action<VideoPlayer>? loopPointReached;
+    public event Action<VideoPlayer>? playStarted;
+
+    public VideoPlayer() { texture = new VideoTexture(this); }
+
+    public ClipCard? CurrentCard => _card;
+
+    public void SetDirectAudioVolume(ushort track, float volume) => _volume = Math.Clamp(volume, 0f, 1f);
+    public float GetDirectAudioVolume(ushort track) => _volume;
+
+    protected internal override void Start()
+    {
+        if (playOnAwake) Play();
+    }
+
+    public void Prepare()
+    {
+        if (isPrepared || _preparing) return;
+        _preparing = true;
+    }
+
+    public void Play()
+    {
+        if (clip == null) { World.Log($"VideoPlayer on '{name}' has no clip to play"); return; }
+        if (!isPrepared) Prepare();
+        isPlaying = true;
+        playStarted?.Invoke(this);
+    }
+
+    public void Pause() => isPlaying = false;
+
+    public void Stop()
+    {
+        isPlaying = false;
+        time = 0;
+        _card = null;
+    }
+
+    protected internal override void Update()
+    {
+        if (_preparing)
+        {
+            _preparing = false;
+            isPrepared = clip != null;
+            time = 0;
+            if (isPrepared) prepareCompleted?.Invoke(this);
+            return;
+        }
+        if (!isPlaying || clip == null) return;
+        time += World.Time.unscaledDeltaTime;
+        double len = decodedLength ?? clip.length;
+        if (time >= len && len > 0)
+        {
+            if (isLooping) time -= len;
+            else { time = len; isPlaying = false; }
+            _card = clip.CardAt((float)time);
+            loopPointReached?.Invoke(this);
+            return;
+        }
+        var card = clip.CardAt((float)time);
+        if (card != _card)
+        {
+            _card = card;
+            if (card?.sound is { } s && World.Resources.LoadClip(s) is { } c) World.Audio.PlayDetached(c, _volume, "SE");
+        }
+    }
+}
+
+/// <summary>The picture of a video player, shown by a raw image.</summary>
+public sealed class VideoTexture(VideoPlayer player) : ITexture
+{
+    public VideoPlayer Player { get; } = player;
+    public int width => Player.clip?.width ?? 1242;
+    public int height => Player.clip?.height ?? 2688;
+}

@@ -1,0 +1,148 @@
+using System.Collections.Concurrent;
+using Portemina.Online.Contract;
+
+namespace Portemina.Server.Realtime;
+
+/// <summary>Rooms of one server process.</summary>
+public sealed class MemoryRoomStore : IRoomStore
+{
+    private sealed class Room(string name, long token, bool visible, int max)
+    {
+        public readonly string Name = name;
+        public readonly long Token = token;
+        public readonly bool Visible = visible;
+        public readonly int Max = max;
+        public readonly List<(string Connection, CallMessage Call)> Buffer = [];
+        public long Version;
+        // Replaced as a whole under the store's lock, read without it by live calls.
+        public volatile Members Current = new([], "");
+    }
+
+    private sealed record Members(RoomMember[] List, string Master);
+
+    private readonly object _gate = new();
+    private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<long, Room> _open = [];
+    private long _nextToken;
+
+    public Task<JoinOutcome> JoinRandomAsync(RoomMember member)
+    {
+        lock (_gate)
+        {
+            foreach (var room in _open.Values)
+                if (room.Current.List.Length < room.Max)
+                    return Task.FromResult(Add(room, member));
+            return Task.FromResult(JoinOutcome.Failed(RealtimeErrors.NoRoomAvailable));
+        }
+    }
+
+    public Task<JoinOutcome> CreateAsync(RoomMember member, string name, RoomOptions options)
+    {
+        lock (_gate)
+        {
+            if (_rooms.ContainsKey(name))
+                return Task.FromResult(JoinOutcome.Failed(RealtimeErrors.RoomExists));
+            return Task.FromResult(Create(member, name, options));
+        }
+    }
+
+    public Task<JoinOutcome> JoinOrCreateAsync(RoomMember member, string name, RoomOptions options)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(name, out var room))
+                return Task.FromResult(Create(member, name, options));
+            if (room.Current.List.Length >= room.Max)
+                return Task.FromResult(JoinOutcome.Failed(RealtimeErrors.RoomFull));
+            return Task.FromResult(Add(room, member));
+        }
+    }
+
+    public Task<RoomView?> LeaveAsync(string name, long token, RoomMember member)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(name, out var room) || room.Token != token)
+                return Task.FromResult<RoomView?>(null);
+            var current = room.Current;
+            var rest = current.List.Where(m => m.ConnectionId != member.ConnectionId).ToArray();
+            if (rest.Length == current.List.Length)
+                return Task.FromResult<RoomView?>(null);
+            // A leaver's buffered calls leave with it, so a newcomer never sees a departed rival.
+            room.Buffer.RemoveAll(b => b.Connection == member.ConnectionId);
+            if (rest.Length == 0)
+            {
+                _rooms.TryRemove(name, out _);
+                _open.Remove(room.Token);
+                room.Current = new Members([], "");
+                return Task.FromResult<RoomView?>(null);
+            }
+            string master = current.Master == member.ConnectionId ? rest[0].ConnectionId : current.Master;
+            room.Current = new Members(rest, master);
+            room.Version++;
+            if (room.Visible && rest.Length < room.Max)
+                _open[room.Token] = room;
+            return Task.FromResult<RoomView?>(View(room));
+        }
+    }
+
+    public Task<CallRoute> RouteAsync(string name, long token, string connectionId, CallTarget target, CallMessage? buffered)
+    {
+        if (!_rooms.TryGetValue(name, out var room) || room.Token != token)
+            return Task.FromResult(CallRoute.NotInRoom);
+        if (buffered is null)
+            return Task.FromResult(Route(room.Current, connectionId, target));
+        lock (_gate)
+        {
+            var current = room.Current;
+            if (!IsMember(current, connectionId))
+                return Task.FromResult(CallRoute.NotInRoom);
+            if (room.Buffer.Count >= RealtimeLimits.MaxBufferedCallsPerRoom)
+                return Task.FromResult(CallRoute.BufferFull);
+            room.Buffer.Add((connectionId, buffered));
+            return Task.FromResult(Route(current, connectionId, target));
+        }
+    }
+
+    private static CallRoute Route(Members current, string connectionId, CallTarget target) =>
+        IsMember(current, connectionId)
+            ? new CallRoute(RouteStatus.Ok, Routing.Targets(target, connectionId, current.Master, current.List))
+            : CallRoute.NotInRoom;
+
+    private static bool IsMember(Members current, string connectionId)
+    {
+        foreach (var m in current.List)
+            if (m.ConnectionId == connectionId)
+                return true;
+        return false;
+    }
+
+    private JoinOutcome Create(RoomMember member, string name, RoomOptions options)
+    {
+        var room = new Room(name, ++_nextToken, options.IsVisible, options.MaxPlayers);
+        room.Current = new Members([], member.ConnectionId);
+        _rooms[name] = room;
+        if (room.Visible && room.Max > 1)
+            _open[room.Token] = room;
+        return Add(room, member);
+    }
+
+    private JoinOutcome Add(Room room, RoomMember member)
+    {
+        var current = room.Current;
+        var list = current.List.Append(member).ToArray();
+        room.Current = new Members(list, current.Master);
+        room.Version++;
+        if (list.Length >= room.Max)
+            _open.Remove(room.Token);
+        return new JoinOutcome(View(room), room.Buffer.Select(b => b.Call).ToArray(), null);
+    }
+
+    private static RoomView View(Room room)
+    {
+        var current = room.Current;
+        return new RoomView(
+            Routing.Snapshot(room.Name, room.Token, room.Version, room.Visible, room.Max, current.Master, current.List),
+            current.List);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Text.Json;
+using Portemina.Online.Contract;
+using StackExchange.Redis;
+
+namespace Portemina.Server.Realtime;
+
+/// <summary>
+/// Rooms kept in Redis, so that the two players of a room may sit on two server processes.
+/// Each operation is one Lua script, which Redis runs atomically.
+/// </summary>
+public sealed class RedisRoomStore(IConnectionMultiplexer redis, string prefix) : IRoomStore
+{
+    // Members are "connection|user"; buffered entries are "connection\n" + the call as JSON.
+    private const string Prelude = """
+        local p = ARGV[1]
+        local function rk(name) return p .. 'room:' .. name end
+        local function is_of(entry, conn, sep) return string.sub(entry, 1, #conn + 1) == conn .. sep end
+        local function snapshot(name, with_buffer)
+          local k = rk(name)
+          local h = redis.call('HMGET', k, 'token', 'version', 'visible', 'max', 'master')
+          local members = redis.call('LRANGE', k .. ':m', 0, -1)
+          local out = {'ok', name, h[1], h[2], h[3], h[4], h[5], tostring(#members)}
+          for _, m in ipairs(members) do out[#out + 1] = m end
+          if with_buffer then
+            for _, b in ipairs(redis.call('LRANGE', k .. ':b', 0, -1)) do out[#out + 1] = b end
+          end
+          return out
+        end
+        local function add_member(name, member)
+          local k = rk(name)
+          redis.call('RPUSH', k .. ':m', member)
+          redis.call('HINCRBY', k, 'version', 1)
+          if redis.call('LLEN', k .. ':m') >= tonumber(redis.call('HGET', k, 'max')) then
+            redis.call('ZREM', p .. 'open', name)
+          end
+          return snapshot(name, true)
+        end
+        local function create(name, member, visible, max)
+          local k = rk(name)
+          if redis.call('EXISTS', k) == 1 then return {'exists'} end
+          local token = redis.call('INCR', p .. 'token')
+          redis.call('HSET', k, 'token', token, 'version', 0, 'visible', visible, 'max', max,
+            'master', string.match(member, '^[^|]*'))
+          if visible == '1' and tonumber(max) > 1 then redis.call('ZADD', p .. 'open', token, name) end
+          return add_member(name, member)
+        end
+
+        """;
+
+    private const string JoinRandomScript = Prelude + """
+        for _, name in ipairs(redis.call('ZRANGE', p .. 'open', 0, 49)) do
+          local k = rk(name)
+          local max = redis.call('HGET', k, 'max')
+          if max and redis.call('LLEN', k .. ':m') < tonumber(max) then return add_member(name, ARGV[2]) end
+          redis.call('ZREM', p .. 'open', name)
+        end
+        return {'none'}
+        """;
+
+    private const string CreateScript = Prelude + "return create(ARGV[3], ARGV[2], ARGV[4], ARGV[5])";
+
+    private const string JoinOrCreateScript = Prelude + """
+        local k = rk(ARGV[3])
+        if redis.call('EXISTS', k) == 1 then
+          if redis.call('LLEN', k .. ':m') >= tonumber(redis.call('HGET', k, 'max')) then return {'full'} end
+          return add_member(ARGV[3], ARGV[2])
+        end
+        return create(ARGV[3], ARGV[2], ARGV[4], ARGV[5])
+        """;
+
+    private const string LeaveScript = Prelude + """
+        local conn, name, token = ARGV[2], ARGV[3], ARGV[4]
+        local k = rk(name)
+        if redis.call('HGET', k, 'token') ~= token then return {'gone'} end
+        local found = false
+        for _, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
+          if is_of(m, conn, '|') then redis.call('LREM', k .. ':m', 0, m); found = true end
+        end
+        if not found then return {'gone'} end
+        for _, b in ipairs(redis.call('LRANGE', k .. ':b', 0, -1)) do
+          if is_of(b, conn, '\n') then redis.call('LREM', k .. ':b', 0, b) end
+        end
+        local rest = redis.call('LRANGE', k .. ':m', 0, -1)
+        if #rest == 0 then
+          redis.call('DEL', k, k .. ':m', k .. ':b')
+          redis.call('ZREM', p .. 'open', name)
+          return {'empty'}
+        end
+        if redis.call('HGET', k, 'master') == conn then
+          redis.call('HSET', k, 'master', string.match(rest[1], '^[^|]*'))
+        end
+        redis.call('HINCRBY', k, 'version', 1)
+        if redis.call('HGET', k, 'visible') == '1' and #rest < tonumber(redis.call('HGET', k, 'max')) then
+          redis.call('ZADD', p .. 'open', tonumber(token), name)
+        end
+        return snapshot(name, false)
+        """;
+
+    private const string RouteScript = Prelude + """
+        local conn = ARGV[2]
+        local k = rk(ARGV[3])
+        local h = redis.call('HMGET', k, 'token', 'master')
+        if h[1] ~= ARGV[4] then return {'gone'} end
+        local members = redis.call('LRANGE', k .. ':m', 0, -1)
+        local member = false
+        for _, m in ipairs(members) do if is_of(m, conn, '|') then member = true end end
+        if not member then return {'gone'} end
+        if ARGV[5] ~= '' then
+          if redis.call('LLEN', k .. ':b') >= tonumber(ARGV[6]) then return {'full'} end
+          redis.call('RPUSH', k .. ':b', ARGV[5])
+        end
+        local out = {'ok', h[2]}
+        for _, m in ipairs(members) do out[#out + 1] = m end
+        return out
+        """;
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    private IDatabase Db => redis.GetDatabase();
+
+    public async Task<JoinOutcome> JoinRandomAsync(RoomMember member) =>
+        ToJoin(await Run(JoinRandomScript, Member(member)));
+
+    public async Task<JoinOutcome> CreateAsync(RoomMember member, string name, RoomOptions options) =>
+        ToJoin(await Run(CreateScript, Member(member), name, options.IsVisible ? "1" : "0", Num(options.MaxPlayers)));
+
+    public async Task<JoinOutcome> JoinOrCreateAsync(RoomMember member, string name, RoomOptions options) =>
+        ToJoin(await Run(JoinOrCreateScript, Member(member), name, options.IsVisible ? "1" : "0", Num(options.MaxPlayers)));
+
+    public async Task<RoomView?> LeaveAsync(string room, long token, RoomMember member)
+    {
+        var r = await Run(LeaveScript, member.ConnectionId, room, Num(token));
+        return (string?)r[0] == "ok" ? ReadRoom(r, out _) : null;
+    }
+
+    public async Task<CallRoute> RouteAsync(string room, long token, string connectionId, CallTarget target, CallMessage? buffered)
+    {
+        string entry = buffered is null ? "" : connectionId + "\n" + JsonSerializer.Serialize(buffered, Json);
+        var r = await Run(RouteScript, connectionId, room, Num(token), entry, Num(RealtimeLimits.MaxBufferedCallsPerRoom));
+        switch ((string?)r[0])
+        {
+            case "ok":
+                string master = (string)r[1]!;
+                var members = new List<RoomMember>(r.Length - 2);
+                for (int i = 2; i < r.Length; i++)
+                    members.Add(ParseMember((string)r[i]!));
+                return new CallRoute(RouteStatus.Ok, Routing.Targets(target, connectionId, master, members));
+            case "full":
+                return CallRoute.BufferFull;
+            default:
+                return CallRoute.NotInRoom;
+        }
+    }
+
+    private async Task<RedisResult[]> Run(string script, params string[] args)
+    {
+        var values = new RedisValue[args.Length + 1];
+        values[0] = prefix;
+        for (int i = 0; i < args.Length; i++)
+            values[i + 1] = args[i];
+        return (RedisResult[])(await Db.ScriptEvaluateAsync(script, keys: null, values: values))!;
+    }
+
+    private static JoinOutcome ToJoin(RedisResult[] r) => (string?)r[0] switch
+    {
+        "ok" => new JoinOutcome(ReadRoom(r, out var buffered), buffered, null),
+        "exists" => JoinOutcome.Failed(RealtimeErrors.RoomExists),
+        "full" => JoinOutcome.Failed(RealtimeErrors.RoomFull),
+        _ => JoinOutcome.Failed(RealtimeErrors.NoRoomAvailable),
+    };
+
+    // {'ok', name, token, version, visible, max, master, n, member x n, buffered...}
+    private static RoomView ReadRoom(RedisResult[] r, out IReadOnlyList<CallMessage> buffered)
+    {
+        string name = (string)r[1]!;
+        long token = long.Parse((string)r[2]!, CultureInfo.InvariantCulture);
+        long version = long.Parse((string)r[3]!, CultureInfo.InvariantCulture);
+        bool visible = (string?)r[4] == "1";
+        int max = int.Parse((string)r[5]!, CultureInfo.InvariantCulture);
+        string master = (string)r[6]!;
+        int n = int.Parse((string)r[7]!, CultureInfo.InvariantCulture);
+        var members = new RoomMember[n];
+        for (int i = 0; i < n; i++)
+            members[i] = ParseMember((string)r[8 + i]!);
+        var calls = new List<CallMessage>();
+        for (int i = 8 + n; i < r.Length; i++)
+        {
+            string entry = (string)r[i]!;
+            calls.Add(JsonSerializer.Deserialize<CallMessage>(entry.AsSpan(entry.IndexOf('\n') + 1), Json)!);
+        }
+        buffered = calls;
+        return new RoomView(Routing.Snapshot(name, token, version, visible, max, master, members), members);
+    }
+
+    private static string Member(RoomMember m) => m.ConnectionId + "|" + m.UserId;
+
+    private static RoomMember ParseMember(string s)
+    {
+        int bar = s.IndexOf('|');
+        return new RoomMember(s[..bar], s[(bar + 1)..]);
+    }
+
+    private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,263 @@
+using SkiaSharp;
+
+namespace Portemina.ArtGen;
+
+internal enum Pose { Center, Left, Right }
+
+/// <summary>One outfit of the hero: colours, a simple mark and the name lettered on the figure.</summary>
+internal sealed record Outfit(string Name, string Label, string Jp, SKColor Body, SKColor Legs, SKColor Accent, SKColor Theme);
+
+/// <summary>The hero figure, drawn in a 360 × 440 box (feet at y ≈ 400).</summary>
+internal static class Hero
+{
+    public const int W = 360, H = 440;
+
+    public static readonly Outfit[] Roster =
+    [
+        new("underwear", "UNDERWEAR", "パンイチ", Palette.Skin, Palette.Skin, Palette.White, Palette.Sky),
+        new("tights", "TIGHTS", "タイツ", Palette.Plum, Palette.Plum, Palette.Sun, Palette.Plum),
+        new("jeans", "JEANS", "ジーンズ", Palette.White, new SKColor(0x3D, 0x6F, 0xB6), Palette.Coral, new SKColor(0x3D, 0x6F, 0xB6)),
+        new("maid", "MAID", "メイド", new SKColor(0x33, 0x2A, 0x36), Palette.White, Palette.White, new SKColor(0xF2, 0x8F, 0xB1)),
+        new("doctor", "DOCTOR", "ドクター", Palette.White, new SKColor(0x4A, 0x6B, 0x8A), Palette.Coral, Palette.Teal),
+        new("military", "MILITARY", "ミリタリー", new SKColor(0x6B, 0x7F, 0x3A), new SKColor(0x55, 0x66, 0x2E), new SKColor(0x45, 0x52, 0x25), new SKColor(0x6B, 0x7F, 0x3A)),
+        new("swat", "SWAT", "スワット", new SKColor(0x23, 0x30, 0x4A), new SKColor(0x23, 0x30, 0x4A), Palette.White, Palette.Navy),
+        new("suit", "SUIT", "スーツ", new SKColor(0x3E, 0x3E, 0x4A), new SKColor(0x3E, 0x3E, 0x4A), Palette.Coral, new SKColor(0x5A, 0x5A, 0x6A)),
+        new("army", "ARMY", "アーミー", new SKColor(0xB5, 0x9A, 0x5B), new SKColor(0x8E, 0x77, 0x42), Palette.Sun, new SKColor(0xB5, 0x9A, 0x5B)),
+        new("sailor", "SAILOR", "セーラー", Palette.White, Palette.Navy, Palette.Coral, Palette.Navy),
+        new("underwear2", "UNDERWEAR II", "パンイチ II", Palette.Skin, Palette.Skin, Palette.Sun, Palette.Sun),
+    ];
+
+    public static Outfit Of(string name) => Roster.First(o => o.Name == name);
+
+    /// <summary>Draws the figure; the plate with the outfit's name sits at the feet when asked.</summary>
+    public static void Figure(SKCanvas c, Outfit o, Pose pose, bool plate = true)
+    {
+        const float cx = 180;
+        Draw.GroundShadow(c, cx, 398, 110, 18);
+        if (o.Name == "underwear2") Aura(c);
+        c.Save();
+        float lean = pose switch { Pose.Left => -7f, Pose.Right => 7f, _ => 0f };
+        c.RotateDegrees(lean, cx, 395);
+        Legs(c, o);
+        Body(c, o);
+        Arms(c, o, pose);
+        Head(c, o, pose);
+        c.Restore();
+        if (plate) Plate(c, o);
+    }
+
+    static void Aura(SKCanvas c)
+    {
+        using var p = Draw.StarPath(180, 200, 180, 120, 12, -90);
+        using var f = Draw.Fill(Palette.Sun.WithAlpha(110));
+        c.DrawPath(p, f);
+    }
+
+    static void Legs(SKCanvas c, Outfit o)
+    {
+        foreach (float x in new[] { 140f, 190f })
+        {
+            Draw.RRect(c, new SKRect(x, 290, x + 34, 378), 16, o.Legs);
+            var shoe = o.Name is "underwear" or "underwear2" ? Palette.Skin : Palette.Lighter(Palette.Ink, 0.15f);
+            Draw.Oval(c, new SKRect(x - 8, 364, x + 44, 392), shoe);
+        }
+    }
+
+    static SKColor ArmColor(Outfit o) => o.Name is "underwear" or "underwear2" ? Palette.Skin : o.Name == "sailor" ? Palette.White : o.Body;
+
+    // the arm on the side the figure dodges towards is raised
+    static void Arms(SKCanvas c, Outfit o, Pose pose)
+    {
+        bool leftUp = pose == Pose.Left, rightUp = pose == Pose.Right;
+        Arm(c, o, 112, leftUp, -1);
+        Arm(c, o, 248, rightUp, 1);
+    }
+
+    static void Arm(SKCanvas c, Outfit o, float shoulderX, bool up, int side)
+    {
+        c.Save();
+        float angle = -side * (up ? 140f : 14f);
+        c.RotateDegrees(angle, shoulderX, 212);
+        Draw.RRect(c, new SKRect(shoulderX - 17, 205, shoulderX + 17, 292), 17, ArmColor(o));
+        Draw.Circle(c, shoulderX, 292, 17, Palette.Skin);
+        c.Restore();
+    }
+
+    static void Body(SKCanvas c, Outfit o)
+    {
+        var torso = new SKRect(112, 190, 248, 312);
+        switch (o.Name)
+        {
+            case "maid":
+                Draw.Poly(c, o.Body, Draw.Outline, new(122, 200), new(238, 200), new(262, 322), new(98, 322));
+                Draw.Poly(c, Palette.White, 6, new(146, 236), new(214, 236), new(226, 312), new(134, 312));
+                Draw.RRect(c, new SKRect(140, 198, 220, 240), 12, Palette.White, 6);
+                Bow(c, 180, 200, Palette.Coral, 16);
+                return;
+            case "sailor":
+                Draw.Poly(c, o.Legs, Draw.Outline, new(124, 272), new(236, 272), new(256, 330), new(104, 330));
+                Draw.RRect(c, new SKRect(112, 190, 248, 282), 36, Palette.White);
+                Draw.Poly(c, Palette.Navy, 6, new(120, 200), new(240, 200), new(180, 262));
+                Draw.Poly(c, Palette.White, 0, new(138, 200), new(222, 200), new(180, 244));
+                Bow(c, 180, 250, Palette.Coral, 22);
+                return;
+        }
+        Draw.RRect(c, torso, 40, o.Body);
+        switch (o.Name)
+        {
+            case "underwear":
+            case "underwear2":
+                using (var p = new SKPathBuilder())
+                {
+                    p.MoveTo(114, 270); p.LineTo(246, 270); p.LineTo(246, 300);
+                    p.QuadTo(180, 330, 114, 300); p.Close();
+                    Draw.Shape(c, p, o.Accent);
+                }
+                if (o.Name == "underwear2") Draw.Star(c, 180, 292, 14, Palette.Coral, 4);
+                using (var belly = Draw.Stroke(Palette.Ink.WithAlpha(120), 5)) c.DrawArc(new SKRect(168, 236, 192, 256), 20, 140, false, belly);
+                break;
+            case "tights":
+                Draw.Star(c, 180, 245, 30, o.Accent, 6);
+                break;
+            case "jeans":
+                Draw.RRect(c, new SKRect(112, 280, 248, 312), 14, o.Legs);
+                using (var hp = Draw.HeartPath(180, 240, 50)) Draw.Shape(c, hp, o.Accent, 6);
+                break;
+            case "doctor":
+                Draw.Poly(c, Palette.Teal, 6, new(150, 194), new(210, 194), new(180, 250));
+                RedCross(c, 214, 262, 16);
+                using (var st = Draw.Stroke(Palette.Ink, 5)) c.DrawArc(new SKRect(140, 190, 220, 270), 20, 140, false, st);
+                break;
+            case "military":
+                foreach (var (x, y, r) in new[] { (140f, 220f, 14f), (205f, 235f, 18f), (165f, 280f, 13f), (225f, 285f, 11f), (130f, 262f, 9f) })
+                    Draw.Circle(c, x, y, r, o.Accent, 0);
+                Draw.RRect(c, torso, 40, SKColors.Transparent);
+                break;
+            case "swat":
+                Draw.RRect(c, new SKRect(124, 222, 236, 282), 14, Palette.Mix(o.Body, Palette.White, 0.15f), 6);
+                Draw.Text(c, "SWAT", 180, 252, 34, Palette.White);
+                break;
+            case "suit":
+                Draw.Poly(c, Palette.White, 5, new(150, 194), new(210, 194), new(180, 262));
+                Draw.Poly(c, o.Accent, 4, new(172, 204), new(188, 204), new(192, 250), new(180, 262), new(168, 250));
+                using (var lap = Draw.Stroke(Palette.Ink, 5))
+                {
+                    c.DrawLine(150, 194, 180, 290, lap);
+                    c.DrawLine(210, 194, 180, 290, lap);
+                }
+                break;
+            case "army":
+                Draw.RRect(c, new SKRect(112, 268, 248, 284), 6, Palette.Darker(o.Body, 0.35f), 5);
+                Draw.Star(c, 210, 232, 18, o.Accent, 5);
+                break;
+        }
+    }
+
+    static void Bow(SKCanvas c, float x, float y, SKColor col, float s)
+    {
+        Draw.Poly(c, col, 5, new(x, y), new(x - s * 1.6f, y - s), new(x - s * 1.6f, y + s));
+        Draw.Poly(c, col, 5, new(x, y), new(x + s * 1.6f, y - s), new(x + s * 1.6f, y + s));
+        Draw.Circle(c, x, y, s * 0.5f, col, 5);
+    }
+
+    static void RedCross(SKCanvas c, float x, float y, float s)
+    {
+        Draw.RRect(c, new SKRect(x - s, y - s, x + s, y + s), 5, Palette.White, 4);
+        using var f = Draw.Fill(Palette.Coral);
+        c.DrawRect(x - s * 0.25f, y - s * 0.75f, s * 0.5f, s * 1.5f, f);
+        c.DrawRect(x - s * 0.75f, y - s * 0.25f, s * 1.5f, s * 0.5f, f);
+    }
+
+    static void Head(SKCanvas c, Outfit o, Pose pose)
+    {
+        const float hx = 180, hy = 118, r = 80;
+        Draw.Circle(c, hx, hy, r, Palette.Skin);
+        // hair cap
+        using (var hair = new SKPathBuilder())
+        {
+            hair.MoveTo(hx - r + 2, hy - 4);
+            hair.CubicTo(hx - r, hy - r * 1.35f, hx + r, hy - r * 1.35f, hx + r - 2, hy - 4);
+            hair.QuadTo(hx + 40, hy - 44, hx + 5, hy - 36);
+            hair.QuadTo(hx - 30, hy - 50, hx - r + 2, hy - 4);
+            hair.Close();
+            Draw.Shape(c, hair, Palette.Hair);
+        }
+        float look = pose switch { Pose.Left => -7, Pose.Right => 7, _ => 0 };
+        foreach (float ex in new[] { hx - 30, hx + 30 })
+        {
+            Draw.Oval(c, new SKRect(ex - 11 + look, hy + 2, ex + 11 + look, hy + 30), Palette.Ink, 0);
+            Draw.Circle(c, ex - 3 + look, hy + 10, 4, Palette.White, 0);
+        }
+        using (var blush = Draw.Fill(Palette.Blush.WithAlpha(170)))
+        {
+            c.DrawOval(hx - 52, hy + 38, 14, 8, blush);
+            c.DrawOval(hx + 52, hy + 38, 14, 8, blush);
+        }
+        using (var mouth = Draw.Stroke(Palette.Ink, 6))
+            c.DrawArc(new SKRect(hx - 14 + look, hy + 30, hx + 14 + look, hy + 52), 20, 140, false, mouth);
+        Headgear(c, o, hx, hy, r);
+    }
+
+    static void Headgear(SKCanvas c, Outfit o, float hx, float hy, float r)
+    {
+        switch (o.Name)
+        {
+            case "maid":
+                Draw.RRect(c, new SKRect(hx - 56, hy - r - 8, hx + 56, hy - r + 22), 14, Palette.White, 6);
+                for (int i = 0; i < 4; i++) Draw.Circle(c, hx - 42 + i * 28, hy - r - 8, 9, Palette.White, 5);
+                break;
+            case "doctor":
+                Draw.Circle(c, hx + 46, hy - r + 12, 20, Palette.Sky, 6);
+                Draw.Circle(c, hx + 46, hy - r + 12, 7, Palette.White, 0);
+                break;
+            case "military":
+                using (var beret = new SKPathBuilder())
+                {
+                    beret.AddOval(new SKRect(hx - r - 6, hy - r - 26, hx + r - 10, hy - r + 34));
+                    Draw.Shape(c, beret, Palette.Coral);
+                }
+                Draw.Star(c, hx - 30, hy - r + 2, 11, Palette.Sun, 4);
+                break;
+            case "swat":
+            case "army":
+                using (var helmet = new SKPathBuilder())
+                {
+                    helmet.MoveTo(hx - r - 10, hy - 6);
+                    helmet.CubicTo(hx - r - 4, hy - r * 1.45f, hx + r + 4, hy - r * 1.45f, hx + r + 10, hy - 6);
+                    helmet.Close();
+                    Draw.Shape(c, helmet, o.Name == "swat" ? o.Body : Palette.Darker(o.Body, 0.1f));
+                }
+                if (o.Name == "army") Draw.Star(c, hx, hy - 46, 16, Palette.Sun, 5);
+                else Draw.Text(c, "POLICE", hx, hy - 40, 22, Palette.White);
+                break;
+            case "suit":
+                break;
+            case "sailor":
+                Bow(c, hx + 52, hy - r + 10, Palette.Coral, 14);
+                break;
+            case "underwear2":
+                Crown(c, hx, hy - r - 6, 34);
+                break;
+            case "tights":
+                Draw.RRect(c, new SKRect(hx - r + 6, hy - 26, hx + r - 6, hy - 6), 10, Palette.Sun, 5);
+                break;
+        }
+    }
+
+    public static void Crown(SKCanvas c, float x, float baseY, float s)
+    {
+        Draw.Poly(c, Palette.Sun, 6,
+            new(x - s, baseY), new(x - s, baseY - s * 0.9f), new(x - s * 0.5f, baseY - s * 0.45f),
+            new(x, baseY - s * 1.1f), new(x + s * 0.5f, baseY - s * 0.45f), new(x + s, baseY - s * 0.9f), new(x + s, baseY));
+        Draw.Circle(c, x, baseY - s * 0.35f, s * 0.16f, Palette.Coral, 3);
+    }
+
+    static void Plate(SKCanvas c, Outfit o)
+    {
+        float w = Math.Min(300, Draw.Measure(o.Label, 24) + 36);
+        var r = new SKRect(180 - w / 2, 404, 180 + w / 2, 436);
+        Draw.RRect(c, r, 16, Palette.Lighter(o.Theme, 0.15f), 5);
+        bool dark = o.Theme.Red * 0.3 + o.Theme.Green * 0.59 + o.Theme.Blue * 0.11 < 140;
+        Draw.Text(c, o.Label, 180, 420, 24, dark ? Palette.Cream : Palette.Ink);
+    }
+}

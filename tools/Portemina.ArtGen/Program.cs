@@ -1,0 +1,14 @@
+using Portemina.ArtGen;
+
+var assets = Path.GetFullPath(args.Length > 0 ? args[0] : "assets");
+Draw.LoadFace(assets);
+var o = new Output(assets);
+foreach (var outfit in Hero.Roster)
+    foreach (var (pose, n) in new[] { (Pose.Center, "center"), (Pose.Left, "left"), (Pose.Right, "right") })
+        o.Png($"Images/Players/{outfit.Name}/{n}", Hero.W, Hero.H, c => Hero.Figure(c, outfit, pose));
+Enemies.WriteAll(o);
+Stages.WriteAll(o);
+Console.WriteLine($"{o.Written.Count} pictures, {o.Bytes} bytes");
+Preview.Sheet("/tmp/sheet_enemies.png", Directory.GetFiles(Path.Combine(assets, "Images/Enemies"), "*.png").Order(StringComparer.Ordinal).ToList(), 300, 6);
+Preview.Sheet("/tmp/sheet_stages.png", Directory.GetFiles(Path.Combine(assets, "Images/GameStage"), "*.png").Order(StringComparer.Ordinal).ToList(), 300, 6);
+Preview.Sheet("/tmp/sheet_players.png", Directory.GetFiles(Path.Combine(assets, "Images/Players"), "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList(), 240, 9);
