@@ -1,6 +1,6 @@
+using Portemina.Server;
+
 var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-
-app.MapGet("/", () => "Hello World!");
-
-app.Run();
+var options = builder.Configuration.GetSection("Portemina").Get<ServerOptions>() ?? new ServerOptions();
+var app = await PorteminaServer.BuildAsync(builder, options);
+await app.RunAsync();

@@ -13,7 +13,7 @@ public abstract class RecordDatabase : IAsyncDisposable
     public abstract string ColumnType(RecordFieldType type);
     public abstract bool IsUniqueViolation(DbException e);
     public virtual Task PrepareAsync(CancellationToken ct) => Task.CompletedTask;
-    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public abstract ValueTask DisposeAsync();
 }
 
 public sealed class SqliteRecordDatabase : RecordDatabase
@@ -62,6 +62,8 @@ public sealed class SqliteRecordDatabase : RecordDatabase
         cmd.CommandText = "PRAGMA journal_mode=WAL;";
         await cmd.ExecuteNonQueryAsync(ct);
     }
+
+    public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
 
 public sealed class PostgresRecordDatabase(string connectionString) : RecordDatabase

@@ -1,0 +1,92 @@
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Portemina.Online.Contract;
+using Portemina.Server.Realtime;
+using Portemina.Server.Records;
+using StackExchange.Redis;
+
+namespace Portemina.Server;
+
+/// <summary>A started service: where it listens, and how to stop it.</summary>
+public sealed class RunningServer(WebApplication app, Uri url) : IAsyncDisposable
+{
+    public Uri Url { get; } = url;
+    public IServiceProvider Services => app.Services;
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
+
+/// <summary>Builds and starts the online service, standalone or inside the game's program.</summary>
+public static class PorteminaServer
+{
+    /// <summary>Starts the service with these settings only (no settings files), and answers once it is ready.</summary>
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(PorteminaServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        var app = await BuildAsync(builder, options, ct);
+        await app.StartAsync(ct);
+        var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        return new RunningServer(app, new Uri(addresses.First()));
+    }
+
+    /// <summary>Configures the service on a builder, opens its stores, and maps its endpoints.</summary>
+    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, ServerOptions options, CancellationToken ct = default)
+    {
+        if (string.IsNullOrWhiteSpace(options.AppId))
+            throw new InvalidOperationException("Portemina:AppId is not set: the service needs the app id that the game connects with.");
+
+        if (!options.VerboseLog)
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 64 * 1024);
+        builder.Services.AddSingleton(options);
+
+        RecordDatabase database = string.IsNullOrWhiteSpace(options.PostgresConnection)
+            ? new SqliteRecordDatabase(Path.GetFullPath(options.DataFolder))
+            : new PostgresRecordDatabase(options.PostgresConnection);
+        var store = new RecordStore(database);
+        await store.InitializeAsync(ct);
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(store);
+
+        var signalR = builder.Services.AddSignalR(o =>
+        {
+            o.MaximumReceiveMessageSize = 32 * 1024;
+            o.MaximumParallelInvocationsPerClient = 1;
+            o.EnableDetailedErrors = false;
+        });
+        if (string.IsNullOrWhiteSpace(options.RedisConnection))
+        {
+            builder.Services.AddSingleton<IRoomStore, MemoryRoomStore>();
+        }
+        else
+        {
+            var redis = await ConnectionMultiplexer.ConnectAsync(options.RedisConnection);
+            builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
+            builder.Services.AddSingleton<IRoomStore>(new RedisRoomStore(redis, options.RedisPrefix));
+            signalR.AddStackExchangeRedis(o =>
+            {
+                o.Configuration.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
+                o.ConnectionFactory = _ => Task.FromResult<IConnectionMultiplexer>(redis);
+            });
+        }
+
+        var app = builder.Build();
+        app.Urls.Clear();
+        foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            app.Urls.Add(url);
+
+        app.UseWebSockets();
+        app.MapGet(RecordsPaths.Health, () => Results.Text("ok"));
+        app.MapRecords();
+        app.MapHub<RealtimeHub>(RealtimeHubNames.Path);
+        app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        return app;
+    }
+}
