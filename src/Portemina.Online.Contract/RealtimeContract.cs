@@ -94,8 +94,11 @@ public sealed record JoinAnswer(
 
 public sealed record CallRequest(string View, string Method, CallTarget Target, WireArg[] Args);
 
-/// <summary>A remote call as delivered: stamped by the service with the sender's user id and the room token.</summary>
-public sealed record CallMessage(long Room, string From, string View, string Method, WireArg[] Args);
+/// <summary>
+/// A remote call as delivered: stamped by the service with the sender's user id and the room token.
+/// Buffered tells that the room keeps the call for later joiners.
+/// </summary>
+public sealed record CallMessage(long Room, string From, string View, string Method, WireArg[] Args, bool Buffered);
 
 public sealed record StreamRequest(
     string View,

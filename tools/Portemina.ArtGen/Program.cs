@@ -8,7 +8,9 @@ foreach (var outfit in Hero.Roster)
         o.Png($"Images/Players/{outfit.Name}/{n}", Hero.W, Hero.H, c => Hero.Figure(c, outfit, pose));
 Enemies.WriteAll(o);
 Stages.WriteAll(o);
+Buttons.WriteAll(o);
 Console.WriteLine($"{o.Written.Count} pictures, {o.Bytes} bytes");
 Preview.Sheet("/tmp/sheet_enemies.png", Directory.GetFiles(Path.Combine(assets, "Images/Enemies"), "*.png").Order(StringComparer.Ordinal).ToList(), 300, 6);
 Preview.Sheet("/tmp/sheet_stages.png", Directory.GetFiles(Path.Combine(assets, "Images/GameStage"), "*.png").Order(StringComparer.Ordinal).ToList(), 300, 6);
+Preview.Sheet("/tmp/sheet_ui.png", Directory.GetFiles(Path.Combine(assets, "Images/UI"), "*.png").Concat(Directory.GetFiles(Path.Combine(assets, "Images/online"), "*.png")).Order(StringComparer.Ordinal).ToList(), 260, 8);
 Preview.Sheet("/tmp/sheet_players.png", Directory.GetFiles(Path.Combine(assets, "Images/Players"), "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList(), 240, 9);

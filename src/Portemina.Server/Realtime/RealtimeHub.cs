@@ -69,7 +69,7 @@ public sealed class RealtimeHub(IRoomStore rooms, ServerOptions options) : Hub
             return;
         }
 
-        var message = new CallMessage(session.RoomToken, session.UserId, call!.View, call.Method, call.Args ?? []);
+        var message = new CallMessage(session.RoomToken, session.UserId, call!.View, call.Method, call.Args ?? [], call.Target.IsBuffered());
         var route = await rooms.RouteAsync(session.Room!, session.RoomToken, Context.ConnectionId, call.Target,
             call.Target.IsBuffered() ? message : null);
         if (route.Status != RouteStatus.Ok)

@@ -1,0 +1,71 @@
+using Portemina.Runtime;
+
+namespace Portemina.Game.Platform;
+
+public enum BotMode { None, Perfect, Random, Idle }
+
+/// <summary>One screen's way forward for the bot: called every frame while its scene is loaded.</summary>
+public interface IBotStep
+{
+    /// <summary>The scene this step plays.</summary>
+    string Scene { get; }
+    /// <summary>Takes at most one action this frame.</summary>
+    void Act(GameWorld world, BotMode mode, BotDriver bot);
+}
+
+/// <summary>
+/// Plays the game like a player, through the on-screen buttons only. Each screen contributes its own step;
+/// the driver runs the step of the topmost loaded scene that has one.
+/// </summary>
+public sealed class BotDriver : Component
+{
+    static readonly List<IBotStep> Steps = Discover();
+    public BotMode Mode;
+    float _cooldown;
+
+    static List<IBotStep> Discover() =>
+        typeof(BotDriver).Assembly.GetTypes()
+            .Where(t => typeof(IBotStep).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (IBotStep)Activator.CreateInstance(t)!)
+            .ToList();
+
+    public static void Attach(GameWorld world, BotMode mode)
+    {
+        var o = new SceneObject(world, "Bot");
+        o.AddComponent(new BotDriver { Mode = mode });
+        world.Scenes.DontDestroyOnLoad(o);
+    }
+
+    /// <summary>Waits before the next action (so presses come at a player's pace).</summary>
+    public void Wait(float seconds) => _cooldown = Math.Max(_cooldown, seconds);
+
+    /// <summary>Taps the centre of an interface object, as a finger would.</summary>
+    public void Tap(SceneObject o)
+    {
+        var p = RectLayout.CenterOf(o);
+        World.Input.PointerDown(p, 42);
+        World.Input.PointerUp(p, 42);
+    }
+
+    /// <summary>Taps the active object of that name; false when there is none.</summary>
+    public bool TapIfShown(string name)
+    {
+        var o = World.Find(name);
+        if (o == null) return false;
+        Tap(o);
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (_cooldown > 0) { _cooldown -= World.Time.unscaledDeltaTime; return; }
+        var loaded = World.Scenes.LoadedScenes;
+        for (int i = loaded.Count - 1; i >= 0; i--)
+        {
+            var step = Steps.FirstOrDefault(s => s.Scene == loaded[i].name);
+            if (step == null) continue;
+            step.Act(World, Mode, this);
+            return;
+        }
+    }
+}

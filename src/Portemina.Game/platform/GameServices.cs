@@ -1,0 +1,34 @@
+using Portemina.Runtime;
+
+namespace Portemina.Game.Platform;
+
+/// <summary>The hosted services the game reaches, each behind its interface.</summary>
+public sealed class GameServices
+{
+    public required GameSettings Settings { get; init; }
+    public required IAttributionService Attribution { get; init; }
+    public required IShareSheet Share { get; init; }
+
+    /// <summary>The desktop's own implementations.</summary>
+    public static GameServices Desktop(IHost host, GameSettings settings) => new()
+    {
+        Settings = settings,
+        Attribution = new FileAttributionService(host, settings),
+        Share = new DesktopShareSheet(host),
+    };
+}
+
+/// <summary>Connect with the API key; send named events, optionally with a string value. Fire and forget.</summary>
+public interface IAttributionService
+{
+    void Connect(string apiKey);
+    void Send(string eventName, string? value = null);
+}
+
+/// <summary>Hands a text, a link and an optional picture file to the player's sharing.</summary>
+public interface IShareSheet
+{
+    void Share(string text, string? link, string? imageFile);
+    /// <summary>The last short notice to show on screen ("copied …"), for the game to display.</summary>
+    string? LastNotice { get; }
+}

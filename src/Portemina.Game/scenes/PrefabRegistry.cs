@@ -1,0 +1,31 @@
+using System.Reflection;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Scenes;
+
+/// <summary>Marks a static template factory <c>static SceneObject Make(GameWorld world, SceneObject? parent)</c> for a "Prefabs/…" path.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class PrefabAttribute(string path) : Attribute
+{
+    public string Path { get; } = path;
+}
+
+public static class PrefabRegistry
+{
+    static readonly List<(string path, PrefabFactory make)> Factories = Discover();
+
+    static List<(string, PrefabFactory)> Discover()
+    {
+        var list = new List<(string, PrefabFactory)>();
+        foreach (var type in typeof(PrefabRegistry).Assembly.GetTypes())
+            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                if (m.GetCustomAttribute<PrefabAttribute>() is { } a)
+                    list.Add((a.Path, m.CreateDelegate<PrefabFactory>()));
+        return list;
+    }
+
+    public static void Fill(ResourceStore resources)
+    {
+        foreach (var (path, make) in Factories) resources.RegisterPrefab(path, make);
+    }
+}

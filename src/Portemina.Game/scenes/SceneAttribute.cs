@@ -1,0 +1,44 @@
+using System.Reflection;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Scenes;
+
+/// <summary>
+/// Marks a static scene builder <c>static void Build(GameWorld world, Scene scene)</c>. The builder creates the
+/// scene's named objects, lays them out and wires their references; its components wake once it returns.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class SceneBuilderAttribute(string name, int buildIndex = -1) : Attribute
+{
+    public string Name { get; } = name;
+    public int BuildIndex { get; } = buildIndex;
+}
+
+/// <summary>Fills a world's scene catalogue: every builder of the game, and a placeholder for each screen still to come.</summary>
+public static class SceneRegistry
+{
+    static readonly List<(string name, int index, SceneBuilder build)> Builders = Discover();
+
+    static List<(string, int, SceneBuilder)> Discover()
+    {
+        var list = new List<(string, int, SceneBuilder)>();
+        foreach (var type in typeof(SceneRegistry).Assembly.GetTypes())
+            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                foreach (var a in m.GetCustomAttributes<SceneBuilderAttribute>())
+                    list.Add((a.Name, a.BuildIndex, m.CreateDelegate<SceneBuilder>()));
+        return list;
+    }
+
+    public static void Fill(SceneCatalogue catalogue)
+    {
+        var built = new HashSet<string>();
+        foreach (var (name, index, build) in Builders)
+        {
+            catalogue.Register(name, index >= 0 ? index : SceneNames.FixedIndex(name), build);
+            built.Add(name);
+        }
+        foreach (var name in SceneNames.All)
+            if (!built.Contains(name))
+                catalogue.Register(name, SceneNames.FixedIndex(name), (w, s) => PlaceholderScene.Build(w, s));
+    }
+}
