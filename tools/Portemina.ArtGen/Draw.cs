@@ -45,6 +45,18 @@ internal static class Draw
         }
     }
 
+    /// <summary>A rounded box with a pointed tail, as one outline (balloons).</summary>
+    public static SKPath Balloon(SKRect box, float radius, params SKPoint[] tail)
+    {
+        using var a = new SKPathBuilder();
+        a.AddRoundRect(box, radius, radius);
+        using var b = new SKPathBuilder();
+        b.AddPoly(tail, true);
+        using var pa = a.Snapshot();
+        using var pb = b.Snapshot();
+        return pa.Op(pb, SKPathOp.Union) ?? a.Snapshot();
+    }
+
     public static void RRect(SKCanvas c, SKRect r, float radius, SKColor fill, float outline = Outline, SKColor? ink = null)
     {
         using var p = new SKPathBuilder();

@@ -1,0 +1,63 @@
+using Portemina.Online.Contract;
+
+namespace Portemina.Online.Client;
+
+/// <summary>A remote call as a view receives it. SenderUserId is the service's stamp, not the sender's word.</summary>
+public sealed record RemoteCall(string SenderUserId, string ViewId, string Method, IReadOnlyList<WireArg> Args, bool Buffered);
+
+/// <summary>One frame of an observed stream.</summary>
+public sealed record StreamFrame(string SenderUserId, string ViewId, float[] Values);
+
+/// <summary>
+/// The realtime multiplayer service as the game sees it. Every event, remote call and stream frame is
+/// queued and delivered only inside <see cref="Pump"/>, on the game's frame thread. State properties
+/// change in step with the events.
+/// </summary>
+public interface IRealtimeService : IAsyncDisposable
+{
+    bool IsConnected { get; }
+    bool InLobby { get; }
+    bool InRoom { get; }
+    bool IsMasterClient { get; }
+    /// <summary>This connection's user id, given by the service; null until connected.</summary>
+    string? LocalUserId { get; }
+    string? RoomName { get; }
+    IReadOnlyList<RoomPlayer> PlayerList { get; }
+
+    event Action? ConnectedToMaster;
+    event Action? JoinedLobby;
+    event Action? JoinedRoom;
+    event Action<string>? JoinRandomFailed;
+    event Action<string>? CreateRoomFailed;
+    event Action<string>? JoinRoomFailed;
+    event Action? LeftRoom;
+    event Action<RoomPlayer>? PlayerEnteredRoom;
+    event Action<RoomPlayer>? PlayerLeftRoom;
+    event Action<RoomPlayer>? MasterClientSwitched;
+    event Action<string>? Disconnected;
+    /// <summary>The service refused a call or stream frame of ours (too large, too many, not in a room).</summary>
+    event Action<string>? CallRefused;
+
+    void Connect();
+    void JoinLobby();
+    void JoinRandomRoom();
+    void CreateRoom(string? name, RoomOptions options);
+    void JoinOrCreateRoom(string name, RoomOptions options);
+    void LeaveRoom();
+    void Disconnect();
+
+    /// <summary>
+    /// Routes calls for a view (a sending component's network view) to a receiver. Buffered calls that
+    /// arrived before the view existed are delivered to it first, in order; other calls for a missing view are dropped.
+    /// </summary>
+    void RegisterView(string viewId, Action<RemoteCall> receiver);
+    void UnregisterView(string viewId);
+    void Call(string viewId, string method, CallTarget target, params WireArg[] args);
+
+    /// <summary>The master writes the view's stream every stream interval; the other players read it.</summary>
+    void Observe(string viewId, Func<float[]> write, Action<StreamFrame> read);
+    void StopObserving(string viewId);
+
+    /// <summary>Delivers what arrived since the last pump, and writes due stream frames. Call once per frame.</summary>
+    void Pump();
+}
