@@ -30,6 +30,7 @@ public static class GameBoot
         var services = options.Services ?? GameServices.Desktop(host, options.Settings);
         world.Statics<GameContext>().Init(options, services);
         GameLayers.Define(world.Physics);
+        Presentation.TranslationManager.Ensure(world); // the language is decided before any screen reads it
         if (options.Bot != BotMode.None) BotDriver.Attach(world, options.Bot);
         world.Scenes.LoadNow(options.StartScene ?? SceneNames.Title);
         return world;
