@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace Portemina.Online.Client;
+
+/// <summary>An answer of the backend store: a value, or the reason it failed.</summary>
+public readonly record struct StoreAnswer<T>(T? Value, string? Error, bool Conflict = false)
+{
+    public bool Ok => Error is null;
+    public static StoreAnswer<T> Success(T value) => new(value, null);
+    public static StoreAnswer<T> Failure(string error, bool conflict = false) => new(default, error, conflict);
+}
+
+/// <summary>A query on a record class: where-equal on keys, one descending order, a limit.</summary>
+public sealed class RecordQuery(string className)
+{
+    public string ClassName { get; } = className;
+    public Dictionary<string, object> Equal { get; } = new(StringComparer.Ordinal);
+    public string? OrderDescendingBy { get; private set; }
+    public int? Limit { get; private set; }
+
+    public RecordQuery WhereEqualTo(string key, object value)
+    {
+        Equal[key] = value;
+        return this;
+    }
+
+    public RecordQuery OrderByDescending(string key)
+    {
+        OrderDescendingBy = key;
+        return this;
+    }
+
+    public RecordQuery WithLimit(int limit)
+    {
+        Limit = limit;
+        return this;
+    }
+}
+
+/// <summary>An object of a record class: keyed int, float or string values. ObjectId is null until it is first saved.</summary>
+public sealed class RecordObject(string className)
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    public string ClassName { get; } = className;
+    public string? ObjectId { get; internal set; }
+    public IReadOnlyDictionary<string, object> Values => _values;
+
+    public RecordObject Set(string key, int value) => SetValue(key, value);
+    public RecordObject Set(string key, float value) => SetValue(key, value);
+    public RecordObject Set(string key, string value) => SetValue(key, value);
+
+    public bool Has(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key) => _values.TryGetValue(key, out var v) ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : 0;
+    public float GetFloat(string key) => _values.TryGetValue(key, out var v) ? Convert.ToSingle(v, CultureInfo.InvariantCulture) : 0f;
+    public string GetString(string key) => _values.TryGetValue(key, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? "" : "";
+
+    internal RecordObject SetValue(string key, object value)
+    {
+        _values[key] = value;
+        return this;
+    }
+}
+
+/// <summary>
+/// The hosted backend data store. Answers are queued and delivered only inside <see cref="Pump"/>,
+/// on the game's frame thread.
+/// </summary>
+public interface IBackendStore
+{
+    void Find(RecordQuery query, Action<StoreAnswer<IReadOnlyList<RecordObject>>> answer);
+    void Count(RecordQuery query, Action<StoreAnswer<int>> answer);
+    /// <summary>Creates the object when it has no ObjectId yet, otherwise saves its values; the answer is optional.</summary>
+    void Save(RecordObject record, Action<StoreAnswer<RecordObject>>? answer = null);
+    void Pump();
+}

@@ -1,0 +1,431 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Portemina.Online.Contract;
+
+namespace Portemina.Online.Client;
+
+/// <summary>
+/// The realtime service over the rooms hub. Network threads only queue; the frame thread's
+/// <see cref="Pump"/> applies state changes and runs every handler.
+/// </summary>
+public sealed class RealtimeClient : IRealtimeService
+{
+    private sealed record Observed(Func<float[]> Write, Action<StreamFrame> Read)
+    {
+        public long LastWrite;
+    }
+
+    private readonly OnlineSettings _settings;
+    private readonly FrameQueue _queue;
+    private readonly Action<string> _log;
+
+    // Frame-thread state.
+    private bool _connected;
+    private bool _inLobby;
+    private bool _joinRequested;
+    private RoomSnapshot? _room;
+    private string? _userId;
+    private readonly Dictionary<string, Action<RemoteCall>> _views = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<RemoteCall>> _parked = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Observed> _observed = new(StringComparer.Ordinal);
+
+    // Shared with network threads, under _net.
+    private readonly object _net = new();
+    private RealtimeLink? _link;
+    private long _netRoom;
+    private long _joinSeq;
+    private bool _joinPending;
+    private readonly List<object> _held = [];
+
+    /// <param name="queue">The queue to deliver through; a shared one lets one pump serve several services.</param>
+    /// <param name="log">The game's debug log.</param>
+    public RealtimeClient(OnlineSettings settings, FrameQueue? queue = null, Action<string>? log = null)
+    {
+        _settings = settings;
+        _log = log ?? (_ => { });
+        _queue = queue ?? new FrameQueue(_log);
+    }
+
+    public bool IsConnected => _connected;
+    public bool InLobby => _inLobby;
+    public bool InRoom => _room is not null;
+    public bool IsMasterClient => _room is not null && _room.MasterUserId == _userId;
+    public string? LocalUserId => _userId;
+    public string? RoomName => _room?.Name;
+    public IReadOnlyList<RoomPlayer> PlayerList => _room?.Players ?? [];
+
+    public event Action? ConnectedToMaster;
+    public event Action? JoinedLobby;
+    public event Action? JoinedRoom;
+    public event Action<string>? JoinRandomFailed;
+    public event Action<string>? CreateRoomFailed;
+    public event Action<string>? JoinRoomFailed;
+    public event Action? LeftRoom;
+    public event Action<RoomPlayer>? PlayerEnteredRoom;
+    public event Action<RoomPlayer>? PlayerLeftRoom;
+    public event Action<RoomPlayer>? MasterClientSwitched;
+    public event Action<string>? Disconnected;
+    public event Action<string>? CallRefused;
+
+    public void Connect()
+    {
+        if (CurrentLink() is not null)
+            return;
+        var connection = new HubConnectionBuilder()
+            .WithUrl(new Uri(_settings.ServerUrl, RealtimeHubNames.Path), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+            })
+            .Build();
+        RealtimeLink? link = null;
+        link = new RealtimeLink(connection,
+            async c =>
+            {
+                await c.StartAsync();
+                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(_settings.AppId));
+                _queue.Post(() =>
+                {
+                    if (CurrentLink() != link)
+                        return;
+                    _userId = hello.UserId;
+                    _connected = true;
+                    ConnectedToMaster?.Invoke();
+                });
+            },
+            e => _queue.Post(() => Lost(link!, e.Message)));
+        connection.On<CallMessage>(RealtimeHubNames.RoomCall, m => Incoming(link, m, m.Room));
+        connection.On<RoomSnapshot>(RealtimeHubNames.RoomState, s => Incoming(link, s, s.Token));
+        connection.On<StreamMessage>(RealtimeHubNames.StreamData, m => Incoming(link, m, m.Room));
+        connection.On<RefusedMessage>(RealtimeHubNames.Refused, r => _queue.Post(() =>
+        {
+            if (CurrentLink() != link)
+                return;
+            _log($"online: the service refused {r.Method ?? "a stream frame"}: {r.Reason}");
+            CallRefused?.Invoke(r.Reason);
+        }));
+        connection.Closed += e =>
+        {
+            _queue.Post(() => Lost(link, e?.Message ?? "connection closed"));
+            return Task.CompletedTask;
+        };
+        lock (_net)
+            _link = link;
+    }
+
+    public void JoinLobby()
+    {
+        if (!_connected)
+        {
+            _log("online: join lobby: not connected");
+            return;
+        }
+        var link = CurrentLink()!;
+        link.Enqueue(async c =>
+        {
+            await c.InvokeAsync(RealtimeHubNames.JoinLobby);
+            _queue.Post(() =>
+            {
+                if (CurrentLink() != link || _room is not null)
+                    return;
+                _inLobby = true;
+                JoinedLobby?.Invoke();
+            });
+        });
+    }
+
+    public void JoinRandomRoom() => Join(RealtimeHubNames.JoinRandomRoom, null, e => JoinRandomFailed?.Invoke(e));
+
+    public void CreateRoom(string? name, RoomOptions options) =>
+        Join(RealtimeHubNames.CreateRoom, new RoomRequest(name, options), e => CreateRoomFailed?.Invoke(e));
+
+    public void JoinOrCreateRoom(string name, RoomOptions options) =>
+        Join(RealtimeHubNames.JoinOrCreateRoom, new RoomRequest(name, options), e => JoinRoomFailed?.Invoke(e));
+
+    public void LeaveRoom()
+    {
+        var link = CurrentLink();
+        if (link is null || (_room is null && !_joinRequested))
+            return;
+        bool wasIn = _room is not null;
+        _room = null;
+        _joinRequested = false;
+        _parked.Clear();
+        lock (_net)
+        {
+            _netRoom = 0;
+            _joinSeq++;
+            _joinPending = false;
+            _held.Clear();
+        }
+        link.Enqueue(c => c.InvokeAsync(RealtimeHubNames.LeaveRoom));
+        if (wasIn)
+            _queue.Post(() => LeftRoom?.Invoke());
+    }
+
+    public void Disconnect()
+    {
+        var link = CurrentLink();
+        if (link is null)
+            return;
+        Reset();
+        _queue.Post(() => Disconnected?.Invoke("disconnected"));
+        _ = link.CloseAsync();
+    }
+
+    public void RegisterView(string viewId, Action<RemoteCall> receiver) => _views[viewId] = receiver;
+
+    public void UnregisterView(string viewId) => _views.Remove(viewId);
+
+    public void Call(string viewId, string method, CallTarget target, params WireArg[] args)
+    {
+        var link = CurrentLink();
+        if (link is null || _room is null || _userId is null)
+        {
+            _log($"online: {method}: {RealtimeErrors.NotInRoom}");
+            return;
+        }
+        var copy = (WireArg[])args.Clone();
+        if (target.RunsOnSender())
+        {
+            var local = new RemoteCall(_userId, viewId, method, copy, target.IsBuffered());
+            long token = _room.Token;
+            _queue.Post(() =>
+            {
+                if (_room?.Token == token)
+                    Dispatch(local);
+            });
+        }
+        link.Send(RealtimeHubNames.Call, new CallRequest(viewId, method, target, copy));
+    }
+
+    public void Observe(string viewId, Func<float[]> write, Action<StreamFrame> read) =>
+        _observed[viewId] = new Observed(write, read);
+
+    public void StopObserving(string viewId) => _observed.Remove(viewId);
+
+    public void Pump()
+    {
+        foreach (var view in _parked.Keys.ToArray())
+            if (_views.TryGetValue(view, out var receiver))
+                FlushParked(view, receiver);
+        _queue.Pump();
+        WriteStreams();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        var link = CurrentLink();
+        Reset();
+        if (link is not null)
+            await link.CloseAsync();
+    }
+
+    private void Join(string method, RoomRequest? request, Action<string> failed)
+    {
+        var link = CurrentLink();
+        if (link is null || !_connected)
+        {
+            _queue.Post(() => failed("not connected"));
+            return;
+        }
+        if (_room is not null || _joinRequested)
+        {
+            _queue.Post(() => failed(RealtimeErrors.AlreadyInRoom));
+            return;
+        }
+        _joinRequested = true;
+        long seq;
+        lock (_net)
+        {
+            seq = ++_joinSeq;
+            _joinPending = true;
+            _held.Clear();
+        }
+        link.Enqueue(async c =>
+        {
+            JoinAnswer? answer = null;
+            string? error = null;
+            try
+            {
+                answer = request is null
+                    ? await c.InvokeAsync<JoinAnswer>(method)
+                    : await c.InvokeAsync<JoinAnswer>(method, request);
+            }
+            catch (Exception e)
+            {
+                error = e.Message;
+            }
+            lock (_net)
+            {
+                if (link != _link || seq != _joinSeq)
+                    return;
+                _joinPending = false;
+                if (answer is { Ok: true, Room: { } room })
+                {
+                    _netRoom = room.Token;
+                    _queue.Post(() => Entered(seq, room));
+                    // The room's kept calls come first, then whatever arrived live while the answer was on its way.
+                    foreach (var call in answer.Buffered ?? [])
+                        _queue.Post(() => Deliver(call, call.Room));
+                    foreach (var item in _held)
+                        if (TokenOf(item) == room.Token)
+                            _queue.Post(() => Deliver(item, room.Token));
+                }
+                else
+                {
+                    string reason = answer?.Error ?? error ?? "failed";
+                    _queue.Post(() =>
+                    {
+                        if (CurrentLink() != link)
+                            return;
+                        _joinRequested = false;
+                        failed(reason);
+                    });
+                }
+                _held.Clear();
+            }
+        });
+    }
+
+    private void Entered(long seq, RoomSnapshot room)
+    {
+        lock (_net)
+            if (seq != _joinSeq)
+                return;
+        _joinRequested = false;
+        _room = room;
+        _inLobby = false;
+        JoinedRoom?.Invoke();
+    }
+
+    private void Incoming(RealtimeLink link, object item, long token)
+    {
+        lock (_net)
+        {
+            if (link != _link)
+                return;
+            if (_joinPending)
+                _held.Add(item);
+            else if (token != 0 && token == _netRoom)
+                _queue.Post(() => Deliver(item, token));
+        }
+    }
+
+    private void Deliver(object item, long token)
+    {
+        if (_room is null || _room.Token != token)
+            return;
+        switch (item)
+        {
+            case CallMessage m:
+                Dispatch(new RemoteCall(m.From, m.View, m.Method, m.Args, m.Buffered));
+                break;
+            case StreamMessage s:
+                if (_observed.TryGetValue(s.View, out var observed))
+                    observed.Read(new StreamFrame(s.From, s.View, s.Values));
+                break;
+            case RoomSnapshot state:
+                ApplyRoomState(state);
+                break;
+        }
+    }
+
+    private void Dispatch(RemoteCall call)
+    {
+        if (_views.TryGetValue(call.ViewId, out var receiver))
+        {
+            FlushParked(call.ViewId, receiver);
+            receiver(call);
+        }
+        else if (call.Buffered)
+        {
+            // A kept call for a scene that has not arrived yet waits for its view.
+            if (!_parked.TryGetValue(call.ViewId, out var list))
+                _parked[call.ViewId] = list = [];
+            if (list.Count < RealtimeLimits.MaxBufferedCallsPerRoom)
+                list.Add(call);
+        }
+    }
+
+    private void FlushParked(string viewId, Action<RemoteCall> receiver)
+    {
+        if (_parked.Remove(viewId, out var list))
+            foreach (var call in list)
+                receiver(call);
+    }
+
+    private void ApplyRoomState(RoomSnapshot state)
+    {
+        var old = _room!;
+        if (state.Version <= old.Version)
+            return;
+        _room = state;
+        foreach (var p in old.Players)
+            if (!state.Players.Any(n => n.UserId == p.UserId))
+                PlayerLeftRoom?.Invoke(p);
+        if (old.MasterUserId != state.MasterUserId && state.Players.FirstOrDefault(p => p.IsMaster) is { } master)
+            MasterClientSwitched?.Invoke(master);
+        foreach (var p in state.Players)
+            if (!old.Players.Any(o => o.UserId == p.UserId))
+                PlayerEnteredRoom?.Invoke(p);
+    }
+
+    private void WriteStreams()
+    {
+        if (_observed.Count == 0 || !IsMasterClient || _room!.Players.Count < 2 || CurrentLink() is not { } link)
+            return;
+        long now = Stopwatch.GetTimestamp();
+        long interval = (long)(_settings.StreamInterval.TotalSeconds * Stopwatch.Frequency);
+        foreach (var (view, observed) in _observed)
+        {
+            if (now - observed.LastWrite < interval)
+                continue;
+            observed.LastWrite = now;
+            link.Send(RealtimeHubNames.Stream, new StreamRequest(view, observed.Write()));
+        }
+    }
+
+    private void Lost(RealtimeLink link, string reason)
+    {
+        if (CurrentLink() != link)
+            return;
+        Reset();
+        _log("online: disconnected: " + reason);
+        Disconnected?.Invoke(reason);
+        _ = link.CloseAsync();
+    }
+
+    private void Reset()
+    {
+        _connected = false;
+        _inLobby = false;
+        _joinRequested = false;
+        _room = null;
+        _userId = null;
+        _parked.Clear();
+        lock (_net)
+        {
+            _link = null;
+            _netRoom = 0;
+            _joinSeq++;
+            _joinPending = false;
+            _held.Clear();
+        }
+    }
+
+    private RealtimeLink? CurrentLink()
+    {
+        lock (_net)
+            return _link;
+    }
+
+    private static long TokenOf(object item) => item switch
+    {
+        CallMessage m => m.Room,
+        StreamMessage s => s.Room,
+        RoomSnapshot r => r.Token,
+        _ => 0,
+    };
+}

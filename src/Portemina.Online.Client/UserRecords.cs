@@ -1,0 +1,265 @@
+using Portemina.Online.Contract;
+
+namespace Portemina.Online.Client;
+
+/// <summary>A player's record of the "UserClass" class.</summary>
+public sealed record UserRecord(string? ObjectId, int Id, string Username, int Win, int Lose, int Consecutive, int ConsecutiveMax)
+{
+    public static UserRecord From(RecordObject o) => new(
+        o.ObjectId,
+        o.GetInt(UserClass.Id),
+        o.GetString(UserClass.Username),
+        o.GetInt(UserClass.Win),
+        o.GetInt(UserClass.Lose),
+        o.GetInt(UserClass.Consecutive),
+        o.GetInt(UserClass.ConsecutiveMax));
+
+    public int ValueOf(string key) => key switch
+    {
+        UserClass.Win => Win,
+        UserClass.Lose => Lose,
+        UserClass.Consecutive => Consecutive,
+        UserClass.ConsecutiveMax => ConsecutiveMax,
+        _ => Id,
+    };
+}
+
+public enum LookupStatus
+{
+    /// <summary>The record exists; Records holds what was found.</summary>
+    Found,
+    /// <summary>There was none, and a new one was registered; Records holds it.</summary>
+    Registered,
+    /// <summary>There is none.</summary>
+    NotFound,
+    /// <summary>The store failed; the log has the reason text.</summary>
+    Failed,
+}
+
+public sealed record RecordLookup(LookupStatus Status, IReadOnlyList<UserRecord> Records)
+{
+    public UserRecord? First => Records.Count > 0 ? Records[0] : null;
+}
+
+/// <summary>One of the lobby's rankings: by which value, and how many rows at most (null: the store's default).</summary>
+public sealed record RankingQuery(string ValueKey, int? Limit);
+
+public sealed record RankingAnswer(bool Ok, IReadOnlyList<UserRecord> Records)
+{
+    /// <summary>
+    /// The player's own row: rank 1 plus one for every object before it with another id, so ties keep
+    /// the store's order. Null when the player is not in the answer.
+    /// </summary>
+    public (int Rank, UserRecord Record)? OwnRow(int playerId)
+    {
+        int rank = 1;
+        foreach (var r in Records)
+        {
+            if (r.Id == playerId)
+                return (rank, r);
+            rank++;
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// The players' records as the lobby, the result screen and the rankings panel use them. Every answer
+/// comes through the store's pump; every failure is written to the game's log with the game's texts.
+/// </summary>
+public sealed class UserRecords(IBackendStore store, Action<string> log)
+{
+    /// <summary>The six ranking queries of the rankings panel, in the order it issues them.</summary>
+    public static readonly IReadOnlyList<RankingQuery> PanelRankings =
+    [
+        new(UserClass.Win, null),
+        new(UserClass.Win, 50),
+        new(UserClass.Consecutive, null),
+        new(UserClass.Consecutive, 50),
+        new(UserClass.ConsecutiveMax, null),
+        new(UserClass.ConsecutiveMax, 50),
+    ];
+
+    /// <summary>How often a registration that collides with another one counts again and retries.</summary>
+    public int RegistrationAttempts { get; init; } = 8;
+
+    /// <summary>
+    /// The lobby's own lookup: the record with this id; when there is none, a new record with id
+    /// count + 1 named "NoName" and all counts 0 is registered.
+    /// </summary>
+    public void LookupOwn(int userId, Action<RecordLookup> answer) =>
+        store.Find(ById(userId), found =>
+        {
+            if (!found.Ok)
+            {
+                log(RecordTexts.Error);
+                answer(new RecordLookup(LookupStatus.Failed, []));
+                return;
+            }
+            if (found.Value!.Count > 0)
+            {
+                answer(new RecordLookup(LookupStatus.Found, found.Value.Select(UserRecord.From).ToArray()));
+                return;
+            }
+            log(RecordTexts.NoData);
+            Register(1, answer);
+        });
+
+    /// <summary>Sets the display name of the record with this id; the save is not waited for.</summary>
+    public void PushName(int userId, string name) =>
+        store.Find(ById(userId), found =>
+        {
+            if (!found.Ok)
+            {
+                log(RecordTexts.NoData);
+                return;
+            }
+            foreach (var o in found.Value!)
+                store.Save(o.Set(UserClass.Username, name), LogRefusedSave);
+        });
+
+    /// <summary>The rival's record, looked up by the id the rival sent.</summary>
+    public void LookupRival(int rivalId, Action<RecordLookup> answer) =>
+        store.Find(ById(rivalId), found =>
+        {
+            if (!found.Ok)
+            {
+                log(RecordTexts.Error);
+                answer(new RecordLookup(LookupStatus.Failed, []));
+            }
+            else if (found.Value!.Count == 0)
+            {
+                log(RecordTexts.NoData);
+                answer(new RecordLookup(LookupStatus.NotFound, []));
+            }
+            else
+            {
+                answer(new RecordLookup(LookupStatus.Found, found.Value.Select(UserRecord.From).ToArray()));
+            }
+        });
+
+    /// <summary>
+    /// Counts a finished match: looks the rival up (for its name), then counts a win or a loss in
+    /// the player's own record and saves it without waiting. Each answer gets the records found, the
+    /// player's as counted.
+    /// </summary>
+    public void CountMatch(int userId, int rivalId, bool won, Action<IReadOnlyList<UserRecord>> rivalAnswer, Action<IReadOnlyList<UserRecord>> ownAnswer)
+    {
+        store.Find(ById(rivalId), found =>
+        {
+            if (!found.Ok)
+            {
+                log(RecordTexts.NoData);
+                rivalAnswer([]);
+                return;
+            }
+            rivalAnswer(found.Value!.Select(UserRecord.From).ToArray());
+        });
+        store.Find(ById(userId), found =>
+        {
+            if (!found.Ok)
+            {
+                log(RecordTexts.NoData);
+                ownAnswer([]);
+                return;
+            }
+            var counted = new List<UserRecord>();
+            foreach (var o in found.Value!)
+            {
+                Count(o, won);
+                store.Save(o, LogRefusedSave);
+                counted.Add(UserRecord.From(o));
+            }
+            ownAnswer(counted);
+        });
+    }
+
+    /// <summary>Records ordered by a value, highest first.</summary>
+    public void QueryRanking(RankingQuery ranking, Action<RankingAnswer> answer)
+    {
+        var query = new RecordQuery(UserClass.Name).OrderByDescending(ranking.ValueKey);
+        if (ranking.Limit is { } limit)
+            query.WithLimit(limit);
+        store.Find(query, found =>
+        {
+            if (!found.Ok)
+            {
+                log(RecordTexts.Error);
+                answer(new RankingAnswer(false, []));
+                return;
+            }
+            answer(new RankingAnswer(true, found.Value!.Select(UserRecord.From).ToArray()));
+        });
+    }
+
+    /// <summary>Issues the panel's six ranking queries in order; each answer names its query.</summary>
+    public void QueryPanelRankings(Action<RankingQuery, RankingAnswer> answer)
+    {
+        foreach (var ranking in PanelRankings)
+            QueryRanking(ranking, a => answer(ranking, a));
+    }
+
+    /// <summary>A win adds to the wins and the streak and lifts the best streak; a loss adds a loss and ends the streak.</summary>
+    public static void Count(RecordObject o, bool won)
+    {
+        if (won)
+        {
+            o.Set(UserClass.Win, o.GetInt(UserClass.Win) + 1);
+            int streak = o.GetInt(UserClass.Consecutive) + 1;
+            o.Set(UserClass.Consecutive, streak);
+            if (o.GetInt(UserClass.ConsecutiveMax) < streak)
+                o.Set(UserClass.ConsecutiveMax, streak);
+        }
+        else
+        {
+            o.Set(UserClass.Lose, o.GetInt(UserClass.Lose) + 1);
+            o.Set(UserClass.Consecutive, 0);
+        }
+    }
+
+    private void Register(int attempt, Action<RecordLookup> answer) =>
+        store.Count(new RecordQuery(UserClass.Name), counted =>
+        {
+            if (!counted.Ok)
+            {
+                log(RecordTexts.Error);
+                answer(new RecordLookup(LookupStatus.Failed, []));
+                return;
+            }
+            log(RecordTexts.IdChosen);
+            var record = new RecordObject(UserClass.Name)
+                .Set(UserClass.Id, counted.Value + 1)
+                .Set(UserClass.Username, UserClass.DefaultUsername)
+                .Set(UserClass.Win, 0)
+                .Set(UserClass.Lose, 0)
+                .Set(UserClass.Consecutive, 0)
+                .Set(UserClass.ConsecutiveMax, 0);
+            store.Save(record, saved =>
+            {
+                if (saved.Ok)
+                {
+                    log(RecordTexts.RegistrationSucceeded);
+                    answer(new RecordLookup(LookupStatus.Registered, [UserRecord.From(record)]));
+                }
+                else if (saved.Conflict && attempt < RegistrationAttempts)
+                {
+                    // Another installation took that id at the same moment: count again after a short, random pause.
+                    int pause = Random.Shared.Next(5, 40) * attempt;
+                    _ = Task.Delay(pause).ContinueWith(_ => Register(attempt + 1, answer), TaskScheduler.Default);
+                }
+                else
+                {
+                    log(RecordTexts.RegistrationFailed);
+                    answer(new RecordLookup(LookupStatus.Failed, []));
+                }
+            });
+        });
+
+    private void LogRefusedSave(StoreAnswer<RecordObject> saved)
+    {
+        if (!saved.Ok)
+            log(RecordTexts.RegistrationFailed);
+    }
+
+    private static RecordQuery ById(int id) => new RecordQuery(UserClass.Name).WhereEqualTo(UserClass.Id, id);
+}
