@@ -93,8 +93,10 @@ public sealed class BackImage : Component
     protected override void Start()
     {
         back ??= GetComponent<Image>();
-        if (back != null) back.sprite = World.Resources.LoadSprite(LangManager.langId == LangManager.Japanese ? "Images/UI/back" : "Images/UI/back_english");
+        if (back != null) back.sprite = World.Resources.LoadSprite(PicturePath(LangManager.langId));
     }
+
+    public static string PicturePath(int langId) => langId == LangManager.Japanese ? "Images/UI/back" : "Images/UI/back_english";
 }
 
 /// <summary>A scene button: loads the scene bound to it.</summary>

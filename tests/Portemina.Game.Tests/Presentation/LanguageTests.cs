@@ -1,0 +1,56 @@
+using Portemina.Game.Presentation;
+using Portemina.Game.Tests.Support;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Tests.Presentation;
+
+public class LanguageTests
+{
+    [Theory]
+    [InlineData("ja_JP.UTF-8", 1)]
+    [InlineData("ko_KR.UTF-8", 6)]
+    [InlineData("fr_FR.UTF-8", 0)]
+    [InlineData("en_US", 0)]
+    [InlineData("C", 0)]
+    public void The_device_language_decides_the_language_id(string locale, int expected)
+    {
+        using var t = new TempGame("MainScene", locale);
+        Assert.Equal(expected, t.Do(() => LangManager.langId));
+    }
+
+    [Theory]
+    [InlineData(6, "Images/UI/back_english")]
+    [InlineData(1, "Images/UI/back")]
+    [InlineData(0, "Images/UI/back_english")]
+    public void The_menu_background_is_japanese_only_for_japanese(int lang, string expected) =>
+        Assert.Equal(expected, BackImage.PicturePath(lang));
+
+    [Fact]
+    public void Controllers_show_their_entry_for_the_language_keep_the_scene_text_without_one_and_skip_destroyed_objects()
+    {
+        using var t = new TempGame("MainScene", "ko_KR");
+        var (withEntry, without) = t.Do(() =>
+        {
+            var canvas = new SceneObject(t.World, "C");
+            canvas.AddComponent(new Canvas());
+            Text Make(string name, params TranslationTextPair[] pairs)
+            {
+                var o = new SceneObject(t.World, name, canvas);
+                var label = o.AddComponent(new Text { text = "scene text" });
+                var data = new TranslationTextData();
+                data.langData.AddRange(pairs);
+                o.AddComponent(new TranslationTextController { translationData = data });
+                return label;
+            }
+            return (Make("A", new(1, "日本語"), new(6, "한국어")), Make("B", new TranslationTextPair(1, "日本語")));
+        });
+        t.Game.Step();
+        Assert.Equal("한국어", withEntry.text);
+        Assert.Equal("scene text", without.text);
+
+        t.Do(() => t.World.Destroy(without.gameObject));
+        t.Game.Step();
+        t.Do(() => TranslationManager.Ensure(t.World).ChangeLanguage());
+        Assert.Equal("한국어", withEntry.text);
+    }
+}
