@@ -8,6 +8,10 @@ public sealed class GameServices
     public required GameSettings Settings { get; init; }
     public required IAttributionService Attribution { get; init; }
     public required IShareSheet Share { get; init; }
+    /// <summary>Rewarded video ads (the house-ad player on the desktop).</summary>
+    public IRewardedAdService Ads { get; set; } = null!;
+    /// <summary>Local reminders (kept in the data folder on the desktop).</summary>
+    public INotificationScheduler Notifications { get; set; } = null!;
 
     /// <summary>The desktop's own implementations.</summary>
     public static GameServices Desktop(IHost host, GameSettings settings) => new()
