@@ -1,20 +1,53 @@
 using Portemina.ArtGen;
 
-var assets = Path.GetFullPath(args.Length > 0 ? args[0] : "assets");
-Draw.LoadFace(assets);
-var o = new Output(assets);
-foreach (var outfit in Hero.Roster)
-    foreach (var (pose, n) in new[] { (Pose.Center, "center"), (Pose.Left, "left"), (Pose.Right, "right") })
-        o.Png($"Images/Players/{outfit.Name}/{n}", Hero.W, Hero.H, c => Hero.Figure(c, outfit, pose));
-Enemies.WriteAll(o);
-Stages.WriteAll(o);
-Buttons.WriteAll(o);
-Cards.WriteAll(o);
-Console.WriteLine($"{o.Written.Count} pictures, {o.Bytes} bytes");
-Preview.Sheet("/tmp/sheet_enemies.png", Directory.GetFiles(Path.Combine(assets, "Images/Enemies"), "*.png").Order(StringComparer.Ordinal).ToList(), 300, 6);
-Preview.Sheet("/tmp/sheet_stages.png", Directory.GetFiles(Path.Combine(assets, "Images/GameStage"), "*.png").Order(StringComparer.Ordinal).ToList(), 300, 6);
-Preview.Sheet("/tmp/sheet_ui.png", Directory.GetFiles(Path.Combine(assets, "Images/UI"), "*.png").Concat(Directory.GetFiles(Path.Combine(assets, "Images/online"), "*.png")).Order(StringComparer.Ordinal).ToList(), 260, 8);
-Preview.Sheet("/tmp/sheet_players.png", Directory.GetFiles(Path.Combine(assets, "Images/Players"), "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList(), 240, 9);
-string[] Pick(params string[] dirs) => dirs.SelectMany(d => Directory.GetFiles(Path.Combine(assets, "Images", d), "*.png")).Order(StringComparer.Ordinal).ToArray();
-Preview.Sheet("/tmp/sheet_cards.png", Pick("Items", "StageNo", "EndLessBanners").Concat(Pick("UI").Where(f => !Path.GetFileName(f).Contains("button"))).ToList(), 260, 8);
-Preview.Sheet("/tmp/sheet_banners.png", Pick("Banners", "onlieBanners", "ClearImages").ToList(), 300, 8);
+// Writes the game's placeholder pictures and synthesised sounds under assets/, then checks that every
+// resource the game loads by path is there.
+//   dotnet run --project tools/Portemina.ArtGen -- [--assets DIR] [--check] [--preview DIR]
+string assets = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../assets"));
+string? preview = null;
+bool checkOnly = false;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--assets" when i + 1 < args.Length: assets = Path.GetFullPath(args[++i]); break;
+        case "--preview" when i + 1 < args.Length: preview = Path.GetFullPath(args[++i]); break;
+        case "--check": checkOnly = true; break;
+        default:
+            Console.Error.WriteLine("unknown option " + args[i]);
+            Console.Error.WriteLine("usage: Portemina.ArtGen [--assets DIR] [--check] [--preview DIR]");
+            return 2;
+    }
+}
+
+if (!checkOnly)
+{
+    Draw.LoadFace(assets);
+    var o = new Output(assets);
+    foreach (var outfit in Hero.Roster)
+        foreach (var (pose, lane) in new[] { (Pose.Center, "center"), (Pose.Left, "left"), (Pose.Right, "right") })
+            o.Png($"Images/Players/{outfit.Name}/{lane}", Hero.W, Hero.H, c => Hero.Figure(c, outfit, pose));
+    Enemies.WriteAll(o);
+    Stages.WriteAll(o);
+    Buttons.WriteAll(o);
+    Cards.WriteAll(o);
+    Screens.WriteAll(o);
+    Extras.WriteAll(o);
+    Console.WriteLine($"{o.Written.Count} pictures, {o.Bytes / 1024} KiB");
+    Console.WriteLine($"{Sfx.WriteAll(Path.Combine(assets, "Sounds"))} synthesised sounds");
+    if (preview is not null) WritePreviews(assets, preview);
+}
+return Manifest.Check(assets) == 0 ? 0 : 1;
+
+static void WritePreviews(string assets, string dir)
+{
+    Directory.CreateDirectory(dir);
+    string[] Pick(params string[] folders) => folders
+        .Select(f => Path.Combine(assets, "Images", f)).Where(Directory.Exists)
+        .SelectMany(d => Directory.GetFiles(d, "*.png", SearchOption.AllDirectories)).Order(StringComparer.Ordinal).ToArray();
+    Preview.Sheet(Path.Combine(dir, "players.png"), Pick("Players"), 240, 9);
+    Preview.Sheet(Path.Combine(dir, "enemies.png"), Pick("Enemies", "Effects"), 300, 6);
+    Preview.Sheet(Path.Combine(dir, "stages.png"), Pick("GameStage"), 300, 6);
+    Preview.Sheet(Path.Combine(dir, "ui.png"), Pick("UI", "online", "Items"), 260, 10);
+    Preview.Sheet(Path.Combine(dir, "cards.png"), Pick("Banners", "onlieBanners", "ClearImages", "StageNo", "EndLessBanners", "Login", "Movie_Image"), 300, 10);
+}

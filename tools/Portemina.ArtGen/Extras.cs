@@ -1,0 +1,82 @@
+using SkiaSharp;
+
+namespace Portemina.ArtGen;
+
+/// <summary>Pictures the screens use without naming them in code: shots, effects, coin, crown, arrows, roulette cards.</summary>
+internal static class Extras
+{
+    public static void WriteAll(Output o)
+    {
+        o.Png("Images/Effects/bullet", 48, 48, c => Draw.Circle(c, 24, 24, 18, Palette.Ink, 5, Palette.Grey));
+        o.Png("Images/Effects/shell", 64, 96, c =>
+        {
+            Draw.RRect(c, new SKRect(12, 24, 52, 90), 10, Palette.Grey, 6);
+            Draw.Oval(c, new SKRect(12, 4, 52, 50), Palette.Grey, 6);
+        });
+        o.Png("Images/Effects/fire", 96, 96, c => Fireball(c, 48, 48, 40, Palette.Orange));
+        o.Png("Images/Effects/fire_big", 150, 150, c => Fireball(c, 75, 75, 64, Palette.Coral));
+        o.Png("Images/Effects/kaminari", 96, 200, c =>
+            Draw.Poly(c, Palette.Sun, 7, new(62, 6), new(14, 110), new(44, 110), new(26, 194), new(84, 80), new(54, 80), new(86, 6)));
+        o.Png("Images/Effects/explosion", 220, 220, c =>
+        {
+            using var outer = Draw.BurstPath(110, 110, 100, 100, 12, 0.3f);
+            Draw.Shape(c, outer, Palette.Orange, 8);
+            using var inner = Draw.BurstPath(110, 110, 62, 62, 10, 0.3f);
+            Draw.Shape(c, inner, Palette.Sun, 6);
+        });
+        o.Png("Images/Effects/heal", 90, 84, c => { using var h = Draw.HeartPath(45, 46, 78); Draw.Shape(c, h, Palette.Leaf, 7); });
+        o.Png("Images/Effects/hole", 200, 60, c => Draw.Oval(c, new SKRect(6, 6, 194, 54), Palette.Ink.WithAlpha(110), 0));
+
+        o.Png("Images/UI/coin", 96, 96, c => Screens.Coin(c, 48, 48, 42));
+        o.Png("Images/UI/crown", 200, 160, c => Hero.Crown(c, 100, 140, 84));
+        o.Png("Images/UI/arrow_left", 140, 140, c => { Draw.Circle(c, 70, 70, 62, Palette.Sun); Buttons.Arrow(c, 70, 70, 80, 180); });
+        o.Png("Images/UI/arrow_right", 140, 140, c => { Draw.Circle(c, 70, 70, 62, Palette.Sun); Buttons.Arrow(c, 70, 70, 80, 0); });
+        o.Png("Images/UI/button_pause", 140, 140, c =>
+        {
+            Draw.Circle(c, 70, 70, 62, Palette.Cream);
+            Draw.RRect(c, new SKRect(46, 40, 64, 100), 6, Palette.Ink, 0);
+            Draw.RRect(c, new SKRect(76, 40, 94, 100), 6, Palette.Ink, 0);
+        });
+        o.Png("Images/UI/badge_new", 120, 70, c => { Draw.RRect(c, new SKRect(6, 6, 114, 64), 28, Palette.Coral, 6); Draw.Text(c, "NEW", 60, 35, 34, Palette.Cream); });
+        o.Png("Images/UI/lock", 120, 140, c =>
+        {
+            using (var shackle = Draw.Stroke(Palette.Ink, 26)) c.DrawArc(new SKRect(30, 14, 90, 84), 180, 180, false, shackle);
+            using (var inner = Draw.Stroke(Palette.Grey, 12)) c.DrawArc(new SKRect(30, 14, 90, 84), 180, 180, false, inner);
+            Draw.RRect(c, new SKRect(14, 56, 106, 132), 16, Palette.Sun);
+            Draw.Circle(c, 60, 92, 10, Palette.Ink, 0);
+        });
+        o.Png("Images/UI/text_muteki", 600, 200, c => Caption(c, 600, 200, "無敵!", "INVINCIBLE", Palette.Sun));
+        o.Png("Images/UI/text_recovery", 600, 200, c => Caption(c, 600, 200, "回復!", "RECOVERY +1", Palette.Leaf));
+        var cards = new (string Name, string Text, string Sub, SKColor Col)[]
+        {
+            ("card_muteki", "無敵", "INVINCIBLE", Palette.Sun),
+            ("card_coin", "コイン", "COINS", Palette.Orange),
+            ("card_life", "回復", "LIFE +2", Palette.Leaf),
+            ("card_hazure", "はずれ", "MISS", Palette.Grey),
+        };
+        foreach (var card in cards)
+            o.Png("Images/UI/" + card.Name, 320, 440, c => Card(c, card.Text, card.Sub, card.Col));
+    }
+
+    static void Fireball(SKCanvas c, float x, float y, float r, SKColor col)
+    {
+        Draw.Poly(c, col, 6, new(x - r, y), new(x, y - r * 1.1f), new(x + r, y), new(x, y + r));
+        Draw.Circle(c, x, y + r * 0.1f, r * 0.75f, col, 6);
+        Draw.Circle(c, x, y + r * 0.2f, r * 0.42f, Palette.Sun, 0);
+    }
+
+    static void Caption(SKCanvas c, int w, int h, string text, string sub, SKColor col)
+    {
+        Draw.Text(c, text, w / 2f, h * 0.4f, h * 0.5f, col, Palette.Ink, 14, w - 40);
+        Draw.Text(c, sub, w / 2f, h * 0.82f, h * 0.16f, Palette.Cream, Palette.Ink, 6, w - 40);
+    }
+
+    static void Card(SKCanvas c, string text, string sub, SKColor col)
+    {
+        Draw.RRect(c, new SKRect(10, 10, 310, 430), 40, Palette.Cream, 10);
+        Draw.RRect(c, new SKRect(34, 34, 286, 406), 28, col, 6);
+        Draw.Star(c, 160, 150, 70, Palette.Cream, 6);
+        Draw.Text(c, text, 160, 292, 76, Palette.Ink, Palette.Cream, 10, 230);
+        Draw.Text(c, sub, 160, 364, 30, Palette.Ink, maxWidth: 230);
+    }
+}
