@@ -12,6 +12,8 @@ public sealed class SceneBuilderAttribute(string name, int buildIndex = -1) : At
 {
     public string Name { get; } = name;
     public int BuildIndex { get; } = buildIndex;
+    /// <summary>When two builders name the same scene, the higher priority wins (a stand-in is 0, the real screen 1).</summary>
+    public int Priority { get; init; }
 }
 
 /// <summary>Fills a world's scene catalogue: every builder of the game, and a placeholder for each screen still to come.</summary>
@@ -21,12 +23,15 @@ public static class SceneRegistry
 
     static List<(string, int, SceneBuilder)> Discover()
     {
-        var list = new List<(string, int, SceneBuilder)>();
+        var found = new List<(string name, int index, int priority, SceneBuilder build)>();
         foreach (var type in typeof(SceneRegistry).Assembly.GetTypes())
             foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
                 foreach (var a in m.GetCustomAttributes<SceneBuilderAttribute>())
-                    list.Add((a.Name, a.BuildIndex, m.CreateDelegate<SceneBuilder>()));
-        return list;
+                    found.Add((a.Name, a.BuildIndex, a.Priority, m.CreateDelegate<SceneBuilder>()));
+        return found.GroupBy(f => f.name)
+            .Select(g => g.OrderByDescending(f => f.priority).First())
+            .Select(f => (f.name, f.index, f.build))
+            .ToList();
     }
 
     public static void Fill(SceneCatalogue catalogue)
