@@ -17,9 +17,11 @@ public sealed class RealtimeHub(IRoomStore rooms, ServerOptions options) : Hub
 
     public HelloAnswer Hello(HelloRequest request)
     {
-        if (!SameText(request.AppId, options.AppId))
+        if (!SameText(request?.AppId, options.AppId))
         {
-            Context.Abort();
+            // Close the connection once the refusal has gone out.
+            var context = Context;
+            _ = Task.Delay(TimeSpan.FromMilliseconds(200)).ContinueWith(_ => context.Abort(), TaskScheduler.Default);
             throw new HubException(RealtimeErrors.WrongAppId);
         }
         var session = Session;

@@ -1,0 +1,52 @@
+using Portemina.Online.Contract;
+
+namespace Portemina.Server.Tests;
+
+/// <summary>How the game's client hands calls to the frame thread.</summary>
+public sealed class ClientDeliveryTests : IAsyncLifetime
+{
+    private RunningServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServices.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task NothingIsDeliveredOutsideThePump()
+    {
+        var (a, b) = await Player.PairAsync(_server.Url, _server.Url, "pump", "Players");
+        await using var _ = a;
+        await using var __ = b;
+        a.Send("showFukidashi", CallTarget.All);
+        a.Send("ShowButtonRPC", CallTarget.Others);
+        await Task.Delay(300);
+        Assert.Equal(0, a.Count("showFukidashi"));
+        Assert.Equal(0, b.Count("ShowButtonRPC"));
+        b.Client.Pump();
+        a.Client.Pump();
+        Assert.Equal(1, a.Count("showFukidashi"));
+        Assert.Equal(1, b.Count("ShowButtonRPC"));
+    }
+
+    [Fact]
+    public async Task KeptCallsWaitForTheirSceneAndOthersDoNot()
+    {
+        var (master, guest) = await Player.PairAsync(_server.Url, _server.Url, "scene", "RoomManager");
+        await using var _ = master;
+        await using var __ = guest;
+        master.Register("Players");
+
+        // The guest is still in the lobby scene: it has no "Players" view yet.
+        master.Client.Call("Players", "InitPos", CallTarget.OthersBuffered, new WireVector3(0, 80, 0), new WireVector3(0, 340, 0));
+        master.Client.Call("Players", "OffButtonRPC", CallTarget.Others);
+        master.Client.Call("RoomManager", "Load", CallTarget.AllBuffered);
+        await Frames.Until(() => guest.Count("Load") == 1, [master, guest], "receive Load");
+
+        guest.Register("Players");
+        master.Client.Call("Players", "ChangePos", CallTarget.Others, new WireVector3(0, 340, 0), new WireVector3(0, 80, 0));
+        await Frames.Until(() => guest.Count("ChangePos") == 1, [master, guest], "receive ChangePos");
+
+        Assert.Equal(["Load", "InitPos", "ChangePos"], guest.Calls.Select(c => c.Method));
+        Assert.True(guest.Calls[1].Buffered);
+    }
+}

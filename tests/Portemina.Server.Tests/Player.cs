@@ -1,0 +1,93 @@
+using Portemina.Online.Client;
+using Portemina.Online.Contract;
+
+namespace Portemina.Server.Tests;
+
+/// <summary>A phone in the tests: a real realtime client, pumped by the test as the game's frame loop would.</summary>
+internal sealed class Player : IAsyncDisposable
+{
+    public Player(Uri server, string appId = TestServices.AppId, params string[] views)
+    {
+        Client = new RealtimeClient(new OnlineSettings { ServerUrl = server, AppId = appId, StreamInterval = TimeSpan.FromMilliseconds(20) }, log: Log.Add);
+        foreach (string view in views)
+            Register(view);
+        Client.ConnectedToMaster += () => Events.Add("connected");
+        Client.JoinedRoom += () => Events.Add("joined");
+        Client.JoinRandomFailed += e => Events.Add("random failed: " + e);
+        Client.CreateRoomFailed += e => Events.Add("create failed: " + e);
+        Client.JoinRoomFailed += e => Events.Add("join failed: " + e);
+        Client.PlayerEnteredRoom += p => Events.Add("entered: " + p.UserId);
+        Client.PlayerLeftRoom += p => Events.Add("left: " + p.UserId);
+        Client.MasterClientSwitched += p => Events.Add("master: " + p.UserId);
+        Client.Disconnected += e => Events.Add("disconnected: " + e);
+        Client.CallRefused += e => Events.Add("refused: " + e);
+    }
+
+    public RealtimeClient Client { get; }
+    public List<RemoteCall> Calls { get; } = [];
+    public List<string> Events { get; } = [];
+    public List<string> Log { get; } = [];
+
+    public void Register(string view) => Client.RegisterView(view, Calls.Add);
+
+    public int Count(string method) => Calls.Count(c => c.Method == method);
+
+    public void Send(string method, CallTarget target, params WireArg[] args) => Client.Call("Players", method, target, args);
+
+    public async Task ConnectAsync()
+    {
+        Client.Connect();
+        await Frames.Until(() => Client.IsConnected, [this], "connect");
+        Client.JoinLobby();
+        await Frames.Until(() => Client.InLobby, [this], "join the lobby");
+    }
+
+    public ValueTask DisposeAsync() => Client.DisposeAsync();
+
+    /// <summary>Two connected players in one hidden room: the creator (master) and a guest.</summary>
+    public static async Task<(Player Master, Player Guest)> PairAsync(Uri masterServer, Uri guestServer, string room, params string[] views)
+    {
+        var master = new Player(masterServer, views: views);
+        var guest = new Player(guestServer, views: views);
+        await Task.WhenAll(master.ConnectAsync(), guest.ConnectAsync());
+        master.Client.CreateRoom(room, new RoomOptions { IsVisible = false });
+        await Frames.Until(() => master.Client.InRoom, [master, guest], "create the room");
+        guest.Client.JoinOrCreateRoom(room, new RoomOptions { IsVisible = false });
+        await Frames.Until(() => guest.Client.InRoom && master.Client.PlayerList.Count == 2, [master, guest], "both in the room");
+        return (master, guest);
+    }
+}
+
+internal static class Frames
+{
+    /// <summary>Pumps the players frame after frame until the condition holds.</summary>
+    public static async Task Until(Func<bool> condition, Player[] players, string what, Action? eachFrame = null, int timeoutMs = 15000)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (true)
+        {
+            foreach (var p in players)
+                p.Client.Pump();
+            if (condition())
+                return;
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("timed out waiting to " + what + "; events: " +
+                    string.Join(" | ", players.Select(p => string.Join(", ", p.Events))));
+            eachFrame?.Invoke();
+            await Task.Delay(2);
+        }
+    }
+
+    /// <summary>
+    /// Waits until everything the sender sent before now has reached both phones: the sender's fence
+    /// reaches the other after any earlier call, and the other's answer reaches the sender after any echo.
+    /// </summary>
+    public static async Task Settle(Player sender, Player other)
+    {
+        string fence = "fence-" + Guid.NewGuid().ToString("N")[..8];
+        sender.Send(fence, CallTarget.Others);
+        await Until(() => other.Count(fence) == 1, [sender, other], "see the sender's fence");
+        other.Send(fence + "-back", CallTarget.Others);
+        await Until(() => sender.Count(fence + "-back") == 1, [sender, other], "see the answer fence");
+    }
+}

@@ -1,0 +1,144 @@
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Portemina.Online.Contract;
+
+namespace Portemina.Server.Tests;
+
+/// <summary>What the service refuses, tried with raw hub connections where the game's client would not even send.</summary>
+public sealed class RoomSafetyTests : IAsyncLifetime
+{
+    private RunningServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServices.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private async Task<(HubConnection Connection, string UserId, List<RefusedMessage> Refused)> RawAsync(string appId = TestServices.AppId)
+    {
+        var c = new HubConnectionBuilder()
+            .WithUrl(new Uri(_server.Url, RealtimeHubNames.Path), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+            })
+            .Build();
+        var refused = new List<RefusedMessage>();
+        c.On<RefusedMessage>(RealtimeHubNames.Refused, r => { lock (refused) refused.Add(r); });
+        await c.StartAsync();
+        var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(appId));
+        return (c, hello.UserId, refused);
+    }
+
+    private static async Task WaitFor(Func<bool> condition, Player[] players, string what) =>
+        await Frames.Until(() => { lock (players) return condition(); }, players, what);
+
+    [Fact]
+    public async Task WrongAppIdIsRefused()
+    {
+        await using var p = new Player(_server.Url, appId: "someone-else");
+        p.Client.Connect();
+        await Frames.Until(() => p.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), [p], "be refused");
+        Assert.False(p.Client.IsConnected);
+        Assert.Contains(RealtimeErrors.WrongAppId, p.Events.Single(e => e.StartsWith("disconnected", StringComparison.Ordinal)));
+        await Assert.ThrowsAnyAsync<Exception>(() => RawAsync("someone-else"));
+    }
+
+    [Fact]
+    public async Task CallsGoOnlyIntoTheSendersRoomWithTheRealSender()
+    {
+        await using var a = new Player(_server.Url, views: "Players");
+        await a.ConnectAsync();
+        a.Client.CreateRoom("guarded", new RoomOptions { IsVisible = false });
+        await Frames.Until(() => a.Client.InRoom, [a], "create the room");
+        var (raw, rawId, refused) = await RawAsync();
+        await using var _ = raw;
+
+        // Not in any room: refused, and nothing reaches the room.
+        await raw.SendAsync(RealtimeHubNames.Call, new CallRequest("Players", "Intrude", CallTarget.Others, []));
+        await WaitFor(() => refused.Any(r => r.Reason == RealtimeErrors.NotInRoom), [a], "refuse a non-member");
+
+        // A member that claims another sender: the stamp is the real one.
+        var join = await raw.InvokeAsync<JoinAnswer>(RealtimeHubNames.JoinOrCreateRoom, new RoomRequest("guarded", new RoomOptions { IsVisible = false }));
+        Assert.True(join.Ok);
+        await raw.SendAsync(RealtimeHubNames.Call, new
+        {
+            view = "Players", method = "SyncHitPoint", target = CallTarget.Others,
+            args = new[] { WireArg.String(a.Client.LocalUserId), WireArg.Float(0) },
+            from = a.Client.LocalUserId, room = 1,
+        });
+        await Frames.Until(() => a.Count("SyncHitPoint") == 1, [a], "receive the member's call");
+        Assert.Equal(rawId, a.Calls.Single(c => c.Method == "SyncHitPoint").SenderUserId);
+
+        // Gone from the room: refused again.
+        await raw.InvokeAsync(RealtimeHubNames.LeaveRoom);
+        int refusals = refused.Count;
+        await Task.Delay(150);
+        await raw.SendAsync(RealtimeHubNames.Call, new CallRequest("Players", "Intrude", CallTarget.Others, []));
+        await WaitFor(() => refused.Count > refusals, [a], "refuse a former member");
+        join = await raw.InvokeAsync<JoinAnswer>(RealtimeHubNames.JoinOrCreateRoom, new RoomRequest("guarded", new RoomOptions { IsVisible = false }));
+        await raw.SendAsync(RealtimeHubNames.Call, new CallRequest("Players", "Fence", CallTarget.Others, []));
+        await Frames.Until(() => a.Count("Fence") == 1, [a], "receive the fence");
+        Assert.Equal(0, a.Count("Intrude"));
+    }
+
+    [Fact]
+    public async Task OversizeCallsAndLongRoomNamesAreRefused()
+    {
+        var (a, b) = await Player.PairAsync(_server.Url, _server.Url, "sizes", "Players");
+        await using var _ = a;
+        await using var __ = b;
+
+        a.Send("Big", CallTarget.Others, new string('x', RealtimeLimits.MaxCallBytes));
+        a.Send("Fits", CallTarget.Others, new string('x', RealtimeLimits.MaxCallBytes - 100));
+        await Frames.Until(() => a.Events.Contains("refused: " + RealtimeErrors.CallTooLarge), [a, b], "refuse the big call");
+        await Frames.Settle(a, b);
+        Assert.Equal(0, b.Count("Big"));
+        Assert.Equal(1, b.Count("Fits"));
+
+        await using var c = new Player(_server.Url);
+        await c.ConnectAsync();
+        c.Client.CreateRoom(new string('n', RealtimeLimits.MaxRoomNameLength + 1), new RoomOptions());
+        await Frames.Until(() => c.Events.Contains("create failed: " + RealtimeErrors.RoomNameTooLong), [c], "refuse the long name");
+        c.Client.JoinOrCreateRoom(new string('n', RealtimeLimits.MaxRoomNameLength + 1), new RoomOptions());
+        await Frames.Until(() => c.Events.Contains("join failed: " + RealtimeErrors.RoomNameTooLong), [c], "refuse the long name");
+        c.Client.CreateRoom(new string('n', RealtimeLimits.MaxRoomNameLength), new RoomOptions { MaxPlayers = 3 });
+        await Frames.Until(() => c.Events.Contains("create failed: " + RealtimeErrors.BadMaxPlayers), [c], "refuse three players");
+        c.Client.CreateRoom(new string('n', RealtimeLimits.MaxRoomNameLength), new RoomOptions());
+        await Frames.Until(() => c.Client.InRoom, [c], "accept a name of the longest length");
+    }
+
+    [Fact]
+    public async Task AFloodIsCutWithoutTouchingAnotherRoom()
+    {
+        var (a, b) = await Player.PairAsync(_server.Url, _server.Url, "flood", "Players");
+        var (c, d) = await Player.PairAsync(_server.Url, _server.Url, "calm", "Players");
+        Player[] all = [a, b, c, d];
+        try
+        {
+            const int flood = 5000, calm = 200;
+            for (int i = 0; i < flood; i++)
+                a.Send("Flood", CallTarget.Others, i);
+            int sent = 0;
+            await Frames.Until(() => d.Count("Calm") == calm && a.Events.Contains("refused: " + RealtimeErrors.TooManyCalls), all, "carry the calm room's calls",
+                () =>
+                {
+                    for (int k = 0; k < 2 && sent < calm; k++)
+                        c.Send("Calm", CallTarget.Others, sent++);
+                });
+            await Task.Delay(1100); // let the flooder's allowance refill so its fence gets through
+            await Frames.Settle(a, b);
+
+            var flooded = b.Calls.Where(x => x.Method == "Flood").Select(x => x.Args[0].AsInt).ToList();
+            Assert.InRange(flooded.Count, RealtimeLimits.CallsPerSecond / 2, flood - 1);
+            Assert.Equal(flooded.OrderBy(x => x), flooded);
+            Assert.Equal(Enumerable.Range(0, calm), d.Calls.Where(x => x.Method == "Calm").Select(x => x.Args[0].AsInt));
+            Assert.DoesNotContain(c.Events, e => e.StartsWith("refused", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var p in all)
+                await p.DisposeAsync();
+        }
+    }
+}

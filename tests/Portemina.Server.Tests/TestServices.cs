@@ -1,0 +1,89 @@
+using Npgsql;
+using Portemina.Server;
+
+namespace Portemina.Server.Tests;
+
+/// <summary>Services the tests start: in-process servers on free loopback ports, and the optional PostgreSQL and Redis.</summary>
+internal static class TestServices
+{
+    public const string AppId = "portemina-test";
+    public static string? Postgres => Environment.GetEnvironmentVariable("PORTEMINA_TEST_PG") is { Length: > 0 } s ? s : null;
+    public static string? Redis => Environment.GetEnvironmentVariable("PORTEMINA_TEST_REDIS") is { Length: > 0 } s ? s : null;
+
+    public static string TempFolder()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "portemina-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    public static Task<RunningServer> StartAsync(string? postgres = null, string? redis = null, string? redisPrefix = null, int? callsPerSecond = null) =>
+        PorteminaServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            AppId = AppId,
+            DataFolder = TempFolder(),
+            PostgresConnection = postgres,
+            RedisConnection = redis,
+            RedisPrefix = redisPrefix ?? "portemina-test:" + Guid.NewGuid().ToString("N") + ":",
+            CallsPerSecond = callsPerSecond ?? Online.Contract.RealtimeLimits.CallsPerSecond,
+            VerboseLog = false,
+        });
+
+    /// <summary>A fresh schema on the test PostgreSQL, so each test class counts from zero.</summary>
+    public static async Task<(string ConnectionString, Func<Task> Drop)> NewPostgresSchemaAsync(string baseConnection)
+    {
+        string schema = "t_" + Guid.NewGuid().ToString("N");
+        await using (var c = new NpgsqlConnection(baseConnection))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var builder = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema };
+        return (builder.ConnectionString, async () =>
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var c = new NpgsqlConnection(baseConnection);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        });
+    }
+}
+
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (TestServices.Postgres is null)
+            Skip = "PORTEMINA_TEST_PG is not set";
+    }
+}
+
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
+    {
+        if (TestServices.Postgres is null)
+            Skip = "PORTEMINA_TEST_PG is not set";
+    }
+}
+
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public RedisFactAttribute()
+    {
+        if (TestServices.Redis is null)
+            Skip = "PORTEMINA_TEST_REDIS is not set";
+    }
+}
+
+public sealed class RedisTheoryAttribute : TheoryAttribute
+{
+    public RedisTheoryAttribute()
+    {
+        if (TestServices.Redis is null)
+            Skip = "PORTEMINA_TEST_REDIS is not set";
+    }
+}
