@@ -60,6 +60,20 @@ public static class BattleLink
 
     static string key(string type, string member) => type + "." + member;
 
+    /// <summary>Sets the battle controller's end flag, class-wide or on the controller of the "GameManager" object.</summary>
+    public static void SetFinish(SceneObject? gameManager, bool value)
+    {
+        if (Member("GameManager", "finish") == null
+            && gameManager?.components.FirstOrDefault(c => c.GetType().Name == "GameManager") is { } controller)
+        {
+            var t = controller.GetType();
+            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+            if ((t.GetProperty("Finish", flags) ?? t.GetProperty("finish", flags)) is { CanWrite: true } p) { p.SetValue(controller, value); return; }
+            if (t.GetField("finish", flags) is { } f) { f.SetValue(controller, value); return; }
+        }
+        finish = value;
+    }
+
     /// <summary>The dodge count of the last battle.</summary>
     public static int score { get => Get("GameManager", "score", 0); set => Set("GameManager", "score", value); }
     /// <summary>The battle has ended or is ending.</summary>

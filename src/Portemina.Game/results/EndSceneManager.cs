@@ -161,7 +161,7 @@ public sealed class EndSceneManager : Component
         BattleLink.restart = true;
 
         SceneManager.UnloadSceneAsync(Scenes.SceneNames.End);
-        BattleLink.finish = false;
+        BattleLink.SetFinish(_gameManager, false);
 
         if (_gameSound != null && !_gameSound.IsDestroyed) _gameSound.SetActive(true);
         else if (World.Resources.Instantiate("Prefabs/GameSound") is { } made) made.name = "GameSound";
