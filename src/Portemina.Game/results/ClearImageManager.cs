@@ -1,3 +1,4 @@
+using Portemina.Game.Battle;
 using Portemina.Game.Data;
 using Portemina.Game.Presentation;
 using Portemina.Runtime;
@@ -20,19 +21,19 @@ public sealed class ClearImageManager : Component
 
     protected override void Start()
     {
-        BattleLink.ChVoice(clearSrc, win01, win02, win03);
+        PlayerManager.ChVoice(clearSrc, win01, win02, win03);
         int mode = Prefs.GetInt("secondLap");
         if (mode == 0) Prefs.SetInt("Save0", 0);
         else if (mode == 1) Prefs.SetInt("Save1", 0);
 
         if (mode == 0)
         {
-            highScores = HighScores.File(World.Store, ScoreTable.Section1, BattleLink.score);
+            highScores = HighScores.File(World.Store, ScoreTable.Section1, GameManager.score);
             scoreNumber = highScores.Count;
         }
         else if (mode == 1)
         {
-            highScores2 = HighScores.File(World.Store, ScoreTable.Section2, BattleLink.score);
+            highScores2 = HighScores.File(World.Store, ScoreTable.Section2, GameManager.score);
             scoreNumber2 = highScores2.Count;
         }
 

@@ -1,3 +1,4 @@
+using Portemina.Game.Battle;
 using Portemina.Game.Data;
 using Portemina.Game.Presentation;
 using Portemina.Runtime;
@@ -42,19 +43,19 @@ public sealed class EndLessEndManager : Component
     // First phase: before any other start code of the scene.
     protected override void Awake()
     {
-        if (BattleLink.score > Prefs.GetInt(keyList3[0]))
+        if (GameManager.score > Prefs.GetInt(keyList3[0]))
         {
             crown?.SetActive(true);
             endendlessSrc?.PlayOneShot(crownClip);
         }
-        if (scoreText != null) scoreText.text = BattleLink.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (scoreText != null) scoreText.text = GameManager.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Onshogo();
     }
 
     /// <summary>Awards the title of the score: its event, its clip, and the buttons once the clip has had its time.</summary>
     public void Onshogo()
     {
-        int n = TitleLadder.IndexOf(BattleLink.score);
+        int n = TitleLadder.IndexOf(GameManager.score);
         if (n < 0) return;
         var row = TitleLadder.Rows[n];
         GameContext.Current.Services.Attribution.Send(row.analyticsEvent);
@@ -82,7 +83,7 @@ public sealed class EndLessEndManager : Component
         if (World.Resources.Instantiate(MainAudio.PrefabPath) is { } music) music.name = MainAudio.ObjectName;
         World.Find("GameSound")?.SetActive(false);
 
-        Rewards(BattleLink.score);
+        Rewards(GameManager.score);
 
         endendlessSrc?.PlayOneShot(moneyClip);
 
@@ -196,12 +197,12 @@ public sealed class EndLessEndManager : Component
     /// <summary>The back button: files the score into the endless table once and goes home, in section 1.</summary>
     public void Return()
     {
-        BattleLink.kami = false;
+        EnemyScript.kami = false;
         Prefs.SetInt("secondLap", 0);
         if (!_filed)
         {
             _filed = true;
-            highScores3 = HighScores.File(World.Store, ScoreTable.Endless, BattleLink.score);
+            highScores3 = HighScores.File(World.Store, ScoreTable.Endless, GameManager.score);
             scoreNumber3 = highScores3.Count;
         }
         SceneManager.LoadScene(Scenes.SceneNames.Main);
@@ -213,7 +214,7 @@ public sealed class EndLessEndManager : Component
     {
         SetPicture("Images/UI/Off_button_share");
         GameContext.Current.Services.Attribution.Send("Share_Endless");
-        int n = TitleLadder.IndexOf(BattleLink.score);
+        int n = TitleLadder.IndexOf(GameManager.score);
         if (n < 0) return;
         text = TitleLadder.ShareText(n);
         textshare = text;

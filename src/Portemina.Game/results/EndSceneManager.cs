@@ -1,3 +1,4 @@
+using Portemina.Game.Battle;
 using Portemina.Game.Data;
 using Portemina.Game.Hub;
 using Portemina.Game.Presentation;
@@ -11,11 +12,11 @@ namespace Portemina.Game.Results;
 /// </summary>
 public sealed class EndSceneManager : Component
 {
-    sealed class Shared { public bool respawn, respowntap; }
+    sealed class Shared { public bool respowntap; }
     static Shared S => GameWorld.Current.Statics<Shared>();
 
     /// <summary>A continue has been used in the current battle (cleared when a battle starts).</summary>
-    public static bool respawn { get => S.respawn; set => S.respawn = value; }
+    public static bool respawn { get => BattleLinks.Current.respawn; set => BattleLinks.Current.respawn = value; }
     /// <summary>The continue button asked for a rewarded video that has not finished yet.</summary>
     public static bool respowntap { get => S.respowntap; set => S.respowntap = value; }
 
@@ -42,7 +43,8 @@ public sealed class EndSceneManager : Component
     public AudioSource? endSrc;
     public AudioClip? end01, end02, end03, crownClip, moneyClip, getmovie;
 
-    SceneObject? _players, _gameSound, _gameManager;
+    SceneObject? _players, _gameSound;
+    GameManager? _gameManager;
     Routine? _share;
     bool _filed;
 
@@ -52,21 +54,21 @@ public sealed class EndSceneManager : Component
     protected override void Awake()
     {
         int best = Prefs.GetInt(Mode == 1 ? keyList2[0] : keyList[0]);
-        if (BattleLink.score > best)
+        if (GameManager.score > best)
         {
             crown?.SetActive(true);
             endSrc?.PlayOneShot(crownClip);
         }
-        if (Mode == 1 && BattleLink.score == 46) BattleLink.score = 45;
-        if (scoreText != null) scoreText.text = BattleLink.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Mode == 1 && GameManager.score == 46) GameManager.score = 45;
+        if (scoreText != null) scoreText.text = GameManager.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         TextChange();
     }
 
     /// <summary>The chapter the score stopped in, and how many dodges were missing to clear it.</summary>
     public void TextChange()
     {
-        if (ChapterTable.Find(Mode, BattleLink.score) is not { } row) return;
-        gamescore = row.target - BattleLink.score;
+        if (ChapterTable.Find(Mode, GameManager.score) is not { } row) return;
+        gamescore = row.target - GameManager.score;
         if (ClearText != null) ClearText.text = gamescore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (ClearImage != null) ClearImage.text = row.label;
         if (ClearHint != null)
@@ -82,7 +84,7 @@ public sealed class EndSceneManager : Component
         _gameSound = World.Find("GameSound");
         _gameSound?.SetActive(false);
 
-        _gameManager = World.Find("GameManager");
+        _gameManager = World.Find("GameManager")?.GetComponent<GameManager>();
         endSrc?.PlayOneShot(moneyClip);
 
         count = Prefs.GetInt(countSceneKey) + 1;
@@ -94,8 +96,8 @@ public sealed class EndSceneManager : Component
         SetPicture(back, "Images/UI/button_back");
         SetPicture(tweet, "Images/UI/Off_button_share");
 
-        BattleLink.ChVoice(endSrc, end01, end02, end03);
-        if (resultChar != null) resultChar.sprite = BattleLink.CurrentPicture(World);
+        PlayerManager.ChVoice(endSrc, end01, end02, end03);
+        if (resultChar != null) resultChar.sprite = ResultWidgets.CurrentPicture(World);
 
         FadeManager.FadeIn();
 
@@ -104,7 +106,7 @@ public sealed class EndSceneManager : Component
             && (movie is >= 1 and <= 14 || (movie == 15 && Prefs.GetInt("Hazure") == 1)))
             Invoke(nameof(NewMovieOn), 1f);
 
-        if (respawn || BattleLink.miss)
+        if (respawn || BattleLinks.Current.miss)
         {
             respawnBtn?.SetActive(false);
             tweetBtn?.SetActive(true);
@@ -155,13 +157,13 @@ public sealed class EndSceneManager : Component
         respawn = true;
 
         _players?.SetActive(true);
-        BattleLink.alive = true;
-        BattleLink.hitPoint = CharacterRoster.MaxHp(CharacterRoster.SelectedOrFallback(World.Store));
-        BattleLink.change = true;
-        BattleLink.restart = true;
+        PlayerManager.alive = true;
+        PlayerManager.hitPoint = CharacterRoster.MaxHp(CharacterRoster.SelectedOrFallback(World.Store));
+        PlayerManager.change = true;
+        EnemyManager.restart = true;
 
         SceneManager.UnloadSceneAsync(Scenes.SceneNames.End);
-        BattleLink.SetFinish(_gameManager, false);
+        if (_gameManager != null) _gameManager.finish = false;
 
         if (_gameSound != null && !_gameSound.IsDestroyed) _gameSound.SetActive(true);
         else if (World.Resources.Instantiate("Prefabs/GameSound") is { } made) made.name = "GameSound";
@@ -176,7 +178,7 @@ public sealed class EndSceneManager : Component
         if (!_filed)
         {
             _filed = true;
-            var list = HighScores.File(World.Store, table.Value, BattleLink.score);
+            var list = HighScores.File(World.Store, table.Value, GameManager.score);
             if (table == ScoreTable.Section1) highScores = list; else highScores2 = list;
         }
         SceneManager.LoadScene(Scenes.SceneNames.Main);

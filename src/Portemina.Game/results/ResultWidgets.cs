@@ -1,3 +1,5 @@
+using Portemina.Game.Battle;
+using Portemina.Game.Data;
 using Portemina.Game.Presentation;
 using Portemina.Game.Scenes;
 using Portemina.Runtime;
@@ -25,6 +27,14 @@ public static class ResultWidgets
 
     public static Button CloseButton(SceneObject parent, string name, float y) =>
         UiFactory.Button(parent, name, LangManager.Pick("閉じる", "Close", "닫기"), 0, y, 480, 170);
+
+    /// <summary>The picture the player's figure showed last, or the selected character's own when the battle left none.</summary>
+    public static Sprite? CurrentPicture(GameWorld world)
+    {
+        if (PlayerManager.displayed is { } shown) return shown;
+        var c = world.Store.GetString("char");
+        return world.Resources.LoadSprite(CharacterRoster.LanePicture(c.Length == 0 ? CharacterRoster.Fallback : c, "center"));
+    }
 
     public static AudioClip? Sound(GameWorld world, string path) => world.Resources.LoadClip(path);
 

@@ -1,3 +1,4 @@
+using Portemina.Game.Battle;
 using Portemina.Game.Presentation;
 using Portemina.Game.Results;
 using Portemina.Game.Scenes;
@@ -16,7 +17,7 @@ public class ClearTests
             t.Store.SetInt("secondLap", 0);
             t.Store.SetInt("Save0", 1);
             t.Store.SetString("char", "maid");
-            BattleLink.score = 36;
+            GameManager.score = 36;
             FadeManager.FadeOut(28); // the section's closing movie ends
         });
         Assert.True(t.Game.RunUntil(() => t.Game.ActiveScene == SceneNames.ClearImage, 1.2f));

@@ -1,3 +1,4 @@
+using Portemina.Game.Battle;
 using Portemina.Game.Data;
 using Portemina.Game.Platform;
 using Portemina.Game.Results;
@@ -7,21 +8,36 @@ namespace Portemina.Game.Tests.Results;
 
 public class ContinueTests
 {
+    /// <summary>A real section-1 battle at turn 12 that is lost: its game over brings the game-over screen in.</summary>
     static ResultsGame Over(Action<GameSettings>? settings = null, Action<ResultsGame>? more = null)
     {
-        var t = new ResultsGame(settings: settings);
-        t.LoseBattle(SceneNames.End, () =>
+        var t = new ResultsGame(settings: settings, realBattle: true);
+        t.Do(() =>
         {
             t.Store.SetInt("secondLap", 0);
             t.Store.SetString("char", "military");
-            BattleLink.score = 12;
-            BattleLink.hitPoint = 0;
-            BattleLink.alive = false;
-            BattleLink.finish = true;
             more?.Invoke(t);
         });
+        t.Load(SceneNames.Game);
+        Lose(t);
         t.Game.RunSeconds(1.6f); // the house ad is ready a moment after the service starts
         return t;
+    }
+
+    static GameManager Battle(ResultsGame t) => t.Do(() => t.World.Find("GameManager")!.GetComponent<GameManager>()!);
+
+    static void Lose(ResultsGame t)
+    {
+        var gm = Battle(t);
+        t.Do(() =>
+        {
+            gm.AvoidCount = 12;
+            PlayerManager.hitPoint = 0;
+            PlayerManager.alive = false;
+            gm.GameOver();
+        });
+        Assert.True(t.Game.RunUntil(() => t.World.Scenes.IsLoaded(SceneNames.End), 1.5f));
+        t.Game.Step();
     }
 
     [Fact]
@@ -36,6 +52,7 @@ public class ContinueTests
 
         t.Game.RunSeconds(5.2f);
         Assert.False(t.Game.IsLoaded(SceneNames.End));
+        Assert.Equal(12, t.Do(() => GameManager.score));
         Assert.Single(t.Host.LogLines, l => l == "rewardedVideoの広告が開始");
         Assert.Contains("広告の表示成功", t.Host.LogLines);
         Assert.True(t.Game.IsActive("Players"));
@@ -45,15 +62,12 @@ public class ContinueTests
         {
             Assert.True(EndSceneManager.respawn);
             Assert.False(EndSceneManager.respowntap);
-            Assert.True(BattleLink.alive);
-            Assert.True(BattleLink.change);
-            Assert.True(BattleLink.restart);
-            Assert.False(BattleLink.finish);
-            Assert.Equal(CharacterRoster.MaxHp("military"), BattleLink.hitPoint);
-            Assert.Equal(12, BattleLink.score);
+            Assert.True(PlayerManager.alive);
+            Assert.False(Battle(t).finish);
+            Assert.Equal(CharacterRoster.MaxHp("military"), PlayerManager.hitPoint);
         });
 
-        t.LoseBattle(SceneNames.End);
+        Lose(t);
         Assert.False(t.Game.IsActive("RespawnButton"));
         Assert.True(t.Game.IsActive("TweetButton"));
         Assert.False(t.Game.IsActive("TweetIcon"));
@@ -76,21 +90,23 @@ public class ContinueTests
         {
             Assert.True(EndSceneManager.respowntap);
             Assert.False(EndSceneManager.respawn);
-            Assert.False(BattleLink.alive);
+            Assert.False(PlayerManager.alive);
+            Assert.True(Battle(t).finish);
         });
         if (failure) return;
 
         t.Game.Tap("RespawnButton");
         t.Game.RunSeconds(5.2f);
         Assert.False(t.Game.IsLoaded(SceneNames.End));
-        Assert.True(t.Do(() => BattleLink.alive));
+        Assert.True(t.Do(() => PlayerManager.alive));
     }
 
     [Fact]
     public void Before_the_video_is_ready_the_tap_is_only_logged()
     {
         using var t = new ResultsGame(settings: s => s["AdReadySeconds"] = "30");
-        t.LoseBattle(SceneNames.End, () => BattleLink.score = 3);
+        t.LoseBattle(SceneNames.End, () => GameManager.score = 3);
+        t.Game.Step();
         t.Game.Tap("RespawnButton");
         Assert.Contains("Warning: 動画広告の準備が出来ていません", t.Host.LogLines);
         Assert.False(t.Game.IsActive("HouseAd"));
@@ -100,7 +116,8 @@ public class ContinueTests
     [Fact]
     public void Right_after_the_failure_ending_there_is_no_continue()
     {
-        using var t = Over(more: _ => BattleLink.miss = true);
+        using var t = new ResultsGame();
+        t.LoseBattle(SceneNames.End, () => BattleLinks.Current.miss = true);
         Assert.False(t.Game.IsActive("RespawnButton"));
         Assert.True(t.Game.IsActive("TweetButton"));
     }
@@ -109,7 +126,7 @@ public class ContinueTests
     public void Every_third_result_plays_an_unrewarded_video_a_second_after_it_starts()
     {
         using var t = new ResultsGame(settings: s => s["AdReadySeconds"] = "0");
-        t.LoseBattle(SceneNames.End, () => { t.Store.SetInt("UnicountScene", 2); BattleLink.score = 3; });
+        t.LoseBattle(SceneNames.End, () => { t.Store.SetInt("UnicountScene", 2); GameManager.score = 3; });
         Assert.Equal(3, t.Store.GetInt("UnicountScene"));
         Assert.False(t.Game.IsActive("HouseAd"));
         t.Game.RunSeconds(1.05f);

@@ -1,3 +1,4 @@
+using Portemina.Game.Battle;
 using Portemina.Game.Results;
 using Portemina.Game.Scenes;
 
@@ -11,7 +12,7 @@ public class EndlessResultTests
         t.LoseBattle(SceneNames.EndLessEnd, () =>
         {
             t.Store.SetInt("secondLap", 3);
-            BattleLink.score = score;
+            GameManager.score = score;
             more?.Invoke(t);
         });
         return t;
@@ -92,13 +93,13 @@ public class EndlessResultTests
     [Fact]
     public void Return_files_the_run_once_clears_the_god_stage_and_opens_home_in_section_one()
     {
-        using var t = Over(0, g => BattleLink.kami = true);
+        using var t = Over(0, g => EnemyScript.kami = true);
         t.Game.RunSeconds(7.1f);
         t.Game.Tap("EndLessBackButton");
         Assert.Equal(SceneNames.Main, t.Game.ActiveScene);
         Assert.Equal((1, 0), (t.Store.GetInt("scoreNumber3"), t.Store.GetInt("3-1")));
         Assert.Equal(0, t.Store.GetInt("secondLap"));
-        Assert.False(t.Do(() => BattleLink.kami));
+        Assert.False(t.Do(() => EnemyScript.kami));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Portemina.Game.Battle;
 using Portemina.Game.Hub;
 using Portemina.Game.Results;
 using Portemina.Game.Scenes;
@@ -13,7 +14,7 @@ public class GameOverTests
         {
             t.Store.SetInt("secondLap", mode);
             t.Store.SetString("char", "jeans");
-            BattleLink.score = score;
+            GameManager.score = score;
             more?.Invoke(t);
         });
         return t;
@@ -32,7 +33,7 @@ public class GameOverTests
         Assert.Equal(chapter, t.Game.Text("ClearImage"));
         Assert.Equal(missing, t.Game.Text("ClearText"));
         Assert.Equal(new[] { analyticsEvent }, t.Events());
-        Assert.Equal(int.Parse(shown), t.Do(() => BattleLink.score));
+        Assert.Equal(int.Parse(shown), t.Do(() => GameManager.score));
     }
 
     [Fact]

@@ -5,13 +5,13 @@ using Portemina.Runtime;
 namespace Portemina.Game.Tests.Results;
 
 /// <summary>
-/// A headless game in a fresh data folder whose battle and home are small stand-ins: the battle has the objects the
-/// result screens look for ("GameManager", "Players", "GameSound"), the home only its name. Results are added over
+/// A headless game in a fresh data folder whose battle and home are small stand-ins: the battle (unless the real one is asked
+/// for) has the objects the result screens look for ("GameManager", "Players", "GameSound"), the home only its name. Results are added over
 /// the stand-in battle, as a lost battle adds them.
 /// </summary>
 public sealed class ResultsGame : IDisposable
 {
-    public ResultsGame(string language = "ja_JP", Action<GameSettings>? settings = null)
+    public ResultsGame(string language = "ja_JP", Action<GameSettings>? settings = null, bool realBattle = false)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "portemina-results-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
@@ -20,7 +20,7 @@ public sealed class ResultsGame : IDisposable
         Game = GameBoot.StartHeadless(DataPath, new GameOptions { StartScene = "NothingYet", Settings = s }, language);
         Do(() =>
         {
-            World.Scenes.Catalogue.Register(SceneNames.Game, 4, (w, _) =>
+            if (!realBattle) World.Scenes.Catalogue.Register(SceneNames.Game, 4, (w, _) =>
             {
                 new SceneObject(w, "GameManager");
                 var players = new SceneObject(w, "Players");
