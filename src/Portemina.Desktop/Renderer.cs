@@ -309,7 +309,9 @@ public sealed class Renderer
             var r = Fit(rect, t.Width, t.Height);
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
         }
-        var lang = LangManager.langId switch { LangManager.Japanese => "ja", LangManager.Korean => "ko", _ => "en" };
+        int langId;
+        using (_world.MakeCurrent()) langId = LangManager.langId; // the language is the drawn game's own
+        var lang = langId switch { LangManager.Japanese => "ja", LangManager.Korean => "ko", _ => "en" };
         if (card.Caption(lang) is not { Length: > 0 } caption) return;
 
         // caption sizes follow the picture: about 2.5% of its height, in canvas units of the clip's own rectangle

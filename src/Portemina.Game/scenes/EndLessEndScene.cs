@@ -15,27 +15,28 @@ public static class EndLessEndScene
     {
         var canvas = UiFactory.Canvas(world, "EndLessCanvas", 50);
         UiFactory.Panel(canvas, "Background", ResultWidgets.Night);
+        var videos = new SceneObject[TitleLadder.Rows.Count];
+        var players = new VideoPlayer[videos.Length];
+        for (int i = 0; i < videos.Length; i++)
+        {
+            // the title clip fills the screen behind the result; its caption names the title at the foot
+            (videos[i], players[i]) = Clip(canvas, "Video" + (i + 1), $"Movies/EndLess/title{i + 1}", 0, 0, 1242, 2688);
+            videos[i].SetActive(false);
+        }
         UiFactory.Label(canvas, "EndLessTitle", LangManager.Pick("エンドレス 結果", "Endless result", "엔드리스 결과"), 0, 1190, 1150, 160, 96, ResultWidgets.Soft);
         UiFactory.Label(canvas, "ScoreCaption", LangManager.Pick("スコア", "Score", "점수"), 0, 1040, 600, 90, 60, ResultWidgets.Soft);
         var crown = UiFactory.Image(canvas, "Crown", "Images/UI/crown", -300, 890, 200, 160).gameObject;
         crown.SetActive(false);
         var score = UiFactory.Label(canvas, "ScoreText", "0", 0, 880, 600, 220, 190, Color.white);
 
-        var videos = new SceneObject[TitleLadder.Rows.Count];
-        var players = new VideoPlayer[videos.Length];
-        for (int i = 0; i < videos.Length; i++)
-        {
-            (videos[i], players[i]) = Clip(canvas, "Video" + (i + 1), $"Movies/EndLess/title{i + 1}", 0, 170, 1000, 1000);
-            videos[i].SetActive(false);
-        }
-        UiFactory.Label(canvas, "TitleCaption", LangManager.Pick("あなたの称号", "Your title", "당신의 칭호"), 0, -420, 900, 80, 50, ResultWidgets.Soft);
-        var title = UiFactory.Label(canvas, "TitleText", "", 0, -540, 1200, 150, 100, ResultWidgets.Gold);
+        UiFactory.Label(canvas, "TitleCaption", LangManager.Pick("あなたの称号", "Your title", "당신의 칭호"), 0, 330, 900, 80, 54, Color.white);
+        var title = UiFactory.Label(canvas, "TitleText", "", 0, 180, 1200, 170, 110, ResultWidgets.Gold);
 
-        var share = UiFactory.OnOffButton(canvas, "EndLessShareButton", "button_share", -290, -820, 520, 200);
-        var back = UiFactory.Button(canvas, "EndLessBackButton", null, 290, -820, 450, 210, "Images/UI/button_back", key: "Escape");
-        var review = UiFactory.Button(canvas, "ReviewButton", LangManager.Pick("レビューを書く", "Write a review", "리뷰 쓰기"), 0, -1060, 560, 140);
+        var share = UiFactory.OnOffButton(canvas, "EndLessShareButton", "button_share", -290, -420, 520, 200);
+        var back = UiFactory.Button(canvas, "EndLessBackButton", null, 290, -420, 450, 210, "Images/UI/button_back", key: "Escape");
+        var review = UiFactory.Button(canvas, "ReviewButton", LangManager.Pick("レビューを書く", "Write a review", "리뷰 쓰기"), 0, -680, 560, 140);
         foreach (var b in new[] { share.gameObject, back.gameObject, review.gameObject }) b.SetActive(false);
-        var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, -1210, 1180, 110, 40, ResultWidgets.Soft);
+        var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, -850, 1180, 110, 40, Color.white);
         notice.gameObject.SetActive(false);
 
         var charas = new SceneObject[3];

@@ -15,7 +15,7 @@ public static class EndScene
         UiFactory.Panel(canvas, "Background", ResultWidgets.Night);
 
         UiFactory.Label(canvas, "GameOverTitle", LangManager.Pick("ゲームオーバー", "GAME OVER", "게임 오버"), 0, 1120, 1150, 200, 130, new Color(1f, 0.45f, 0.4f));
-        var resultChar = UiFactory.Image(canvas, "ResultChar", null, 0, 690, 460, 460);
+        var resultChar = UiFactory.Image(canvas, "ResultChar", null, 0, 730, 420, 420);
         resultChar.preserveAspect = true;
 
         UiFactory.Label(canvas, "ScoreCaption", LangManager.Pick("スコア", "Score", "점수"), 0, 420, 600, 90, 60, ResultWidgets.Soft);

@@ -11,13 +11,13 @@ namespace Portemina.Game.Tests.Results;
 /// </summary>
 public sealed class ResultsGame : IDisposable
 {
-    public ResultsGame(string language = "ja_JP", Action<GameSettings>? settings = null, bool realBattle = false)
+    public ResultsGame(string language = "ja_JP", Action<GameSettings>? settings = null, bool realBattle = false, BotMode bot = BotMode.None)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "portemina-results-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         var s = GameSettings.Defaults();
         settings?.Invoke(s);
-        Game = GameBoot.StartHeadless(DataPath, new GameOptions { StartScene = "NothingYet", Settings = s }, language);
+        Game = GameBoot.StartHeadless(DataPath, new GameOptions { StartScene = "NothingYet", Settings = s, Bot = bot }, language);
         Do(() =>
         {
             if (!realBattle) World.Scenes.Catalogue.Register(SceneNames.Game, 4, (w, _) =>
