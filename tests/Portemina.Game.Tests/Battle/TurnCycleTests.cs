@@ -145,3 +145,18 @@ public class TurnCycleTests
         Assert.Equal(0f, b.Do(() => b.World.Find("enemyRight")!.GetComponent<Image>()!.color.a));
     }
 }
+
+public class BotPlayTests
+{
+    [Theory]
+    [InlineData(BotMode.Random)]
+    [InlineData(BotMode.Idle)]
+    public void A_careless_player_is_hit_and_loses_to_the_game_over_screen(BotMode mode)
+    {
+        using var b = new BattleRun(bot: mode);
+        Assert.True(b.RunUntil(() => b.Game.IsLoaded("EndScene"), 300f), "the battle is lost");
+        Assert.Equal(0f, b.Do(() => PlayerManager.hitPoint));
+        Assert.True(b.Gm.finish);
+        Assert.Empty(b.Do(() => b.World.FindAllWithTag("bullet")));
+    }
+}
