@@ -276,7 +276,8 @@ public static class MainScene
         var box = UiFactory.Image(panel, "SettingsBox", null, 0, 0, 1100, 1700, raycastTarget: true).gameObject;
         box.GetComponent<Image>()!.color = Cream;
         UiFactory.Label(box, "Title", Pick("設定", "Settings", "설정"), 0, 720, 900, 140, 90, Ink);
-        var option = box.AddComponent(new SoundOption());
+        // On the canvas, which stays active, so the stored volumes are applied while the panel is closed.
+        var option = canvas.AddComponent(new SoundOption());
         UiFactory.Label(box, "BgmLabel", Pick("BGM", "Music", "배경음"), 0, 520, 900, 100, 60, Ink);
         option.BGMVolumeSlider = VolumeSlider(box, "BGMSlider", 400);
         UiFactory.Label(box, "SeLabel", Pick("効果音", "Sound effects", "효과음"), 0, 220, 900, 100, 60, Ink);
