@@ -78,7 +78,7 @@ public static class MainScene
 
         var notice = new SceneObject(world, "ReminderNotice", canvas).Place(0, 1020, 1150, 150);
         notice.AddComponent(new Image { color = new Color(1f, 0.85f, 0.3f, 0.95f), raycastTarget = false });
-        var noticeText = UiFactory.Label(notice, "Text", "", 0, 0, 1100, 140, 50, Ink);
+        var noticeText = UiFactory.Label(notice, "ReminderText", "", 0, 0, 1100, 140, 50, Ink);
         notice.AddComponent(new ReminderNotice { label = noticeText });
 
         // The hero: ten taps unlock the jump.
