@@ -41,31 +41,43 @@ public sealed class BackendStoreClient : IBackendStore, IDisposable
             return StoreAnswer<int>.Success(count!.Count);
         });
 
-    public void Save(RecordObject record, Action<StoreAnswer<RecordObject>>? answer = null) =>
-        Run(answer ?? (_ => { }), async () =>
+    public void Save(RecordObject record, Action<StoreAnswer<RecordObject>>? answer = null)
+    {
+        // The body is taken here, on the caller's thread; the network thread never touches the object.
+        string? objectId = record.ObjectId;
+        var values = objectId is null ? record.Values : record.ChangedValues;
+        var body = new RecordValuesDto(values.ToDictionary(v => v.Key, v => JsonSerializer.SerializeToElement(v.Value, Json)));
+        record.MarkSaved();
+        answer ??= _ => { };
+        if (objectId is null)
         {
-            var body = new RecordValuesDto(record.Values.ToDictionary(v => v.Key, v => JsonSerializer.SerializeToElement(v.Value, Json)));
-            if (record.ObjectId is null)
+            Run<string>(created => answer(created.Ok
+                    ? StoreAnswer<RecordObject>.Success(record.Created(created.Value!))
+                    : StoreAnswer<RecordObject>.Failure(created.Error!, created.Conflict)),
+                async () =>
+                {
+                    using var response = await _http.PostAsJsonAsync(RecordsPaths.Create(record.ClassName), body, Json);
+                    if (!response.IsSuccessStatusCode)
+                        return StoreAnswer<string>.Failure(await ErrorOf(response), response.StatusCode == HttpStatusCode.Conflict);
+                    var dto = (await response.Content.ReadFromJsonAsync<CreateAnswerDto>(Json))!;
+                    _keys?.Write(dto.ObjectId, dto.RecordKey);
+                    return StoreAnswer<string>.Success(dto.ObjectId);
+                });
+            return;
+        }
+        Run<bool>(saved => answer(saved.Ok ? StoreAnswer<RecordObject>.Success(record) : StoreAnswer<RecordObject>.Failure(saved.Error!)),
+            async () =>
             {
-                using var created = await _http.PostAsJsonAsync(RecordsPaths.Create(record.ClassName), body, Json);
-                if (!created.IsSuccessStatusCode)
-                    return StoreAnswer<RecordObject>.Failure(await ErrorOf(created), created.StatusCode == HttpStatusCode.Conflict);
-                var dto = (await created.Content.ReadFromJsonAsync<CreateAnswerDto>(Json))!;
-                _keys?.Write(dto.ObjectId, dto.RecordKey);
-                record.ObjectId = dto.ObjectId;
-                return StoreAnswer<RecordObject>.Success(record);
-            }
-            using var request = new HttpRequestMessage(HttpMethod.Put, RecordsPaths.Save(record.ClassName, record.ObjectId))
-            {
-                Content = JsonContent.Create(body, options: Json),
-            };
-            if (_keys?.KeyFor(record.ObjectId) is { } key)
-                request.Headers.Add(RecordsPaths.RecordKeyHeader, key);
-            using var saved = await _http.SendAsync(request);
-            return saved.IsSuccessStatusCode
-                ? StoreAnswer<RecordObject>.Success(record)
-                : StoreAnswer<RecordObject>.Failure(await ErrorOf(saved));
-        });
+                using var request = new HttpRequestMessage(HttpMethod.Put, RecordsPaths.Save(record.ClassName, objectId))
+                {
+                    Content = JsonContent.Create(body, options: Json),
+                };
+                if (_keys?.KeyFor(objectId) is { } key)
+                    request.Headers.Add(RecordsPaths.RecordKeyHeader, key);
+                using var response = await _http.SendAsync(request);
+                return response.IsSuccessStatusCode ? StoreAnswer<bool>.Success(true) : StoreAnswer<bool>.Failure(await ErrorOf(response));
+            });
+    }
 
     public void Pump() => _queue.Pump();
 
@@ -100,7 +112,7 @@ public sealed class BackendStoreClient : IBackendStore, IDisposable
         {
             if (key == RecordKeys.ObjectId)
             {
-                o.ObjectId = value.GetString();
+                o.Created(value.GetString()!);
                 continue;
             }
             switch (value.ValueKind)

@@ -37,18 +37,38 @@ public sealed class RecordQuery(string className)
     }
 }
 
-/// <summary>An object of a record class: keyed int, float or string values. ObjectId is null until it is first saved.</summary>
+/// <summary>
+/// An object of a record class: keyed int, float or string values. ObjectId is null until it is first
+/// saved. A save of an existing object sends only the keys set since it was found or last saved.
+/// </summary>
 public sealed class RecordObject(string className)
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
 
     public string ClassName { get; } = className;
-    public string? ObjectId { get; internal set; }
+    public string? ObjectId { get; private set; }
     public IReadOnlyDictionary<string, object> Values => _values;
 
-    public RecordObject Set(string key, int value) => SetValue(key, value);
-    public RecordObject Set(string key, float value) => SetValue(key, value);
-    public RecordObject Set(string key, string value) => SetValue(key, value);
+    public RecordObject Set(string key, int value) => Change(key, value);
+    public RecordObject Set(string key, float value) => Change(key, value);
+    public RecordObject Set(string key, string value) => Change(key, value);
+
+    internal IEnumerable<KeyValuePair<string, object>> ChangedValues => _values.Where(v => _changed.Contains(v.Key));
+
+    internal void MarkSaved() => _changed.Clear();
+
+    internal RecordObject Created(string objectId)
+    {
+        ObjectId = objectId;
+        return this;
+    }
+
+    private RecordObject Change(string key, object value)
+    {
+        _changed.Add(key);
+        return SetValue(key, value);
+    }
 
     public bool Has(string key) => _values.ContainsKey(key);
 

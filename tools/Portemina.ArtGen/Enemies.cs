@@ -233,7 +233,7 @@ internal static class Enemies
             {
                 Draw.Circle(c, ex, 162, 12, Palette.Ink, 0);
                 using var brow = Draw.Stroke(Palette.Ink, 10);
-                c.DrawLine(ex - side * 26, 128, ex + side * 20, 146, brow);
+                c.DrawLine(ex - side * 26, 148, ex + side * 20, 126, brow);
             }
             else
             {

@@ -7,7 +7,11 @@ internal static class Extras
 {
     public static void WriteAll(Output o)
     {
-        o.Png("Images/Effects/bullet", 48, 48, c => Draw.Circle(c, 24, 24, 18, Palette.Ink, 5, Palette.Grey));
+        o.Png("Images/Effects/bullet", 48, 48, c =>
+        {
+            Draw.Circle(c, 24, 24, 18, Palette.Darker(Palette.Grey, 0.35f), 5);
+            Draw.Circle(c, 18, 18, 5, Palette.White, 0);
+        });
         o.Png("Images/Effects/shell", 64, 96, c =>
         {
             Draw.RRect(c, new SKRect(12, 24, 52, 90), 10, Palette.Grey, 6);

@@ -101,6 +101,7 @@ def main():
     subsetter.subset(font)
     os.makedirs(out_dir, exist_ok=True)
     out = os.path.join(out_dir, OUT_NAME)
+    font.recalcTimestamp = False   # the same bytes on every cut
     font.save(out)
 
     hangul = sum(1 for c in present if 0xAC00 <= c <= 0xD7A3)

@@ -12,7 +12,7 @@ trap 'rm -rf "$tmp"' EXIT
 say() {
     mkdir -p "$(dirname "$1")"
     espeak-ng -v "$2" -p "$3" -s "$4" -w "$tmp/raw.wav" "$6"
-    sox -V1 "$tmp/raw.wav" -r 22050 -c 1 -b 16 "$1" \
+    sox -V1 -R "$tmp/raw.wav" -D -r 22050 -c 1 -b 16 "$1" \
         silence 1 0.01 0.5% reverse silence 1 0.01 0.5% reverse \
         pitch "$5" norm -1 trim 0 0.95 fade 0.005 reverse fade 0.03 reverse
 }

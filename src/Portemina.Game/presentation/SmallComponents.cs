@@ -56,7 +56,7 @@ public sealed class MainAudio : Component
 {
     public const string ObjectName = "MainAudio";
     public const string PrefabPath = "Prefabs/MainAudio";
-    public const string MusicClip = "Sounds/bgm_menu";
+    public const string MusicClip = "Sounds/menu_loop";
 
     protected override void Start() => DontDestroyOnLoad(gameObject);
 

@@ -16,6 +16,7 @@ public sealed class ProgressStore
     readonly SortedDictionary<string, string> _strings = new(StringComparer.Ordinal);
     readonly Action<string> _log;
     bool _dirty;
+    static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     public ProgressStore(string file, Action<string> log)
     {
@@ -97,8 +98,10 @@ public sealed class ProgressStore
         if (!System.IO.File.Exists(File)) return;
         try
         {
-            var text = System.IO.File.ReadAllText(File, Encoding.UTF8);
-            using var doc = JsonDocument.Parse(text);
+            // Read as bytes so that text that is not UTF-8 counts as damage instead of being quietly replaced.
+            ReadOnlyMemory<byte> bytes = System.IO.File.ReadAllBytes(File);
+            if (bytes.Span.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
+            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
             if (root.TryGetProperty("ints", out var ints))
@@ -111,16 +114,20 @@ public sealed class ProgressStore
             if (root.TryGetProperty("strings", out var strings))
                 foreach (var p in strings.EnumerateObject()) _strings[p.Name] = p.Value.GetString() ?? "";
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             _ints.Clear(); _floats.Clear(); _strings.Clear();
-            var aside = $"{File}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            var aside = $"{File}.corrupt-{stamp}";
+            // a file kept aside earlier in the same second is never replaced
+            for (int n = 2; System.IO.File.Exists(aside) || Directory.Exists(aside); n++)
+                aside = $"{File}.corrupt-{stamp}-{n}";
             try
             {
                 System.IO.File.Move(File, aside, overwrite: false);
                 _log($"Progress file {File} could not be read ({e.Message}); it was kept as {aside} and the game starts fresh");
             }
-            catch (IOException moveError)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 _log($"Progress file {File} could not be read ({e.Message}) nor moved aside ({moveError.Message}); the game starts fresh and will not overwrite it until the next save");
             }

@@ -35,22 +35,39 @@ public static class RichText
 {
     public static List<TextRun> Parse(string s, Color baseColor)
     {
+        // Tags count only in pairs: an opening tag without its closing one (or the reverse) shows as written.
+        var tags = new List<(int at, int length, bool open, Color colour)>();
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] != '<') continue;
+            if (TryOpen(s, i, out var colour, out var len)) { tags.Add((i, len, true, colour)); i += len - 1; }
+            else if (string.CompareOrdinal(s, i, "</color>", 0, 8) == 0) { tags.Add((i, 8, false, default)); i += 7; }
+        }
+        var paired = new bool[tags.Count];
+        var opened = new Stack<int>();
+        for (int k = 0; k < tags.Count; k++)
+        {
+            if (tags[k].open) opened.Push(k);
+            else if (opened.Count > 0) { paired[opened.Pop()] = true; paired[k] = true; }
+        }
+
         var runs = new List<TextRun>();
         var stack = new Stack<Color>();
         stack.Push(baseColor);
         var sb = new StringBuilder();
-        int i = 0;
-        while (i < s.Length)
+        int next = 0;
+        for (int i = 0; i < s.Length;)
         {
-            if (s[i] == '<')
+            if (next < tags.Count && tags[next].at == i)
             {
-                if (TryOpen(s, i, out var colour, out var len))
+                var tag = tags[next];
+                bool isPair = paired[next++];
+                if (isPair)
                 {
-                    Flush(); stack.Push(colour.WithAlpha(colour.a * baseColor.a)); i += len; continue;
-                }
-                if (string.CompareOrdinal(s, i, "</color>", 0, 8) == 0 && stack.Count > 1)
-                {
-                    Flush(); stack.Pop(); i += 8; continue;
+                    Flush();
+                    if (tag.open) stack.Push(tag.colour.WithAlpha(tag.colour.a * baseColor.a)); else stack.Pop();
+                    i += tag.length;
+                    continue;
                 }
             }
             sb.Append(s[i++]);

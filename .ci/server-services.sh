@@ -1,0 +1,84 @@
+#!/usr/bin/env bash
+# PostgreSQL and Redis on loopback for the server's database and scale-out tests.
+# Meant to be sourced by .ci/run before `dotnet test`:   source .ci/server-services.sh
+# It installs what is missing (Debian packages), starts a private PostgreSQL cluster and a Redis
+# with fresh random passwords, and exports PORTEMINA_TEST_PG and PORTEMINA_TEST_REDIS.
+# Running it again reuses the services it started. Stop them with: portemina_services_stop
+
+portemina_services_start() {
+  local root="${PORTEMINA_SERVICES_DIR:-/tmp/portemina-ci-services}"
+  local pg_port="${PORTEMINA_PG_PORT:-55432}" redis_port="${PORTEMINA_REDIS_PORT:-56379}"
+  local missing=()
+  ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || missing+=(postgresql)
+  command -v redis-server >/dev/null 2>&1 || missing+=(redis-server)
+  if [ "${#missing[@]}" -gt 0 ]; then
+    echo "server-services: installing ${missing[*]}"
+    DEBIAN_FRONTEND=noninteractive apt-get update -qq || return 1
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null || return 1
+  fi
+  local pgbin
+  pgbin="$(dirname "$(ls -d /usr/lib/postgresql/*/bin/initdb | sort -V | tail -n 1)")"
+
+  mkdir -p "$root"
+  chmod 755 "$root"
+  local secrets="$root/secrets"
+  if [ ! -f "$secrets" ]; then
+    (umask 077; printf 'PG_PASSWORD=%s\nREDIS_PASSWORD=%s\n' \
+      "$(head -c 18 /dev/urandom | od -An -tx1 | tr -d ' \n')" \
+      "$(head -c 18 /dev/urandom | od -An -tx1 | tr -d ' \n')" > "$secrets")
+  fi
+  local PG_PASSWORD REDIS_PASSWORD
+  PG_PASSWORD="$(sed -n 's/^PG_PASSWORD=//p' "$secrets")"
+  REDIS_PASSWORD="$(sed -n 's/^REDIS_PASSWORD=//p' "$secrets")"
+
+  # PostgreSQL: a cluster of our own, owned by the postgres user (it will not run as root),
+  # listening on 127.0.0.1 only, with its socket in our folder.
+  local pgdata="$root/pgdata" pgsock="$root/pgsock" pglog="$root/pglog/postgres.log"
+  mkdir -p "$pgsock" "$root/pglog"
+  chown postgres:postgres "$pgsock" "$root/pglog"
+  if [ ! -s "$pgdata/PG_VERSION" ]; then
+    mkdir -p "$pgdata"
+    chown postgres:postgres "$pgdata"
+    runuser -u postgres -- "$pgbin/initdb" -D "$pgdata" --auth-local=trust --auth-host=scram-sha-256 \
+      --username=postgres --encoding=UTF8 >"$root/initdb.log" 2>&1 || { cat "$root/initdb.log"; return 1; }
+  fi
+  if ! runuser -u postgres -- "$pgbin/pg_ctl" -D "$pgdata" status >/dev/null 2>&1; then
+    runuser -u postgres -- "$pgbin/pg_ctl" -D "$pgdata" -l "$pglog" -w -t 60 \
+      -o "-c listen_addresses=127.0.0.1 -p $pg_port -k $pgsock" start >/dev/null || { cat "$pglog"; return 1; }
+  fi
+  local psql=(runuser -u postgres -- "$pgbin/psql" -h "$pgsock" -p "$pg_port" -U postgres -v ON_ERROR_STOP=1 -qtA)
+  if [ "$("${psql[@]}" -c "SELECT 1 FROM pg_roles WHERE rolname = 'portemina_test'")" != "1" ]; then
+    "${psql[@]}" -c "CREATE ROLE portemina_test LOGIN PASSWORD '$PG_PASSWORD'" >/dev/null || return 1
+  fi
+  if [ "$("${psql[@]}" -c "SELECT 1 FROM pg_database WHERE datname = 'portemina_test'")" != "1" ]; then
+    "${psql[@]}" -c "CREATE DATABASE portemina_test OWNER portemina_test" >/dev/null || return 1
+  fi
+
+  # Redis: loopback only, nothing written to disk.
+  if ! redis-cli -h 127.0.0.1 -p "$redis_port" --no-auth-warning -a "$REDIS_PASSWORD" ping 2>/dev/null | grep -q PONG; then
+    (umask 077; printf 'bind 127.0.0.1\nport %s\nrequirepass %s\nsave ""\nappendonly no\ndaemonize yes\npidfile %s\nlogfile %s\n' \
+      "$redis_port" "$REDIS_PASSWORD" "$root/redis.pid" "$root/redis.log" > "$root/redis.conf")
+    redis-server "$root/redis.conf" || return 1
+    local i
+    for i in $(seq 1 50); do
+      redis-cli -h 127.0.0.1 -p "$redis_port" --no-auth-warning -a "$REDIS_PASSWORD" ping 2>/dev/null | grep -q PONG && break
+      sleep 0.2
+    done
+  fi
+  redis-cli -h 127.0.0.1 -p "$redis_port" --no-auth-warning -a "$REDIS_PASSWORD" ping 2>/dev/null | grep -q PONG || { cat "$root/redis.log"; return 1; }
+
+  export PORTEMINA_TEST_PG="Host=127.0.0.1;Port=$pg_port;Database=portemina_test;Username=portemina_test;Password=$PG_PASSWORD"
+  export PORTEMINA_TEST_REDIS="127.0.0.1:$redis_port,password=$REDIS_PASSWORD"
+  echo "server-services: PORTEMINA_TEST_PG=Host=127.0.0.1;Port=$pg_port;Database=portemina_test;Username=portemina_test;Password=***"
+  echo "server-services: PORTEMINA_TEST_REDIS=127.0.0.1:$redis_port,password=***"
+}
+
+portemina_services_stop() {
+  local root="${PORTEMINA_SERVICES_DIR:-/tmp/portemina-ci-services}" pgbin
+  pgbin="$(dirname "$(ls -d /usr/lib/postgresql/*/bin/initdb 2>/dev/null | sort -V | tail -n 1)")"
+  [ -d "$root/pgdata" ] && runuser -u postgres -- "$pgbin/pg_ctl" -D "$root/pgdata" -m fast stop >/dev/null 2>&1
+  [ -f "$root/redis.pid" ] && kill "$(cat "$root/redis.pid")" 2>/dev/null
+  return 0
+}
+
+portemina_services_start
