@@ -4,10 +4,9 @@ using Portemina.Runtime;
 namespace Portemina.Game.Hub;
 
 /// <summary>
-/// Where the home screens meet pieces built by the battle and the result screens: the coin balance of
-/// <c>CoinScript</c>, the stage message's typewriter <c>TextController</c>, the shop's rewarded video
+/// Where the home screens meet pieces built by the battle and the result screens: the stage message's typewriter <c>TextController</c>, the shop's rewarded video
 /// <c>RewordShop</c> and the records panel. Each binds to the real piece when the game contains it, and otherwise
-/// keeps the home screens working on their own (coins kept in the store, the sentence shown at once, no video,
+/// keeps the home screens working on their own (the sentence shown at once, no video,
 /// a plain list of the records).
 /// </summary>
 public static class HubLinks
@@ -15,7 +14,6 @@ public static class HubLinks
     static readonly Type[] GameTypes = typeof(HubLinks).Assembly.GetTypes();
     static Type? FindType(string name) => GameTypes.FirstOrDefault(t => t.Name == name && typeof(Component).IsAssignableFrom(t));
 
-    static readonly Type? CoinScriptType = FindType("CoinScript");
     static readonly Type? TextControllerType = FindType("TextController");
     static readonly Type? TextSystemType = FindType("TextSystem");
     static readonly Type? RewordShopType = FindType("RewordShop");
@@ -23,46 +21,11 @@ public static class HubLinks
 
     // ---- coins ----
 
-    static MemberInfo? CoinMember => (MemberInfo?)CoinScriptType?.GetProperty("coin", BindingFlags.Public | BindingFlags.Static)
-        ?? CoinScriptType?.GetField("coin", BindingFlags.Public | BindingFlags.Static);
-
     /// <summary>The live coin balance (the static <c>coin</c> of <c>CoinScript</c>).</summary>
-    public static int Coins
-    {
-        get => CoinMember switch
-        {
-            PropertyInfo p => (int)p.GetValue(null)!,
-            FieldInfo f => (int)f.GetValue(null)!,
-            _ => Prefs.GetInt("coin"),
-        };
-        set
-        {
-            switch (CoinMember)
-            {
-                case PropertyInfo p: p.SetValue(null, value); break;
-                case FieldInfo f: f.SetValue(null, value); break;
-                default: Prefs.SetInt("coin", value); break;
-            }
-        }
-    }
+    public static int Coins { get => Battle.CoinScript.coin; set => Battle.CoinScript.coin = value; }
 
     /// <summary>Puts the coin display on an object that has a child "CoinText".</summary>
-    public static void AddCoinDisplay(SceneObject o)
-    {
-        if (CoinScriptType != null) o.AddComponent((Component)Activator.CreateInstance(CoinScriptType)!);
-        else o.AddComponent(new CoinCounter());
-    }
-
-    /// <summary>Shows the stored balance in its child "CoinText" while the battle's coin display is not in the game.</summary>
-    sealed class CoinCounter : Component
-    {
-        Text? _label;
-        protected override void Awake() => _label = gameObject.Find("CoinText")?.GetComponent<Text>();
-        protected override void Update()
-        {
-            if (_label != null) _label.text = Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-    }
+    public static void AddCoinDisplay(SceneObject o) => o.AddComponent(new Battle.CoinScript());
 
     // ---- the stage message ----
 
