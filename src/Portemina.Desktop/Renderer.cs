@@ -64,6 +64,7 @@ public sealed class Renderer
 
     public void Draw(Viewport vp)
     {
+        using var current = _world.MakeCurrent(); // drawing reads class-wide state (the language of clip captions)
         _vp = vp;
         DrawnElements = 0;
         Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)255));

@@ -16,8 +16,7 @@ public static class CharacterSelectScene
     static void Build(GameWorld world, Scene scene)
     {
         var canvas = UiFactory.Canvas(world, "Canvas", 0);
-        var bg = UiFactory.Panel(canvas, "Background", Color.white);
-        bg.gameObject.AddComponent(new Presentation.BackImage { back = bg });
+        UiFactory.Panel(canvas, "Background", new Color(0.99f, 0.93f, 0.82f));
         UiFactory.Label(canvas, "Title", Pick("キャラクター選択", "Choose your outfit", "캐릭터 선택"), 0, 1150, 1100, 160, 90, Ink);
 
         var controller = new SceneObject(world, "CharacterSelectSceneManager", canvas).Place(0, 0, 1242, 2000);
