@@ -19,6 +19,7 @@ public sealed class GameServices
         Settings = settings,
         Attribution = new FileAttributionService(host, settings),
         Share = new DesktopShareSheet(host),
+        Notifications = new FileNotificationScheduler(host),
     };
 }
 
