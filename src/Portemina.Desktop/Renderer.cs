@@ -61,9 +61,13 @@ public sealed class Renderer
 
     /// <summary>Elements drawn in the last frame (pictures, labels and sprites).</summary>
     public int DrawnElements { get; private set; }
+    /// <summary>Milliseconds of the last frame spent walking the scenes and filling the draw batch (before the final hand-over to the GPU).</summary>
+    public double LastWalkMs { get; private set; }
 
     public void Draw(Viewport vp)
     {
+        using var _ = _world.MakeCurrent(); // the language and resources are the running game's
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         _vp = vp;
         DrawnElements = 0;
         Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)255));
@@ -82,7 +86,8 @@ public sealed class Renderer
             var o = layer.Obj;
             DrawNode(o, RectLayout.Of(o), isLayerRoot: true);
         }
-        Raylib.EndScissorMode();
+        LastWalkMs = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+        Raylib.EndScissorMode(); // hands the batch to the GPU
         _sprites.Clear();
         _layers.Clear();
     }
@@ -251,19 +256,22 @@ public sealed class Renderer
         Span<float> angles = stackalloc float[6];
         int n = 0;
         angles[n++] = 0;
-        foreach (var a in new[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner })
-            if (a < end) angles[n++] = a;
+        if (corner < end) angles[n++] = corner;
+        if (MathF.PI - corner < end) angles[n++] = MathF.PI - corner;
+        if (MathF.PI + corner < end) angles[n++] = MathF.PI + corner;
+        if (MathF.Tau - corner < end) angles[n++] = MathF.Tau - corner;
         angles[n++] = end;
 
+        // quads with a repeated corner, in the order Raylib's own shapes use, so the texture stays bound
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i + 1 < n; i++)
         {
             var p0 = Edge(angles[i]);
             var p1 = Edge(angles[i + 1]);
             // counter-clockwise on screen: centre, later point, earlier point
-            Vertex(c); Vertex(p1); Vertex(p0);
+            Vertex(c); Vertex(p1); Vertex(p1); Vertex(p0);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -20,6 +20,7 @@ public sealed class GameServices
         Attribution = new FileAttributionService(host, settings),
         Share = new DesktopShareSheet(host),
         Ads = new HouseAdService(host, settings),
+        Notifications = new FileNotificationScheduler(host),
     };
 }
 
