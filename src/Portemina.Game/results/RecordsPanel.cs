@@ -14,15 +14,25 @@ public static class RecordsPanel
     public const string RowTemplate1 = "Prefabs/RankText", RowTemplate2 = "Prefabs/RankText2", RowTemplate3 = "Prefabs/RankText3";
     public const string Name = "RecordsPanel";
 
-    /// <summary>Builds the panel over <paramref name="parent"/> (a canvas or an object under one), hidden unless asked.</summary>
-    public static SceneObject Build(SceneObject parent, bool startHidden = true)
+    /// <summary>The template a screen instantiates: shown, and closed by the screen's own button.</summary>
+    public const string PrefabPath = "Prefabs/RecordsPanel";
+
+    [Prefab(PrefabPath)]
+    static SceneObject Make(GameWorld world, SceneObject? parent) =>
+        parent == null ? throw new InvalidOperationException("the records panel sits under a canvas") : Build(parent, startHidden: false, withClose: false);
+
+    /// <summary>
+    /// Builds the panel over <paramref name="parent"/> (a canvas or an object under one), hidden unless asked, with its
+    /// own close button unless the screen that holds it has one.
+    /// </summary>
+    public static SceneObject Build(SceneObject parent, bool startHidden = true, bool withClose = true)
     {
         var world = parent.World;
         var panel = new SceneObject(world, Name, parent).Stretch();
         panel.AddComponent(new Image { color = ResultWidgets.Night, raycastTarget = true });
         UiFactory.Label(panel, "RecordsTitle", LangManager.Pick("記録", "Records", "기록"), 0, 1150, 800, 160, 100, ResultWidgets.Gold);
-        var close = UiFactory.Button(panel, "RecordsClose", "×", 510, 1170, 150, 150);
-        close.onClick.AddListener(() => panel.SetActive(false));
+        if (withClose)
+            UiFactory.Button(panel, "RecordsClose", "×", 510, 1170, 150, 150).onClick.AddListener(() => panel.SetActive(false));
 
         var stage1 = List<HighScoreManager>(panel, "stage1");
         var stage2 = List<HighScoreManager2>(panel, "stage2");
@@ -58,8 +68,8 @@ public static class RecordsPanel
 
     static void Names<T>(SceneObject tab, string header, IEnumerable<string> names) where T : ScrollerNames, new()
     {
-        UiFactory.Label(tab, "NamesHeader", header, 0, -800, 1000, 80, 46, ResultWidgets.Soft);
-        var view = new SceneObject(tab.World, "NamesList", tab).Place(0, -1050, 1000, 400);
+        UiFactory.Label(tab, "NamesHeader", header, 0, -1005, 1000, 70, 44, ResultWidgets.Soft);
+        var view = new SceneObject(tab.World, "NamesList", tab).Place(0, -1170, 1000, 260);
         var lv = view.AddComponent(new RecyclingListView());
         view.AddComponent(new T { view = lv, names = names.Select(n => new ScrollerData { m_name = n }).ToArray() });
     }

@@ -3,12 +3,6 @@ using Portemina.Runtime;
 
 namespace Portemina.Game.Hub;
 
-/// <summary>The shop's side of the sailor present: presents a character by its number.</summary>
-public interface IShopPresent
-{
-    void Present(int cN);
-}
-
 /// <summary>The rewarded video of the shop that presents "sailor" (character 9) as soon as it is asked for.</summary>
 public sealed class RewordShop : Component, IRewardedAdListener
 {
@@ -28,7 +22,7 @@ public sealed class RewordShop : Component, IRewardedAdListener
     public void ShowMovieAd()
     {
         if (AdLog.ShowIfReady(VIDEO_PLACEMENT_ID))
-            shop?.Send<IShopPresent>(s => s.Present(SailorNumber));
+            shop?.GetComponent<ShopSceneManager>()?.Present(SailorNumber);
     }
 
     public void OnReady(string placementId) => AdLog.Ready(placementId);
