@@ -244,11 +244,12 @@ internal static class BenchRun
             }
             foreach (var d in duels)
             {
-                long before = d.Master.Sent;
+                // Stream frames and handshake answers are sent inside the pump.
+                long before = d.Master.Sent + d.Guest.Sent;
                 d.Master.Rt.Pump();
-                if (measuring)
-                    sentMeasured += d.Master.Sent - before; // stream frames are written inside the pump
                 d.Guest.Rt.Pump();
+                if (measuring)
+                    sentMeasured += d.Master.Sent + d.Guest.Sent - before;
             }
             Thread.Sleep(1);
         }

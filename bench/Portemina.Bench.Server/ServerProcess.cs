@@ -37,7 +37,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         start.Environment["Portemina__AppId"] = appId;
         start.Environment["Portemina__DataFolder"] = Path.Combine(Path.GetTempPath(), "portemina-bench", Guid.NewGuid().ToString("N"));
         start.Environment["Portemina__VerboseLog"] = "false";
-        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("BENCH_SERVER_GC") ?? "0";
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
