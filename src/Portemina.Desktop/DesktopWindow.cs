@@ -131,10 +131,11 @@ public sealed class DesktopWindow
             sound?.Update();
 
             Raylib.BeginDrawing();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             drawTimer.Restart();
             renderer.Draw(vp);
             drawTimer.Stop();
-            _stats.Add(drawTimer.Elapsed.TotalMilliseconds, renderer.LastWalkMs);
+            _stats.Add(drawTimer.Elapsed.TotalMilliseconds, renderer.LastWalkMs, GC.GetAllocatedBytesForCurrentThread() - allocated);
 
             bool capture = last && _options.Screenshot != null;
             if ((capture || frame == 0) && font.HasPending)
@@ -212,19 +213,22 @@ public sealed class DesktopWindow
 /// <summary>Frame drawing times, reported when the program ends.</summary>
 public sealed class FrameStats
 {
-    readonly List<double> _total = new(4096), _walk = new(4096);
+    readonly List<double> _total = new(4096), _walk = new(4096), _bytes = new(4096);
 
-    public void Add(double totalMs, double walkMs)
+    public void Add(double totalMs, double walkMs, long allocatedBytes)
     {
         if (_total.Count >= 1_000_000) return;
         _total.Add(totalMs);
         _walk.Add(walkMs);
+        _bytes.Add(allocatedBytes);
     }
 
     public string Summary()
     {
         if (_total.Count == 0) return "Renderer: no frames drawn";
-        return $"Renderer: {_total.Count} frames; drawing {Describe(_total)}; of which scene walk and batching {Describe(_walk)} (first frame {_total[0]:F1} ms)";
+        var bytes = _bytes.Skip(_bytes.Count > 10 ? 5 : 0).OrderBy(x => x).ToArray();
+        return $"Renderer: {_total.Count} frames; drawing {Describe(_total)}; of which scene walk and batching {Describe(_walk)}; "
+            + $"allocated median {bytes[bytes.Length / 2]:F0} bytes a frame (first frame {_total[0]:F1} ms)";
     }
 
     static string Describe(List<double> ms)

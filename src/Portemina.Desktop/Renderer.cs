@@ -50,6 +50,7 @@ public sealed class Renderer
     readonly TextRun[] _oneRun = new TextRun[1];
     Viewport _vp;
     PixelRect _clip;
+    bool _clipSet;
     int _seq;
 
     public Renderer(GameWorld world, FontAtlas font, TextureCache textures)
@@ -88,6 +89,7 @@ public sealed class Renderer
         }
         LastWalkMs = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         Raylib.EndScissorMode(); // hands the batch to the GPU
+        _clipSet = false;
         _sprites.Clear();
         _layers.Clear();
     }
@@ -175,6 +177,8 @@ public sealed class Renderer
 
     void SetClip(PixelRect r)
     {
+        if (_clipSet && r == _clip) return; // each change hands the batch to the GPU
+        _clipSet = true;
         _clip = r;
         Raylib.EndScissorMode();
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);

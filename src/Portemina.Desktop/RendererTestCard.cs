@@ -56,7 +56,17 @@ public static class RendererTestCard
         typed.maxVisibleCharacters = 8;
         typed.characterAlpha = new[] { 1f, 1f, 1f, 1f, 0.8f, 0.6f, 0.4f, 0.2f };
 
-        var movie = new SceneObject(world, "Movie", canvas).Place(0, -960, 900, 560);
+        var field = UiFactory.Image(canvas, "NameField", null, 0, -700, 900, 110, raycastTarget: true);
+        field.color = Color.white;
+        var input = field.gameObject.AddComponent(new InputField { characterLimit = 20 });
+        input.textComponent = UiFactory.Label(field.gameObject, "Text", "", 0, 0, 860, 100, 56, Color.black, TextAnchor.MiddleLeft);
+        input.placeholder = UiFactory.Label(field.gameObject, "Placeholder", "名前 / Name / 이름", 0, 0, 860, 100, 56, new Color(0.6f, 0.6f, 0.6f), TextAnchor.MiddleLeft);
+
+        var music = new SceneObject(world, "Music", canvas);
+        music.AddComponent(new AudioSource { clip = world.Resources.LoadClip("Sounds/battle_loop"), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM", volume = 0.3f });
+        music.AddComponent(new SoundCheck { clip = world.Resources.LoadClip("Sounds/coin") });
+
+        var movie = new SceneObject(world, "Movie", canvas).Place(0, -1030, 900, 500);
         var player = movie.AddComponent(new VideoPlayer
         {
             clip = new VideoClip("Movies/TestCard", 10, new[]
@@ -70,5 +80,23 @@ public static class RendererTestCard
             playOnAwake = true,
         });
         movie.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
+    }
+}
+
+/// <summary>Plays a short clip ten times a second, overlapping itself, so the mixing of one-shots can be heard.</summary>
+sealed class SoundCheck : Component
+{
+    public AudioClip? clip;
+    float _wait;
+    AudioSource? _source;
+
+    protected override void Start() => _source = GetComponent<AudioSource>();
+
+    protected override void Update()
+    {
+        _wait -= World.Time.deltaTime;
+        if (_wait > 0) return;
+        _wait = 0.1f;
+        _source?.PlayOneShot(clip, 0.5f);
     }
 }
