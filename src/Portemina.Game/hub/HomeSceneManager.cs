@@ -58,7 +58,7 @@ public sealed class HomeSceneManager : Component
 
     public string me_countSceneKey = "me_countScene";
 
-    public Component? anotherScript;
+    public TextController? anotherScript;
     public ShopSceneManager? script;
     public Push? pushscript;
 
@@ -87,7 +87,7 @@ public sealed class HomeSceneManager : Component
         Prefs.SetInt("movienew", 0);
         Prefs.Save();
 
-        anotherScript ??= World.Find("TextController")?.components.FirstOrDefault(c => c is not ShopSceneManager);
+        anotherScript ??= World.Find("TextController")?.GetComponent<TextController>();
         var msm = World.Find("MainSceneManager");
         script ??= msm?.GetComponent<ShopSceneManager>();
         pushscript ??= msm?.GetComponent<Push>();
@@ -326,14 +326,14 @@ public sealed class HomeSceneManager : Component
     {
         ButtonStage_image?.SetActive(true);
         OnStage = true;
-        HubLinks.NextSentence(anotherScript);
+        anotherScript?.SetNextSentence();
     }
 
     public void OffButtonStage()
     {
         ButtonStage_image?.SetActive(false);
         OnStage = false;
-        HubLinks.BlankSentence(anotherScript);
+        anotherScript?.OffStageMessage();
     }
 
     public void OnButtonCharacter()

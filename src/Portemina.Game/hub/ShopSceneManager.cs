@@ -59,7 +59,7 @@ public sealed partial class ShopSceneManager : Component
         }
         if (cN == Sailor)
         {
-            HubLinks.ShowShopVideo(reword);
+            reword?.GetComponent<RewordShop>()?.ShowMovieAd();
             return;
         }
         HubLinks.Coins -= prices[cN];

@@ -137,11 +137,19 @@ public static class MainScene
         Menu(box.gameObject, "ButtonStageClose", Pick("とじる", "Close", "닫기"), 0, -600, 400, 130).onClick.AddListener(home.OffButtonStage);
 
         var tc = new SceneObject(world, "TextController", canvas);
-        home.anotherScript = HubLinks.AddStageMessage(tc, new[]
+        var typewriter = tc.AddComponent(new TextController
         {
-            Pick("どっちのストーリーで遊ぶ？", "Which story will you play?", "어느 스토리를 할까?"),
-            Pick("エンドレスでどこまで避けられるかな？", "How long can you last in endless?", "엔드리스에서 얼마나 피할 수 있을까?"),
-        }, message, s1.gameObject, s2.gameObject);
+            sentences = new[]
+            {
+                Pick("どっちのストーリーで遊ぶ？", "Which story will you play?", "어느 스토리를 할까?"),
+                Pick("エンドレスでどこまで避けられるかな？", "How long can you last in endless?", "엔드리스에서 얼마나 피할 수 있을까?"),
+            },
+            uiText = message,
+            ButtonStage1 = s1.gameObject,
+            ButtonStage2 = s2.gameObject,
+        });
+        tc.AddComponent(new TextSystem { textController = typewriter });
+        home.anotherScript = typewriter;
         home.ButtonStage_image = panel;
         panel.SetActive(false);
     }
@@ -188,7 +196,7 @@ public static class MainScene
 
         var reword = new SceneObject(world, "RewordShop", canvas);
         shop.reword = reword;
-        HubLinks.AddRewordShop(reword, home.gameObject);
+        reword.AddComponent(new RewordShop { shop = home.gameObject });
 
         // The purchase movies sit above the pages and the arrows.
         for (int cN = 1; cN < 11; cN++) BuildPurchaseMovie(world, canvas, shop, cN);
