@@ -72,7 +72,7 @@ public sealed class DesktopWindow
             ScreenSizeSource = () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             WindowClipboard = t => Raylib.SetClipboardText(t),
         };
-        using var font = new FontAtlas(ResourceStore.FindAssetRoot(), _log.Write);
+        using var font = new FontAtlas(ResourceStore.FindAssetRoot(), _log.Write, AtlasPixelSize(Viewport.For(w, h).Scale));
         using var textures = new TextureCache(_log.Write);
         int exit = 0;
         GameWorld? world = null;
@@ -103,6 +103,12 @@ public sealed class DesktopWindow
         }
         return exit;
     }
+
+    /// <summary>
+    /// Glyphs are rasterised big enough for a large heading (about 100 canvas units) in the starting window, so text
+    /// is drawn at or below its atlas size; 64 to 128 pixels a line.
+    /// </summary>
+    static int AtlasPixelSize(float scale) => Math.Clamp((int)MathF.Ceiling(100 * 1.448f * scale / 16f) * 16, 64, 128);
 
     /// <summary>PORTEMINA_WINDOW_SIZE=WxH starts the window at that size (to look at other shapes of screen).</summary>
     static (int, int)? RequestedWindowSize()

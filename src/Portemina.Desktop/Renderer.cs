@@ -48,6 +48,7 @@ public sealed class Renderer
     readonly List<WorldSprite> _sprites = new();
     readonly ConditionalWeakTable<object, LabelCache> _labels = new();
     readonly TextRun[] _oneRun = new TextRun[1];
+    readonly HashSet<string> _reportedVideos = new();
     Viewport _vp;
     PixelRect _clip;
     bool _clipSet;
@@ -313,8 +314,15 @@ public sealed class Renderer
     /// <summary>A storyboard card: its background, its picture fitted, and its caption in a box at the bottom.</summary>
     void DrawVideoCard(RawImage raw, VideoPlayer player, PixelRect rect)
     {
-        if (player.CurrentCard is not { } card) return;
         var tint = raw.color;
+        if (player.clip?.VideoFile is { } file)
+        {
+            // a real video file: this build shows no moving pictures, only the player's black frame
+            if (_reportedVideos.Add(file)) _world.Log($"Video files are not decoded on this desktop build; {file} shows black");
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(Color.black, tint)));
+            return;
+        }
+        if (player.CurrentCard is not { } card) return;
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(card.background, tint)));
         if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Get(pic.file) is { } t)
         {
