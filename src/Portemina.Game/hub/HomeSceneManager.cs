@@ -13,7 +13,7 @@ namespace Portemina.Game.Hub;
 /// </summary>
 public sealed class HomeSceneManager : Component
 {
-    sealed class Shared { public bool PlayGame, stage1, stage2; public int me_count; }
+    sealed class Shared { public bool PlayGame; public int me_count; }
     static Shared S => GameWorld.Current.Statics<Shared>();
 
     /// <summary>A game start has been asked for; the next frame loads the battle or the section's opening movie.</summary>
@@ -21,8 +21,9 @@ public sealed class HomeSceneManager : Component
     public static bool playgame => PlayGame;
     public static bool getA() => PlayGame;
     /// <summary>Which story section was last started or chosen while the game has been running.</summary>
-    public static bool stage1 { get => S.stage1; set => S.stage1 = value; }
-    public static bool stage2 { get => S.stage2; set => S.stage2 = value; }
+    // the battle's pause menu reads the same per-game flags
+    public static bool stage1 { get => Battle.BattleLinks.Current.stage1; set => Battle.BattleLinks.Current.stage1 = value; }
+    public static bool stage2 { get => Battle.BattleLinks.Current.stage2; set => Battle.BattleLinks.Current.stage2 = value; }
     public static int me_count { get => S.me_count; set => S.me_count = value; }
 
     public const string FullHeart = "Images/Items/ハート", HalfHeart = "Images/Items/ハート3", EmptyHeart = "Images/Items/ハート２";
