@@ -1,4 +1,5 @@
 using Portemina.Game.Data;
+using Portemina.Game.Online;
 using Portemina.Game.Presentation;
 using Portemina.Runtime;
 
@@ -36,6 +37,10 @@ public sealed class GameManager : Component, GMInterface
     public bool fadeout;
     public int lap;
     public int SaveScore, SaveLevel;
+    /// <summary>Online: shows the turn count.</summary>
+    public Text? scoreText;
+    /// <summary>Online: the match state the result screen reads.</summary>
+    public OnlineMatchState? matchState;
 
     protected override void Awake()
     {
@@ -86,6 +91,31 @@ public sealed class GameManager : Component, GMInterface
         PlayerManager.alive = true;
         PlayerManager.change = true;
         PlayerManager.ChVoice(gameSrc, start01, start02, start03);
+        if (connected) StartOnline();
+    }
+
+    /// <summary>The duel's start: online mode, the first enemies, both players' full hit points.</summary>
+    void StartOnline()
+    {
+        Prefs.SetInt("secondLap", StageTables.Online);
+        LevelSet(1, "Right", "Left", "Center");
+        PlayerManagerOnline.hitPoint = RosterHitPoints();
+        PlayerManagerOnline.alive = true;
+        PlayerManagerOnline.change = true;
+        PlayerManager.ChVoice(gameSrc, start01, start02, start03);
+        matchState = OnlineMatchState.Current;
+        matchState.userLife = CharacterRoster.MaxHp(matchState.userAvatar);
+        PlayerManagerOnline.rivalHitPoint = CharacterRoster.MaxHp(matchState.rivalAvatar);
+        PlayerManagerOnline.change2 = true;
+        matchState.rivalLife = CharacterRoster.MaxHp(matchState.rivalAvatar);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!BattleLinks.Connected || matchState == null) return;
+        score = avoidCount;
+        if (scoreText != null) scoreText.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        matchState.score = score;
     }
 
     void Resume(string dateKey, string levelKey, string lifeKey)
@@ -149,7 +179,14 @@ public sealed class GameManager : Component, GMInterface
     {
         finish = true;
         var links = BattleLinks.Current;
-        if (links.online) { FadeManager.FadeOut(13); return; }
+        if (links.online)
+        {
+            var match = OnlineMatchState.Current;
+            match.userLife = PlayerManagerOnline.hitPoint;
+            match.rivalLife = PlayerManagerOnline.rivalHitPoint;
+            FadeManager.FadeOut(13);
+            return;
+        }
         int mode = Prefs.GetInt("secondLap");
         if (mode == StageTables.Endless) { FadeManager.FadeOut(30); return; }
         if (Prefs.GetInt("Miss") == 1) { FadeManager.FadeOut(77); return; }

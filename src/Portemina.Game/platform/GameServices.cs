@@ -1,3 +1,4 @@
+using Portemina.Online.Client;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Platform;
@@ -12,16 +13,26 @@ public sealed class GameServices
     public IRewardedAdService Ads { get; set; } = null!;
     /// <summary>Local reminders (kept in the data folder on the desktop).</summary>
     public INotificationScheduler Notifications { get; set; } = null!;
+    /// <summary>The realtime multiplayer service (rooms, remote calls, the observed stream); null: never connected.</summary>
+    public IRealtimeService? Realtime { get; set; }
+    /// <summary>The backend data store of the players' records; null: every request fails.</summary>
+    public IBackendStore? Backend { get; set; }
 
     /// <summary>The desktop's own implementations.</summary>
-    public static GameServices Desktop(IHost host, GameSettings settings) => new()
+    public static GameServices Desktop(IHost host, GameSettings settings)
     {
-        Settings = settings,
-        Attribution = new FileAttributionService(host, settings),
-        Share = new DesktopShareSheet(host),
-        Ads = new HouseAdService(host, settings),
-        Notifications = new FileNotificationScheduler(host),
-    };
+        var endpoint = new OnlineEndpoint(settings, host.PersistentDataPath, host.Log);
+        return new()
+        {
+            Settings = settings,
+            Attribution = new FileAttributionService(host, settings),
+            Share = new DesktopShareSheet(host),
+            Ads = new HouseAdService(host, settings),
+            Notifications = new FileNotificationScheduler(host),
+            Realtime = new OnlineRealtimeService(endpoint, host.Log),
+            Backend = new OnlineBackendStore(endpoint, host.Log),
+        };
+    }
 }
 
 /// <summary>Connect with the API key; send named events, optionally with a string value. Fire and forget.</summary>

@@ -1,0 +1,54 @@
+using Portemina.Game.Platform;
+using Portemina.Game.Presentation;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Online;
+
+/// <summary>The bot in the lobby: once the match buttons work, it presses free match.</summary>
+internal sealed class RoomBotStep : IBotStep
+{
+    public string Scene => Scenes.SceneNames.Room;
+
+    public void Act(GameWorld world, BotMode mode, BotDriver bot)
+    {
+        if (world.Find("roomTop") == null) return;
+        if (world.Find("freeBtn")?.GetComponent<Button>() is not { interactable: true }) return;
+        bot.TapIfShown("freeBtn");
+        bot.Wait(1f);
+    }
+}
+
+/// <summary>
+/// The bot in the duel: perfect presses the called sequence, random any lane, idle nothing (the clock then
+/// answers "center" for it). It presses whichever answer set this phone shows.
+/// </summary>
+internal sealed class OnlineGameBotStep : IBotStep
+{
+    static readonly string[] Lanes = { "left", "center", "right" };
+
+    public string Scene => Scenes.SceneNames.OnlineGame;
+
+    public void Act(GameWorld world, BotMode mode, BotDriver bot)
+    {
+        if (mode == BotMode.Idle) return;
+        var pm = world.Find("Players")?.GetComponent<PlayerManagerOnline>();
+        var attacks = pm?.enemyManager?.stinglistAttack;
+        if (pm == null || attacks == null || pm.stinglist.Count >= attacks.Count) return;
+        string lane = mode == BotMode.Perfect ? attacks[pm.stinglist.Count] : Lanes[world.Random.Range(0, 3)];
+        if (!bot.TapIfShown("button" + lane) && !bot.TapIfShown("button" + lane + "Rival")) return;
+        bot.Wait(0.25f);
+    }
+}
+
+/// <summary>The bot on the online result: once the screen has faded in, it returns to the lobby.</summary>
+internal sealed class OnlineEndBotStep : IBotStep
+{
+    public string Scene => Scenes.SceneNames.OnlineEnd;
+
+    public void Act(GameWorld world, BotMode mode, BotDriver bot)
+    {
+        if (FadeManager.isFadeIn || FadeManager.isFadeOut) return;
+        if (world.FindAnyOfType<OnlineEndSceneManager>() is { } m && m.IsInvoking(nameof(OnlineEndSceneManager.GetCoin))) return;
+        if (bot.TapIfShown("ReturnButton")) bot.Wait(1f);
+    }
+}

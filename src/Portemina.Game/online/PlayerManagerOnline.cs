@@ -1,0 +1,271 @@
+using System.Numerics;
+using Portemina.Game.Battle;
+using Portemina.Game.Data;
+using Portemina.Game.Platform;
+using Portemina.Online.Client;
+using Portemina.Online.Contract;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Online;
+
+/// <summary>
+/// The duel's battle controller on "Players", one per phone: the two figure groups and their seating, the answer
+/// phase with both players' answers, the master's judging of each race, both heart rows kept in step with the
+/// other phone, the lane moves of the replay, and the end of the match.
+/// </summary>
+public sealed partial class PlayerManagerOnline : Component
+{
+    sealed class Shared
+    {
+        public bool alive = true, change, change2, kari;
+        public float hitPoint = 2f, rivalHitPoint = 2f, maxHP, rivalMaxHP;
+        public Sprite? displayed, rivalDisplayed;
+    }
+    static Shared S => GameWorld.Current.Statics<Shared>();
+
+    /// <summary>The match is running.</summary>
+    public static bool alive { get => S.alive; set => S.alive = value; }
+    public static float hitPoint { get => S.hitPoint; set => S.hitPoint = value; }
+    public static float rivalHitPoint { get => S.rivalHitPoint; set => S.rivalHitPoint = value; }
+    public static float maxHP { get => S.maxHP; set => S.maxHP = value; }
+    public static float rivalMaxHP { get => S.rivalMaxHP; set => S.rivalMaxHP = value; }
+    /// <summary>Own / rival hit points changed since the last frame.</summary>
+    public static bool change { get => S.change; set => S.change = value; }
+    public static bool change2 { get => S.change2; set => S.change2 = value; }
+    /// <summary>The answer phase is open on this phone (only the master opens it).</summary>
+    public static bool kari { get => S.kari; set => S.kari = value; }
+    public static Sprite? displayed { get => S.displayed; set => S.displayed = value; }
+    public static Sprite? rivalDisplayed { get => S.rivalDisplayed; set => S.rivalDisplayed = value; }
+    /// <summary>An online battle scene is active.</summary>
+    public static bool online { get => BattleLinks.Current.online; set => BattleLinks.Current.online = value; }
+
+    public static readonly Vector3 Low = new(0, 80, 0), High = new(0, 340, 0);
+
+    public EnemyManagerOnline? enemyManager;
+    public SceneObject? gameManager;
+    public NetworkView? view;
+    public SceneObject? rivals;
+    public SceneObject? playerCenter, playerRight, playerLeft, rivalCenter, rivalRight, rivalLeft;
+    public SceneObject?[] hearts = new SceneObject?[6], rivalHearts = new SceneObject?[6];
+    public int activated = 1;
+    public SceneObject? error;
+    public AudioSource? gameSrc;
+    public AudioClip? mR01, mR02, mR03, mL01, mL02, mL03, end01, end02, end03;
+    public AudioClip? maru, batu, tap;
+
+    IRealtimeService? _rt;
+    bool Connected => _rt?.IsConnected ?? false;
+    bool IsMaster => _rt?.IsMasterClient ?? false;
+    OnlineMatchState Match => OnlineMatchState.Current;
+
+    protected override void Awake()
+    {
+        if (view != null) view.receiver = Receive;
+    }
+
+    protected override void Start()
+    {
+        _rt = OnlinePump.Realtime;
+        rivalReady = false;
+        var scene = World.Scenes.ActiveScene?.name;
+        if (scene == Scenes.SceneNames.Game) online = false;
+        if (scene == Scenes.SceneNames.OnlineGame)
+        {
+            online = true;
+            if (!Connected) LostConnection();
+        }
+
+        playerCenter ??= gameObject.Find("human");
+        playerRight ??= gameObject.Find("humanRight");
+        playerLeft ??= gameObject.Find("humanLeft");
+        SetFigures(playerCenter, playerRight, playerLeft, Match.userAvatar);
+        if (Connected)
+        {
+            rivals ??= World.Find("Rivals");
+            rivalCenter ??= rivals?.Find("human");
+            rivalRight ??= rivals?.Find("humanRight");
+            rivalLeft ??= rivals?.Find("humanLeft");
+            SetFigures(rivalCenter, rivalRight, rivalLeft, Match.rivalAvatar);
+            Match.displayed = PictureOf(playerCenter);
+            Match.rivalDisplayed = PictureOf(rivalCenter);
+        }
+        var c = Prefs.GetString("char");
+        if (c.Length == 0) { c = "underwear"; Prefs.SetString("char", c); }
+        SetFigures(playerCenter, playerRight, playerLeft, c);
+
+        maxHP = CharacterRoster.MaxHp(c);
+        HideUnused(hearts, maxHP);
+        if (Connected)
+        {
+            rivalMaxHP = CharacterRoster.MaxHp(Match.rivalAvatar);
+            HideUnused(rivalHearts, rivalMaxHP);
+        }
+        displayed = PictureOf(playerCenter);
+
+        if (Connected && IsMaster)
+        {
+            bool lowFirst = World.Random.Range(0, 9) < 5;
+            Seat(lowFirst ? Low : High, lowFirst ? High : Low);
+            view?.RPC("InitPos", CallTarget.OthersBuffered, V(pos[0]), V(pos[1]));
+        }
+    }
+
+    void SetFigures(SceneObject? center, SceneObject? right, SceneObject? left, string avatar)
+    {
+        SetPicture(center, CharacterRoster.LanePicture(avatar, "center"));
+        SetPicture(right, CharacterRoster.LanePicture(avatar, "right"));
+        SetPicture(left, CharacterRoster.LanePicture(avatar, "left"));
+    }
+
+    void HideUnused(SceneObject?[] row, float max)
+    {
+        int size = (int)MathF.Ceiling(max);
+        for (int k = 0; k <= 5 - size; k++) row[k]?.SetActive(false);
+        if (max % 1f == 0.5f && 6 - size is >= 0 and <= 5) SetPicture(row[6 - size], PlayerManager.HalfHeart);
+    }
+
+    protected override void Update()
+    {
+        if (enemyManager is { FinTurn: true }) AnswerPhaseStep();
+        if (!kari)
+        {
+            OffButton();
+            view?.RPC("OffButtonRPC", CallTarget.Others);
+        }
+        if (IsMaster && !rivalReady) view?.RPC("InitPos", CallTarget.Others, V(pos[0]), V(pos[1]));
+
+        if (Connected && _rt!.PlayerList.Count <= 1 && rivalHitPoint > 0)
+        {
+            rivalHitPoint = 0;
+            change2 = true;
+            Match.score = 0;
+        }
+        if (!Connected) LostConnection();
+        if (change)
+        {
+            hitPoint = Math.Clamp(hitPoint, 0f, Math.Max(maxHP, 0f));
+            if (Connected && rivalReady) view?.RPC("SyncHitPoint", CallTarget.Others, _rt!.LocalUserId ?? "", hitPoint);
+            change = false;
+            DrawRow(hearts, hitPoint);
+            if (hitPoint == 0 && Connected) Defeated();
+        }
+        if (change2)
+        {
+            rivalHitPoint = Math.Clamp(rivalHitPoint, 0f, Math.Max(rivalMaxHP, 0f));
+            change2 = false;
+            DrawRow(rivalHearts, rivalHitPoint);
+            if (rivalHitPoint == 0 && Connected) Defeated();
+        }
+    }
+
+    void Defeated()
+    {
+        alive = false;
+        PlayerManager.ChVoice(gameSrc, end01, end02, end03);
+        gameManager?.Send<GMInterface>(x => x.GameOver());
+    }
+
+    void LostConnection()
+    {
+        error?.SetActive(true);
+        if (!IsInvoking(nameof(MainBack))) Invoke(nameof(MainBack), 3f);
+    }
+
+    /// <summary>Draws a heart row for <paramref name="h"/> hit points: full from the right, then a half, then empty.</summary>
+    void DrawRow(SceneObject?[] row, float h)
+    {
+        int whole = (int)MathF.Floor(h);
+        bool half = h - whole >= 0.5f;
+        for (int i = 0; i < 6; i++)
+        {
+            string pic = i >= 6 - whole ? PlayerManager.FullHeart : half && i == 5 - whole ? PlayerManager.HalfHeart : PlayerManager.EmptyHeart;
+            SetPicture(row[i], pic);
+        }
+    }
+
+    /// <summary>Fills the full hearts of the own row.</summary>
+    public void LifeChange(float value) => DrawRow(hearts, value);
+    /// <summary>Fills the full hearts of the rival's row.</summary>
+    public void LifeChange2(float value) => DrawRow(rivalHearts, value);
+
+    /// <summary>Ends the match from the scene.</summary>
+    public void OnlineGameEnd()
+    {
+        if (hitPoint == 0) PlayerManager.ChVoice(gameSrc, end01, end02, end03);
+        gameManager?.Send<GMInterface>(x => x.GameOver());
+    }
+
+    public void MainBack() => SceneManager.LoadScene(Scenes.SceneNames.Main);
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || !Connected) return;
+        _rt!.LeaveRoom();
+        _rt.Disconnect();
+    }
+
+    // ---- lane moves ----
+
+    /// <summary>Shows the own figure in a lane ("defo" is the centre without a voice) and tells the other phone.</summary>
+    public void Move(string token)
+    {
+        var shown = Lane(token, voice: true);
+        var image = Show(shown, playerLeft, playerCenter, playerRight);
+        displayed = image;
+        GameManager.displayed = image;
+        if (!Connected) return;
+        Match.displayed = image;
+        view?.RPC(shown switch { 0 => "RivalMoveLeft", 2 => "RivalMoveRight", _ => "RivalMoveCenter" }, CallTarget.Others);
+    }
+
+    /// <summary>Shows the rival's figure in a lane during the master's replay and tells the other phone.</summary>
+    public void MoveRival(string token)
+    {
+        var shown = Lane(token, voice: true);
+        Show(shown, rivalLeft, rivalCenter, rivalRight);
+        view?.RPC(shown switch { 0 => "RivalMoveLeftRPC", 2 => "RivalMoveRightRPC", _ => "RivalMoveCenterRPC" }, CallTarget.Others);
+    }
+
+    /// <summary>The lane a token stands for (0 left, 1 centre, 2 right), remembered in <see cref="activated"/>, with its voice.</summary>
+    int Lane(string token, bool voice)
+    {
+        switch (token)
+        {
+            case "right": if (voice) PlayerManager.ChVoice(gameSrc, mR01, mR02, mR03); activated = 2; break;
+            case "left": if (voice) PlayerManager.ChVoice(gameSrc, mL01, mL02, mL03); activated = 0; break;
+            case "center": if (voice) PlayerManager.ChVoice(gameSrc, mL01, mL02, mL03); activated = 1; break;
+            case "defo": activated = 1; break;
+        }
+        return activated;
+    }
+
+    Sprite? Show(int lane, SceneObject? left, SceneObject? center, SceneObject? right)
+    {
+        left?.SetActive(lane == 0);
+        center?.SetActive(lane == 1);
+        right?.SetActive(lane == 2);
+        return PictureOf(lane == 0 ? left : lane == 2 ? right : center);
+    }
+
+    void RivalShown(int lane)
+    {
+        var image = Show(lane, rivalLeft, rivalCenter, rivalRight);
+        rivalDisplayed = image;
+        Match.rivalDisplayed = image;
+    }
+
+    // ---- hit points from the other phone ----
+
+    /// <summary>Takes the rival's hit points; only from the rival itself, never a value carrying this phone's own id.</summary>
+    public void SyncHitPoint(string id, float HP, string sender)
+    {
+        if (id == _rt?.LocalUserId || id != sender) return;
+        if (HP == rivalHitPoint) return;
+        rivalHitPoint = HP;
+        change2 = true;
+    }
+
+    static Sprite? PictureOf(SceneObject? o) => o?.GetComponent<Image>()?.sprite;
+    void SetPicture(SceneObject? o, string path) { if (o?.GetComponent<Image>() is { } img) img.sprite = World.Resources.LoadSprite(path); }
+    static WireArg V(Vector3 v) => WireArg.Vector(v.X, v.Y, v.Z);
+}

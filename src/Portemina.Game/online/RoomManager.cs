@@ -1,0 +1,322 @@
+using Portemina.Game.Data;
+using Portemina.Game.Hub;
+using Portemina.Game.Platform;
+using Portemina.Game.Presentation;
+using Portemina.Online.Client;
+using Portemina.Online.Contract;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Online;
+
+/// <summary>
+/// The online lobby: connects to the realtime service, shows the player's record, takes the display name, pairs
+/// two players by free match or by pass-phrase, shows both while they wait, and has the room's master start the
+/// duel on both phones seven seconds after the room holds two. A lost connection sends the player home.
+/// </summary>
+public sealed class RoomManager : Component
+{
+    public int userId = -1;
+    public string dbName = "";
+    public int win, lose;
+    public bool gameLoad;
+
+    public SceneObject? roomTop, friendDialog, connecting, waiting, ranking, error, movie;
+    public Button? freeBtn, friendBtn;
+    public Image? freebutton, friendbutton, kettei;
+    public FigureAnimator? playerAnimator, rivalAnimator;
+    public Text? log1, log2, TextAikotoba, TextPlaceholder, TextRireki, TextError, TextName, debug;
+    public InputField? password, inputName;
+    public AudioSource? btnSrc, matchSrc;
+    public AudioClip? click, matched;
+    public string applegothic = OnlineTexts.KoreanFont;
+
+    public NetworkView? view;
+    IRealtimeService? _rt;
+    UserRecords? _records;
+    /// <summary>The service has been reached in this visit, or reaching it has failed: from then on "not connected" means lost.</summary>
+    bool _tried;
+
+    static readonly RoomOptions FreeRoom = new() { MaxPlayers = 2, IsVisible = true };
+    static readonly RoomOptions FriendRoom = new() { MaxPlayers = 2, IsVisible = false };
+
+    OnlineMatchState Match => OnlineMatchState.Current;
+
+    protected override void Awake()
+    {
+        if (view != null) view.receiver = Receive;
+    }
+
+    protected override void Start()
+    {
+        MainAudio.Stop(World);
+        _rt = OnlinePump.Realtime;
+        if (OnlinePump.Backend is { } store) _records = new UserRecords(store, Debug.Log);
+        if (_rt != null)
+        {
+            _rt.ConnectedToMaster += OnConnectedToMaster;
+            _rt.JoinedLobby += OnJoinedLobby;
+            _rt.JoinedRoom += OnJoinedRoom;
+            _rt.JoinRandomFailed += OnJoinRandomFailed;
+            _rt.Disconnected += OnDisconnected;
+            if (_rt.IsConnected) { _tried = true; _rt.JoinLobby(); }
+            else _rt.Connect();
+        }
+        else _tried = true;
+
+        if (inputName != null) inputName.text = "NoName";
+        if (log1 != null) { log1.richText = false; log1.text = Prefs.GetString("passlog1"); }
+        if (log2 != null) { log2.richText = false; log2.text = Prefs.GetString("passlog2"); }
+
+        win = Prefs.GetInt("WIN");
+        lose = Prefs.GetInt("LOSE");
+        SetText(roomTop?.Find("Result"), OnlineTexts.Total(win, lose));
+
+        if (friendDialog?.Find("TextLog1")?.GetComponent<Button>() is { } b1) b1.interactable = !string.IsNullOrEmpty(log1?.text);
+        if (friendDialog?.Find("TextLog2")?.GetComponent<Button>() is { } b2) b2.interactable = !string.IsNullOrEmpty(log2?.text);
+
+        Label(TextAikotoba, "あいことば", "암호", "Password");
+        Label(TextPlaceholder, "あいことば", "암호", "Password");
+        Label(TextRireki, "履歴", "이력", "History");
+        Label(TextError, "オンラインから切断されました。\nトップへ戻ります。", "온라인 연결이 차단 되었습니다.\n메인으로 돌아갑니다.",
+            "You have been disconnected from online.\nReturn to the main window.");
+        Label(TextName, " ＼名前を入れよう／", "이름을 입력하기", " ＼Enter your name／");
+
+        userId = Prefs.GetInt("USERID", -1);
+        Debug.Log(userId);
+
+        Match.userAvatar = Prefs.GetString("char");
+        SetPicture(waiting?.Find("Player/Chara"), CharacterRoster.LanePicture(Match.userAvatar, "center"));
+
+        _records?.LookupOwn(userId, OwnLookedUp);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_rt == null) return;
+        _rt.ConnectedToMaster -= OnConnectedToMaster;
+        _rt.JoinedLobby -= OnJoinedLobby;
+        _rt.JoinedRoom -= OnJoinedRoom;
+        _rt.JoinRandomFailed -= OnJoinRandomFailed;
+        _rt.Disconnected -= OnDisconnected;
+    }
+
+    void Label(Text? t, string japanese, string korean, string english)
+    {
+        if (t == null) return;
+        t.text = LangManager.Pick(japanese, english, korean);
+        if (LangManager.langId == LangManager.Korean) t.font = applegothic;
+    }
+
+    bool Connected => _rt?.IsConnected ?? false;
+
+    protected override void Update()
+    {
+        if (_tried && !Connected)
+        {
+            error?.SetActive(true);
+            if (!IsInvoking(nameof(MainBack))) Invoke(nameof(MainBack), 3f);
+        }
+        if (_rt != null && _rt.InRoom && _rt.PlayerList.Count == 2 && !gameLoad)
+        {
+            gameLoad = true;
+            Invoke(nameof(LoadGame), 7f);
+        }
+    }
+
+    // ---- service events ----
+
+    void OnConnectedToMaster() { _tried = true; _rt?.JoinLobby(); }
+
+    void OnJoinedLobby()
+    {
+        if (freeBtn != null) freeBtn.interactable = true;
+        if (friendBtn != null) friendBtn.interactable = true;
+    }
+
+    void OnJoinedRoom() => view?.RPC("RivalRoomJoin", CallTarget.OthersBuffered, userId, Match.userAvatar);
+
+    void OnJoinRandomFailed(string reason) => _rt?.CreateRoom(null, FreeRoom);
+
+    void OnDisconnected(string reason) => _tried = true;
+
+    // ---- remote calls ----
+
+    void Receive(RemoteCall call)
+    {
+        switch (call.Method)
+        {
+            case "RivalRoomJoin" when call.Args.Count == 2 && call.Args[0].Kind == WireArgKind.Int && call.Args[1].Kind == WireArgKind.String:
+                RivalRoomJoin(call.Args[0].AsInt, call.Args[1].AsString ?? "");
+                break;
+            case "Load":
+                Load();
+                break;
+        }
+    }
+
+    public void RivalRoomJoin(int id, string avatar)
+    {
+        Match.rivalAvatar = avatar;
+        SetPicture(waiting?.Find("Enemy/Chara"), CharacterRoster.LanePicture(avatar, "center"));
+        _records?.LookupRival(id, found => RivalLookedUp(id, found));
+        connecting?.SetActive(false);
+        waiting?.SetActive(true);
+        matchSrc?.PlayOneShot(matched);
+        playerAnimator?.SetBool("isActive", true);
+        rivalAnimator?.SetBool("isActive", true);
+    }
+
+    public void Load() => SceneManager.LoadScene(Scenes.SceneNames.OnlineGame);
+
+    public void LoadGame()
+    {
+        if (_rt is not { IsMasterClient: true }) return;
+        view?.RPC("Load", CallTarget.AllBuffered);
+    }
+
+    // ---- records ----
+
+    void OwnLookedUp(RecordLookup found)
+    {
+        var player = waiting?.Find("Player");
+        switch (found.Status)
+        {
+            case LookupStatus.Found:
+                if (debug != null) debug.text = "データあり";
+                foreach (var r in found.Records)
+                {
+                    dbName = r.Username;
+                    win = r.Win;
+                    lose = r.Lose;
+                    Prefs.SetInt("WIN", win);
+                    Prefs.SetInt("LOSE", lose);
+                    if (inputName != null) inputName.text = dbName;
+                    SetText(roomTop?.Find("Result"), OnlineTexts.Total(win, lose));
+                    OnlineTexts.FillRow(player, r);
+                    Match.userId = userId;
+                }
+                break;
+            case LookupStatus.Registered when found.First is { } r:
+                if (debug != null) debug.text = "データなし";
+                Prefs.SetInt("USERID", r.Id);
+                Prefs.Save();
+                userId = r.Id;
+                if (inputName != null) inputName.text = UserClass.DefaultUsername;
+                OnlineTexts.SetPlain(player?.Find("Name"), UserClass.DefaultUsername);
+                SetText(player?.Find("Result"), OnlineTexts.Total(0, 0));
+                Match.userId = r.Id;
+                break;
+        }
+    }
+
+    void RivalLookedUp(int id, RecordLookup found)
+    {
+        var enemy = waiting?.Find("Enemy");
+        switch (found.Status)
+        {
+            case LookupStatus.Found:
+                foreach (var r in found.Records) OnlineTexts.FillRow(enemy, r);
+                Match.rivalId = id;
+                break;
+            case LookupStatus.NotFound:
+                OnlineTexts.SetPlain(enemy?.Find("Name"), "No Name");
+                SetText(enemy?.Find("Result"), OnlineTexts.Record(0, 0));
+                break;
+        }
+    }
+
+    /// <summary>Pushes a changed display name to the player's record.</summary>
+    public void DBUpdate()
+    {
+        var name = inputName?.text ?? "";
+        if (dbName == name) return;
+        _records?.PushName(Match.userId, name);
+        OnlineTexts.SetPlain(waiting?.Find("Player/Name"), name);
+    }
+
+    // ---- controls ----
+
+    public void FreePlayMatching()
+    {
+        AnalyticsEvents.Send(AnalyticsEvents.OnlineFreePlay);
+        SetPicture(freebutton, "Images/online/Off_freematch");
+        if (!Connected) return;
+        DBUpdate();
+        roomTop?.SetActive(false);
+        connecting?.SetActive(true);
+        _rt!.JoinRandomRoom();
+    }
+
+    public void FriendPlayMatching()
+    {
+        SetPicture(friendbutton, "Images/online/Off_friendmatch");
+        if (!Connected) return;
+        DBUpdate();
+        roomTop?.SetActive(false);
+        friendDialog?.SetActive(true);
+    }
+
+    /// <summary>The friend dialog's decide button.</summary>
+    public void RoomCreate()
+    {
+        AnalyticsEvents.Send(AnalyticsEvents.OnlineFriendPlay);
+        SetPicture(kettei, "Images/UI/button_kettei");
+        if (!Connected) { Debug.Log("error"); return; }
+        friendDialog?.SetActive(false);
+        connecting?.SetActive(true);
+        var phrase = password?.text ?? "";
+        if (phrase.Length == 0) { _rt!.JoinRandomRoom(); return; }
+        if (phrase != Prefs.GetString("passlog1"))
+        {
+            Prefs.SetString("passlog2", Prefs.GetString("passlog1"));
+            Prefs.SetString("passlog1", phrase);
+        }
+        _rt!.JoinOrCreateRoom(phrase, FriendRoom);
+    }
+
+    public void Log1Btn() { Click(); if (password != null) password.text = log1?.text ?? ""; }
+    public void Log2Btn() { Click(); if (password != null) password.text = log2?.text ?? ""; }
+
+    public void BackMenu()
+    {
+        Click();
+        friendDialog?.SetActive(false);
+        connecting?.SetActive(false);
+        roomTop?.SetActive(true);
+    }
+
+    public void LeaveRoom()
+    {
+        Click();
+        _rt?.LeaveRoom();
+        connecting?.SetActive(false);
+        roomTop?.SetActive(true);
+    }
+
+    public void RankingBtn() { Click(); roomTop?.SetActive(false); ranking?.SetActive(true); }
+    public void RankingClose() { Click(); ranking?.SetActive(false); roomTop?.SetActive(true); }
+    public void OnMovie() { Click(); movie?.SetActive(true); }
+    public void OffMovie() { Click(); movie?.SetActive(false); }
+    public void FreePlayButtonOn() { Click(); SetPicture(freebutton, "Images/online/On_freematch"); }
+    public void FriendPlayButtonOn() { Click(); SetPicture(friendbutton, "Images/online/On_friendmatch"); }
+    public void KetteiButtonOn() { Click(); SetPicture(kettei, "Images/UI/On_button_kettei"); }
+
+    /// <summary>Leaves online play for another screen.</summary>
+    public void Transition(string sceneName)
+    {
+        _rt?.Disconnect();
+        SceneManager.LoadScene("Scenes/" + sceneName + "Scene");
+    }
+
+    public void MainBack() => SceneManager.LoadScene(Scenes.SceneNames.Main);
+
+    void Click() => btnSrc?.PlayOneShot(click);
+
+    static void SetText(SceneObject? o, string text)
+    {
+        if (o?.GetComponent<Text>() is { } t) t.text = text;
+    }
+
+    void SetPicture(SceneObject? o, string path) => SetPicture(o?.GetComponent<Image>(), path);
+    void SetPicture(Image? img, string path) { if (img != null) img.sprite = World.Resources.LoadSprite(path); }
+}

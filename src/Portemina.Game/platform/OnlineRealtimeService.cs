@@ -1,0 +1,123 @@
+using Portemina.Online.Client;
+using Portemina.Online.Contract;
+
+namespace Portemina.Game.Platform;
+
+/// <summary>
+/// The game's realtime service: a client of the online service's rooms hub, made once the service's address is
+/// known (<see cref="OnlineEndpoint"/>). Until then it is simply not connected; a connect asked for meanwhile
+/// is carried out when the address arrives, and "disconnected" is reported when there is no service to reach.
+/// Like the client, it delivers everything inside <see cref="Pump"/>.
+/// </summary>
+public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string> log) : IRealtimeService
+{
+    readonly FrameQueue _queue = new(log);
+    readonly Dictionary<string, Action<RemoteCall>> _views = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (Func<float[]> write, Action<StreamFrame> read)> _observed = new(StringComparer.Ordinal);
+    RealtimeClient? _client;
+    bool _resolving;
+
+    public bool IsConnected => _client?.IsConnected ?? false;
+    public bool InLobby => _client?.InLobby ?? false;
+    public bool InRoom => _client?.InRoom ?? false;
+    public bool IsMasterClient => _client?.IsMasterClient ?? false;
+    public string? LocalUserId => _client?.LocalUserId;
+    public string? RoomName => _client?.RoomName;
+    public IReadOnlyList<RoomPlayer> PlayerList => _client?.PlayerList ?? [];
+
+    public event Action? ConnectedToMaster;
+    public event Action? JoinedLobby;
+    public event Action? JoinedRoom;
+    public event Action<string>? JoinRandomFailed;
+    public event Action<string>? CreateRoomFailed;
+    public event Action<string>? JoinRoomFailed;
+    public event Action? LeftRoom;
+    public event Action<RoomPlayer>? PlayerEnteredRoom;
+    public event Action<RoomPlayer>? PlayerLeftRoom;
+    public event Action<RoomPlayer>? MasterClientSwitched;
+    public event Action<string>? Disconnected;
+    public event Action<string>? CallRefused;
+
+    public void Connect()
+    {
+        if (_client != null) { _client.Connect(); return; }
+        if (_resolving) return;
+        _resolving = true;
+        endpoint.Resolve().ContinueWith(t => _queue.Post(() =>
+        {
+            _resolving = false;
+            var url = t.IsCompletedSuccessfully ? t.Result : null;
+            if (url == null) { Disconnected?.Invoke("no online service"); return; }
+            _client ??= Make(url);
+            _client.Connect();
+        }), TaskScheduler.Default);
+    }
+
+    RealtimeClient Make(Uri url)
+    {
+        var c = new RealtimeClient(endpoint.SettingsFor(url), _queue, log);
+        c.ConnectedToMaster += () => ConnectedToMaster?.Invoke();
+        c.JoinedLobby += () => JoinedLobby?.Invoke();
+        c.JoinedRoom += () => JoinedRoom?.Invoke();
+        c.JoinRandomFailed += e => JoinRandomFailed?.Invoke(e);
+        c.CreateRoomFailed += e => CreateRoomFailed?.Invoke(e);
+        c.JoinRoomFailed += e => JoinRoomFailed?.Invoke(e);
+        c.LeftRoom += () => LeftRoom?.Invoke();
+        c.PlayerEnteredRoom += p => PlayerEnteredRoom?.Invoke(p);
+        c.PlayerLeftRoom += p => PlayerLeftRoom?.Invoke(p);
+        c.MasterClientSwitched += p => MasterClientSwitched?.Invoke(p);
+        c.Disconnected += e => Disconnected?.Invoke(e);
+        c.CallRefused += e => CallRefused?.Invoke(e);
+        foreach (var (view, receiver) in _views) c.RegisterView(view, receiver);
+        foreach (var (view, o) in _observed) c.Observe(view, o.write, o.read);
+        return c;
+    }
+
+    public void JoinLobby() => _client?.JoinLobby();
+    public void JoinRandomRoom() { if (_client != null) _client.JoinRandomRoom(); else _queue.Post(() => JoinRandomFailed?.Invoke("not connected")); }
+    public void CreateRoom(string? name, RoomOptions options) { if (_client != null) _client.CreateRoom(name, options); else _queue.Post(() => CreateRoomFailed?.Invoke("not connected")); }
+    public void JoinOrCreateRoom(string name, RoomOptions options) { if (_client != null) _client.JoinOrCreateRoom(name, options); else _queue.Post(() => JoinRoomFailed?.Invoke("not connected")); }
+    public void LeaveRoom() => _client?.LeaveRoom();
+    public void Disconnect() => _client?.Disconnect();
+
+    public void RegisterView(string viewId, Action<RemoteCall> receiver)
+    {
+        _views[viewId] = receiver;
+        _client?.RegisterView(viewId, receiver);
+    }
+
+    public void UnregisterView(string viewId)
+    {
+        _views.Remove(viewId);
+        _client?.UnregisterView(viewId);
+    }
+
+    public void Call(string viewId, string method, CallTarget target, params WireArg[] args)
+    {
+        if (_client != null) _client.Call(viewId, method, target, args);
+        else log($"online: {method}: not connected");
+    }
+
+    public void Observe(string viewId, Func<float[]> write, Action<StreamFrame> read)
+    {
+        _observed[viewId] = (write, read);
+        _client?.Observe(viewId, write, read);
+    }
+
+    public void StopObserving(string viewId)
+    {
+        _observed.Remove(viewId);
+        _client?.StopObserving(viewId);
+    }
+
+    public void Pump()
+    {
+        if (_client != null) _client.Pump();
+        else _queue.Pump();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_client != null) await _client.DisposeAsync().ConfigureAwait(false);
+    }
+}

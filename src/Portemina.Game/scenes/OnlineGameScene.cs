@@ -1,0 +1,267 @@
+using System.Numerics;
+using Portemina.Game.Battle;
+using Portemina.Game.Online;
+using Portemina.Game.Platform;
+using Portemina.Game.Presentation;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Scenes;
+
+/// <summary>
+/// The online duel. One battlefield canvas holds the enemies, both figure groups (the lower seat is shielded by
+/// the upper one), the lanes' end points and dodge zones; the interface canvas above holds both heart rows and
+/// times, the timer bar, both answer balloons, the judging image, both answer-button sets and the quick messages.
+/// The player's own side is on the right, the rival's on the left.
+/// </summary>
+public static class OnlineGameScene
+{
+    public static readonly float[] LaneX = { -5, -252, 246 };
+    public const float EnemiesY = 250, SeatsY = -700, LaneEndY = -1000;
+    static readonly Color Ink = new(0.16f, 0.12f, 0.12f);
+
+    [SceneBuilder("OnlineGameScene", Priority = 1)]
+    static void Build(GameWorld world, Scene scene)
+    {
+        OnlinePump.Ensure(world);
+        MainAudio.Stop(world);
+        world.Physics.IgnoreLayerCollision(GameLayers.Shot, GameLayers.Shot);
+        var R = world.Resources;
+        AudioClip? Clip(string p) => R.LoadClip(p);
+        AudioClip? Voice(int group, string what) => R.LoadClip($"Sounds/Voices/group{group}/{what}");
+
+        var gameSound = new SceneObject(world, "GameSound");
+        gameSound.AddComponent(new AudioSource { clip = Clip("Sounds/battle_loop"), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM", volume = 0.6f });
+
+        // ---- the battlefield ----
+        var field = UiFactory.Canvas(world, "FieldCanvas", 0);
+        UiFactory.Panel(field, "Background", Color.white, raycastTarget: false).sprite = R.LoadSprite("Images/GameStage/stage5");
+
+        var gmObj = new SceneObject(world, "GameManager", field).Stretch();
+        var gmSrc = gmObj.AddComponent(new AudioSource());
+        var gm = gmObj.AddComponent(new GameManager
+        {
+            gameSrc = gmSrc, start01 = Voice(1, "start"), start02 = Voice(2, "start"), start03 = Voice(3, "start"),
+        });
+
+        var enemiesObj = new SceneObject(world, "Enemies", gmObj).Place(0, EnemiesY, 0, 0);
+        var enemyCenter = Enemy(world, enemiesObj, "enemy", EnemyManagerOnline.RestPosition.X, EnemyManagerOnline.RestPosition.Y);
+        var enemyRight = Enemy(world, enemiesObj, "enemyRight", 255, 116);
+        var enemyLeft = Enemy(world, enemiesObj, "enemyLeft", -270, 116);
+
+        var lanes = new SceneObject(world, "Lanes", gmObj).Stretch();
+        SceneObject Point(string name, float x, float y) => new SceneObject(world, name, lanes).Place(x, y, 10, 10);
+        var targetCenter = Point("TargetCenter", LaneX[0], LaneEndY);
+        var targetLeft = Point("TargetLeft", LaneX[1], LaneEndY);
+        var targetRight = Point("TargetRight", LaneX[2], LaneEndY);
+        var bezierCenter = Point("BezierCenter", -60, -100);
+        var bezierLeft = Point("BezierLeft", -380, -100);
+        var bezierRight = Point("BezierRight", 380, -100);
+        foreach (var (name, x) in new[] { ("AvoidCenter", LaneX[0]), ("AvoidLeft", LaneX[1]), ("AvoidRight", LaneX[2]) })
+        {
+            var zone = new SceneObject(world, name, lanes).Place(x, LaneEndY, 200, 140);
+            zone.tag = "avoidArea";
+            zone.AddComponent(new BoxCollider2D { size = new Vector2(200, 140) });
+        }
+        WireEnemy(world, enemyCenter, targetCenter, bezierCenter, enemyLeft, enemyRight);
+        WireEnemy(world, enemyRight, targetRight, bezierRight, enemyLeft, enemyRight);
+        WireEnemy(world, enemyLeft, targetLeft, bezierLeft, enemyLeft, enemyRight);
+
+        var seats = new SceneObject(world, "Seats", field).Place(0, SeatsY, 0, 0);
+        var rivals = Group(world, seats, "Rivals", PlayerManagerOnline.High, rival: true);
+        var players = Group(world, seats, "Players", PlayerManagerOnline.Low, rival: false);
+
+        // ---- the duel's interface ----
+        var ui = UiFactory.Canvas(world, "UICanvas", 1);
+        UiFactory.Image(ui, "TopBar", null, 0, 1130, 1242, 430).color = new Color(1, 1, 1, 0.6f);
+        var scoreText = UiFactory.Label(ui, "scoreText", "0", 0, 1270, 300, 100, 80, Ink);
+        var stagetext = UiFactory.Label(ui, "Stagetext", "", 0, 1190, 300, 60, 44, Ink);
+        gm.scoreText = scoreText;
+
+        var bannerMe = Hidden(UiFactory.Image(ui, "bannerMe", null, 320, 1265, 560, 150));
+        var bannerRival = Hidden(UiFactory.Image(ui, "bannerRival", null, -320, 1265, 560, 150));
+        var melife = Hidden(UiFactory.Image(ui, "melife", null, 320, 1110, 600, 110));
+        melife.color = new Color(1f, 0.85f, 0.88f, 0.8f);
+        var hearts = HeartRow(ui, "Hearts", 320, 1110);
+        var rivalHearts = HeartRow(ui, "RivalHearts", -320, 1110);
+        var timeMe = UiFactory.Label(ui, "TimeMe", "", 320, 1010, 400, 80, 60, new Color(0.75f, 0.1f, 0.1f));
+        var timeRival = UiFactory.Label(ui, "TimeRival", "", -320, 1010, 400, 80, 60, new Color(0.1f, 0.2f, 0.7f));
+
+        var timerObj = new SceneObject(world, "TimerSlider", ui).Place(0, 930, 1000, 44);
+        timerObj.AddComponent(new Image { color = new Color(0.2f, 0.2f, 0.2f, 0.5f), raycastTarget = false });
+        var timer = timerObj.AddComponent(new Slider { minValue = 0, maxValue = 3, interactable = false });
+        var fill = UiFactory.Image(timerObj, "Fill", null, 0, 0, 1000, 44);
+        fill.color = new Color(0.95f, 0.45f, 0.2f);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        var timetext = UiFactory.Label(timerObj, "Timetext", "", 0, 0, 300, 44, 36, Color.white);
+        timerObj.SetActive(false);
+
+        var hukidasi = UiFactory.Image(ui, "hukidasi", "Images/UI/hukidashi", 0, 700, 560, 300).gameObject;
+        var targetText = UiFactory.Label(hukidasi, "targetText", "", 0, 15, 520, 200, 100, Ink);
+        hukidasi.SetActive(false);
+        var levelimage = Hidden(UiFactory.Label(ui, "levelimage", "LEVEL UP!", 0, 420, 900, 200, 140, new Color(0.95f, 0.6f, 0.05f)).gameObject);
+
+        var balloons = new SceneObject(world, "Balloons", ui).Place(0, 330, 0, 0);
+        var fukidashi = Hidden(UiFactory.Image(balloons, "Fukidashi", "Images/UI/fukisasi_2", 194, -300, 261, 132).gameObject);
+        var actText = UiFactory.Label(balloons, "ActText", "", 208, -500, 240, 500, 40, Ink, TextAnchor.UpperCenter);
+        var fukidashiRival = Hidden(UiFactory.Image(balloons, "FukidashiLival", "Images/UI/fukisasi_2", -194, -300, 261, 132).gameObject);
+        fukidashiRival.localScale = new Vector3(-1, 1, 1);
+        var actTextRival = UiFactory.Label(balloons, "ActTextRival", "", -208, -500, 240, 500, 40, Ink, TextAnchor.UpperCenter);
+
+        var hantei = UiFactory.Image(ui, "Hantei", null, 0, 150, 640, 320);
+        hantei.preserveAspect = true;
+        hantei.gameObject.SetActive(false);
+
+        var controll = Hidden(UiFactory.Image(ui, "controll", null, 0, -1120, 1242, 380));
+        controll.color = new Color(1, 1, 1, 0.35f);
+        Button Answer(string name, string image, float x, string key) => UiFactory.OnOffButton(ui, name, image, x, -1150, 300, 260, key);
+        var first = new[] { Answer("buttonleft", "button_left", -400, "Left"), Answer("buttoncenter", "button_center", 0, "Down"), Answer("buttonright", "button_right", 400, "Right") };
+        var second = new[] { Answer("buttonleftRival", "button_left", -400, "Left"), Answer("buttoncenterRival", "button_center", 0, "Down"), Answer("buttonrightRival", "button_right", 400, "Right") };
+
+        // ---- the quick messages ----
+        var messagePanel = new SceneObject(world, "MessagePanel", ui).Place(0, -890, 1242, 140);
+        var lol = MessageButton(messagePanel, "lol", -400);
+        var omg = MessageButton(messagePanel, "omg", 0);
+        var comeon = MessageButton(messagePanel, "comeon", 400);
+        Image Bubble(SceneObject group, string name, float x)
+        {
+            var img = UiFactory.Image(group, name, null, x, 260, 260, 150);
+            img.enabled = false;
+            img.preserveAspect = true;
+            return img;
+        }
+
+        // ---- the error notice ----
+        var errorCanvas = UiFactory.Canvas(world, "ErrorCanvas", 20);
+        var error = UiFactory.Panel(errorCanvas, "error", new Color(0, 0, 0, 0.7f)).gameObject;
+        UiFactory.Label(error, "ErrorText", LangManager.Pick("オンラインから切断されました。\nトップへ戻ります。",
+            "You have been disconnected from online.\nReturn to the main window.", "온라인 연결이 차단 되었습니다.\n메인으로 돌아갑니다."),
+            0, 0, 1100, 400, 64, Color.white).font = LangManager.langId == LangManager.Korean ? OnlineTexts.KoreanFont : null;
+        error.SetActive(false);
+
+        // ---- the controllers, wired ----
+        var pmView = players.AddComponent(new Online.NetworkView { viewId = "Players" });
+        var pmSrc = players.AddComponent(new AudioSource());
+        var pm = players.AddComponent(new PlayerManagerOnline
+        {
+            view = pmView, gameManager = gmObj, rivals = rivals, gameSrc = pmSrc, error = error, hearts = hearts, rivalHearts = rivalHearts,
+            mR01 = Voice(1, "move_right"), mR02 = Voice(2, "move_right"), mR03 = Voice(3, "move_right"),
+            mL01 = Voice(1, "move_left"), mL02 = Voice(2, "move_left"), mL03 = Voice(3, "move_left"),
+            end01 = Voice(1, "defeat"), end02 = Voice(2, "defeat"), end03 = Voice(3, "defeat"),
+            maru = Clip("Sounds/seikai"), batu = Clip("Sounds/batu"), tap = Clip("Sounds/tap"),
+            Timer = timer, TimerSlider = timerObj, Timetext = timetext, TimeMe = timeMe, TimeRival = timeRival,
+            Fukidashi = fukidashi, FukidashiLival = fukidashiRival, ActText = actText, ActTextRival = actTextRival, Hantei = hantei,
+            buttonleft = first[0].gameObject, buttoncenter = first[1].gameObject, buttonright = first[2].gameObject,
+            buttonleftRival = second[0].gameObject, buttoncenterRival = second[1].gameObject, buttonrightRival = second[2].gameObject,
+        });
+        foreach (var group in new[] { players, rivals })
+            foreach (var figure in group.children.Where(c => c.name.StartsWith("human", StringComparison.Ordinal)).ToArray())
+            {
+                var src = figure.AddComponent(new AudioSource());
+                figure.AddComponent(new PlayerScriptOnline
+                {
+                    gameSrc = src, explosionPos = figure,
+                    sD01 = Voice(1, "damage_small"), sD02 = Voice(2, "damage_small"), sD03 = Voice(3, "damage_small"),
+                    lD01 = Voice(1, "damage_large"), lD02 = Voice(2, "damage_large"), lD03 = Voice(3, "damage_large"),
+                });
+            }
+
+        var emView = enemiesObj.AddComponent(new Online.NetworkView { viewId = "Enemies" });
+        var emSrc = enemiesObj.AddComponent(new AudioSource());
+        var em = enemiesObj.AddComponent(new EnemyManagerOnline
+        {
+            view = emView, gameManager = gm, playerManager = pm, hukidasi = hukidasi, targetText = targetText, Stagetext = stagetext,
+            levelimage = levelimage, levelup = Clip("Sounds/fanfare"), gameSrc = emSrc,
+        });
+        pm.enemyManager = em;
+        var clock = new SceneObject(world, "TimeScript", ui);
+        clock.AddComponent(new TimeScript { playerManager = pm, enemyManager = em, fill = fill });
+
+        var mView = messagePanel.AddComponent(new Online.NetworkView { viewId = "MessagePanel" });
+        var messages = messagePanel.AddComponent(new MessageButtonManager
+        {
+            view = mView, lol = lol.GetComponent<Image>(), omg = omg.GetComponent<Image>(), comeon = comeon.GetComponent<Image>(),
+            messageLeft = Bubble(players, "messageLeft", LaneX[1]), messageCenter = Bubble(players, "messageCenter", LaneX[0]),
+            messageRight = Bubble(players, "messageRight", LaneX[2]),
+            rivalMessageLeft = Bubble(rivals, "rivalMessageLeft", LaneX[1]), rivalMessageCenter = Bubble(rivals, "rivalMessageCenter", LaneX[0]),
+            rivalMessageRight = Bubble(rivals, "rivalMessageRight", LaneX[2]),
+        });
+        lol.onClick.AddListener(() => messages.ButtonText("lol"));
+        omg.onClick.AddListener(() => messages.ButtonText("omg"));
+        comeon.onClick.AddListener(() => messages.ButtonText("comeon"));
+
+        var bannerObj = new SceneObject(world, "BannerScriptOnline", ui);
+        var bannerSrc = bannerObj.AddComponent(new AudioSource());
+        bannerObj.AddComponent(new BannerScriptOnline
+        {
+            bannerMe = bannerMe, bannerRival = bannerRival, controll = controll, melife = melife,
+            kirakira = Clip("Sounds/kirakira"), gameSrc = bannerSrc, playerManager = pm,
+        });
+
+        foreach (var set in new[] { first, second })
+        {
+            set[0].onDown.AddListener(pm.DownButtonLeft); set[0].onClick.AddListener(pm.OnButtonLeft);
+            set[1].onDown.AddListener(pm.DownButtonCenter); set[1].onClick.AddListener(pm.OnButtonCenter);
+            set[2].onDown.AddListener(pm.DownButtonRight); set[2].onClick.AddListener(pm.OnButtonRight);
+            foreach (var b in set)
+            {
+                b.pressedSprite = null; // the press handlers show the pressed look and play the tap
+                b.gameObject.SetActive(false);
+            }
+        }
+    }
+
+    static Image Hidden(Image i) { i.gameObject.SetActive(false); return i; }
+    static SceneObject Hidden(SceneObject o) { o.SetActive(false); return o; }
+
+    static SceneObject?[] HeartRow(SceneObject ui, string name, float x, float y)
+    {
+        var row = new SceneObject(ui.World, name, ui).Place(x, y, 600, 100);
+        var hearts = new SceneObject?[6];
+        for (int k = 0; k < 6; k++)
+            hearts[k] = UiFactory.Image(row, "heart" + k, PlayerManager.FullHeart, -250 + k * 100, 0, 90, 84).gameObject;
+        return hearts;
+    }
+
+    static Button MessageButton(SceneObject panel, string name, float x)
+    {
+        var b = UiFactory.Button(panel, name, null, x, 0, 300, 130, "Images/UI/" + name);
+        if (b.GetComponent<Image>() is { } img) img.preserveAspect = true;
+        return b;
+    }
+
+    /// <summary>A figure group: the three lane figures (the centre one shown), each with its own hit area.</summary>
+    static SceneObject Group(GameWorld world, SceneObject seats, string name, Vector3 seat, bool rival)
+    {
+        var g = new SceneObject(world, name, seats).Place(seat.X, seat.Y, 0, 0);
+        foreach (var (figure, x) in new[] { ("human", LaneX[0]), ("humanLeft", LaneX[1]), ("humanRight", LaneX[2]) })
+        {
+            var o = new SceneObject(world, figure, g).Place(x, 0, 230, 280);
+            o.AddComponent(new Image { raycastTarget = false, preserveAspect = true });
+            o.AddComponent(new BoxCollider2D { size = new Vector2(150, 200) });
+            o.layer = 5;
+            if (rival) o.tag = "Rival";
+            o.SetActive(figure == "human");
+        }
+        return g;
+    }
+
+    static SceneObject Enemy(GameWorld world, SceneObject parent, string name, float x, float y)
+    {
+        var o = new SceneObject(world, name, parent).Place(x, y, 320, 340);
+        o.AddComponent(new Image { sprite = world.Resources.LoadSprite("Images/Enemies/No.1足軽"), raycastTarget = false, preserveAspect = true });
+        return o;
+    }
+
+    static void WireEnemy(GameWorld world, SceneObject enemy, SceneObject target, SceneObject bezier, SceneObject left, SceneObject right)
+    {
+        var R = world.Resources;
+        var src = enemy.AddComponent(new AudioSource());
+        enemy.AddComponent(new EnemyScript
+        {
+            target = target, bezier = bezier, enemyLeft = left, enemyRight = right, skin = SKINS.ASHIGARU, gameSrc = src,
+            fire01 = R.LoadClip("Sounds/fire01"), fire02 = R.LoadClip("Sounds/fire02"), fire03 = R.LoadClip("Sounds/fire03"),
+            fire04 = R.LoadClip("Sounds/fire04"), fire05 = R.LoadClip("Sounds/fire05"), kaminari = R.LoadClip("Sounds/kaminari"),
+        });
+    }
+}

@@ -1,0 +1,195 @@
+using Portemina.Game.Online;
+using Portemina.Game.Platform;
+using Portemina.Game.Presentation;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Scenes;
+
+/// <summary>
+/// The online lobby: the record and name on the main panel with the two match buttons, the pass-phrase dialog
+/// with its history, the connecting and waiting panels (both figures, names, records and streaks), the rankings
+/// and how-to-play panels, and the disconnection notice.
+/// </summary>
+public static class RoomScene
+{
+    static readonly Color Ink = new(0.16f, 0.12f, 0.12f);
+    static readonly Color Cream = new(1f, 0.97f, 0.9f);
+
+    [SceneBuilder("RoomScene", Priority = 1)]
+    static void Build(GameWorld world, Scene scene)
+    {
+        OnlinePump.Ensure(world);
+        var R = world.Resources;
+        var canvas = UiFactory.Canvas(world, "RoomCanvas", 0);
+        UiFactory.Panel(canvas, "Background", Color.white, raycastTarget: false).sprite = R.LoadSprite("Images/GameStage/stage2");
+        UiFactory.Panel(canvas, "Veil", new Color(1, 1, 1, 0.35f), raycastTarget: false);
+
+        var managerObj = new SceneObject(world, "RoomManager", canvas);
+        var view = managerObj.AddComponent(new Online.NetworkView { viewId = "RoomManager" });
+        var btnSrc = managerObj.AddComponent(new AudioSource());
+        var matchSrc = managerObj.AddComponent(new AudioSource());
+
+        // ---- the main panel ----
+        var roomTop = new SceneObject(world, "roomTop", canvas).Stretch();
+        UiFactory.Label(roomTop, "Title", LangManager.Pick("オンライン対戦", "Online Battle", "온라인 대전"), 0, 1000, 1100, 180, 120, Ink);
+        Box(roomTop, "RecordBox", 0, 640, 1000, 520);
+        UiFactory.Label(roomTop, "Result", "", 0, 800, 900, 120, 80, Ink);
+        var textName = UiFactory.Label(roomTop, "TextName", "", 0, 680, 900, 90, 56, Ink);
+        var inputName = NameField(roomTop, "inputName", 0, 560, 760, 130);
+        var freeBtn = UiFactory.Button(roomTop, "freeBtn", null, 0, 180, 820, 300, "Images/online/Off_freematch");
+        var friendBtn = UiFactory.Button(roomTop, "friendBtn", null, 0, -180, 820, 300, "Images/online/Off_friendmatch");
+        freeBtn.pressedSprite = friendBtn.pressedSprite = null;
+        freeBtn.interactable = friendBtn.interactable = false;
+        var rankingBtn = UiFactory.Button(roomTop, "RankingButton", LangManager.Pick("ランキング", "Rankings", "랭킹"), -260, -560, 460, 160);
+        var movieBtn = UiFactory.Button(roomTop, "MovieButton", LangManager.Pick("あそびかた", "How to play", "플레이 방법"), 260, -560, 460, 160);
+        var backBtn = UiFactory.Button(roomTop, "BackButton", null, -480, 1180, 180, 180, "Images/UI/button_back", "Escape");
+
+        // ---- the pass-phrase dialog ----
+        var friendDialog = Dialog(canvas, "friendDialog");
+        var textAikotoba = UiFactory.Label(friendDialog, "TextAikotoba", "", 0, 560, 900, 120, 80, Ink);
+        var password = NameField(friendDialog, "password", 0, 400, 800, 140);
+        var placeholder = password.placeholder!;
+        var textRireki = UiFactory.Label(friendDialog, "TextRireki", "", 0, 200, 900, 100, 60, Ink);
+        var log1Btn = UiFactory.Button(friendDialog, "TextLog1", null, 0, 60, 800, 130);
+        var log1 = UiFactory.Label(log1Btn.gameObject, "log1", "", 0, 0, 760, 130, 56, Color.white);
+        var log2Btn = UiFactory.Button(friendDialog, "TextLog2", null, 0, -100, 800, 130);
+        var log2 = UiFactory.Label(log2Btn.gameObject, "log2", "", 0, 0, 760, 130, 56, Color.white);
+        var kettei = UiFactory.Button(friendDialog, "kettei", null, 0, -330, 500, 170, "Images/UI/button_kettei");
+        kettei.pressedSprite = null;
+        var dialogBack = UiFactory.Button(friendDialog, "DialogBack", LangManager.Pick("もどる", "Back", "뒤로"), 0, -540, 400, 140);
+        friendDialog.SetActive(false);
+
+        // ---- connecting and waiting ----
+        var connecting = Dialog(canvas, "connecting");
+        UiFactory.Label(connecting, "ConnectingText", LangManager.Pick("対戦相手をさがしています…", "Looking for a rival…", "상대를 찾는 중…"), 0, 200, 1000, 160, 70, Ink);
+        var leaveBtn = UiFactory.Button(connecting, "LeaveButton", LangManager.Pick("やめる", "Cancel", "취소"), 0, -300, 500, 160);
+        connecting.SetActive(false);
+
+        var waiting = Dialog(canvas, "waiting");
+        UiFactory.Label(waiting, "VS", "VS", 0, 200, 300, 200, 140, new Color(0.85f, 0.2f, 0.2f));
+        UiFactory.Label(waiting, "Starting", LangManager.Pick("まもなく対戦開始!", "The duel starts soon!", "곧 대전이 시작됩니다!"), 0, -560, 1000, 120, 64, Ink);
+        var playerRow = Row(waiting, "Player", 250);
+        var enemyRow = Row(waiting, "Enemy", -250);
+        waiting.SetActive(false);
+
+        // ---- rankings, how to play, error ----
+        var ranking = RankingPanel(world, canvas, btnSrc, out var rankClose);
+        var movie = Dialog(canvas, "movie");
+        UiFactory.Image(movie, "HowToPlay", LangManager.Pick("Images/UI/howtoplay", "Images/UI/howtoplay_english", "Images/UI/howtoplay_ハングル"), 0, 100, 1000, 1100).preserveAspect = true;
+        var movieClose = UiFactory.Button(movie, "MovieClose", LangManager.Pick("とじる", "Close", "닫기"), 0, -620, 400, 140);
+        movie.SetActive(false);
+
+        var errorCanvas = UiFactory.Canvas(world, "ErrorCanvas", 20);
+        var error = UiFactory.Panel(errorCanvas, "error", new Color(0, 0, 0, 0.7f)).gameObject;
+        var textError = UiFactory.Label(error, "TextError", "", 0, 0, 1100, 400, 64, Color.white);
+        error.SetActive(false);
+        var debug = UiFactory.Label(canvas, "debug", "", 0, -1290, 600, 60, 30, new Color(0, 0, 0, 0.4f));
+
+        var rm = managerObj.AddComponent(new RoomManager
+        {
+            view = view, roomTop = roomTop, friendDialog = friendDialog, connecting = connecting, waiting = waiting, ranking = ranking,
+            error = error, movie = movie, freeBtn = freeBtn, friendBtn = friendBtn,
+            freebutton = freeBtn.GetComponent<Image>(), friendbutton = friendBtn.GetComponent<Image>(), kettei = kettei.GetComponent<Image>(),
+            playerAnimator = playerRow.Find("Chara")!.AddComponent(new FigureAnimator()),
+            rivalAnimator = enemyRow.Find("Chara")!.AddComponent(new FigureAnimator()),
+            log1 = log1, log2 = log2, TextAikotoba = textAikotoba, TextPlaceholder = placeholder, TextRireki = textRireki,
+            TextError = textError, TextName = textName, debug = debug, password = password, inputName = inputName,
+            btnSrc = btnSrc, matchSrc = matchSrc, click = R.LoadClip("Sounds/tap"), matched = R.LoadClip("Sounds/match"),
+        });
+
+        freeBtn.onDown.AddListener(rm.FreePlayButtonOn); freeBtn.onClick.AddListener(rm.FreePlayMatching);
+        friendBtn.onDown.AddListener(rm.FriendPlayButtonOn); friendBtn.onClick.AddListener(rm.FriendPlayMatching);
+        kettei.onDown.AddListener(rm.KetteiButtonOn); kettei.onClick.AddListener(rm.RoomCreate);
+        log1Btn.onClick.AddListener(rm.Log1Btn);
+        log2Btn.onClick.AddListener(rm.Log2Btn);
+        dialogBack.onClick.AddListener(rm.BackMenu);
+        leaveBtn.onClick.AddListener(rm.LeaveRoom);
+        rankingBtn.onClick.AddListener(rm.RankingBtn);
+        rankClose.onClick.AddListener(rm.RankingClose);
+        movieBtn.onClick.AddListener(rm.OnMovie);
+        movieClose.onClick.AddListener(rm.OffMovie);
+        backBtn.onClick.AddListener(() => rm.Transition("Main"));
+    }
+
+    static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var img = UiFactory.Image(parent, name, null, x, y, w, h);
+        img.color = Cream.WithAlpha(0.92f);
+        return img.gameObject;
+    }
+
+    static SceneObject Dialog(SceneObject canvas, string name)
+    {
+        var o = new SceneObject(canvas.World, name, canvas).Stretch();
+        o.AddComponent(new Image { color = new Color(0, 0, 0, 0.35f) });
+        Box(o, "Box", 0, 0, 1100, 1500);
+        return o;
+    }
+
+    /// <summary>A text field; what is typed shows as plain text.</summary>
+    static InputField NameField(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
+        o.AddComponent(new Image { color = Color.white, raycastTarget = true });
+        var text = UiFactory.Label(o, "Text", "", 0, 0, w - 40, h, h * 0.45f, Ink);
+        var placeholder = UiFactory.Label(o, "Placeholder", "", 0, 0, w - 40, h, h * 0.45f, new Color(0.5f, 0.5f, 0.5f));
+        return o.AddComponent(new InputField { textComponent = text, placeholder = placeholder, characterLimit = 16 });
+    }
+
+    /// <summary>A player's row of the waiting panel: the figure, the name, the record and the streak.</summary>
+    static SceneObject Row(SceneObject waiting, string name, float y)
+    {
+        var row = new SceneObject(waiting.World, name, waiting).Place(0, y, 1000, 420);
+        UiFactory.Image(row, "Chara", null, -300, 0, 300, 380).preserveAspect = true;
+        UiFactory.Label(row, "Name", "", 150, 120, 600, 110, 70, Ink).richText = false;
+        UiFactory.Label(row, "Result", "", 150, 0, 600, 100, 60, Ink);
+        UiFactory.Label(row, "Wins", "", 150, -110, 600, 100, 60, new Color(0.85f, 0.3f, 0.1f)).gameObject.SetActive(false);
+        return row;
+    }
+
+    static SceneObject RankingPanel(GameWorld world, SceneObject canvas, AudioSource btnSrc, out Button close)
+    {
+        var ranking = Dialog(canvas, "ranking");
+        UiFactory.Label(ranking, "RankingTitle", LangManager.Pick("ランキング", "Rankings", "랭킹"), 0, 650, 900, 120, 80, Ink);
+        var tabs = new[] { ("WinTab", LangManager.Pick("勝利数", "Wins", "승리"), -340f), ("ConsecutiveTab", LangManager.Pick("連勝中", "Streak", "연승중"), 0f), ("ConsecutiveMaxTab", LangManager.Pick("最高連勝", "Best", "최고 연승"), 340f) }
+            .Select(t => UiFactory.Button(ranking, t.Item1, t.Item2, t.Item3, 520, 320, 110)).ToArray();
+        SceneObject Panel(string name, bool shown)
+        {
+            var p = new SceneObject(world, name, ranking).Place(0, -40, 1000, 1000);
+            var own = new SceneObject(world, "UserData", p).Place(0, 400, 1000, 120);
+            RankRow(world, own, "Data").GetComponent<Image>()!.color = OnlineRankManager.OwnTint;
+            p.SetActive(shown);
+            return p;
+        }
+        SceneObject List(SceneObject panel) => new SceneObject(world, "List", panel).Place(0, 280, 1000, 0);
+        var win = Panel("win", true);
+        var consecutive = Panel("consecutive", false);
+        var consecutiveMax = Panel("consecutiveMax", false);
+        close = UiFactory.Button(ranking, "RankingClose", LangManager.Pick("とじる", "Close", "닫기"), 0, -660, 400, 130);
+        var rank = ranking.AddComponent(new OnlineRankManager
+        {
+            win = win, consecutive = consecutive, consecutiveMax = consecutiveMax,
+            winParent = List(win), consecutiveParent = List(consecutive), consecutiveMaxParent = List(consecutiveMax),
+            btnSrc = btnSrc, click = world.Resources.LoadClip("Sounds/tap"),
+        });
+        tabs[0].onClick.AddListener(rank.WinBtn);
+        tabs[1].onClick.AddListener(rank.ConsecutiveBtn);
+        tabs[2].onClick.AddListener(rank.ConsecutiveMaxBtn);
+        ranking.SetActive(false);
+        return ranking;
+    }
+
+    static SceneObject RankRow(GameWorld world, SceneObject? parent, string name)
+    {
+        var row = new SceneObject(world, name, parent).Place(0, 0, 1000, OnlineRankManager.RowHeight - 10);
+        row.AddComponent(new Image { color = Color.white.WithAlpha(0), raycastTarget = false });
+        UiFactory.Label(row, "Ranking", "", -400, 0, 180, 100, 52, Ink);
+        UiFactory.Label(row, "Name", "", -20, 0, 540, 100, 52, Ink).richText = false;
+        UiFactory.Label(row, "Wins", "", 370, 0, 260, 100, 52, Ink);
+        return row;
+    }
+
+    /// <summary>A row of the rankings lists.</summary>
+    [Prefab("Prefabs/RankData")]
+    static SceneObject RankData(GameWorld world, SceneObject? parent) => RankRow(world, parent, "RankData");
+}
