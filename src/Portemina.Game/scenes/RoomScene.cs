@@ -133,7 +133,7 @@ public static class RoomScene
         o.AddComponent(new Image { color = Color.white, raycastTarget = true });
         var text = UiFactory.Label(o, "Text", "", 0, 0, w - 40, h, h * 0.45f, Ink);
         var placeholder = UiFactory.Label(o, "Placeholder", "", 0, 0, w - 40, h, h * 0.45f, new Color(0.5f, 0.5f, 0.5f));
-        return o.AddComponent(new InputField { textComponent = text, placeholder = placeholder, characterLimit = 16 });
+        return o.AddComponent(new InputField { textComponent = text, placeholder = placeholder, characterLimit = Portemina.Online.Contract.RealtimeLimits.MaxRoomNameLength });
     }
 
     /// <summary>A player's row of the waiting panel: the figure, the name, the record and the streak.</summary>

@@ -1,0 +1,152 @@
+using Portemina.Game.Online;
+using Portemina.Game.Platform;
+using Portemina.Online.Client;
+using Portemina.Online.Contract;
+using Portemina.Runtime;
+using Portemina.Server;
+
+namespace Portemina.Game.Tests.Online;
+
+/// <summary>Counts the remote calls a game sends, by name.</summary>
+public sealed class CountingRealtime(IRealtimeService inner) : IRealtimeService
+{
+    readonly Dictionary<string, int> _sent = new(StringComparer.Ordinal);
+    public int Sent(string method) => _sent.GetValueOrDefault(method);
+    public IRealtimeService Inner => inner;
+
+    public void Call(string viewId, string method, CallTarget target, params WireArg[] args)
+    {
+        _sent[method] = Sent(method) + 1;
+        inner.Call(viewId, method, target, args);
+    }
+
+    public bool IsConnected => inner.IsConnected;
+    public bool InLobby => inner.InLobby;
+    public bool InRoom => inner.InRoom;
+    public bool IsMasterClient => inner.IsMasterClient;
+    public string? LocalUserId => inner.LocalUserId;
+    public string? RoomName => inner.RoomName;
+    public IReadOnlyList<RoomPlayer> PlayerList => inner.PlayerList;
+    public event Action? ConnectedToMaster { add => inner.ConnectedToMaster += value; remove => inner.ConnectedToMaster -= value; }
+    public event Action? JoinedLobby { add => inner.JoinedLobby += value; remove => inner.JoinedLobby -= value; }
+    public event Action? JoinedRoom { add => inner.JoinedRoom += value; remove => inner.JoinedRoom -= value; }
+    public event Action<string>? JoinRandomFailed { add => inner.JoinRandomFailed += value; remove => inner.JoinRandomFailed -= value; }
+    public event Action<string>? CreateRoomFailed { add => inner.CreateRoomFailed += value; remove => inner.CreateRoomFailed -= value; }
+    public event Action<string>? JoinRoomFailed { add => inner.JoinRoomFailed += value; remove => inner.JoinRoomFailed -= value; }
+    public event Action? LeftRoom { add => inner.LeftRoom += value; remove => inner.LeftRoom -= value; }
+    public event Action<RoomPlayer>? PlayerEnteredRoom { add => inner.PlayerEnteredRoom += value; remove => inner.PlayerEnteredRoom -= value; }
+    public event Action<RoomPlayer>? PlayerLeftRoom { add => inner.PlayerLeftRoom += value; remove => inner.PlayerLeftRoom -= value; }
+    public event Action<RoomPlayer>? MasterClientSwitched { add => inner.MasterClientSwitched += value; remove => inner.MasterClientSwitched -= value; }
+    public event Action<string>? Disconnected { add => inner.Disconnected += value; remove => inner.Disconnected -= value; }
+    public event Action<string>? CallRefused { add => inner.CallRefused += value; remove => inner.CallRefused -= value; }
+    public void Connect() => inner.Connect();
+    public void JoinLobby() => inner.JoinLobby();
+    public void JoinRandomRoom() => inner.JoinRandomRoom();
+    public void CreateRoom(string? name, RoomOptions options) => inner.CreateRoom(name, options);
+    public void JoinOrCreateRoom(string name, RoomOptions options) => inner.JoinOrCreateRoom(name, options);
+    public void LeaveRoom() => inner.LeaveRoom();
+    public void Disconnect() => inner.Disconnect();
+    public void RegisterView(string viewId, Action<RemoteCall> receiver) => inner.RegisterView(viewId, receiver);
+    public void UnregisterView(string viewId) => inner.UnregisterView(viewId);
+    public void Observe(string viewId, Func<float[]> write, Action<StreamFrame> read) => inner.Observe(viewId, write, read);
+    public void StopObserving(string viewId) => inner.StopObserving(viewId);
+    public void Pump() => inner.Pump();
+    public ValueTask DisposeAsync() => inner.DisposeAsync();
+}
+
+/// <summary>One headless game of a duel, with its own data folder, pointed at the test's service.</summary>
+public sealed class DuelGame : IDisposable
+{
+    public DuelGame(Uri server, BotMode bot, string character, string language = "ja_JP", int seed = 1)
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "portemina-duel-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+        var host = new HeadlessHost(DataPath, language);
+        var settings = GameSettings.Defaults();
+        settings["ServerUrl"] = server.ToString();
+        var services = GameServices.Desktop(host, settings);
+        Net = new CountingRealtime(services.Realtime!);
+        services.Realtime = Net;
+        var world = GameBoot.Start(host, new GameOptions { StartScene = "RoomScene", Seed = seed, Bot = bot, Settings = settings, Services = services });
+        Game = new HeadlessGame(world, host);
+        Do(() => Prefs.SetString("char", character));
+    }
+
+    public string DataPath { get; }
+    public HeadlessGame Game { get; }
+    public CountingRealtime Net { get; }
+    public GameWorld World => Game.World;
+
+    public T Do<T>(Func<T> f) { using var _ = World.MakeCurrent(); return f(); }
+    public void Do(Action f) { using var _ = World.MakeCurrent(); f(); }
+
+    public PlayerManagerOnline? Player => Do(() => World.Find("Players")?.GetComponent<PlayerManagerOnline>());
+    public OnlineMatchState Match => Do(() => OnlineMatchState.Current);
+    public string Scene => Game.ActiveScene;
+    public bool Shown(string name) => Do(() => World.Find(name) != null);
+    public string? Text(string name) => Game.Text(name);
+
+    public void Dispose()
+    {
+        Net.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>An online service on a free loopback port and the games that meet on it, stepped in turn on one thread.</summary>
+public sealed class DuelRig : IAsyncDisposable
+{
+    readonly string _serverData = Path.Combine(Path.GetTempPath(), "portemina-duel-server-" + Guid.NewGuid().ToString("N"));
+    public RunningServer? Server { get; private set; }
+    public List<DuelGame> Games { get; } = new();
+
+    public static async Task<DuelRig> StartAsync()
+    {
+        var rig = new DuelRig();
+        rig.Server = await PorteminaServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0", AppId = GameSettings.DefaultValues["AppId"], DataFolder = rig._serverData, VerboseLog = false,
+        });
+        return rig;
+    }
+
+    public DuelGame Add(BotMode bot, string character, int seed)
+    {
+        var g = new DuelGame(Server!.Url, bot, character, seed: seed);
+        Games.Add(g);
+        return g;
+    }
+
+    /// <summary>Steps every game one frame, in turn, with a breath of real time for the network.</summary>
+    public void Step(params DuelGame[] only)
+    {
+        foreach (var g in only.Length > 0 ? only : Games.ToArray()) g.Game.Step();
+        Thread.Sleep(1);
+    }
+
+    /// <summary>Steps until the condition holds; fails the test when the game-time limit passes first.</summary>
+    public void Until(Func<bool> condition, float limitSeconds, string what, params DuelGame[] only)
+    {
+        int frames = (int)(limitSeconds * 60);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return;
+            Step(only);
+        }
+        Assert.True(condition(), $"timed out waiting for: {what}\n" + string.Join("\n", Games.Select((g, n) =>
+            $"game {n} in {g.Scene}: " + string.Join(" | ", g.Game.Host.LogLines.TakeLast(12)))));
+    }
+
+    public async Task StopServerAsync()
+    {
+        if (Server != null) await Server.DisposeAsync();
+        Server = null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var g in Games) g.Dispose();
+        await StopServerAsync();
+        try { Directory.Delete(_serverData, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

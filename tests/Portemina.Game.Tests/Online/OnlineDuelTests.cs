@@ -1,0 +1,294 @@
+using System.Numerics;
+using Portemina.Game.Online;
+using Portemina.Game.Platform;
+using Portemina.Online.Client;
+using Portemina.Online.Contract;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Tests.Online;
+
+/// <summary>Two headless games duel through a real online service on loopback.</summary>
+public sealed class OnlineDuelTests
+{
+    static float SeatY(DuelGame g, string group) => g.Do(() => g.World.Find(group)!.anchoredPosition.Y);
+
+    static void ReadyToMatch(DuelRig rig, params DuelGame[] games) =>
+        rig.Until(() => games.All(g => g.Do(() => g.World.Find("freeBtn")?.GetComponent<Button>()?.interactable ?? false)), 20, "the lobby to connect");
+
+    static void InDuel(DuelRig rig, DuelGame a, DuelGame b) =>
+        rig.Until(() => a.Scene == "OnlineGameScene" && b.Scene == "OnlineGameScene" && a.Player != null && b.Player != null, 30, "both in the duel");
+
+    /// <summary>Meets by free match: the first presses and waits in its own room, then the second joins it.</summary>
+    static async Task<(DuelRig rig, DuelGame master, DuelGame other)> FreeMatchAsync(BotMode masterBot = BotMode.None, BotMode otherBot = BotMode.None)
+    {
+        var rig = await DuelRig.StartAsync();
+        var a = rig.Add(BotMode.None, "underwear", seed: 3);
+        var b = rig.Add(BotMode.None, "jeans", seed: 4);
+        ReadyToMatch(rig, a, b);
+        a.Game.Tap("freeBtn");
+        rig.Until(() => a.Net.InRoom, 10, "the first player's room");
+        b.Game.Tap("freeBtn");
+        InDuel(rig, a, b);
+        if (masterBot != BotMode.None) a.Do(() => BotDriver.Attach(a.World, masterBot));
+        if (otherBot != BotMode.None) b.Do(() => BotDriver.Attach(b.World, otherBot));
+        return (rig, a, b);
+    }
+
+    /// <summary>Waits (real time, bounded) until the service's record of a player satisfies the condition.</summary>
+    static UserRecord? RecordWhen(DuelRig rig, int id, Func<UserRecord, bool> ok, params DuelGame[] games)
+    {
+        UserRecord? r = null;
+        for (int i = 0; i < 50; i++)
+        {
+            r = RecordOf(rig.Server!.Url, id);
+            if (r != null && ok(r)) break;
+            for (int f = 0; f < 5; f++) rig.Step(games); // the games' pumps carry their saves on
+        }
+        return r;
+    }
+
+    static UserRecord? RecordOf(Uri server, int id)
+    {
+        using var store = new BackendStoreClient(new OnlineSettings { ServerUrl = server, AppId = GameSettings.DefaultValues["AppId"] });
+        UserRecord? found = null;
+        bool done = false;
+        new UserRecords(store, _ => { }).LookupRival(id, r => { found = r.First; done = true; });
+        for (int i = 0; i < 500 && !done; i++) { store.Pump(); Thread.Sleep(10); }
+        return found;
+    }
+
+    [Fact]
+    public async Task Free_match_with_bots_the_perfect_master_wins_and_both_records_and_coins_follow()
+    {
+        var rig = await DuelRig.StartAsync();
+        await using var _ = rig;
+        var a = rig.Add(BotMode.Perfect, "underwear", seed: 5);
+        rig.Until(() => a.Net.InRoom, 20, "the lobby bot's free match");
+        var b = rig.Add(BotMode.Idle, "jeans", seed: 6);
+        InDuel(rig, a, b);
+        Assert.True(a.Net.IsMasterClient);
+        Assert.Equal("jeans", a.Match.rivalAvatar);
+        Assert.Equal("underwear", b.Match.rivalAvatar);
+
+        bool swapped = false, filled = false, synced = false;
+        float lastB = b.Do(() => PlayerManagerOnline.hitPoint);
+        rig.Until(() =>
+        {
+            var (pa, pb) = (a.Player, b.Player);
+            if (pa != null && pb != null)
+            {
+                // the winner of a turn sits low, shielded; the other phone shows the same seating mirrored
+                if (pa.changePos && pa.rivalReady && SeatY(a, "Players") == 80 && SeatY(a, "Rivals") == 340
+                    && SeatY(b, "Players") == 340 && SeatY(b, "Rivals") == 80) swapped = true;
+                var attacks = pb.enemyManager!.stinglistAttack;
+                if (attacks.Count > 0 && pa.stinglistRival.Count == attacks.Count && pb.stinglist.Count == attacks.Count
+                    && pb.stinglist.All(t => t == "center") && pa.stinglistRival.All(t => t == "center")) filled = true;
+                float hb = b.Do(() => PlayerManagerOnline.hitPoint);
+                if (hb < lastB) lastB = hb;
+                if (hb < CharacterHp("jeans") && a.Do(() => PlayerManagerOnline.rivalHitPoint) == hb) synced = true;
+            }
+            return a.Scene == "OnlineEndScene" && b.Scene == "OnlineEndScene";
+        }, 240, "both result screens");
+        Assert.True(swapped, "the seating swapped after a won turn");
+        Assert.True(filled, "the idle player's answers were filled with centre");
+        Assert.True(synced, "the idle player's hit points reached the master");
+
+        rig.Until(() => a.Text("resultText") != "" && b.Text("resultText") != "", 5, "the result texts");
+        Assert.Equal("You Win!", a.Text("resultText"));
+        Assert.Equal("You Lose", b.Text("resultText"));
+        Assert.Equal(0f, b.Match.userLife);
+        int turns = a.Match.score;
+        Assert.True(turns >= 1);
+        rig.Until(() => a.Do(() => Prefs.GetInt("coin")) > 0, 5, "the winner's coins");
+        Assert.Equal(OnlineEndSceneManager.CoinsFor(turns), a.Do(() => Prefs.GetInt("coin")));
+        Assert.Equal(0, b.Do(() => Prefs.GetInt("coin")));
+
+        // the result bot returns to the lobby, which shows the counted records
+        rig.Until(() => a.Scene == "RoomScene" && b.Scene == "RoomScene", 20, "both back in the lobby");
+        var ra = RecordWhen(rig, a.Match.userId, r => r.Win + r.Lose > 0)!;
+        var rb = RecordWhen(rig, b.Match.userId, r => r.Win + r.Lose > 0)!;
+        Assert.Equal((1, 0, 1, 1), (ra.Win, ra.Lose, ra.Consecutive, ra.ConsecutiveMax));
+        Assert.Equal((0, 1, 0), (rb.Win, rb.Lose, rb.Consecutive));
+        // the next visit of the lobby shows them (the first may look before the result's save has landed)
+        foreach (var g in new[] { a, b }) g.Do(() => SceneManager.LoadScene("RoomScene"));
+        rig.Step();
+        string? Total(DuelGame g) => g.Do(() => g.World.Find("roomTop")?.Find("Result")?.GetComponent<Text>()?.text);
+        rig.Until(() => Total(a) == "戦績: 1勝 0敗" && Total(b) == "戦績: 0勝 1敗", 10, "the records in the lobby");
+        Assert.Equal((1, 0), a.Do(() => (Prefs.GetInt("WIN"), Prefs.GetInt("LOSE"))));
+        Assert.Equal((0, 1), b.Do(() => (Prefs.GetInt("WIN"), Prefs.GetInt("LOSE"))));
+    }
+
+    static float CharacterHp(string name) => Portemina.Game.Data.CharacterRoster.MaxHp(name);
+
+    [Fact]
+    public async Task Friend_match_by_pass_phrase_meets_shows_typed_texts_plainly_and_keeps_a_history()
+    {
+        var rig = await DuelRig.StartAsync();
+        await using var _ = rig;
+        var a = rig.Add(BotMode.None, "underwear", seed: 7);
+        var b = rig.Add(BotMode.None, "maid", seed: 8);
+        ReadyToMatch(rig, a, b);
+        rig.Until(() => a.Text("debug") != "" && b.Text("debug") != "", 10, "both records looked up");
+        const string phrase = "<color=#ff0000>ひみつ</color>";
+        foreach (var g in new[] { a, b })
+        {
+            g.Do(() => g.World.Find("inputName")!.GetComponent<InputField>()!.text = "<b>Ann</b>");
+            g.Game.Tap("friendBtn");
+            rig.Until(() => g.Shown("friendDialog"), 2, "the pass-phrase dialog");
+            g.Do(() => g.World.Find("password")!.GetComponent<InputField>()!.text = phrase);
+            g.Game.Tap("kettei");
+            rig.Until(() => g.Net.InRoom, 10, "the friend room");
+        }
+        Assert.Equal(phrase, a.Net.RoomName);
+        Assert.Equal(a.Net.RoomName, b.Net.RoomName);
+        rig.Until(() => a.Shown("waiting") && b.Shown("waiting"), 10, "both waiting");
+        Assert.Equal(phrase, a.Do(() => Prefs.GetString("passlog1")));
+        var name = a.Do(() => a.World.Find("waiting/Player/Name") ?? a.World.Find("Player")!.Find("Name"))!.GetComponent<Text>()!;
+        Assert.False(name.richText);
+        Assert.Equal("<b>Ann</b>", name.PlainText);
+        InDuel(rig, a, b);
+    }
+
+    [Fact]
+    public async Task An_empty_pass_phrase_takes_a_random_room_and_leaves_the_history()
+    {
+        var rig = await DuelRig.StartAsync();
+        await using var _ = rig;
+        var a = rig.Add(BotMode.None, "underwear", seed: 9);
+        a.Do(() => { Prefs.SetString("passlog1", "old1"); Prefs.SetString("passlog2", "old2"); });
+        ReadyToMatch(rig, a);
+        a.Game.Tap("friendBtn");
+        rig.Until(() => a.Shown("friendDialog"), 2, "the dialog");
+        a.Game.Tap("kettei");
+        rig.Until(() => a.Net.InRoom, 10, "a room");
+        Assert.NotNull(a.Net.RoomName);
+        Assert.Equal(("old1", "old2"), a.Do(() => (Prefs.GetString("passlog1"), Prefs.GetString("passlog2"))));
+        Assert.True(a.Shown("connecting"), "the first player waits on the connecting panel");
+    }
+
+    [Fact]
+    public async Task Judging_both_complete_before_the_check_is_the_masters_and_neither_is_a_draw()
+    {
+        var (rig, a, b) = await FreeMatchAsync();
+        await using var _ = rig;
+        var (pa, pb) = (a.Player!, b.Player!);
+        var em = pa.enemyManager!;
+
+        rig.Until(() => em.FinTurn && pb.enemyManager!.stinglistAttack.Count == em.stinglistAttack.Count, 20, "the first answer phase");
+        b.Do(() => { foreach (var t in pb.enemyManager!.stinglistAttack) Press(pb, t); });
+        rig.Step(b);
+        Thread.Sleep(150);
+        a.Do(() => { foreach (var t in em.stinglistAttack) Press(pa, t); });
+        rig.Step(a);
+        Assert.Equal("match_win", a.Do(() => pa.Hantei!.sprite?.name));
+        rig.Until(() => b.Do(() => pb.Hantei!.sprite?.name) == "match_lose", 5, "the other phone's result");
+
+        // the next turn: nobody answers
+        rig.Until(() => em.stinglistAttack.Count == 0, 20, "the next turn");
+        rig.Until(() => em.FinTurn, 20, "the second answer phase");
+        float ownY = SeatY(a, "Players"), rivalY = SeatY(a, "Rivals");
+        rig.Until(() => !em.FinTurn, 10, "the expiry");
+        Assert.Equal("match_draw", a.Do(() => pa.Hantei!.sprite?.name));
+        int n = em.stinglistAttack.Count;
+        Assert.Equal(Enumerable.Repeat("center", n), pa.stinglist);
+        Assert.Equal(Enumerable.Repeat("center", n), pa.stinglistRival);
+        rig.Until(() => pb.stinglist.Count == n && pb.stinglistRival.Count == n, 5, "the fillings on the other phone");
+        Assert.Equal((ownY, rivalY), (SeatY(a, "Players"), SeatY(a, "Rivals")));
+        Assert.Equal("match_draw", b.Do(() => pb.Hantei!.sprite?.name));
+    }
+
+    static void Press(PlayerManagerOnline pm, string token)
+    {
+        switch (token)
+        {
+            case "left": pm.OnButtonLeft(); break;
+            case "right": pm.OnButtonRight(); break;
+            default: pm.OnButtonCenter(); break;
+        }
+    }
+
+    [Fact]
+    public async Task A_rival_leaving_mid_match_gives_the_stayer_the_win()
+    {
+        var (rig, a, b) = await FreeMatchAsync();
+        await using var _ = rig;
+        rig.Until(() => a.Player!.rivalReady && a.Player!.enemyManager!.stinglistAttack.Count > 0, 20, "the first turn");
+        b.Net.LeaveRoom();
+        rig.Until(() => a.Scene == "OnlineEndScene", 20, "the stayer's result", a);
+        rig.Until(() => a.Text("resultText") != "", 3, "the text", a);
+        Assert.Equal("You Win!", a.Text("resultText"));
+        Assert.True(a.Net.IsConnected, "the result leaves the room and stays connected");
+        Assert.Equal(1, RecordWhen(rig, a.Match.userId, r => r.Win == 1, a)?.Win);
+    }
+
+    [Fact]
+    public async Task A_lost_connection_shows_the_notice_goes_home_after_three_seconds_and_records_nothing()
+    {
+        var (rig, a, b) = await FreeMatchAsync();
+        await using var _ = rig;
+        rig.Until(() => a.Player!.rivalReady, 20, "the seating");
+        await rig.StopServerAsync();
+        rig.Until(() => a.Shown("error") && b.Shown("error"), 10, "the disconnection notice");
+        bool result = false;
+        int frames = 0;
+        rig.Until(() =>
+        {
+            frames++;
+            result |= a.Scene == "OnlineEndScene" || b.Scene == "OnlineEndScene";
+            return a.Scene == "MainScene" && b.Scene == "MainScene";
+        }, 6, "home");
+        Assert.InRange(frames, 170, 200);
+        Assert.False(result, "no result screen, so nothing is counted");
+        Assert.Equal((0, 0), a.Do(() => (Prefs.GetInt("WIN"), Prefs.GetInt("LOSE"))));
+    }
+
+    [Fact]
+    public async Task A_late_seating_still_arrives_and_the_per_frame_calls_stop_with_their_condition()
+    {
+        var rig = await DuelRig.StartAsync();
+        await using var _ = rig;
+        var a = rig.Add(BotMode.None, "underwear", seed: 11);
+        var b = rig.Add(BotMode.None, "swat", seed: 12);
+        ReadyToMatch(rig, a, b);
+        a.Game.Tap("freeBtn");
+        rig.Until(() => a.Net.InRoom, 10, "the room");
+        b.Game.Tap("freeBtn");
+        rig.Until(() => a.Scene == "OnlineGameScene" && a.Player != null, 30, "the master in the duel");
+        // the other phone is held back for two seconds: the master's first seating waits in the room for it
+        for (int i = 0; i < 120; i++) rig.Step(a);
+        Assert.False(a.Player!.rivalReady);
+        InDuel(rig, a, b);
+        var (pa, pb) = (a.Player!, b.Player!);
+        rig.Until(() => pa.rivalReady && pb.rivalReady, 5, "the seating acknowledged");
+        Assert.Equal(pa.pos[0].Y, SeatY(b, "Players"));
+        Assert.Equal(pa.pos[1].Y, SeatY(b, "Rivals"));
+
+        // seated, before the answers: no more seatings, the buttons stay hidden on both phones every frame
+        var em = pa.enemyManager!;
+        Assert.False(em.FinTurn);
+        int init = a.Net.Sent("InitPos"), show = a.Net.Sent("ShowButtonRPC"), offA = a.Net.Sent("OffButtonRPC");
+        for (int i = 0; i < 20 && !em.FinTurn; i++) rig.Step();
+        Assert.Equal(init, a.Net.Sent("InitPos"));
+        Assert.Equal(show, a.Net.Sent("ShowButtonRPC"));
+        Assert.True(a.Net.Sent("OffButtonRPC") > offA);
+
+        // the answer phase: shown every frame, never hidden by the master
+        rig.Until(() => em.FinTurn, 20, "the answer phase");
+        show = a.Net.Sent("ShowButtonRPC");
+        offA = a.Net.Sent("OffButtonRPC");
+        int fuki = a.Net.Sent("showFukidashi");
+        for (int i = 0; i < 30; i++) rig.Step();
+        Assert.True(em.FinTurn);
+        Assert.Equal(30, a.Net.Sent("ShowButtonRPC") - show);
+        Assert.Equal(30, a.Net.Sent("showFukidashi") - fuki);
+        Assert.Equal(offA, a.Net.Sent("OffButtonRPC"));
+        Assert.True(b.Shown("buttoncenterRival") && !b.Shown("buttoncenter"));
+
+        // judged: the answer-phase calls stop
+        rig.Until(() => !em.FinTurn, 10, "the judging");
+        show = a.Net.Sent("ShowButtonRPC");
+        for (int i = 0; i < 20; i++) rig.Step();
+        Assert.Equal(show, a.Net.Sent("ShowButtonRPC"));
+        rig.Until(() => !b.Shown("buttoncenterRival"), 2, "the other phone's buttons hidden");
+    }
+}
