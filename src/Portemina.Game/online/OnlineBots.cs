@@ -40,7 +40,7 @@ internal sealed class OnlineGameBotStep : IBotStep
     }
 }
 
-/// <summary>The bot on the online result: once the screen has faded in, it returns to the lobby.</summary>
+/// <summary>The bot on the online result: it looks at the result for a few seconds, as a player would, then returns to the lobby.</summary>
 internal sealed class OnlineEndBotStep : IBotStep
 {
     public string Scene => Scenes.SceneNames.OnlineEnd;
@@ -48,7 +48,7 @@ internal sealed class OnlineEndBotStep : IBotStep
     public void Act(GameWorld world, BotMode mode, BotDriver bot)
     {
         if (FadeManager.isFadeIn || FadeManager.isFadeOut) return;
-        if (world.FindAnyOfType<OnlineEndSceneManager>() is { } m && m.IsInvoking(nameof(OnlineEndSceneManager.GetCoin))) return;
+        if (world.FindAnyOfType<OnlineEndSceneManager>() is { } m && (m.IsInvoking(nameof(OnlineEndSceneManager.GetCoin)) || m.shownSeconds < 4f)) return;
         if (bot.TapIfShown("ReturnButton")) bot.Wait(1f);
     }
 }

@@ -22,6 +22,8 @@ public sealed class OnlineEndSceneManager : Component
     public AudioSource? endSrc;
     public AudioClip? win01, win02, win03, end01, end02, end03, coin;
     public string shareText = "", text = "", url = "";
+    /// <summary>Seconds the result has been on screen.</summary>
+    public float shownSeconds;
 
     OnlineMatchState Match => OnlineMatchState.Current;
     public bool Won => Match.userLife != 0;
@@ -76,6 +78,8 @@ public sealed class OnlineEndSceneManager : Component
         OnlinePump.Realtime?.LeaveRoom();
         FadeManager.FadeIn();
     }
+
+    protected override void Update() => shownSeconds += Time.deltaTime;
 
     /// <summary>This screen's voice picker: like the battle's, but "underwear2" says nothing here.</summary>
     void Voice(AudioClip? first, AudioClip? second, AudioClip? third)

@@ -84,7 +84,8 @@ public sealed class RoomManager : Component
         userId = Prefs.GetInt("USERID", -1);
         Debug.Log(userId);
 
-        Match.userAvatar = Prefs.GetString("char");
+        // a fresh installation has no character yet: it plays (and is shown to the rival as) "underwear"
+        Match.userAvatar = CharacterRoster.SelectedOrFallback(World.Store);
         SetPicture(waiting?.Find("Player/Chara"), CharacterRoster.LanePicture(Match.userAvatar, "center"));
 
         _records?.LookupOwn(userId, OwnLookedUp);
@@ -156,6 +157,8 @@ public sealed class RoomManager : Component
 
     public void RivalRoomJoin(int id, string avatar)
     {
+        // the avatar names a picture folder and a hit-point entry: only the roster's characters are taken
+        if (!CharacterRoster.Names.Contains(avatar)) avatar = CharacterRoster.Fallback;
         Match.rivalAvatar = avatar;
         SetPicture(waiting?.Find("Enemy/Chara"), CharacterRoster.LanePicture(avatar, "center"));
         _records?.LookupRival(id, found => RivalLookedUp(id, found));

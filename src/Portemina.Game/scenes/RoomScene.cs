@@ -66,7 +66,7 @@ public static class RoomScene
         connecting.SetActive(false);
 
         var waiting = Dialog(canvas, "waiting");
-        UiFactory.Label(waiting, "VS", "VS", 0, 200, 300, 200, 140, new Color(0.85f, 0.2f, 0.2f));
+        UiFactory.Label(waiting, "VS", "VS", -300, 0, 300, 120, 110, new Color(0.85f, 0.2f, 0.2f));
         UiFactory.Label(waiting, "Starting", LangManager.Pick("まもなく対戦開始!", "The duel starts soon!", "곧 대전이 시작됩니다!"), 0, -560, 1000, 120, 64, Ink);
         var playerRow = Row(waiting, "Player", 250);
         var enemyRow = Row(waiting, "Enemy", -250);
@@ -75,7 +75,7 @@ public static class RoomScene
         // ---- rankings, how to play, error ----
         var ranking = RankingPanel(world, canvas, btnSrc, out var rankClose);
         var movie = Dialog(canvas, "movie");
-        UiFactory.Image(movie, "HowToPlay", LangManager.Pick("Images/UI/howtoplay", "Images/UI/howtoplay_english", "Images/UI/howtoplay_ハングル"), 0, 100, 1000, 1100).preserveAspect = true;
+        UiFactory.Image(movie, "HowToPlay", LangManager.Pick("Images/UI/howtoplay", "Images/UI/howtoplay_english", "Images/UI/howtoplay_\u30CF\u30F3\u30AF\u3099\u30EB"), 0, 100, 1000, 1100).preserveAspect = true;
         var movieClose = UiFactory.Button(movie, "MovieClose", LangManager.Pick("とじる", "Close", "닫기"), 0, -620, 400, 140);
         movie.SetActive(false);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Portemina.Game.Battle;
 using Portemina.Game.Online;
 using Portemina.Game.Platform;
 using Portemina.Online.Client;
@@ -283,6 +284,9 @@ public sealed class OnlineDuelTests
         Assert.Equal(30, a.Net.Sent("showFukidashi") - fuki);
         Assert.Equal(offA, a.Net.Sent("OffButtonRPC"));
         Assert.True(b.Shown("buttoncenterRival") && !b.Shown("buttoncenter"));
+        Assert.Equal(CharacterHp("swat"), a.Do(() => PlayerManagerOnline.rivalHitPoint));
+        Assert.Equal(CharacterHp("underwear"), b.Do(() => PlayerManagerOnline.rivalHitPoint));
+        Assert.Equal("ハート", a.Do(() => a.World.Find("RivalHearts")!.Find("heart5")!.GetComponent<Image>()!.sprite?.name));
 
         // judged: the answer-phase calls stop
         rig.Until(() => !em.FinTurn, 10, "the judging");
@@ -290,5 +294,45 @@ public sealed class OnlineDuelTests
         for (int i = 0; i < 20; i++) rig.Step();
         Assert.Equal(show, a.Net.Sent("ShowButtonRPC"));
         rig.Until(() => !b.Shown("buttoncenterRival"), 2, "the other phone's buttons hidden");
+    }
+
+    [Fact]
+    public async Task The_second_player_leaving_during_the_wait_still_starts_the_duel_and_the_master_wins_at_once()
+    {
+        var rig = await DuelRig.StartAsync();
+        await using var _ = rig;
+        var a = rig.Add(BotMode.None, "underwear", seed: 13);
+        var b = rig.Add(BotMode.None, "jeans", seed: 14);
+        ReadyToMatch(rig, a, b);
+        a.Game.Tap("freeBtn");
+        rig.Until(() => a.Net.InRoom, 10, "the room");
+        b.Game.Tap("freeBtn");
+        rig.Until(() => a.Shown("waiting") && b.Shown("waiting"), 10, "both waiting");
+        b.Net.LeaveRoom();
+        rig.Until(() => a.Scene == "OnlineEndScene", 20, "the master's result", a);
+        rig.Until(() => a.Text("resultText") != "", 3, "the text", a);
+        Assert.Equal("You Win!", a.Text("resultText"));
+    }
+
+    [Fact]
+    public async Task Both_at_zero_in_the_same_frame_is_a_loss_on_both_phones_and_in_both_records()
+    {
+        var (rig, a, b) = await FreeMatchAsync();
+        await using var _ = rig;
+        rig.Until(() => a.Player!.rivalReady && b.Player!.rivalReady, 20, "the seating");
+        foreach (var g in new[] { a, b })
+            g.Do(() =>
+            {
+                PlayerManagerOnline.hitPoint = 0;
+                PlayerManagerOnline.change = true;
+                PlayerManagerOnline.rivalHitPoint = 0;
+                PlayerManagerOnline.change2 = true;
+            });
+        rig.Until(() => a.Scene == "OnlineEndScene" && b.Scene == "OnlineEndScene", 20, "both results");
+        rig.Until(() => a.Text("resultText") != "" && b.Text("resultText") != "", 3, "the texts");
+        Assert.Equal(("You Lose", "You Lose"), (a.Text("resultText"), b.Text("resultText")));
+        Assert.Equal(1, RecordWhen(rig, a.Match.userId, r => r.Lose == 1)?.Lose);
+        Assert.Equal(1, RecordWhen(rig, b.Match.userId, r => r.Lose == 1)?.Lose);
+        Assert.Equal(0, a.Do(() => Prefs.GetInt("coin")) + b.Do(() => Prefs.GetInt("coin")));
     }
 }

@@ -1,0 +1,27 @@
+using Portemina.Game.Platform;
+using Portemina.Server;
+
+namespace Portemina.Desktop;
+
+/// <summary>
+/// Hosts the online service inside the program on the default loopback address, once per process, so that
+/// two windows on one machine meet without a separate server. It stops with the program.
+/// </summary>
+public sealed class InProcessServerHosting : IOnlineHosting
+{
+    readonly object _gate = new();
+    Task<RunningServer>? _running;
+
+    public async Task<Uri> StartAsync(string appId, string dataFolder, Action<string> log)
+    {
+        Task<RunningServer> running;
+        lock (_gate)
+            running = _running ??= PorteminaServer.StartAsync(new ServerOptions
+            {
+                Urls = OnlineEndpoint.DefaultUrl.ToString().TrimEnd('/'), AppId = appId, DataFolder = dataFolder, VerboseLog = false,
+            });
+        var server = await running.ConfigureAwait(false);
+        log("online: hosting the online service at " + server.Url);
+        return server.Url;
+    }
+}
