@@ -63,8 +63,7 @@ public sealed class DesktopWindow
 
         IAudioDevice audio;
         RaylibAudioDevice? sound = null;
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) audio = sound = new RaylibAudioDevice(_log.Write);
+        if (QuietAudioStart.Open()) audio = sound = new RaylibAudioDevice(_log.Write);
         else
         {
             _log.Write("No audio device is ready; the game runs silent");
