@@ -1,1 +1,113 @@
-return 0;
+using System.Runtime.InteropServices;
+using Portemina.Game;
+using Portemina.Game.Platform;
+using Portemina.Game.Scenes;
+using Portemina.Runtime;
+
+namespace Portemina.Desktop;
+
+/// <summary>The program: reads the command line, sets up the data folder and log, and runs the game in a window or headless.</summary>
+public static class DesktopProgram
+{
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Error != null) return Refuse(parsed.Error);
+        var options = parsed.Options!;
+        if (options.Help) { Console.Out.WriteLine(CommandLine.Usage); return 0; }
+
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.DefaultDataDir());
+            Directory.CreateDirectory(dataDir);
+            Directory.CreateDirectory(Path.Combine(dataDir, "cache"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Refuse($"the data folder {options.DataDir ?? DataFolders.DefaultDataDir()} cannot be used: {e.Message}");
+        }
+
+        if (options.Scene != null && !KnownScene(options.Scene))
+            return Refuse($"there is no scene named '{options.Scene}' (known: {string.Join(", ", KnownScenes())})");
+
+        using var log = new DesktopLog(Path.Combine(dataDir, "portemina.log"));
+        int seed = options.Seed ?? Environment.TickCount;
+        var language = DataFolders.DeviceLanguage();
+        log.Write($"Portemina starting: data folder {dataDir}, device language {language}{(options.Language != null ? $", --lang {options.Language}" : "")}, seed {seed}{(options.Headless ? ", headless" : "")}");
+        var gameOptions = new GameOptions
+        {
+            StartScene = options.Scene,
+            Seed = seed,
+            Language = options.Language,
+            Bot = options.Bot,
+            Settings = GameSettings.Load(options.SettingsFile, log.Write),
+        };
+
+        if (options.Headless) return RunHeadless(options, dataDir, language, gameOptions, log);
+
+        var window = new DesktopWindow(options, log);
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestQuit(); });
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; window.RequestQuit(); };
+        return window.Run(dataDir, language, gameOptions);
+    }
+
+    static int Refuse(string reason)
+    {
+        Console.Error.WriteLine($"portemina: {reason}");
+        Console.Error.WriteLine(CommandLine.Usage);
+        return 2;
+    }
+
+    static IEnumerable<string> KnownScenes()
+    {
+        var catalogue = new SceneCatalogue();
+        SceneRegistry.Fill(catalogue);
+        return catalogue.Names.OrderBy(n => n, StringComparer.Ordinal);
+    }
+
+    static bool KnownScene(string name)
+    {
+        var catalogue = new SceneCatalogue();
+        SceneRegistry.Fill(catalogue);
+        return catalogue.Contains(name);
+    }
+
+    /// <summary>No window and no sound: frames of 1/60 s as fast as the machine allows.</summary>
+    static int RunHeadless(DesktopOptions options, string dataDir, string language, GameOptions gameOptions, DesktopLog log)
+    {
+        const float frameSeconds = 1f / 60f;
+        double gameSeconds = 0;
+        var host = new DesktopHost(dataDir, language, log, new SilentAudioDevice(() => gameSeconds), headless: true);
+        bool quit = false;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit = true; });
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit = true; };
+
+        GameWorld? world = null;
+        int frames = 0, exit = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            world = GameBoot.Start(host, gameOptions);
+            while (!Volatile.Read(ref quit) && (options.Frames is not int n || frames < n))
+            {
+                gameSeconds += frameSeconds;
+                world.Step(frameSeconds);
+                frames++;
+            }
+        }
+        catch (Exception e)
+        {
+            log.Write($"The game stopped on an error: {e}");
+            exit = 1;
+        }
+        finally
+        {
+            world?.Quit();
+            log.Write($"Headless run: {frames} frames ({frames * frameSeconds:F1} s of game time) in {clock.Elapsed.TotalSeconds:F2} s; progress saved");
+        }
+        if (options.Screenshot != null)
+            Console.Error.WriteLine($"portemina: --screenshot {options.Screenshot}: nothing written, there is no window to take a picture of in headless mode");
+        return exit;
+    }
+}

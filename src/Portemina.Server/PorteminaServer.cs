@@ -48,7 +48,7 @@ public static class PorteminaServer
         builder.Services.AddSingleton(options);
 
         RecordDatabase database = string.IsNullOrWhiteSpace(options.PostgresConnection)
-            ? new SqliteRecordDatabase(Path.GetFullPath(options.DataFolder))
+            ? new SqliteRecordDatabase(Path.GetFullPath(options.DataFolder, builder.Environment.ContentRootPath))
             : new PostgresRecordDatabase(options.PostgresConnection);
         var store = new RecordStore(database);
         await store.InitializeAsync(ct);

@@ -22,6 +22,34 @@ public sealed class RoutineAndDelayTests : IDisposable
         }
 
         void ShowButton() => calls++;
+
+        public bool flag;
+        public List<string> steps = new();
+
+        public IEnumerator Waits(string kind)
+        {
+            steps.Add("begin");
+            switch (kind)
+            {
+                case "until": yield return new WaitUntil(() => flag); break;
+                case "while": yield return new WaitWhile(() => !flag); break;
+                case "routine": yield return StartCoroutine(Child()); break;
+                case "nested": yield return Child(); break;
+            }
+            steps.Add("end");
+        }
+
+        IEnumerator Child()
+        {
+            yield return new WaitUntil(() => flag);
+            steps.Add("child");
+        }
+
+        public IEnumerator RealSecond()
+        {
+            yield return new WaitForSecondsRealtime(1f);
+            resumed = true;
+        }
     }
 
     readonly TestGame _t = new();
@@ -43,6 +71,32 @@ public sealed class RoutineAndDelayTests : IDisposable
         _t.Game.RunSeconds(0.9f);
         Assert.False(waiter.resumed);
         _t.Game.RunSeconds(0.15f);
+        Assert.True(waiter.resumed);
+    }
+
+    [Theory]
+    [InlineData("until", "begin,end")]
+    [InlineData("while", "begin,end")]
+    [InlineData("routine", "begin,child,end")]
+    [InlineData("nested", "begin,child,end")]
+    public void A_routine_waiting_on_a_condition_or_another_routine_goes_on_once_it_holds(string kind, string expected)
+    {
+        var waiter = MakeWaiter();
+        waiter.StartCoroutine(waiter.Waits(kind));
+        _t.Game.StepFrames(5);
+        Assert.Equal(["begin"], waiter.steps);
+        waiter.flag = true;
+        _t.Game.StepFrames(3);
+        Assert.Equal(expected, string.Join(",", waiter.steps));
+    }
+
+    [Fact]
+    public void A_real_time_wait_goes_on_while_game_time_is_stopped()
+    {
+        var waiter = MakeWaiter();
+        _t.World.Time.timeScale = 0f;
+        waiter.StartCoroutine(waiter.RealSecond());
+        _t.Game.RunSeconds(1.05f);
         Assert.True(waiter.resumed);
     }
 

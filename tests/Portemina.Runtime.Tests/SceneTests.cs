@@ -97,6 +97,35 @@ public sealed class SceneTests : IDisposable
         Assert.True(_t.World.Scenes.Catalogue.Contains(name));
     }
 
+    [Theory]
+    [InlineData("Scenes/Shop", "Shop")]
+    [InlineData("Shop", "Scenes/Shop")]
+    public void A_scene_added_under_one_form_of_its_name_is_found_and_unloaded_under_the_other(string loadAs, string unloadAs)
+    {
+        _t.Load("Home");
+        _t.Load(loadAs, LoadSceneMode.Additive);
+        Assert.True(_t.World.Scenes.IsLoaded(unloadAs));
+        Assert.Equal("Shop", _t.World.Scenes.GetSceneByName(unloadAs)?.name);
+
+        _t.World.Scenes.UnloadSceneAsync(unloadAs);
+        _t.Game.Step();
+        Assert.False(_t.Game.IsLoaded("Shop"));
+        Assert.Null(_t.Game.Find("ShopList"));
+    }
+
+    [Fact]
+    public void Unloading_the_only_scene_or_one_not_loaded_is_refused_with_a_log_line()
+    {
+        _t.Load("Home");
+        int lines = _t.Host.LogLines.Count;
+        _t.World.Scenes.UnloadSceneAsync("Shop");
+        _t.World.Scenes.UnloadSceneAsync("Home");
+        _t.Game.Step();
+        Assert.Equal(lines + 2, _t.Host.LogLines.Count);
+        Assert.Equal("Home", _t.Game.ActiveScene);
+        Assert.NotNull(_t.Game.Find("StartButton"));
+    }
+
     [Fact]
     public void A_scene_is_loaded_by_its_build_index()
     {

@@ -81,4 +81,26 @@ public sealed class TriggerTests : IDisposable
         _t.Game.RunSeconds(0.1f);
         Assert.Equal(["Zone"], a.met);
     }
+
+    [Theory]
+    [InlineData(1.2f, 1)]   // inside the zone's right half
+    [InlineData(1.34f, 1)]  // just touching its edge (zone reaches 1.25, shot radius 0.1)
+    [InlineData(1.5f, 0)]
+    [InlineData(-1.2f, 0)]
+    public void A_zone_laid_out_on_the_canvas_meets_world_shots_where_it_is_drawn(float shotX, int expected)
+    {
+        var (zone, shot) = _t.Build(w =>
+        {
+            var canvas = Ui.Canvas(w, "Canvas", 0);
+            var panel = new SceneObject(w, "Panel", canvas).Place(100, 0, 400, 400);
+            var z = new SceneObject(w, "Zone", panel).Place(100, 0, 100, 100); // centre at canvas x 200 = world x 1
+            z.AddComponent(new BoxCollider2D { size = new Vector2(100, 100) });
+            var s = new SceneObject(w, "Shot") { localPosition = new Vector3(shotX, 0, 0) };
+            s.AddComponent(new CircleCollider2D { radius = 0.1f });
+            return (z.AddComponent<Hits>(), s.AddComponent<Hits>());
+        });
+        _t.Game.RunSeconds(0.1f);
+        Assert.Equal(expected, zone.met.Count);
+        Assert.Equal(expected, shot.met.Count);
+    }
 }

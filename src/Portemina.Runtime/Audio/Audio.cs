@@ -119,7 +119,8 @@ public sealed class AudioSystem
                 else Device.SetVolume(v, s.EffectiveVolume(scale));
             }
         }
-        _detached.RemoveAll(d => !Device.IsPlaying(d.voice));
+        for (int i = _detached.Count - 1; i >= 0; i--)
+            if (!Device.IsPlaying(_detached[i].voice)) _detached.RemoveAt(i);
     }
 }
 

@@ -39,7 +39,30 @@ public abstract class Collider2D : Component
         }
     }
 
-    internal abstract bool Overlaps(Collider2D other);
+    internal bool Overlaps(Collider2D other) => CollisionShape.Overlap(Measure(), other.Measure());
+
+    /// <summary>Where the area is now, in world units, measured once per fixed step.</summary>
+    internal CollisionShape Measure()
+    {
+        var o = gameObject;
+        Vector2 centre, scale;
+        if (o.IsInterface)
+        {
+            var s = RectLayout.Of(o);
+            centre = (s.origin + s.scale * offset) / ScreenSpace.CanvasUnitsPerWorldUnit;
+            scale = s.scale / ScreenSpace.CanvasUnitsPerWorldUnit;
+        }
+        else
+        {
+            var p = o.position;
+            var sc = o.lossyScale;
+            centre = new Vector2(p.X + offset.X * sc.X, p.Y + offset.Y * sc.Y);
+            scale = new Vector2(MathF.Abs(sc.X), MathF.Abs(sc.Y));
+        }
+        return Measure(centre, scale);
+    }
+
+    internal abstract CollisionShape Measure(Vector2 centre, Vector2 scale);
 
     protected internal override void OnEnable() => World.Physics.Add(this);
     protected internal override void OnDisable() => World.Physics.Remove(this);
@@ -50,12 +73,8 @@ public sealed class CircleCollider2D : Collider2D
     public float radius = 0.5f;
     internal float WorldRadius { get { var s = Scale; return radius * MathF.Max(s.X, s.Y); } }
 
-    internal override bool Overlaps(Collider2D other) => other switch
-    {
-        CircleCollider2D c => Vector2.DistanceSquared(WorldCenter, c.WorldCenter) <= MathF.Pow(WorldRadius + c.WorldRadius, 2),
-        BoxCollider2D b => b.Overlaps(this),
-        _ => false,
-    };
+    internal override CollisionShape Measure(Vector2 centre, Vector2 scale) =>
+        new(centre, default, radius * MathF.Max(scale.X, scale.Y), circle: true);
 }
 
 public sealed class BoxCollider2D : Collider2D
@@ -63,23 +82,30 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 size = Vector2.One;
     internal Vector2 WorldHalf => size * Scale * 0.5f;
 
-    internal override bool Overlaps(Collider2D other)
+    internal override CollisionShape Measure(Vector2 centre, Vector2 scale) =>
+        new(centre, size * scale * 0.5f, 0f, circle: false);
+}
+
+/// <summary>A trigger area as measured for one fixed step: a circle (centre, radius) or a box (centre, half size).</summary>
+internal readonly struct CollisionShape(Vector2 centre, Vector2 half, float radius, bool circle)
+{
+    public readonly Vector2 centre = centre, half = half;
+    public readonly float radius = radius;
+    public readonly bool circle = circle;
+
+    public static bool Overlap(in CollisionShape a, in CollisionShape b)
     {
-        var c = WorldCenter;
-        var h = WorldHalf;
-        switch (other)
+        if (a.circle && b.circle) return Vector2.DistanceSquared(a.centre, b.centre) <= MathF.Pow(a.radius + b.radius, 2);
+        if (!a.circle && !b.circle)
         {
-            case BoxCollider2D b:
-                var d = Vector2.Abs(c - b.WorldCenter);
-                var hh = h + b.WorldHalf;
-                return d.X <= hh.X && d.Y <= hh.Y;
-            case CircleCollider2D circle:
-                var cc = circle.WorldCenter;
-                var nearest = Vector2.Clamp(cc, c - h, c + h);
-                return Vector2.DistanceSquared(nearest, cc) <= circle.WorldRadius * circle.WorldRadius;
-            default:
-                return false;
+            var d = Vector2.Abs(a.centre - b.centre);
+            var hh = a.half + b.half;
+            return d.X <= hh.X && d.Y <= hh.Y;
         }
+        var box = a.circle ? b : a;
+        var round = a.circle ? a : b;
+        var nearest = Vector2.Clamp(round.centre, box.centre - box.half, box.centre + box.half);
+        return Vector2.DistanceSquared(nearest, round.centre) <= round.radius * round.radius;
     }
 }
 
@@ -90,6 +116,9 @@ public sealed class Physics2D
     readonly List<Collider2D> _colliders = new();
     readonly HashSet<(Collider2D, Collider2D)> _touching = new();
     readonly HashSet<(Collider2D, Collider2D)> _now = new();
+    readonly List<Collider2D> _stepList = new();
+    CollisionShape[] _shapes = new CollisionShape[16];
+    bool[] _live = new bool[16];
     readonly bool[,] _ignore = new bool[32, 32];
     readonly string[] _layerNames = new string[32];
 
@@ -119,15 +148,30 @@ public sealed class Physics2D
     {
         if (_colliders.Count < 2) { _touching.Clear(); return; }
         _now.Clear();
-        var list = _colliders.ToArray();
-        for (int i = 0; i < list.Length; i++)
-            for (int j = i + 1; j < list.Length; j++)
+        // a copy, because meetings may switch areas on or off; each area is measured once per step
+        _stepList.Clear();
+        _stepList.AddRange(_colliders);
+        int n = _stepList.Count;
+        if (_shapes.Length < n) Array.Resize(ref _shapes, Math.Max(n, _shapes.Length * 2));
+        if (_live.Length < n) Array.Resize(ref _live, _shapes.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _stepList[i];
+            _live[i] = c.isActiveAndEnabled;
+            _shapes[i] = _live[i] ? c.Measure() : default;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (!_live[i]) continue;
+            var a = _stepList[i];
+            for (int j = i + 1; j < n; j++)
             {
-                var a = list[i]; var b = list[j];
+                var b = _stepList[j];
                 if (a.gameObject == b.gameObject || _ignore[a.gameObject.layer, b.gameObject.layer]) continue;
-                if (!a.isActiveAndEnabled || !b.isActiveAndEnabled || !a.Overlaps(b)) continue;
+                if (!_live[j] || !CollisionShape.Overlap(_shapes[i], _shapes[j])) continue;
                 _now.Add(a.serial < b.serial ? (a, b) : (b, a));
             }
+        }
         foreach (var pair in _now)
         {
             if (_touching.Contains(pair)) continue;
@@ -136,7 +180,8 @@ public sealed class Physics2D
             Tell(b.gameObject, a);
         }
         _touching.Clear();
-        _touching.UnionWith(_now);
+        foreach (var pair in _now) _touching.Add(pair);
+        _stepList.Clear();
     }
 
     void Tell(SceneObject o, Collider2D other)

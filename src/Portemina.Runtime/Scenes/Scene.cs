@@ -53,5 +53,5 @@ public sealed class SceneCatalogue
     }
 
     /// <summary>"Scenes/MainScene" names the same scene as "MainScene".</summary>
-    static string Normalise(string name) => name.StartsWith("Scenes/", StringComparison.Ordinal) ? name["Scenes/".Length..] : name;
+    internal static string Normalise(string name) => name.StartsWith("Scenes/", StringComparison.Ordinal) ? name["Scenes/".Length..] : name;
 }

@@ -30,8 +30,14 @@ public sealed class SceneManagement
     public Scene GetActiveScene() => _active ?? throw new InvalidOperationException("no scene is loaded");
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
     public int sceneCount => _loaded.Count;
-    public Scene? GetSceneByName(string name) => _loaded.FirstOrDefault(s => s.name == name);
-    public bool IsLoaded(string name) => _loaded.Any(s => s.name == name);
+    public Scene? GetSceneByName(string name)
+    {
+        name = SceneCatalogue.Normalise(name);
+        foreach (var s in _loaded) if (s.name == name) return s;
+        return null;
+    }
+
+    public bool IsLoaded(string name) => GetSceneByName(name) != null;
 
     public void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
@@ -61,7 +67,7 @@ public sealed class SceneManagement
     {
         _pending.Add(() =>
         {
-            var s = _loaded.FirstOrDefault(x => x.name == name);
+            var s = GetSceneByName(name);
             if (s == null) { _world.Log($"Scene '{name}' cannot be unloaded: it is not loaded"); return; }
             if (_loaded.Count == 1) { _world.Log($"Scene '{name}' cannot be unloaded: it is the only loaded scene"); return; }
             Unload(s);

@@ -118,8 +118,7 @@ internal sealed class RoutineScheduler(GameWorld world)
                     r.minFrame = 0;
                     return;
                 case WaitWhile w:
-                    var cond = w.Condition;
-                    r.until = () => !cond();
+                    r.until = Negate(w.Condition);
                     r.minFrame = 0;
                     return;
                 case WaitForFixedUpdate:
@@ -142,6 +141,9 @@ internal sealed class RoutineScheduler(GameWorld world)
         }
         r.IsDone = true;
     }
+
+    // Kept out of Advance: a lambda there would cost a closure on every step of every routine.
+    static Func<bool> Negate(Func<bool> condition) => () => !condition();
 }
 
 /// <summary>Delayed calls of a component's methods by name, in game time.</summary>

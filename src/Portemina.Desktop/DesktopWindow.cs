@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Portemina.Game;
+using Portemina.Runtime;
+using Raylib_cs;
+
+namespace Portemina.Desktop;
+
+/// <summary>The game in a window: input in, one game frame, the drawing, screenshots, until closed or the frame count is reached.</summary>
+public sealed class DesktopWindow
+{
+    public const string Title = "ポルテミナ Portemina";
+
+    static readonly (KeyboardKey key, string name)[] Keys =
+    {
+        (KeyboardKey.Left, "Left"), (KeyboardKey.A, "Left"),
+        (KeyboardKey.Down, "Down"), (KeyboardKey.S, "Down"),
+        (KeyboardKey.Right, "Right"), (KeyboardKey.D, "Right"),
+        (KeyboardKey.Space, "Space"), (KeyboardKey.P, "P"), (KeyboardKey.T, "T"),
+        (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Enter"), (KeyboardKey.KpEnter, "Enter"),
+        (KeyboardKey.Backspace, "Backspace"),
+    };
+
+    readonly DesktopOptions _options;
+    readonly DesktopLog _log;
+    readonly FrameStats _stats = new();
+    volatile bool _quitAsked;
+    bool _mouseDown;
+    Vector2 _lastMouse;
+    bool _minimised;
+
+    public DesktopWindow(DesktopOptions options, DesktopLog log) { _options = options; _log = log; }
+
+    /// <summary>Asks the loop to finish the current frame and quit (Ctrl+C, SIGTERM).</summary>
+    public void RequestQuit() => _quitAsked = true;
+
+    /// <summary>Runs the game; returns the process exit code.</summary>
+    public int Run(string dataDir, string language, GameOptions gameOptions)
+    {
+        var started = Stopwatch.StartNew();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(540, 1170, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _log.Write("The window could not be opened (no display?); try --headless");
+            return 1;
+        }
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = Viewport.InitialWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(w, h);
+        var mp = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2), (int)mp.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
+        Raylib.SetWindowMinSize(160, 240);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's pause and back key
+        Raylib.SetTargetFPS(60);
+
+        IAudioDevice audio;
+        RaylibAudioDevice? sound = null;
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) audio = sound = new RaylibAudioDevice(_log.Write);
+        else
+        {
+            _log.Write("No audio device is ready; the game runs silent");
+            var clock = Stopwatch.StartNew();
+            audio = new SilentAudioDevice(() => clock.Elapsed.TotalSeconds);
+        }
+
+        var host = new DesktopHost(dataDir, language, _log, audio, headless: false)
+        {
+            ScreenSizeSource = () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
+            WindowClipboard = t => Raylib.SetClipboardText(t),
+        };
+        using var font = new FontAtlas(ResourceStore.FindAssetRoot(), _log.Write);
+        using var textures = new TextureCache(_log.Write);
+        int exit = 0;
+        GameWorld? world = null;
+        try
+        {
+            world = GameBoot.Start(host, gameOptions);
+            var renderer = new Renderer(world, font, textures);
+            exit = Loop(world, host, renderer, font, sound, started);
+        }
+        catch (Exception e)
+        {
+            _log.Write($"The game stopped on an error: {e}");
+            exit = 1;
+        }
+        finally
+        {
+            if (world != null)
+            {
+                world.Quit(); // saves the store
+                _log.Write("Progress saved; goodbye");
+            }
+            _log.Write(_stats.Summary());
+            sound?.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            textures.Dispose();
+            font.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    int Loop(GameWorld world, DesktopHost host, Renderer renderer, FontAtlas font, RaylibAudioDevice? sound, Stopwatch started)
+    {
+        int frame = 0;
+        int exit = 0;
+        bool reportFirst = Environment.GetEnvironmentVariable("PORTEMINA_REPORT_FIRST_FRAME") == "1";
+        var drawTimer = new Stopwatch();
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose() || _quitAsked;
+            bool last = closing || (_options.Frames is int n && frame + 1 >= n);
+            var vp = Viewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            PollInput(world, vp);
+            float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+            world.Step(dt);
+            sound?.Update();
+
+            Raylib.BeginDrawing();
+            drawTimer.Restart();
+            renderer.Draw(vp);
+            drawTimer.Stop();
+            _stats.Add(drawTimer.Elapsed.TotalMilliseconds);
+
+            bool capture = last && _options.Screenshot != null;
+            if ((capture || frame == 0) && font.HasPending)
+            {
+                // a picture that is kept shows every character: add the new glyphs and draw again
+                font.ApplyPending();
+                renderer.Draw(vp);
+            }
+            while (host.TryTakeScreenshotRequest(out var requested)) Screenshot.Save(requested, _log.Write);
+            if (capture && !Screenshot.Save(_options.Screenshot!, _log.Write)) exit = 1;
+            Raylib.EndDrawing();
+            font.ApplyPending();
+
+            if (frame == 0)
+            {
+                var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                _log.Write($"First frame drawn {sinceStart:F0} ms after the process started ({started.Elapsed.TotalMilliseconds:F0} ms in the window code)");
+                if (reportFirst) { Console.Out.WriteLine($"first-frame-ms {sinceStart:F1}"); Console.Out.Flush(); }
+            }
+            frame++;
+            if (last) break;
+        }
+        _log.Write($"Quit after {frame} frames");
+        return exit;
+    }
+
+    void PollInput(GameWorld world, Viewport vp)
+    {
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            world.ApplicationPause(minimised);
+        }
+
+        // GLFW reports a touch screen's touches as the mouse, so one pointer covers both
+        var mouse = Raylib.GetMousePosition();
+        var input = world.Input;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _mouseDown = true;
+            input.PointerDown(vp.ToCanvas(mouse));
+        }
+        else if (_mouseDown && mouse != _lastMouse) input.PointerMove(vp.ToCanvas(mouse));
+        if (_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _mouseDown = false;
+            input.PointerUp(vp.ToCanvas(mouse));
+        }
+        _lastMouse = mouse;
+
+        foreach (var (key, name) in Keys)
+        {
+            if (Raylib.IsKeyPressed(key) || (key == KeyboardKey.Backspace && Raylib.IsKeyPressedRepeat(key)))
+            {
+                input.HeldKeys.Add(name);
+                input.KeyPressed(name);
+            }
+            else if (Raylib.IsKeyReleased(key)) input.HeldKeys.Remove(name);
+        }
+
+        Span<char> buffer = stackalloc char[2];
+        System.Text.StringBuilder? typed = null;
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x20 || cp is >= 0xD800 and <= 0xDFFF || cp > 0x10FFFF) continue;
+            typed ??= new System.Text.StringBuilder();
+            int len = new Rune(cp).EncodeToUtf16(buffer);
+            typed.Append(buffer[..len]);
+        }
+        if (typed != null) input.TextTyped(typed.ToString());
+    }
+}
+
+/// <summary>Frame drawing times, reported when the program ends.</summary>
+public sealed class FrameStats
+{
+    readonly List<double> _ms = new(4096);
+
+    public void Add(double ms)
+    {
+        if (_ms.Count < 1_000_000) _ms.Add(ms);
+    }
+
+    public string Summary()
+    {
+        if (_ms.Count == 0) return "Renderer: no frames drawn";
+        var sorted = _ms.Skip(_ms.Count > 10 ? 5 : 0).OrderBy(x => x).ToArray(); // the first frames load pictures and glyphs
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        return $"Renderer: {_ms.Count} frames, drawing median {P(0.5):F3} ms, p99 {P(0.99):F3} ms, max {sorted[^1]:F3} ms (first frame {_ms[0]:F1} ms)";
+    }
+}

@@ -1,0 +1,383 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Portemina.Game.Presentation;
+using Portemina.Runtime;
+using Raylib_cs;
+using Color = Portemina.Runtime.Color;
+using Image = Portemina.Runtime.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Portemina.Desktop;
+
+/// <summary>
+/// Draws the loaded scenes: world sprites first (by sorting order, then hierarchy), then the canvases by sorting
+/// order (equal orders in load order), each canvas's children in hierarchy order. Masks clip by scissor.
+/// </summary>
+public sealed class Renderer
+{
+    readonly struct Layer(int order, int seq, SceneObject obj)
+    {
+        public readonly int Order = order, Seq = seq;
+        public readonly SceneObject Obj = obj;
+    }
+
+    readonly struct WorldSprite(int order, int seq, SpriteRenderer renderer)
+    {
+        public readonly int Order = order, Seq = seq;
+        public readonly SpriteRenderer Renderer = renderer;
+    }
+
+    sealed class LabelCache
+    {
+        public string? Text;
+        public Color Color;
+        public bool Rich;
+        public float FontSize, Width, Height, LineSpacing;
+        public TextAnchor Alignment;
+        public int AtlasVersion = -1;
+        public readonly TextLayout Layout = new();
+    }
+
+    static readonly Comparison<Layer> ByLayerOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+    static readonly Comparison<WorldSprite> BySpriteOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+
+    readonly GameWorld _world;
+    readonly FontAtlas _font;
+    readonly TextureCache _textures;
+    readonly List<Layer> _layers = new();
+    readonly List<WorldSprite> _sprites = new();
+    readonly ConditionalWeakTable<object, LabelCache> _labels = new();
+    readonly TextRun[] _oneRun = new TextRun[1];
+    Viewport _vp;
+    PixelRect _clip;
+    int _seq;
+
+    public Renderer(GameWorld world, FontAtlas font, TextureCache textures)
+    {
+        _world = world;
+        _font = font;
+        _textures = textures;
+    }
+
+    /// <summary>Elements drawn in the last frame (pictures, labels and sprites).</summary>
+    public int DrawnElements { get; private set; }
+
+    public void Draw(Viewport vp)
+    {
+        _vp = vp;
+        DrawnElements = 0;
+        Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)255));
+        Collect();
+
+        // the world, inside the camera's viewport
+        SetClip(vp.Camera);
+        _sprites.Sort(BySpriteOrder);
+        foreach (var s in _sprites) DrawSprite(s.Renderer);
+
+        // the interface, on the reference screen
+        _layers.Sort(ByLayerOrder);
+        foreach (var layer in _layers)
+        {
+            SetClip(vp.Reference);
+            var o = layer.Obj;
+            DrawNode(o, RectLayout.Of(o), isLayerRoot: true);
+        }
+        Raylib.EndScissorMode();
+        _sprites.Clear();
+        _layers.Clear();
+    }
+
+    // ---- gathering what to draw ----
+
+    void Collect()
+    {
+        _seq = 0;
+        foreach (var scene in _world.Scenes.ScenesInDrawOrder())
+        {
+            var roots = scene.GetRootGameObjects();
+            for (int i = 0; i < roots.Count; i++) CollectFrom(roots[i], underCanvas: false);
+        }
+    }
+
+    void CollectFrom(SceneObject o, bool underCanvas)
+    {
+        if (!o.activeSelf || o.IsDestroyed) return;
+        _seq++;
+        if (o.GetComponent<Canvas>() is { } canvas)
+        {
+            if (!canvas.enabled) return; // a switched-off canvas hides everything on it
+            if (!underCanvas) _layers.Add(new Layer(canvas.sortingOrder, _seq, o));
+            else if (canvas.overrideSorting) _layers.Add(new Layer(canvas.EffectiveOrder, _seq, o));
+            underCanvas = true;
+        }
+        else if (!underCanvas && o.GetComponent<SpriteRenderer>() is { enabled: true, sprite: not null } sr)
+            _sprites.Add(new WorldSprite(sr.sortingOrder, _seq, sr));
+        var children = o.children;
+        for (int i = 0; i < children.Count; i++) CollectFrom(children[i], underCanvas);
+    }
+
+    // ---- world sprites ----
+
+    void DrawSprite(SpriteRenderer sr)
+    {
+        var o = sr.gameObject;
+        if (_textures.Get(sr.sprite!.file) is not { } tex) return;
+        var scale = o.lossyScale;
+        var size = sr.WorldSize * ScreenSpace.CanvasUnitsPerWorldUnit * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * _vp.Scale;
+        var centre = _vp.ToPixels(ScreenSpace.WorldToCanvas(o.position));
+        bool flip = sr.flipX ^ (scale.X < 0);
+        var src = new Rectangle(0, 0, flip ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
+        var dst = new Rectangle(centre.X, centre.Y, size.X, size.Y);
+        Raylib.DrawTexturePro(tex, src, dst, size / 2, -o.localRotation, ToRl(sr.color));
+        DrawnElements++;
+    }
+
+    // ---- interface ----
+
+    void DrawNode(SceneObject o, RectLayout.Placement placement, bool isLayerRoot = false)
+    {
+        if (!isLayerRoot && o.GetComponent<Canvas>() is { } nested && (nested.overrideSorting || !nested.enabled)) return; // drawn as its own layer
+        var rect = _vp.ToPixels(placement.Rect);
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.enabled) continue;
+            switch (c)
+            {
+                case Image img: DrawImage(img, placement, rect); break;
+                case RawImage raw: DrawRaw(raw, placement, rect); break;
+                case Text text: DrawText(text, placement, rect); break;
+            }
+        }
+
+        var saved = _clip;
+        if (o.GetComponent<RectMask>() is { enabled: true })
+        {
+            var inner = _clip.Intersect(rect);
+            if (inner.Width <= 0 || inner.Height <= 0) return;
+            SetClip(inner);
+        }
+        var children = o.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.activeSelf || child.IsDestroyed) continue;
+            DrawNode(child, RectLayout.Child(placement, child));
+        }
+        if (saved != _clip) SetClip(saved);
+    }
+
+    void SetClip(PixelRect r)
+    {
+        _clip = r;
+        Raylib.EndScissorMode();
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    bool Visible(PixelRect r, float rotation) => rotation != 0 || (r.Width > 0 && r.Height > 0 && _clip.Intersect(r) is { Width: > 0, Height: > 0 });
+
+    /// <summary>Turns what follows about the object's pivot by its own rotation; false when there is none.</summary>
+    bool BeginRotation(SceneObject o, RectLayout.Placement placement)
+    {
+        float angle = o.localRotation;
+        if (angle == 0) return false;
+        var pivot = _vp.ToPixels(placement.origin);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pivot.X, pivot.Y, 0);
+        Rlgl.Rotatef(-angle, 0, 0, 1); // the game turns counter-clockwise with y up
+        Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+        return true;
+    }
+
+    void DrawImage(Image img, RectLayout.Placement placement, PixelRect rect)
+    {
+        if (!Visible(rect, img.gameObject.localRotation) || img.color.a <= 0) return;
+        Texture2D? tex = img.sprite != null ? _textures.Get(img.sprite.file) : null;
+        if (img.sprite != null && tex == null) return; // a picture that cannot be read draws nothing
+        if (img.preserveAspect && tex is { } t) rect = Fit(rect, t.Width, t.Height);
+        bool rotated = BeginRotation(img.gameObject, placement);
+        var tint = ToRl(img.color);
+        float fill = img.type == ImageType.Filled ? Math.Clamp(img.fillAmount, 0f, 1f) : 1f;
+        if (fill > 0)
+        {
+            if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360 && fill < 1)
+                DrawRadial(tex, rect, fill, tint, placement.scale);
+            else
+                DrawQuad(tex, rect, tint, placement.scale, img.type == ImageType.Filled ? img.fillMethod : FillMethod.Horizontal, fill);
+            DrawnElements++;
+        }
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    static PixelRect Fit(PixelRect r, float w, float h)
+    {
+        if (w <= 0 || h <= 0) return r;
+        float s = MathF.Min(r.Width / w, r.Height / h);
+        float fw = w * s, fh = h * s;
+        return new PixelRect(r.X + (r.Width - fw) / 2, r.Y + (r.Height - fh) / 2, fw, fh);
+    }
+
+    /// <summary>A picture or flat colour over the rectangle; a fill shows the left (horizontal) or bottom (vertical) part.</summary>
+    static void DrawQuad(Texture2D? tex, PixelRect r, RlColor tint, Vector2 scale, FillMethod method, float fill)
+    {
+        float tw = tex?.Width ?? 1, th = tex?.Height ?? 1;
+        var src = new Rectangle(0, 0, tw, th);
+        var dst = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (fill < 1)
+        {
+            if (method == FillMethod.Vertical)
+            {
+                dst.Y += dst.Height * (1 - fill); dst.Height *= fill;
+                src.Y += th * (1 - fill); src.Height *= fill;
+            }
+            else { dst.Width *= fill; src.Width *= fill; }
+        }
+        if (tex is not { } t) { Raylib.DrawRectangleRec(dst, tint); return; }
+        if (scale.X < 0) src.Width = -src.Width;
+        if (scale.Y < 0) src.Height = -src.Height;
+        Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>A clock-wise fill from twelve o'clock, as a fan of triangles that follows the rectangle's edges.</summary>
+    static void DrawRadial(Texture2D? tex, PixelRect r, float fill, RlColor tint, Vector2 scale)
+    {
+        float hw = r.Width / 2, hh = r.Height / 2;
+        var c = new Vector2(r.X + hw, r.Y + hh);
+        float corner = MathF.Atan2(hw, hh);
+        float end = fill * MathF.Tau;
+        Span<float> angles = stackalloc float[6];
+        int n = 0;
+        angles[n++] = 0;
+        foreach (var a in new[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner })
+            if (a < end) angles[n++] = a;
+        angles[n++] = end;
+
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            var p0 = Edge(angles[i]);
+            var p1 = Edge(angles[i + 1]);
+            // counter-clockwise on screen: centre, later point, earlier point
+            Vertex(c); Vertex(p1); Vertex(p0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        Vector2 Edge(float a)
+        {
+            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            float k = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue);
+            return c + d * k;
+        }
+
+        void Vertex(Vector2 p)
+        {
+            float u = (p.X - r.X) / r.Width, v = (p.Y - r.Y) / r.Height;
+            if (scale.X < 0) u = 1 - u;
+            if (scale.Y < 0) v = 1 - v;
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    void DrawRaw(RawImage raw, RectLayout.Placement placement, PixelRect rect)
+    {
+        if (!Visible(rect, raw.gameObject.localRotation) || raw.color.a <= 0 || raw.texture == null) return;
+        bool rotated = BeginRotation(raw.gameObject, placement);
+        if (raw.texture is Sprite sprite)
+        {
+            if (_textures.Get(sprite.file) is { } t) DrawQuad(t, rect, ToRl(raw.color), placement.scale, FillMethod.Horizontal, 1);
+        }
+        else if (raw.texture is VideoTexture video) DrawVideoCard(raw, video.Player, rect);
+        DrawnElements++;
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    /// <summary>A storyboard card: its background, its picture fitted, and its caption in a box at the bottom.</summary>
+    void DrawVideoCard(RawImage raw, VideoPlayer player, PixelRect rect)
+    {
+        if (player.CurrentCard is not { } card) return;
+        var tint = raw.color;
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(card.background, tint)));
+        if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Get(pic.file) is { } t)
+        {
+            var r = Fit(rect, t.Width, t.Height);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
+        }
+        var lang = LangManager.langId switch { LangManager.Japanese => "ja", LangManager.Korean => "ko", _ => "en" };
+        if (card.Caption(lang) is not { Length: > 0 } caption) return;
+
+        // caption sizes follow the picture: about 2.5% of its height, in canvas units of the clip's own rectangle
+        float unitsHigh = rect.Height / _vp.Scale;
+        float fontSize = MathF.Max(unitsHigh * 0.025f, 24f);
+        float boxW = rect.Width / _vp.Scale * 0.9f, pad = fontSize * 0.5f;
+        var cache = _labels.GetValue(raw, _ => new LabelCache());
+        _oneRun[0] = new TextRun(caption, new Color(1, 1, 1, tint.a));
+        var layout = Layout(cache, _oneRun, caption, Color.white, true, fontSize, boxW - 2 * pad, 0, 1f, TextAnchor.UpperCenter);
+        float boxH = (layout.LineCount - 1) * layout.LineHeight + fontSize * _font.LineToEm + 2 * pad;
+        float s = _vp.Scale;
+        var box = new PixelRect(rect.X + (rect.Width - boxW * s) / 2, rect.Y + rect.Height - (boxH + unitsHigh * 0.05f) * s, boxW * s, boxH * s);
+        Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, box.Width, box.Height), 0.25f, 8, new RlColor((byte)0, (byte)0, (byte)0, (byte)(170 * Math.Clamp(tint.a, 0f, 1f))));
+        DrawGlyphs(layout, new Vector2(box.X + pad * s, box.Y + pad * s), new Vector2(s, s), fontSize * _font.LineToEm, -1, null);
+    }
+
+    void DrawText(Text text, RectLayout.Placement placement, PixelRect rect)
+    {
+        if (text.text.Length == 0 || text.color.a <= 0 || text.maxVisibleCharacters == 0) return;
+        var local = placement.LocalSize;
+        var sc = new Vector2(MathF.Abs(placement.scale.X), MathF.Abs(placement.scale.Y));
+        var cache = _labels.GetValue(text, _ => new LabelCache());
+        var layout = Layout(cache, null, text.text, text.color, text.richText, text.fontSize, local.X, local.Y, text.lineSpacing, text.alignment, text);
+        if (layout.Glyphs.Count == 0) return;
+        bool rotated = BeginRotation(text.gameObject, placement);
+        var topLeft = _vp.ToPixels(placement.origin + placement.scale * new Vector2(placement.localMin.X, placement.localMax.Y));
+        DrawGlyphs(layout, topLeft, sc * _vp.Scale, text.fontSize * _font.LineToEm, text.maxVisibleCharacters, text.characterAlpha);
+        DrawnElements++;
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    TextLayout Layout(LabelCache cache, IReadOnlyList<TextRun>? runs, string source, Color color, bool rich, float fontSize,
+        float width, float height, float lineSpacing, TextAnchor alignment, Text? label = null)
+    {
+        if (string.Equals(cache.Text, source, StringComparison.Ordinal) && cache.Color == color && cache.Rich == rich && cache.FontSize == fontSize
+            && cache.Width == width && cache.Height == height && cache.LineSpacing == lineSpacing && cache.Alignment == alignment
+            && cache.AtlasVersion == _font.Version)
+            return cache.Layout;
+        cache.Text = source; cache.Color = color; cache.Rich = rich; cache.FontSize = fontSize;
+        cache.Width = width; cache.Height = height; cache.LineSpacing = lineSpacing; cache.Alignment = alignment;
+        cache.AtlasVersion = _font.Version;
+        runs ??= label!.Runs;
+        cache.Layout.Build(runs, fontSize * _font.LineToEm, lineSpacing, width, height, alignment, _font);
+        // characters the atlas lacks are added before the next frame; the label is laid out again then
+        foreach (var g in cache.Layout.Glyphs)
+            if (g.Codepoint != ' ') _font.Ensure(g.Codepoint);
+        return cache.Layout;
+    }
+
+    void DrawGlyphs(TextLayout layout, Vector2 topLeft, Vector2 pixelsPerUnit, float lineUnits, int maxVisible, float[]? alpha)
+    {
+        float linePixels = lineUnits * pixelsPerUnit.Y;
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (maxVisible >= 0 && g.Index >= maxVisible) continue;
+            if (g.Codepoint == ' ') continue;
+            var c = g.Color;
+            if (alpha != null && g.Index < alpha.Length) c = c.WithAlpha(c.a * Math.Clamp(alpha[g.Index], 0f, 1f));
+            if (c.a <= 0) continue;
+            _font.Draw(g.Codepoint, topLeft + new Vector2(g.X * pixelsPerUnit.X, g.Y * pixelsPerUnit.Y), linePixels, ToRl(c));
+        }
+    }
+
+    static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+
+    public static RlColor ToRl(Color c) => new(
+        (byte)(Math.Clamp(c.r, 0f, 1f) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.b, 0f, 1f) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0f, 1f) * 255 + 0.5f));
+}

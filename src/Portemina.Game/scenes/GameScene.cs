@@ -1,0 +1,272 @@
+using System.Numerics;
+using Portemina.Game.Battle;
+using Portemina.Game.Platform;
+using Portemina.Game.Presentation;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Scenes;
+
+/// <summary>
+/// The single-player battle. The battlefield (background, enemies, the figure, the lanes' end points, curve
+/// points and dodge zones) sits on one canvas so that shots, dodge zones and the player's hit area meet in the
+/// same space; the battle's labels, balloons, buttons, hearts and pop-ups sit on a canvas above it.
+/// </summary>
+public static class GameScene
+{
+    /// <summary>Where each lane's figure stands, relative to "Players" (centre, left, right).</summary>
+    public static readonly float[] LaneX = { -5, -252, 246 };
+    public const float PlayersY = -200, EnemiesY = 250, LaneEndY = -560;
+    static readonly Color Ink = new(0.16f, 0.12f, 0.12f);
+
+    [SceneBuilder("GameScene", 4, Priority = 1)]
+    static void Build(GameWorld world, Scene scene)
+    {
+        MainAudio.Stop(world); // the battle has its own music
+        world.Physics.IgnoreLayerCollision(GameLayers.Shot, GameLayers.Shot);
+        var R = world.Resources;
+        AudioClip? Clip(string p) => R.LoadClip(p);
+        AudioClip? Voice(int group, string what) => R.LoadClip($"Sounds/Voices/group{group}/{what}");
+
+        var gameSound = new SceneObject(world, "GameSound");
+        gameSound.AddComponent(new AudioSource { clip = Clip("Sounds/battle_loop"), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM", volume = 0.6f });
+
+        // ---- the battlefield ----
+        var field = UiFactory.Canvas(world, "FieldCanvas", 0);
+        var imageback = UiFactory.Panel(field, "Background", Color.white, raycastTarget: false);
+        imageback.sprite = R.LoadSprite("Images/GameStage/stage1");
+
+        var gmObj = new SceneObject(world, "GameManager", field).Stretch();
+        var gmSrc = gmObj.AddComponent(new AudioSource());
+        var gm = gmObj.AddComponent(new GameManager
+        {
+            gameSrc = gmSrc, start01 = Voice(1, "start"), start02 = Voice(2, "start"), start03 = Voice(3, "start"),
+        });
+
+        var enemiesObj = new SceneObject(world, "Enemies", gmObj).Place(0, EnemiesY, 0, 0);
+        var enemyCenter = Enemy(world, enemiesObj, "enemy", 0, 245);
+        var enemyRight = Enemy(world, enemiesObj, "enemyRight", 255, 116);
+        var enemyLeft = Enemy(world, enemiesObj, "enemyLeft", -270, 116);
+
+        // each lane: where its shots end, the point their curve bends towards, and the dodge zone at its end
+        var lanes = new SceneObject(world, "Lanes", gmObj).Stretch();
+        SceneObject Point(string name, float x, float y) => new SceneObject(world, name, lanes).Place(x, y, 10, 10);
+        var targetCenter = Point("TargetCenter", LaneX[0], LaneEndY);
+        var targetLeft = Point("TargetLeft", LaneX[1], LaneEndY);
+        var targetRight = Point("TargetRight", LaneX[2], LaneEndY);
+        var bezierCenter = Point("BezierCenter", -80, 0);
+        var bezierLeft = Point("BezierLeft", -420, 0);
+        var bezierRight = Point("BezierRight", 420, 0);
+        foreach (var (name, x) in new[] { ("AvoidCenter", LaneX[0]), ("AvoidLeft", LaneX[1]), ("AvoidRight", LaneX[2]) })
+        {
+            var zone = new SceneObject(world, name, lanes).Place(x, LaneEndY, 200, 140);
+            zone.tag = "avoidArea";
+            zone.AddComponent(new BoxCollider2D { size = new Vector2(200, 140) });
+            zone.AddComponent(new AvoidScript());
+        }
+        WireEnemy(world, enemyCenter, targetCenter, bezierCenter, enemyLeft, enemyRight);
+        WireEnemy(world, enemyRight, targetRight, bezierRight, enemyLeft, enemyRight);
+        WireEnemy(world, enemyLeft, targetLeft, bezierLeft, enemyLeft, enemyRight);
+
+        var players = new SceneObject(world, "Players", field).Place(0, PlayersY, 0, 0);
+        var human = Figure(world, players, "human", LaneX[0], true);
+        var humanLeft = Figure(world, players, "humanLeft", LaneX[1], false);
+        var humanRight = Figure(world, players, "humanRight", LaneX[2], false);
+        SceneObject Hole(string name, float x)
+        {
+            var h = UiFactory.Image(players, name, "Images/Effects/hole", x, -215, 200, 60).gameObject;
+            h.SetActive(false);
+            return h;
+        }
+        var hole = Hole("hole", LaneX[0]);
+        var holeLeft = Hole("holeLeft", LaneX[1]);
+        var holeRight = Hole("holeRight", LaneX[2]);
+        var hit = new SceneObject(world, "PlayerHit", players).Place(LaneX[0], 0, 160, 220);
+        hit.layer = 5; // "UI"; the hit object moves to "Invisible" while shots cannot touch it
+        hit.AddComponent(new BoxCollider2D { size = new Vector2(160, 220) });
+        var explosionPos = new SceneObject(world, "ExplosionPos", hit).Place(0, 0, 0, 0);
+
+        // ---- the battle's interface ----
+        var ui = UiFactory.Canvas(world, "UICanvas", 1);
+        UiFactory.Image(ui, "TopBar", null, 0, 1180, 1242, 330).color = new Color(1, 1, 1, 0.55f);
+        var nowstagescore = UiFactory.Label(ui, "nowstagescore", "", -330, 1235, 520, 110, 80, Ink);
+        var timetext = UiFactory.Label(ui, "Timetext", "", 140, 1235, 320, 110, 80, new Color(0.75f, 0.1f, 0.1f));
+
+        var playerFrame = new SceneObject(world, "Player", ui).Place(-470, 1640, 0, 0);
+        var lifePose = new SceneObject(world, "lifePose", playerFrame).Place(230, -536.5f, 640, 100);
+        var hearts = new SceneObject?[6];
+        for (int k = 0; k < 6; k++)
+            hearts[k] = UiFactory.Image(lifePose, "heart" + k, PlayerManager.FullHeart, -262.5f + (5 - k) * 105, 0, 100, 92).gameObject;
+
+        var coinDisplay = new SceneObject(world, "CoinDisplay", ui).Place(380, 1100, 360, 100);
+        UiFactory.Image(coinDisplay, "CoinIcon", "Images/UI/coin", -120, 0, 90, 90);
+        UiFactory.Label(coinDisplay, "CoinText", "0", 50, 0, 240, 100, 70, Ink, TextAnchor.MiddleLeft);
+        coinDisplay.AddComponent(new CoinScript());
+
+        var hukidasi = UiFactory.Image(ui, "hukidasi", "Images/UI/hukidashi", 0, 680, 520, 300).gameObject;
+        var targetText = UiFactory.Label(hukidasi, "targetText", "", 0, 15, 480, 200, 110, Ink);
+        hukidasi.SetActive(false);
+        var bunner = Hidden(UiFactory.Image(ui, "bunner", "Images/StageNo/No.1", 0, 300, 900, 280).gameObject);
+
+        (SceneObject, Text) Pop(string name, string captionName, float x)
+        {
+            var o = UiFactory.Image(ui, name, "Images/UI/coin", x, PlayersY + 280, 90, 90).gameObject;
+            var t = UiFactory.Label(o, captionName, "", 0, 75, 200, 80, 60, new Color(0.85f, 0.6f, 0.05f));
+            o.SetActive(false);
+            return (o, t);
+        }
+        var (coinC, plusC) = Pop("coin", "coinplus", LaneX[0]);
+        var (coinL, plusL) = Pop("coin_left", "coinplus_left", LaneX[1]);
+        var (coinR, plusR) = Pop("coin_right", "coinplus_right", LaneX[2]);
+        var bonuscoin = UiFactory.Image(ui, "Bonuscoin", "Images/UI/coin", -120, -20, 120, 120).gameObject;
+        var bonusCoinText = UiFactory.Label(bonuscoin, "BonusCoin", "", 200, 0, 300, 120, 90, new Color(0.85f, 0.6f, 0.05f), TextAnchor.MiddleLeft);
+        bonuscoin.SetActive(false);
+
+        SceneObject Card(string name, string picture) => Hidden(UiFactory.Image(ui, name, "Images/UI/" + picture, 0, 250, 320, 440).gameObject);
+        var mutekiText = Hidden(UiFactory.Label(ui, "MutekiText", "無敵!", 0, 560, 700, 160, 120, new Color(0.95f, 0.7f, 0.05f)).gameObject);
+        var lifeImage = Hidden(UiFactory.Image(ui, "LifeImage", PlayerManager.FullHeart, 0, 560, 200, 184).gameObject);
+        var recovery = Hidden(UiFactory.Label(ui, "recovery", "+1 ♥", 0, PlayersY + 280, 500, 120, 90, new Color(0.9f, 0.2f, 0.35f)).gameObject);
+        var messageCenter = UiFactory.Image(ui, "MessageCenter", "Images/UI/message_pan", 0, 150, 520, 300);
+        messageCenter.gameObject.SetActive(false);
+
+        // the player's answer balloon sits under its figure; the answer log starts at the balloon's top edge
+        var balloons = new SceneObject(world, "PlayerUI", ui).Place(0, PlayersY - 150, 0, 0);
+        var fukidashi = Hidden(UiFactory.Image(balloons, "Fukidashi", "Images/UI/fukisasi_2", 194, -300, 261, 138).gameObject);
+        var actText = UiFactory.Label(balloons, "ActText", "", 208, -490, 240, 500, 40, Ink, TextAnchor.UpperCenter);
+
+        var bannerObj = new SceneObject(world, "BannerScript", ui).Place(0, 0, 0, 0);
+        var bannerImage = UiFactory.Image(ui, "banner", null, 0, 0, 1000, 300);
+        bannerImage.gameObject.SetActive(false);
+        var bannerSrc = bannerObj.AddComponent(new AudioSource());
+        bannerObj.AddComponent(new BannerScript { banner = bannerImage, kirakira = Clip("Sounds/kirakira"), gameSrc = bannerSrc });
+
+        // the answer buttons: lanes along the bottom, the stage's special move above the left one
+        Button Answer(string name, string image, float x, float y, string key) =>
+            UiFactory.OnOffButton(ui, name, image, x, y, 300, 260, key);
+        var bLeft = Answer("buttonleft", "button_left", -400, -1150, "Left");
+        var bCenter = Answer("buttoncenter", "button_center", 0, -1150, "Down");
+        var bRight = Answer("buttonright", "button_right", 400, -1150, "Right");
+        var bJump = Answer("buttonjump", "button_jump", -400, -870, "Space");
+        var bPan = Answer("buttonpan", "button_pan", -400, -870, "P");
+        var bTuno = Answer("buttontuno", "button_tuno", -400, -870, "T");
+
+        var pauseButton = UiFactory.Button(ui, "PoseButton", null, 530, 1235, 140, 140, "Images/UI/button_pause", "Escape");
+
+        // ---- pause panels and the white-out ----
+        var pauseCanvas = UiFactory.Canvas(world, "PoseCanvas", 5);
+        var (storyPanel, humanStory, storyButtons) = PausePanel(world, pauseCanvas, "ImagePoseStory", "humanStory", withSave: true);
+        var (endlessPanel, humanEndless, endlessButtons) = PausePanel(world, pauseCanvas, "ImagePoseEndless", "humanEndless", withSave: false);
+
+        var whiteCanvas = UiFactory.Canvas(world, "PanelCanvas", 10);
+        var panel = UiFactory.Panel(whiteCanvas, "Panel", Color.white.WithAlpha(0), raycastTarget: false);
+        gm.panel = panel;
+
+        // ---- the player controller and the director, wired ----
+        var pmSrc = players.AddComponent(new AudioSource());
+        var pm = players.AddComponent(new PlayerManager
+        {
+            gamerManager = gm, gameManager = gmObj, posi = 0,
+            buttoncenter = bCenter.gameObject, buttonright = bRight.gameObject, buttonleft = bLeft.gameObject,
+            buttonjump = bJump.gameObject, buttonpan = bPan.gameObject, buttontuno = bTuno.gameObject,
+            ActText = actText, MessageCenter = messageCenter, hole = hole, holeLeft = holeLeft, holeRight = holeRight,
+            tap = Clip("Sounds/tap"), seikai = Clip("Sounds/seikai"), batu = Clip("Sounds/batu"),
+            mR01 = Voice(1, "move_right"), mR02 = Voice(2, "move_right"), mR03 = Voice(3, "move_right"),
+            mL01 = Voice(1, "move_left"), mL02 = Voice(2, "move_left"), mL03 = Voice(3, "move_left"),
+            gameSrc = pmSrc, hearts = hearts, Fukidashi = fukidashi, Timetext = timetext, recovery = recovery,
+            recover = Clip("Sounds/recover"), end01 = Voice(1, "defeat"), end02 = Voice(2, "defeat"), end03 = Voice(3, "defeat"),
+            hitArea = hit, playerCenter = human, playerLeft = humanLeft, playerRight = humanRight,
+        });
+        var hitSrc = hit.AddComponent(new AudioSource());
+        hit.AddComponent(new PlayerScript
+        {
+            gameSrc = hitSrc, explosionPos = explosionPos,
+            sD01 = Voice(1, "damage_small"), sD02 = Voice(2, "damage_small"), sD03 = Voice(3, "damage_small"),
+            lD01 = Voice(1, "damage_large"), lD02 = Voice(2, "damage_large"), lD03 = Voice(3, "damage_large"),
+        });
+
+        var emSrc = enemiesObj.AddComponent(new AudioSource());
+        var em = enemiesObj.AddComponent(new EnemyManager
+        {
+            playerManager = pm, gameManager = gm, hukidasi = hukidasi, bunner = bunner, kirakira = Clip("Sounds/kirakira"),
+            gameSrc = emSrc, imageback = imageback, nowstagescore = nowstagescore, Timetext = timetext, targetText = targetText,
+            coin = coinC, coin_right = coinR, coin_left = coinL, coinplus = plusC, coinplus_right = plusR, coinplus_left = plusL,
+            Bonuscoin = bonuscoin, BonusCoin = bonusCoinText,
+            coinclip = Clip("Sounds/coin"), Bonus = Clip("Sounds/bonus"), tap = Clip("Sounds/roulette_spin"),
+            BonusMutekiA = Card("BonusMutekiA", "card_muteki"), BonusMutekiB = Card("BonusMutekiB", "card_muteki"),
+            BonusCoinA = Card("BonusCoinA", "card_coin"), BonusCoinB = Card("BonusCoinB", "card_coin"),
+            BonusLifeA = Card("BonusLifeA", "card_life"), BonusLifeB = Card("BonusLifeB", "card_life"),
+            HazureA = Card("HazureA", "card_hazure"), HazureB = Card("HazureB", "card_hazure"), HazureC = Card("HazureC", "card_hazure"),
+            MutekiText = mutekiText, LifeImage = lifeImage,
+        });
+        pm.enemyManager = em;
+
+        var poseObj = new SceneObject(world, "PoseController", pauseCanvas).Place(0, 0, 0, 0);
+        var pose = poseObj.AddComponent(new PoseController
+        {
+            ImagePoseStory = storyPanel, ImagePoseEndless = endlessPanel, lifePose = lifePose, Player = playerFrame,
+            humanStory = humanStory, humanEndless = humanEndless,
+        });
+
+        bCenter.onDown.AddListener(pm.DownButtonCenter); bCenter.onClick.AddListener(pm.OnButtonCenter);
+        bRight.onDown.AddListener(pm.DownButtonRight); bRight.onClick.AddListener(pm.OnButtonRight);
+        bLeft.onDown.AddListener(pm.DownButtonLeft); bLeft.onClick.AddListener(pm.OnButtonLeft);
+        bJump.onDown.AddListener(pm.DownButtonJump); bJump.onClick.AddListener(pm.OnButtonJump);
+        bPan.onDown.AddListener(pm.DownButtonPan); bPan.onClick.AddListener(pm.OnButtonPan);
+        bTuno.onDown.AddListener(pm.DownButtonTuno); bTuno.onClick.AddListener(pm.OnButtonTuno);
+        foreach (var b in new[] { bLeft, bCenter, bRight, bJump, bPan, bTuno })
+        {
+            b.pressedSprite = null; // the press handlers show the pressed look and play the tap
+            b.gameObject.SetActive(false);
+        }
+        pauseButton.onClick.AddListener(pose.Stop);
+        foreach (var set in new[] { storyButtons, endlessButtons })
+        {
+            set.resume.onClick.AddListener(pose.OffStop);
+            set.retry.onClick.AddListener(pose.backhomeRetry);
+            set.save?.onClick.AddListener(pose.backhomeSave);
+        }
+    }
+
+    static SceneObject Hidden(SceneObject o) { o.SetActive(false); return o; }
+
+    static SceneObject Enemy(GameWorld world, SceneObject parent, string name, float x, float y)
+    {
+        var o = new SceneObject(world, name, parent).Place(x, y, 360, 380);
+        o.AddComponent(new Image { sprite = world.Resources.LoadSprite("Images/Enemies/No.1足軽"), raycastTarget = false, preserveAspect = true });
+        return o;
+    }
+
+    static void WireEnemy(GameWorld world, SceneObject enemy, SceneObject target, SceneObject bezier, SceneObject left, SceneObject right)
+    {
+        var R = world.Resources;
+        var src = enemy.AddComponent(new AudioSource());
+        enemy.AddComponent(new EnemyScript
+        {
+            target = target, bezier = bezier, enemyLeft = left, enemyRight = right, skin = SKINS.ASHIGARU, gameSrc = src,
+            fire01 = R.LoadClip("Sounds/fire01"), fire02 = R.LoadClip("Sounds/fire02"), fire03 = R.LoadClip("Sounds/fire03"),
+            fire04 = R.LoadClip("Sounds/fire04"), fire05 = R.LoadClip("Sounds/fire05"), kaminari = R.LoadClip("Sounds/kaminari"),
+        });
+    }
+
+    static SceneObject Figure(GameWorld world, SceneObject players, string name, float x, bool shown)
+    {
+        var o = new SceneObject(world, name, players).Place(x, 0, 360, 440);
+        o.AddComponent(new Image { raycastTarget = false, preserveAspect = true });
+        o.SetActive(shown);
+        return o;
+    }
+
+    sealed record PauseButtons(Button resume, Button retry, Button? save);
+
+    static (SceneObject panel, Image picture, PauseButtons buttons) PausePanel(GameWorld world, SceneObject canvas, string name, string pictureName, bool withSave)
+    {
+        var panel = UiFactory.Panel(canvas, name, new Color(0, 0, 0, 0.6f)).gameObject;
+        UiFactory.Image(panel, "Box", null, 0, 0, 1000, 1400).color = new Color(1f, 0.97f, 0.9f);
+        UiFactory.Label(panel, "Title", LangManager.Pick("ポーズ", "Paused", "일시 정지"), 0, 560, 900, 140, 100, Ink);
+        var picture = UiFactory.Image(panel, pictureName, null, -300, 330, 280, 342);
+        var resume = UiFactory.Button(panel, "ResumeButton", LangManager.Pick("つづける", "Resume", "계속하기"), 0, -60, 760, 170, key: "Escape");
+        Button? save = withSave ? UiFactory.Button(panel, "SaveHomeButton", LangManager.Pick("セーブしてホームへ", "Save and go home", "저장하고 홈으로"), 0, -270, 760, 170) : null;
+        var retry = UiFactory.Button(panel, "RetryHomeButton", LangManager.Pick("ホームへもどる", "Quit to home", "홈으로 돌아가기"), 0, withSave ? -480 : -270, 760, 170);
+        panel.SetActive(false);
+        return (panel, picture, new PauseButtons(resume, retry, save));
+    }
+}
