@@ -7,7 +7,7 @@ public sealed class VideoChangeLast : VideoSequence
 {
     public SceneObject? GameAudio, MutekiAudio;
     public SceneObject? playerManager;
-    public Component? gameManager;
+    public Battle.GameManager? gameManager;
 
     protected override void Start()
     {

@@ -13,7 +13,7 @@ public class VideoChangeScript : VideoSequence
 
     public SceneObject? GameAudio, MutekiAudio;
     public SceneObject? playerManager;
-    public Component? gameManager;
+    public Battle.GameManager? gameManager;
     public Image? panel;
     public SceneObject? insta;
     public int lap;

@@ -6,7 +6,7 @@ namespace Portemina.Game.Story;
 /// <summary>The true ending: a white flash, then the section is cleared.</summary>
 public sealed class VideoChangeScriptClear : VideoSequence
 {
-    public Component? gameManager;
+    public Battle.GameManager? gameManager;
     public SceneObject? playerManager;
 
     protected override void Start()
@@ -39,7 +39,7 @@ public sealed class VideoChangeScriptClear : VideoSequence
 /// <summary>The failure ending: a white flash, the character's ending voice, and the battle is lost.</summary>
 public sealed class VideoChangeScriptMiss : VideoSequence
 {
-    public Component? gameManager;
+    public Battle.GameManager? gameManager;
     public AudioSource? gameSrc;
     public SceneObject? playerManager;
     public AudioClip? end01, end02, end03;
