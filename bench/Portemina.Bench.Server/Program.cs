@@ -8,11 +8,11 @@ using Portemina.Server;
 // traffic at 60 frames per second, on loopback. Each configuration runs for a bounded time.
 //
 //   dotnet run -c Release --project bench/Portemina.Bench.Server -- [--duels 100,500,1000] [--seconds 20]
-//       [--mode real|worst] [--workers 6] [--server http://127.0.0.1:5170 --app-id ID] [--find-max]
+//       [--mode real|worst] [--workers 6] [--host process|inproc] [--server http://127.0.0.1:5170 --app-id ID] [--find-max]
+// By default the service runs in a process of its own, started and stopped by the benchmark.
 
 var options = BenchOptions.Parse(args);
-ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
-Console.WriteLine($"Portemina server load: mode {options.Mode}, {options.Seconds} s measured per configuration, {options.Workers} frame workers, {Environment.ProcessorCount} cores");
+Console.WriteLine($"Portemina server load: mode {options.Mode}, service {(options.Server is not null ? "at " + options.Server : options.InProcess ? "in this process" : "in its own process")}, {options.Seconds} s measured per configuration, {options.Workers} frame workers, {Environment.ProcessorCount} cores");
 Console.WriteLine("duels  conns  sent/s   delivered/s  p50 ms  p99 ms  max ms  lost  disorder  refused  late frames  verdict");
 
 int best = 0;
@@ -37,7 +37,7 @@ static IEnumerable<int> FindMaxSequence(IReadOnlyList<int> start)
         yield return n;
 }
 
-internal sealed record BenchOptions(IReadOnlyList<int> Duels, int Seconds, bool Worst, int Workers, Uri? Server, string AppId, bool FindMax)
+internal sealed record BenchOptions(IReadOnlyList<int> Duels, int Seconds, bool Worst, int Workers, Uri? Server, string AppId, bool FindMax, bool InProcess)
 {
     public string Mode => Worst ? "worst (all four per-frame calls, both phones, every frame)" : "real (per-frame calls while their condition holds)";
 
@@ -45,7 +45,7 @@ internal sealed record BenchOptions(IReadOnlyList<int> Duels, int Seconds, bool 
     {
         var duels = new List<int> { 100, 250, 500 };
         int seconds = 20, workers = Math.Max(2, Environment.ProcessorCount / 2);
-        bool worst = false, findMax = false;
+        bool worst = false, findMax = false, inProcess = false;
         Uri? server = null;
         string appId = "portemina-bench";
         for (int i = 0; i < args.Length; i++)
@@ -59,12 +59,13 @@ internal sealed record BenchOptions(IReadOnlyList<int> Duels, int Seconds, bool 
                 case "--server": server = new Uri(args[++i]); break;
                 case "--app-id": appId = args[++i]; break;
                 case "--find-max": findMax = true; break;
+                case "--host": inProcess = args[++i] == "inproc"; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
         if (server is not null && !server.IsLoopback)
             throw new ArgumentException("the benchmark only targets loopback addresses");
-        return new BenchOptions(duels, seconds, worst, workers, server, appId, findMax);
+        return new BenchOptions(duels, seconds, worst, workers, server, appId, findMax, inProcess);
     }
 }
 
@@ -78,13 +79,17 @@ internal static class BenchRun
     public static async Task<BenchResult> RunAsync(int duelCount, BenchOptions options)
     {
         RunningServer? hosted = null;
-        Uri url = options.Server ?? (hosted = await PorteminaServer.StartAsync(new ServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            AppId = options.AppId,
-            DataFolder = Path.Combine(Path.GetTempPath(), "portemina-bench", Guid.NewGuid().ToString("N")),
-            VerboseLog = false,
-        })).Url;
+        ServerProcess? spawned = null;
+        Uri url = options.Server
+            ?? (options.InProcess
+                ? (hosted = await PorteminaServer.StartAsync(new ServerOptions
+                {
+                    Urls = "http://127.0.0.1:0",
+                    AppId = options.AppId,
+                    DataFolder = Path.Combine(Path.GetTempPath(), "portemina-bench", Guid.NewGuid().ToString("N")),
+                    VerboseLog = false,
+                })).Url
+                : (spawned = await ServerProcess.StartAsync(options.AppId)).Url);
         var stopAll = Stopwatch.StartNew();
         var setupStats = new WorkerStats();
         var duels = new List<Duel>();
@@ -146,6 +151,8 @@ internal static class BenchRun
         {
             if (hosted is not null)
                 await hosted.DisposeAsync();
+            if (spawned is not null)
+                await spawned.DisposeAsync();
         }
     }
 
@@ -237,11 +244,12 @@ internal static class BenchRun
             }
             foreach (var d in duels)
             {
-                long before = d.Master.Sent;
+                // Stream frames and handshake answers are sent inside the pump.
+                long before = d.Master.Sent + d.Guest.Sent;
                 d.Master.Rt.Pump();
-                if (measuring)
-                    sentMeasured += d.Master.Sent - before; // stream frames are written inside the pump
                 d.Guest.Rt.Pump();
+                if (measuring)
+                    sentMeasured += d.Master.Sent + d.Guest.Sent - before;
             }
             Thread.Sleep(1);
         }

@@ -36,11 +36,16 @@ public sealed class DesktopWindow
     public void RequestQuit() => _quitAsked = true;
 
     /// <summary>Runs the game; returns the process exit code.</summary>
-    public int Run(string dataDir, string language, GameOptions gameOptions)
+    public int Run(string dataDir, string language, GameOptions gameOptions, string? scene)
     {
         var started = Stopwatch.StartNew();
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            _log.Write($"No window: {why}");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(540, 1170, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -48,7 +53,7 @@ public sealed class DesktopWindow
             return 1;
         }
         int monitor = Raylib.GetCurrentMonitor();
-        var (w, h) = Viewport.InitialWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = RequestedWindowSize() ?? Viewport.InitialWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         Raylib.SetWindowSize(w, h);
         var mp = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2), (int)mp.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
@@ -72,13 +77,13 @@ public sealed class DesktopWindow
             ScreenSizeSource = () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             WindowClipboard = t => Raylib.SetClipboardText(t),
         };
-        using var font = new FontAtlas(ResourceStore.FindAssetRoot(), _log.Write);
+        using var font = new FontAtlas(ResourceStore.FindAssetRoot(), _log.Write, AtlasPixelSize(Viewport.For(w, h).Scale));
         using var textures = new TextureCache(_log.Write);
         int exit = 0;
         GameWorld? world = null;
         try
         {
-            world = GameBoot.Start(host, gameOptions);
+            world = DesktopProgram.Boot(host, gameOptions, scene);
             var renderer = new Renderer(world, font, textures);
             exit = Loop(world, host, renderer, font, sound, started);
         }
@@ -104,6 +109,21 @@ public sealed class DesktopWindow
         return exit;
     }
 
+    /// <summary>
+    /// Glyphs are rasterised big enough for a large heading (about 100 canvas units) in the starting window, so text
+    /// is drawn at or below its atlas size; 64 to 128 pixels a line.
+    /// </summary>
+    static int AtlasPixelSize(float scale) => Math.Clamp((int)MathF.Ceiling(100 * 1.448f * scale / 16f) * 16, 64, 128);
+
+    /// <summary>PORTEMINA_WINDOW_SIZE=WxH starts the window at that size (to look at other shapes of screen).</summary>
+    static (int, int)? RequestedWindowSize()
+    {
+        var v = Environment.GetEnvironmentVariable("PORTEMINA_WINDOW_SIZE");
+        if (string.IsNullOrEmpty(v)) return null;
+        var parts = v.Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 100 && h >= 100 ? (w, h) : null;
+    }
+
     int Loop(GameWorld world, DesktopHost host, Renderer renderer, FontAtlas font, RaylibAudioDevice? sound, Stopwatch started)
     {
         int frame = 0;
@@ -122,10 +142,11 @@ public sealed class DesktopWindow
             sound?.Update();
 
             Raylib.BeginDrawing();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             drawTimer.Restart();
             renderer.Draw(vp);
             drawTimer.Stop();
-            _stats.Add(drawTimer.Elapsed.TotalMilliseconds);
+            _stats.Add(drawTimer.Elapsed.TotalMilliseconds, renderer.LastWalkMs, GC.GetAllocatedBytesForCurrentThread() - allocated);
 
             bool capture = last && _options.Screenshot != null;
             if ((capture || frame == 0) && font.HasPending)
@@ -203,18 +224,28 @@ public sealed class DesktopWindow
 /// <summary>Frame drawing times, reported when the program ends.</summary>
 public sealed class FrameStats
 {
-    readonly List<double> _ms = new(4096);
+    readonly List<double> _total = new(4096), _walk = new(4096), _bytes = new(4096);
 
-    public void Add(double ms)
+    public void Add(double totalMs, double walkMs, long allocatedBytes)
     {
-        if (_ms.Count < 1_000_000) _ms.Add(ms);
+        if (_total.Count >= 1_000_000) return;
+        _total.Add(totalMs);
+        _walk.Add(walkMs);
+        _bytes.Add(allocatedBytes);
     }
 
     public string Summary()
     {
-        if (_ms.Count == 0) return "Renderer: no frames drawn";
-        var sorted = _ms.Skip(_ms.Count > 10 ? 5 : 0).OrderBy(x => x).ToArray(); // the first frames load pictures and glyphs
+        if (_total.Count == 0) return "Renderer: no frames drawn";
+        var bytes = _bytes.Skip(_bytes.Count > 10 ? 5 : 0).OrderBy(x => x).ToArray();
+        return $"Renderer: {_total.Count} frames; drawing {Describe(_total)}; of which scene walk and batching {Describe(_walk)}; "
+            + $"allocated median {bytes[bytes.Length / 2]:F0} bytes a frame (first frame {_total[0]:F1} ms)";
+    }
+
+    static string Describe(List<double> ms)
+    {
+        var sorted = ms.Skip(ms.Count > 10 ? 5 : 0).OrderBy(x => x).ToArray(); // the first frames load pictures and glyphs
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        return $"Renderer: {_ms.Count} frames, drawing median {P(0.5):F3} ms, p99 {P(0.99):F3} ms, max {sorted[^1]:F3} ms (first frame {_ms[0]:F1} ms)";
+        return $"median {P(0.5):F3} ms, p99 {P(0.99):F3} ms";
     }
 }

@@ -28,7 +28,7 @@ public static class DesktopProgram
             return Refuse($"the data folder {options.DataDir ?? DataFolders.DefaultDataDir()} cannot be used: {e.Message}");
         }
 
-        if (options.Scene != null && !KnownScene(options.Scene))
+        if (options.Scene != null && options.Scene != RendererTestCard.Name && !KnownScene(options.Scene))
             return Refuse($"there is no scene named '{options.Scene}' (known: {string.Join(", ", KnownScenes())})");
 
         using var log = new DesktopLog(Path.Combine(dataDir, "portemina.log"));
@@ -37,7 +37,7 @@ public static class DesktopProgram
         log.Write($"Portemina starting: data folder {dataDir}, device language {language}{(options.Language != null ? $", --lang {options.Language}" : "")}, seed {seed}{(options.Headless ? ", headless" : "")}");
         var gameOptions = new GameOptions
         {
-            StartScene = options.Scene,
+            StartScene = options.Scene == RendererTestCard.Name ? null : options.Scene,
             Seed = seed,
             Language = options.Language,
             Bot = options.Bot,
@@ -49,7 +49,20 @@ public static class DesktopProgram
         var window = new DesktopWindow(options, log);
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestQuit(); });
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; window.RequestQuit(); };
-        return window.Run(dataDir, language, gameOptions);
+        return window.Run(dataDir, language, gameOptions, options.Scene);
+    }
+
+    /// <summary>Starts the game; the renderer's test card is the desktop's own scene and is loaded after the boot.</summary>
+    public static GameWorld Boot(IHost host, GameOptions gameOptions, string? scene)
+    {
+        var world = GameBoot.Start(host, gameOptions);
+        RendererTestCard.Register(world);
+        if (scene == RendererTestCard.Name)
+        {
+            using var _ = world.MakeCurrent();
+            world.Scenes.LoadNow(RendererTestCard.Name);
+        }
+        return world;
     }
 
     static int Refuse(string reason)
@@ -88,7 +101,7 @@ public static class DesktopProgram
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            world = GameBoot.Start(host, gameOptions);
+            world = Boot(host, gameOptions, options.Scene);
             while (!Volatile.Read(ref quit) && (options.Frames is not int n || frames < n))
             {
                 gameSeconds += frameSeconds;

@@ -27,7 +27,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     readonly Dictionary<int, Voice> _voices = new();
     readonly List<int> _finished = new();
     readonly Action<string> _log;
-    int _next;
+    int _next, _aliases;
 
     public RaylibAudioDevice(Action<string> log) => _log = log;
 
@@ -40,7 +40,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         bool alias = l.BaseInUse;
         if (!alias) { s = l.Sound; l.BaseInUse = true; }
         else if (l.FreeAliases.Count > 0) { s = l.FreeAliases[^1]; l.FreeAliases.RemoveAt(l.FreeAliases.Count - 1); }
-        else s = Raylib.LoadSoundAlias(l.Sound);
+        else { s = Raylib.LoadSoundAlias(l.Sound); _aliases++; }
         Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(s);
         _voices[id] = new Voice { Clip = l, Sound = s, IsAlias = alias, Loop = loop };
@@ -93,6 +93,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        _log($"Sound: {_loaded.Count(l => l.Value != null)} clips loaded, {_aliases} overlapping copies, {_next} plays");
         foreach (var v in _voices.Values) { Raylib.StopSound(v.Sound); Release(v); }
         _voices.Clear();
         foreach (var l in _loaded.Values)

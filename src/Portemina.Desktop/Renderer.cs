@@ -48,8 +48,10 @@ public sealed class Renderer
     readonly List<WorldSprite> _sprites = new();
     readonly ConditionalWeakTable<object, LabelCache> _labels = new();
     readonly TextRun[] _oneRun = new TextRun[1];
+    readonly HashSet<string> _reportedVideos = new();
     Viewport _vp;
     PixelRect _clip;
+    bool _clipSet;
     int _seq;
 
     public Renderer(GameWorld world, FontAtlas font, TextureCache textures)
@@ -61,9 +63,13 @@ public sealed class Renderer
 
     /// <summary>Elements drawn in the last frame (pictures, labels and sprites).</summary>
     public int DrawnElements { get; private set; }
+    /// <summary>Milliseconds of the last frame spent walking the scenes and filling the draw batch (before the final hand-over to the GPU).</summary>
+    public double LastWalkMs { get; private set; }
 
     public void Draw(Viewport vp)
     {
+        using var _ = _world.MakeCurrent(); // the language and resources are the running game's
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         _vp = vp;
         DrawnElements = 0;
         Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)255));
@@ -82,7 +88,9 @@ public sealed class Renderer
             var o = layer.Obj;
             DrawNode(o, RectLayout.Of(o), isLayerRoot: true);
         }
-        Raylib.EndScissorMode();
+        LastWalkMs = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+        Raylib.EndScissorMode(); // hands the batch to the GPU
+        _clipSet = false;
         _sprites.Clear();
         _layers.Clear();
     }
@@ -170,6 +178,8 @@ public sealed class Renderer
 
     void SetClip(PixelRect r)
     {
+        if (_clipSet && r == _clip) return; // each change hands the batch to the GPU
+        _clipSet = true;
         _clip = r;
         Raylib.EndScissorMode();
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
@@ -251,19 +261,22 @@ public sealed class Renderer
         Span<float> angles = stackalloc float[6];
         int n = 0;
         angles[n++] = 0;
-        foreach (var a in new[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner })
-            if (a < end) angles[n++] = a;
+        if (corner < end) angles[n++] = corner;
+        if (MathF.PI - corner < end) angles[n++] = MathF.PI - corner;
+        if (MathF.PI + corner < end) angles[n++] = MathF.PI + corner;
+        if (MathF.Tau - corner < end) angles[n++] = MathF.Tau - corner;
         angles[n++] = end;
 
+        // quads with a repeated corner, in the order Raylib's own shapes use, so the texture stays bound
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i + 1 < n; i++)
         {
             var p0 = Edge(angles[i]);
             var p1 = Edge(angles[i + 1]);
             // counter-clockwise on screen: centre, later point, earlier point
-            Vertex(c); Vertex(p1); Vertex(p0);
+            Vertex(c); Vertex(p1); Vertex(p1); Vertex(p0);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -301,15 +314,24 @@ public sealed class Renderer
     /// <summary>A storyboard card: its background, its picture fitted, and its caption in a box at the bottom.</summary>
     void DrawVideoCard(RawImage raw, VideoPlayer player, PixelRect rect)
     {
-        if (player.CurrentCard is not { } card) return;
         var tint = raw.color;
+        if (player.clip?.VideoFile is { } file)
+        {
+            // a real video file: this build shows no moving pictures, only the player's black frame
+            if (_reportedVideos.Add(file)) _world.Log($"Video files are not decoded on this desktop build; {file} shows black");
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(Color.black, tint)));
+            return;
+        }
+        if (player.CurrentCard is not { } card) return;
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(card.background, tint)));
         if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Get(pic.file) is { } t)
         {
             var r = Fit(rect, t.Width, t.Height);
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
         }
-        var lang = LangManager.langId switch { LangManager.Japanese => "ja", LangManager.Korean => "ko", _ => "en" };
+        int langId;
+        using (_world.MakeCurrent()) langId = LangManager.langId; // the language is the drawn game's own
+        var lang = langId switch { LangManager.Japanese => "ja", LangManager.Korean => "ko", _ => "en" };
         if (card.Caption(lang) is not { Length: > 0 } caption) return;
 
         // caption sizes follow the picture: about 2.5% of its height, in canvas units of the clip's own rectangle

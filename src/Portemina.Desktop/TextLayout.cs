@@ -107,7 +107,7 @@ public sealed class TextLayout
         _lineStarts.Add(Glyphs.Count);
         float w = width;
         // trailing spaces do not count when the line is aligned
-        for (int k = _line.Count - 1; k >= 0 && _line[k].Codepoint == ' '; k--) w = _line[k].X;
+        while (_line.Count > 0 && _line[^1].Codepoint == ' ') { w = _line[^1].X; _line.RemoveAt(_line.Count - 1); }
         _lineWidths.Add(w);
         Glyphs.AddRange(_line);
         _line.Clear();

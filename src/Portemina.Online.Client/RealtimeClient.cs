@@ -95,9 +95,8 @@ public sealed class RealtimeClient : IRealtimeService
                 });
             },
             e => _queue.Post(() => Lost(link!, e.Message)));
-        connection.On<CallMessage>(RealtimeHubNames.RoomCall, m => Incoming(link, m, m.Room));
-        connection.On<RoomSnapshot>(RealtimeHubNames.RoomState, s => Incoming(link, s, s.Token));
-        connection.On<StreamMessage>(RealtimeHubNames.StreamData, m => Incoming(link, m, m.Room));
+        connection.On<DeliveryItem[]>(RealtimeHubNames.Deliver, items => Incoming(link, items));
+        connection.On<RoomSnapshot>(RealtimeHubNames.RoomState, s => Incoming(link, [s]));
         connection.On<RefusedMessage>(RealtimeHubNames.Refused, r => _queue.Post(() =>
         {
             if (CurrentLink() != link)
@@ -197,7 +196,7 @@ public sealed class RealtimeClient : IRealtimeService
                     Dispatch(local);
             });
         }
-        link.Send(RealtimeHubNames.Call, new CallRequest(viewId, method, target, copy));
+        link.Send(new SendItem(new CallRequest(viewId, method, target, copy), null));
     }
 
     public void Observe(string viewId, Func<float[]> write, Action<StreamFrame> read) =>
@@ -207,9 +206,10 @@ public sealed class RealtimeClient : IRealtimeService
 
     public void Pump()
     {
-        foreach (var view in _parked.Keys.ToArray())
-            if (_views.TryGetValue(view, out var receiver))
-                FlushParked(view, receiver);
+        if (_parked.Count > 0)
+            foreach (var view in _parked.Keys.ToArray())
+                if (_views.TryGetValue(view, out var receiver))
+                    FlushParked(view, receiver);
         _queue.Pump();
         WriteStreams();
     }
@@ -300,16 +300,21 @@ public sealed class RealtimeClient : IRealtimeService
         JoinedRoom?.Invoke();
     }
 
-    private void Incoming(RealtimeLink link, object item, long token)
+    private void Incoming(RealtimeLink link, IReadOnlyList<object> items)
     {
         lock (_net)
         {
             if (link != _link)
                 return;
-            if (_joinPending)
-                _held.Add(item);
-            else if (token != 0 && token == _netRoom)
-                _queue.Post(() => Deliver(item, token));
+            foreach (var raw in items)
+            {
+                object item = raw is DeliveryItem d ? (object?)d.Call ?? d.Stream! : raw;
+                long token = TokenOf(item);
+                if (_joinPending)
+                    _held.Add(item);
+                else if (token != 0 && token == _netRoom)
+                    _queue.Post(() => Deliver(item, token));
+            }
         }
     }
 
@@ -383,7 +388,7 @@ public sealed class RealtimeClient : IRealtimeService
             if (now - observed.LastWrite < interval)
                 continue;
             observed.LastWrite = now;
-            link.Send(RealtimeHubNames.Stream, new StreamRequest(view, observed.Write()));
+            link.Send(new SendItem(null, new StreamRequest(view, observed.Write())));
         }
     }
 

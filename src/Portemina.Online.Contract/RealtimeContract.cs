@@ -14,13 +14,13 @@ public static class RealtimeHubNames
     public const string CreateRoom = "CreateRoom";
     public const string JoinOrCreateRoom = "JoinOrCreateRoom";
     public const string LeaveRoom = "LeaveRoom";
-    public const string Call = "Call";
-    public const string Stream = "Stream";
+    /// <summary>Calls and stream frames, in send order, as one message.</summary>
+    public const string Send = "Send";
 
     // Sent by the service.
-    public const string RoomCall = "RoomCall";
+    /// <summary>Calls and stream frames for one phone, in send order per sender.</summary>
+    public const string Deliver = "Deliver";
     public const string RoomState = "RoomState";
-    public const string StreamData = "StreamData";
     public const string Refused = "Refused";
 }
 
@@ -38,6 +38,10 @@ public static class RealtimeLimits
     /// <summary>Calls and stream frames per second per connection (a duel needs about 300).</summary>
     public const int CallsPerSecond = 1000;
     public const int MaxBufferedCallsPerRoom = 256;
+    /// <summary>Items of one Send message.</summary>
+    public const int MaxBatchItems = 64;
+    /// <summary>The largest hub message the service reads, in bytes.</summary>
+    public const int MaxMessageBytes = 64 * 1024;
 }
 
 /// <summary>Texts of the service's refusals.</summary>
@@ -111,3 +115,9 @@ public sealed record StreamMessage(
     [property: JsonConverter(typeof(WireFloatsJsonConverter))] float[] Values);
 
 public sealed record RefusedMessage(string Reason, string? Method);
+
+/// <summary>One item of a Send message: a call or a stream frame.</summary>
+public sealed record SendItem(CallRequest? Call, StreamRequest? Stream);
+
+/// <summary>One item of a Deliver message: a call or a stream frame.</summary>
+public sealed record DeliveryItem(CallMessage? Call, StreamMessage? Stream);

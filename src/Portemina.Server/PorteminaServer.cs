@@ -57,7 +57,7 @@ public static class PorteminaServer
 
         var signalR = builder.Services.AddSignalR(o =>
         {
-            o.MaximumReceiveMessageSize = 32 * 1024;
+            o.MaximumReceiveMessageSize = RealtimeLimits.MaxMessageBytes;
             o.MaximumParallelInvocationsPerClient = 1;
             o.EnableDetailedErrors = false;
         });

@@ -30,6 +30,8 @@ public sealed class RoomSafetyTests : IAsyncLifetime
         return (c, hello.UserId, refused);
     }
 
+    private static SendItem[] One(CallRequest call) => [new SendItem(call, null)];
+
     private static async Task WaitFor(Func<bool> condition, Player[] players, string what) =>
         await Frames.Until(() => { lock (players) return condition(); }, players, what);
 
@@ -55,17 +57,23 @@ public sealed class RoomSafetyTests : IAsyncLifetime
         await using var _ = raw;
 
         // Not in any room: refused, and nothing reaches the room.
-        await raw.SendAsync(RealtimeHubNames.Call, new CallRequest("Players", "Intrude", CallTarget.Others, []));
+        await raw.SendAsync(RealtimeHubNames.Send, One(new CallRequest("Players", "Intrude", CallTarget.Others, [])));
         await WaitFor(() => refused.Any(r => r.Reason == RealtimeErrors.NotInRoom), [a], "refuse a non-member");
 
         // A member that claims another sender: the stamp is the real one.
         var join = await raw.InvokeAsync<JoinAnswer>(RealtimeHubNames.JoinOrCreateRoom, new RoomRequest("guarded", new RoomOptions { IsVisible = false }));
         Assert.True(join.Ok);
-        await raw.SendAsync(RealtimeHubNames.Call, new
+        await raw.SendAsync(RealtimeHubNames.Send, new[]
         {
-            view = "Players", method = "SyncHitPoint", target = CallTarget.Others,
-            args = new[] { WireArg.String(a.Client.LocalUserId), WireArg.Float(0) },
-            from = a.Client.LocalUserId, room = 1,
+            new
+            {
+                call = new
+                {
+                    view = "Players", method = "SyncHitPoint", target = CallTarget.Others,
+                    args = new[] { WireArg.String(a.Client.LocalUserId), WireArg.Float(0) },
+                    from = a.Client.LocalUserId, room = 1,
+                },
+            },
         });
         await Frames.Until(() => a.Count("SyncHitPoint") == 1, [a], "receive the member's call");
         Assert.Equal(rawId, a.Calls.Single(c => c.Method == "SyncHitPoint").SenderUserId);
@@ -74,10 +82,10 @@ public sealed class RoomSafetyTests : IAsyncLifetime
         await raw.InvokeAsync(RealtimeHubNames.LeaveRoom);
         int refusals = refused.Count;
         await Task.Delay(150);
-        await raw.SendAsync(RealtimeHubNames.Call, new CallRequest("Players", "Intrude", CallTarget.Others, []));
+        await raw.SendAsync(RealtimeHubNames.Send, One(new CallRequest("Players", "Intrude", CallTarget.Others, [])));
         await WaitFor(() => refused.Count > refusals, [a], "refuse a former member");
         join = await raw.InvokeAsync<JoinAnswer>(RealtimeHubNames.JoinOrCreateRoom, new RoomRequest("guarded", new RoomOptions { IsVisible = false }));
-        await raw.SendAsync(RealtimeHubNames.Call, new CallRequest("Players", "Fence", CallTarget.Others, []));
+        await raw.SendAsync(RealtimeHubNames.Send, One(new CallRequest("Players", "Fence", CallTarget.Others, [])));
         await Frames.Until(() => a.Count("Fence") == 1, [a], "receive the fence");
         Assert.Equal(0, a.Count("Intrude"));
     }

@@ -21,7 +21,8 @@ public sealed class CoinScript : Component
         coin = Prefs.GetInt("coin");
     }
 
-    protected override void Update()
+    // after the frame's routines, so a pay-out reaches the store in the frame it happens
+    protected override void LateUpdate()
     {
         Prefs.SetInt("coin", coin);
         coin = Prefs.GetInt("coin");

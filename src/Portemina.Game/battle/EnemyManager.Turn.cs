@@ -205,7 +205,7 @@ public sealed partial class EnemyManager
     };
 
     /// <summary>The bonus roulette: one card of twelve, ten seconds on screen, then its gift.</summary>
-    IEnumerator Roulette()
+    public IEnumerator Roulette()
     {
         int r = GameRandom.Range(0, 12);
         gameSrc?.PlayOneShot(tap);

@@ -19,6 +19,8 @@ public sealed class GameServices
         Settings = settings,
         Attribution = new FileAttributionService(host, settings),
         Share = new DesktopShareSheet(host),
+        Ads = new HouseAdService(host, settings),
+        Notifications = new FileNotificationScheduler(host),
     };
 }
 

@@ -57,35 +57,65 @@ public sealed class RealtimeHub(IRoomStore rooms, ServerOptions options) : Hub
         await Leave(session);
     }
 
-    public async Task Call(CallRequest call)
+    /// <summary>Calls and stream frames in send order. Each item is checked and counted on its own.</summary>
+    public async Task Send(SendItem[] items)
     {
         var session = Require();
+        if (items is null || items.Length > RealtimeLimits.MaxBatchItems)
+        {
+            await Refuse(session, RealtimeErrors.BadCall, null);
+            return;
+        }
+        // Deliveries per target connection, in the order of the items.
+        Dictionary<string, List<DeliveryItem>>? outgoing = null;
+        foreach (var item in items)
+        {
+            var (problem, method, targets, delivery) = item?.Call is { } call ? await RouteCall(session, call)
+                : item?.Stream is { } frame ? await RouteStream(session, frame)
+                : (RealtimeErrors.BadCall, null, null, null);
+            if (problem is not null)
+            {
+                await Refuse(session, problem, method);
+                continue;
+            }
+            foreach (string target in targets!)
+            {
+                outgoing ??= new(StringComparer.Ordinal);
+                if (!outgoing.TryGetValue(target, out var list))
+                    outgoing[target] = list = new List<DeliveryItem>(items.Length);
+                list.Add(delivery!);
+            }
+        }
+        if (outgoing is null)
+            return;
+        foreach (var (target, list) in outgoing)
+            await Clients.Client(target).SendAsync(RealtimeHubNames.Deliver, list);
+    }
+
+    private async Task<(string? Problem, string? Method, IReadOnlyList<string>? Targets, DeliveryItem? Delivery)> RouteCall(RealtimeSession session, CallRequest call)
+    {
         string? problem = CheckCall(call);
         if (problem is null && !session.Limiter.TryTake())
             problem = RealtimeErrors.TooManyCalls;
         if (problem is null && session.Room is null)
             problem = RealtimeErrors.NotInRoom;
         if (problem is not null)
-        {
-            await Refuse(session, problem, call?.Method);
-            return;
-        }
+            return (problem, call.Method, null, null);
 
-        var message = new CallMessage(session.RoomToken, session.UserId, call!.View, call.Method, call.Args ?? [], call.Target.IsBuffered());
+        var message = new CallMessage(session.RoomToken, session.UserId, call.View, call.Method, call.Args ?? [], call.Target.IsBuffered());
         var route = await rooms.RouteAsync(session.Room!, session.RoomToken, Context.ConnectionId, call.Target,
             call.Target.IsBuffered() ? message : null);
-        if (route.Status != RouteStatus.Ok)
+        return route.Status switch
         {
-            await Refuse(session, route.Status == RouteStatus.BufferFull ? RealtimeErrors.BufferFull : RealtimeErrors.NotInRoom, call.Method);
-            return;
-        }
-        await SendTo(route.Targets, RealtimeHubNames.RoomCall, message);
+            RouteStatus.Ok => (null, call.Method, route.Targets, new DeliveryItem(message, null)),
+            RouteStatus.BufferFull => (RealtimeErrors.BufferFull, call.Method, null, null),
+            _ => (RealtimeErrors.NotInRoom, call.Method, null, null),
+        };
     }
 
-    public async Task Stream(StreamRequest frame)
+    private async Task<(string? Problem, string? Method, IReadOnlyList<string>? Targets, DeliveryItem? Delivery)> RouteStream(RealtimeSession session, StreamRequest frame)
     {
-        var session = Require();
-        string? problem = frame?.Values is null || !ValidName(frame.View) || frame.Values.Length > RealtimeLimits.MaxStreamValues
+        string? problem = frame.Values is null || !ValidName(frame.View) || frame.Values.Length > RealtimeLimits.MaxStreamValues
             ? RealtimeErrors.BadCall
             : null;
         if (problem is null && !session.Limiter.TryTake())
@@ -93,17 +123,11 @@ public sealed class RealtimeHub(IRoomStore rooms, ServerOptions options) : Hub
         if (problem is null && session.Room is null)
             problem = RealtimeErrors.NotInRoom;
         if (problem is not null)
-        {
-            await Refuse(session, problem, null);
-            return;
-        }
+            return (problem, null, null, null);
         var route = await rooms.RouteAsync(session.Room!, session.RoomToken, Context.ConnectionId, CallTarget.Others, null);
         if (route.Status != RouteStatus.Ok)
-        {
-            await Refuse(session, RealtimeErrors.NotInRoom, null);
-            return;
-        }
-        await SendTo(route.Targets, RealtimeHubNames.StreamData, new StreamMessage(session.RoomToken, session.UserId, frame!.View, frame.Values));
+            return (RealtimeErrors.NotInRoom, null, null, null);
+        return (null, null, route.Targets, new DeliveryItem(null, new StreamMessage(session.RoomToken, session.UserId, frame.View, frame.Values!)));
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
@@ -157,9 +181,9 @@ public sealed class RealtimeHub(IRoomStore rooms, ServerOptions options) : Hub
             ? Clients.Caller.SendAsync(RealtimeHubNames.Refused, new RefusedMessage(reason, Shorten(method)))
             : Task.CompletedTask;
 
-    private static string? CheckCall(CallRequest? call)
+    private static string? CheckCall(CallRequest call)
     {
-        if (call is null || !ValidName(call.View) || !ValidName(call.Method) || !call.Target.IsDefined())
+        if (!ValidName(call.View) || !ValidName(call.Method) || !call.Target.IsDefined())
             return RealtimeErrors.BadCall;
         var args = call.Args ?? [];
         if (args.Length > RealtimeLimits.MaxCallArgs)

@@ -1,0 +1,36 @@
+using Portemina.Runtime;
+
+namespace Portemina.Game.Hub;
+
+/// <summary>The title screen's start button: shows the banner and routes the very first start to the opening movie.</summary>
+public sealed class ShowAd : Component
+{
+    public SceneObject? ButtonStart;
+
+    public void OnButtonStart() => SetPicture("Images/UI/On_button_start");
+
+    public void Transtion()
+    {
+        SetPicture("Images/UI/Off_button_start");
+        int movie = Prefs.GetInt("movie");
+        string scene;
+        if (movie == 0)
+        {
+            Prefs.SetInt("movienew", 1);
+            Prefs.SetInt("movieskip", 1);
+            Prefs.SetInt("movie", 1);
+            Prefs.SetInt("movieend", 1);
+            scene = Scenes.SceneNames.OP;
+        }
+        else if (movie > 0) scene = Scenes.SceneNames.Main;
+        else return;
+        AdLog.Ads.ShowBanner();
+        SceneManager.LoadScene(scene);
+    }
+
+    void SetPicture(string path)
+    {
+        var image = ButtonStart?.GetComponent<Image>();
+        if (image != null) image.sprite = World.Resources.LoadSprite(path);
+    }
+}

@@ -1,0 +1,42 @@
+using Portemina.Runtime;
+
+namespace Portemina.Game.Presentation;
+
+/// <summary>A label effect that sets the opacity of one letter (index −1: none).</summary>
+public sealed class CharFader : Component
+{
+    public int charIndex = -1;
+    public byte alpha = 255;
+    string? _drawn;
+
+    public void SetCharAlpha(int charIndex, byte alpha)
+    {
+        this.charIndex = charIndex;
+        this.alpha = alpha;
+        Redraw();
+    }
+
+    protected override void OnEnable() => Redraw();
+    protected override void OnDisable() => Redraw();
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Text>() is { } t && !ReferenceEquals(t.text, _drawn)) Redraw();
+    }
+
+    public void Redraw()
+    {
+        if (GetComponent<Text>() is not { } label) return;
+        _drawn = label.text;
+        int length = label.PlainText.Length;
+        if (!isActiveAndEnabled || charIndex < 0 || charIndex >= length)
+        {
+            label.characterAlpha = null;
+            return;
+        }
+        var opacity = new float[length];
+        Array.Fill(opacity, 1f);
+        opacity[charIndex] = alpha / 255f;
+        label.characterAlpha = opacity;
+    }
+}

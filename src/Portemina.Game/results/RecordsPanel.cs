@@ -1,0 +1,89 @@
+using Portemina.Game.Presentation;
+using Portemina.Game.Scenes;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Results;
+
+/// <summary>
+/// The records panel: the three local top-ten tables behind three tabs, with the section-2 chapters and the
+/// endless titles as scrolling name lists. A screen places it with <see cref="Build"/> and shows or hides it; each
+/// list is built the first time the panel is shown.
+/// </summary>
+public static class RecordsPanel
+{
+    public const string RowTemplate1 = "Prefabs/RankText", RowTemplate2 = "Prefabs/RankText2", RowTemplate3 = "Prefabs/RankText3";
+    public const string Name = "RecordsPanel";
+
+    /// <summary>The template a screen instantiates: shown, and closed by the screen's own button.</summary>
+    public const string PrefabPath = "Prefabs/RecordsPanel";
+
+    [Prefab(PrefabPath)]
+    static SceneObject Make(GameWorld world, SceneObject? parent) =>
+        parent == null ? throw new InvalidOperationException("the records panel sits under a canvas") : Build(parent, startHidden: false, withClose: false);
+
+    /// <summary>
+    /// Builds the panel over <paramref name="parent"/> (a canvas or an object under one), hidden unless asked, with its
+    /// own close button unless the screen that holds it has one.
+    /// </summary>
+    public static SceneObject Build(SceneObject parent, bool startHidden = true, bool withClose = true)
+    {
+        var world = parent.World;
+        var panel = new SceneObject(world, Name, parent).Stretch();
+        panel.AddComponent(new Image { color = ResultWidgets.Night, raycastTarget = true });
+        UiFactory.Label(panel, "RecordsTitle", LangManager.Pick("記録", "Records", "기록"), 0, 1150, 800, 160, 100, ResultWidgets.Gold);
+        if (withClose)
+            UiFactory.Button(panel, "RecordsClose", "×", 510, 1170, 150, 150).onClick.AddListener(() => panel.SetActive(false));
+
+        var stage1 = List<HighScoreManager>(panel, "stage1");
+        var stage2 = List<HighScoreManager2>(panel, "stage2");
+        var endless = List<HighScoreManager3>(panel, "endless");
+        Names<ScrollerController2>(stage2, LangManager.Pick("ストーリー2の章", "Story 2 chapters", "스토리 2 챕터"),
+            Enumerable.Range(8, 6).Select(n => MovieTable.Find(n)!.Value.title));
+        Names<ScrollerController3>(endless, LangManager.Pick("称号一覧", "Titles", "칭호 목록"),
+            TitleLadder.Rows.Select((t, i) => Range(i) + "  " + LangManager.Pick(t.ja, t.en, t.ko)));
+        stage2.SetActive(false);
+        endless.SetActive(false);
+
+        var manager = panel.AddComponent(new ScrollerManager { stage1 = stage1, stage2 = stage2, endless = endless });
+        Tab(panel, "Stage1Tab", LangManager.Pick("ストーリー1", "Story 1", "스토리 1"), -390, manager.Onsatge1);
+        Tab(panel, "Stage2Tab", LangManager.Pick("ストーリー2", "Story 2", "스토리 2"), 0, manager.Onsatge2);
+        Tab(panel, "EndlessTab", LangManager.Pick("エンドレス", "Endless", "엔드리스"), 390, manager.Onendless);
+        if (startHidden) panel.SetActive(false);
+        return panel;
+    }
+
+    static string Range(int i) =>
+        i + 1 < TitleLadder.Rows.Count ? $"{TitleLadder.Rows[i].from}–{TitleLadder.Rows[i + 1].from - 1}" : $"{TitleLadder.Rows[i].from}+";
+
+    static void Tab(SceneObject panel, string name, string caption, float x, Action onClick) =>
+        UiFactory.Button(panel, name, caption, x, 960, 370, 150).onClick.AddListener(onClick);
+
+    static SceneObject List<T>(SceneObject panel, string name) where T : HighScoreList, new()
+    {
+        var tab = new SceneObject(panel.World, name, panel).Stretch();
+        var list = new SceneObject(panel.World, "Scores", tab).Place(-60, 330, 900, 1400);
+        list.AddComponent(new T());
+        return tab;
+    }
+
+    static void Names<T>(SceneObject tab, string header, IEnumerable<string> names) where T : ScrollerNames, new()
+    {
+        UiFactory.Label(tab, "NamesHeader", header, 0, -1005, 1000, 70, 44, ResultWidgets.Soft);
+        var view = new SceneObject(tab.World, "NamesList", tab).Place(0, -1170, 1000, 260);
+        var lv = view.AddComponent(new RecyclingListView());
+        view.AddComponent(new T { view = lv, names = names.Select(n => new ScrollerData { m_name = n }).ToArray() });
+    }
+
+    [Prefab(RowTemplate1)] static SceneObject Row1(GameWorld world, SceneObject? parent) => Row(world, parent, new Color(0.95f, 0.55f, 0.35f));
+    [Prefab(RowTemplate2)] static SceneObject Row2(GameWorld world, SceneObject? parent) => Row(world, parent, new Color(0.45f, 0.6f, 0.95f));
+    [Prefab(RowTemplate3)] static SceneObject Row3(GameWorld world, SceneObject? parent) => Row(world, parent, new Color(0.75f, 0.5f, 0.95f));
+
+    static SceneObject Row(GameWorld world, SceneObject? parent, Color accent)
+    {
+        var row = new SceneObject(world, "RankText", parent).Place(0, 0, 700, 120);
+        row.AddComponent(new Image { color = accent.WithAlpha(0.35f), raycastTarget = false });
+        var label = new SceneObject(world, "Text", row).Place(20, 0, 640, 120);
+        label.AddComponent(new Text { fontSize = 72, color = Color.white, alignment = TextAnchor.MiddleLeft });
+        return row;
+    }
+}

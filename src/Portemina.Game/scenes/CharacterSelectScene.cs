@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Numerics;
+using Portemina.Game.Data;
+using Portemina.Game.Hub;
+using Portemina.Runtime;
+using static Portemina.Game.Presentation.LangManager;
+
+namespace Portemina.Game.Scenes;
+
+/// <summary>Character select: a strip of the owned characters' panels, arrows, the collection-book button and home.</summary>
+public static class CharacterSelectScene
+{
+    static readonly Color Ink = new(0.24f, 0.16f, 0.14f);
+
+    [SceneBuilder(SceneNames.CharacterSelect, Priority = 1)]
+    static void Build(GameWorld world, Scene scene)
+    {
+        var canvas = UiFactory.Canvas(world, "Canvas", 0);
+        UiFactory.Panel(canvas, "Background", new Color(0.99f, 0.93f, 0.82f));
+        UiFactory.Label(canvas, "Title", Pick("キャラクター選択", "Choose your outfit", "캐릭터 선택"), 0, 1150, 1100, 160, 90, Ink);
+
+        var controller = new SceneObject(world, "CharacterSelectSceneManager", canvas).Place(0, 0, 1242, 2000);
+        controller.AddComponent(new RectMask());
+        var manager = controller.AddComponent(new CharacterSelectSceneManager());
+        // Panels sit 800 apart inside a strip drawn at one and a half times, so a page step of 1200 brings the next one to the middle.
+        var strip = new SceneObject(world, "Characters", controller).Place(0, 0, 10, 10);
+        strip.localScale = new Vector3(1.5f, 1.5f, 1);
+        manager.characters = strip;
+        for (int cN = 0; cN < 11; cN++) manager.chPrefabs[cN] = Panel;
+
+        UiFactory.Button(canvas, "ScrollLeft", null, -540, 0, 140, 140, "Images/UI/arrow_left", key: "Left").onClick.AddListener(manager.ScrollLeft);
+        UiFactory.Button(canvas, "ScrollRight", null, 540, 0, 140, 140, "Images/UI/arrow_right", key: "Right").onClick.AddListener(manager.ScrollRight);
+
+        var book = UiFactory.Button(canvas, "ButtonCollection", null, 300, -1100, 460, 160);
+        book.GetComponent<Image>()!.color = new Color(0.45f, 0.35f, 0.75f);
+        UiFactory.Label(book.gameObject, "Text", Pick("図鑑", "Collection", "도감"), 0, 0, 440, 150, 60, Color.white);
+        book.onClick.AddListener(manager.OnButtonCollection);
+        var badge = UiFactory.Image(book.gameObject, "NewCollection", "Images/UI/badge_new", 190, 70, 100, 58);
+        badge.gameObject.SetActive(false);
+        manager.new_collection = badge.gameObject;
+
+        var homeObj = UiFactory.Button(canvas, "HomeButton", null, -300, -1100, 300, 140, "Images/UI/button_back", key: "Escape");
+        var homeButton = homeObj.gameObject.AddComponent(new HomeButton());
+        homeObj.onClick.AddListener(homeButton.ReturnHome);
+        manager.homeBtn = homeObj.GetComponent<Image>();
+    }
+
+    /// <summary>The panel of one character: picture, name, hit points and the button that selects it.</summary>
+    static SceneObject Panel(int cN, SceneObject strip)
+    {
+        var world = strip.World;
+        var name = ShopSceneManager.chNames[cN];
+        var panel = new SceneObject(world, "Panel" + cN, strip).Place(0, 0, 640, 1000);
+        panel.AddComponent(new Image { color = new Color(1, 1, 1, 0.92f), raycastTarget = false });
+        var chooser = panel.AddComponent(new CharacterManager());
+        UiFactory.Image(panel, "Picture", CharacterRoster.LanePicture(name, "center"), 0, 120, 480, 587);
+        var label = UiFactory.Label(panel, "Name", name, 0, 460, 600, 80, 54, Ink);
+        label.richText = false;
+        UiFactory.Label(panel, "Hp", "HP " + ShopSceneManager.chHPs[name].ToString("0.#", CultureInfo.InvariantCulture), 0, -230, 600, 70, 46, new Color(0.85f, 0.3f, 0.3f));
+        var select = UiFactory.Button(panel, "Select" + cN, null, 0, -380, 420, 160, "Images/UI/button_kettei");
+        select.onClick.AddListener(() => chooser.Select(cN));
+        return panel;
+    }
+}

@@ -1,0 +1,87 @@
+using Portemina.Game.Hub;
+using Portemina.Game.Presentation;
+using Portemina.Game.Results;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Scenes;
+
+/// <summary>The endless result, added over the lost endless battle.</summary>
+public static class EndLessEndScene
+{
+    static readonly string[] Rewards = { "jeans", "military", "army" };
+
+    [SceneBuilder(SceneNames.EndLessEnd, Priority = 1)]
+    static void Build(GameWorld world, Scene scene)
+    {
+        var canvas = UiFactory.Canvas(world, "EndLessCanvas", 50);
+        UiFactory.Panel(canvas, "Background", ResultWidgets.Night);
+        var videos = new SceneObject[TitleLadder.Rows.Count];
+        var players = new VideoPlayer[videos.Length];
+        for (int i = 0; i < videos.Length; i++)
+        {
+            // the title clip fills the screen behind the result; its caption names the title at the foot
+            (videos[i], players[i]) = Clip(canvas, "Video" + (i + 1), $"Movies/EndLess/title{i + 1}", 0, 0, 1242, 2688);
+            videos[i].SetActive(false);
+        }
+        UiFactory.Label(canvas, "EndLessTitle", LangManager.Pick("エンドレス 結果", "Endless result", "엔드리스 결과"), 0, 1190, 1150, 160, 96, ResultWidgets.Soft);
+        UiFactory.Label(canvas, "ScoreCaption", LangManager.Pick("スコア", "Score", "점수"), 0, 1040, 600, 90, 60, ResultWidgets.Soft);
+        var crown = UiFactory.Image(canvas, "Crown", "Images/UI/crown", -300, 890, 200, 160).gameObject;
+        crown.SetActive(false);
+        var score = UiFactory.Label(canvas, "ScoreText", "0", 0, 880, 600, 220, 190, Color.white);
+
+        UiFactory.Label(canvas, "TitleCaption", LangManager.Pick("あなたの称号", "Your title", "당신의 칭호"), 0, 330, 900, 80, 54, Color.white);
+        var title = UiFactory.Label(canvas, "TitleText", "", 0, 180, 1200, 170, 110, ResultWidgets.Gold);
+
+        var share = UiFactory.OnOffButton(canvas, "EndLessShareButton", "button_share", -290, -420, 520, 200);
+        var back = UiFactory.Button(canvas, "EndLessBackButton", null, 290, -420, 450, 210, "Images/UI/button_back", key: "Escape");
+        var review = UiFactory.Button(canvas, "ReviewButton", LangManager.Pick("レビューを書く", "Write a review", "리뷰 쓰기"), 0, -680, 560, 140);
+        foreach (var b in new[] { share.gameObject, back.gameObject, review.gameObject }) b.SetActive(false);
+        var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, -850, 1180, 110, 40, Color.white);
+        notice.gameObject.SetActive(false);
+
+        var charas = new SceneObject[3];
+        var closes = new Button[3];
+        var charaPlayers = new VideoPlayer[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var (n, card) = ResultWidgets.Notice(canvas, "Chara" + (i + 1), 1500);
+            UiFactory.Label(card, "Header", LangManager.Pick("新しいキャラクターを手に入れた！", "You got a new character!", "새 캐릭터를 얻었습니다!"),
+                0, 620, 1040, 140, 64, ResultWidgets.Gold);
+            (_, charaPlayers[i]) = Clip(card, "CharaClip", $"Movies/EndLess/chara_{Rewards[i]}", 0, 100, 860, 860);
+            UiFactory.Label(card, "Body", LangManager.Pick("キャラクター選択で着替えられます", "Change into it in character select", "캐릭터 선택에서 갈아입을 수 있습니다"),
+                0, -420, 1040, 110, 50, Color.white);
+            closes[i] = ResultWidgets.CloseButton(card, $"Chara{i + 1}Close", -600);
+            closes[i].gameObject.SetActive(false);
+            charas[i] = n;
+        }
+
+        var managerObj = new SceneObject(world, "EndLessEndManager");
+        var src = managerObj.AddComponent(new AudioSource());
+        new SceneObject(world, "VideoAdCounter").AddComponent(new VideoAdCounter());
+        var m = managerObj.AddComponent(new EndLessEndManager
+        {
+            Video = videos, videoPlayers = players, charaPlayers = charaPlayers,
+            chara1 = charas[0], chara2 = charas[1], chara3 = charas[2],
+            chara1button = closes[0].gameObject, chara2button = closes[1].gameObject, chara3button = closes[2].gameObject,
+            scoreText = score, titleText = title, shareNotice = notice, crown = crown,
+            sharebutton = share.gameObject, back = back.gameObject, review = review.gameObject, share = share.GetComponent<Image>(),
+            endendlessSrc = src, crownClip = ResultWidgets.Sound(world, "Sounds/crown"), moneyClip = ResultWidgets.Sound(world, "Sounds/coin"),
+            getchara = ResultWidgets.Sound(world, "Sounds/fanfare"),
+        });
+        closes[0].onClick.AddListener(m.OFFChara1);
+        closes[1].onClick.AddListener(m.OFFChara2);
+        closes[2].onClick.AddListener(m.OFFChara3);
+        share.onDown.AddListener(m.OnShareButton);
+        share.onClick.AddListener(m.OnClickShare);
+        back.onClick.AddListener(m.Return);
+        review.onClick.AddListener(m.OnbuttonShowReview);
+    }
+
+    static (SceneObject, VideoPlayer) Clip(SceneObject parent, string name, string clip, float x, float y, float w, float h)
+    {
+        var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
+        var player = o.AddComponent(new VideoPlayer { clip = parent.World.Resources.LoadVideo(clip), playOnAwake = true });
+        o.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
+        return (o, player);
+    }
+}

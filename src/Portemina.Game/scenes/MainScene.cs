@@ -1,0 +1,364 @@
+using System.Numerics;
+using Portemina.Game.Data;
+using Portemina.Game.Hub;
+using Portemina.Game.Presentation;
+using Portemina.Runtime;
+using static Portemina.Game.Presentation.LangManager;
+
+namespace Portemina.Game.Scenes;
+
+/// <summary>The home hub: hero, hearts, start button, menus, the shop, the login bonus and the settings.</summary>
+public static class MainScene
+{
+    static readonly Color Ink = new(0.24f, 0.16f, 0.14f);
+    static readonly Color Cream = new(1f, 0.97f, 0.9f, 0.97f);
+    static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+
+    [SceneBuilder(SceneNames.Main, 3, Priority = 1)]
+    static void Build(GameWorld world, Scene scene)
+    {
+        // The controllers first, so the home hub wakes before everything else in the scene.
+        var msm = new SceneObject(world, "MainSceneManager");
+        var home = msm.AddComponent(new HomeSceneManager());
+        var shop = msm.AddComponent(new ShopSceneManager());
+        var push = msm.AddComponent(new Push());
+        var tracker = msm.AddComponent(new ShopPurchaseTracker());
+        var launch = msm.AddComponent(new LaunchTracker());
+        home.script = shop;
+        home.pushscript = push;
+        home.homeSrc = msm.AddComponent(new AudioSource { outputAudioMixerGroup = "SE" });
+        home.coin = world.Resources.LoadClip("Sounds/coin");
+        home.getjump = world.Resources.LoadClip("Sounds/getjump");
+        shop.shopSrc = home.homeSrc;
+        shop.cancel = world.Resources.LoadClip("Sounds/cancel");
+        shop.buy = world.Resources.LoadClip("Sounds/buy");
+
+        BuildHome(world, home, launch);
+        BuildStageSelector(world, home);
+        BuildShop(world, home, shop, tracker);
+        BuildSettings(world, home);
+        BuildRecords(world, home);
+        BuildLogin(world, home);
+        BuildJump(world, home);
+    }
+
+    static Button Menu(SceneObject parent, string name, string caption, float x, float y, float w = 230, float h = 150, float size = 44)
+    {
+        var b = UiFactory.Button(parent, name, null, x, y, w, h);
+        b.GetComponent<Image>()!.color = new Color(0.93f, 0.42f, 0.3f);
+        UiFactory.Label(b.gameObject, "Text", caption, 0, 0, w - 10, h, size, Color.white);
+        return b;
+    }
+
+    static SceneObject Badge(SceneObject button, string name, float w, float h)
+    {
+        var img = UiFactory.Image(button, name, "Images/UI/badge_new", w / 2 - 40, h / 2 - 10, 100, 58);
+        img.gameObject.SetActive(false);
+        return img.gameObject;
+    }
+
+    static void BuildHome(GameWorld world, HomeSceneManager home, LaunchTracker launch)
+    {
+        var canvas = UiFactory.Canvas(world, "Canvas", 0);
+        var bg = new SceneObject(world, "Background", canvas).Stretch();
+        var player = bg.AddComponent(new VideoPlayer { isLooping = true });
+        bg.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
+        home.videoPlayer = player;
+
+        // Top bar: coins, records and settings.
+        var bar = UiFactory.Image(canvas, "TopBar", null, 0, 1230, 1242, 200);
+        bar.color = new Color(1f, 0.97f, 0.9f, 0.85f);
+        var coin = new SceneObject(world, "Coin", canvas).Place(-330, 1230, 520, 130);
+        coin.AddComponent(new Image { color = new Color(0.24f, 0.16f, 0.14f, 0.85f), raycastTarget = false });
+        UiFactory.Image(coin, "CoinIcon", "Images/UI/coin", -190, 0, 96, 96);
+        UiFactory.Label(coin, "CoinText", "0", 50, 0, 360, 120, 70, new Color(1f, 0.85f, 0.3f));
+        HubLinks.AddCoinDisplay(coin);
+        Menu(canvas, "ButtonRecords", Pick("記録", "Records", "기록"), 240, 1230, 230, 130).onClick.AddListener(home.OnRecords);
+        Menu(canvas, "ButtonSettings", Pick("設定", "Settings", "설정"), 490, 1230, 230, 130).onClick.AddListener(home.OnSettings);
+
+        var notice = new SceneObject(world, "ReminderNotice", canvas).Place(0, 1020, 1150, 150);
+        notice.AddComponent(new Image { color = new Color(1f, 0.85f, 0.3f, 0.95f), raycastTarget = false });
+        var noticeText = UiFactory.Label(notice, "ReminderText", "", 0, 0, 1100, 140, 50, Ink);
+        notice.AddComponent(new ReminderNotice { label = noticeText });
+
+        // The hero: ten taps unlock the jump.
+        var hero = UiFactory.Image(canvas, "Hero", null, 0, 280, 600, 733, raycastTarget: true);
+        hero.gameObject.AddComponent(new PointerEvents()).onClick.AddListener(home.CountNumber);
+        home.pCenter = hero;
+
+        for (int i = 0; i < 6; i++)
+        {
+            var h = UiFactory.Image(canvas, "Heart" + i, HomeSceneManager.FullHeart, -375 + 150 * i, -230, 130, 120);
+            home.hearts[i] = h;
+        }
+
+        var start = UiFactory.Button(canvas, "ButtonStart", null, 0, -520, 720, 260, HomeSceneManager.StartPicture, key: "Space");
+        start.onClick.AddListener(home.OnGameStart);
+        start.onClick.AddListener(launch.PushStart);
+        home.ButtonStart = start.gameObject;
+        home.storystart = start.GetComponent<Image>();
+
+        var stageBtn = Menu(canvas, "ButtonStage", Pick("ステージ選択", "Choose stage", "스테이지 선택"), 0, -800, 600, 150, 54);
+        stageBtn.onClick.AddListener(home.OnButtonStage);
+        home.ButtonStage = stageBtn.gameObject;
+        stageBtn.gameObject.SetActive(false);
+
+        // Bottom menu.
+        var chara = Menu(canvas, "ButtonCharacter", Pick("キャラ", "Outfits", "캐릭터"), -480, -1150);
+        chara.onClick.AddListener(home.OnButtonCharacter);
+        home.new_character = Badge(chara.gameObject, "NewCharacter", 230, 150);
+        var shopBtn = Menu(canvas, "ButtonShop", Pick("ショップ", "Shop", "상점"), -240, -1150);
+        shopBtn.onClick.AddListener(() => world.FindIncludingInactive("ShopPanel")?.SetActive(true));
+        var movie = Menu(canvas, "ButtonMovie", Pick("ムービー", "Movies", "무비"), 0, -1150);
+        movie.onClick.AddListener(home.OnMovieScene);
+        home.new_movie = Badge(movie.gameObject, "NewMovie", 230, 150);
+        Menu(canvas, "ButtonOnline", Pick("対戦", "Online", "대전"), 240, -1150).onClick.AddListener(home.OnlineRoom);
+        var news = Menu(canvas, "ButtonMessage", Pick("お知らせ", "News", "알림"), 480, -1150);
+        news.onClick.AddListener(home.OffNewMessage);
+        home.new_message = Badge(news.gameObject, "NewMessage", 230, 150);
+    }
+
+    static void BuildStageSelector(GameWorld world, HomeSceneManager home)
+    {
+        var canvas = UiFactory.Canvas(world, "StageCanvas", 5);
+        var panel = new SceneObject(world, "ButtonStage_image", canvas).Stretch();
+        panel.AddComponent(new Image { color = Dim });
+        var box = UiFactory.Image(panel, "StageBox", null, 0, 0, 1100, 1500, raycastTarget: true);
+        box.color = Cream;
+        var message = UiFactory.Label(box.gameObject, "StageMessage", "", 0, 520, 1000, 300, 56, Ink);
+        message.richText = false;
+        var s1 = Menu(box.gameObject, "Stage1", Pick("ストーリー1", "Story 1", "스토리 1"), 0, 200, 700, 200, 70);
+        s1.onClick.AddListener(home.OnStage1);
+        var s2 = Menu(box.gameObject, "Stage2", Pick("ストーリー2", "Story 2", "스토리 2"), 0, -60, 700, 200, 70);
+        s2.onClick.AddListener(home.OnStage2);
+        var mugen = Menu(box.gameObject, "ButtonMugen", Pick("エンドレス", "Endless", "엔드리스"), 0, -320, 700, 200, 70);
+        mugen.GetComponent<Image>()!.color = new Color(0.45f, 0.35f, 0.75f);
+        mugen.onClick.AddListener(home.OnStageMugen);
+        Menu(box.gameObject, "ButtonStageClose", Pick("とじる", "Close", "닫기"), 0, -600, 400, 130).onClick.AddListener(home.OffButtonStage);
+
+        var tc = new SceneObject(world, "TextController", canvas);
+        var typewriter = tc.AddComponent(new TextController
+        {
+            sentences = new[]
+            {
+                Pick("どっちのストーリーで遊ぶ？", "Which story will you play?", "어느 스토리를 할까?"),
+                Pick("エンドレスでどこまで避けられるかな？", "How long can you last in endless?", "엔드리스에서 얼마나 피할 수 있을까?"),
+            },
+            uiText = message,
+            ButtonStage1 = s1.gameObject,
+            ButtonStage2 = s2.gameObject,
+        });
+        tc.AddComponent(new TextSystem { textController = typewriter });
+        home.anotherScript = typewriter;
+        home.ButtonStage_image = panel;
+        panel.SetActive(false);
+    }
+
+    // Characters on the shop's seven pages: two on each of the first four, one on each of the last three.
+    static readonly int[][] ShopPages = { new[] { 0, 1 }, new[] { 2, 3 }, new[] { 4, 5 }, new[] { 6, 7 }, new[] { 8 }, new[] { 9 }, new[] { 10 } };
+
+    static readonly string[] Descriptions =
+    {
+        "いつものパンツ姿。HPは2。", "動きやすいタイツ。HPは2.5。", "エンドレスで10回避けるともらえる。", "メイド服。HPは3.5。",
+        "白衣のドクター。HPは4。", "エンドレスで25回避けるともらえる。", "特殊部隊の装備。HPは5。", "働くサラリーマン。HPは5.5。",
+        "エンドレスで35回避けるともらえる。", "動画を見るとプレゼント！", "ストーリー2をクリアするともらえる。",
+    };
+
+    static void BuildShop(GameWorld world, HomeSceneManager home, ShopSceneManager shop, ShopPurchaseTracker tracker)
+    {
+        var canvas = UiFactory.Canvas(world, "ShopCanvas", 10);
+        var panel = new SceneObject(world, "ShopPanel", canvas).Stretch();
+        panel.AddComponent(new Image { color = new Color(0.99f, 0.93f, 0.82f) });
+        UiFactory.Label(panel, "ShopTitle", Pick("ショップ", "Shop", "상점"), 0, 1080, 800, 160, 100, Ink);
+        var coin = new SceneObject(world, "ShopCoin", panel).Place(0, 900, 520, 130);
+        coin.AddComponent(new Image { color = new Color(0.24f, 0.16f, 0.14f, 0.85f), raycastTarget = false });
+        UiFactory.Image(coin, "CoinIcon", "Images/UI/coin", -190, 0, 96, 96);
+        UiFactory.Label(coin, "CoinText", "0", 50, 0, 360, 120, 70, new Color(1f, 0.85f, 0.3f));
+        HubLinks.AddCoinDisplay(coin);
+
+        var window = new SceneObject(world, "ShopWindow", panel).Place(0, -50, 1242, 1700);
+        window.AddComponent(new RectMask());
+        var strip = new SceneObject(world, "ShopCharacters", window).Place(0, ShopSceneManager.StripHeight, 10, 10);
+        shop.characters = strip;
+        for (int p = 0; p < ShopPages.Length; p++)
+        {
+            var page = new SceneObject(world, "Page" + p, strip).Place(ShopSceneManager.PageWidth * p, -ShopSceneManager.StripHeight, 1242, 1700);
+            var cards = ShopPages[p];
+            for (int i = 0; i < cards.Length; i++)
+                BuildShopCard(world, page, shop, tracker, cards[i], cards.Length == 1 ? 0 : -300 + 600 * i);
+        }
+
+        UiFactory.Button(panel, "ShopLeft", null, -540, -50, 140, 140, "Images/UI/arrow_left", key: "Left").onClick.AddListener(shop.ScrollLeft);
+        UiFactory.Button(panel, "ShopRight", null, 540, -50, 140, 140, "Images/UI/arrow_right", key: "Right").onClick.AddListener(shop.ScrollRight);
+        var back = UiFactory.Button(panel, "ShopBack", null, 0, -1100, 300, 140, "Images/UI/button_back", key: "Escape");
+        back.onClick.AddListener(() => panel.SetActive(false));
+        shop.back = back.GetComponent<Image>();
+
+        var reword = new SceneObject(world, "RewordShop", canvas);
+        shop.reword = reword;
+        reword.AddComponent(new RewordShop { shop = home.gameObject });
+
+        // The purchase movies sit above the pages and the arrows.
+        for (int cN = 1; cN < 11; cN++) BuildPurchaseMovie(world, canvas, shop, cN);
+        panel.SetActive(false);
+    }
+
+    static void BuildShopCard(GameWorld world, SceneObject page, ShopSceneManager shop, ShopPurchaseTracker tracker, int cN, float x)
+    {
+        var name = ShopSceneManager.chNames[cN];
+        var card = UiFactory.Image(page, "Card" + cN, null, x, 0, 560, 1500);
+        card.color = new Color(1, 1, 1, 0.9f);
+        var label = UiFactory.Label(card.gameObject, "Name", name, 0, 660, 540, 100, 64, Ink);
+        label.richText = false;
+        UiFactory.Label(card.gameObject, "Hp", "HP " + ShopSceneManager.chHPs[name].ToString("0.#", System.Globalization.CultureInfo.InvariantCulture), 0, 570, 540, 80, 52, new Color(0.85f, 0.3f, 0.3f));
+        var picture = CharacterRoster.LanePicture(name, "center");
+        var buyPic = UiFactory.Image(card.gameObject, "Character_buy" + cN, picture, 0, 200, 480, 587);
+        var kuro = UiFactory.Image(card.gameObject, "Character_kuro" + cN, picture, 0, 200, 480, 587);
+        kuro.color = new Color(0.1f, 0.08f, 0.1f);
+        buyPic.gameObject.SetActive(false);
+        shop.Character_buy[cN] = buyPic.gameObject;
+        shop.Character_kuro[cN] = kuro.gameObject;
+
+        var desc = UiFactory.Image(card.gameObject, "Desc" + cN, null, 0, -240, 520, 220);
+        desc.color = new Color(0.98f, 0.9f, 0.75f);
+        UiFactory.Label(desc.gameObject, "Text", Descriptions[cN], 0, 0, 500, 200, 40, Ink);
+        shop.descs[cN] = desc.gameObject;
+
+        int price = shop.prices[cN];
+        bool sold = price > 0 || cN == ShopSceneManager.Sailor;
+        if (sold)
+        {
+            var caption = cN == ShopSceneManager.Sailor ? Pick("動画でもらう", "Watch a video", "동영상 보기") : price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var buy = UiFactory.Button(card.gameObject, "Buy" + cN, null, 0, -480, 420, 160);
+            buy.GetComponent<Image>()!.color = new Color(0.95f, 0.7f, 0.2f);
+            if (cN != ShopSceneManager.Sailor) UiFactory.Image(buy.gameObject, "CoinIcon", "Images/UI/coin", -150, 0, 80, 80);
+            UiFactory.Label(buy.gameObject, "Text", caption, cN == ShopSceneManager.Sailor ? 0 : 40, 0, 330, 150, cN == ShopSceneManager.Sailor ? 46 : 64, Color.white);
+            int n = cN;
+            buy.onClick.AddListener(() => shop.Buy(n));
+            buy.onClick.AddListener(() => tracker.ForCharacter(n));
+            shop.buyButtons[cN] = buy.gameObject;
+        }
+        else if (cN != 0)
+            UiFactory.Label(card.gameObject, "Earned", Pick("プレイでゲット", "Earned by play", "플레이로 획득"), 0, -480, 520, 120, 50, new Color(0.5f, 0.4f, 0.4f));
+
+        var change = UiFactory.Button(card.gameObject, "Change" + cN, null, 0, -480, 420, 160, "Images/UI/button_kettei");
+        int selected = cN;
+        change.onClick.AddListener(() => SelectCharacter(selected));
+        change.gameObject.SetActive(false);
+        shop.changeButtons[cN] = change.gameObject;
+    }
+
+    /// <summary>The change button of an owned character: the selection of character select.</summary>
+    static void SelectCharacter(int cN)
+    {
+        var name = ShopSceneManager.chNames[cN];
+        if (Prefs.GetInt(name) == 0) return;
+        Prefs.SetString("char", name);
+        SceneManager.LoadScene(SceneNames.Main);
+    }
+
+    static void BuildPurchaseMovie(GameWorld world, SceneObject canvas, ShopSceneManager shop, int cN)
+    {
+        var name = ShopSceneManager.chNames[cN];
+        var movie = new SceneObject(world, "BuyMovie" + cN, canvas).Stretch();
+        movie.AddComponent(new Image { color = new Color(0.1f, 0.08f, 0.12f, 0.92f) });
+        UiFactory.Label(movie, "Caption", Pick("新しい衣装をゲット！", "New outfit!", "새 의상 획득!"), 0, 800, 1100, 200, 90, new Color(1f, 0.85f, 0.3f));
+        UiFactory.Image(movie, "Picture", CharacterRoster.LanePicture(name, "center"), 0, 100, 720, 880);
+        var label = UiFactory.Label(movie, "Name", name, 0, -450, 1000, 140, 80, Color.white);
+        label.richText = false;
+        var close = UiFactory.Button(movie, "MovieClose" + cN, null, 0, -900, 400, 150);
+        close.GetComponent<Image>()!.color = new Color(0.93f, 0.42f, 0.3f);
+        UiFactory.Label(close.gameObject, "Text", Pick("とじる", "Close", "닫기"), 0, 0, 380, 140, 60, Color.white);
+        close.onClick.AddListener(shop.OffMovie);
+        close.gameObject.SetActive(false);
+        shop.buymovie[cN] = movie;
+        shop.movieclose[cN] = close.gameObject;
+        movie.SetActive(false);
+    }
+
+    static void BuildSettings(GameWorld world, HomeSceneManager home)
+    {
+        var canvas = UiFactory.Canvas(world, "SettingsCanvas", 15);
+        var panel = new SceneObject(world, "ImageSettings", canvas).Stretch();
+        panel.AddComponent(new Image { color = Dim });
+        var box = UiFactory.Image(panel, "SettingsBox", null, 0, 0, 1100, 1700, raycastTarget: true).gameObject;
+        box.GetComponent<Image>()!.color = Cream;
+        UiFactory.Label(box, "Title", Pick("設定", "Settings", "설정"), 0, 720, 900, 140, 90, Ink);
+        // On the canvas, which stays active, so the stored volumes are applied while the panel is closed.
+        var option = canvas.AddComponent(new SoundOption());
+        UiFactory.Label(box, "BgmLabel", Pick("BGM", "Music", "배경음"), 0, 520, 900, 100, 60, Ink);
+        option.BGMVolumeSlider = VolumeSlider(box, "BGMSlider", 400);
+        UiFactory.Label(box, "SeLabel", Pick("効果音", "Sound effects", "효과음"), 0, 220, 900, 100, 60, Ink);
+        option.SEVolumeSlider = VolumeSlider(box, "SESlider", 100);
+        Menu(box, "ButtonReview", Pick("レビューを書く", "Rate the game", "리뷰 쓰기"), 0, -160, 700, 150, 56).onClick.AddListener(home.OnbuttonShowReview);
+        Menu(box, "ButtonInstagram", Pick("写真ページ", "Photo page", "사진 페이지"), 0, -350, 700, 150, 56).onClick.AddListener(home.Onbuttoninstagram);
+        Menu(box, "ButtonTwitter", Pick("公式SNS", "Our social page", "공식 SNS"), 0, -540, 700, 150, 56).onClick.AddListener(home.OnbuttonTwitter);
+        Menu(box, "ButtonSettingsClose", Pick("とじる", "Close", "닫기"), 0, -730, 400, 130).onClick.AddListener(home.OfffSettings);
+        home.ImageSettings = panel;
+        panel.SetActive(false);
+    }
+
+    static Slider VolumeSlider(SceneObject parent, string name, float y)
+    {
+        var track = UiFactory.Image(parent, name, null, 0, y, 860, 90, raycastTarget: true);
+        track.color = new Color(0.82f, 0.76f, 0.7f);
+        var fill = new SceneObject(parent.World, "Fill", track.gameObject).Stretch();
+        var fillImage = fill.AddComponent(new Image { color = new Color(0.93f, 0.42f, 0.3f), raycastTarget = false, type = ImageType.Filled, fillMethod = FillMethod.Horizontal });
+        var slider = track.gameObject.AddComponent(new Slider { minValue = SoundOption.MinDb, maxValue = SoundOption.MaxDb });
+        track.gameObject.AddComponent(new SliderFill { slider = slider, fill = fillImage });
+        return slider;
+    }
+
+    /// <summary>Shows a slider's value as the filled part of its track.</summary>
+    sealed class SliderFill : Component
+    {
+        public Slider? slider;
+        public Image? fill;
+        protected override void Update()
+        {
+            if (slider != null && fill != null) fill.fillAmount = slider.normalizedValue;
+        }
+    }
+
+    static void BuildRecords(GameWorld world, HomeSceneManager home)
+    {
+        var canvas = UiFactory.Canvas(world, "RecordsCanvas", 15);
+        var panel = new SceneObject(world, "ImageRecords", canvas).Stretch();
+        panel.AddComponent(new Image { color = Dim });
+        HubLinks.BuildRecordsPanel(panel);
+        Menu(panel, "ButtonRecordsClose", Pick("とじる", "Close", "닫기"), 0, -900, 400, 130).onClick.AddListener(home.OffRecords);
+        home.ImageRecords = panel;
+        panel.SetActive(false);
+    }
+
+    static void BuildLogin(GameWorld world, HomeSceneManager home)
+    {
+        var canvas = UiFactory.Canvas(world, "LoginCanvas", 20);
+        var panel = new SceneObject(world, "LoginPanel", canvas).Stretch();
+        panel.AddComponent(new Image { color = Dim });
+        var login = panel.AddComponent(new LoginScript());
+        home.loginImg = UiFactory.Image(panel, "LoginImage", "Images/Login/login1", 0, 100, 1035, 1265);
+        var close = Menu(panel, "LoginClose", Pick("受け取る", "Collect", "받기"), 0, -700, 500, 170, 64);
+        close.onClick.AddListener(login.OFFLoginButton);
+        home.loginCanvas = panel;
+        panel.SetActive(false);
+    }
+
+    static void BuildJump(GameWorld world, HomeSceneManager home)
+    {
+        var canvas = UiFactory.Canvas(world, "JumpCanvas", 20);
+        var panel = new SceneObject(world, "JumpGet", canvas).Stretch();
+        panel.AddComponent(new Image { color = Dim });
+        var box = UiFactory.Image(panel, "JumpBox", null, 0, 100, 1000, 900, raycastTarget: true).gameObject;
+        box.GetComponent<Image>()!.color = Cream;
+        UiFactory.Label(box, "Title", Pick("ジャンプを覚えた！", "You learned to jump!", "점프를 배웠다!"), 0, 250, 950, 160, 76, new Color(0.85f, 0.3f, 0.3f));
+        UiFactory.Image(box, "JumpButton", "Images/UI/Off_button_jump", 0, 0, 300, 300);
+        UiFactory.Label(box, "Text", Pick("バトルでJUMP!をよけられる", "Dodge JUMP! in battle", "배틀에서 JUMP!를 피할 수 있다"), 0, -250, 950, 120, 50, Ink);
+        var close = Menu(panel, "ButtonCloseJump", Pick("とじる", "Close", "닫기"), 0, -600, 400, 150);
+        close.onClick.AddListener(home.OffJumpget);
+        close.gameObject.SetActive(false);
+        home.JumpGet = panel;
+        home.buttonclosejump = close.gameObject;
+        panel.SetActive(false);
+    }
+}

@@ -1,0 +1,54 @@
+using Portemina.Desktop;
+using Portemina.Game.Platform;
+
+namespace Portemina.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        var r = CommandLine.Parse(new[]
+        {
+            "--data-dir", "/tmp/d", "--lang=KO", "--scene", "MainScene", "--frames", "120", "--screenshot=/tmp/x.png",
+            "--seed", "-7", "--headless", "--settings", "s.json", "--bot", "perfect",
+        });
+        Assert.Null(r.Error);
+        var o = r.Options!;
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal("ko", o.Language);
+        Assert.Equal("MainScene", o.Scene);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("/tmp/x.png", o.Screenshot);
+        Assert.Equal(-7, o.Seed);
+        Assert.True(o.Headless);
+        Assert.Equal("s.json", o.SettingsFile);
+        Assert.Equal(BotMode.Perfect, o.Bot);
+    }
+
+    [Theory]
+    [InlineData("--lang fr", "--lang must be ja, en or ko")]
+    [InlineData("--frames 0", "--frames needs a whole number")]
+    [InlineData("--frames ten", "--frames needs a whole number")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--scene --headless", "--scene needs a value")]
+    [InlineData("--seed 1.5", "--seed needs a whole number")]
+    [InlineData("--bot clever", "--bot must be perfect, random or idle")]
+    [InlineData("--fullscreen", "unknown option --fullscreen")]
+    [InlineData("MainScene", "unexpected argument 'MainScene'")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    public void A_bad_option_is_refused_with_its_reason(string line, string reason)
+    {
+        var r = CommandLine.Parse(line.Split(' '));
+        Assert.Null(r.Options);
+        Assert.Contains(reason, r.Error);
+        Assert.DoesNotContain("\n", r.Error!, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void No_options_mean_the_defaults()
+    {
+        var o = CommandLine.Parse(Array.Empty<string>()).Options!;
+        Assert.Equal(new DesktopOptions(), o);
+    }
+}
