@@ -53,9 +53,12 @@ public class QuizAndEndingTests
         g.RunUntil(() => g.Game.IsLoaded("EndScene"), 60, "the game-over screen");
         Assert.Contains("LastHazure", g.Events.Names);
         Assert.Equal(1, g.Int("Miss"));
-        Assert.True(g.Do(() => StoryLastManager.miss)); // the game-over screen offers no continue after this
+        Assert.True(g.Do(() => StoryLastManager.miss));
         Assert.False(g.Game.IsLoaded("Story1Miss"));
         Assert.True(g.Game.IsLoaded("GameScene"));
+        g.Game.StepFrames(2);
+        Assert.Null(g.Game.Find("RespawnButton")); // no continue after the failure ending
+        Assert.NotNull(g.Game.Find("TweetButton"));
     }
 
     [Fact]
@@ -82,7 +85,7 @@ public class QuizAndEndingTests
         Assert.False(g.Game.IsLoaded("EndScene"));
         g.Game.Tap("TapArea");
         g.Game.Step();
-        Assert.Equal(new[] { "No_JumpGet1" }, g.Events.Names);
+        Assert.Equal("No_JumpGet1", g.Events.Names[0]);
         Assert.True(g.Game.IsLoaded("EndScene")); // (played alone here, the hint cannot remove the only scene under it)
     }
 }

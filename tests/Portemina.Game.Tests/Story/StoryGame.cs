@@ -25,8 +25,14 @@ sealed class StoryGame : IDisposable
         DataPath = Path.Combine(Path.GetTempPath(), "portemina-story-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         if (store != null) File.WriteAllText(Path.Combine(DataPath, "progress.json"), StoreFile(store));
-        var services = new GameServices { Settings = GameSettings.Defaults(), Attribution = Events, Share = new NoShare() };
-        Game = GameBoot.StartHeadless(DataPath, new GameOptions { StartScene = startScene, Seed = 3, Bot = bot, Services = services }, language);
+        var host = new HeadlessHost(DataPath, language);
+        var settings = GameSettings.Defaults();
+        var services = new GameServices
+        {
+            Settings = settings, Attribution = Events, Share = new NoShare(),
+            Ads = new HouseAdService(host, settings), Notifications = new FileNotificationScheduler(host),
+        };
+        Game = new HeadlessGame(GameBoot.Start(host, new GameOptions { StartScene = startScene, Seed = 3, Bot = bot, Services = services }), host);
     }
 
     public string DataPath { get; }
