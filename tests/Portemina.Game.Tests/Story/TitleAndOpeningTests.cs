@@ -92,7 +92,7 @@ public class TitleAndOpeningTests
     }
 
     [Fact]
-    public void A_fresh_installation_plays_from_the_title_through_section_1_to_the_clear()
+    public void A_fresh_installation_plays_from_the_title_through_both_sections_to_the_true_ending()
     {
         using var g = new StoryGame("TitleScene", bot: BotMode.Perfect);
         g.RunUntil(() => g.Game.ActiveScene == "OP", 20, "the opening movie");
@@ -113,6 +113,24 @@ public class TitleAndOpeningTests
         Assert.Equal(7, g.Int("movie"));
         g.RunUntil(() => g.Game.ActiveScene == "ClearImageScene", 60, "the clear picture");
         Assert.Contains("Story0Scene36Clear", g.Events.Names);
+
+        g.RunUntil(() => g.Game.ActiveScene == "MainScene", 120, "home after the clear");
+        Assert.Equal((1, 1, 7), (g.Int("secondLap"), g.Int("clearLap"), g.Int("movie")));
+        g.Game.Store.SetInt("jump", 1); // the jump ability, which home hands out, is what section 2's specials need
+        g.RunUntil(() => g.Game.ActiveScene == "Story1Scene0", 60, "the section 2 intro");
+        Assert.Equal(8, g.Int("movie"));
+        g.RunUntil(() => g.Game.ActiveScene == "GameScene", 60, "the section 2 battle (code 4)");
+        Assert.Contains("StartSection2", g.Events.Names);
+        foreach (var (scene, movie) in new[] { ("Story1Scene11", 9), ("Story1Scene16", 10), ("Story1Scene21", 11), ("Story1Scene31", 12), ("Story1Scene46", 13) })
+        {
+            g.RunUntil(() => g.Game.IsLoaded(scene), 900, scene);
+            Assert.Equal(movie, g.Int("movie"));
+            g.RunUntil(() => !g.Game.IsLoaded(scene), 60, scene + " ending");
+        }
+        g.RunUntil(() => g.Game.IsLoaded("Story1Clear"), 60, "the true ending");
+        Assert.Equal((15, 0), (g.Int("movie"), g.Int("Hazure")));
+        g.RunUntil(() => g.Game.ActiveScene == "ClearImageScene", 60, "the clear picture");
+        Assert.Contains("LastSeikai", g.Events.Names);
         Assert.DoesNotContain(g.Events.Names, e => e.EndsWith("_Skip", StringComparison.Ordinal));
     }
 }
