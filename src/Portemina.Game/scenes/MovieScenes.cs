@@ -82,7 +82,7 @@ public static class MovieScenes
 
         var tap = UiFactory.Panel(canvas, TapAreaName, Color.clear).gameObject.AddComponent(new ScreenTap());
         UiFactory.Label(canvas, "TapHint", LangManager.Pick("タップで次へ ▶", "Tap to continue ▶", "탭하여 계속 ▶"),
-            0, 1250, 1100, 80, 44, new Color(1, 1, 1, 0.7f));
+            -230, 1250, 700, 80, 44, new Color(1, 1, 1, 0.7f));
 
         script.videoPlayerQuiz = player;
         script.videoClips = clips;
@@ -91,6 +91,7 @@ public static class MovieScenes
         {
             var skip = UiFactory.Button(canvas, SkipName, LangManager.Pick("スキップ ▶▶", "SKIP ▶▶", "건너뛰기 ▶▶"), 420, 1220, 360, 140, key: "Escape");
             skip.GetComponent<Image>()!.color = new Color(0.15f, 0.12f, 0.2f, 0.75f);
+            skip.gameObject.Find("Text")!.GetComponent<Text>()!.fontSize = 48;
             skip.onClick.AddListener(script.Skip);
             skip.gameObject.SetActive(false);
             script.ButtonSkip = skip.gameObject;

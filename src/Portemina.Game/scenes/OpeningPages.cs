@@ -12,6 +12,13 @@ public static class OpeningPages
 {
     public const string MusicName = "OpeningSound";
 
+    /// <summary>The pages in the order the player taps through them; the how-to-play page comes last.</summary>
+    static readonly string[] TapOrder =
+    {
+        "OpeningSceneFirst", "OpeningSceneSecond", "OpeningSceneThird", "OpeningSceneForth", "OpeningSceneFifth",
+        "OpeningSceneSixth", "OpeningSceneEighth", "OpeningSceneNineth", TapTransition.HowToPlayPage,
+    };
+
     [SceneBuilder("OpeningSceneFirst", Priority = 1)]
     [SceneBuilder("OpeningSceneSecond", Priority = 1)]
     [SceneBuilder("OpeningSceneThird", Priority = 1)]
@@ -24,7 +31,7 @@ public static class OpeningPages
     {
         var clip = world.Resources.LoadVideo(MovieCatalogue.OpeningClip(scene.name));
         var canvas = Build(world, clip, clip, clip, withBackground: false);
-        int number = Array.IndexOf(SceneNames.OpeningPages, scene.name) + 1;
+        int number = Array.IndexOf(TapOrder, scene.name) + 1;
         UiFactory.Label(canvas, "PageNumber", number + " / 9", 0, 1250, 400, 80, 44, new Color(1, 1, 1, 0.7f));
         if (scene.name == "OpeningSceneFirst")
         {
@@ -42,7 +49,7 @@ public static class OpeningPages
             world.Resources.LoadVideo(MovieCatalogue.HowToPlayClip("ja")),
             world.Resources.LoadVideo(MovieCatalogue.HowToPlayClip("ko")), withBackground: true);
         var page = canvas.GetComponent<TapTransition>()!;
-        var start = UiFactory.Button(canvas, MovieScenes.StartName, null, 0, -1000, 620, 226, "Images/UI/Off_button_start_black", key: "Space");
+        var start = UiFactory.Button(canvas, MovieScenes.StartName, null, 0, -1218, 440, 160, "Images/UI/Off_button_start_black", key: "Space");
         start.pressedSprite = world.Resources.LoadSprite("Images/UI/On_button_start_black");
         start.releasedSprite = world.Resources.LoadSprite("Images/UI/Off_button_start_black");
         start.onClick.AddListener(page.GameStart);
@@ -56,8 +63,8 @@ public static class OpeningPages
         var player = screen.AddComponent(new VideoPlayer());
         screen.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
         var tap = UiFactory.Panel(canvas, MovieScenes.TapAreaName, Color.clear).gameObject.AddComponent(new ScreenTap());
-        UiFactory.Label(canvas, "TapHint", LangManager.Pick("タップで次へ ▶", "Tap to continue ▶", "탭하여 계속 ▶"),
-            0, -1270, 1100, 80, 44, new Color(1, 1, 1, 0.7f));
+        var hint = withBackground ? LangManager.Pick("タップでホームへ ▶", "Tap for home ▶", "탭하여 홈으로 ▶") : LangManager.Pick("タップで次へ ▶", "Tap to continue ▶", "탭하여 계속 ▶");
+        UiFactory.Label(canvas, "TapHint", hint, 0, withBackground ? -1320 : -1270, 1100, 48, withBackground ? 32 : 44, withBackground ? new Color(0.23f, 0.14f, 0.09f) : new Color(1, 1, 1, 0.7f));
         canvas.AddComponent(new TapTransition { enVideo = en, jpVideo = ja, koVideo = ko, video = player, background = background, screenTap = tap });
         return canvas;
     }

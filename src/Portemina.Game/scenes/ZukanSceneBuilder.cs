@@ -33,6 +33,8 @@ public static class ZukanSceneBuilder
         ("第2部をクリア", "Clear Part 2", "제2부 클리어"),
     };
 
+    static readonly Color Ink = new(0.23f, 0.14f, 0.09f);
+
     static string Pick((string ja, string en, string ko) t) => LangManager.Pick(t.ja, t.en, t.ko);
 
     [SceneBuilder(SceneNames.Zukan, Priority = 1)]
@@ -55,18 +57,20 @@ public static class ZukanSceneBuilder
             if (k > 0) book.chZukan_kuro[k] = Entry(strip, k, owned: false);
         }
 
-        UiFactory.Label(canvas, "Header", LangManager.Pick("ずかん", "COLLECTION", "도감"), 0, 1180, 1100, 150, 100, Color.white);
-        UiFactory.Label(canvas, "RateCaption", LangManager.Pick("収集率", "Collected", "수집률"), -230, 1040, 300, 100, 60, Color.white, TextAnchor.MiddleRight);
-        book.percent_tx = UiFactory.Label(canvas, "percent_tx", "", 30, 1040, 220, 100, 70, new Color(1f, 0.79f, 0.24f), TextAnchor.MiddleRight).gameObject;
-        book.text_per = UiFactory.Label(canvas, "text_per", "%", 250, 1040, 220, 100, 70, new Color(1f, 0.79f, 0.24f), TextAnchor.MiddleLeft);
+        // each page background carries the book's heading and the character's number
+        var rate = new SceneObject(world, "RatePlate", canvas).Place(0, 860, 700, 110);
+        rate.AddComponent(new Image { color = new Color(1f, 0.96f, 0.86f, 0.92f), raycastTarget = false });
+        UiFactory.Label(rate, "RateCaption", LangManager.Pick("収集率", "Collected", "수집률"), -170, 0, 300, 100, 60, Ink, TextAnchor.MiddleRight);
+        book.percent_tx = UiFactory.Label(rate, "percent_tx", "", 90, 0, 220, 100, 64, Ink, TextAnchor.MiddleRight).gameObject;
+        book.text_per = UiFactory.Label(rate, "text_per", "%", 310, 0, 220, 100, 64, Ink, TextAnchor.MiddleLeft);
         var congratu = UiFactory.Label(canvas, "text_congratu", LangManager.Pick("全員あつめた! おめでとう!", "All collected! Congratulations!", "모두 모았다! 축하해!"),
-            0, 930, 1100, 100, 60, new Color(1f, 0.79f, 0.24f));
+            0, 760, 1100, 90, 56, Ink);
         congratu.gameObject.SetActive(false);
         book.text_congratu = congratu.gameObject;
 
-        book.character_num_ob = UiFactory.Label(canvas, "character_num_ob", " 1", -80, -950, 200, 110, 80, Color.white, TextAnchor.MiddleRight).gameObject;
-        UiFactory.Label(canvas, "Slash", "/", 0, -950, 60, 110, 80, Color.white);
-        book.text_30 = UiFactory.Label(canvas, "text_30", "30", 80, -950, 200, 110, 80, Color.white, TextAnchor.MiddleLeft);
+        book.character_num_ob = UiFactory.Label(canvas, "character_num_ob", " 1", -140, -950, 200, 110, 80, Ink, TextAnchor.MiddleRight).gameObject;
+        UiFactory.Label(canvas, "Slash", "/", 0, -950, 60, 110, 80, Ink);
+        book.text_30 = UiFactory.Label(canvas, "text_30", "30", 140, -950, 200, 110, 80, Ink, TextAnchor.MiddleLeft);
 
         var left = UiFactory.Button(canvas, "ScrollLeft", null, -520, -950, 140, 220, "Images/UI/arrow_left", key: "Left");
         left.onClick.AddListener(book.ScrollLeft);
@@ -91,20 +95,19 @@ public static class ZukanSceneBuilder
         string label = owned ? Pick(Names[k]) : "？？？";
 
         var portrait = new SceneObject(world, "Page1", entry).Place(x0, 0, 1100, 1700);
-        UiFactory.Label(portrait, "No", "No." + (k + 1), 0, 720, 1000, 110, 70, Color.white);
         UiFactory.Image(portrait, "Figure", CharacterRoster.LanePicture(name, "center"), 0, 60, 720, 880).color = tint;
-        UiFactory.Label(portrait, "Name", label, 0, -560, 1000, 150, 100, Color.white);
+        UiFactory.Label(portrait, "Name", label, 0, -560, 1000, 150, 100, Ink);
 
         var poses = new SceneObject(world, "Page2", entry).Place(x0 + ZukanScene.PageWidth, 0, 1100, 1700);
         UiFactory.Image(poses, "Left", CharacterRoster.LanePicture(name, "left"), -260, 100, 480, 587).color = tint;
         UiFactory.Image(poses, "Right", CharacterRoster.LanePicture(name, "right"), 260, 100, 480, 587).color = tint;
-        UiFactory.Label(poses, "Name", label, 0, -560, 1000, 150, 100, Color.white);
+        UiFactory.Label(poses, "Name", label, 0, -560, 1000, 150, 100, Ink);
 
         var profile = new SceneObject(world, "Page3", entry).Place(x0 + 2 * ZukanScene.PageWidth, 0, 1100, 1700);
         var hearts = owned ? new string('♥', CharacterRoster.HeartsShown(name)) + "  " + CharacterRoster.MaxHp(name) : "？？？";
-        UiFactory.Label(profile, "Name", label, 0, 500, 1000, 150, 100, Color.white);
-        UiFactory.Label(profile, "HP", LangManager.Pick("たいりょく", "Hit points", "체력") + "  " + hearts, 0, 200, 1000, 120, 70, new Color(1f, 0.62f, 0.55f));
-        UiFactory.Label(profile, "Get", Pick(HowToGet[k]), 0, -50, 1000, 120, 64, Color.white);
+        UiFactory.Label(profile, "Name", label, 0, 500, 1000, 150, 100, Ink);
+        UiFactory.Label(profile, "HP", LangManager.Pick("たいりょく", "Hit points", "체력") + "  " + hearts, 0, 200, 1000, 120, 70, new Color(0.91f, 0.31f, 0.22f));
+        UiFactory.Label(profile, "Get", Pick(HowToGet[k]), 0, -50, 1000, 120, 64, Ink);
         return entry;
     }
 }
