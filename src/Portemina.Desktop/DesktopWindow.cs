@@ -39,7 +39,8 @@ public sealed class DesktopWindow
     public int Run(string dataDir, string language, GameOptions gameOptions, string? scene)
     {
         var started = Stopwatch.StartNew();
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        using var probe = new DisplayProbe();
+        if (probe.WhyNoDisplay() is { } why)
         {
             _log.Write($"No window: {why}");
             return 1;
@@ -47,6 +48,7 @@ public sealed class DesktopWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(540, 1170, Title);
+        probe.Dispose();
         if (!Raylib.IsWindowReady())
         {
             _log.Write("The window could not be opened (no display?); try --headless");
@@ -63,8 +65,7 @@ public sealed class DesktopWindow
 
         IAudioDevice audio;
         RaylibAudioDevice? sound = null;
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) audio = sound = new RaylibAudioDevice(_log.Write);
+        if (QuietAudioStart.Open()) audio = sound = new RaylibAudioDevice(_log.Write);
         else
         {
             _log.Write("No audio device is ready; the game runs silent");

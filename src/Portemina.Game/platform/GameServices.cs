@@ -17,7 +17,7 @@ public sealed class GameServices
     public static GameServices Desktop(IHost host, GameSettings settings) => new()
     {
         Settings = settings,
-        Attribution = new FileAttributionService(host, settings),
+        Attribution = new FileAttributionService(host),
         Share = new DesktopShareSheet(host),
         Ads = new HouseAdService(host, settings),
         Notifications = new FileNotificationScheduler(host),
