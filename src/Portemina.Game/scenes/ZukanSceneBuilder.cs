@@ -30,7 +30,7 @@ public static class ZukanSceneBuilder
         ("ショップで 20000コイン", "Shop: 20000 coins", "상점: 20000코인"),
         ("エンドレスで 35回よける", "Endless: dodge 35 times", "엔드리스: 35번 피하기"),
         ("動画を見てプレゼント", "A present for watching a video", "동영상 시청 선물"),
-        ("第2部をクリア", "Clear Part 2", "제2부 클리어"),
+        ("第2部をクリア", "Clear Story 2", "제2부 클리어"),
     };
 
     static readonly Color Ink = new(0.23f, 0.14f, 0.09f);

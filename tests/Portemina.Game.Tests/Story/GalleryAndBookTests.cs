@@ -27,7 +27,7 @@ public class GalleryAndBookTests
         Assert.Equal(congratulations, g.Game.IsActive("Textcongratu"));
     }
 
-    static int[] Slots(string spec) => spec.Split(',').SelectMany(part =>
+    static int[] Slots(string ranges) => ranges.Split(',').SelectMany(part =>
     {
         var ends = part.Split('-').Select(int.Parse).ToArray();
         return Enumerable.Range(ends[0], ends[^1] - ends[0] + 1);
