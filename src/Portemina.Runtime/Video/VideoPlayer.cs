@@ -9,7 +9,24 @@ public sealed class VideoPlayer : Component
     float _volume = 1f;
     bool _preparing;
     ClipCard? _card;
-    public VideoClip? clip;
+    VideoClip? _clip;
+
+    /// <summary>The clip to play. Giving a different clip stops the player and asks for a new prepare.</summary>
+    public VideoClip? clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            _clip = value;
+            isPrepared = false;
+            _preparing = false;
+            isPlaying = false;
+            time = 0;
+            _card = null;
+            decodedLength = null;
+        }
+    }
     public bool isLooping;
     public bool playOnAwake;
     public bool isPrepared { get; private set; }
