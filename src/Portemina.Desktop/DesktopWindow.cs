@@ -138,7 +138,8 @@ public sealed class DesktopWindow
             var vp = Viewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             PollInput(world, vp);
-            float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+            // a counted run (--frames) steps 1/60 s a frame, so the same seed shows the same frames on any machine
+            float dt = frame == 0 || _options.Frames != null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             world.Step(dt);
             sound?.Update();
 
