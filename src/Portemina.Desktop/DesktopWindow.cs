@@ -82,11 +82,12 @@ public sealed class DesktopWindow
         using var textures = new TextureCache(_log.Write);
         int exit = 0;
         GameWorld? world = null;
+        var videos = Video.VideoSurfaces.ForThisMachine(_log.Write);
         try
         {
             world = DesktopProgram.Boot(host, gameOptions, scene);
-            var renderer = new Renderer(world, font, textures);
-            exit = Loop(world, host, renderer, font, sound, started);
+            var renderer = new Renderer(world, font, textures) { Videos = videos };
+            exit = Loop(world, host, renderer, font, sound, videos, started);
         }
         catch (Exception e)
         {
@@ -101,6 +102,7 @@ public sealed class DesktopWindow
                 _log.Write("Progress saved; goodbye");
             }
             _log.Write(_stats.Summary());
+            videos.Dispose(); // kills and reaps the decoders before the audio device closes
             sound?.Dispose();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             textures.Dispose();
@@ -125,7 +127,7 @@ public sealed class DesktopWindow
         return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 100 && h >= 100 ? (w, h) : null;
     }
 
-    int Loop(GameWorld world, DesktopHost host, Renderer renderer, FontAtlas font, RaylibAudioDevice? sound, Stopwatch started)
+    int Loop(GameWorld world, DesktopHost host, Renderer renderer, FontAtlas font, RaylibAudioDevice? sound, Video.VideoSurfaces videos, Stopwatch started)
     {
         int frame = 0;
         int exit = 0;
@@ -142,6 +144,7 @@ public sealed class DesktopWindow
             float dt = frame == 0 || _options.Frames != null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             world.Step(dt);
             sound?.Update();
+            videos.Tick();
 
             Raylib.BeginDrawing();
             long allocated = GC.GetAllocatedBytesForCurrentThread();

@@ -35,7 +35,7 @@ public sealed class VideoPlayer : Component
     public double length => clip?.length ?? 0;
     /// <summary>The picture the player shows.</summary>
     public VideoTexture texture { get; }
-    /// <summary>Filled by the desktop host when a real video file is decoded: its length in seconds.</summary>
+    /// <summary>Filled by the desktop host when a real video file is decoded: its length in seconds (0 when it cannot be read).</summary>
     public double? decodedLength;
 
     public event Action<VideoPlayer>? prepareCompleted;
@@ -90,7 +90,8 @@ public sealed class VideoPlayer : Component
         if (!isPlaying || clip == null) return;
         time += World.Time.unscaledDeltaTime;
         double len = decodedLength ?? clip.length;
-        if (time >= len && len > 0)
+        // a real video the host could not read (decoded length 0) ends at once unless it loops, so nothing waits on it
+        if (time >= len && (len > 0 || (decodedLength == 0 && !isLooping)))
         {
             if (isLooping) time -= len;
             else { time = len; isPlaying = false; }
