@@ -193,7 +193,12 @@ public sealed class VideoDecoder : IDisposable
         try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    static string FirstLine(string s) => s.Split('\n')[0].Trim();
+    /// <summary>The first line of a complaint, without ffmpeg's "[demuxer @ 0x…]" prefix.</summary>
+    static string FirstLine(string s)
+    {
+        var line = s.Split('\n')[0].Trim();
+        return line.StartsWith('[') && line.IndexOf("] ", StringComparison.Ordinal) is > 0 and var end ? line[(end + 2)..] : line;
+    }
 
     // ---- the picture stream ----
 

@@ -44,7 +44,6 @@ sealed unsafe class VideoSurface : IDisposable
     }
 
     public VideoClip Clip { get; }
-    public VideoPlayer Player => _player;
     public Texture2D? Texture => _texture;
     public bool Failed => _failed;
     /// <summary>The registry's frame number when the renderer last asked for this picture.</summary>
