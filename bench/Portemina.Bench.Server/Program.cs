@@ -13,7 +13,7 @@ using Portemina.Server;
 
 var options = BenchOptions.Parse(args);
 Console.WriteLine($"Portemina server load: mode {options.Mode}, service {(options.Server is not null ? "at " + options.Server : options.InProcess ? "in this process" : "in its own process")}, {options.Seconds} s measured per configuration, {options.Workers} frame workers, {Environment.ProcessorCount} cores");
-Console.WriteLine("duels  conns  sent/s   delivered/s  p50 ms  p99 ms  max ms  lost  disorder  refused  late frames  verdict");
+Console.WriteLine("duels  conns  sent/s   delivered/s  p50 ms  p99 ms  max ms  lost  disorder  refused  late frames  gc pause ms  verdict");
 
 int best = 0;
 var counts = options.FindMax ? FindMaxSequence(options.Duels) : options.Duels;
@@ -24,7 +24,7 @@ foreach (int duels in counts)
     if (ok)
         best = Math.Max(best, duels);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{duels,5}  {duels * 2,5}  {r.SentPerSecond,7:F0}  {r.DeliveredPerSecond,11:F0}  {r.P50Ms,6:F2}  {r.P99Ms,6:F2}  {r.MaxMs,6:F1}  {r.Lost,4}  {r.OutOfOrder,8}  {r.Refused,7}  {r.LateFrames,11}  {(ok ? "held" : "NOT held")}"));
+        $"{duels,5}  {duels * 2,5}  {r.SentPerSecond,7:F0}  {r.DeliveredPerSecond,11:F0}  {r.P50Ms,6:F2}  {r.P99Ms,6:F2}  {r.MaxMs,6:F1}  {r.Lost,4}  {r.OutOfOrder,8}  {r.Refused,7}  {r.LateFrames,11}  {r.GcPauseMs,11:F0}  {(ok ? "held" : "NOT held")}"));
     if (options.FindMax && !ok)
         break;
 }
@@ -70,7 +70,7 @@ internal sealed record BenchOptions(IReadOnlyList<int> Duels, int Seconds, bool 
 }
 
 internal sealed record BenchResult(double SentPerSecond, double DeliveredPerSecond, double P50Ms, double P99Ms, double MaxMs,
-    long Lost, long OutOfOrder, long Refused, long Disconnects, long LateFrames);
+    long Lost, long OutOfOrder, long Refused, long Disconnects, long LateFrames, double GcPauseMs);
 
 internal static class BenchRun
 {
@@ -113,6 +113,7 @@ internal static class BenchRun
             long measureEnd = warmupEnd + options.Seconds * Stopwatch.Frequency;
             long drainEnd = measureEnd + 5 * Stopwatch.Frequency;
             long sentAtStart = 0, sentAtEnd = 0;
+            var pauseBefore = GC.GetTotalPauseDuration();
             var threads = new Thread[options.Workers];
             var sentMeasured = new long[options.Workers];
             for (int w = 0; w < options.Workers; w++)
@@ -142,7 +143,8 @@ internal static class BenchRun
                 stats.Sum(s => s.OutOfOrder) + setupStats.OutOfOrder,
                 stats.Sum(s => s.Refused) + setupStats.Refused,
                 stats.Sum(s => s.Disconnects) + setupStats.Disconnects,
-                stats.Sum(s => s.LateFrames));
+                stats.Sum(s => s.LateFrames),
+                (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds);
 
             await Task.WhenAll(clients.Select(c => c.Rt.DisposeAsync().AsTask()));
             return result;

@@ -78,9 +78,11 @@ finally
     var sw = Stopwatch.StartNew();
     using var p = Process.Start(psi)!;
     var err = p.StandardError.ReadToEndAsync();
+    var output = new System.Text.StringBuilder();
     string? line;
     while ((line = p.StandardOutput.ReadLine()) != null)
     {
+        output.AppendLine(line);
         if (!line.StartsWith("first-frame-ms ", StringComparison.Ordinal)) continue;
         first = sw.Elapsed.TotalMilliseconds;
         reported = double.Parse(line["first-frame-ms ".Length..], CultureInfo.InvariantCulture);
@@ -88,7 +90,8 @@ finally
     if (!p.WaitForExit(60_000)) p.Kill(true);
     stderr = err.Result;
     try { Directory.Delete(data, true); } catch (IOException) { }
-    if (double.IsNaN(first)) throw new InvalidOperationException("the program drew no frame:\n" + stderr);
+    if (double.IsNaN(first))
+        throw new InvalidOperationException($"the program drew no frame (exit code {p.ExitCode}):\n{output}{stderr}");
     return (first, reported);
 }
 
@@ -115,7 +118,7 @@ static (Process?, string) StartXvfb()
         Process p;
         try
         {
-            p = Process.Start(new ProcessStartInfo("Xvfb", new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            p = Process.Start(new ProcessStartInfo("Xvfb", new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
                 { RedirectStandardError = true, UseShellExecute = false })!;
         }
         catch (System.ComponentModel.Win32Exception) { return (null, ""); }

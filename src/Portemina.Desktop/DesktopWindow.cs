@@ -39,9 +39,16 @@ public sealed class DesktopWindow
     public int Run(string dataDir, string language, GameOptions gameOptions, string? scene)
     {
         var started = Stopwatch.StartNew();
+        using var probe = new DisplayProbe();
+        if (probe.WhyNoDisplay() is { } why)
+        {
+            _log.Write($"No window: {why}");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(540, 1170, Title);
+        probe.Dispose();
         if (!Raylib.IsWindowReady())
         {
             _log.Write("The window could not be opened (no display?); try --headless");
@@ -58,8 +65,7 @@ public sealed class DesktopWindow
 
         IAudioDevice audio;
         RaylibAudioDevice? sound = null;
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) audio = sound = new RaylibAudioDevice(_log.Write);
+        if (QuietAudioStart.Open()) audio = sound = new RaylibAudioDevice(_log.Write);
         else
         {
             _log.Write("No audio device is ready; the game runs silent");
@@ -76,11 +82,12 @@ public sealed class DesktopWindow
         using var textures = new TextureCache(_log.Write);
         int exit = 0;
         GameWorld? world = null;
+        var videos = Video.VideoSurfaces.ForThisMachine(_log.Write);
         try
         {
             world = DesktopProgram.Boot(host, gameOptions, scene);
-            var renderer = new Renderer(world, font, textures);
-            exit = Loop(world, host, renderer, font, sound, started);
+            var renderer = new Renderer(world, font, textures) { Videos = videos };
+            exit = Loop(world, host, renderer, font, sound, videos, started);
         }
         catch (Exception e)
         {
@@ -95,6 +102,7 @@ public sealed class DesktopWindow
                 _log.Write("Progress saved; goodbye");
             }
             _log.Write(_stats.Summary());
+            videos.Dispose(); // kills and reaps the decoders before the audio device closes
             sound?.Dispose();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             textures.Dispose();
@@ -119,7 +127,7 @@ public sealed class DesktopWindow
         return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 100 && h >= 100 ? (w, h) : null;
     }
 
-    int Loop(GameWorld world, DesktopHost host, Renderer renderer, FontAtlas font, RaylibAudioDevice? sound, Stopwatch started)
+    int Loop(GameWorld world, DesktopHost host, Renderer renderer, FontAtlas font, RaylibAudioDevice? sound, Video.VideoSurfaces videos, Stopwatch started)
     {
         int frame = 0;
         int exit = 0;
@@ -132,9 +140,11 @@ public sealed class DesktopWindow
             var vp = Viewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             PollInput(world, vp);
-            float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+            // a counted run (--frames) steps 1/60 s a frame, so the same seed shows the same frames on any machine
+            float dt = frame == 0 || _options.Frames != null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             world.Step(dt);
             sound?.Update();
+            videos.Tick();
 
             Raylib.BeginDrawing();
             long allocated = GC.GetAllocatedBytesForCurrentThread();

@@ -61,6 +61,9 @@ public sealed class Renderer
         _textures = textures;
     }
 
+    /// <summary>The real movies' pictures; without it a video file draws black.</summary>
+    public Video.VideoSurfaces? Videos { get; init; }
+
     /// <summary>Elements drawn in the last frame (pictures, labels and sprites).</summary>
     public int DrawnElements { get; private set; }
     /// <summary>Milliseconds of the last frame spent walking the scenes and filling the draw batch (before the final hand-over to the GPU).</summary>
@@ -317,9 +320,14 @@ public sealed class Renderer
         var tint = raw.color;
         if (player.clip?.VideoFile is { } file)
         {
-            // a real video file: this build shows no moving pictures, only the player's black frame
-            if (_reportedVideos.Add(file)) _world.Log($"Video files are not decoded on this desktop build; {file} shows black");
+            // a real video file: black, and its decoded picture fitted in
             Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(Color.black, tint)));
+            if (Videos?.Picture(player) is { } frame)
+            {
+                var r = Fit(rect, frame.Width, frame.Height);
+                Raylib.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, frame.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
+            }
+            else if (Videos == null && _reportedVideos.Add(file)) _world.Log($"Video files are not decoded here; {file} shows black");
             return;
         }
         if (player.CurrentCard is not { } card) return;

@@ -79,22 +79,7 @@ public sealed class RealtimeClient : IRealtimeService
                 o.SkipNegotiation = true;
             })
             .Build();
-        RealtimeLink? link = null;
-        link = new RealtimeLink(connection,
-            async c =>
-            {
-                await c.StartAsync();
-                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(_settings.AppId));
-                _queue.Post(() =>
-                {
-                    if (CurrentLink() != link)
-                        return;
-                    _userId = hello.UserId;
-                    _connected = true;
-                    ConnectedToMaster?.Invoke();
-                });
-            },
-            e => _queue.Post(() => Lost(link!, e.Message)));
+        var link = new RealtimeLink(connection);
         connection.On<DeliveryItem[]>(RealtimeHubNames.Deliver, items => Incoming(link, items));
         connection.On<RoomSnapshot>(RealtimeHubNames.RoomState, s => Incoming(link, [s]));
         connection.On<RefusedMessage>(RealtimeHubNames.Refused, r => _queue.Post(() =>
@@ -111,6 +96,21 @@ public sealed class RealtimeClient : IRealtimeService
         };
         lock (_net)
             _link = link;
+        link.Start(
+            async c =>
+            {
+                await c.StartAsync();
+                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(_settings.AppId));
+                _queue.Post(() =>
+                {
+                    if (CurrentLink() != link)
+                        return;
+                    _userId = hello.UserId;
+                    _connected = true;
+                    ConnectedToMaster?.Invoke();
+                });
+            },
+            e => _queue.Post(() => Lost(link, e.Message)));
     }
 
     public void JoinLobby()

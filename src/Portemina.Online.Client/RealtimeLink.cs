@@ -16,17 +16,17 @@ internal sealed class RealtimeLink
     private const int BatchBudgetBytes = RealtimeLimits.MaxMessageBytes / 3;
 
     private readonly Channel<object> _outbox = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _loop;
+    private Task _loop = Task.CompletedTask;
     private readonly List<SendItem> _batch = new(RealtimeLimits.MaxBatchItems);
     private int _batchBytes;
 
-    public RealtimeLink(HubConnection connection, Func<HubConnection, Task> start, Action<Exception> startFailed)
-    {
-        Connection = connection;
-        _loop = Task.Run(() => Run(start, startFailed));
-    }
+    public RealtimeLink(HubConnection connection) => Connection = connection;
 
     public HubConnection Connection { get; }
+
+    /// <summary>Connects (by <paramref name="start"/>), then sends the outbox until the link closes.</summary>
+    public void Start(Func<HubConnection, Task> start, Action<Exception> startFailed) =>
+        _loop = Task.Run(() => Run(start, startFailed));
 
     /// <summary>Queues a hub invocation (join, leave...), run after everything queued before it.</summary>
     public void Enqueue(Func<HubConnection, Task> work) => _outbox.Writer.TryWrite(work);

@@ -76,14 +76,15 @@ internal static class RecordScenarios
         Assert.Equal(LookupStatus.Registered, first.Status);
         Assert.Equal(new UserRecord(first.First!.ObjectId, 4, "NoName", 0, 0, 0, 0), first.First);
         Assert.Equal([RecordTexts.NoData, RecordTexts.IdChosen, RecordTexts.RegistrationSucceeded], player.Log);
-        string key = File.ReadAllText(player.KeyPath);
+        string key = System.Text.Json.JsonDocument.Parse(File.ReadAllText(player.KeyPath)).RootElement.GetProperty("RecordKey").GetString()!;
+        Assert.True(key.Length >= 32);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(player.KeyPath));
 
         var again = await player.Answer<RecordLookup>(a => player.Records.LookupOwn(4, a));
         Assert.Equal(LookupStatus.Found, again.Status);
         Assert.Equal(first.First.ObjectId, again.First!.ObjectId);
-        Assert.DoesNotContain(player.Log, line => key.Contains(line, StringComparison.Ordinal) && line.Length > 8);
+        Assert.DoesNotContain(player.Log, line => line.Contains(key, StringComparison.Ordinal));
     }
 
     public static async Task TwentySimultaneousRegistrationsGetTwentyIds(Uri server)

@@ -19,10 +19,10 @@ public static class BattlePrefabs
     }
 
     [Prefab("Prefabs/Bullet")]
-    static SceneObject Bullet(GameWorld w, SceneObject? p) => Shot<BulletScript>(w, p, "Bullet", "Images/Effects/bullet", 48, 22);
+    static SceneObject Bullet(GameWorld w, SceneObject? p) => Shot<BulletScript>(w, p, "Bullet", "Images/Effects/bullet", 72, 22);
 
     [Prefab("Prefabs/TransparentBullet")]
-    static SceneObject TransparentBullet(GameWorld w, SceneObject? p) => Shot<TransparentBulletScript>(w, p, "TransparentBullet", "Images/Effects/bullet", 48, 22);
+    static SceneObject TransparentBullet(GameWorld w, SceneObject? p) => Shot<TransparentBulletScript>(w, p, "TransparentBullet", "Images/Effects/bullet", 72, 22);
 
     [Prefab("Prefabs/Shell")]
     static SceneObject Shell(GameWorld w, SceneObject? p)

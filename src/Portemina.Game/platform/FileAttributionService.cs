@@ -4,7 +4,7 @@ using Portemina.Runtime;
 namespace Portemina.Game.Platform;
 
 /// <summary>Attribution on the desktop: each event is one JSON line in &lt;data&gt;/events.jsonl.</summary>
-public sealed class FileAttributionService(IHost host, GameSettings settings) : IAttributionService
+public sealed class FileAttributionService(IHost host) : IAttributionService
 {
     readonly string _file = Path.Combine(host.PersistentDataPath, "events.jsonl");
     bool _connected;
@@ -30,6 +30,5 @@ public sealed class FileAttributionService(IHost host, GameSettings settings) : 
             File.AppendAllText(_file, line + "\n");
         }
         catch (IOException e) { host.Log($"Attribution: event {eventName} not written: {e.Message}"); }
-        _ = settings;
     }
 }

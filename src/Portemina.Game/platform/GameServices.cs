@@ -25,7 +25,7 @@ public sealed class GameServices
         return new()
         {
             Settings = settings,
-            Attribution = new FileAttributionService(host, settings),
+            Attribution = new FileAttributionService(host),
             Share = new DesktopShareSheet(host),
             Ads = new HouseAdService(host, settings),
             Notifications = new FileNotificationScheduler(host),

@@ -19,7 +19,6 @@ public sealed class GameSettings
         ["AdReadySeconds"] = "1.5",
         ["AdVideoSeconds"] = "5",
         ["AttributionKey"] = "",
-        ["AttributionForwardUrl"] = "",
         ["StorePageUrl"] = "https://portemina.example/store",
         ["PrivacyPolicyUrl"] = "https://portemina.example/privacy",
         ["MessengerUrl"] = "https://portemina.example/messenger",

@@ -110,7 +110,7 @@ public static class GameScene
         (SceneObject, Text) Pop(string name, string captionName, float x)
         {
             var o = UiFactory.Image(ui, name, "Images/UI/coin", x, PlayersY + 280, 90, 90).gameObject;
-            var t = UiFactory.Label(o, captionName, "", 0, 75, 200, 80, 60, new Color(0.85f, 0.6f, 0.05f));
+            var t = UiFactory.Label(o, captionName, "", 0, 80, 220, 90, 72, new Color(0.55f, 0.25f, 0.05f)); // dark amber reads on the grass
             o.SetActive(false);
             return (o, t);
         }

@@ -9,7 +9,24 @@ public sealed class VideoPlayer : Component
     float _volume = 1f;
     bool _preparing;
     ClipCard? _card;
-    public VideoClip? clip;
+    VideoClip? _clip;
+
+    /// <summary>The clip to play. Giving a different clip stops the player and asks for a new prepare.</summary>
+    public VideoClip? clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            _clip = value;
+            isPrepared = false;
+            _preparing = false;
+            isPlaying = false;
+            time = 0;
+            _card = null;
+            decodedLength = null;
+        }
+    }
     public bool isLooping;
     public bool playOnAwake;
     public bool isPrepared { get; private set; }
@@ -18,7 +35,7 @@ public sealed class VideoPlayer : Component
     public double length => clip?.length ?? 0;
     /// <summary>The picture the player shows.</summary>
     public VideoTexture texture { get; }
-    /// <summary>Filled by the desktop host when a real video file is decoded: its length in seconds.</summary>
+    /// <summary>Filled by the desktop host when a real video file is decoded: its length in seconds (0 when it cannot be read).</summary>
     public double? decodedLength;
 
     public event Action<VideoPlayer>? prepareCompleted;
@@ -73,7 +90,8 @@ public sealed class VideoPlayer : Component
         if (!isPlaying || clip == null) return;
         time += World.Time.unscaledDeltaTime;
         double len = decodedLength ?? clip.length;
-        if (time >= len && len > 0)
+        // a real video the host could not read (decoded length 0) ends at once unless it loops, so nothing waits on it
+        if (time >= len && (len > 0 || (decodedLength == 0 && !isLooping)))
         {
             if (isLooping) time -= len;
             else { time = len; isPlaying = false; }

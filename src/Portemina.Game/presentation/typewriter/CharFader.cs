@@ -3,11 +3,10 @@ using Portemina.Runtime;
 namespace Portemina.Game.Presentation;
 
 /// <summary>A label effect that sets the opacity of one letter (index −1: none).</summary>
-public sealed class CharFader : Component
+public sealed class CharFader : LabelEffect
 {
     public int charIndex = -1;
     public byte alpha = 255;
-    string? _drawn;
 
     public void SetCharAlpha(int charIndex, byte alpha)
     {
@@ -16,18 +15,8 @@ public sealed class CharFader : Component
         Redraw();
     }
 
-    protected override void OnEnable() => Redraw();
-    protected override void OnDisable() => Redraw();
-
-    protected override void LateUpdate()
+    protected override void Apply(Text label)
     {
-        if (GetComponent<Text>() is { } t && !ReferenceEquals(t.text, _drawn)) Redraw();
-    }
-
-    public void Redraw()
-    {
-        if (GetComponent<Text>() is not { } label) return;
-        _drawn = label.text;
         int length = label.PlainText.Length;
         if (!isActiveAndEnabled || charIndex < 0 || charIndex >= length)
         {

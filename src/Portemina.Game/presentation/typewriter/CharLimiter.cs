@@ -3,10 +3,9 @@ using Portemina.Runtime;
 namespace Portemina.Game.Presentation;
 
 /// <summary>A label effect that shows only the first N letters (−1: no limit; any other negative value: none).</summary>
-public sealed class CharLimiter : Component
+public sealed class CharLimiter : LabelEffect
 {
     public int m_NumberOfLetters = -1;
-    string? _drawn;
 
     /// <summary>Sets the number of letters and redraws the label.</summary>
     public int NumberOfLetters
@@ -19,19 +18,6 @@ public sealed class CharLimiter : Component
         }
     }
 
-    protected override void OnEnable() => Redraw();
-    protected override void OnDisable() => Redraw();
-
-    // The label is redrawn whenever its text changes; the effect applies then too.
-    protected override void LateUpdate()
-    {
-        if (GetComponent<Text>() is { } t && !ReferenceEquals(t.text, _drawn)) Redraw();
-    }
-
-    public void Redraw()
-    {
-        if (GetComponent<Text>() is not { } label) return;
-        _drawn = label.text;
+    protected override void Apply(Text label) =>
         label.maxVisibleCharacters = !isActiveAndEnabled || m_NumberOfLetters == -1 ? -1 : Math.Max(0, m_NumberOfLetters);
-    }
 }

@@ -1,0 +1,102 @@
+using Portemina.Game.Presentation;
+using Portemina.Game.Story;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Scenes;
+
+/// <summary>
+/// The story movies: a full-screen clip player, the screen's tap area, and the skip button (hidden until the
+/// movie's script shows it). Each scene gets the script of its kind and its clips.
+/// </summary>
+public static class MovieScenes
+{
+    public const int CanvasOrder = 60;
+    public const string TapAreaName = "TapArea", SkipName = "ButtonSkip", StartName = "ButtonStart";
+
+    [SceneBuilder("Story0Scene4", Priority = 1)]
+    [SceneBuilder("Story0Scene9", Priority = 1)]
+    [SceneBuilder("Story0Scene16", Priority = 1)]
+    [SceneBuilder("Story0Scene26", Priority = 1)]
+    [SceneBuilder("Story1Scene11", Priority = 1)]
+    [SceneBuilder("Story1Scene16", Priority = 1)]
+    [SceneBuilder("Story1Scene21", Priority = 1)]
+    [SceneBuilder("Story1Scene31", Priority = 1)]
+    static void Checkpoint(GameWorld world, Scene scene) => Build(world, scene, new VideoChangeScript());
+
+    [SceneBuilder("Story0Scene36", Priority = 1)]
+    static void LastOfSection1(GameWorld world, Scene scene) => Build(world, scene, new VideoSroy1last());
+
+    [SceneBuilder("Story1Scene46", Priority = 1)]
+    static void LastOfSection2(GameWorld world, Scene scene) => Build(world, scene, new VideoChangeLast());
+
+    [SceneBuilder(SceneNames.OP, Priority = 1)]
+    static void Opening(GameWorld world, Scene scene) => Build(world, scene, new VideoChangeScriptOP());
+
+    [SceneBuilder("Story0Scene0", Priority = 1)]
+    static void Section1Intro(GameWorld world, Scene scene) => Build(world, scene, new VideoChangeScriptStory00());
+
+    [SceneBuilder("Story1Scene0", Priority = 1)]
+    static void Section2Intro(GameWorld world, Scene scene) => Build(world, scene, new VideoChangeScriptStory01());
+
+    [SceneBuilder(SceneNames.StoryClear, Priority = 1)]
+    static void TrueEnding(GameWorld world, Scene scene) => Build(world, scene, new VideoChangeScriptClear());
+
+    [SceneBuilder(SceneNames.StoryMiss, Priority = 1)]
+    static void FailureEnding(GameWorld world, Scene scene)
+    {
+        var miss = new VideoChangeScriptMiss
+        {
+            end01 = world.Resources.LoadClip("Sounds/Voices/group1/gameover"),
+            end02 = world.Resources.LoadClip("Sounds/Voices/group2/gameover"),
+            end03 = world.Resources.LoadClip("Sounds/Voices/group3/gameover"),
+        };
+        Build(world, scene, miss);
+    }
+
+    [SceneBuilder("StoryLine1", Priority = 1)]
+    static void Hint1(GameWorld world, Scene scene) => Build(world, scene, new StoryLine1(), skipButton: false);
+
+    [SceneBuilder("StoryLine2", Priority = 1)]
+    static void Hint2(GameWorld world, Scene scene) => Build(world, scene, new StoryLine2(), skipButton: false);
+
+    [SceneBuilder(SceneNames.HowToPlay, Priority = 1)]
+    static void HowToPlay(GameWorld world, Scene scene)
+    {
+        var how = new VideoChangeScriptHow();
+        var canvas = Build(world, scene, how, skipButton: false);
+        var start = UiFactory.Button(canvas, StartName, null, 0, -1000, 520, 190, "Images/UI/Off_button_start", key: "Space");
+        how.startImage = start.GetComponent<Image>();
+        start.onDown.AddListener(how.OnStartButton);
+        start.onClick.AddListener(how.OnStart);
+    }
+
+    /// <summary>Builds the movie screen around <paramref name="script"/> and returns its canvas.</summary>
+    static SceneObject Build(GameWorld world, Scene scene, VideoSequence script, bool skipButton = true)
+    {
+        var canvas = UiFactory.Canvas(world, "MovieCanvas", CanvasOrder);
+        UiFactory.Panel(canvas, "MovieBackground", Color.black, raycastTarget: false);
+        var screen = new SceneObject(world, "Video", canvas).Stretch();
+        var clips = MovieCatalogue.Clips(scene.name).Select(p => world.Resources.LoadVideo(p)).ToArray();
+        var player = screen.AddComponent(new VideoPlayer { clip = clips.FirstOrDefault(), playOnAwake = clips.FirstOrDefault() != null });
+        screen.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
+
+        var tap = UiFactory.Panel(canvas, TapAreaName, Color.clear).gameObject.AddComponent(new ScreenTap());
+        UiFactory.Label(canvas, "TapHint", LangManager.Pick("タップで次へ ▶", "Tap to continue ▶", "탭하여 계속 ▶"),
+            -230, 1250, 700, 80, 44, new Color(1, 1, 1, 0.7f));
+
+        script.videoPlayerQuiz = player;
+        script.videoClips = clips;
+        script.screenTap = tap;
+        if (skipButton)
+        {
+            var skip = UiFactory.Button(canvas, SkipName, LangManager.Pick("スキップ ▶▶", "SKIP ▶▶", "건너뛰기 ▶▶"), 420, 1220, 360, 140, key: "Escape");
+            skip.GetComponent<Image>()!.color = new Color(0.15f, 0.12f, 0.2f, 0.75f);
+            skip.gameObject.Find("Text")!.GetComponent<Text>()!.fontSize = 48;
+            skip.onClick.AddListener(script.Skip);
+            skip.gameObject.SetActive(false);
+            script.ButtonSkip = skip.gameObject;
+        }
+        canvas.AddComponent(script);
+        return canvas;
+    }
+}

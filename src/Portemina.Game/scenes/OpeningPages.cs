@@ -1,0 +1,71 @@
+using Portemina.Game.Presentation;
+using Portemina.Game.Story;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Scenes;
+
+/// <summary>
+/// The opening pages, tapped through one by one; the first page starts the opening music that lasts until the
+/// eighth page. The seventh is the how-to-play page with its start button.
+/// </summary>
+public static class OpeningPages
+{
+    public const string MusicName = "OpeningSound";
+
+    /// <summary>The pages in the order the player taps through them; the how-to-play page comes last.</summary>
+    static readonly string[] TapOrder =
+    {
+        "OpeningSceneFirst", "OpeningSceneSecond", "OpeningSceneThird", "OpeningSceneForth", "OpeningSceneFifth",
+        "OpeningSceneSixth", "OpeningSceneEighth", "OpeningSceneNineth", TapTransition.HowToPlayPage,
+    };
+
+    [SceneBuilder("OpeningSceneFirst", Priority = 1)]
+    [SceneBuilder("OpeningSceneSecond", Priority = 1)]
+    [SceneBuilder("OpeningSceneThird", Priority = 1)]
+    [SceneBuilder("OpeningSceneForth", Priority = 1)]
+    [SceneBuilder("OpeningSceneFifth", Priority = 1)]
+    [SceneBuilder("OpeningSceneSixth", Priority = 1)]
+    [SceneBuilder("OpeningSceneEighth", Priority = 1)]
+    [SceneBuilder("OpeningSceneNineth", Priority = 1)]
+    static void Page(GameWorld world, Scene scene)
+    {
+        var clip = world.Resources.LoadVideo(MovieCatalogue.OpeningClip(scene.name));
+        var canvas = Build(world, clip, clip, clip, withBackground: false);
+        int number = Array.IndexOf(TapOrder, scene.name) + 1;
+        UiFactory.Label(canvas, "PageNumber", number + " / 9", 0, 1250, 400, 80, 44, new Color(1, 1, 1, 0.7f));
+        if (scene.name == "OpeningSceneFirst")
+        {
+            var music = new SceneObject(world, MusicName);
+            music.AddComponent(new AudioSource { clip = world.Resources.LoadClip("Sounds/menu_loop"), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM" });
+            music.AddComponent(new OpeningSoundScript());
+        }
+    }
+
+    [SceneBuilder(TapTransition.HowToPlayPage, Priority = 1)]
+    static void HowToPlayPage(GameWorld world, Scene scene)
+    {
+        var canvas = Build(world,
+            world.Resources.LoadVideo(MovieCatalogue.HowToPlayClip("en")),
+            world.Resources.LoadVideo(MovieCatalogue.HowToPlayClip("ja")),
+            world.Resources.LoadVideo(MovieCatalogue.HowToPlayClip("ko")), withBackground: true);
+        var page = canvas.GetComponent<TapTransition>()!;
+        var start = UiFactory.Button(canvas, MovieScenes.StartName, null, 0, -1218, 440, 160, "Images/UI/Off_button_start_black", key: "Space");
+        start.pressedSprite = world.Resources.LoadSprite("Images/UI/On_button_start_black");
+        start.releasedSprite = world.Resources.LoadSprite("Images/UI/Off_button_start_black");
+        start.onClick.AddListener(page.GameStart);
+    }
+
+    static SceneObject Build(GameWorld world, VideoClip? en, VideoClip? ja, VideoClip? ko, bool withBackground)
+    {
+        var canvas = UiFactory.Canvas(world, "Canvas", 0);
+        var background = UiFactory.Panel(canvas, "Background", withBackground ? Color.white : Color.black, raycastTarget: false);
+        var screen = new SceneObject(world, "Video", canvas).Stretch();
+        var player = screen.AddComponent(new VideoPlayer());
+        screen.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
+        var tap = UiFactory.Panel(canvas, MovieScenes.TapAreaName, Color.clear).gameObject.AddComponent(new ScreenTap());
+        var hint = withBackground ? LangManager.Pick("タップでホームへ ▶", "Tap for home ▶", "탭하여 홈으로 ▶") : LangManager.Pick("タップで次へ ▶", "Tap to continue ▶", "탭하여 계속 ▶");
+        UiFactory.Label(canvas, "TapHint", hint, 0, withBackground ? -1320 : -1270, 1100, 48, withBackground ? 32 : 44, withBackground ? new Color(0.23f, 0.14f, 0.09f) : new Color(1, 1, 1, 0.7f));
+        canvas.AddComponent(new TapTransition { enVideo = en, jpVideo = ja, koVideo = ko, video = player, background = background, screenTap = tap });
+        return canvas;
+    }
+}

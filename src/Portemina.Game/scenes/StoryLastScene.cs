@@ -1,0 +1,45 @@
+using Portemina.Game.Presentation;
+using Portemina.Game.Story;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Scenes;
+
+/// <summary>The final quiz, added over the battle: the god's question, three answers, and the white-out panel.</summary>
+public static class StoryLastScene
+{
+    /// <summary>The answer buttons; "Pants" is the right one (the three keywords spell it out).</summary>
+    public const string Right = "Pants", WrongA = "Noreason", WrongB = "Higoro";
+
+    [SceneBuilder(SceneNames.StoryLast, Priority = 1)]
+    static void Build(GameWorld world, Scene scene)
+    {
+        var canvas = UiFactory.Canvas(world, "QuizCanvas", MovieScenes.CanvasOrder);
+        var back = UiFactory.Panel(canvas, "QuizBackground", Color.white, raycastTarget: true);
+        back.sprite = world.Resources.LoadSprite("Images/GameStage/stage11");
+        UiFactory.Image(canvas, "God", "Images/Enemies/kami", 0, 700, 560, 600);
+        var box = UiFactory.Panel(new SceneObject(world, "QuestionBox", canvas).Place(0, 170, 1120, 380), "Box",
+            new Color(0.23f, 0.14f, 0.09f, 0.85f), raycastTarget: false);
+        UiFactory.Label(box.gameObject, "Question",
+            LangManager.Pick("最後の問い\n勇者の力の源は何だ?", "The last question:\nwhat is the source of the hero's strength?", "마지막 질문\n용사의 힘의 원천은 무엇이냐?"),
+            0, 0, 1060, 340, 66, new Color(1f, 0.96f, 0.86f));
+
+        var quiz = canvas.AddComponent(new StoryLastManager());
+        quiz.Pants = Answer(canvas, Right, "pantu", -250, quiz.OnPants, quiz.OffPants, quiz.Seikai);
+        quiz.Noreason = Answer(canvas, WrongA, "noreason", -490, quiz.OnNoreason, quiz.OffNoreason, quiz.Hazure);
+        quiz.Higoro = Answer(canvas, WrongB, "okonai", -730, quiz.OnHigoro, quiz.OffHigoro, quiz.Hazure);
+
+        // the white-out lies over the answers but lets a second answer through, as the quiz allows
+        quiz.panel = UiFactory.Panel(canvas, "Panel", Color.white.WithAlpha(0), raycastTarget: false);
+        quiz.Panel = quiz.panel.gameObject;
+        quiz.Panel.SetActive(false);
+    }
+
+    static Image Answer(SceneObject canvas, string name, string picture, float y, Action down, Action up, Action answer)
+    {
+        var b = UiFactory.Button(canvas, name, null, 0, y, 860, 170, "Images/UI/Off_button_" + picture);
+        b.onDown.AddListener(down);
+        b.onUp.AddListener(up);
+        b.onClick.AddListener(answer);
+        return b.GetComponent<Image>()!;
+    }
+}

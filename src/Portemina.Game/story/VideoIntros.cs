@@ -1,0 +1,120 @@
+using Portemina.Game.Presentation;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Story;
+
+/// <summary>The opening movie: on the first run it continues the first run (code 14); from the gallery it goes back.</summary>
+public sealed class VideoChangeScriptOP : VideoSequence
+{
+    protected override void Start()
+    {
+        skip = Prefs.GetInt("movie", 0);
+        DestroyMainAudio();
+    }
+
+    protected override void EndActions(string suffix)
+    {
+        if (suffix.Length == 0 && Prefs.GetInt("movie", 0) == 1) FadeManager.FadeOut(14);
+        else BackToGallery();
+    }
+}
+
+/// <summary>The section-1 intro: into the battle from the home hub, to the how-to-play page on the first run.</summary>
+public sealed class VideoChangeScriptStory00 : VideoSequence
+{
+    public bool b;
+
+    protected override float VolumeReduction => 0.3f;
+
+    protected override void Start()
+    {
+        skip = Prefs.GetInt("movie", 0);
+        MainAudio = FindOrCreateMainAudio();
+    }
+
+    protected override void Update()
+    {
+        b = BattleBridge.PlayGame;
+        Debug.Log(b);
+        base.Update();
+    }
+
+    protected override void BeforeSkipRule()
+    {
+        if (nowQuizCount >= videoClips.Length) Debug.Log(Prefs.GetInt("movie", 0));
+    }
+
+    protected override void EndActions(string suffix)
+    {
+        if (b && Prefs.GetInt("movie", 0) > 1)
+        {
+            Send("StartSection1" + suffix);
+            DestroyMainAudio();
+            FadeManager.FadeOut(4);
+        }
+        else if (suffix.Length == 0 && Prefs.GetInt("movie", 0) == 1) SceneManager.LoadScene("OpeningSceneSeventh");
+        else BackToGallery();
+    }
+}
+
+/// <summary>The section-2 intro: into the battle from the home hub.</summary>
+public sealed class VideoChangeScriptStory01 : VideoSequence
+{
+    public bool b;
+
+    protected override void Start()
+    {
+        skip = Prefs.GetInt("movie", 0);
+        MainAudio = FindOrCreateMainAudio();
+    }
+
+    protected override void Update()
+    {
+        b = BattleBridge.PlayGame;
+        base.Update();
+    }
+
+    protected override void EndActions(string suffix)
+    {
+        if (b)
+        {
+            Send("StartSection2" + suffix);
+            DestroyMainAudio();
+            FadeManager.FadeOut(4);
+        }
+        else BackToGallery();
+    }
+}
+
+/// <summary>The how-to-play movie: taps go through its clips; its start button begins the first battle.</summary>
+public sealed class VideoChangeScriptHow : VideoSequence
+{
+    /// <summary>The start button's picture.</summary>
+    public Image? startImage;
+
+    protected override bool EndsAfterLastClip => false;
+
+    protected override void Start() => MainAudio = World.Find(Presentation.MainAudio.ObjectName);
+
+    protected override void EndActions(string suffix) { }
+
+    public void OnStartButton() => SetPicture("Images/UI/On_button_start_black");
+
+    public void OnStart()
+    {
+        Send("tutorial_complete");
+        SetPicture("Images/UI/Off_button_start");
+        if (MainAudio != null && !MainAudio.IsDestroyed) Destroy(MainAudio);
+        if (Prefs.GetInt("movie", 0) > 1) return;
+        Prefs.SetInt("movienew", 1);
+        Prefs.SetInt("movie", 2);
+        Prefs.SetInt("movieskip", 2);
+        Prefs.SetInt("movieend", 1);
+        SceneManager.LoadScene(Scenes.SceneNames.Game);
+    }
+
+    void SetPicture(string path)
+    {
+        if (startImage != null) startImage.sprite = World.Resources.LoadSprite(path);
+    }
+}
