@@ -110,9 +110,9 @@ public sealed class DuelRig : IAsyncDisposable
         return rig;
     }
 
-    public DuelGame Add(BotMode bot, string character, int seed)
+    public DuelGame Add(BotMode bot, string character, int seed, string language = "ja_JP")
     {
-        var g = new DuelGame(Server!.Url, bot, character, seed: seed);
+        var g = new DuelGame(Server!.Url, bot, character, language, seed);
         Games.Add(g);
         return g;
     }

@@ -20,11 +20,11 @@ public sealed class OnlineDuelTests
         rig.Until(() => a.Scene == "OnlineGameScene" && b.Scene == "OnlineGameScene" && a.Player != null && b.Player != null, 30, "both in the duel");
 
     /// <summary>Meets by free match: the first presses and waits in its own room, then the second joins it.</summary>
-    static async Task<(DuelRig rig, DuelGame master, DuelGame other)> FreeMatchAsync(BotMode masterBot = BotMode.None, BotMode otherBot = BotMode.None)
+    static async Task<(DuelRig rig, DuelGame master, DuelGame other)> FreeMatchAsync(BotMode masterBot = BotMode.None, BotMode otherBot = BotMode.None, string otherLanguage = "ja_JP")
     {
         var rig = await DuelRig.StartAsync();
         var a = rig.Add(BotMode.None, "underwear", seed: 3);
-        var b = rig.Add(BotMode.None, "jeans", seed: 4);
+        var b = rig.Add(BotMode.None, "jeans", seed: 4, otherLanguage);
         ReadyToMatch(rig, a, b);
         a.Game.Tap("freeBtn");
         rig.Until(() => a.Net.InRoom, 10, "the first player's room");
@@ -155,9 +155,12 @@ public sealed class OnlineDuelTests
     {
         var rig = await DuelRig.StartAsync();
         await using var _ = rig;
-        var a = rig.Add(BotMode.None, "underwear", seed: 9);
+        var a = rig.Add(BotMode.None, "underwear", seed: 9, "ko_KR");
         a.Do(() => { Prefs.SetString("passlog1", "old1"); Prefs.SetString("passlog2", "old2"); });
         ReadyToMatch(rig, a);
+        var label = a.Do(() => a.World.Find("TextAikotoba") ?? a.World.Scenes.AllRoots().Select(r => r.FindDeep("TextAikotoba")).First(o => o != null))!.GetComponent<Text>()!;
+        Assert.Equal(("암호", OnlineTexts.KoreanFont), (label.text, label.font));
+        Assert.Equal("Total: 0W 0L", a.Do(() => a.World.Find("roomTop")!.Find("Result")!.GetComponent<Text>()!.text));
         a.Game.Tap("friendBtn");
         rig.Until(() => a.Shown("friendDialog"), 2, "the dialog");
         a.Game.Tap("kettei");
@@ -208,13 +211,21 @@ public sealed class OnlineDuelTests
         }
     }
 
-    [Fact]
-    public async Task A_rival_leaving_mid_match_gives_the_stayer_the_win()
+    [Theory]
+    [InlineData("leaves the room")]
+    [InlineData("pauses the app")]
+    public async Task A_rival_leaving_mid_match_gives_the_stayer_the_win(string how)
     {
         var (rig, a, b) = await FreeMatchAsync();
         await using var _ = rig;
         rig.Until(() => a.Player!.rivalReady && a.Player!.enemyManager!.stinglistAttack.Count > 0, 20, "the first turn");
-        b.Net.LeaveRoom();
+        if (how == "leaves the room") b.Net.LeaveRoom();
+        else
+        {
+            b.World.ApplicationPause(true);
+            Assert.False(b.Net.IsConnected);
+            rig.Until(() => b.Scene == "MainScene", 5, "the pausing player sent home", b);
+        }
         rig.Until(() => a.Scene == "OnlineEndScene", 20, "the stayer's result", a);
         rig.Until(() => a.Text("resultText") != "", 3, "the text", a);
         Assert.Equal("You Win!", a.Text("resultText"));
@@ -334,5 +345,50 @@ public sealed class OnlineDuelTests
         Assert.Equal(1, RecordWhen(rig, a.Match.userId, r => r.Lose == 1)?.Lose);
         Assert.Equal(1, RecordWhen(rig, b.Match.userId, r => r.Lose == 1)?.Lose);
         Assert.Equal(0, a.Do(() => Prefs.GetInt("coin")) + b.Do(() => Prefs.GetInt("coin")));
+    }
+
+    [Fact]
+    public async Task A_quick_message_shows_on_both_phones_each_in_its_language_for_two_and_a_half_seconds()
+    {
+        var (rig, a, b) = await FreeMatchAsync(otherLanguage: "en_US");
+        await using var _ = rig;
+        Image Bubble(DuelGame g, string name) => g.Do(() => g.World.Scenes.AllRoots().Select(r => r.FindDeep(name)).First(o => o != null)!.GetComponent<Image>()!);
+        a.Game.Tap("lol");
+        Assert.Equal("lol", Bubble(a, "messageCenter").sprite?.name);
+        rig.Until(() => Bubble(b, "rivalMessageCenter").sprite != null, 3, "the rival's message");
+        Assert.Equal("lol_english", Bubble(b, "rivalMessageCenter").sprite?.name);
+        rig.Until(() => Bubble(a, "messageCenter").sprite == null && Bubble(b, "rivalMessageCenter").sprite == null, 3, "the messages cleared");
+    }
+
+    [Fact]
+    public async Task The_rankings_panel_lists_the_records_by_wins_and_shows_the_players_own_place()
+    {
+        var rig = await DuelRig.StartAsync();
+        await using var _ = rig;
+        using (var store = new BackendStoreClient(new OnlineSettings { ServerUrl = rig.Server!.Url, AppId = GameSettings.DefaultValues["AppId"] }))
+        {
+            int saved = 0;
+            foreach (var (id, name, wins) in new[] { (1, "Aki", 5), (2, "<i>Bo</i>", 9), (3, "Chi", 1) })
+                store.Save(new RecordObject(Portemina.Online.Contract.UserClass.Name).Set("id", id).Set("username", name).Set("win", wins)
+                    .Set("lose", 0).Set("consecutive", wins).Set("consecutiveMax", wins), _ => saved++);
+            for (int i = 0; i < 500 && saved < 3; i++) { store.Pump(); Thread.Sleep(10); }
+            Assert.Equal(3, saved);
+        }
+        var a = rig.Add(BotMode.None, "underwear", seed: 15);
+        a.Do(() => Prefs.SetInt("USERID", 1));
+        ReadyToMatch(rig, a);
+        a.Game.Tap("RankingButton");
+        SceneObject? List() => a.Do(() => a.World.Find("ranking")?.Find("win/List"));
+        rig.Until(() => List()?.childCount == 3, 5, "the wins list");
+        string Cell(SceneObject row, string name) => row.Find(name)!.GetComponent<Text>()!.PlainText;
+        var rows = a.Do(() => List()!.children.ToArray());
+        Assert.Equal(new[] { "<i>Bo</i>", "Aki", "Chi" }, rows.Select(r => Cell(r, "Name")));
+        Assert.Equal(new[] { "1位", "2位", "3位" }, rows.Select(r => Cell(r, "Ranking")));
+        Assert.Equal("9勝", Cell(rows[0], "Wins"));
+        Assert.Equal(OnlineRankManager.OwnTint, rows[1].GetComponent<Image>()!.color);
+        Assert.Equal(OnlineRankManager.OtherTint, rows[0].GetComponent<Image>()!.color);
+        rig.Until(() => a.Do(() => Cell(a.World.Find("ranking")!.Find("win/UserData/Data")!, "Ranking")) == "2位", 5, "the own row");
+        a.Game.Tap("ConsecutiveTab");
+        Assert.True(a.Shown("consecutive") && !a.Shown("win"));
     }
 }
