@@ -5,45 +5,45 @@ namespace Portemina.ArtGen;
 /// <summary>Every pressable picture: "Off_" is the raised button, "On_" the same button pressed down and lit.</summary>
 internal static class Buttons
 {
-    sealed record Spec(string Name, int W, int H, SKColor Face, string Label, string Sub, Action<SKCanvas, float, float, float>? Icon = null);
+    sealed record ButtonArt(string Name, int W, int H, SKColor Face, string Label, string Sub, Action<SKCanvas, float, float, float>? Icon = null);
 
     public static void WriteAll(Output o)
     {
         var lanes = new[]
         {
-            new Spec("button_left", 300, 260, Palette.Teal, "左", "LEFT", (c, x, y, s) => Arrow(c, x, y, s, 180)),
-            new Spec("button_center", 300, 260, Palette.Sun, "真ん中", "CENTER", (c, x, y, s) => Arrow(c, x, y, s, 270)),
-            new Spec("button_right", 300, 260, Palette.Coral, "右", "RIGHT", (c, x, y, s) => Arrow(c, x, y, s, 0)),
-            new Spec("button_jump", 300, 260, Palette.Sky, "JUMP!", "ジャンプ", (c, x, y, s) => Arrow(c, x, y, s, 270)),
-            new Spec("button_pan", 300, 260, Palette.Orange, "パン!", "PAN", (c, x, y, s) => Draw.Star(c, x, y, s * 0.5f, Palette.Cream, 5)),
-            new Spec("button_tuno", 300, 260, Palette.Plum, "ツノ!", "HORN", (c, x, y, s) => Horn(c, x, y, s)),
-            new Spec("button_restart", 420, 160, Palette.Leaf, "リトライ", "RETRY"),
-            new Spec("button_share", 420, 160, Palette.Sky, "シェア", "SHARE"),
-            new Spec("button_kettei", 420, 160, Palette.Orange, "決定", "OK"),
-            new Spec("button_start", 520, 190, Palette.Coral, "スタート", "START"),
-            new Spec("button_pantu", 860, 170, Palette.Cream, "パンツ", "UNDERPANTS"),
-            new Spec("button_noreason", 860, 170, Palette.Cream, "理由はない", "NO REASON"),
-            new Spec("button_okonai", 860, 170, Palette.Cream, "日頃の行い", "HOW YOU LIVE"),
+            new ButtonArt("button_left", 300, 260, Palette.Teal, "左", "LEFT", (c, x, y, s) => Arrow(c, x, y, s, 180)),
+            new ButtonArt("button_center", 300, 260, Palette.Sun, "真ん中", "CENTER", (c, x, y, s) => Arrow(c, x, y, s, 270)),
+            new ButtonArt("button_right", 300, 260, Palette.Coral, "右", "RIGHT", (c, x, y, s) => Arrow(c, x, y, s, 0)),
+            new ButtonArt("button_jump", 300, 260, Palette.Sky, "JUMP!", "ジャンプ", (c, x, y, s) => Arrow(c, x, y, s, 270)),
+            new ButtonArt("button_pan", 300, 260, Palette.Orange, "パン!", "PAN", (c, x, y, s) => Draw.Star(c, x, y, s * 0.5f, Palette.Cream, 5)),
+            new ButtonArt("button_tuno", 300, 260, Palette.Plum, "ツノ!", "HORN", (c, x, y, s) => Horn(c, x, y, s)),
+            new ButtonArt("button_restart", 420, 160, Palette.Leaf, "リトライ", "RETRY"),
+            new ButtonArt("button_share", 420, 160, Palette.Sky, "シェア", "SHARE"),
+            new ButtonArt("button_kettei", 420, 160, Palette.Orange, "決定", "OK"),
+            new ButtonArt("button_start", 520, 190, Palette.Coral, "スタート", "START"),
+            new ButtonArt("button_pantu", 860, 170, Palette.Cream, "パンツ", "UNDERPANTS"),
+            new ButtonArt("button_noreason", 860, 170, Palette.Cream, "理由はない", "NO REASON"),
+            new ButtonArt("button_okonai", 860, 170, Palette.Cream, "日頃の行い", "HOW YOU LIVE"),
         };
         foreach (var s in lanes)
         {
             o.Png("Images/UI/Off_" + s.Name, s.W, s.H, c => Button(c, s, false));
             o.Png("Images/UI/On_" + s.Name, s.W, s.H, c => Button(c, s, true));
         }
-        var dark = new Spec("button_start_black", 520, 190, new SKColor(0x3E, 0x34, 0x40), "スタート", "START");
+        var dark = new ButtonArt("button_start_black", 520, 190, new SKColor(0x3E, 0x34, 0x40), "スタート", "START");
         o.Png("Images/UI/Off_button_start_black", dark.W, dark.H, c => Button(c, dark, false));
         o.Png("Images/UI/On_button_start_black", dark.W, dark.H, c => Button(c, dark, true));
         o.Png("Images/UI/button_kettei", 420, 160, c => Button(c, lanes.First(l => l.Name == "button_kettei"), false));
-        var back = new Spec("button_back", 300, 140, Palette.Cream, "もどる", "BACK", (c, x, y, s) => Arrow(c, x, y, s, 180));
+        var back = new ButtonArt("button_back", 300, 140, Palette.Cream, "もどる", "BACK", (c, x, y, s) => Arrow(c, x, y, s, 180));
         o.Png("Images/UI/button_back", back.W, back.H, c => Button(c, back, false));
-        var start = new Spec("start", 720, 260, Palette.Coral, "スタート", "START");
-        var cont = new Spec("start_tuduki", 720, 260, Palette.Orange, "つづきから", "CONTINUE");
+        var start = new ButtonArt("start", 720, 260, Palette.Coral, "スタート", "START");
+        var cont = new ButtonArt("start_tuduki", 720, 260, Palette.Orange, "つづきから", "CONTINUE");
         o.Png("Images/UI/start", start.W, start.H, c => Button(c, start, false));
         o.Png("Images/UI/start_tuduki", cont.W, cont.H, c => Button(c, cont, false));
         foreach (var s in new[]
         {
-            new Spec("freematch", 720, 210, Palette.Teal, "フリー対戦", "FREE MATCH"),
-            new Spec("friendmatch", 720, 210, Palette.Orange, "友達と対戦", "FRIEND MATCH"),
+            new ButtonArt("freematch", 720, 210, Palette.Teal, "フリー対戦", "FREE MATCH"),
+            new ButtonArt("friendmatch", 720, 210, Palette.Orange, "友達と対戦", "FRIEND MATCH"),
         })
         {
             o.Png("Images/online/Off_" + s.Name, s.W, s.H, c => Button(c, s, false));
@@ -53,7 +53,7 @@ internal static class Buttons
 
     static bool IsDark(SKColor c) => c.Red * 0.3 + c.Green * 0.59 + c.Blue * 0.11 < 150;
 
-    static void Button(SKCanvas c, Spec s, bool pressed)
+    static void Button(SKCanvas c, ButtonArt s, bool pressed)
     {
         const float depth = 14, m = 6;
         float w = s.W, h = s.H;
