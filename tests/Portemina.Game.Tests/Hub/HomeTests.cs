@@ -317,6 +317,17 @@ public class HomeTests
     }
 
     [Fact]
+    public void The_online_button_reports_the_way_in_once_and_opens_the_lobby_without_menu_music()
+    {
+        using var h = new HubGame();
+        var g = h.Start(seed: s => { s.SetInt("login", 1); s.SetInt("Date", 20260310); s.SetInt("time", 12); });
+        g.Tap("ButtonOnline");
+        Assert.True(g.RunUntil(() => g.ActiveScene == "RoomScene", 1f));
+        Assert.Equal(new (string, string?)[] { ("EnterOnlineRoom", null) }, h.Events());
+        Assert.Null(h.Do(() => h.World.Find("MainAudio")));
+    }
+
+    [Fact]
     public void The_bot_closes_the_login_bonus_and_starts_the_story()
     {
         using var h = new HubGame();
