@@ -276,6 +276,25 @@ public class HomeTests
     }
 
     [Fact]
+    public void The_records_button_shows_the_stored_tables_and_closes_again()
+    {
+        using var h = new HubGame();
+        var g = h.Start(seed: s =>
+        {
+            s.SetInt("login", 1); s.SetInt("Date", 20260310); s.SetInt("time", 12);
+            s.SetInt("scoreNumber", 2); s.SetInt("1", 31); s.SetInt("2", 7);
+        });
+        Assert.False(g.IsActive("ImageRecords"));
+        g.Tap("ButtonRecords");
+        g.Step();
+        var rows = h.Do(() => h.World.Find("RecordsPanel")!.Find("stage1/Scores")!.children
+            .Select(r => r.Find("Text")!.GetComponent<Text>()!.text).ToList());
+        Assert.Equal(new[] { "1.  31", "2.  7" }, rows);
+        g.Tap("ButtonRecordsClose");
+        Assert.False(g.IsActive("ImageRecords"));
+    }
+
+    [Fact]
     public void A_link_setting_that_is_no_web_address_is_not_opened()
     {
         using var h = new HubGame();
