@@ -124,6 +124,27 @@ public class TurnCycleTests
         Assert.Equal("Images/GameStage/stage11", b.Game.Picture("Background"));
     }
 
+    [Theory]
+    [InlineData(1, 0, 0, 10, "StoryLine1")]
+    [InlineData(1, 0, 0, 15, "EndScene")]
+    [InlineData(1, 0, 0, 21, "StoryLine2")]
+    [InlineData(1, 0, 0, 31, "EndScene")]
+    [InlineData(1, 1, 0, 5, "EndScene")]
+    [InlineData(1, 0, 1, 5, "EndScene")]
+    [InlineData(0, 0, 0, 5, "EndScene")]
+    [InlineData(3, 0, 1, 5, "EndLessEndScene")]
+    public void A_lost_battle_goes_to_the_screen_of_its_mode_and_turn(int mode, int jump, int miss, int turn, string screen)
+    {
+        using var b = new BattleRun(s => { s.SetInt("secondLap", mode); s.SetInt("jump", jump); s.SetInt("Miss", miss); });
+        b.Game.Step();
+        b.Do(() => { b.Gm.avoidCount = turn; b.Gm.GameOver(); });
+        Assert.True(b.Gm.finish);
+        Assert.True(b.RunUntil(() => b.Game.IsLoaded(screen), 3f), screen + " comes in over the battle");
+        foreach (var other in new[] { "StoryLine1", "StoryLine2", "EndScene", "EndLessEndScene" }.Where(o => o != screen))
+            Assert.False(b.Game.IsLoaded(other), other);
+        Assert.Equal("GameScene", b.Game.ActiveScene);
+    }
+
     static void Apply(BattleRun b, int n)
     {
         b.Do(() => { b.Gm.avoidCount = n; b.Gm.avoid = true; });
