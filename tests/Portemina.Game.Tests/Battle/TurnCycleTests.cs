@@ -145,6 +145,27 @@ public class TurnCycleTests
         Assert.Equal("GameScene", b.Game.ActiveScene);
     }
 
+    [Theory]
+    [InlineData(1, 10, 5, false, 0)]
+    [InlineData(1, 11, 4, true, 9)]
+    [InlineData(1, 36, 1, false, 0)]
+    [InlineData(1, 46, 5, false, 13)]
+    [InlineData(1, 47, 5, false, 0)]
+    [InlineData(0, 26, 5, true, 6)]
+    [InlineData(0, 36, 5, false, 7)]
+    [InlineData(0, 37, 1, false, 0)]
+    public void A_story_turn_sets_the_level_stage_and_checkpoint_of_its_count(int mode, int n, int level, bool stage, int movie)
+    {
+        using var b = new BattleRun(s => s.SetInt("secondLap", mode));
+        b.Game.Step();
+        b.Do(() => GameManager.start = false);
+        Apply(b, n);
+        Assert.Equal(level, b.Gm.level);
+        Assert.Equal(stage, b.Do(() => GameManager.start));
+        Assert.Equal(movie != 0, b.Do(() => PlayerManager.ONMOVIE));
+        Assert.Equal(movie, b.Store.GetInt("movie"));
+    }
+
     static void Apply(BattleRun b, int n)
     {
         b.Do(() => { b.Gm.avoidCount = n; b.Gm.avoid = true; });
