@@ -177,6 +177,21 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_into_a_folder_that_cannot_be_made_is_logged_and_the_game_goes_on()
+    {
+        var blocker = Path.Combine(_dir, "not-a-folder");
+        System.IO.File.WriteAllText(blocker, "a file where the data folder should be");
+        var store = new ProgressStore(Path.Combine(blocker, "progress.json"), _log.Add);
+        store.SetInt("coin", 5);
+
+        store.Save();
+
+        Assert.Contains("could not be saved", Assert.Single(_log));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Equal(5, store.GetInt("coin"));
+    }
+
+    [Fact]
     public void Quitting_the_game_saves_the_store()
     {
         var host = new HeadlessHost(_dir);

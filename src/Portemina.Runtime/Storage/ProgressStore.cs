@@ -47,11 +47,11 @@ public sealed class ProgressStore
 
     public void Save()
     {
-        var dir = Path.GetDirectoryName(File);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = File + ".tmp";
         try
         {
+            var dir = Path.GetDirectoryName(File);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 var bytes = Serialise();
