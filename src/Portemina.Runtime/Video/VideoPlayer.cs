@@ -103,7 +103,9 @@ public sealed class VideoPlayer : Component
         if (card != _card)
         {
             _card = card;
-            if (card?.sound is { } s && World.Resources.LoadClip(s) is { } c) World.Audio.PlayDetached(c, _volume, "SE");
+            // the clip's own soundtrack plays at the player's direct volume, as a real video's does: the screens
+            // already derive that volume from the effects level, so it does not pass the effects group again
+            if (card?.sound is { } s && World.Resources.LoadClip(s) is { } c) World.Audio.PlayDetached(c, _volume, null);
         }
     }
 }
