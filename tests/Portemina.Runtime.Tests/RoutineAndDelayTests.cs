@@ -167,4 +167,23 @@ public sealed class RoutineAndDelayTests : IDisposable
         Assert.Equal(0, waiter.calls);
         Assert.False(waiter.IsInvoking());
     }
+
+    sealed class Stepper : Component
+    {
+        public int steps;
+        protected internal override void FixedUpdate() => steps++;
+    }
+
+    [Fact]
+    public void The_fixed_step_runs_fifty_times_a_second_of_game_time_and_holds_while_time_is_stopped()
+    {
+        var stepper = _t.Build(w => new SceneObject(w, "Stepper").AddComponent<Stepper>());
+        _t.World.Time.timeScale = 0f;
+        _t.Game.RunSeconds(2f);
+        Assert.Equal(0, stepper.steps);
+
+        _t.World.Time.timeScale = 1f;
+        _t.Game.RunSeconds(2f);
+        Assert.InRange(stepper.steps, 99, 101);
+    }
 }

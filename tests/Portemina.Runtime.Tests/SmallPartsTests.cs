@@ -152,4 +152,29 @@ public sealed class SmallPartsTests : IDisposable
         list.ScrollTo(500);
         Assert.Equal(0f, list.ScrollOffset);
     }
+
+    [Theory]
+    [InlineData("Images/UI/nothing_here")]
+    [InlineData("Sounds/nothing_here")]
+    [InlineData("Movies/nothing_here")]
+    [InlineData("Prefabs/NothingHere")]
+    public void A_missing_resource_is_nothing_and_one_log_line_however_often_it_is_asked_for(string path)
+    {
+        object? Load()
+        {
+            var r = _t.World.Resources;
+            return path.Split('/')[0] switch
+            {
+                "Images" => r.Load<Sprite>(path),
+                "Sounds" => r.Load<AudioClip>(path),
+                "Movies" => r.Load<VideoClip>(path),
+                _ => r.Instantiate(path),
+            };
+        }
+
+        Assert.Null(Load());
+        Assert.Null(Load());
+        var line = Assert.Single(_t.Host.LogLines);
+        Assert.Contains(path, line);
+    }
 }

@@ -113,4 +113,37 @@ public sealed class TouchRoutingTests : IDisposable
         Assert.False(button.IsPressed);
         Assert.Empty(events);
     }
+
+    [Theory]
+    [InlineData("shown", "Left", "down,up,click")]
+    [InlineData("shown", "left", "down,up,click")]
+    [InlineData("shown", "Right", "")]
+    [InlineData("hidden", "Left", "")]
+    [InlineData("covered", "Left", "")]          // a white fade over the screen
+    [InlineData("not-interactable", "Left", "")]
+    [InlineData("typing", "Left", "")]           // keys type into a focused field
+    public void A_key_presses_its_button_only_while_a_touch_at_the_buttons_centre_would_reach_it(string state, string key, string expected)
+    {
+        var (button, events) = MakeButtons();
+        _t.Build(w =>
+        {
+            button.gameObject.AddComponent(new KeyShortcut { key = "Left" });
+            switch (state)
+            {
+                case "hidden": button.gameObject.SetActive(false); break;
+                case "covered": Ui.Image(w, "White", Ui.Canvas(w, "Fade", 100), 0, 0, 0, 0).Stretch(); break;
+                case "not-interactable": button.interactable = false; break;
+                case "typing":
+                    var field = Ui.Image(w, "Name", button.gameObject.parent!, 0, -600, 400, 100).AddComponent<InputField>();
+                    return field;
+            }
+            return null;
+        });
+        if (state == "typing") _t.Game.Tap("Name");
+
+        _t.Game.Key(key);
+
+        Assert.Equal(expected, string.Join(",", events));
+        Assert.False(button.IsPressed);
+    }
 }
