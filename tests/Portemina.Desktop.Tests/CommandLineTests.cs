@@ -51,4 +51,25 @@ public class CommandLineTests
         var o = CommandLine.Parse(Array.Empty<string>()).Options!;
         Assert.Equal(new DesktopOptions(), o);
     }
+
+    [Theory]
+    [InlineData("--lang fr", "option --lang must be ja, en or ko, not 'fr'")]
+    [InlineData("--fullscreen", "unknown option --fullscreen")]
+    [InlineData("--scene Nowhere", "there is no scene named 'Nowhere'")]
+    public void The_program_refuses_a_bad_option_with_its_reason_and_the_usage_and_exit_code_2(string line, string reason)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "portemina-cli-" + Guid.NewGuid().ToString("N"));
+        var error = new StringWriter();
+        var before = Console.Error;
+        int code;
+        Console.SetError(error);
+        try { code = DesktopProgram.Main(["--data-dir", dir, "--headless", .. line.Split(' ')]); }
+        finally { Console.SetError(before); }
+        try { Directory.Delete(dir, true); } catch (DirectoryNotFoundException) { }
+
+        Assert.Equal(2, code);
+        var text = error.ToString();
+        Assert.Contains("portemina: " + reason, text);
+        Assert.Contains(CommandLine.Usage, text);
+    }
 }
