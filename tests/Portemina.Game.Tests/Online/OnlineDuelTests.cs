@@ -372,8 +372,10 @@ public sealed class OnlineDuelTests
                 PlayerManagerOnline.change = true;
                 PlayerManagerOnline.rivalHitPoint = 0;
                 PlayerManagerOnline.change2 = true;
+                EnemyScript.kami = true; // as after the level step at 24 turns
             });
         rig.Until(() => a.Scene == "OnlineEndScene" && b.Scene == "OnlineEndScene", 20, "both results");
+        Assert.False(a.Do(() => EnemyScript.kami) || b.Do(() => EnemyScript.kami), "the god's look stays in the duel");
         rig.Until(() => a.Text("resultText") != "" && b.Text("resultText") != "", 3, "the texts");
         Assert.Equal(("You Lose", "You Lose"), (a.Text("resultText"), b.Text("resultText")));
         Assert.Equal(1, RecordWhen(rig, a.Match.userId, r => r.Lose == 1)?.Lose);
