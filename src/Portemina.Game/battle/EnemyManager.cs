@@ -190,7 +190,7 @@ public sealed partial class EnemyManager : Component, EMInterface
     {
         if (StageTables.Row(Mode, Turn) is not { } row) return;
         if (playerManager != null) playerManager.count = row.timeLimit;
-        if (Timetext != null) Timetext.text = row.timeLimit.ToString("F2");
+        if (Timetext != null) Timetext.text = row.timeLimit.ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void ChangeEnemy(string position, int level)

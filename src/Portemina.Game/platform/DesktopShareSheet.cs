@@ -21,7 +21,7 @@ public sealed class DesktopShareSheet(IHost host) : IShareSheet
                 File.Copy(imageFile, Path.Combine(dir, stamp + Path.GetExtension(imageFile)), overwrite: true);
             LastNotice = $"Copied to the clipboard and saved in {dir}";
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LastNotice = "Copied to the clipboard";
             host.Log($"Share: could not save under {dir}: {e.Message}");

@@ -29,6 +29,6 @@ public sealed class FileAttributionService(IHost host) : IAttributionService
             Directory.CreateDirectory(host.PersistentDataPath);
             File.AppendAllText(_file, line + "\n");
         }
-        catch (IOException e) { host.Log($"Attribution: event {eventName} not written: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.Log($"Attribution: event {eventName} not written: {e.Message}"); }
     }
 }

@@ -9,6 +9,8 @@ public sealed class FedeController : Component
     public float red, green, blue, alfa;
     public bool isFadeIn, isFadeOut;
     public Image? fadeImage;
+    // fifty steps of 0.02 land a hair short of 0 or 1 in single precision; a full fade still takes 50 frames
+    const float Rounding = 1e-4f;
 
     protected override void Start()
     {
@@ -27,7 +29,7 @@ public sealed class FedeController : Component
     {
         alfa -= fadeSpeed;
         SetAlpha();
-        if (alfa <= 0)
+        if (alfa <= Rounding)
         {
             isFadeIn = false;
             if (fadeImage != null) fadeImage.enabled = false;
@@ -39,7 +41,7 @@ public sealed class FedeController : Component
         if (fadeImage != null) fadeImage.enabled = true;
         alfa += fadeSpeed;
         SetAlpha();
-        if (alfa >= 1) isFadeOut = false;
+        if (alfa >= 1 - Rounding) isFadeOut = false;
     }
 
     public void SetAlpha()

@@ -112,7 +112,10 @@ public static class MainScene
         var movie = Menu(canvas, "ButtonMovie", Pick("ムービー", "Movies", "무비"), 0, -1150);
         movie.onClick.AddListener(home.OnMovieScene);
         home.new_movie = Badge(movie.gameObject, "NewMovie", 230, 150);
-        Menu(canvas, "ButtonOnline", Pick("対戦", "Online", "대전"), 240, -1150).onClick.AddListener(home.OnlineRoom);
+        // The way into the online lobby is reported before the hub leaves its music behind and loads the lobby.
+        var online = Menu(canvas, "ButtonOnline", Pick("対戦", "Online", "대전"), 240, -1150);
+        online.onClick.AddListener(() => AnalyticsEvents.Send(AnalyticsEvents.EnterOnlineRoom));
+        online.onClick.AddListener(home.OnlineRoom);
         var news = Menu(canvas, "ButtonMessage", Pick("お知らせ", "News", "알림"), 480, -1150);
         news.onClick.AddListener(home.OffNewMessage);
         home.new_message = Badge(news.gameObject, "NewMessage", 230, 150);

@@ -41,6 +41,24 @@ public class AnswerPhaseTests
         Assert.Equal(expectedLog, b.Pm.ActText!.text);
     }
 
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    public void The_time_label_reads_with_a_point_whatever_the_machine_language(string culture)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            using var b = new BattleRun();
+            Assert.True(b.RunUntil(() => PlayerManager.isplayertrun, 30f));
+            Assert.Equal("3.00", b.Game.Text("Timetext"));
+            b.Game.StepFrames(3);
+            Assert.Matches(@"^2\.\d\d$", b.Game.Text("Timetext"));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+
     [Fact]
     public void Presses_outside_the_answer_phase_or_beyond_the_sequence_change_nothing()
     {

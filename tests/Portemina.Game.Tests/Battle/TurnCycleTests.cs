@@ -124,6 +124,48 @@ public class TurnCycleTests
         Assert.Equal("Images/GameStage/stage11", b.Game.Picture("Background"));
     }
 
+    [Theory]
+    [InlineData(1, 0, 0, 10, "StoryLine1")]
+    [InlineData(1, 0, 0, 15, "EndScene")]
+    [InlineData(1, 0, 0, 21, "StoryLine2")]
+    [InlineData(1, 0, 0, 31, "EndScene")]
+    [InlineData(1, 1, 0, 5, "EndScene")]
+    [InlineData(1, 0, 1, 5, "EndScene")]
+    [InlineData(0, 0, 0, 5, "EndScene")]
+    [InlineData(3, 0, 1, 5, "EndLessEndScene")]
+    public void A_lost_battle_goes_to_the_screen_of_its_mode_and_turn(int mode, int jump, int miss, int turn, string screen)
+    {
+        using var b = new BattleRun(s => { s.SetInt("secondLap", mode); s.SetInt("jump", jump); s.SetInt("Miss", miss); });
+        b.Game.Step();
+        b.Do(() => { b.Gm.avoidCount = turn; b.Gm.GameOver(); });
+        Assert.True(b.Gm.finish);
+        Assert.True(b.RunUntil(() => b.Game.IsLoaded(screen), 3f), screen + " comes in over the battle");
+        foreach (var other in new[] { "StoryLine1", "StoryLine2", "EndScene", "EndLessEndScene" }.Where(o => o != screen))
+            Assert.False(b.Game.IsLoaded(other), other);
+        Assert.Equal("GameScene", b.Game.ActiveScene);
+    }
+
+    [Theory]
+    [InlineData(1, 10, 5, false, 0)]
+    [InlineData(1, 11, 4, true, 9)]
+    [InlineData(1, 36, 1, false, 0)]
+    [InlineData(1, 46, 5, false, 13)]
+    [InlineData(1, 47, 5, false, 0)]
+    [InlineData(0, 26, 5, true, 6)]
+    [InlineData(0, 36, 5, false, 7)]
+    [InlineData(0, 37, 1, false, 0)]
+    public void A_story_turn_sets_the_level_stage_and_checkpoint_of_its_count(int mode, int n, int level, bool stage, int movie)
+    {
+        using var b = new BattleRun(s => s.SetInt("secondLap", mode));
+        b.Game.Step();
+        b.Do(() => GameManager.start = false);
+        Apply(b, n);
+        Assert.Equal(level, b.Gm.level);
+        Assert.Equal(stage, b.Do(() => GameManager.start));
+        Assert.Equal(movie != 0, b.Do(() => PlayerManager.ONMOVIE));
+        Assert.Equal(movie, b.Store.GetInt("movie"));
+    }
+
     static void Apply(BattleRun b, int n)
     {
         b.Do(() => { b.Gm.avoidCount = n; b.Gm.avoid = true; });

@@ -276,6 +276,25 @@ public class HomeTests
     }
 
     [Fact]
+    public void The_records_button_shows_the_stored_tables_and_closes_again()
+    {
+        using var h = new HubGame();
+        var g = h.Start(seed: s =>
+        {
+            s.SetInt("login", 1); s.SetInt("Date", 20260310); s.SetInt("time", 12);
+            s.SetInt("scoreNumber", 2); s.SetInt("1", 31); s.SetInt("2", 7);
+        });
+        Assert.False(g.IsActive("ImageRecords"));
+        g.Tap("ButtonRecords");
+        g.Step();
+        var rows = h.Do(() => h.World.Find("RecordsPanel")!.Find("stage1/Scores")!.children
+            .Select(r => r.Find("Text")!.GetComponent<Text>()!.text).ToList());
+        Assert.Equal(new[] { "1.  31", "2.  7" }, rows);
+        g.Tap("ButtonRecordsClose");
+        Assert.False(g.IsActive("ImageRecords"));
+    }
+
+    [Fact]
     public void A_link_setting_that_is_no_web_address_is_not_opened()
     {
         using var h = new HubGame();
@@ -314,6 +333,17 @@ public class HomeTests
         g.Tap("ButtonCharacter");
         Assert.True(g.RunUntil(() => g.ActiveScene == "CharacterSelectScene", 1f));
         Assert.Equal((0, 0), (h.Store.GetInt("ch_countSceneKey"), h.Store.GetInt("getchara_ch")));
+    }
+
+    [Fact]
+    public void The_online_button_reports_the_way_in_once_and_opens_the_lobby_without_menu_music()
+    {
+        using var h = new HubGame();
+        var g = h.Start(seed: s => { s.SetInt("login", 1); s.SetInt("Date", 20260310); s.SetInt("time", 12); });
+        g.Tap("ButtonOnline");
+        Assert.True(g.RunUntil(() => g.ActiveScene == "RoomScene", 1f));
+        Assert.Equal(new (string, string?)[] { ("EnterOnlineRoom", null) }, h.Events());
+        Assert.Null(h.Do(() => h.World.Find("MainAudio")));
     }
 
     [Fact]

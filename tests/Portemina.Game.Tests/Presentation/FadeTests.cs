@@ -84,6 +84,27 @@ public class FadeTests
         Assert.Equal("MovieScene", t.Game.ActiveScene);
     }
 
+    [Fact]
+    public void A_fade_out_during_a_fade_in_waits_for_it_then_covers_hidden_for_a_second()
+    {
+        using var t = Bare("MainScene");
+        t.Do(() => { FadeManager.alpha = 1f; FadeManager.FadeIn(); });
+        t.Game.RunSeconds(0.5f);
+        t.Do(() => FadeManager.FadeOut(7));
+        t.Game.RunSeconds(0.45f);
+        Assert.True(t.Do(() => FadeManager.isFadeIn), "the fade-in goes on first");
+        Assert.InRange(t.Do(() => FadeManager.alpha), 0f, 0.1f);
+        t.Game.RunSeconds(0.1f);
+        Assert.False(t.Do(() => FadeManager.isFadeIn));
+        Assert.False(t.Do(() => FadeManager.fadeCanvas!.enabled), "the finished fade-in hides the overlay");
+        t.Game.RunSeconds(0.8f);
+        Assert.Equal("MainScene", t.Game.ActiveScene);
+        Assert.InRange(t.Do(() => FadeManager.alpha), 0.7f, 0.9f);
+        Assert.False(t.Do(() => FadeManager.fadeCanvas!.enabled));
+        t.Game.RunSeconds(0.3f);
+        Assert.Equal("MovieScene", t.Game.ActiveScene);
+    }
+
     [Theory]
     [InlineData("NoSuchScene")]
     [InlineData("99")]

@@ -37,3 +37,26 @@ public class SmallComponentTests
     [Fact]
     public void IsAny_of_nothing_is_false() => Assert.False("suit".IsAny());
 }
+
+public class ImageFadeTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_image_fade_takes_fifty_frames(bool fadeIn)
+    {
+        using var t = new Portemina.Game.Tests.Support.TempGame("MainScene");
+        var fade = t.Do(() =>
+        {
+            var canvas = new SceneObject(t.World, "C");
+            canvas.AddComponent(new Canvas());
+            var img = new SceneObject(t.World, "I", canvas).AddComponent(new Image { color = new Color(1, 1, 1, fadeIn ? 1 : 0) });
+            return img.gameObject.AddComponent(new Portemina.Game.Presentation.FedeController { isFadeIn = fadeIn, isFadeOut = !fadeIn });
+        });
+        t.Game.StepFrames(49);
+        Assert.True(fadeIn ? fade.isFadeIn : fade.isFadeOut);
+        t.Game.Step();
+        Assert.False(fadeIn ? fade.isFadeIn : fade.isFadeOut);
+        if (fadeIn) Assert.False(fade.fadeImage!.enabled);
+    }
+}

@@ -108,6 +108,30 @@ public class MovieSequenceTests
         Assert.True(g.Do(() => MovieSceneManager.moviemode));
     }
 
+    [Theory]
+    // every member played alone from the gallery goes back to it without its battle actions; the section-1 intro on
+    // a first run goes on to the how-to-play page instead
+    [InlineData("Story0Scene36", 15, true, "MovieScene")]
+    [InlineData("Story1Scene46", 15, true, "MovieScene")]
+    [InlineData("Story1Miss", 15, true, "MovieScene")]
+    [InlineData("Story1Clear", 15, true, "MovieScene")]
+    [InlineData("Story1Scene0", 15, true, "MovieScene")]
+    [InlineData("Story0Scene0", 15, true, "MovieScene")]
+    [InlineData("Story0Scene0", 1, false, "OpeningSceneSeventh")]
+    public void A_movie_tapped_through_ends_by_how_it_was_started(string scene, int movie, bool fromGallery, string next)
+    {
+        using var g = new StoryGame(scene, new { movie, movieskip = movie, Hazure = 1, movienew = 1 });
+        g.Do(() => MovieSceneManager.moviemode = fromGallery);
+        g.Game.StepFrames(2);
+        var clips = g.Component<VideoSequence>().videoClips.Length;
+        for (int i = 0; i < clips; i++) g.Game.Tap("TapArea");
+        g.RunUntil(() => g.Game.ActiveScene == next, 3, next);
+        Assert.Empty(g.Events.Names);
+        Assert.Equal(movie, g.Int("movie"));
+        Assert.Equal(0, g.Int("Miss"));
+        Assert.False(g.Game.IsLoaded("Story1Last") || g.Game.IsLoaded("EndScene") || g.Game.IsLoaded("ClearImageScene"));
+    }
+
     [Fact]
     public void Skipping_the_section_1_intro_from_the_hub_goes_into_the_battle()
     {

@@ -1,0 +1,56 @@
+using System.Text.Json;
+using Portemina.Game.Platform;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Tests.Platform;
+
+public class HostServiceTests
+{
+    static HeadlessHost Host(out string dir)
+    {
+        dir = Path.Combine(Path.GetTempPath(), "portemina-svc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return new HeadlessHost(dir, clock: () => new DateTime(2026, 12, 23, 9, 30, 0));
+    }
+
+    [Fact]
+    public void Events_are_one_json_object_a_line_with_time_name_and_value()
+    {
+        var host = Host(out var dir);
+        var events = new FileAttributionService(host);
+        events.Send("Tights", "1000");
+        events.Send("EnterOnlineRoom");
+        var lines = File.ReadAllLines(Path.Combine(dir, "events.jsonl"));
+        Assert.Equal(2, lines.Length);
+        using var first = JsonDocument.Parse(lines[0]);
+        Assert.Equal("Tights", first.RootElement.GetProperty("name").GetString());
+        Assert.Equal("1000", first.RootElement.GetProperty("value").GetString());
+        Assert.StartsWith("2026-12-23T09:30:00", first.RootElement.GetProperty("time").GetString());
+        using var second = JsonDocument.Parse(lines[1]);
+        Assert.Equal(JsonValueKind.Null, second.RootElement.GetProperty("value").ValueKind);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_loses_the_event_with_a_log_line_and_never_throws()
+    {
+        var host = Host(out var dir);
+        Directory.CreateDirectory(Path.Combine(dir, "events.jsonl")); // a folder where the file should be
+        new FileAttributionService(host).Send("Start_EndLess");
+        Assert.Contains(host.LogLines, l => l.Contains("Start_EndLess") && l.Contains("not written"));
+    }
+
+    [Fact]
+    public void A_share_puts_the_text_and_link_on_the_clipboard_and_saves_text_and_picture()
+    {
+        var host = Host(out var dir);
+        var picture = Path.Combine(dir, "image.png");
+        File.WriteAllBytes(picture, new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+        var share = new DesktopShareSheet(host);
+        share.Share("瞬間記憶RPG「ポルテミナ」", "https://portemina.example/store", picture);
+        Assert.Equal("瞬間記憶RPG「ポルテミナ」\nhttps://portemina.example/store", host.Clipboard);
+        var saved = Directory.GetFiles(Path.Combine(dir, "shares"));
+        Assert.Contains(saved, f => f.EndsWith(".txt") && File.ReadAllText(f).StartsWith("瞬間記憶RPG"));
+        Assert.Contains(saved, f => f.EndsWith(".png"));
+        Assert.NotNull(share.LastNotice);
+    }
+}
