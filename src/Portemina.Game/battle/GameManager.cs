@@ -53,7 +53,8 @@ public sealed class GameManager : Component, GMInterface
         CharacterRoster.SelectedOrFallback(World.Store); // the start voice below is the selected character's
         int mode = Prefs.GetInt("secondLap");
         bool connected = BattleLinks.Connected;
-        if (mode == StageTables.Section2)
+        // a duel never resumes the story: a suspended section-2 battle would start it at that turn count
+        if (mode == StageTables.Section2 && !connected)
         {
             if (Prefs.GetInt("Save1") == 1) Resume("SaveDate1", "SaveLevel1", "life1");
             else

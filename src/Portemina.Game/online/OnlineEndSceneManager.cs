@@ -31,6 +31,8 @@ public sealed class OnlineEndSceneManager : Component
     protected override void Awake()
     {
         bool won = Won;
+        // the duel's last level shows the god in the centre; that look must not follow the player into the story
+        EnemyScript.kami = false;
         if (OnlinePump.Backend is { } store)
             new UserRecords(store, Debug.Log).CountMatch(Match.userId, Match.rivalId, won, RivalFound, OwnCounted);
         if (won)

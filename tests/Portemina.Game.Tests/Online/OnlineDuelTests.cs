@@ -299,12 +299,46 @@ public sealed class OnlineDuelTests
         Assert.Equal(CharacterHp("underwear"), b.Do(() => PlayerManagerOnline.rivalHitPoint));
         Assert.Equal("ハート", a.Do(() => a.World.Find("RivalHearts")!.Find("heart5")!.GetComponent<Image>()!.sprite?.name));
 
+        // the clock's stream: the master's bar, then time2, sum2, time1 and sum, each into its own place
+        a.Do(() => (pa.time2, pa.sum2, pa.time1, pa.sum) = (0.25f, 2.75f, 1.5f, 1.25f));
+        var clock = b.Do(() => b.World.FindAnyOfType<TimeScript>()!);
+        rig.Until(() => clock.time2 == 0.25f, 3, "the streamed readings");
+        Assert.Equal((0.25f, 2.75f, 1.5f, 1.25f), (clock.time2, clock.sum2, clock.time1, clock.sum));
+        Assert.True(pa.Timer!.value < pa.Timer.maxValue, "the master's bar runs down");
+        Assert.InRange(pb.Timer!.value, pa.Timer.value - 0.001f, pa.Timer.value + 0.5f);
+
         // judged: the answer-phase calls stop
         rig.Until(() => !em.FinTurn, 10, "the judging");
         show = a.Net.Sent("ShowButtonRPC");
         for (int i = 0; i < 20; i++) rig.Step();
         Assert.Equal(show, a.Net.Sent("ShowButtonRPC"));
         rig.Until(() => !b.Shown("buttoncenterRival"), 2, "the other phone's buttons hidden");
+    }
+
+    [Fact]
+    public async Task A_suspended_story_battle_does_not_carry_its_turn_count_into_the_duel()
+    {
+        var rig = await DuelRig.StartAsync();
+        await using var _ = rig;
+        var a = rig.Add(BotMode.None, "underwear", seed: 21);
+        var b = rig.Add(BotMode.None, "jeans", seed: 22);
+        foreach (var g in new[] { a, b })
+            g.Do(() => { Prefs.SetInt("secondLap", 1); Prefs.SetInt("Save1", 1); Prefs.SetInt("SaveDate1", 10); Prefs.SetInt("SaveLevel1", 4); });
+        ReadyToMatch(rig, a, b);
+        a.Game.Tap("freeBtn");
+        rig.Until(() => a.Net.InRoom, 10, "the room");
+        b.Game.Tap("freeBtn");
+        InDuel(rig, a, b);
+        var em = a.Player!.enemyManager!;
+        rig.Until(() => em.FinTurn, 20, "the first answer phase");
+        foreach (var g in new[] { a, b })
+        {
+            Assert.Equal(0, g.Do(() => g.World.Find("GameManager")!.GetComponent<GameManager>()!.avoidCount));
+            Assert.Equal(3f, g.Player!.Timer!.maxValue);
+            Assert.Equal(0, g.Match.score);
+            Assert.Equal((4, 1), g.Do(() => (Prefs.GetInt("secondLap"), Prefs.GetInt("Save1"))));
+        }
+        Assert.Equal(2, em.stinglistAttack.Count);
     }
 
     [Fact]
@@ -338,8 +372,10 @@ public sealed class OnlineDuelTests
                 PlayerManagerOnline.change = true;
                 PlayerManagerOnline.rivalHitPoint = 0;
                 PlayerManagerOnline.change2 = true;
+                EnemyScript.kami = true; // as after the level step at 24 turns
             });
         rig.Until(() => a.Scene == "OnlineEndScene" && b.Scene == "OnlineEndScene", 20, "both results");
+        Assert.False(a.Do(() => EnemyScript.kami) || b.Do(() => EnemyScript.kami), "the god's look stays in the duel");
         rig.Until(() => a.Text("resultText") != "" && b.Text("resultText") != "", 3, "the texts");
         Assert.Equal(("You Lose", "You Lose"), (a.Text("resultText"), b.Text("resultText")));
         Assert.Equal(1, RecordWhen(rig, a.Match.userId, r => r.Lose == 1)?.Lose);

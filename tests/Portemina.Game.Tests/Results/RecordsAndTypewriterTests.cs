@@ -128,6 +128,33 @@ public class TypewriterTests
     }
 
     [Fact]
+    public void The_stage_buttons_grow_a_step_each_frame_for_two_seconds_then_shrink_and_the_second_follows_the_first()
+    {
+        using var t = new ResultsGame();
+        SceneObject? one = null, two = null;
+        t.Do(() => t.World.Scenes.Catalogue.Register("PulseStandIn", null, (w, _) =>
+        {
+            var canvas = UiFactory.Canvas(w, "Canvas", 0);
+            one = new SceneObject(w, "Stage1", canvas).Place(0, 0, 300, 100);
+            two = new SceneObject(w, "Stage2", canvas).Place(0, 300, 10, 10);
+            new SceneObject(w, "TextController").AddComponent(new TextController { ButtonStage1 = one, ButtonStage2 = two });
+        }));
+        t.Load("PulseStandIn");
+        var step = new Vector2(0.75f, 0.375f);
+        var start = one!.sizeDelta;
+        Assert.Equal(start + step, two!.sizeDelta);
+
+        t.Game.StepFrames(60); // growing: one step per frame, whatever the frame time
+        Assert.Equal(start + 60 * step, one.sizeDelta);
+        Assert.Equal(one.sizeDelta + step, two.sizeDelta);
+
+        t.Game.StepFrames(100); // past two seconds: shrinking
+        var peak = start + 118 * step;
+        Assert.True(one.sizeDelta.X < peak.X - 30 * 0.75f, $"width {one.sizeDelta.X} shrinks after two seconds");
+        Assert.Equal(one.sizeDelta - step, two.sizeDelta);
+    }
+
+    [Fact]
     public void The_letter_fade_takes_each_letter_in_turn_and_skips_spaces()
     {
         using var t = new ResultsGame();

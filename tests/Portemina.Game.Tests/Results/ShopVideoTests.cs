@@ -1,0 +1,31 @@
+using Portemina.Game.Tests.Hub;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Tests.Results;
+
+public class ShopVideoTests
+{
+    [Theory]
+    [InlineData(false, "広告スキップ")]
+    [InlineData(true, "広告の表示成功")]
+    public void Sailor_is_presented_as_soon_as_the_video_is_asked_for_whatever_its_result(bool watched, string logged)
+    {
+        using var h = new HubGame();
+        var g = h.Start(seed: s => { s.SetInt("login", 1); s.SetInt("Date", 20260310); s.SetInt("time", 12); s.SetInt("coin", 30000); });
+        g.Tap("ButtonShop");
+        g.RunSeconds(1.6f); // the house ad is ready a moment after the service starts
+
+        h.Do(() => h.Shop.Buy(9));
+        Assert.True(g.IsActive("HouseAd"));
+        Assert.Equal(1, h.Store.GetInt("sailor"));
+        Assert.Contains("rewardedVideoの広告が開始", g.Host.LogLines);
+
+        if (watched) g.RunSeconds(5.2f);
+        else g.Tap("HouseAdClose");
+        g.StepFrames(2);
+        Assert.False(g.IsActive("HouseAd"));
+        Assert.Contains(logged, g.Host.LogLines);
+        Assert.Equal(1, h.Store.GetInt("sailor"));
+        Assert.Equal(30000, h.Coins);
+    }
+}
