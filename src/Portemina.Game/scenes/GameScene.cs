@@ -43,9 +43,9 @@ public static class GameScene
         });
 
         var enemiesObj = new SceneObject(world, "Enemies", gmObj).Place(0, EnemiesY, 0, 0);
-        var enemyCenter = Enemy(world, enemiesObj, "enemy", 0, 245);
-        var enemyRight = Enemy(world, enemiesObj, "enemyRight", 255, 116);
-        var enemyLeft = Enemy(world, enemiesObj, "enemyLeft", -270, 116);
+        var enemyCenter = EnemyLineUp.Enemy(world, enemiesObj, "enemy", 0, 245, 360, 380);
+        var enemyRight = EnemyLineUp.Enemy(world, enemiesObj, "enemyRight", 255, 116, 360, 380);
+        var enemyLeft = EnemyLineUp.Enemy(world, enemiesObj, "enemyLeft", -270, 116, 360, 380);
 
         // each lane: where its shots end, the point their curve bends towards, and the dodge zone at its end
         var lanes = new SceneObject(world, "Lanes", gmObj).Stretch();
@@ -63,9 +63,9 @@ public static class GameScene
             zone.AddComponent(new BoxCollider2D { size = new Vector2(200, 140) });
             zone.AddComponent(new AvoidScript());
         }
-        WireEnemy(world, enemyCenter, targetCenter, bezierCenter, enemyLeft, enemyRight);
-        WireEnemy(world, enemyRight, targetRight, bezierRight, enemyLeft, enemyRight);
-        WireEnemy(world, enemyLeft, targetLeft, bezierLeft, enemyLeft, enemyRight);
+        EnemyLineUp.Wire(world, enemyCenter, targetCenter, bezierCenter, enemyLeft, enemyRight);
+        EnemyLineUp.Wire(world, enemyRight, targetRight, bezierRight, enemyLeft, enemyRight);
+        EnemyLineUp.Wire(world, enemyLeft, targetLeft, bezierLeft, enemyLeft, enemyRight);
 
         var players = new SceneObject(world, "Players", field).Place(0, PlayersY, 0, 0);
         var human = Figure(world, players, "human", LaneX[0], true);
@@ -227,25 +227,6 @@ public static class GameScene
     }
 
     static SceneObject Hidden(SceneObject o) { o.SetActive(false); return o; }
-
-    static SceneObject Enemy(GameWorld world, SceneObject parent, string name, float x, float y)
-    {
-        var o = new SceneObject(world, name, parent).Place(x, y, 360, 380);
-        o.AddComponent(new Image { sprite = world.Resources.LoadSprite("Images/Enemies/No.1足軽"), raycastTarget = false, preserveAspect = true });
-        return o;
-    }
-
-    static void WireEnemy(GameWorld world, SceneObject enemy, SceneObject target, SceneObject bezier, SceneObject left, SceneObject right)
-    {
-        var R = world.Resources;
-        var src = enemy.AddComponent(new AudioSource());
-        enemy.AddComponent(new EnemyScript
-        {
-            target = target, bezier = bezier, enemyLeft = left, enemyRight = right, skin = SKINS.ASHIGARU, gameSrc = src,
-            fire01 = R.LoadClip("Sounds/fire01"), fire02 = R.LoadClip("Sounds/fire02"), fire03 = R.LoadClip("Sounds/fire03"),
-            fire04 = R.LoadClip("Sounds/fire04"), fire05 = R.LoadClip("Sounds/fire05"), kaminari = R.LoadClip("Sounds/kaminari"),
-        });
-    }
 
     static SceneObject Figure(GameWorld world, SceneObject players, string name, float x, bool shown)
     {

@@ -44,9 +44,9 @@ public static class OnlineGameScene
         });
 
         var enemiesObj = new SceneObject(world, "Enemies", gmObj).Place(0, EnemiesY, 0, 0);
-        var enemyCenter = Enemy(world, enemiesObj, "enemy", EnemyManagerOnline.RestPosition.X, EnemyManagerOnline.RestPosition.Y);
-        var enemyRight = Enemy(world, enemiesObj, "enemyRight", 255, 116);
-        var enemyLeft = Enemy(world, enemiesObj, "enemyLeft", -270, 116);
+        var enemyCenter = EnemyLineUp.Enemy(world, enemiesObj, "enemy", EnemyManagerOnline.RestPosition.X, EnemyManagerOnline.RestPosition.Y, 320, 340);
+        var enemyRight = EnemyLineUp.Enemy(world, enemiesObj, "enemyRight", 255, 116, 320, 340);
+        var enemyLeft = EnemyLineUp.Enemy(world, enemiesObj, "enemyLeft", -270, 116, 320, 340);
 
         var lanes = new SceneObject(world, "Lanes", gmObj).Stretch();
         SceneObject Point(string name, float x, float y) => new SceneObject(world, name, lanes).Place(x, y, 10, 10);
@@ -62,9 +62,9 @@ public static class OnlineGameScene
             zone.tag = "avoidArea";
             zone.AddComponent(new BoxCollider2D { size = new Vector2(200, 140) });
         }
-        WireEnemy(world, enemyCenter, targetCenter, bezierCenter, enemyLeft, enemyRight);
-        WireEnemy(world, enemyRight, targetRight, bezierRight, enemyLeft, enemyRight);
-        WireEnemy(world, enemyLeft, targetLeft, bezierLeft, enemyLeft, enemyRight);
+        EnemyLineUp.Wire(world, enemyCenter, targetCenter, bezierCenter, enemyLeft, enemyRight);
+        EnemyLineUp.Wire(world, enemyRight, targetRight, bezierRight, enemyLeft, enemyRight);
+        EnemyLineUp.Wire(world, enemyLeft, targetLeft, bezierLeft, enemyLeft, enemyRight);
 
         var seats = new SceneObject(world, "Seats", field).Place(0, SeatsY, 0, 0);
         var rivals = Group(world, seats, "Rivals", PlayerManagerOnline.High, rival: true);
@@ -244,24 +244,5 @@ public static class OnlineGameScene
             o.SetActive(figure == "human");
         }
         return g;
-    }
-
-    static SceneObject Enemy(GameWorld world, SceneObject parent, string name, float x, float y)
-    {
-        var o = new SceneObject(world, name, parent).Place(x, y, 320, 340);
-        o.AddComponent(new Image { sprite = world.Resources.LoadSprite("Images/Enemies/No.1足軽"), raycastTarget = false, preserveAspect = true });
-        return o;
-    }
-
-    static void WireEnemy(GameWorld world, SceneObject enemy, SceneObject target, SceneObject bezier, SceneObject left, SceneObject right)
-    {
-        var R = world.Resources;
-        var src = enemy.AddComponent(new AudioSource());
-        enemy.AddComponent(new EnemyScript
-        {
-            target = target, bezier = bezier, enemyLeft = left, enemyRight = right, skin = SKINS.ASHIGARU, gameSrc = src,
-            fire01 = R.LoadClip("Sounds/fire01"), fire02 = R.LoadClip("Sounds/fire02"), fire03 = R.LoadClip("Sounds/fire03"),
-            fire04 = R.LoadClip("Sounds/fire04"), fire05 = R.LoadClip("Sounds/fire05"), kaminari = R.LoadClip("Sounds/kaminari"),
-        });
     }
 }

@@ -1,0 +1,28 @@
+using Portemina.Game.Battle;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Scenes;
+
+/// <summary>The three enemies both battle screens stand up: their pictures and their firing wired to the lanes.</summary>
+public static class EnemyLineUp
+{
+    public static SceneObject Enemy(GameWorld world, SceneObject parent, string name, float x, float y, float width, float height)
+    {
+        var o = new SceneObject(world, name, parent).Place(x, y, width, height);
+        o.AddComponent(new Image { sprite = world.Resources.LoadSprite("Images/Enemies/No.1足軽"), raycastTarget = false, preserveAspect = true });
+        return o;
+    }
+
+    /// <summary>Makes <paramref name="enemy"/> an enemy actor firing at <paramref name="target"/> along <paramref name="bezier"/>.</summary>
+    public static void Wire(GameWorld world, SceneObject enemy, SceneObject target, SceneObject bezier, SceneObject left, SceneObject right)
+    {
+        var R = world.Resources;
+        var src = enemy.AddComponent(new AudioSource());
+        enemy.AddComponent(new EnemyScript
+        {
+            target = target, bezier = bezier, enemyLeft = left, enemyRight = right, skin = SKINS.ASHIGARU, gameSrc = src,
+            fire01 = R.LoadClip("Sounds/fire01"), fire02 = R.LoadClip("Sounds/fire02"), fire03 = R.LoadClip("Sounds/fire03"),
+            fire04 = R.LoadClip("Sounds/fire04"), fire05 = R.LoadClip("Sounds/fire05"), kaminari = R.LoadClip("Sounds/kaminari"),
+        });
+    }
+}
