@@ -201,6 +201,40 @@ public sealed class OnlineDuelTests
         Assert.Equal("match_draw", b.Do(() => pb.Hantei!.sprite?.name));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_rival_completing_first_is_the_masters_loss_and_sends_it_to_the_upper_seat(bool masterCompletesLater)
+    {
+        var (rig, a, b) = await FreeMatchAsync();
+        await using var _ = rig;
+        var (pa, pb) = (a.Player!, b.Player!);
+        var em = pa.enemyManager!;
+
+        rig.Until(() => em.FinTurn && pb.enemyManager!.stinglistAttack.Count == em.stinglistAttack.Count, 20, "the first answer phase");
+        int n = em.stinglistAttack.Count;
+        a.Do(() => // whatever the drawn seating, the master sits low before its loss
+        {
+            a.World.Find("Players")!.anchoredPosition = new Vector2(0, 80);
+            a.World.Find("Rivals")!.anchoredPosition = new Vector2(0, 340);
+        });
+        b.Do(() => { foreach (var t in pb.enemyManager!.stinglistAttack) Press(pb, t); });
+        rig.Until(() => pa.losing, 5, "the rival's answers on the master");
+        Assert.True(em.FinTurn, "the master keeps waiting");
+        if (masterCompletesLater) a.Do(() => { foreach (var t in em.stinglistAttack) Press(pa, t); });
+        rig.Until(() => !em.FinTurn, 10, "the judging");
+
+        Assert.Equal("match_lose", a.Do(() => pa.Hantei!.sprite?.name));
+        Assert.False(pa.losing, "the next turn starts with the rival-first flag clear");
+        Assert.True(pa.changePos);
+        if (masterCompletesLater) Assert.Equal(em.stinglistAttack, pa.stinglist);
+        else Assert.Equal(Enumerable.Repeat("center", n), pa.stinglist);
+        Assert.Equal((340f, 80f), (SeatY(a, "Players"), SeatY(a, "Rivals")));
+        rig.Until(() => pa.rivalReady && b.Do(() => pb.Hantei!.sprite?.name) == "match_win", 5, "the other phone's win and seat");
+        Assert.Equal((80f, 340f), (SeatY(b, "Players"), SeatY(b, "Rivals")));
+        Assert.Equal(n, pb.stinglistRival.Count);
+    }
+
     static void Press(PlayerManagerOnline pm, string token)
     {
         switch (token)
