@@ -183,10 +183,16 @@ public sealed partial class PlayerManagerOnline : Component
         }
     }
 
-    /// <summary>Fills the full hearts of the own row.</summary>
-    public void LifeChange(float value) => DrawRow(hearts, value);
-    /// <summary>Fills the full hearts of the rival's row.</summary>
-    public void LifeChange2(float value) => DrawRow(rivalHearts, value);
+    /// <summary>Fills the full hearts of the own row: the rightmost ⌊value⌋ slots; the others keep their look.</summary>
+    public void LifeChange(float value) => FillFull(hearts, value);
+    /// <summary>Fills the full hearts of the rival's row, as <see cref="LifeChange"/>.</summary>
+    public void LifeChange2(float value) => FillFull(rivalHearts, value);
+
+    void FillFull(SceneObject?[] row, float value)
+    {
+        int full = (int)MathF.Floor(value);
+        for (int j = 0; j < full && j < 6; j++) SetPicture(row[5 - j], PlayerManager.FullHeart);
+    }
 
     /// <summary>Ends the match from the scene.</summary>
     public void OnlineGameEnd()

@@ -204,6 +204,31 @@ public class HomeTests
         Assert.True(h.Do(() => HomeSceneManager.stage1 && !HomeSceneManager.stage2));
     }
 
+    [Theory]
+    // mode, stored "movie", suspended → scene reached, "movie" and "movieskip" afterwards, "movienew" and "movieend" afterwards
+    [InlineData(0, 1, false, "Story0Scene0", 2, 1)]   // section 1's opening movie unlocks movie 2
+    [InlineData(0, 5, false, "Story0Scene0", 5, 0)]   // a later movie already unlocked stays
+    [InlineData(0, 3, true, "GameScene", 3, 0)]       // a suspended battle resumes
+    [InlineData(1, 7, false, "Story1Scene0", 8, 1)]   // section 2's opening movie unlocks movie 8
+    [InlineData(1, 8, false, "Story1Scene0", 8, 0)]
+    [InlineData(1, 12, true, "GameScene", 12, 0)]
+    public void The_start_button_opens_the_sections_opening_movie_or_resumes_its_battle(int mode, int movie, bool suspended, string scene, int movieAfter, int flags)
+    {
+        using var h = new HubGame();
+        var g = h.Start(seed: s =>
+        {
+            s.SetInt("login", 1); s.SetInt("Date", 20260310); s.SetInt("time", 12); s.SetInt("clearLap", 1);
+            s.SetInt("secondLap", mode); s.SetInt("movie", movie); s.SetInt("movieskip", movie);
+            if (suspended) { s.SetInt("Save" + mode, 1); s.SetFloat("life" + mode, 1f); }
+        });
+        g.Tap("ButtonStart");
+        Assert.Equal((movieAfter, movieAfter), (h.Store.GetInt("movie"), h.Store.GetInt("movieskip")));
+        Assert.Equal((flags, flags), (h.Store.GetInt("movienew"), h.Store.GetInt("movieend")));
+        Assert.Null(h.Do(() => h.World.Find("MainAudio")));
+        Assert.True(g.RunUntil(() => g.ActiveScene == scene, 1f));
+        Assert.Equal((mode == 0, mode == 1), h.Do(() => (HomeSceneManager.stage1, HomeSceneManager.stage2)));
+    }
+
     [Fact]
     public void In_online_mode_the_start_button_waits_for_a_section()
     {
@@ -223,8 +248,12 @@ public class HomeTests
     [InlineData(0, true, 16, "menu_4")]
     [InlineData(0, true, 35, "menu_5")]
     [InlineData(0, true, 36, null)]
+    [InlineData(0, true, -1, null)]
     [InlineData(1, false, 0, "menu_6")]
+    [InlineData(1, true, 10, "menu_6")]
     [InlineData(1, true, 11, "menu_7")]
+    [InlineData(1, true, 21, "menu_9")]
+    [InlineData(1, true, 46, null)]
     [InlineData(1, true, 20, "menu_8")]
     [InlineData(1, true, 30, "menu_9")]
     [InlineData(1, true, 45, "menu_10")]

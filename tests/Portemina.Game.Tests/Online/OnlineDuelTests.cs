@@ -201,6 +201,75 @@ public sealed class OnlineDuelTests
         Assert.Equal("match_draw", b.Do(() => pb.Hantei!.sprite?.name));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_rival_completing_first_is_the_masters_loss_and_sends_it_to_the_upper_seat(bool masterCompletesLater)
+    {
+        var (rig, a, b) = await FreeMatchAsync();
+        await using var _ = rig;
+        var (pa, pb) = (a.Player!, b.Player!);
+        var em = pa.enemyManager!;
+
+        rig.Until(() => em.FinTurn && pb.enemyManager!.stinglistAttack.Count == em.stinglistAttack.Count, 20, "the first answer phase");
+        int n = em.stinglistAttack.Count;
+        a.Do(() => // whatever the drawn seating, the master sits low before its loss
+        {
+            a.World.Find("Players")!.anchoredPosition = new Vector2(0, 80);
+            a.World.Find("Rivals")!.anchoredPosition = new Vector2(0, 340);
+        });
+        b.Do(() => { foreach (var t in pb.enemyManager!.stinglistAttack) Press(pb, t); });
+        rig.Until(() => pa.losing, 5, "the rival's answers on the master");
+        Assert.True(em.FinTurn, "the master keeps waiting");
+        if (masterCompletesLater) a.Do(() => { foreach (var t in em.stinglistAttack) Press(pa, t); });
+        rig.Until(() => !em.FinTurn, 10, "the judging");
+
+        Assert.Equal("match_lose", a.Do(() => pa.Hantei!.sprite?.name));
+        Assert.False(pa.losing, "the next turn starts with the rival-first flag clear");
+        Assert.True(pa.changePos);
+        if (masterCompletesLater) Assert.Equal(em.stinglistAttack, pa.stinglist);
+        else Assert.Equal(Enumerable.Repeat("center", n), pa.stinglist);
+        Assert.Equal((340f, 80f), (SeatY(a, "Players"), SeatY(a, "Rivals")));
+        rig.Until(() => pa.rivalReady && b.Do(() => pb.Hantei!.sprite?.name) == "match_win", 5, "the other phone's win and seat");
+        Assert.Equal((80f, 340f), (SeatY(b, "Players"), SeatY(b, "Rivals")));
+        Assert.Equal(n, pb.stinglistRival.Count);
+    }
+
+    [Fact]
+    public async Task The_answer_time_and_the_level_steps_follow_the_turn_count()
+    {
+        var (rig, a, b) = await FreeMatchAsync();
+        await using var _ = rig;
+        rig.Until(() => a.Player!.rivalReady, 20, "the seating");
+        var (pm, em) = (a.Player!, a.Player!.enemyManager!);
+        var gm = a.Do(() => a.World.Find("GameManager")!.GetComponent<GameManager>()!);
+        a.Do(() =>
+        {
+            foreach (var (turns, time) in new[] { (0, 3f), (2, 3f), (3, 3.5f), (5, 3.5f), (6, 4f), (8, 4f), (9, 4.5f), (11, 4.5f), (12, 5f), (30, 5f) })
+            {
+                em.level = 7;
+                pm.Timer!.maxValue = 9;
+                pm.Timer.value = 0;
+                gm.avoidCount = turns;
+                em.TimeCountRPC();
+                Assert.Equal((time, time, time), (pm.count, pm.Timer.maxValue, pm.Timer.value));
+                Assert.Equal(turns <= 2 ? 1 : 7, em.level);
+            }
+            var levelImage = a.World.FindIncludingInactive("levelimage")!;
+            foreach (var (turns, level) in new[] { (3, 2), (6, 3), (9, 4), (12, 5), (15, 6), (18, 7), (21, 8), (24, 9), (27, 0), (4, 0) })
+            {
+                em.level = 0;
+                levelImage.SetActive(false);
+                gm.avoidCount = turns;
+                em.LevelUp();
+                Assert.Equal(level, em.level);
+                Assert.Equal(level != 0, levelImage.activeSelf);
+                if (turns == 12) Assert.Equal((new Vector2(100, 245), new Vector2(-100, 245)), (em.enemyRight!.anchoredPosition, em.enemyLeft!.anchoredPosition));
+                if (turns == 24) Assert.Equal((new Vector2(260, 455), new Vector2(-260, 455)), (em.enemyRight!.anchoredPosition, em.enemyLeft!.anchoredPosition));
+            }
+        });
+    }
+
     static void Press(PlayerManagerOnline pm, string token)
     {
         switch (token)
