@@ -31,6 +31,32 @@ public class MovieSequenceTests
         Assert.False(battle.finish);
     }
 
+    [Fact]
+    public void Skipping_a_checkpoint_movie_seen_before_hands_the_battle_back_at_once()
+    {
+        using var g = new StoryGame("GameScene", new { secondLap = 1, Save1 = 1, SaveDate1 = 10, SaveLevel1 = 5, life1 = 6f, movie = 13, movieskip = 13, @char = "underwear" },
+            BotMode.Perfect);
+        g.RunUntil(() => g.Game.IsLoaded("Story1Scene11"), 120, "the checkpoint movie");
+        g.Game.StepFrames(2);
+        Assert.Equal((13, 0), (g.Int("movie"), g.Int("movienew"))); // seen before: nothing is unlocked again
+        Assert.True(g.Game.IsActive("ButtonSkip"));
+        Assert.False(g.Component<VideoChangeScript>().Ended);
+
+        g.Game.Key("Escape"); // the skip button, not the battle's pause button under the movie
+        g.Game.Step();
+        Assert.False(g.Game.IsLoaded("Story1Scene11"));
+        Assert.Contains("Story1Scene11Clear_Skip", g.Events.Names);
+        Assert.DoesNotContain("Story1Scene11Clear", g.Events.Names);
+        Assert.False(g.Do(() => PlayerManager.ONMOVIE));
+        Assert.NotNull(g.Game.Find("Players"));
+        Assert.NotNull(g.Game.Find("GameSound"));
+        Assert.False(g.Game.IsActive("ImagePoseStory"));
+        Assert.Equal(1f, g.Do(() => Time.timeScale));
+
+        var battle = g.Component<GameManager>();
+        g.RunUntil(() => battle.avoidCount >= 12, 60, "the next turn");
+    }
+
     [Theory]
     [InlineData(5, 3, 1, false)] // seen before, but the new-movie notice is still up
     [InlineData(5, 5, 0, true)]
