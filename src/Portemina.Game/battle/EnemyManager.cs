@@ -193,27 +193,8 @@ public sealed partial class EnemyManager : Component, EMInterface
         if (Timetext != null) Timetext.text = row.timeLimit.ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public void ChangeEnemy(string position, int level)
-    {
-        SceneObject? enemy;
-        Vector2? place = null;
-        float? alpha = null;
-        switch (position)
-        {
-            case "Right": enemy = enemyRight; place = new(255, 116); alpha = 1; break;
-            case "Left": enemy = enemyLeft; place = new(-270, 116); alpha = 1; break;
-            case "Center": enemy = enemyCenter; break;
-            case "LeftS": enemy = enemyLeft; place = new(-100, 245); alpha = 0; break;
-            case "RightS": enemy = enemyRight; place = new(100, 245); alpha = 0; break;
-            case "LeftKami": enemy = enemyLeft; place = new(-260, 455); alpha = 0; break;
-            case "RightKami": enemy = enemyRight; place = new(260, 455); alpha = 0; break;
-            default: return;
-        }
-        if (enemy == null) return;
-        if (place is { } p) enemy.anchoredPosition = p;
-        if (alpha is { } a && enemy.GetComponent<Image>() is { } img) img.color = img.color.WithAlpha(a);
-        enemy.Send<ESInterface>(x => x.ChangeEnemy(level));
-    }
+    public void ChangeEnemy(string position, int level) =>
+        EnemyPlacement.Apply(position, level, enemyCenter, enemyLeft, enemyRight, placeSides: true);
 
     void SetPicture(SceneObject? o, string path)
     {

@@ -27,8 +27,7 @@ public static class GameScene
         AudioClip? Clip(string p) => R.LoadClip(p);
         AudioClip? Voice(int group, string what) => R.LoadClip($"Sounds/Voices/group{group}/{what}");
 
-        var gameSound = new SceneObject(world, "GameSound");
-        gameSound.AddComponent(new AudioSource { clip = Clip("Sounds/battle_loop"), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM", volume = 0.6f });
+        var gameSound = BattleSceneParts.BattleMusic(world);
 
         // ---- the battlefield ----
         var field = UiFactory.Canvas(world, "FieldCanvas", 0);
@@ -43,9 +42,9 @@ public static class GameScene
         });
 
         var enemiesObj = new SceneObject(world, "Enemies", gmObj).Place(0, EnemiesY, 0, 0);
-        var enemyCenter = EnemyLineUp.Enemy(world, enemiesObj, "enemy", 0, 245, 360, 380);
-        var enemyRight = EnemyLineUp.Enemy(world, enemiesObj, "enemyRight", 255, 116, 360, 380);
-        var enemyLeft = EnemyLineUp.Enemy(world, enemiesObj, "enemyLeft", -270, 116, 360, 380);
+        var enemyCenter = BattleSceneParts.Enemy(world, enemiesObj, "enemy", 0, 245, 360, 380);
+        var enemyRight = BattleSceneParts.Enemy(world, enemiesObj, "enemyRight", 255, 116, 360, 380);
+        var enemyLeft = BattleSceneParts.Enemy(world, enemiesObj, "enemyLeft", -270, 116, 360, 380);
 
         // each lane: where its shots end, the point their curve bends towards, and the dodge zone at its end
         var lanes = new SceneObject(world, "Lanes", gmObj).Stretch();
@@ -63,9 +62,9 @@ public static class GameScene
             zone.AddComponent(new BoxCollider2D { size = new Vector2(200, 140) });
             zone.AddComponent(new AvoidScript());
         }
-        EnemyLineUp.Wire(world, enemyCenter, targetCenter, bezierCenter, enemyLeft, enemyRight);
-        EnemyLineUp.Wire(world, enemyRight, targetRight, bezierRight, enemyLeft, enemyRight);
-        EnemyLineUp.Wire(world, enemyLeft, targetLeft, bezierLeft, enemyLeft, enemyRight);
+        BattleSceneParts.Wire(world, enemyCenter, targetCenter, bezierCenter, enemyLeft, enemyRight);
+        BattleSceneParts.Wire(world, enemyRight, targetRight, bezierRight, enemyLeft, enemyRight);
+        BattleSceneParts.Wire(world, enemyLeft, targetLeft, bezierLeft, enemyLeft, enemyRight);
 
         var players = new SceneObject(world, "Players", field).Place(0, PlayersY, 0, 0);
         var human = Figure(world, players, "human", LaneX[0], true);

@@ -29,8 +29,7 @@ public static class OnlineGameScene
         AudioClip? Clip(string p) => R.LoadClip(p);
         AudioClip? Voice(int group, string what) => R.LoadClip($"Sounds/Voices/group{group}/{what}");
 
-        var gameSound = new SceneObject(world, "GameSound");
-        gameSound.AddComponent(new AudioSource { clip = Clip("Sounds/battle_loop"), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM", volume = 0.6f });
+        var gameSound = BattleSceneParts.BattleMusic(world);
 
         // ---- the battlefield ----
         var field = UiFactory.Canvas(world, "FieldCanvas", 0);
@@ -44,9 +43,9 @@ public static class OnlineGameScene
         });
 
         var enemiesObj = new SceneObject(world, "Enemies", gmObj).Place(0, EnemiesY, 0, 0);
-        var enemyCenter = EnemyLineUp.Enemy(world, enemiesObj, "enemy", EnemyManagerOnline.RestPosition.X, EnemyManagerOnline.RestPosition.Y, 320, 340);
-        var enemyRight = EnemyLineUp.Enemy(world, enemiesObj, "enemyRight", 255, 116, 320, 340);
-        var enemyLeft = EnemyLineUp.Enemy(world, enemiesObj, "enemyLeft", -270, 116, 320, 340);
+        var enemyCenter = BattleSceneParts.Enemy(world, enemiesObj, "enemy", EnemyManagerOnline.RestPosition.X, EnemyManagerOnline.RestPosition.Y, 320, 340);
+        var enemyRight = BattleSceneParts.Enemy(world, enemiesObj, "enemyRight", 255, 116, 320, 340);
+        var enemyLeft = BattleSceneParts.Enemy(world, enemiesObj, "enemyLeft", -270, 116, 320, 340);
 
         var lanes = new SceneObject(world, "Lanes", gmObj).Stretch();
         SceneObject Point(string name, float x, float y) => new SceneObject(world, name, lanes).Place(x, y, 10, 10);
@@ -62,9 +61,9 @@ public static class OnlineGameScene
             zone.tag = "avoidArea";
             zone.AddComponent(new BoxCollider2D { size = new Vector2(200, 140) });
         }
-        EnemyLineUp.Wire(world, enemyCenter, targetCenter, bezierCenter, enemyLeft, enemyRight);
-        EnemyLineUp.Wire(world, enemyRight, targetRight, bezierRight, enemyLeft, enemyRight);
-        EnemyLineUp.Wire(world, enemyLeft, targetLeft, bezierLeft, enemyLeft, enemyRight);
+        BattleSceneParts.Wire(world, enemyCenter, targetCenter, bezierCenter, enemyLeft, enemyRight);
+        BattleSceneParts.Wire(world, enemyRight, targetRight, bezierRight, enemyLeft, enemyRight);
+        BattleSceneParts.Wire(world, enemyLeft, targetLeft, bezierLeft, enemyLeft, enemyRight);
 
         var seats = new SceneObject(world, "Seats", field).Place(0, SeatsY, 0, 0);
         var rivals = Group(world, seats, "Rivals", PlayerManagerOnline.High, rival: true);

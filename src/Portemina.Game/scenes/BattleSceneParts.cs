@@ -3,9 +3,17 @@ using Portemina.Runtime;
 
 namespace Portemina.Game.Scenes;
 
-/// <summary>The three enemies both battle screens stand up: their pictures and their firing wired to the lanes.</summary>
-public static class EnemyLineUp
+/// <summary>What both battle screens stand up: the battle music and the three enemies with their firing wired to the lanes.</summary>
+public static class BattleSceneParts
 {
+    /// <summary>The battle music object "GameSound", playing its loop.</summary>
+    public static SceneObject BattleMusic(GameWorld world)
+    {
+        var o = new SceneObject(world, "GameSound");
+        o.AddComponent(new AudioSource { clip = world.Resources.LoadClip("Sounds/battle_loop"), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM", volume = 0.6f });
+        return o;
+    }
+
     public static SceneObject Enemy(GameWorld world, SceneObject parent, string name, float x, float y, float width, float height)
     {
         var o = new SceneObject(world, name, parent).Place(x, y, width, height);
