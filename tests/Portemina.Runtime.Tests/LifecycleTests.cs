@@ -94,7 +94,8 @@ public sealed class LifecycleTests : IDisposable
             made = o.AddComponent<Wired>();
             Assert.False(made.awoken); // not while the builder is still running
             made.target = new SceneObject(w, "Target");
-        }));
+        }
+        ));
         using (t)
         {
             t.Load("Wiring");

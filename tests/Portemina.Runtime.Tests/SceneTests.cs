@@ -6,7 +6,8 @@ public sealed class SceneTests : IDisposable
 {
     readonly TestGame _t = new(
         ("Title", 0, (w, _) => new SceneObject(w, "TitleLogo")),
-        ("Home", 3, (w, _) => { var m = new SceneObject(w, "Menu"); new SceneObject(w, "StartButton", m); }),
+        ("Home", 3, (w, _) => { var m = new SceneObject(w, "Menu"); new SceneObject(w, "StartButton", m); }
+    ),
         ("Shop", 4, (w, _) => new SceneObject(w, "ShopList")));
 
     public void Dispose() => _t.Dispose();

@@ -48,7 +48,8 @@ internal static class TestServices
             await c.OpenAsync();
             await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
             await cmd.ExecuteNonQueryAsync();
-        });
+        }
+        );
     }
 }
 
