@@ -2,7 +2,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Portemina.Online.Contract;
 using Portemina.Server.Realtime;
 using Portemina.Server.Records;
-using StackExchange.Redis;
 
 namespace Portemina.Server;
 
@@ -55,37 +54,16 @@ public static class PorteminaServer
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(store);
 
-        var signalR = builder.Services.AddSignalR(o =>
-        {
-            o.MaximumReceiveMessageSize = RealtimeLimits.MaxMessageBytes;
-            o.MaximumParallelInvocationsPerClient = 1;
-            o.EnableDetailedErrors = false;
-        });
-        if (string.IsNullOrWhiteSpace(options.RedisConnection))
-        {
-            builder.Services.AddSingleton<IRoomStore, MemoryRoomStore>();
-        }
-        else
-        {
-            var redis = await ConnectionMultiplexer.ConnectAsync(options.RedisConnection);
-            builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
-            builder.Services.AddSingleton<IRoomStore>(new RedisRoomStore(redis, options.RedisPrefix));
-            signalR.AddStackExchangeRedis(o =>
-            {
-                o.Configuration.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
-                o.ConnectionFactory = _ => Task.FromResult<IConnectionMultiplexer>(redis);
-            });
-        }
+        await builder.AddRealtimeAsync(options);
 
         var app = builder.Build();
         app.Urls.Clear();
         foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             app.Urls.Add(url);
 
-        app.UseWebSockets();
         app.MapGet(RecordsPaths.Health, () => Results.Text("ok"));
         app.MapRecords();
-        app.MapHub<RealtimeHub>(RealtimeHubNames.Path);
+        app.MapRealtime();
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
         return app;
     }

@@ -1,5 +1,3 @@
-using Portemina.Online.Contract;
-
 namespace Portemina.Server;
 
 /// <summary>Settings of the online service (section "Portemina" of the configuration).</summary>
@@ -25,7 +23,8 @@ public sealed class ServerOptions
     /// <summary>Prefix of every Redis key and channel, so that several services can share one Redis.</summary>
     public string RedisPrefix { get; set; } = "portemina:";
 
-    public int CallsPerSecond { get; set; } = RealtimeLimits.CallsPerSecond;
+    /// <summary>The limits the rooms hub keeps (section "Portemina:Realtime").</summary>
+    public Realtime.RealtimeOptions Realtime { get; set; } = new();
 
     /// <summary>Information-level logging to the console; off leaves warnings and errors only.</summary>
     public bool VerboseLog { get; set; } = true;

@@ -26,7 +26,7 @@ internal static class TestServices
             PostgresConnection = postgres,
             RedisConnection = redis,
             RedisPrefix = redisPrefix ?? "portemina-test:" + Guid.NewGuid().ToString("N") + ":",
-            CallsPerSecond = callsPerSecond ?? Online.Contract.RealtimeLimits.CallsPerSecond,
+            Realtime = new Realtime.RealtimeOptions { CallsPerSecond = callsPerSecond ?? Online.Contract.RealtimeLimits.CallsPerSecond },
             VerboseLog = false,
         });
 
