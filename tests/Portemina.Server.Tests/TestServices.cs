@@ -17,7 +17,8 @@ internal static class TestServices
         return path;
     }
 
-    public static Task<RunningServer> StartAsync(string? postgres = null, string? redis = null, string? redisPrefix = null, int? callsPerSecond = null) =>
+    public static Task<RunningServer> StartAsync(string? postgres = null, string? redis = null, string? redisPrefix = null,
+        Realtime.RealtimeOptions? realtime = null) =>
         PorteminaServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
@@ -26,7 +27,7 @@ internal static class TestServices
             PostgresConnection = postgres,
             RedisConnection = redis,
             RedisPrefix = redisPrefix ?? "portemina-test:" + Guid.NewGuid().ToString("N") + ":",
-            Realtime = new Realtime.RealtimeOptions { CallsPerSecond = callsPerSecond ?? Online.Contract.RealtimeLimits.CallsPerSecond },
+            Realtime = realtime ?? new(),
             VerboseLog = false,
         });
 

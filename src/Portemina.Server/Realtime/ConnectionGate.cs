@@ -106,8 +106,9 @@ public sealed class ConnectionGate
         {
             // Gone or silent: it is closed all the same.
         }
+        // Completing (not aborting) lets the answer leave before the connection closes.
         await connection.Transport.Output.CompleteAsync();
-        connection.Abort();
+        await connection.Transport.Input.CompleteAsync();
     }
 
     private static bool EndsHead(ReadOnlySequence<byte> buffer)

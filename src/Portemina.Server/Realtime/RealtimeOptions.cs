@@ -14,7 +14,7 @@ public sealed class RealtimeOptions
     /// <summary>Open connections from one client address.</summary>
     public int ConnectionsPerAddress { get; set; } = 100;
 
-    /// <summary>Time a new connection has for its request headers and the hub handshake.</summary>
+    /// <summary>Time a connection has to start its request (also between requests kept alive), to send its headers, and for the hub handshake.</summary>
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Time a connection has, after the handshake, to say hello with the app id.</summary>

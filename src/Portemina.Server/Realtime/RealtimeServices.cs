@@ -23,8 +23,9 @@ public static class RealtimeServices
 
         builder.WebHost.ConfigureKestrel(k =>
         {
+            // A connection that does not start its request in time (a first one, or the next on a kept-alive one) is closed.
             k.Limits.RequestHeadersTimeout = limits.HandshakeTimeout;
-            k.Limits.KeepAliveTimeout = limits.IdleTimeout;
+            k.Limits.KeepAliveTimeout = limits.HandshakeTimeout;
             k.ConfigureEndpointDefaults(endpoint =>
             {
                 var gate = endpoint.ApplicationServices.GetRequiredService<ConnectionGate>();

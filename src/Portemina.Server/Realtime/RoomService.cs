@@ -269,18 +269,22 @@ public sealed class RoomService(
             return RealtimeErrors.BadCall;
         if (item.Args is { Length: > RealtimeLimits.MaxCallArgs })
             return RealtimeErrors.CallTooLarge;
-        return Size(item) > RealtimeLimits.MaxCallBytes ? RealtimeErrors.CallTooLarge : null;
+        return SizeBound(item) > RealtimeLimits.MaxCallBytes && Size(item) > RealtimeLimits.MaxCallBytes ? RealtimeErrors.CallTooLarge : null;
     }
 
-    /// <summary>Names plus argument payload, in bytes (a quick bound first: most calls are far from the limit).</summary>
-    private static int Size(SendItem item)
+    /// <summary>An upper bound of the size in bytes, found without encoding anything: most calls are far from the limit.</summary>
+    private static int SizeBound(SendItem item)
     {
         int size = (item.View.Length + (item.Method?.Length ?? 0)) * 3;
         foreach (var a in item.Args ?? [])
             size += a.Kind == WireArgKind.String ? (a.AsString?.Length ?? 0) * 3 : a.PayloadSize;
-        if (size <= RealtimeLimits.MaxCallBytes)
-            return size;
-        size = Encoding.UTF8.GetByteCount(item.View) + Encoding.UTF8.GetByteCount(item.Method ?? "");
+        return size;
+    }
+
+    /// <summary>Names plus argument payload, in bytes.</summary>
+    private static int Size(SendItem item)
+    {
+        int size = Encoding.UTF8.GetByteCount(item.View) + Encoding.UTF8.GetByteCount(item.Method ?? "");
         foreach (var a in item.Args ?? [])
             size += a.PayloadSize;
         return size;
