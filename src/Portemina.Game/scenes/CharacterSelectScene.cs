@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Portemina.Game.Data;
 using Portemina.Game.Hub;
+using Portemina.Game.Presentation;
 using Portemina.Runtime;
-using static Portemina.Game.Presentation.LangManager;
 
 namespace Portemina.Game.Scenes;
 
@@ -17,7 +17,7 @@ public static class CharacterSelectScene
     {
         var canvas = UiFactory.Canvas(world, "Canvas", 0);
         UiFactory.Panel(canvas, "Background", new Color(0.99f, 0.93f, 0.82f));
-        UiFactory.Label(canvas, "Title", Pick("キャラクター選択", "Choose your outfit", "캐릭터 선택"), 0, 1150, 1100, 160, 90, Ink);
+        UiFactory.Label(canvas, "Title", GameText.Get("select.title"), 0, 1150, 1100, 160, 90, Ink);
 
         var controller = new SceneObject(world, "CharacterSelectSceneManager", canvas).Place(0, 0, 1242, 2000);
         controller.AddComponent(new RectMask());
@@ -33,7 +33,7 @@ public static class CharacterSelectScene
 
         var book = UiFactory.Button(canvas, "ButtonCollection", null, 300, -1100, 460, 160);
         book.GetComponent<Image>()!.color = new Color(0.45f, 0.35f, 0.75f);
-        UiFactory.Label(book.gameObject, "Text", Pick("図鑑", "Collection", "도감"), 0, 0, 440, 150, 60, Color.white);
+        UiFactory.Label(book.gameObject, "Text", GameText.Get("select.book"), 0, 0, 440, 150, 60, Color.white);
         book.onClick.AddListener(manager.OnButtonCollection);
         var badge = UiFactory.Image(book.gameObject, "NewCollection", "Images/UI/badge_new", 190, 70, 100, 58);
         badge.gameObject.SetActive(false);
