@@ -66,6 +66,13 @@ internal static class Manifest
             yield return "Images/UI/" + m + "_english";
         }
         for (int n = 1; n <= 11; n++) yield return "Images/UI/back_" + n;
+        foreach (var (face, _, _) in HubArt.Faces)
+        {
+            yield return "Images/UI/On_" + face;
+            yield return "Images/UI/Off_" + face;
+        }
+        foreach (var icon in HubArt.Icons) yield return "Images/UI/" + icon;
+        foreach (var slider in new[] { "slider_track", "slider_fill", "slider_knob" }) yield return "Images/UI/" + slider;
         yield return "Images/Items/\u30CF\u30FC\u30C8";          // ハート: full heart
         yield return "Images/Items/\u30CF\u30FC\u30C83";         // ハート3: half heart
         yield return "Images/Items/\u30CF\u30FC\u30C8\uFF12";    // ハート２ (full-width digit): empty heart
