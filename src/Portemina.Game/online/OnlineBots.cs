@@ -6,33 +6,15 @@ namespace Portemina.Game.Online;
 
 /// <summary>
 /// The bot in the lobby: once the match buttons work, it presses free match, or, given a pass-phrase, opens the
-/// friend dialog, types the phrase into its field and decides. Alone too long in a free room (two players who
-/// press at the same moment may each make one), it leaves and tries again, after a pause of its own.
+/// friend dialog, types the phrase into its field and decides.
 /// </summary>
 internal sealed class RoomBotStep : IBotStep
 {
-    const float Patience = 8f;
-
     public string Scene => Scenes.SceneNames.Room;
-
-    sealed class Waiting { public float since = -1; }
 
     public void Act(GameWorld world, BotMode mode, BotDriver bot)
     {
         var phrase = GameContext.Current.Options.BotRoom;
-        var waiting = world.Statics<Waiting>();
-        if (world.Find("connecting") == null) waiting.since = -1;
-        else if (phrase == null)
-        {
-            float now = world.Time.unscaledTime;
-            if (waiting.since < 0) waiting.since = now;
-            else if (now - waiting.since > Patience && bot.TapIfShown("LeaveButton"))
-            {
-                waiting.since = -1;
-                bot.Wait(world.Random.Range(0.5f, 4f));
-            }
-            return;
-        }
         if (phrase != null && world.Find("friendDialog") != null)
         {
             EnterPhrase(world, bot, phrase);
