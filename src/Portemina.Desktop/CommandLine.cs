@@ -15,6 +15,7 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     public string? SettingsFile { get; init; }
     public BotMode Bot { get; init; } = BotMode.None;
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 }
 
@@ -37,6 +38,7 @@ public static class CommandLine
           --settings FILE      settings file (JSON); PORTEMINA_<KEY> variables override it
           --bot perfect|random|idle
                                let the bot play through the on-screen buttons
+          --verbose            debug lines on standard error too (they are always in the log file)
           --help               show this help
         """;
 
@@ -73,6 +75,10 @@ public static class CommandLine
                 case "--headless":
                     if (inline != null) return Fail($"option --headless takes no value");
                     o = o with { Headless = true };
+                    break;
+                case "--verbose":
+                    if (inline != null) return Fail($"option --verbose takes no value");
+                    o = o with { Verbose = true };
                     break;
                 case "--data-dir":
                 {
