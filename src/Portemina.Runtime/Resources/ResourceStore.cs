@@ -22,18 +22,32 @@ public sealed class ResourceStore
     /// <summary>The assets folder.</summary>
     public string Root { get; }
 
-    /// <summary>Finds the assets folder: PORTEMINA_ASSETS, else the nearest "assets" folder above the program.</summary>
+    /// <summary>
+    /// Finds the assets folder: PORTEMINA_ASSETS, else "assets" beside the program (a published game), else the
+    /// nearest "assets" folder above it (a build inside the source tree). When none is found, the folder beside
+    /// the program, so that a report names where the game looked.
+    /// </summary>
     public static string FindAssetRoot()
     {
         var env = Environment.GetEnvironmentVariable("PORTEMINA_ASSETS");
-        if (!string.IsNullOrEmpty(env)) return env;
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
             var candidate = Path.Combine(d.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Images")) || Directory.Exists(Path.Combine(candidate, "Fonts"))) return candidate;
+            if (WhyNotAssets(candidate) == null) return candidate;
         }
         return Path.Combine(AppContext.BaseDirectory, "assets");
     }
+
+    /// <summary>Why a folder cannot serve as the game's assets, or null when it can.</summary>
+    public static string? WhyNotAssets(string root)
+    {
+        if (!Directory.Exists(root)) return "there is no such folder";
+        var missing = AssetFolders.Where(f => !Directory.Exists(Path.Combine(root, f))).ToArray();
+        return missing.Length == 0 ? null : $"it has no {string.Join(", ", missing)} folder{(missing.Length > 1 ? "s" : "")}";
+    }
+
+    static readonly string[] AssetFolders = { "Images", "Sounds", "Movies", "Fonts" };
 
     public string FullPath(string relative) => Path.Combine(Root, relative);
 
