@@ -144,7 +144,13 @@ public sealed class RoomManager : Component
 
     void AnnounceToRival() => view?.RPC("RivalRoomJoin", CallTarget.OthersBuffered, userId, Match.userAvatar);
 
-    void OnJoinRandomFailed(string reason) => _rt?.CreateRoom(null, FreeRoom);
+    /// <summary>The service joins or creates the free-match room in one step, so a failure is a refusal: back to the lobby's panel.</summary>
+    void OnJoinRandomFailed(string reason)
+    {
+        Debug.Log("error: " + reason);
+        connecting?.SetActive(false);
+        roomTop?.SetActive(true);
+    }
 
     void OnDisconnected(string reason) => _tried = true;
 
@@ -266,7 +272,7 @@ public sealed class RoomManager : Component
         DBUpdate();
         roomTop?.SetActive(false);
         connecting?.SetActive(true);
-        _rt!.JoinRandomRoom();
+        _rt!.JoinRandomOrCreateRoom(FreeRoom);
     }
 
     public void FriendPlayMatching()
@@ -287,7 +293,7 @@ public sealed class RoomManager : Component
         friendDialog?.SetActive(false);
         connecting?.SetActive(true);
         var phrase = password?.text ?? "";
-        if (phrase.Length == 0) { _rt!.JoinRandomRoom(); return; }
+        if (phrase.Length == 0) { _rt!.JoinRandomOrCreateRoom(FreeRoom); return; }
         if (phrase != Prefs.GetString("passlog1"))
         {
             Prefs.SetString("passlog2", Prefs.GetString("passlog1"));
