@@ -12,7 +12,7 @@ public sealed class RealtimeOptions
     public int MaxConnections { get; set; } = 12_000;
 
     /// <summary>Open connections from one client address.</summary>
-    public int ConnectionsPerAddress { get; set; } = 100;
+    public int ConnectionsPerAddress { get; set; } = 256;
 
     /// <summary>Time a connection has to start its request (also between requests kept alive), to send its headers, and for the hub handshake.</summary>
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
