@@ -43,8 +43,8 @@ public static class RealtimeLimits
     public const int MaxBufferedCallsPerRoom = 256;
     /// <summary>Items of one Send message.</summary>
     public const int MaxBatchItems = 64;
-    /// <summary>The largest hub message the service reads, in bytes.</summary>
-    public const int MaxMessageBytes = 64 * 1024;
+    /// <summary>The largest hub message the service reads, in bytes (a frame's calls are a few hundred).</summary>
+    public const int MaxMessageBytes = 32 * 1024;
 }
 
 /// <summary>Texts of the service's refusals.</summary>

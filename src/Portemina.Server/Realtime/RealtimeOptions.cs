@@ -38,6 +38,12 @@ public sealed class RealtimeOptions
     /// <summary>Rooms one connection may create or join in a minute (it is in one room at a time).</summary>
     public int RoomsPerConnectionPerMinute { get; set; } = 30;
 
+    /// <summary>
+    /// Refusals a connection may collect before it is closed (then ten a second): the game is almost never refused,
+    /// so a client that keeps sending what is refused is not the game, and reading its flood costs everyone.
+    /// </summary>
+    public int RefusalsBeforeClose { get; set; } = 100;
+
     /// <summary>How often refusals are written to the log: one line per client with its count and reasons.</summary>
     public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(10);
 

@@ -18,6 +18,8 @@ public sealed class RealtimeSession(HubCallerContext context, string address, Re
     public CallLimiter Calls { get; } = CallLimiter.PerSecond(options.CallsPerSecond);
     public CallLimiter RoomEntries { get; } = CallLimiter.PerMinute(options.RoomsPerConnectionPerMinute);
     public RefusalCount Refusals { get; } = new(context.ConnectionId, address);
+    /// <summary>Refusals still allowed before the connection is closed.</summary>
+    public CallLimiter Patience { get; } = new(options.RefusalsBeforeClose / 10.0, options.RefusalsBeforeClose);
 
     /// <summary>Given by the service at hello; null before.</summary>
     public string? UserId { get; private set; }

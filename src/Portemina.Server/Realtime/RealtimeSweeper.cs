@@ -15,13 +15,11 @@ public sealed class RealtimeSweeper(
     MemoryTrimmer trimmer,
     ILogger<RealtimeSweeper> logger) : BackgroundService
 {
-    private static readonly TimeSpan TrimEvery = TimeSpan.FromSeconds(20);
-
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var options = server.Realtime;
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
-        long lastRefusals = Stopwatch.GetTimestamp(), lastLoad = lastRefusals, lastTrim = lastRefusals;
+        long lastRefusals = Stopwatch.GetTimestamp(), lastLoad = lastRefusals;
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken))
@@ -33,8 +31,7 @@ public sealed class RealtimeSweeper(
                     refusals.Flush(options.RefusalLogInterval);
                 if (options.LoadLogInterval > TimeSpan.Zero && Due(ref lastLoad, options.LoadLogInterval))
                     LogLoad();
-                if (Due(ref lastTrim, TrimEvery))
-                    trimmer.Check();
+                trimmer.Check(stats.Sessions.Count);
             }
         }
         catch (OperationCanceledException)

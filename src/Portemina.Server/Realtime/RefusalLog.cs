@@ -63,7 +63,7 @@ public sealed class RefusalLog(ILogger<RefusalLog> logger)
     }
 
     public void CountAddress(string address, string reason) =>
-        Count(_addresses.GetOrAdd(address, a => new RefusalCount("address", a)), reason);
+        Count(_addresses.GetOrAdd(address, a => new RefusalCount("at the door", a)), reason);
 
     /// <summary>Writes what was counted since the last flush.</summary>
     public void Flush(TimeSpan interval)
@@ -73,7 +73,7 @@ public sealed class RefusalLog(ILogger<RefusalLog> logger)
         {
             var (count, reasons) = client.Take();
             if (count > 0)
-                RealtimeLog.Refused(logger, count, client.Client, client.Address, client.UserId, interval.TotalSeconds, reasons);
+                RealtimeLog.Refused(logger, count, client.Address, client.Client, client.UserId ?? "none", interval.TotalSeconds, reasons);
         }
     }
 }

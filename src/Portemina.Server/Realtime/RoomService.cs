@@ -306,18 +306,17 @@ public sealed class RoomService(
         return false;
     }
 
-    /// <summary>Counts a refusal and, at most ten times a second, tells the sender why.</summary>
-    private void Refuse(RealtimeSession session, string reason, string? method, bool notify = true)
-    {
-        refusals.Count(session.Refusals, reason);
-        if (notify && session.ShouldNotify())
-            Forget(hub.Clients.Client(session.ConnectionId).SendAsync(RealtimeHubNames.Refused, new RefusedMessage(reason, Shorten(method))));
-    }
+    /// <summary>Counts a refusal and, at most ten times a second, tells the sender why; past its patience, closes the connection.</summary>
+    private void Refuse(RealtimeSession session, string reason, string? method, bool notify = true) =>
+        Forget(RefuseAsync(session, reason, method, notify));
 
-    private Task RefuseAsync(RealtimeSession session, string reason, string? method)
+    private Task RefuseAsync(RealtimeSession session, string reason, string? method, bool notify = true)
     {
         refusals.Count(session.Refusals, reason);
-        return session.ShouldNotify()
+        bool close = !session.Patience.TryTake();
+        if (close)
+            session.Context.Abort();
+        return (notify || close) && session.ShouldNotify()
             ? hub.Clients.Client(session.ConnectionId).SendAsync(RealtimeHubNames.Refused, new RefusedMessage(reason, Shorten(method)))
             : Task.CompletedTask;
     }
