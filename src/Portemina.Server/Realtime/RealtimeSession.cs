@@ -27,6 +27,8 @@ public sealed class RealtimeSession(HubCallerContext context, string address, Re
     private bool _helloSaid;
 
     public LocalRoom? Room { get; set; }
+    /// <summary>The arguments of this connection's deliveries (room token, user id, items), filled for each in turn.</summary>
+    public object?[] DeliverArgs { get; } = new object?[3];
     /// <summary>Bytes of this connection's calls kept in its room.</summary>
     public int KeptBytes { get; set; }
 

@@ -153,17 +153,24 @@ public sealed class RoomService(
             return;
 
         var route = room.Route;
-        object from = session.UserId!;
-        foreach (string connection in route.Connections)
+        // One message at a time per connection: its delivery arguments are reused, never shared.
+        var args = session.DeliverArgs;
+        args[0] = room.TokenBox;
+        args[1] = session.UserId;
+        for (int c = 0; c < route.Connections.Length; c++)
         {
             // All and AllBuffered have already run on the sender; a call to the master reaches it wherever it is.
+            string connection = route.Connections[c];
             bool master = connection == route.MasterConnection;
             ulong mine = connection == session.ConnectionId
                 ? (master ? relayed & toMaster : 0)
                 : (master ? relayed : relayed & ~toMaster);
-            if (mine != 0)
-                await hub.Clients.Client(connection).SendAsync(RealtimeHubNames.Deliver, room.TokenBox, from, Pick(items, mine, all));
+            if (mine == 0)
+                continue;
+            args[2] = Pick(items, mine, all);
+            await route.Proxy(c, hub.Clients).SendCoreAsync(RealtimeHubNames.Deliver, args);
         }
+        args[2] = null;
         stats.Relayed(System.Numerics.BitOperations.PopCount(relayed));
     }
 
