@@ -62,7 +62,7 @@ internal static class Movies
 
     public static int StageAll(string assets)
     {
-        int clips = 0;
+        int clips = StageEndless(assets) + WriteCelebrations(assets);
         foreach (var scene in Scenes)
             foreach (var file in Directory.GetFiles(Path.Combine(assets, "Movies", scene), "*.json").Order(StringComparer.Ordinal))
             {
@@ -72,6 +72,56 @@ internal static class Movies
                 clips++;
             }
         return clips;
+    }
+
+    /// <summary>
+    /// The endless result's clips: the title's drum roll, then its rank ribbon flying in over the arena while the hero
+    /// cheers; a new outfit's notice shows it jumping for joy.
+    /// </summary>
+    static int StageEndless(string assets)
+    {
+        int clips = 0;
+        foreach (var file in Directory.GetFiles(Path.Combine(assets, "Movies", "EndLess"), "*.json").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+            root["version"] = 2;
+            var cards = root["cards"]!.AsArray();
+            for (int i = 0; i < cards.Count; i++)
+            {
+                var card = cards[i]!.AsObject();
+                float d = (float)card["end"]! - (float)card["start"]!;
+                var shot = new Shot(d, 0, "No.1足軽");
+                if (name.StartsWith("chara_", StringComparison.Ordinal)) shot.Cheer("Images/Players/" + name["chara_".Length..] + "/center", null);
+                else if (i == 0) shot.DrumRoll();
+                else shot.Cheer(HeroPictures + "center", "Images/EndLessBanners/Rank" + name["title".Length..]);
+                shot.WriteTo(card);
+            }
+            File.WriteAllText(file, root.ToJsonString(Json) + "\n");
+            clips++;
+        }
+        return clips;
+    }
+
+    /// <summary>
+    /// The clear screen's celebration, looping behind its notices while the buttons wait: fireworks over the last
+    /// stage of the section, the beaten enemies running off and the hero cheering. These clips have no words.
+    /// </summary>
+    static int WriteCelebrations(string assets)
+    {
+        var folder = Path.Combine(assets, "Movies", "Clear");
+        Directory.CreateDirectory(folder);
+        foreach (var (name, stage, enemies) in new[] { ("section1", 5, new[] { "No.1足軽", "No.2SWAT", "No.3戦車" }), ("section2", 11, new[] { "NO.1_2", "No.2_2", "No3_2" }) })
+        {
+            const float d = 6;
+            var card = new JsonObject { ["start"] = 0, ["end"] = d, ["background"] = "#14121f" };
+            var shot = new Shot(d, stage, enemies[0]);
+            shot.Celebrate(enemies);
+            shot.WriteTo(card);
+            var clip = new JsonObject { ["version"] = 2, ["length"] = d, ["cards"] = new JsonArray(card) };
+            File.WriteAllText(Path.Combine(folder, name + ".json"), clip.ToJsonString(Json) + "\n");
+        }
+        return 2;
     }
 
     static void Stage(string scene, JsonObject clip)
@@ -179,6 +229,50 @@ internal static class Movies
             Breathing(HeroPictures + "center", 0, -470, 900);
             Camera((0, 0, 0, 1.1f), (d, 0, 0, 1.0f));
             captionAt = sound is null ? 0.2f : 0.45f;
+        }
+
+        public void DrumRoll()
+        {
+            var keys = new List<JsonObject>();
+            for (float t = 0; t <= d; t += 0.1f) keys.Add(K(t, x: keys.Count % 2 == 0 ? -12 : 12));
+            Layer(HeroPictures + "center", 0, -640, h: 700, keys: keys.ToArray());
+            Camera((0, 0, -300, 1.2f), (d, 0, -200, 1.0f));
+        }
+
+        /// <summary>The hero jumping for joy on the arena, under a ribbon that flies in when there is one.</summary>
+        public void Cheer(string hero, string? ribbon)
+        {
+            // dimmed, so the result's own lettering over it stays readable
+            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.45f)]);
+            var jumps = new List<JsonObject>();
+            for (float t = 0; t + 0.6f <= d; t += 0.6f) jumps.AddRange([K(t, y: -700), K(t + 0.25f, y: -560), K(t + 0.5f, y: -700)]);
+            Layer(hero, 0, -700, h: 620, keys: jumps.ToArray());
+            if (ribbon != null)
+                Layer(ribbon, 0, -250, w: 1000, keys: [K(0, x: -1400, rotation: -12), K(0.5f, x: 40, rotation: 4), K(0.7f, x: 0, rotation: 0), K(1.4f, scale: 1.06f), K(2.1f, scale: 1)]);
+            for (int i = 0; i < 5; i++)
+            {
+                float x = -460 + 230 * i, at = 0.3f + 0.35f * i;
+                Layer("Images/Effects/explosion", x, 700 - 90 * (i % 2), h: 260, keys: [K(0, alpha: 0, scale: 0.2f), K(at, alpha: 0, scale: 0.2f), K(at + 0.3f, alpha: 1, scale: 1), K(at + 0.8f, alpha: 0, scale: 1.3f)]);
+            }
+            Camera((0, 0, 0, 1.08f), (d, 0, 0, 1.0f));
+        }
+
+        public void Celebrate(string[] enemies)
+        {
+            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.55f)]);
+            for (int i = 0; i < 8; i++)
+            {
+                float x = i % 2 == 0 ? -470 : 470, y = 520 + 140 * (i % 3), at = 0.7f * i;
+                Layer("Images/Effects/explosion", x + 40 * (i % 3), y, h: 300, keys: [K(0, alpha: 0, scale: 0.2f), K(at, alpha: 0, scale: 0.2f), K(at + 0.3f, alpha: 1, scale: 1), K(at + 0.9f, alpha: 0, scale: 1.4f)]);
+            }
+            for (int i = 0; i < enemies.Length; i++)
+            {
+                float at = 1.6f * i, y = -1060 + 40 * i;
+                Layer("Images/Enemies/" + enemies[i], -200, y, h: 260, keys: [K(0, x: -900), K(at, x: -900), K(at + 2.4f, x: 900, rotation: -8), K(d, x: 900)]);
+            }
+            var jumps = new List<JsonObject>();
+            for (float t = 0; t + 0.6f <= d; t += 0.6f) jumps.AddRange([K(t, y: -1000), K(t + 0.25f, y: -900), K(t + 0.5f, y: -1000)]);
+            Layer(HeroPictures + "center", 400, -1000, h: 420, keys: jumps.ToArray());
         }
 
         /// <summary>A card about one thing on the screen (a button, a coin): it bounces in front of the hero.</summary>
