@@ -159,6 +159,8 @@ internal static class RecordScenarios
             var counted = await player.Answer<IReadOnlyList<UserRecord>>(a => player.Records.CountMatch(me.Id, them.Id, won, r => rivalSeen = r, a));
             Assert.Equal((expected.Win, expected.Lose, expected.Streak, expected.Best), (counted[0].Win, counted[0].Lose, counted[0].Consecutive, counted[0].ConsecutiveMax));
             await WaitUntil(player, async () => (await player.Own(me.Id)) is { } r && (r.Win, r.Lose, r.Consecutive, r.ConsecutiveMax) == expected);
+            // the rival's record is a request of its own and may answer after ours
+            await WaitUntil(player, () => Task.FromResult(rivalSeen != null));
             Assert.Equal("Rival", Assert.Single(rivalSeen!).Username);
         }
         Assert.Equal((0, 0), ((await rival.Own(them.Id)).Win, (await rival.Own(them.Id)).Lose));

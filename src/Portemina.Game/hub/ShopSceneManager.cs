@@ -70,11 +70,7 @@ public sealed partial class ShopSceneManager : Component
         Grant(cN);
     }
 
-    public static string NotEnoughCoins(int missing)
-    {
-        var n = missing.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return LangManager.Pick($"コインが足りません（あと{n}枚）", $"Not enough coins ({n} more needed)", $"코인이 부족합니다 ({n}개 더 필요)");
-    }
+    public static string NotEnoughCoins(int missing) => GameText.Format("shop.not_enough_coins", ("missing", missing));
 
     /// <summary>Grants character <paramref name="cN"/> without payment (the rewarded video's present).</summary>
     public void Present(int cN) => Grant(cN);

@@ -74,12 +74,11 @@ public sealed class RoomManager : Component
         if (friendDialog?.Find("TextLog1")?.GetComponent<Button>() is { } b1) b1.interactable = !string.IsNullOrEmpty(log1?.text);
         if (friendDialog?.Find("TextLog2")?.GetComponent<Button>() is { } b2) b2.interactable = !string.IsNullOrEmpty(log2?.text);
 
-        Label(TextAikotoba, "あいことば", "암호", "Password");
-        Label(TextPlaceholder, "あいことば", "암호", "Password");
-        Label(TextRireki, "履歴", "이력", "History");
-        Label(TextError, "オンラインから切断されました。\nトップへ戻ります。", "온라인 연결이 차단 되었습니다.\n메인으로 돌아갑니다.",
-            "You have been disconnected from online.\nReturn to the main window.");
-        Label(TextName, " ＼名前を入れよう／", "이름을 입력하기", " ＼Enter your name／");
+        Label(TextAikotoba, "lobby.password");
+        Label(TextPlaceholder, "lobby.password");
+        Label(TextRireki, "lobby.history");
+        Label(TextError, "online.disconnected");
+        Label(TextName, "lobby.name_prompt");
 
         userId = Prefs.GetInt("USERID", -1);
         Debug.Log(userId);
@@ -101,10 +100,10 @@ public sealed class RoomManager : Component
         _rt.Disconnected -= OnDisconnected;
     }
 
-    void Label(Text? t, string japanese, string korean, string english)
+    void Label(Text? t, string key)
     {
         if (t == null) return;
-        t.text = LangManager.Pick(japanese, english, korean);
+        t.text = GameText.Get(key);
         if (LangManager.langId == LangManager.Korean) t.font = applegothic;
     }
 
@@ -136,7 +135,13 @@ public sealed class RoomManager : Component
 
     void OnJoinedRoom() => view?.RPC("RivalRoomJoin", CallTarget.OthersBuffered, userId, Match.userAvatar);
 
-    void OnJoinRandomFailed(string reason) => _rt?.CreateRoom(null, FreeRoom);
+    /// <summary>The service joins or creates the free-match room in one step, so a failure is a refusal: back to the lobby's panel.</summary>
+    void OnJoinRandomFailed(string reason)
+    {
+        Debug.Log("error: " + reason);
+        connecting?.SetActive(false);
+        roomTop?.SetActive(true);
+    }
 
     void OnDisconnected(string reason) => _tried = true;
 
@@ -247,7 +252,7 @@ public sealed class RoomManager : Component
         DBUpdate();
         roomTop?.SetActive(false);
         connecting?.SetActive(true);
-        _rt!.JoinRandomRoom();
+        _rt!.JoinRandomOrCreateRoom(FreeRoom);
     }
 
     public void FriendPlayMatching()
@@ -268,7 +273,7 @@ public sealed class RoomManager : Component
         friendDialog?.SetActive(false);
         connecting?.SetActive(true);
         var phrase = password?.text ?? "";
-        if (phrase.Length == 0) { _rt!.JoinRandomRoom(); return; }
+        if (phrase.Length == 0) { _rt!.JoinRandomOrCreateRoom(FreeRoom); return; }
         if (phrase != Prefs.GetString("passlog1"))
         {
             Prefs.SetString("passlog2", Prefs.GetString("passlog1"));

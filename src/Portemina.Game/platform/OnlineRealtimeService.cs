@@ -75,6 +75,7 @@ public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string
 
     public void JoinLobby() => _client?.JoinLobby();
     public void JoinRandomRoom() { if (_client != null) _client.JoinRandomRoom(); else _queue.Post(() => JoinRandomFailed?.Invoke("not connected")); }
+    public void JoinRandomOrCreateRoom(RoomOptions options) { if (_client != null) _client.JoinRandomOrCreateRoom(options); else _queue.Post(() => JoinRandomFailed?.Invoke("not connected")); }
     public void CreateRoom(string? name, RoomOptions options) { if (_client != null) _client.CreateRoom(name, options); else _queue.Post(() => CreateRoomFailed?.Invoke("not connected")); }
     public void JoinOrCreateRoom(string name, RoomOptions options) { if (_client != null) _client.JoinOrCreateRoom(name, options); else _queue.Post(() => JoinRoomFailed?.Invoke("not connected")); }
     public void LeaveRoom() => _client?.LeaveRoom();
