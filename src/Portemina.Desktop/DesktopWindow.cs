@@ -129,6 +129,7 @@ public sealed class DesktopWindow
         int exit = 0;
         bool reportFirst = Environment.GetEnvironmentVariable("PORTEMINA_REPORT_FIRST_FRAME") == "1";
         var drawTimer = new Stopwatch();
+        var taps = ScriptedTaps.FromEnvironment(_log.Write);
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || _quitAsked;
@@ -136,6 +137,7 @@ public sealed class DesktopWindow
             var vp = Viewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             PollInput(world, vp);
+            taps.Apply(world, frame);
             if (sound != null) sound.Frame = frame;
             // a counted run (--frames) steps 1/60 s a frame, so the same seed shows the same frames on any machine
             float dt = frame == 0 || _options.Frames != null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);

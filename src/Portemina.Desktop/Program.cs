@@ -61,6 +61,7 @@ public static class DesktopProgram
             Seed = seed,
             Language = options.Language,
             Bot = options.Bot,
+            BotRoom = options.BotRoom,
             Settings = settings,
         };
 
@@ -128,28 +129,24 @@ public static class DesktopProgram
         return catalogue.Contains(name);
     }
 
-    /// <summary>No window and no sound: frames of 1/60 s as fast as the machine allows.</summary>
+    /// <summary>No window and no sound: frames of 1/60 s as fast as the machine allows, on the wall clock while online or with --realtime.</summary>
     static int RunHeadless(DesktopOptions options, string dataDir, string language, GameOptions gameOptions, DesktopLog log)
     {
-        const float frameSeconds = 1f / 60f;
-        double gameSeconds = 0;
-        var host = new DesktopHost(dataDir, language, log, new SilentAudioDevice(() => gameSeconds), headless: true);
+        HeadlessLoop? loop = null;
+        var host = new DesktopHost(dataDir, language, log, new SilentAudioDevice(() => loop?.GameSeconds ?? 0), headless: true);
         bool quit = false;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit = true; });
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit = true; };
 
         GameWorld? world = null;
-        int frames = 0, exit = 0;
+        int exit = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             world = Boot(host, gameOptions, options.Scene);
-            while (!Volatile.Read(ref quit) && (options.Frames is not int n || frames < n))
-            {
-                gameSeconds += frameSeconds;
-                world.Step(frameSeconds);
-                frames++;
-            }
+            var w = world;
+            loop = new HeadlessLoop(world, () => options.Realtime || GameBoot.PlaysOnWallClock(w));
+            loop.Run(options.Frames, () => Volatile.Read(ref quit));
         }
         catch (Exception e)
         {
@@ -158,7 +155,9 @@ public static class DesktopProgram
         }
         finally
         {
-            log.Debug($"Headless run: {frames} frames ({frames * frameSeconds:F1} s of game time) in {clock.Elapsed.TotalSeconds:F2} s");
+            int frames = loop?.Frames ?? 0;
+            log.Debug($"Headless run: {frames} frames ({loop?.GameSeconds ?? 0:F1} s of game time) in {clock.Elapsed.TotalSeconds:F2} s, "
+                + $"{loop?.Waited.TotalSeconds ?? 0:F1} s of it waiting for the wall clock");
             if (world != null) exit = Finish(world, log, exit);
         }
         if (options.Screenshot != null)

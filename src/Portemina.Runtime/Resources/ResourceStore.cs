@@ -51,10 +51,30 @@ public sealed class ResourceStore
 
     public string FullPath(string relative) => Path.Combine(Root, relative);
 
+    /// <summary>
+    /// The suffix of the interface language's lettered pictures ("_english", "_korean"; none for Japanese). A picture
+    /// with a file of that suffix beside it shows that file instead, under its own path, so every screen that names
+    /// "Images/UI/Off_button_start" shows the button lettered in the player's language.
+    /// </summary>
+    public string? PictureLanguageSuffix
+    {
+        get => _pictureSuffix;
+        set
+        {
+            if (value == _pictureSuffix) return;
+            _pictureSuffix = value;
+            _sprites.Clear();
+        }
+    }
+    string? _pictureSuffix;
+
     public Sprite? LoadSprite(string path)
     {
         if (_sprites.TryGetValue(path, out var s)) return s;
         var file = FullPath(path + ".png");
+        if (_pictureSuffix != null && !path.EndsWith(_pictureSuffix, StringComparison.Ordinal)
+            && FullPath(path + _pictureSuffix + ".png") is var lettered && File.Exists(lettered))
+            file = lettered;
         var size = File.Exists(file) ? FileHeaders.PngSize(file) : null;
         s = size is { } wh ? new Sprite(path, file, wh.w, wh.h) : null;
         if (s == null) Missing(path);
