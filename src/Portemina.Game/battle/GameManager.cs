@@ -209,6 +209,7 @@ public sealed class GameManager : Component, GMInterface
     /// <summary>One step of the white-out before a story movie; the hundredth call brings the movie in.</summary>
     public void StageClear()
     {
+        if (Time.timeScale == 0f) return; // a pause that came just before the white-out holds it until the resume
         fadeout = false;
         finish = true;
         if (panel != null) panel.color = new Color(1, 1, 1, Math.Min(alfa, 1f));
