@@ -365,6 +365,8 @@ public sealed class HomeSceneManager : Component
     public void CountNumber() => jumpcount += 1;
     public void OffJumpget() => JumpGet?.SetActive(false);
 
+    public void OnHowToPlay() => Story.VideoChangeScriptHow.Open(SceneNames.Main);
+
     public void OnSettings() => ImageSettings?.SetActive(true);
     public void OfffSettings() => ImageSettings?.SetActive(false);
     public void OnRecords() => ImageRecords?.SetActive(true);

@@ -293,10 +293,11 @@ public static class MainScene
         option.BGMVolumeSlider = VolumeSlider(box, "BGMSlider", 400);
         UiFactory.Label(box, "SeLabel", Pick("効果音", "Sound effects", "효과음"), 0, 220, 900, 100, 60, Ink);
         option.SEVolumeSlider = VolumeSlider(box, "SESlider", 100);
-        Menu(box, "ButtonReview", Pick("レビューを書く", "Rate the game", "리뷰 쓰기"), 0, -160, 700, 150, 56).onClick.AddListener(home.OnbuttonShowReview);
-        Menu(box, "ButtonInstagram", Pick("写真ページ", "Photo page", "사진 페이지"), 0, -350, 700, 150, 56).onClick.AddListener(home.Onbuttoninstagram);
-        Menu(box, "ButtonTwitter", Pick("公式SNS", "Our social page", "공식 SNS"), 0, -540, 700, 150, 56).onClick.AddListener(home.OnbuttonTwitter);
-        Menu(box, "ButtonSettingsClose", Pick("とじる", "Close", "닫기"), 0, -730, 400, 130).onClick.AddListener(home.OfffSettings);
+        Menu(box, "ButtonHowToPlay", Pick("あそびかた", "How to play", "플레이 방법"), 0, -80, 700, 140, 56).onClick.AddListener(home.OnHowToPlay);
+        Menu(box, "ButtonReview", Pick("レビューを書く", "Rate the game", "리뷰 쓰기"), 0, -245, 700, 140, 56).onClick.AddListener(home.OnbuttonShowReview);
+        Menu(box, "ButtonInstagram", Pick("写真ページ", "Photo page", "사진 페이지"), 0, -410, 700, 140, 56).onClick.AddListener(home.Onbuttoninstagram);
+        Menu(box, "ButtonTwitter", Pick("公式SNS", "Our social page", "공식 SNS"), 0, -575, 700, 140, 56).onClick.AddListener(home.OnbuttonTwitter);
+        Menu(box, "ButtonSettingsClose", Pick("とじる", "Close", "닫기"), 0, -740, 400, 130).onClick.AddListener(home.OfffSettings);
         home.ImageSettings = panel;
         panel.SetActive(false);
     }

@@ -75,8 +75,9 @@ public static class RoomScene
         // ---- rankings, how to play, error ----
         var ranking = RankingPanel(world, canvas, btnSrc, out var rankClose);
         var movie = Dialog(canvas, "movie");
-        UiFactory.Image(movie, "HowToPlay", LangManager.Pick("Images/UI/howtoplay", "Images/UI/howtoplay_english", "Images/UI/howtoplay_\u30CF\u30F3\u30AF\u3099\u30EB"), 0, 100, 1000, 1100).preserveAspect = true;
-        var movieClose = UiFactory.Button(movie, "MovieClose", LangManager.Pick("とじる", "Close", "닫기"), 0, -620, 400, 140);
+        UiFactory.Image(movie, "HowToPlay", LangManager.Pick("Images/UI/howtoplay", "Images/UI/howtoplay_english", "Images/UI/howtoplay_\u30CF\u30F3\u30AF\u3099\u30EB"), 0, 150, 1000, 1000).preserveAspect = true;
+        var movieWatch = UiFactory.Button(movie, "MovieWatch", LangManager.Pick("ムービーで見る", "Watch the movie", "영상으로 보기"), 0, -470, 600, 140);
+        var movieClose = UiFactory.Button(movie, "MovieClose", LangManager.Pick("とじる", "Close", "닫기"), 0, -640, 400, 140);
         movie.SetActive(false);
 
         var errorCanvas = UiFactory.Canvas(world, "ErrorCanvas", 20);
@@ -108,6 +109,12 @@ public static class RoomScene
         rankClose.onClick.AddListener(rm.RankingClose);
         movieBtn.onClick.AddListener(rm.OnMovie);
         movieClose.onClick.AddListener(rm.OffMovie);
+        // the how-to-play movie leaves online play; its start button brings the player back to the lobby
+        movieWatch.onClick.AddListener(() =>
+        {
+            Story.VideoChangeScriptHow.ComeBackTo(SceneNames.Room);
+            rm.Transition("HowToPlay");
+        });
         backBtn.onClick.AddListener(() => rm.Transition("Main"));
     }
 

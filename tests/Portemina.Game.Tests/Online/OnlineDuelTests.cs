@@ -35,6 +35,22 @@ public sealed class OnlineDuelTests
         return (rig, a, b);
     }
 
+    [Fact]
+    public async Task The_lobbys_how_to_play_panel_leads_to_the_movie_whose_start_button_comes_back_to_the_lobby()
+    {
+        await using var rig = await DuelRig.StartAsync();
+        var a = rig.Add(BotMode.None, "underwear", seed: 3);
+        a.Do(() => Prefs.SetInt("movie", 4));
+        ReadyToMatch(rig, a);
+        a.Game.Tap("MovieButton");
+        a.Game.Tap("MovieWatch");
+        rig.Until(() => a.Scene == "HowToPlayScene", 2, "the how-to-play movie");
+        Assert.False(a.Net.IsConnected);
+        a.Game.Tap("ButtonStart");
+        rig.Until(() => a.Scene == "RoomScene", 2, "back in the lobby");
+        ReadyToMatch(rig, a);
+    }
+
     /// <summary>Waits (real time, bounded) until the service's record of a player satisfies the condition.</summary>
     static UserRecord? RecordWhen(DuelRig rig, int id, Func<UserRecord, bool> ok, params DuelGame[] games)
     {
