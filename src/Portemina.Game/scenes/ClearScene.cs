@@ -45,7 +45,7 @@ public static class ClearScene
             LangManager.Pick("新しいキャラクターを手に入れた！", "You got a new character!", "새 캐릭터를 얻었습니다!"),
             "SecondStageClose", LangManager.Pick("閉じる", "Close", "닫기"));
         var movie5 = Notice(canvas, "Movie5Get", LangManager.Pick("第5章のムービーを手に入れた！", "You got the chapter 5 movie!", "제5장 무비를 얻었습니다!"),
-            MovieTable.Folder + "Movie_5", "第5章「戦場の真相」", "Movie5Next", LangManager.Pick("次へ", "Next", "다음"));
+            MovieTable.Folder + "Movie_5", Story.MovieTitles.Title(7), "Movie5Next", LangManager.Pick("次へ", "Next", "다음"));
         var firstClear = Notice(canvas, "FirstStageClear", LangManager.Pick("ストーリー2が解放されました！", "Story 2 is unlocked!", "스토리 2가 해금되었습니다!"),
             null, LangManager.Pick("ホームからストーリー2に挑戦しよう", "Take on story 2 from the home screen", "홈에서 스토리 2에 도전하세요"),
             "FirstStageClose", LangManager.Pick("閉じる", "Close", "닫기"));
