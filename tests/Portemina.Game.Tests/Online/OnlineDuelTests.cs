@@ -286,6 +286,44 @@ public sealed class OnlineDuelTests
         });
     }
 
+    // A phone takes the rival's time (and echoes it with "Time2RPC") once the rival's own answers have filled the
+    // rival's list, whatever the lanes and whether the phone's own list is complete; fillings at expiry take no time.
+    [Theory]
+    // who answers first: master lane × count, then the other phone's lane × count (n is the turn's length)
+    [InlineData("right", 0, "", -1, 0, 1)] // the master completes with rights; the other's own list is empty
+    [InlineData("", -1, "left", 0, 1, 0)]
+    [InlineData("", -1, "center", 0, 1, 0)]
+    [InlineData("center", 0, "right", -1, 0, 1)] // one short: filled at expiry, so the master takes no time
+    [InlineData("", -1, "right", 2, 1, 0)] // presses past the length are ignored
+    [InlineData("left", 0, "center", 0, 1, 1)]
+    public async Task The_rivals_time_is_taken_once_when_its_own_answers_complete_its_list_on_both_phones(
+        string masterLane, int masterExtra, string otherLane, int otherExtra, int masterSends, int otherSends)
+    {
+        var (rig, a, b) = await FreeMatchAsync();
+        await using var _ = rig;
+        var (pa, pb) = (a.Player!, b.Player!);
+        var em = pa.enemyManager!;
+        rig.Until(() => em.FinTurn && pb.enemyManager!.stinglistAttack.Count == em.stinglistAttack.Count, 20, "the first answer phase");
+        int n = em.stinglistAttack.Count;
+        void Answer(DuelGame g, PlayerManagerOnline pm, string lane, int extra)
+        {
+            if (lane.Length == 0) return;
+            g.Do(() => { for (int i = 0; i < n + extra; i++) Press(pm, lane); });
+            rig.Step(g);
+            Thread.Sleep(100);
+        }
+        Answer(a, pa, masterLane, masterExtra);
+        Answer(b, pb, otherLane, otherExtra);
+        rig.Until(() => !em.FinTurn, 10, "the judging");
+        rig.Until(() => pb.stinglist.Count == n && pb.stinglistRival.Count == n, 5, "the fillings on the other phone");
+        for (int i = 0; i < 20; i++) rig.Step();
+
+        Assert.Equal((masterSends, otherSends), (a.Net.Sent("Time2RPC"), b.Net.Sent("Time2RPC")));
+        // the rival's time shows wherever the rival completed by itself
+        Assert.Equal(otherExtra >= 0 && otherLane.Length > 0, a.Text("TimeRival")?.Length > 0);
+        Assert.Equal(masterExtra >= 0 && masterLane.Length > 0, b.Text("TimeRival")?.Length > 0);
+    }
+
     static void Press(PlayerManagerOnline pm, string token)
     {
         switch (token)
