@@ -105,6 +105,7 @@ public sealed class GameManager : Component, GMInterface
         PlayerManagerOnline.change = true;
         PlayerManager.ChVoice(gameSrc, start01, start02, start03);
         matchState = OnlineMatchState.Current;
+        matchState.score = 0; // no turn of this match has been played yet, whatever the last one reached
         matchState.userLife = CharacterRoster.MaxHp(matchState.userAvatar);
         PlayerManagerOnline.rivalHitPoint = CharacterRoster.MaxHp(matchState.rivalAvatar);
         PlayerManagerOnline.change2 = true;

@@ -43,6 +43,7 @@ public static class RoomScene
         var rankingBtn = UiFactory.Button(roomTop, "RankingButton", LangManager.Pick("ランキング", "Rankings", "랭킹"), -260, -560, 460, 160);
         var movieBtn = UiFactory.Button(roomTop, "MovieButton", LangManager.Pick("あそびかた", "How to play", "플레이 방법"), 260, -560, 460, 160);
         var backBtn = UiFactory.Button(roomTop, "BackButton", null, -480, 1180, 180, 180, "Images/UI/button_back", "Escape");
+        var matchNotice = UiFactory.Label(roomTop, "MatchNotice", "", 0, -405, 1100, 130, 42, new Color(0.8f, 0.2f, 0.2f));
 
         // ---- the pass-phrase dialog ----
         var friendDialog = Dialog(canvas, "friendDialog");
@@ -94,7 +95,7 @@ public static class RoomScene
             playerAnimator = playerRow.Find("Chara")!.AddComponent(new FigureAnimator()),
             rivalAnimator = enemyRow.Find("Chara")!.AddComponent(new FigureAnimator()),
             log1 = log1, log2 = log2, TextAikotoba = textAikotoba, TextPlaceholder = placeholder, TextRireki = textRireki,
-            TextError = textError, TextName = textName, debug = debug, password = password, inputName = inputName,
+            TextError = textError, TextName = textName, matchNotice = matchNotice, debug = debug, password = password, inputName = inputName,
             btnSrc = btnSrc, matchSrc = matchSrc, click = R.LoadClip("Sounds/tap"), matched = R.LoadClip("Sounds/match"),
         });
 

@@ -341,7 +341,7 @@ public sealed class OnlineDuelTests
     {
         var (rig, a, b) = await FreeMatchAsync();
         await using var _ = rig;
-        rig.Until(() => a.Player!.rivalReady && a.Player!.enemyManager!.stinglistAttack.Count > 0, 20, "the first turn");
+        rig.Until(() => a.Match.score >= 1 && a.Player!.enemyManager!.stinglistAttack.Count > 0, 40, "the second turn");
         if (how == "leaves the room") b.Net.LeaveRoom();
         else
         {
@@ -354,6 +354,8 @@ public sealed class OnlineDuelTests
         Assert.Equal("You Win!", a.Text("resultText"));
         Assert.True(a.Net.IsConnected, "the result leaves the room and stays connected");
         Assert.Equal(1, RecordWhen(rig, a.Match.userId, r => r.Win == 1, a)?.Win);
+        rig.Until(() => a.Do(() => Prefs.GetInt("coin")) > 0, 5, "the coins for the turns played", a);
+        Assert.Equal(OnlineEndSceneManager.CoinsFor(a.Match.score), a.Do(() => Prefs.GetInt("coin")));
     }
 
     [Fact]
@@ -464,22 +466,94 @@ public sealed class OnlineDuelTests
         Assert.Equal(2, em.stinglistAttack.Count);
     }
 
-    [Fact]
-    public async Task The_second_player_leaving_during_the_wait_still_starts_the_duel_and_the_master_wins_at_once()
+    /// <summary>Two players meet by free match and reach the waiting panel; the second's avatar may be held back.</summary>
+    static async Task<(DuelRig rig, DuelGame master, DuelGame other)> MeetAsync(bool holdSecondsAvatar = false)
     {
         var rig = await DuelRig.StartAsync();
-        await using var _ = rig;
         var a = rig.Add(BotMode.None, "underwear", seed: 13);
         var b = rig.Add(BotMode.None, "jeans", seed: 14);
         ReadyToMatch(rig, a, b);
+        if (holdSecondsAvatar) b.Net.Hold.Add("RivalRoomJoin");
         a.Game.Tap("freeBtn");
         rig.Until(() => a.Net.InRoom, 10, "the room");
         b.Game.Tap("freeBtn");
-        rig.Until(() => a.Shown("waiting") && b.Shown("waiting"), 10, "both waiting");
+        rig.Until(() => b.Shown("waiting") && a.Net.PlayerList.Count == 2 && (holdSecondsAvatar || a.Shown("waiting")), 10, "both in the room");
+        return (rig, a, b);
+    }
+
+    static void StepSeconds(DuelRig rig, float seconds)
+    {
+        for (int i = 0; i < seconds * 60; i++) rig.Step();
+    }
+
+    /// <summary>Nothing counted and nothing paid, on the service and on the phone.</summary>
+    static void NothingCounted(DuelRig rig, params DuelGame[] games)
+    {
+        foreach (var g in games)
+        {
+            var r = RecordOf(rig.Server!.Url, g.Match.userId);
+            Assert.NotNull(r);
+            Assert.Equal((0, 0), (r!.Win, r.Lose));
+            Assert.Equal(0, g.Do(() => Prefs.GetInt("coin")));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_late_avatar_holds_the_start_until_it_arrives_or_calls_the_match_off_on_both_phones(bool arrives)
+    {
+        var (rig, a, b) = await MeetAsync(holdSecondsAvatar: true);
+        await using var _ = rig;
+        StepSeconds(rig, 9); // past the seven seconds, the master still does not know its rival
+        Assert.Equal(("RoomScene", "RoomScene"), (a.Scene, b.Scene));
+        Assert.Equal(0, a.Net.Sent("Load"));
+        Assert.True(a.Shown("connecting"));
+
+        if (arrives)
+        {
+            b.Net.Release();
+            InDuel(rig, a, b);
+            StepSeconds(rig, 2);
+            Assert.Equal(("OnlineGameScene", "OnlineGameScene"), (a.Scene, b.Scene));
+            Assert.Equal(CharacterHp("jeans"), a.Do(() => PlayerManagerOnline.rivalHitPoint));
+            Assert.Equal(CharacterHp("underwear"), b.Do(() => PlayerManagerOnline.rivalHitPoint));
+            Assert.True(a.Do(() => PlayerManagerOnline.alive) && b.Do(() => PlayerManagerOnline.alive));
+            return;
+        }
+        rig.Until(() => a.Shown("MatchNotice") && b.Shown("MatchNotice"), 12, "the notice on both phones");
+        Assert.True(a.Shown("roomTop") && b.Shown("roomTop"));
+        Assert.False(a.Net.InRoom || b.Net.InRoom);
+        Assert.Equal(0, a.Net.Sent("Load"));
+        Assert.Equal("対戦を始められませんでした。\nもう一度さがしてください。", a.Text("MatchNotice"));
+    }
+
+    [Fact]
+    public async Task A_rival_gone_during_the_wait_starts_no_duel_and_both_are_back_at_the_lobby_with_nothing_counted()
+    {
+        var (rig, a, b) = await MeetAsync();
+        await using var _ = rig;
         b.Net.LeaveRoom();
-        rig.Until(() => a.Scene == "OnlineEndScene", 20, "the master's result", a);
-        rig.Until(() => a.Text("resultText") != "", 3, "the text", a);
-        Assert.Equal("You Win!", a.Text("resultText"));
+        rig.Until(() => a.Shown("MatchNotice") && b.Shown("MatchNotice"), 5, "the notice on both phones");
+        StepSeconds(rig, 8);
+        Assert.Equal(("RoomScene", "RoomScene"), (a.Scene, b.Scene));
+        Assert.Equal(0, a.Net.Sent("Load"));
+        Assert.True(a.Shown("roomTop") && a.Do(() => a.World.Find("freeBtn")!.GetComponent<Button>()!.interactable), "free to look again");
+        NothingCounted(rig, a, b);
+    }
+
+    [Fact]
+    public async Task A_duel_over_before_its_first_turn_shows_the_result_but_counts_nothing_and_pays_nothing_on_both_phones()
+    {
+        var (rig, a, b) = await FreeMatchAsync();
+        await using var _ = rig;
+        b.Net.LeaveRoom(); // at once: each phone's rival is gone
+        rig.Until(() => a.Scene == "OnlineEndScene" && b.Scene == "OnlineEndScene", 20, "both results");
+        rig.Until(() => a.Text("resultText") != "" && b.Text("resultText") != "", 3, "the texts");
+        Assert.Equal(("You Win!", "You Win!"), (a.Text("resultText"), b.Text("resultText")));
+        StepSeconds(rig, 3);
+        Assert.False(a.Shown("getcoin") || b.Shown("getcoin"));
+        NothingCounted(rig, a, b);
     }
 
     [Fact]
@@ -487,7 +561,7 @@ public sealed class OnlineDuelTests
     {
         var (rig, a, b) = await FreeMatchAsync();
         await using var _ = rig;
-        rig.Until(() => a.Player!.rivalReady && b.Player!.rivalReady, 20, "the seating");
+        rig.Until(() => a.Player!.rivalReady && b.Player!.rivalReady && a.Match.score >= 1 && b.Match.score >= 1, 40, "a turn played");
         foreach (var g in new[] { a, b })
             g.Do(() =>
             {
