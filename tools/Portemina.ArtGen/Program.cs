@@ -30,6 +30,7 @@ if (!checkOnly)
     Enemies.WriteAll(o);
     Stages.WriteAll(o);
     Buttons.WriteAll(o);
+    HubArt.WriteAll(o);
     Cards.WriteAll(o);
     Screens.WriteAll(o);
     Extras.WriteAll(o);

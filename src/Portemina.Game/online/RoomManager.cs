@@ -41,6 +41,8 @@ public sealed class RoomManager : Component
     bool _tried;
     /// <summary>The duel is due to start but waits for the rival's avatar.</summary>
     bool _loadPending;
+    /// <summary>The own lookup has answered, so the id is this service's; a room joined before that announces the player after it.</summary>
+    bool _ownKnown, _announceWhenKnown;
 
     static readonly RoomOptions FreeRoom = new() { MaxPlayers = 2, IsVisible = true };
     static readonly RoomOptions FriendRoom = new() { MaxPlayers = 2, IsVisible = false };
@@ -80,14 +82,12 @@ public sealed class RoomManager : Component
         if (friendDialog?.Find("TextLog1")?.GetComponent<Button>() is { } b1) b1.interactable = !string.IsNullOrEmpty(log1?.text);
         if (friendDialog?.Find("TextLog2")?.GetComponent<Button>() is { } b2) b2.interactable = !string.IsNullOrEmpty(log2?.text);
 
-        Label(TextAikotoba, "あいことば", "암호", "Password");
-        Label(TextPlaceholder, "あいことば", "암호", "Password");
-        Label(TextRireki, "履歴", "이력", "History");
-        Label(TextError, "オンラインから切断されました。\nトップへ戻ります。", "온라인 연결이 차단 되었습니다.\n메인으로 돌아갑니다.",
-            "You have been disconnected from online.\nReturn to the main window.");
-        Label(TextName, " ＼名前を入れよう／", "이름을 입력하기", " ＼Enter your name／");
-        Label(matchNotice, "対戦を始められませんでした。\nもう一度さがしてください。", "대전을 시작할 수 없었습니다.\n다시 상대를 찾아 주세요.",
-            "The duel could not start.\nPlease look for a rival again.");
+        Label(TextAikotoba, "lobby.password");
+        Label(TextPlaceholder, "lobby.password");
+        Label(TextRireki, "lobby.history");
+        Label(TextError, "online.disconnected");
+        Label(TextName, "lobby.name_prompt");
+        Label(matchNotice, "lobby.match_called_off");
         matchNotice?.gameObject.SetActive(false);
 
         userId = Prefs.GetInt("USERID", -1);
@@ -111,10 +111,10 @@ public sealed class RoomManager : Component
         _rt.Disconnected -= OnDisconnected;
     }
 
-    void Label(Text? t, string japanese, string korean, string english)
+    void Label(Text? t, string key)
     {
         if (t == null) return;
-        t.text = LangManager.Pick(japanese, english, korean);
+        t.text = GameText.Get(key);
         if (LangManager.langId == LangManager.Korean) t.font = applegothic;
     }
 
@@ -155,9 +155,21 @@ public sealed class RoomManager : Component
         if (friendBtn != null) friendBtn.interactable = true;
     }
 
-    void OnJoinedRoom() => view?.RPC("RivalRoomJoin", CallTarget.OthersBuffered, userId, Match.userAvatar);
+    void OnJoinedRoom()
+    {
+        if (_ownKnown) AnnounceToRival();
+        else _announceWhenKnown = true;
+    }
 
-    void OnJoinRandomFailed(string reason) => _rt?.CreateRoom(null, FreeRoom);
+    void AnnounceToRival() => view?.RPC("RivalRoomJoin", CallTarget.OthersBuffered, userId, Match.userAvatar);
+
+    /// <summary>The service joins or creates the free-match room in one step, so a failure is a refusal: back to the lobby's panel.</summary>
+    void OnJoinRandomFailed(string reason)
+    {
+        Debug.Log("error: " + reason);
+        connecting?.SetActive(false);
+        roomTop?.SetActive(true);
+    }
 
     void OnDisconnected(string reason) => _tried = true;
 
@@ -243,6 +255,14 @@ public sealed class RoomManager : Component
 
     void OwnLookedUp(RecordLookup found)
     {
+        ShowOwn(found);
+        _ownKnown = true;
+        if (_announceWhenKnown && (_rt?.InRoom ?? false)) AnnounceToRival();
+        _announceWhenKnown = false;
+    }
+
+    void ShowOwn(RecordLookup found)
+    {
         var player = waiting?.Find("Player");
         switch (found.Status)
         {
@@ -250,6 +270,9 @@ public sealed class RoomManager : Component
                 if (debug != null) debug.text = "データあり";
                 foreach (var r in found.Records)
                 {
+                    // the stored id follows the service in use: its record here may have another id than on the last one
+                    userId = r.Id;
+                    Prefs.SetInt("USERID", r.Id);
                     dbName = r.Username;
                     win = r.Win;
                     lose = r.Lose;
@@ -309,7 +332,7 @@ public sealed class RoomManager : Component
         DBUpdate();
         roomTop?.SetActive(false);
         connecting?.SetActive(true);
-        _rt!.JoinRandomRoom();
+        _rt!.JoinRandomOrCreateRoom(FreeRoom);
     }
 
     public void FriendPlayMatching()
@@ -330,7 +353,7 @@ public sealed class RoomManager : Component
         friendDialog?.SetActive(false);
         connecting?.SetActive(true);
         var phrase = password?.text ?? "";
-        if (phrase.Length == 0) { _rt!.JoinRandomRoom(); return; }
+        if (phrase.Length == 0) { _rt!.JoinRandomOrCreateRoom(FreeRoom); return; }
         if (phrase != Prefs.GetString("passlog1"))
         {
             Prefs.SetString("passlog2", Prefs.GetString("passlog1"));

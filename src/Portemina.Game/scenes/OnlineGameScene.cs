@@ -133,8 +133,7 @@ public static class OnlineGameScene
         // ---- the error notice ----
         var errorCanvas = UiFactory.Canvas(world, "ErrorCanvas", 20);
         var error = UiFactory.Panel(errorCanvas, "error", new Color(0, 0, 0, 0.7f)).gameObject;
-        UiFactory.Label(error, "ErrorText", LangManager.Pick("オンラインから切断されました。\nトップへ戻ります。",
-            "You have been disconnected from online.\nReturn to the main window.", "온라인 연결이 차단 되었습니다.\n메인으로 돌아갑니다."),
+        UiFactory.Label(error, "ErrorText", GameText.Get("online.disconnected"),
             0, 0, 1100, 400, 64, Color.white).font = LangManager.langId == LangManager.Korean ? OnlineTexts.KoreanFont : null;
         error.SetActive(false);
 
