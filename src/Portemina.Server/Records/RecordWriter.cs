@@ -31,6 +31,14 @@ public sealed class RecordWriter : IAsyncDisposable
         return await pending.Answer;
     }
 
+    /// <summary>Queues a new object (its values in the class's field order); answers the id it was given, once committed.</summary>
+    public async Task<int> CreateAsync(RecordClass cls, string objectId, string keyHash, object[] values, CancellationToken ct)
+    {
+        var pending = new PendingCreate(new NewRecord(cls, objectId, keyHash, values));
+        await _queue.Writer.WriteAsync(pending, ct);
+        return await pending.Answer;
+    }
+
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
@@ -81,8 +89,15 @@ public sealed class RecordWriter : IAsyncDisposable
         await using var connection = await _db.OpenAsync(CancellationToken.None);
         await using var transaction = _db.BeginWrite(connection);
         var batch = new WriteBatch(_db, connection, transaction);
+        var created = new List<NewRecord>();
         foreach (var w in writes)
-            await w.RunAsync(batch);
+        {
+            if (w is PendingCreate c)
+                created.Add(c.Record);
+            else
+                await w.RunAsync(batch);
+        }
+        await batch.InsertAsync(created);
         await batch.FinishAsync();
         await transaction.CommitAsync();
     }
@@ -92,6 +107,17 @@ public sealed class RecordWriter : IAsyncDisposable
         public abstract Task RunAsync(WriteBatch batch);
         public abstract void Complete();
         public abstract void Fail(Exception e);
+    }
+
+    private sealed class PendingCreate(NewRecord record) : PendingWrite
+    {
+        private readonly TaskCompletionSource<int> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public NewRecord Record { get; } = record;
+        public Task<int> Answer => _answer.Task;
+        public override Task RunAsync(WriteBatch batch) => Task.CompletedTask;
+        public override void Complete() => _answer.TrySetResult(Record.Id);
+        public override void Fail(Exception e) => _answer.TrySetException(e);
     }
 
     private sealed class PendingWrite<T>(Func<WriteBatch, Task<T>> write) : PendingWrite
@@ -122,8 +148,61 @@ public sealed class WriteBatch(RecordDatabase db, DbConnection connection, DbTra
         return cmd;
     }
 
-    /// <summary>The class's next id (never handed out before); the caller says whether it was used.</summary>
-    public async Task<int> NextIdAsync(RecordClass cls)
+    /// <summary>
+    /// Inserts the new objects, many to a statement, each under the next id of its class. An id still held by an
+    /// object from before the counter is passed over: that object's row is not inserted, and gets the next id.
+    /// </summary>
+    public async Task InsertAsync(List<NewRecord> records)
+    {
+        const int RowsPerStatement = 128;
+        foreach (var group in records.GroupBy(r => r.Class))
+        {
+            var cls = group.Key;
+            var waiting = group.ToList();
+            while (waiting.Count > 0)
+            {
+                var rows = waiting.Take(RowsPerStatement).ToList();
+                foreach (var r in rows)
+                    r.Id = await NextIdAsync(cls);
+                var inserted = await InsertRowsAsync(cls, rows);
+                _counters[cls].Added += inserted.Count;
+                waiting.RemoveAll(r => inserted.Contains(r.ObjectId));
+            }
+        }
+    }
+
+    private async Task<HashSet<string>> InsertRowsAsync(RecordClass cls, List<NewRecord> rows)
+    {
+        await using var cmd = Command("");
+        var sql = new System.Text.StringBuilder("INSERT INTO \"").Append(cls.Table).Append("\" (object_id, key_hash");
+        foreach (var f in cls.Fields)
+            sql.Append(", \"").Append(f.Column).Append('"');
+        sql.Append(") VALUES ");
+        int p = 0;
+        for (int r = 0; r < rows.Count; r++)
+        {
+            sql.Append(r == 0 ? "(" : ", (");
+            sql.Append("@p").Append(p).Append(", @p").Append(p + 1);
+            RecordStore.AddParameter(cmd, "@p" + p++, rows[r].ObjectId);
+            RecordStore.AddParameter(cmd, "@p" + p++, rows[r].KeyHash);
+            for (int i = 0; i < cls.Fields.Count; i++)
+            {
+                sql.Append(", @p").Append(p);
+                RecordStore.AddParameter(cmd, "@p" + p++, cls.Fields[i].Key == cls.AssignedKey ? rows[r].Id : rows[r].Values[i]);
+            }
+            sql.Append(')');
+        }
+        sql.Append(" ON CONFLICT DO NOTHING RETURNING object_id");
+        cmd.CommandText = sql.ToString();
+        var inserted = new HashSet<string>(StringComparer.Ordinal);
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            inserted.Add(reader.GetString(0));
+        return inserted;
+    }
+
+    /// <summary>The class's next id, never handed out before.</summary>
+    private async Task<int> NextIdAsync(RecordClass cls)
     {
         if (!_counters.TryGetValue(cls, out var counter))
         {
@@ -136,9 +215,6 @@ public sealed class WriteBatch(RecordDatabase db, DbConnection connection, DbTra
             throw new RecordConflictException($"'{cls.AssignedKey}' has no free value left");
         return (int)counter.Next++;
     }
-
-    /// <summary>Counts an object added under the id last handed out.</summary>
-    public void Added(RecordClass cls) => _counters[cls].Added++;
 
     public async Task FinishAsync()
     {
@@ -158,4 +234,14 @@ public sealed class WriteBatch(RecordDatabase db, DbConnection connection, DbTra
         public long Next;
         public long Added;
     }
+}
+
+/// <summary>An object to create: its class, its name in the store, its key's hash, its values in field order; then its id.</summary>
+public sealed class NewRecord(RecordClass cls, string objectId, string keyHash, object[] values)
+{
+    public RecordClass Class { get; } = cls;
+    public string ObjectId { get; } = objectId;
+    public string KeyHash { get; } = keyHash;
+    public object[] Values { get; } = values;
+    public int Id { get; set; }
 }
