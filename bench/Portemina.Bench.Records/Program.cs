@@ -30,7 +30,7 @@ try
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = server.Url };
     Console.WriteLine($"records bench: {store}, {clients} clients, {seconds} s of registrations, server GC (production settings), {Environment.ProcessorCount} cores");
 
-    await Load.RegistrationsAsync(http, clients, TimeSpan.FromSeconds(2)); // warm-up: JIT, pools, the file's first pages
+    await Load.RegistrationsAsync(http, clients, TimeSpan.FromSeconds(5)); // warm-up: JIT tiers, pools, the first pages
     double target = postgres is null ? 2000 : 5000;
     var paced = await Load.RegistrationsAsync(http, clients, TimeSpan.FromSeconds(seconds), target);
     bool pass = paced.PerSecond >= target * 0.98 && paced.P99 < 20 && paced.Errors == 0;

@@ -133,12 +133,12 @@ public sealed class RecordWriter : IAsyncDisposable
 }
 
 /// <summary>
-/// One transaction of the writer. It hands out the ids of new objects from the class's counter row, read
-/// once under the write lock and written back with the number of objects added before the commit.
+/// One transaction of the writer. It hands out the ids of new objects from the class's counter row, which
+/// also keeps the class's number of objects.
 /// </summary>
 public sealed class WriteBatch(RecordDatabase db, DbConnection connection, DbTransaction transaction)
 {
-    private readonly Dictionary<RecordClass, Counter> _counters = [];
+    private readonly Dictionary<RecordClass, int> _skipped = [];
 
     public DbCommand Command(string sql)
     {
@@ -162,21 +162,56 @@ public sealed class WriteBatch(RecordDatabase db, DbConnection connection, DbTra
             while (waiting.Count > 0)
             {
                 var rows = waiting.Take(RowsPerStatement).ToList();
-                foreach (var r in rows)
-                    r.Id = await NextIdAsync(cls);
                 var inserted = await InsertRowsAsync(cls, rows);
-                _counters[cls].Added += inserted.Count;
+                if (inserted.Count < rows.Count)
+                    _skipped[cls] = _skipped.GetValueOrDefault(cls) + rows.Count - inserted.Count;
                 waiting.RemoveAll(r => inserted.Contains(r.ObjectId));
             }
         }
     }
 
+    /// <summary>
+    /// One trip to the database: the class's counter row gives the next ids (and counts the objects) and the rows
+    /// go in under them. The counter row stays locked (in PostgreSQL; SQLite's whole write is) until the commit,
+    /// so no other writer takes the same ids. Answers the rows that went in; the others' ids were held already.
+    /// </summary>
     private async Task<HashSet<string>> InsertRowsAsync(RecordClass cls, List<NewRecord> rows)
     {
         await using var cmd = Command("");
-        var sql = new System.Text.StringBuilder("INSERT INTO \"").Append(cls.Table).Append("\" (object_id, key_hash");
+        RecordStore.AddParameter(cmd, "@k", (long)rows.Count);
+        RecordStore.AddParameter(cmd, "@t", cls.Table);
+        var sql = new System.Text.StringBuilder()
+            .Append("UPDATE ").Append(RecordStore.CountersTable).Append(" SET next_id = next_id + @k, row_count = row_count + @k WHERE table_name = @t; ")
+            .Append("INSERT INTO \"").Append(cls.Table).Append("\" (object_id, key_hash");
         foreach (var f in cls.Fields)
             sql.Append(", \"").Append(f.Column).Append('"');
+        string firstId = $"(SELECT next_id FROM {RecordStore.CountersTable} WHERE table_name = @t) - @k";
+        if (db.InsertsColumnArrays)
+            AppendColumnArrays(cmd, sql, cls, rows, firstId);
+        else
+            AppendValueRows(cmd, sql, cls, rows, firstId);
+        sql.Append(" ON CONFLICT DO NOTHING RETURNING object_id, \"").Append(cls.ByKey[cls.AssignedKey].Column).Append('"');
+        cmd.CommandText = sql.ToString();
+        if (db.InsertsColumnArrays)
+            await cmd.PrepareAsync();
+        var byObjectId = rows.ToDictionary(r => r.ObjectId, StringComparer.Ordinal);
+        var inserted = new HashSet<string>(StringComparer.Ordinal);
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+        {
+            long id = reader.GetInt64(1);
+            if (id > int.MaxValue)
+                throw new RecordConflictException($"'{cls.AssignedKey}' has no free value left");
+            string objectId = reader.GetString(0);
+            byObjectId[objectId].Id = (int)id;
+            inserted.Add(objectId);
+        }
+        return inserted;
+    }
+
+    // VALUES (…), (…): one set of parameters per row.
+    private static void AppendValueRows(DbCommand cmd, System.Text.StringBuilder sql, RecordClass cls, List<NewRecord> rows, string firstId)
+    {
         sql.Append(") VALUES ");
         int p = 0;
         for (int r = 0; r < rows.Count; r++)
@@ -187,52 +222,58 @@ public sealed class WriteBatch(RecordDatabase db, DbConnection connection, DbTra
             RecordStore.AddParameter(cmd, "@p" + p++, rows[r].KeyHash);
             for (int i = 0; i < cls.Fields.Count; i++)
             {
+                if (cls.Fields[i].Key == cls.AssignedKey)
+                {
+                    sql.Append(", ").Append(firstId).Append(" + ").Append(r);
+                    continue;
+                }
                 sql.Append(", @p").Append(p);
-                RecordStore.AddParameter(cmd, "@p" + p++, cls.Fields[i].Key == cls.AssignedKey ? rows[r].Id : rows[r].Values[i]);
+                RecordStore.AddParameter(cmd, "@p" + p++, rows[r].Values[i]);
             }
             sql.Append(')');
         }
-        sql.Append(" ON CONFLICT DO NOTHING RETURNING object_id");
-        cmd.CommandText = sql.ToString();
-        var inserted = new HashSet<string>(StringComparer.Ordinal);
-        await using var reader = await cmd.ExecuteReaderAsync();
-        while (await reader.ReadAsync())
-            inserted.Add(reader.GetString(0));
-        return inserted;
     }
 
-    /// <summary>The class's next id, never handed out before.</summary>
-    private async Task<int> NextIdAsync(RecordClass cls)
+    // SELECT … FROM unnest(column arrays): the same statement whatever the number of rows, so it is prepared once.
+    private static void AppendColumnArrays(DbCommand cmd, System.Text.StringBuilder sql, RecordClass cls, List<NewRecord> rows, string firstId)
     {
-        if (!_counters.TryGetValue(cls, out var counter))
+        sql.Append(") SELECT v.c0, v.c1");
+        var from = new System.Text.StringBuilder(" FROM unnest(@c0, @c1");
+        RecordStore.AddParameter(cmd, "@c0", rows.Select(r => r.ObjectId).ToArray());
+        RecordStore.AddParameter(cmd, "@c1", rows.Select(r => r.KeyHash).ToArray());
+        var names = new System.Text.StringBuilder("c0, c1");
+        for (int i = 0; i < cls.Fields.Count; i++)
         {
-            await using var read = Command($"SELECT next_id FROM {RecordStore.CountersTable} WHERE table_name = @t{db.LockRowsClause}");
-            RecordStore.AddParameter(read, "@t", cls.Table);
-            long next = Convert.ToInt64(await read.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
-            _counters[cls] = counter = new Counter { Next = next };
+            var f = cls.Fields[i];
+            if (f.Key == cls.AssignedKey)
+            {
+                sql.Append(", ").Append(firstId).Append(" + v.n - 1");
+                continue;
+            }
+            string c = "c" + (i + 2);
+            sql.Append(", v.").Append(c);
+            from.Append(", @").Append(c);
+            names.Append(", ").Append(c);
+            RecordStore.AddParameter(cmd, "@" + c, f.Type switch
+            {
+                RecordFieldType.Int => rows.Select(r => (int)r.Values[i]).ToArray(),
+                RecordFieldType.Float => rows.Select(r => (float)r.Values[i]).ToArray(),
+                _ => (object)rows.Select(r => (string)r.Values[i]).ToArray(),
+            });
         }
-        if (counter.Next > int.MaxValue)
-            throw new RecordConflictException($"'{cls.AssignedKey}' has no free value left");
-        return (int)counter.Next++;
+        sql.Append(from).Append(") WITH ORDINALITY AS v(").Append(names).Append(", n)");
     }
 
+    /// <summary>Takes back the count of objects reserved for but not added (their ids were held already).</summary>
     public async Task FinishAsync()
     {
-        foreach (var (cls, counter) in _counters)
+        foreach (var (cls, skipped) in _skipped)
         {
-            await using var update = Command(
-                $"UPDATE {RecordStore.CountersTable} SET next_id = @n, row_count = row_count + @a WHERE table_name = @t");
-            RecordStore.AddParameter(update, "@n", counter.Next);
-            RecordStore.AddParameter(update, "@a", counter.Added);
+            await using var update = Command($"UPDATE {RecordStore.CountersTable} SET row_count = row_count - @s WHERE table_name = @t");
+            RecordStore.AddParameter(update, "@s", (long)skipped);
             RecordStore.AddParameter(update, "@t", cls.Table);
             await update.ExecuteNonQueryAsync();
         }
-    }
-
-    private sealed class Counter
-    {
-        public long Next;
-        public long Added;
     }
 }
 
