@@ -76,12 +76,11 @@ public sealed class RoomManager : Component
         if (friendDialog?.Find("TextLog1")?.GetComponent<Button>() is { } b1) b1.interactable = !string.IsNullOrEmpty(log1?.text);
         if (friendDialog?.Find("TextLog2")?.GetComponent<Button>() is { } b2) b2.interactable = !string.IsNullOrEmpty(log2?.text);
 
-        Label(TextAikotoba, "あいことば", "암호", "Password");
-        Label(TextPlaceholder, "あいことば", "암호", "Password");
-        Label(TextRireki, "履歴", "이력", "History");
-        Label(TextError, "オンラインから切断されました。\nトップへ戻ります。", "온라인 연결이 차단 되었습니다.\n메인으로 돌아갑니다.",
-            "You have been disconnected from online.\nReturn to the main window.");
-        Label(TextName, " ＼名前を入れよう／", "이름을 입력하기", " ＼Enter your name／");
+        Label(TextAikotoba, "lobby.password");
+        Label(TextPlaceholder, "lobby.password");
+        Label(TextRireki, "lobby.history");
+        Label(TextError, "online.disconnected");
+        Label(TextName, "lobby.name_prompt");
 
         userId = Prefs.GetInt("USERID", -1);
         Debug.Log(userId);
@@ -103,10 +102,10 @@ public sealed class RoomManager : Component
         _rt.Disconnected -= OnDisconnected;
     }
 
-    void Label(Text? t, string japanese, string korean, string english)
+    void Label(Text? t, string key)
     {
         if (t == null) return;
-        t.text = LangManager.Pick(japanese, english, korean);
+        t.text = GameText.Get(key);
         if (LangManager.langId == LangManager.Korean) t.font = applegothic;
     }
 
