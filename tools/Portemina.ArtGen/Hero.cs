@@ -14,7 +14,7 @@ internal static class Hero
 
     public static readonly Outfit[] Roster =
     [
-        new("underwear", "UNDIES", "パンイチ", Palette.Skin, Palette.Skin, Palette.White, Palette.Sky),
+        new("underwear", "UNDERWEAR", "パンツ", Palette.Skin, Palette.Skin, Palette.White, Palette.Sky),
         new("tights", "TIGHTS", "タイツ", Palette.Plum, Palette.Plum, Palette.Sun, Palette.Plum),
         new("jeans", "JEANS", "ジーンズ", Palette.White, new SKColor(0x3D, 0x6F, 0xB6), Palette.Coral, new SKColor(0x3D, 0x6F, 0xB6)),
         new("maid", "MAID", "メイド", new SKColor(0x33, 0x2A, 0x36), Palette.White, Palette.White, new SKColor(0xF2, 0x8F, 0xB1)),
@@ -24,7 +24,7 @@ internal static class Hero
         new("suit", "SUIT", "スーツ", new SKColor(0x3E, 0x3E, 0x4A), new SKColor(0x3E, 0x3E, 0x4A), Palette.Coral, new SKColor(0x5A, 0x5A, 0x6A)),
         new("army", "ARMY", "アーミー", new SKColor(0xB5, 0x9A, 0x5B), new SKColor(0x8E, 0x77, 0x42), Palette.Sun, new SKColor(0xB5, 0x9A, 0x5B)),
         new("sailor", "SAILOR", "セーラー", Palette.White, Palette.Navy, Palette.Coral, Palette.Navy),
-        new("underwear2", "UNDIES II", "パンイチ II", Palette.Skin, Palette.Skin, Palette.Sun, Palette.Sun),
+        new("underwear2", "UNDERWEAR 2", "パンツ2", Palette.Skin, Palette.Skin, Palette.Sun, Palette.Sun),
     ];
 
     public static Outfit Of(string name) => Roster.First(o => o.Name == name);

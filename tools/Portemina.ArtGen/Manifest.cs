@@ -81,6 +81,8 @@ internal static class Manifest
         for (int n = 0; n <= 12; n++) yield return "Images/Movie_Image/Movie_" + n;
         yield return "Images/Movie_Image/tovik_movie1";
         yield return "Images/Movie_Image/tovik_movie2";
+        yield return "Images/Movie_Image/hint";
+        yield return "Images/Movie_Image/keyword";
     }
 
     public static IEnumerable<string> Sounds()

@@ -70,11 +70,7 @@ public sealed partial class ShopSceneManager : Component
         Grant(cN);
     }
 
-    public static string NotEnoughCoins(int missing)
-    {
-        var n = missing.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return GameText.Format("shop.not_enough_coins", ("n", n));
-    }
+    public static string NotEnoughCoins(int missing) => GameText.Format("shop.not_enough_coins", ("missing", missing));
 
     /// <summary>Grants character <paramref name="cN"/> without payment (the rewarded video's present).</summary>
     public void Present(int cN) => Grant(cN);

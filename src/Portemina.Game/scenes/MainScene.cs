@@ -210,7 +210,7 @@ public static class MainScene
         var name = ShopSceneManager.chNames[cN];
         var card = UiFactory.Image(page, "Card" + cN, null, x, 0, 560, 1500);
         card.color = new Color(1, 1, 1, 0.9f);
-        var label = UiFactory.Label(card.gameObject, "Name", CharacterNames.Display(name), 0, 660, 540, 100, 64, Ink);
+        var label = UiFactory.Label(card.gameObject, "Name", GameText.Get("character." + name), 0, 660, 540, 100, 64, Ink);
         label.richText = false;
         UiFactory.Label(card.gameObject, "Hp", "HP " + ShopSceneManager.chHPs[name].ToString("0.#", System.Globalization.CultureInfo.InvariantCulture), 0, 570, 540, 80, 52, new Color(0.85f, 0.3f, 0.3f));
         var picture = CharacterRoster.LanePicture(name, "center");
@@ -265,7 +265,7 @@ public static class MainScene
         movie.AddComponent(new Image { color = new Color(0.1f, 0.08f, 0.12f, 0.92f) });
         UiFactory.Label(movie, "Caption", GameText.Get("shop.new_outfit"), 0, 800, 1100, 200, 90, new Color(1f, 0.85f, 0.3f));
         UiFactory.Image(movie, "Picture", CharacterRoster.LanePicture(name, "center"), 0, 100, 720, 880);
-        var label = UiFactory.Label(movie, "Name", CharacterNames.Display(name), 0, -450, 1000, 140, 80, Color.white);
+        var label = UiFactory.Label(movie, "Name", GameText.Get("character." + name), 0, -450, 1000, 140, 80, Color.white);
         label.richText = false;
         var close = UiFactory.Button(movie, "MovieClose" + cN, null, 0, -900, 400, 150);
         close.GetComponent<Image>()!.color = new Color(0.93f, 0.42f, 0.3f);
@@ -291,10 +291,11 @@ public static class MainScene
         option.BGMVolumeSlider = VolumeSlider(box, "BGMSlider", 400);
         UiFactory.Label(box, "SeLabel", GameText.Get("settings.effects"), 0, 220, 900, 100, 60, Ink);
         option.SEVolumeSlider = VolumeSlider(box, "SESlider", 100);
-        Menu(box, "ButtonReview", GameText.Get("settings.review"), 0, -160, 700, 150, 56).onClick.AddListener(home.OnbuttonShowReview);
-        Menu(box, "ButtonInstagram", GameText.Get("settings.photos"), 0, -350, 700, 150, 56).onClick.AddListener(home.Onbuttoninstagram);
-        Menu(box, "ButtonTwitter", GameText.Get("settings.social"), 0, -540, 700, 150, 56).onClick.AddListener(home.OnbuttonTwitter);
-        Menu(box, "ButtonSettingsClose", GameText.Get("common.close"), 0, -730, 400, 130).onClick.AddListener(home.OfffSettings);
+        Menu(box, "ButtonHowToPlay", GameText.Get("settings.how_to_play"), 0, -80, 700, 140, 56).onClick.AddListener(home.OnHowToPlay);
+        Menu(box, "ButtonReview", GameText.Get("settings.review"), 0, -245, 700, 140, 56).onClick.AddListener(home.OnbuttonShowReview);
+        Menu(box, "ButtonInstagram", GameText.Get("settings.photos"), 0, -410, 700, 140, 56).onClick.AddListener(home.Onbuttoninstagram);
+        Menu(box, "ButtonTwitter", GameText.Get("settings.social"), 0, -575, 700, 140, 56).onClick.AddListener(home.OnbuttonTwitter);
+        Menu(box, "ButtonSettingsClose", GameText.Get("common.close"), 0, -740, 400, 130).onClick.AddListener(home.OfffSettings);
         home.ImageSettings = panel;
         panel.SetActive(false);
     }
