@@ -36,7 +36,8 @@ internal sealed class Orchestrator(BenchOptions options)
         var results = new List<RunResult>();
         foreach (int duels in options.Duels)
             for (int r = 0; r < options.Repeats; r++)
-                foreach (string target in options.Targets)
+                // Turn about, so that neither hub always runs first.
+                foreach (string target in r % 2 == 0 ? options.Targets : options.Targets.Reverse())
                 {
                     var result = await RunOnceAsync(target, duels, r);
                     results.Add(result);

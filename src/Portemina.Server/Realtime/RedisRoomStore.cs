@@ -37,6 +37,13 @@ public sealed class RedisRoomStore : IRoomStore
           end
           return out
         end
+        -- A room its process never closed (the process died) is forgotten after six hours untouched.
+        local function touch(name)
+          local k = rk(name)
+          redis.call('EXPIRE', k, 21600)
+          redis.call('EXPIRE', k .. ':m', 21600)
+          redis.call('EXPIRE', k .. ':b', 21600)
+        end
         -- Other processes with members in the room learn of each change from this channel.
         local function announce(name)
           redis.call('PUBLISH', p .. 'rooms', cjson.encode(snapshot(name, false)))
@@ -48,6 +55,7 @@ public sealed class RedisRoomStore : IRoomStore
           if redis.call('LLEN', k .. ':m') >= tonumber(redis.call('HGET', k, 'max')) then
             redis.call('ZREM', p .. 'open', name)
           end
+          touch(name)
           announce(name)
           return snapshot(name, true)
         end
@@ -130,6 +138,7 @@ public sealed class RedisRoomStore : IRoomStore
         if not member then return {'gone'} end
         if redis.call('LLEN', k .. ':b') >= tonumber(ARGV[6]) then return {'full'} end
         redis.call('RPUSH', k .. ':b', ARGV[5])
+        touch(ARGV[3])
         return snapshot(ARGV[3], false)
         """;
 
