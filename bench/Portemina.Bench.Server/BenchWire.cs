@@ -56,16 +56,16 @@ internal abstract class BenchWire
         }
         else if (kind == 3 && reader.NextMessagePackType == MessagePackType.Map)
         {
-            // A join's answer: {"Ok": bool, "Error": string, ...}
+            // A join's answer: {"ok": bool, "error": string, ...}
             int n = reader.ReadMapHeader();
             for (int i = 0; i < n; i++)
             {
                 string? key = reader.ReadString();
-                if (key == "Ok" && !reader.ReadBoolean())
+                if (key == "ok" && !reader.ReadBoolean())
                     error ??= "refused";
-                else if (key == "Error" && !reader.TryReadNil())
+                else if (key == "error" && !reader.TryReadNil())
                     error = reader.ReadString();
-                else if (key is not ("Ok" or "Error"))
+                else if (key is not ("ok" or "error"))
                     reader.Skip();
             }
         }

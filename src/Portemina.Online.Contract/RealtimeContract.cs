@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using MessagePack;
 
 namespace Portemina.Online.Contract;
 
@@ -71,45 +72,58 @@ public static class RealtimeErrors
     public const string ServiceFull = "the service is full";
 }
 
+// Over MessagePack every map has the keys of its JSON form (camelCase), so any client writes them alike.
+
 /// <summary>Options of a new room.</summary>
+[MessagePackObject]
 public sealed record RoomOptions
 {
+    [Key("maxPlayers")]
     public int MaxPlayers { get; init; } = RealtimeLimits.MaxPlayersPerRoom;
+
     /// <summary>Visible rooms can be joined at random; hidden ones only by name.</summary>
+    [Key("isVisible")]
     public bool IsVisible { get; init; } = true;
 }
 
-public sealed record HelloRequest(string AppId);
+[MessagePackObject]
+public sealed record HelloRequest([property: Key("appId")] string AppId);
 
 /// <summary>The user id the service gives this connection, or why it refused.</summary>
-public sealed record HelloAnswer(string? UserId, string? Error);
+[MessagePackObject]
+public sealed record HelloAnswer([property: Key("userId")] string? UserId, [property: Key("error")] string? Error);
 
-public sealed record RoomRequest(string? Name, RoomOptions Options);
+[MessagePackObject]
+public sealed record RoomRequest([property: Key("name")] string? Name, [property: Key("options")] RoomOptions Options);
 
-public sealed record RoomPlayer(string UserId, bool IsMaster);
+[MessagePackObject]
+public sealed record RoomPlayer([property: Key("userId")] string UserId, [property: Key("isMaster")] bool IsMaster);
 
 /// <summary>The room as the service sees it. Token names this room's lifetime; Version grows with every change.</summary>
+[MessagePackObject]
 public sealed record RoomSnapshot(
-    string Name,
-    long Token,
-    long Version,
-    bool IsVisible,
-    int MaxPlayers,
-    string MasterUserId,
-    IReadOnlyList<RoomPlayer> Players);
+    [property: Key("name")] string Name,
+    [property: Key("token")] long Token,
+    [property: Key("version")] long Version,
+    [property: Key("isVisible")] bool IsVisible,
+    [property: Key("maxPlayers")] int MaxPlayers,
+    [property: Key("masterUserId")] string MasterUserId,
+    [property: Key("players")] IReadOnlyList<RoomPlayer> Players);
 
 /// <summary>Answer to a join or create: the room and, for a late joiner, the buffered calls in send order.</summary>
+[MessagePackObject]
 public sealed record JoinAnswer(
-    bool Ok,
-    string? Error,
-    RoomSnapshot? Room,
-    IReadOnlyList<CallMessage>? Buffered);
+    [property: Key("ok")] bool Ok,
+    [property: Key("error")] string? Error,
+    [property: Key("room")] RoomSnapshot? Room,
+    [property: Key("buffered")] IReadOnlyList<CallMessage>? Buffered);
 
 /// <summary>
 /// A remote call as delivered: stamped by the service with the sender's user id and the room token.
 /// Buffered tells that the room keeps the call for later joiners.
 /// </summary>
-public sealed record CallMessage(long Room, string From, string View, string Method, WireArg[] Args, bool Buffered);
+[MessagePackObject]
+public sealed record CallMessage([property: Key("room")] long Room, [property: Key("from")] string From, [property: Key("view")] string View, [property: Key("method")] string Method, [property: Key("args")] WireArg[] Args, [property: Key("buffered")] bool Buffered);
 
 /// <summary>
 /// One item of a Send message, delivered as it was sent: a remote call (a method, its target and arguments) or,
@@ -142,4 +156,5 @@ public sealed class SendItem
         new() { View = view, Target = CallTarget.Others, Values = values };
 }
 
-public sealed record RefusedMessage(string Reason, string? Method);
+[MessagePackObject]
+public sealed record RefusedMessage([property: Key("reason")] string Reason, [property: Key("method")] string? Method);
