@@ -61,29 +61,10 @@ bot free-a "${urls[0]}" perfect
 bot free-b "${urls[1]}" random
 bot phrase-a "${urls[1]}" perfect --bot-room "$phrase"
 bot phrase-b "${urls[0]}" random --bot-room "$phrase"
-games=(free-a free-b phrase-a phrase-b)
 
-record() {
-  local id
-  id="$(jq -r '.ints.USERID // empty' "$work/$1/progress.json" 2>/dev/null)" || return 0
-  [ -n "$id" ] || return 0
-  curl -fs -X POST -H 'Content-Type: application/json' -d "{\"whereEqual\":{\"id\":$id}}" \
-    "${urls[0]}/records/UserClass/find" | jq -r '.[0] | select(. != null) | "\(.win) \(.lose)"'
-}
-
+source .ci/duel-pairs.sh
 start=$SECONDS
-declare -A result
-while :; do
-  for g in "${games[@]}"; do result[$g]="$(record "$g" || true)"; done
-  done=1
-  for pair in free phrase; do
-    read -r aw al <<< "${result[$pair-a]:-0 0}"
-    read -r bw bl <<< "${result[$pair-b]:-0 0}"
-    if [ $((aw + al)) -eq 0 ] || [ $((bw + bl)) -eq 0 ] || [ $((aw + bw)) -eq 0 ] || [ $((al + bl)) -eq 0 ]; then done=0; fi
-  done
-  [ "$done" -eq 1 ] && break
-  [ $((SECONDS - start)) -lt "$limit" ] || fail "no win and loss for both pairs within $limit s (free ${result[free-a]:-none} / ${result[free-b]:-none}, pass-phrase ${result[phrase-a]:-none} / ${result[phrase-b]:-none})"
-  sleep 2
-done
+duel_pairs_wait "${urls[0]}" "$limit" true
+declare -n result=duel_result
 matches="$(grep -h "Match started" "$work"/server*.log | wc -l)"
 echo "scale-out: ok in $((SECONDS - start)) s; two services, each pair split across them; free match ${result[free-a]} / ${result[free-b]}, pass-phrase ${result[phrase-a]} / ${result[phrase-b]}; matches logged: $matches"

@@ -41,6 +41,10 @@ public sealed class RealtimeSession(HubCallerContext context, string address, Re
 
     public double Age => Stopwatch.GetElapsedTime(Opened).TotalSeconds;
 
+    /// <summary>True the first time only: the service has begun to close this connection.</summary>
+    public bool MarkClosing() => Interlocked.Exchange(ref _closing, 1) == 0;
+    private int _closing;
+
     /// <summary>Refusals are told back to the sender at most ten times a second.</summary>
     public bool ShouldNotify()
     {

@@ -25,8 +25,8 @@ public sealed class RealtimeSweeper(
             while (await timer.WaitForNextTickAsync(stoppingToken))
             {
                 foreach (var session in stats.Sessions.Values)
-                    if (!session.HasSaidHello && session.Age > options.HelloTimeout.TotalSeconds)
-                        service.HelloLate(session);
+                    if (!session.HasSaidHello && session.Age > options.HelloTimeout.TotalSeconds && session.MarkClosing())
+                        _ = service.HelloLateAsync(session);
                 if (Due(ref lastRefusals, options.RefusalLogInterval))
                     refusals.Flush(options.RefusalLogInterval);
                 if (options.LoadLogInterval > TimeSpan.Zero && Due(ref lastLoad, options.LoadLogInterval))

@@ -64,10 +64,18 @@ public sealed class RoomService(
         return new HelloAnswer(session.UserId, null);
     }
 
-    /// <summary>Closes a connection that has not said hello in time.</summary>
-    public void HelloLate(RealtimeSession session)
+    /// <summary>Closes a connection that has not said hello in time, once it has been told why.</summary>
+    public async Task HelloLateAsync(RealtimeSession session)
     {
-        Refuse(session, RealtimeErrors.HelloLate, null);
+        refusals.Count(session.Refusals, RealtimeErrors.HelloLate);
+        try
+        {
+            await hub.Clients.Client(session.ConnectionId).SendAsync(RealtimeHubNames.Refused, new RefusedMessage(RealtimeErrors.HelloLate, null))
+                .WaitAsync(TimeSpan.FromSeconds(1));
+        }
+        catch (TimeoutException)
+        {
+        }
         session.Context.Abort();
     }
 
