@@ -19,25 +19,25 @@ public sealed class RoomService(
     IHubContext<RealtimeHub> hub,
     ILogger<RoomService> logger)
 {
-    private const string SessionKey = "portemina.session";
     private const int KeptCallOverhead = 64;
 
     private RealtimeOptions Options => server.Realtime;
 
-    public static RealtimeSession SessionOf(HubCallerContext context) => (RealtimeSession)context.Items[SessionKey]!;
+    // Kept among the connection's features: its Items would be a dictionary of its own for every connection.
+    public static RealtimeSession SessionOf(HubCallerContext context) => context.Features.Get<RealtimeSession>()!;
 
     public void Opened(HubCallerContext context)
     {
         string address = context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         var session = new RealtimeSession(context, address, Options);
-        context.Items[SessionKey] = session;
+        context.Features.Set(session);
         stats.Sessions[context.ConnectionId] = session;
         RealtimeLog.Opened(logger, context.ConnectionId, address, stats.Sessions.Count);
     }
 
     public async Task ClosedAsync(HubCallerContext context)
     {
-        if (!context.Items.TryGetValue(SessionKey, out var s) || s is not RealtimeSession session)
+        if (context.Features.Get<RealtimeSession>() is not { } session)
             return;
         await LeaveAsync(session);
         stats.Sessions.TryRemove(context.ConnectionId, out _);
