@@ -34,8 +34,8 @@ public static class RealtimeLimits
     public const int MaxRoomNameLength = 64;
     /// <summary>View ids and call names.</summary>
     public const int MaxNameLength = 64;
-    /// <summary>Names plus argument payload of one call, in bytes.</summary>
-    public const int MaxCallBytes = 4096;
+    /// <summary>Names plus argument payload of one call, in bytes (the game's largest is under a hundred).</summary>
+    public const int MaxCallBytes = 1024;
     public const int MaxCallArgs = 16;
     public const int MaxStreamValues = 16;
     /// <summary>Calls and stream frames per second per connection the service allows unless set otherwise (a duel needs about 300).</summary>
