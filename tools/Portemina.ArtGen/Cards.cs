@@ -20,8 +20,8 @@ internal static class Cards
         o.Png("Images/Items/ハート3", 100, 92, c => Heart(c, 0.5f));
         o.Png("Images/Items/ハート\uFF12", 100, 92, c => Heart(c, 0f)); // the full-width digit ２ of the game's name
 
-        o.Lettered("Images/UI/message_pan", 520, 300, (c, l) => BurstCaption(c, 520, 300, l, "art.word.pan", Palette.Orange));
-        o.Lettered("Images/UI/message_tuno", 520, 300, (c, l) => BurstCaption(c, 520, 300, l, "art.word.tuno", Palette.Plum));
+        o.Lettered("Images/UI/message_pan", 520, 300, (c, l) => BurstCaption(c, 520, 300, l, "pan", Palette.Orange));
+        o.Lettered("Images/UI/message_tuno", 520, 300, (c, l) => BurstCaption(c, 520, 300, l, "tuno", Palette.Plum));
 
         o.Lettered("Images/UI/match_win", 640, 300, (c, l) => Stamp(c, 640, 300, l, "art.stamp.win", Palette.Coral));
         o.Lettered("Images/UI/match_lose", 640, 300, (c, l) => Stamp(c, 640, 300, l, "art.stamp.lose", Palette.Navy));
@@ -92,13 +92,13 @@ internal static class Cards
             using (var split = Draw.Stroke(Palette.Ink, 4)) c.DrawLine(50, 24, 50, 92, split);
     }
 
-    /// <summary>The hero's shout of a move, under it the word the enemy called (in Japanese in every language).</summary>
-    static void BurstCaption(SKCanvas c, int w, int h, Lang lang, string key, SKColor col)
+    /// <summary>The hero's shout of a move, lettered as its button is.</summary>
+    static void BurstCaption(SKCanvas c, int w, int h, Lang lang, string move, SKColor col)
     {
         using var burst = Draw.BurstPath(w / 2f, h / 2f, w / 2f - 10, h / 2f - 10, 14, 0.22f);
         Draw.Shape(c, burst, Palette.Sun, 8);
-        Draw.Text(c, Letters.Get(lang, key), w / 2f, h / 2f - 14, 110, col, Palette.Cream, 14, w - 120);
-        Draw.Text(c, Letters.Get(lang == Lang.Ja ? Lang.En : Lang.Ja, key), w / 2f, h / 2f + 68, 34, Palette.Ink);
+        Draw.Text(c, Buttons.Label(lang, move), w / 2f, h / 2f - 14, 110, col, Palette.Cream, 14, w - 120);
+        Draw.Text(c, Buttons.Small(lang, move), w / 2f, h / 2f + 68, 34, Palette.Ink);
     }
 
     static void Stamp(SKCanvas c, int w, int h, Lang lang, string key, SKColor col)

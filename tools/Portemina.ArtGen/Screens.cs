@@ -157,7 +157,7 @@ internal static class Screens
     {
         // the enemy calls its words in Japanese in every language; the buttons answer in the player's
         string[] lanes = ["right", "left", "center"];
-        var words = lanes.Select(l => Letters.Get(Lang.Ja, "art.lane." + l)).ToArray();
+        var words = lanes.Select(l => Buttons.Label(Lang.Ja, l)).ToArray();
         string[] Step(int i) => Letters.Get(lang, "art.howtoplay.step" + i).Split('\n');
         const float W = 1242, H = 2688;
         using (var bg = new SKPaint { Shader = Draw.Vertical(0, H, Palette.Sky, Palette.Cream) }) c.DrawRect(0, 0, W, H, bg);
@@ -192,8 +192,8 @@ internal static class Screens
                         if (lang == Lang.Ja) Draw.Text(c, words[b], x, top + 370, 80, Palette.Ink, Palette.Cream, 10, 220);
                         else
                         {
-                            Draw.Text(c, Letters.Get(lang, "art.lane." + lanes[b]), x, top + 350, 64, Palette.Ink, Palette.Cream, 10, 220);
-                            Draw.Text(c, words[b], x, top + 440, 36, Palette.Ink, maxWidth: 220);
+                            Draw.Text(c, Buttons.Label(lang, lanes[b]), x, top + 350, 64, Palette.Ink, Palette.Cream, 10, 220);
+                            Draw.Text(c, Buttons.Small(lang, lanes[b]), x, top + 440, 36, Palette.Ink, maxWidth: 220);
                         }
                         Draw.Circle(c, x - 100, top + 270, 34, Palette.Ink, 0);
                         Draw.Text(c, (b + 1).ToString(), x - 100, top + 270, 44, Palette.Cream);
