@@ -15,6 +15,8 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     public string? SettingsFile { get; init; }
     public BotMode Bot { get; init; } = BotMode.None;
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
     public bool Help { get; init; }
 }
 
@@ -37,6 +39,8 @@ public static class CommandLine
           --settings FILE      settings file (JSON); PORTEMINA_<KEY> variables override it
           --bot perfect|random|idle
                                let the bot play through the on-screen buttons
+          --record FILE        write each battle's replay to FILE when the battle ends
+          --replay FILE        play a recorded battle (alone: no --scene, --seed, --bot or --record)
           --help               show this help
         """;
 
@@ -133,11 +137,20 @@ public static class CommandLine
                     o = o with { Bot = mode ?? BotMode.None };
                     break;
                 }
+                case "--record" or "--replay":
+                {
+                    var v = Value();
+                    if (error == null && v.Trim().Length == 0) error = $"option {name} needs a file path";
+                    o = name == "--record" ? o with { Record = v } : o with { Replay = v };
+                    break;
+                }
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
             }
             if (error != null) return Fail(error);
         }
+        if (o.Replay != null && (o.Scene != null || o.Seed != null || o.Bot != BotMode.None || o.Record != null))
+            return Fail("option --replay plays a recorded battle as it was: it takes no --scene, --seed, --bot or --record");
         return new ParseResult(o, null);
     }
 

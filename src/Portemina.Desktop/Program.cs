@@ -32,10 +32,21 @@ public static class DesktopProgram
         if (options.Scene != null && options.Scene != RendererTestCard.Name && !KnownScene(options.Scene))
             return Refuse($"there is no scene named '{options.Scene}' (known: {string.Join(", ", KnownScenes())})");
 
+        ReplayFile? replay = null;
+        if (options.Replay != null)
+        {
+            try { replay = ReplayFile.Read(options.Replay); }
+            catch (ReplayRefused e)
+            {
+                Console.Error.WriteLine($"portemina: --replay: {e.Message}");
+                return 2;
+            }
+        }
+
         using var log = new DesktopLog(Path.Combine(dataDir, "portemina.log"));
         int seed = options.Seed ?? Environment.TickCount;
         var language = DataFolders.DeviceLanguage();
-        log.Write($"Portemina starting: data folder {dataDir}, device language {language}{(options.Language != null ? $", --lang {options.Language}" : "")}, seed {seed}{(options.Headless ? ", headless" : "")}");
+        log.Write($"Portemina starting: data folder {dataDir}, device language {language}{(options.Language != null ? $", --lang {options.Language}" : "")}, {(replay != null ? $"replaying {options.Replay}" : $"seed {seed}")}{(options.Headless ? ", headless" : "")}");
         var gameOptions = new GameOptions
         {
             StartScene = options.Scene == RendererTestCard.Name ? null : options.Scene,
@@ -43,6 +54,8 @@ public static class DesktopProgram
             Language = options.Language,
             Bot = options.Bot,
             Settings = GameSettings.Load(options.SettingsFile, log.Write),
+            RecordFile = options.Record,
+            Replay = replay,
         };
 
         if (options.Headless) return RunHeadless(options, dataDir, language, gameOptions, log);
@@ -64,6 +77,17 @@ public static class DesktopProgram
             world.Scenes.LoadNow(RendererTestCard.Name);
         }
         return world;
+    }
+
+    /// <summary>After a run: a replay's verdict on standard output and its temporary folder removed; the exit code the run calls for.</summary>
+    internal static int AfterRun(GameWorld world, int exit)
+    {
+        using var _ = world.MakeCurrent();
+        if (GameContext.Current.Playback is not { } playback) return exit;
+        var verdict = playback.Verdict ?? new ReplayVerdict(false, true, $"The replay was left after {playback.FramesPlayed} of {playback.Frames} frames");
+        Console.Out.WriteLine(verdict.Summary);
+        playback.Dispose();
+        return exit != 0 || verdict.Matches || verdict.Stopped ? exit : 1;
     }
 
     static int Refuse(string reason)
@@ -103,10 +127,10 @@ public static class DesktopProgram
         try
         {
             world = Boot(host, gameOptions, options.Scene);
-            while (!Volatile.Read(ref quit) && (options.Frames is not int n || frames < n))
+            while (!Volatile.Read(ref quit) && !world.Ended && (options.Frames is not int n || frames < n))
             {
                 gameSeconds += frameSeconds;
-                world.Step(frameSeconds);
+                world.StepShown(frameSeconds);
                 frames++;
             }
         }
@@ -119,6 +143,7 @@ public static class DesktopProgram
         {
             world?.Quit();
             log.Write($"Headless run: {frames} frames ({frames * frameSeconds:F1} s of game time) in {clock.Elapsed.TotalSeconds:F2} s; progress saved");
+            if (world != null) exit = AfterRun(world, exit);
         }
         if (options.Screenshot != null)
             Console.Error.WriteLine($"portemina: --screenshot {options.Screenshot}: nothing written, there is no window to take a picture of in headless mode");

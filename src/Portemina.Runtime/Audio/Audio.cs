@@ -72,7 +72,7 @@ public sealed class AudioSource : Component
         oneShots.Add((World.Audio.Device.Play(oneShot, EffectiveVolume(volumeScale), false), volumeScale));
     }
 
-    internal float EffectiveVolume(float scale) => mute ? 0f : Math.Clamp(volume * scale, 0f, 1f) * World.Audio.Mixer.Gain(outputAudioMixerGroup);
+    internal float EffectiveVolume(float scale) => mute || World.Audio.Suspended ? 0f : Math.Clamp(volume * scale, 0f, 1f) * World.Audio.Mixer.Gain(outputAudioMixerGroup);
 
     protected internal override void OnDisable() => StopAllVoices();
     protected internal override void OnDestroy() { StopAllVoices(); World.Audio.Unregister(this); }
@@ -97,13 +97,27 @@ public sealed class AudioSystem
     public IAudioDevice Device { get; }
     public AudioMixer Mixer { get; } = new();
 
+    /// <summary>Silences everything the world plays while another world is shown in its place; clearing it brings the sound back.</summary>
+    public bool Suspended
+    {
+        get => _suspended;
+        set
+        {
+            if (_suspended == value) return;
+            _suspended = value;
+            Sync();
+            foreach (var (voice, volume, group) in _detached) Device.SetVolume(voice, value ? 0f : volume * Mixer.Gain(group));
+        }
+    }
+    bool _suspended;
+
     internal void Register(AudioSource s) => _sources.Add(s);
     internal void Unregister(AudioSource s) => _sources.Remove(s);
 
     /// <summary>Plays a clip that belongs to no source (e.g. a clip's soundtrack).</summary>
     public void PlayDetached(AudioClip clip, float volume, string? group)
     {
-        _detached.Add((Device.Play(clip, volume * Mixer.Gain(group), false), volume, group));
+        _detached.Add((Device.Play(clip, _suspended ? 0f : volume * Mixer.Gain(group), false), volume, group));
     }
 
     /// <summary>Applies volume and mixer changes to what is playing, and forgets finished one-shots.</summary>
