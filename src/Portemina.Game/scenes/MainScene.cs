@@ -93,6 +93,7 @@ public static class MainScene
         }
 
         var start = UiFactory.Button(canvas, "ButtonStart", null, 0, -520, 720, 260, HomeSceneManager.StartPicture, key: "Space");
+        start.gameObject.AddComponent(new DefaultFocus());
         start.onClick.AddListener(home.OnGameStart);
         start.onClick.AddListener(launch.PushStart);
         home.ButtonStart = start.gameObject;
