@@ -119,7 +119,7 @@ static (Process?, string) StartXvfb()
         try
         {
             p = Process.Start(new ProcessStartInfo("Xvfb", new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
-                { RedirectStandardError = true, UseShellExecute = false })!;
+            { RedirectStandardError = true, UseShellExecute = false })!;
         }
         catch (System.ComponentModel.Win32Exception) { return (null, ""); }
         p.ErrorDataReceived += (_, _) => { };

@@ -52,7 +52,7 @@ public sealed class DesktopWindow
 
         IAudioDevice audio;
         RaylibAudioDevice? sound = null;
-        if (QuietAudioStart.Open()) audio = sound = new RaylibAudioDevice(_log.Write);
+        if (QuietAudioStart.Open()) audio = sound = new RaylibAudioDevice(_log.Write, _log.Debug);
         else
         {
             _log.Write("No audio device is ready; the game runs silent");
@@ -83,13 +83,8 @@ public sealed class DesktopWindow
         }
         finally
         {
-            if (world != null)
-            {
-                world.Quit(); // saves the store
-                _log.Write("Progress saved; goodbye");
-                exit = DesktopProgram.AfterRun(world, exit);
-            }
-            _log.Write(_stats.Summary());
+            if (world != null) exit = DesktopProgram.AfterRun(world, DesktopProgram.Finish(world, _log, exit));
+            _log.Debug(_stats.Summary());
             videos.Dispose(); // kills and reaps the decoders before the audio device closes
             sound?.Dispose();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
@@ -133,6 +128,7 @@ public sealed class DesktopWindow
         var drawTimer = new Stopwatch();
         var input = new DesktopInput(_log.Write);
         var clock = new FrameClock();
+        var taps = ScriptedTaps.FromEnvironment(_log.Write);
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || _quitAsked;
@@ -140,6 +136,8 @@ public sealed class DesktopWindow
             var vp = Viewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             input.Poll(world, vp);
+            taps.Apply(world, frame);
+            if (sound != null) sound.Frame = frame;
             // a counted run (--frames) runs one game frame a draw, so the same seed shows the same frames on any machine
             int steps = frame == 0 || _options.Frames != null ? 1 : clock.Steps(Raylib.GetFrameTime());
             for (int i = 0; i < steps; i++) world.StepShown(FrameClock.FrameSeconds);
@@ -170,13 +168,13 @@ public sealed class DesktopWindow
             if (frame == 0)
             {
                 var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                _log.Write($"First frame drawn {sinceStart:F0} ms after the process started ({started.Elapsed.TotalMilliseconds:F0} ms in the window code)");
+                _log.Debug($"First frame drawn {sinceStart:F0} ms after the process started ({started.Elapsed.TotalMilliseconds:F0} ms in the window code)");
                 if (reportFirst) { Console.Out.WriteLine($"first-frame-ms {sinceStart:F1}"); Console.Out.Flush(); }
             }
             frame++;
             if (last) break;
         }
-        _log.Write($"Quit after {frame} frames");
+        _log.Debug($"Quit after {frame} frames");
         return exit;
     }
 }

@@ -41,6 +41,9 @@ public interface IRealtimeService : IAsyncDisposable
     void Connect();
     void JoinLobby();
     void JoinRandomRoom();
+    /// <summary>Free match: joins a random open room or, when none is open, creates a visible one, as one step on the service.
+    /// A refusal raises <see cref="JoinRandomFailed"/>.</summary>
+    void JoinRandomOrCreateRoom(RoomOptions options);
     void CreateRoom(string? name, RoomOptions options);
     void JoinOrCreateRoom(string name, RoomOptions options);
     void LeaveRoom();

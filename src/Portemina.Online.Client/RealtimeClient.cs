@@ -136,6 +136,9 @@ public sealed class RealtimeClient : IRealtimeService
 
     public void JoinRandomRoom() => Join(RealtimeHubNames.JoinRandomRoom, null, e => JoinRandomFailed?.Invoke(e));
 
+    public void JoinRandomOrCreateRoom(RoomOptions options) =>
+        Join(RealtimeHubNames.JoinRandomOrCreateRoom, options, e => JoinRandomFailed?.Invoke(e));
+
     public void CreateRoom(string? name, RoomOptions options) =>
         Join(RealtimeHubNames.CreateRoom, new RoomRequest(name, options), e => CreateRoomFailed?.Invoke(e));
 
@@ -222,7 +225,7 @@ public sealed class RealtimeClient : IRealtimeService
             await link.CloseAsync();
     }
 
-    private void Join(string method, RoomRequest? request, Action<string> failed)
+    private void Join(string method, object? request, Action<string> failed)
     {
         var link = CurrentLink();
         if (link is null || !_connected)

@@ -11,6 +11,8 @@ public static class RealtimeHubNames
     public const string Hello = "Hello";
     public const string JoinLobby = "JoinLobby";
     public const string JoinRandomRoom = "JoinRandomRoom";
+    /// <summary>Joins a random open room, or creates a visible one when none is open, in one step.</summary>
+    public const string JoinRandomOrCreateRoom = "JoinRandomOrCreateRoom";
     public const string CreateRoom = "CreateRoom";
     public const string JoinOrCreateRoom = "JoinOrCreateRoom";
     public const string LeaveRoom = "LeaveRoom";

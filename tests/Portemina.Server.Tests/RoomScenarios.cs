@@ -152,6 +152,47 @@ internal static class RoomScenarios
         }
     }
 
+    /// <summary>Free-match presses that reach the service together all pair up; an odd one waits; a cancel leaves no room.</summary>
+    public static async Task FreeMatchPressesAtOneInstantAllPair(Func<int, Uri> server)
+    {
+        var players = Enumerable.Range(0, 9).Select(i => new Player(server(i))).ToArray();
+        await using var late1 = new Player(server(9));
+        await using var late2 = new Player(server(10));
+        try
+        {
+            await Task.WhenAll(players.Append(late1).Append(late2).Select(p => p.ConnectAsync()));
+            foreach (var p in players)
+                p.Client.JoinRandomOrCreateRoom(new RoomOptions());
+            await Frames.Until(() => players.All(p => p.Client.InRoom) && players.Count(p => p.Client.PlayerList.Count == 2) == 8,
+                players, "pair eight of the nine");
+
+            var rooms = players.GroupBy(p => p.Client.RoomName).ToList();
+            Assert.Equal(5, rooms.Count);
+            Assert.Equal(4, rooms.Count(r => r.Count() == 2));
+            var alone = Assert.Single(rooms, r => r.Count() == 1).Single();
+            Assert.Single(alone.Client.PlayerList);
+
+            // The one who waits gives up: the next two presses meet each other, not an empty room.
+            string abandoned = alone.Client.RoomName!;
+            alone.Client.LeaveRoom();
+            // Its next request is answered only after the leave (one connection keeps its order).
+            alone.Client.CreateRoom("elsewhere-" + Guid.NewGuid().ToString("N"), new RoomOptions { IsVisible = false });
+            await Frames.Until(() => alone.Client.InRoom, [alone], "have left");
+            late1.Client.JoinRandomOrCreateRoom(new RoomOptions());
+            await Frames.Until(() => late1.Client.InRoom, [late1], "make a fresh room");
+            Assert.NotEqual(abandoned, late1.Client.RoomName);
+            Assert.Single(late1.Client.PlayerList);
+            late2.Client.JoinRandomOrCreateRoom(new RoomOptions());
+            await Frames.Until(() => late2.Client.InRoom && late1.Client.PlayerList.Count == 2, [late1, late2], "meet the waiting player");
+            Assert.Equal(late1.Client.RoomName, late2.Client.RoomName);
+        }
+        finally
+        {
+            foreach (var p in players)
+                await p.DisposeAsync();
+        }
+    }
+
     public static async Task StreamGoesFromTheMasterToTheOther(Func<int, Uri> server)
     {
         var (master, guest) = await Player.PairAsync(server(0), server(1), "stream-" + Guid.NewGuid().ToString("N"));

@@ -31,6 +31,9 @@ public sealed class RoomTests : IAsyncLifetime
 
     [Fact]
     public Task StreamGoesFromTheMasterToTheOther() => RoomScenarios.StreamGoesFromTheMasterToTheOther(Server);
+
+    [Fact]
+    public Task FreeMatchPressesAtOneInstantAllPair() => RoomScenarios.FreeMatchPressesAtOneInstantAllPair(Server);
 }
 
 /// <summary>
@@ -76,4 +79,7 @@ public sealed class ScaleOutRoomTests : IAsyncLifetime
 
     [RedisFact]
     public Task StreamGoesFromTheMasterToTheOther() => RoomScenarios.StreamGoesFromTheMasterToTheOther(Server);
+
+    [RedisFact]
+    public Task FreeMatchPressesAtOneInstantAllPair() => RoomScenarios.FreeMatchPressesAtOneInstantAllPair(Server);
 }

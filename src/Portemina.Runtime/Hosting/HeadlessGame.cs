@@ -77,7 +77,7 @@ public sealed class HeadlessGame
     /// <summary>Presses and holds a button by name (runs one frame).</summary>
     public void Press(string objectName)
     {
-        World.Input.PointerDown(CentreOf(Require(objectName)), 7);
+        World.InputSink.Post(InputEvent.Down(CentreOf(Require(objectName)), 7));
         Step();
     }
 
@@ -85,7 +85,7 @@ public sealed class HeadlessGame
     public void Release(string objectName)
     {
         var o = Find(objectName);
-        World.Input.PointerUp(o != null ? CentreOf(o) : new Vector2(99999, 99999), 7);
+        World.InputSink.Post(InputEvent.Up(o != null ? CentreOf(o) : new Vector2(99999, 99999), 7));
         Step();
     }
 

@@ -36,6 +36,17 @@ public sealed class MemoryRoomStore : IRoomStore
         }
     }
 
+    public Task<JoinOutcome> JoinRandomOrCreateAsync(RoomMember member, string newName, RoomOptions options)
+    {
+        lock (_gate)
+        {
+            foreach (var room in _open.Values)
+                if (room.Current.List.Length < room.Max)
+                    return Task.FromResult(Add(room, member));
+            return Task.FromResult(Create(member, newName, options with { IsVisible = true }));
+        }
+    }
+
     public Task<JoinOutcome> CreateAsync(RoomMember member, string name, RoomOptions options)
     {
         lock (_gate)

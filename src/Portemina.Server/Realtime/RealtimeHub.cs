@@ -38,6 +38,13 @@ public sealed class RealtimeHub(IRoomStore rooms, ServerOptions options) : Hub
     public Task<JoinAnswer> JoinRandomRoom() =>
         Enter(session => rooms.JoinRandomAsync(Member(session)));
 
+    /// <summary>Free match: any two players pressing it meet, however close together their presses arrive.</summary>
+    public Task<JoinAnswer> JoinRandomOrCreateRoom(RoomOptions options)
+    {
+        string name = Guid.NewGuid().ToString("N");
+        return Enter(session => rooms.JoinRandomOrCreateAsync(Member(session), name, options), roomOptions: options);
+    }
+
     public Task<JoinAnswer> CreateRoom(RoomRequest request)
     {
         string name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;

@@ -48,15 +48,23 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, string prefix) 
 
         """;
 
-    private const string JoinRandomScript = Prelude + """
-        for _, name in ipairs(redis.call('ZRANGE', p .. 'open', 0, 49)) do
-          local k = rk(name)
-          local max = redis.call('HGET', k, 'max')
-          if max and redis.call('LLEN', k .. ':m') < tonumber(max) then return add_member(name, ARGV[2]) end
-          redis.call('ZREM', p .. 'open', name)
+    private const string JoinRandom = """
+        local function join_random(member)
+          for _, name in ipairs(redis.call('ZRANGE', p .. 'open', 0, 49)) do
+            local k = rk(name)
+            local max = redis.call('HGET', k, 'max')
+            if max and redis.call('LLEN', k .. ':m') < tonumber(max) then return add_member(name, member) end
+            redis.call('ZREM', p .. 'open', name)
+          end
+          return nil
         end
-        return {'none'}
+
         """;
+
+    private const string JoinRandomScript = Prelude + JoinRandom + "return join_random(ARGV[2]) or {'none'}";
+
+    private const string JoinRandomOrCreateScript = Prelude + JoinRandom +
+        "return join_random(ARGV[2]) or create(ARGV[3], ARGV[2], '1', ARGV[4])";
 
     private const string CreateScript = Prelude + "return create(ARGV[3], ARGV[2], ARGV[4], ARGV[5])";
 
@@ -121,6 +129,9 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, string prefix) 
 
     public async Task<JoinOutcome> JoinRandomAsync(RoomMember member) =>
         ToJoin(await Run(JoinRandomScript, Member(member)));
+
+    public async Task<JoinOutcome> JoinRandomOrCreateAsync(RoomMember member, string newName, RoomOptions options) =>
+        ToJoin(await Run(JoinRandomOrCreateScript, Member(member), newName, Num(options.MaxPlayers)));
 
     public async Task<JoinOutcome> CreateAsync(RoomMember member, string name, RoomOptions options) =>
         ToJoin(await Run(CreateScript, Member(member), name, options.IsVisible ? "1" : "0", Num(options.MaxPlayers)));

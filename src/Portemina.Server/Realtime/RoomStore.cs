@@ -38,6 +38,8 @@ public sealed record CallRoute(RouteStatus Status, IReadOnlyList<string> Targets
 public interface IRoomStore
 {
     Task<JoinOutcome> JoinRandomAsync(RoomMember member);
+    /// <summary>Joins a random open room, or creates a visible one named <paramref name="newName"/> when none is open, in one step.</summary>
+    Task<JoinOutcome> JoinRandomOrCreateAsync(RoomMember member, string newName, RoomOptions options);
     Task<JoinOutcome> CreateAsync(RoomMember member, string name, RoomOptions options);
     Task<JoinOutcome> JoinOrCreateAsync(RoomMember member, string name, RoomOptions options);
     /// <summary>Leaves; answers the room as the remaining players see it, or null when it closed or was gone.</summary>

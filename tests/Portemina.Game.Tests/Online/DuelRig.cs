@@ -42,6 +42,7 @@ public sealed class CountingRealtime(IRealtimeService inner) : IRealtimeService
     public void Connect() => inner.Connect();
     public void JoinLobby() => inner.JoinLobby();
     public void JoinRandomRoom() => inner.JoinRandomRoom();
+    public void JoinRandomOrCreateRoom(RoomOptions options) => inner.JoinRandomOrCreateRoom(options);
     public void CreateRoom(string? name, RoomOptions options) => inner.CreateRoom(name, options);
     public void JoinOrCreateRoom(string name, RoomOptions options) => inner.JoinOrCreateRoom(name, options);
     public void LeaveRoom() => inner.LeaveRoom();
