@@ -158,8 +158,6 @@ static class ReplayBadge
         world.Scenes.DontDestroyOnLoad(canvas);
         var bar = UiFactory.Image(canvas, "ReplayBar", null, 0, 1290, 1242, 108);
         bar.color = new Color(0.1f, 0.08f, 0.16f, 0.8f);
-        UiFactory.Label(bar.gameObject, "ReplayText",
-            LangManager.Pick("▶ リプレイ　Esc / B でもどる", "▶ Replay   Esc / B to stop", "▶ 리플레이　Esc / B로 돌아가기"),
-            0, 0, 1200, 100, 50, Color.white).raycastTarget = false;
+        UiFactory.Label(bar.gameObject, "ReplayText", GameText.Get("replay.badge"), 0, 0, 1200, 100, 50, Color.white).raycastTarget = false;
     }
 }

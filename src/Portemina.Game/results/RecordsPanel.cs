@@ -1,3 +1,5 @@
+using Portemina.Game.Data;
+using Portemina.Game.Platform;
 using Portemina.Game.Presentation;
 using Portemina.Game.Scenes;
 using Portemina.Runtime;
@@ -48,8 +50,31 @@ public static class RecordsPanel
         Tab(panel, "Stage1Tab", GameText.Get("common.story1"), -390, manager.Onsatge1);
         Tab(panel, "Stage2Tab", GameText.Get("common.story2"), 0, manager.Onsatge2);
         Tab(panel, "EndlessTab", GameText.Get("common.endless"), 390, manager.Onendless);
+        var refused = UiFactory.Label(panel, RefusedName, GameText.Get("records.replay_refused"), 0, -880, 1100, 80, 48, ResultWidgets.Soft);
+        refused.gameObject.SetActive(false);
         if (startHidden) panel.SetActive(false);
         return panel;
+    }
+
+    public const string RefusedName = "ReplayRefused";
+
+    /// <summary>
+    /// A row's watch button, when its score keeps a replay: it plays the battle in place of the screen, or says the
+    /// file cannot be played.
+    /// </summary>
+    public static void AddWatch(SceneObject row, ScoreTable table, int rank)
+    {
+        var world = row.World;
+        var shelf = GameContext.Current.Recorder?.Shelf;
+        if (shelf?.Find(table, HighScores.Read(world.Store, table), rank) is not { } path) return;
+        var watch = UiFactory.Button(row, "Watch", GameText.Get("records.watch"), 445, 0, 150, 100);
+        watch.gameObject.Find("Text")!.GetComponent<Text>()!.fontSize = 40;
+        watch.onClick.AddListener(() =>
+        {
+            if (ReplayTheater.Watch(world, path)) return;
+            var panel = row.GetComponentInParent<ScrollerManager>()?.gameObject;
+            panel?.Find(RefusedName)?.SetActive(true);
+        });
     }
 
     static string Range(int i) =>

@@ -77,7 +77,7 @@ public sealed class AudioSource : Component
     protected internal override void OnDisable() => StopAllVoices();
     protected internal override void OnDestroy() { StopAllVoices(); World.Audio.Unregister(this); }
 
-    void StopAllVoices()
+    internal void StopAllVoices()
     {
         Stop();
         foreach (var (v, _) in oneShots) World.Audio.Device.Stop(v);
@@ -110,6 +110,14 @@ public sealed class AudioSystem
         }
     }
     bool _suspended;
+
+    /// <summary>Stops everything the world plays (a world that is put away).</summary>
+    public void StopAll()
+    {
+        foreach (var s in _sources.ToArray()) s.StopAllVoices();
+        foreach (var (voice, _, _) in _detached) Device.Stop(voice);
+        _detached.Clear();
+    }
 
     internal void Register(AudioSource s) => _sources.Add(s);
     internal void Unregister(AudioSource s) => _sources.Remove(s);

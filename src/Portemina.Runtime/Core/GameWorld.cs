@@ -119,6 +119,7 @@ public sealed class GameWorld
             if (!guest.Ended) guest.Step(frameSeconds);
             if (guest.Ended)
             {
+                guest.Audio.StopAll();
                 Guest = null;
                 Audio.Suspended = false;
             }

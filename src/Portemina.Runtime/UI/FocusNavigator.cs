@@ -72,29 +72,24 @@ public sealed class FocusNavigator
     {
         if (command is NavigationCommand.None or NavigationCommand.Cancel) return;
         bool wasShown = RingShown;
-        var before = _current;
         RingShown = true;
         var layer = Settle(Candidates());
         if (layer.Count == 0) return;
-        // the first move only shows where the focus is
-        bool justShown = !wasShown || before == null || before != _current;
-        if (justShown && command != NavigationCommand.Submit)
+        if (command == NavigationCommand.Submit)
         {
-            if (_current == null) MoveTo(layer[0].Object);
+            if (_current != null) Press(layer.First(c => c.Object == _current));
             return;
         }
-        switch (command)
+        if (_current == null)
         {
-            case NavigationCommand.Next or NavigationCommand.Previous:
-                MoveTo(Step(layer, command == NavigationCommand.Next ? 1 : -1));
-                break;
-            case NavigationCommand.Submit:
-                if (_current != null) Press(layer.First(c => c.Object == _current));
-                break;
-            default:
-                if (Neighbour(layer, _current!, command) is { } next) MoveTo(next);
-                break;
+            MoveTo(layer[0].Object);
+            return;
         }
+        if (!wasShown) return; // the first key only shows where the focus is
+        var next = command is NavigationCommand.Next or NavigationCommand.Previous
+            ? Step(layer, command == NavigationCommand.Next ? 1 : -1)
+            : Neighbour(layer, _current, command);
+        if (next != null) MoveTo(next);
     }
 
     /// <summary>Every target the focus can go to now, in reading order (rows from the top, left to right), topmost layer first.</summary>
@@ -135,10 +130,12 @@ public sealed class FocusNavigator
             if (c.Object == from) continue;
             var v = c.Rect.center - origin.center;
             float along = Vector2.Dot(v, d);
-            if (along <= 1f) continue;
+            float across = MathF.Abs(horizontal ? v.Y : v.X);
+            // that way means: past the focused one's edge, or at most 45 degrees off the line
+            float edge = Vector2.Dot(c.Rect.center, d) - MathF.Max(Vector2.Dot(origin.min, d), Vector2.Dot(origin.max, d));
+            if (along <= 1f || (edge <= 0 && across > along)) continue;
             // targets in line with the focused one come first; then the nearest
             float gap = horizontal ? Gap(origin.min.Y, origin.max.Y, c.Rect.min.Y, c.Rect.max.Y) : Gap(origin.min.X, origin.max.X, c.Rect.min.X, c.Rect.max.X);
-            float across = MathF.Abs(horizontal ? v.Y : v.X);
             float score = along + 3f * gap + 0.3f * across;
             if (score < bestScore) { bestScore = score; best = c.Object; }
         }
