@@ -161,6 +161,25 @@ public sealed class FocusNavigationTests : IDisposable
     }
 
     [Fact]
+    public void Where_only_manual_targets_are_shown_only_Tab_puts_the_focus_on_one()
+    {
+        _t.Build(w =>
+        {
+            var c = Ui.Canvas(w, "Canvas", 0);
+            Ui.Target(w, "Pause", c, 500, 1200, 140, 140, _log).AddComponent<NoAutoFocus>();
+            Ui.Target(w, "Lane", c, 0, -1100, 300, 260, _log).AddComponent<NoAutoFocus>();
+            return c;
+        });
+        _t.Game.Keys(InputKeys.Down, InputKeys.Left, InputKeys.Enter, InputKeys.PadSouth);
+        Assert.Empty(_log);
+        Assert.Null(Ring);
+        _t.Game.Key(InputKeys.ShiftTab);
+        Assert.Equal("Lane", Focused);
+        _t.Game.Keys(InputKeys.Up, InputKeys.Enter);
+        Assert.Equal(["Pause.down", "Pause.up", "Pause.click"], _log);
+    }
+
+    [Fact]
     public void A_field_reached_by_the_keys_takes_typing_until_Enter_and_letters_do_not_move_the_focus()
     {
         InputField field = null!;

@@ -90,7 +90,9 @@ public sealed class ReplayPlayback : IInputPlayback, IDisposable
     {
         var want = _file.Outcome;
         var got = run.Outcome;
-        if (got.SameAs(want))
+        if (World.IsQuitting && got.Frames < want.Frames)
+            Verdict = new ReplayVerdict(false, true, $"The replay was left after {got.Frames} of {want.Frames} frames");
+        else if (got.SameAs(want))
             Verdict = new ReplayVerdict(true, false,
                 $"The replay matches the recorded battle: {want.Frames} frames, score {want.Score}, the same store and the same {Events(want.EventCount)}");
         else

@@ -34,7 +34,7 @@ public static class RecordsPanel
         panel.AddComponent(new Image { color = ResultWidgets.Night, raycastTarget = true });
         UiFactory.Label(panel, "RecordsTitle", GameText.Get("common.records"), 0, 1150, 800, 160, 100, ResultWidgets.Gold);
         if (withClose)
-            UiFactory.Button(panel, "RecordsClose", "×", 510, 1170, 150, 150).onClick.AddListener(() => panel.SetActive(false));
+            UiFactory.Button(panel, "RecordsClose", "×", 510, 1170, 150, 150, key: InputKeys.Escape).onClick.AddListener(() => panel.SetActive(false));
 
         var stage1 = List<HighScoreManager>(panel, "stage1");
         var stage2 = List<HighScoreManager2>(panel, "stage2");

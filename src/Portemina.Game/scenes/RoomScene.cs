@@ -76,7 +76,7 @@ public static class RoomScene
         var ranking = RankingPanel(world, canvas, btnSrc, out var rankClose);
         var movie = Dialog(canvas, "movie");
         UiFactory.Image(movie, "HowToPlay", LangManager.Pick("Images/UI/howtoplay", "Images/UI/howtoplay_english", "Images/UI/howtoplay_\u30CF\u30F3\u30AF\u3099\u30EB"), 0, 100, 1000, 1100).preserveAspect = true;
-        var movieClose = UiFactory.Button(movie, "MovieClose", GameText.Get("common.close"), 0, -620, 400, 140);
+        var movieClose = UiFactory.Button(movie, "MovieClose", GameText.Get("common.close"), 0, -620, 400, 140, key: InputKeys.Escape);
         movie.SetActive(false);
 
         var errorCanvas = UiFactory.Canvas(world, "ErrorCanvas", 20);
@@ -165,7 +165,7 @@ public static class RoomScene
         var win = Panel("win", true);
         var consecutive = Panel("consecutive", false);
         var consecutiveMax = Panel("consecutiveMax", false);
-        close = UiFactory.Button(ranking, "RankingClose", GameText.Get("common.close"), 0, -660, 400, 130);
+        close = UiFactory.Button(ranking, "RankingClose", GameText.Get("common.close"), 0, -660, 400, 130, key: InputKeys.Escape);
         var rank = ranking.AddComponent(new OnlineRankManager
         {
             win = win, consecutive = consecutive, consecutiveMax = consecutiveMax,

@@ -167,6 +167,7 @@ public sealed class GameWorld
     public event Action? FrameEnded;
     /// <summary>Raised as the program quits, before the store is saved.</summary>
     public event Action? Quitting;
+    public bool IsQuitting { get; private set; }
 
     /// <summary>Tells every component that the application went to (true) or came back from (false) the background.</summary>
     public void ApplicationPause(bool paused)
@@ -179,6 +180,7 @@ public sealed class GameWorld
     public void Quit()
     {
         using var _ = MakeCurrent();
+        IsQuitting = true;
         Quitting?.Invoke();
         Store.Save();
     }

@@ -82,7 +82,9 @@ public sealed class FocusNavigator
         }
         if (_current == null)
         {
-            MoveTo(layer[0].Object);
+            // only buttons that their own keys press are shown (a battle): only Tab goes onto them, so an early
+            // arrow or A neither rings nor presses one
+            if (command is NavigationCommand.Next or NavigationCommand.Previous) MoveTo(layer[command == NavigationCommand.Next ? 0 : ^1].Object);
             return;
         }
         if (!wasShown) return; // the first key only shows where the focus is

@@ -67,7 +67,7 @@ public class FocusWalkTests
     public void Arrows_lead_from_the_first_focus_to_every_button(Situation s)
     {
         using var g = Make(s);
-        g.Game.Key(InputKeys.Up); // shows the ring where the focus starts
+        g.Game.Key(InputKeys.Tab); // shows the ring where the focus starts
         var start = g.Game.Focused;
         Assert.NotNull(start);
         var reached = g.Do(() =>
@@ -86,6 +86,23 @@ public class FocusWalkTests
             return layer.Where(c => !seen.Contains(c.Object)).Select(c => c.Object.name).ToList();
         });
         Assert.True(reached.Count == 0, $"{s.Name}: no arrow leads to {string.Join(", ", reached)}");
+    }
+
+    [Theory]
+    [InlineData("ButtonShop", "ShopPanel", InputKeys.Escape)]
+    [InlineData("ButtonSettings", "ImageSettings", InputKeys.Escape)]
+    [InlineData("ButtonRecords", "ImageRecords", InputKeys.PadEast)]
+    [InlineData("ButtonStage", "ButtonStage_image", InputKeys.PadEast)]
+    public void Esc_or_B_closes_the_dialog_on_top_and_the_ring_goes_back_to_what_opened_it(string opener, string dialog, string back)
+    {
+        using var g = Make(new Situation("home", "MainScene", Store: s => s.SetInt("clearLap", 1), Reach: h => Press(h, "LoginClose")));
+        Press(g, opener);
+        Assert.True(g.Game.IsActive(dialog));
+        Assert.NotEqual(opener, g.Game.Focused?.name);
+        g.Game.Key(back);
+        g.Game.RunSeconds(0.5f);
+        Assert.False(g.Game.IsActive(dialog));
+        Assert.Equal(opener, g.Game.Focused?.name);
     }
 
     static void Walk(Situation s, string next, string press)
