@@ -35,6 +35,8 @@ public static class GameBoot
         Prepare(world, options, options.Services ?? GameServices.Desktop(host, options.Settings));
         GameContext.Current.Recorder = ReplayRecorder.Attach(world, options.RecordFile, new ReplayShelf(Path.Combine(host.PersistentDataPath, "replays")));
         if (options.Bot != BotMode.None) BotDriver.Attach(world, options.Bot);
+        // the players' music and effect levels hold from the first sound, also when the title is skipped
+        foreach (var level in new[] { "BGMVol", "SEVol" }) world.Audio.Mixer.SetFloat(level, world.Store.GetFloat(level, 0f));
         world.Scenes.LoadNow(options.StartScene ?? SceneNames.Title);
         return world;
     }

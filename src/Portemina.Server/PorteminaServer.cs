@@ -2,7 +2,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Portemina.Online.Contract;
 using Portemina.Server.Realtime;
 using Portemina.Server.Records;
-using StackExchange.Redis;
 
 namespace Portemina.Server;
 
@@ -56,35 +55,14 @@ public static class PorteminaServer
         string dataFolder = ServerHosting.ResolveDataFolder(options.DataFolder);
         var store = builder.AddRecords(options, dataFolder);
 
-        var signalR = builder.Services.AddSignalR(o =>
-        {
-            o.MaximumReceiveMessageSize = RealtimeLimits.MaxMessageBytes;
-            o.MaximumParallelInvocationsPerClient = 1;
-            o.EnableDetailedErrors = false;
-        });
-        if (string.IsNullOrWhiteSpace(options.RedisConnection))
-        {
-            builder.Services.AddSingleton<IRoomStore, MemoryRoomStore>();
-        }
-        else
-        {
-            var redis = await ConnectionMultiplexer.ConnectAsync(options.RedisConnection);
-            builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
-            builder.Services.AddSingleton<IRoomStore>(new RedisRoomStore(redis, options.RedisPrefix));
-            signalR.AddStackExchangeRedis(o =>
-            {
-                o.Configuration.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
-                o.ConnectionFactory = _ => Task.FromResult<IConnectionMultiplexer>(redis);
-            });
-        }
+        await builder.AddRealtimeAsync(options);
 
         var app = builder.Build();
         await app.OpenRecordsAsync(store, dataFolder, ct);
 
-        app.UseWebSockets();
         app.MapGet(RecordsPaths.Health, () => Results.Text("ok"));
         app.MapRecords();
-        app.MapHub<RealtimeHub>(RealtimeHubNames.Path);
+        app.MapRealtime();
         return app;
     }
 }

@@ -1,5 +1,3 @@
-using Portemina.Online.Contract;
-
 namespace Portemina.Server;
 
 /// <summary>Settings of the online service (section "Portemina" of the configuration).</summary>
@@ -32,7 +30,8 @@ public sealed class ServerOptions
     /// <summary>Prefix of every Redis key and channel, so that several services can share one Redis.</summary>
     public string RedisPrefix { get; set; } = "portemina:";
 
-    public int CallsPerSecond { get; set; } = RealtimeLimits.CallsPerSecond;
+    /// <summary>The limits the rooms hub keeps (section "Portemina:Realtime").</summary>
+    public Realtime.RealtimeOptions Realtime { get; set; } = new();
 
     /// <summary>New records one client address may create per minute; 0 lifts the limit.</summary>
     public int RegistrationsPerMinute { get; set; } = 30;

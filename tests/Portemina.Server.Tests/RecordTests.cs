@@ -116,6 +116,18 @@ public sealed class SqliteRecordTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ABodyTooLargeIsRefusedWithoutAnErrorInTheLog()
+    {
+        var log = CapturedLog.On(_server);
+        using var http = new HttpClient { BaseAddress = _server.Url };
+
+        using var response = await http.PostAsJsonAsync("/records/UserClass", new { values = new { username = new string('a', 100_000) } });
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task FindAndCountByObjectIdGiveThatObjectOnly()
     {
         using var http = new HttpClient { BaseAddress = _server.Url };

@@ -17,8 +17,8 @@ internal static class TestServices
         return path;
     }
 
-    public static Task<RunningServer> StartAsync(string? postgres = null, string? redis = null, string? redisPrefix = null, int? callsPerSecond = null,
-        string? dataFolder = null, int registrationsPerMinute = 0, bool verboseLog = false) =>
+    public static Task<RunningServer> StartAsync(string? postgres = null, string? redis = null, string? redisPrefix = null,
+        Realtime.RealtimeOptions? realtime = null, string? dataFolder = null, int registrationsPerMinute = 0, bool verboseLog = false) =>
         PorteminaServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
@@ -28,7 +28,8 @@ internal static class TestServices
             PostgresConnection = postgres,
             RedisConnection = redis,
             RedisPrefix = redisPrefix ?? "portemina-test:" + Guid.NewGuid().ToString("N") + ":",
-            CallsPerSecond = callsPerSecond ?? Online.Contract.RealtimeLimits.CallsPerSecond,
+            // Every test client comes from one address: only the tests of that limit keep it.
+            Realtime = realtime ?? new() { ConnectionsPerAddress = 10_000 },
             VerboseLog = verboseLog,
         });
 

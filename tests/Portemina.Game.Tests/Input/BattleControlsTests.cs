@@ -1,10 +1,12 @@
 using Portemina.Game.Battle;
 using Portemina.Game.Scenes;
 using Portemina.Game.Tests.Battle;
+using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Input;
 
+[Collection(WholeGameRuns.Name)]
 public class BattleControlsTests
 {
     /// <summary>A battle in its answer phase: story 1 at its start, or story 2 resumed at a level.</summary>

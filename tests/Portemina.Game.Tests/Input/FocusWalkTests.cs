@@ -9,10 +9,11 @@ namespace Portemina.Game.Tests.Input;
 /// reached and pressed by navigation alone, a fresh game for each button: Tab and Enter from the keyboard, the
 /// shoulder buttons and A from a gamepad (in a battle A answers "centre", so there the keyboard walks).
 /// </summary>
+[Collection(WholeGameRuns.Name)]
 public class FocusWalkTests
 {
     /// <summary>A screen in a given state: the scene a game starts in, its store, and how it gets there.</summary>
-    public sealed record Situation(string Name, string Scene, float Warm = 3f, Action<ProgressStore>? Store = null, Action<TempGame>? Reach = null, bool Battle = false)
+    public sealed record Situation(string Name, string Scene, float Warm = 1f, Action<ProgressStore>? Store = null, Action<TempGame>? Reach = null, bool Battle = false)
     {
         public override string ToString() => Name;
     }
@@ -40,7 +41,7 @@ public class FocusWalkTests
         new("movie gallery", "MovieScene", Store: s => s.SetInt("movie", 7)),
         new("character select", "CharacterSelectScene"),
         new("collection book", "ZukanScene"),
-        new("lobby", "RoomScene"),
+        new("lobby", "RoomScene", 3f),
         new("online result", "OnlineEndScene"),
         new("opening movie", "OP"),
         new("checkpoint movie", "Story0Scene4"),

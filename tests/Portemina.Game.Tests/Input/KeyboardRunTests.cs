@@ -4,6 +4,7 @@ using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Input;
 
+[Collection(WholeGameRuns.Name)]
 public class KeyboardRunTests
 {
     static readonly Dictionary<string, string> AnswerKeys = new() { ["left"] = InputKeys.Left, ["center"] = InputKeys.Down, ["right"] = InputKeys.Right };

@@ -7,17 +7,28 @@ using Portemina.Server;
 
 namespace Portemina.Game.Tests.Online;
 
-/// <summary>Counts the remote calls a game sends, by name.</summary>
+/// <summary>Counts the remote calls a game sends, by name; calls a test holds back go out when it releases them.</summary>
 public sealed class CountingRealtime(IRealtimeService inner) : IRealtimeService
 {
     readonly Dictionary<string, int> _sent = new(StringComparer.Ordinal);
+    readonly List<(string viewId, string method, CallTarget target, WireArg[] args)> _held = new();
     public int Sent(string method) => _sent.GetValueOrDefault(method);
     public IRealtimeService Inner => inner;
+    /// <summary>Calls by these names are held back (a slow phone) until <see cref="Release"/>.</summary>
+    public HashSet<string> Hold { get; } = new(StringComparer.Ordinal);
 
     public void Call(string viewId, string method, CallTarget target, params WireArg[] args)
     {
+        if (Hold.Contains(method)) { _held.Add((viewId, method, target, args)); return; }
         _sent[method] = Sent(method) + 1;
         inner.Call(viewId, method, target, args);
+    }
+
+    public void Release()
+    {
+        Hold.Clear();
+        foreach (var c in _held) Call(c.viewId, c.method, c.target, c.args);
+        _held.Clear();
     }
 
     public bool IsConnected => inner.IsConnected;

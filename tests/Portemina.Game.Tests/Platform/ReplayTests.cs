@@ -2,10 +2,12 @@ using Portemina.Game.Battle;
 using Portemina.Game.Data;
 using Portemina.Game.Platform;
 using Portemina.Game.Tests.Battle;
+using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Platform;
 
+[Collection(WholeGameRuns.Name)]
 public class ReplayTests
 {
     /// <summary>A battle played by the bot until the player is back home, recorded, with the store as the battle left it.</summary>
@@ -140,6 +142,7 @@ public class ReplayTests
     }
 }
 
+[Collection(WholeGameRuns.Name)]
 public class KeptReplayTests
 {
     [Fact]
