@@ -18,6 +18,13 @@ public static class RealtimeHubNames
     public const string LeaveRoom = "LeaveRoom";
     /// <summary>A frame's calls and stream frames (SendItem[]), in send order, as one message.</summary>
     public const string Send = "Send";
+    /// <summary>
+    /// (bool keep) → bool. True: hold this connection's seat in its room if the connection drops; sent again and
+    /// again as a heartbeat, so a connection that falls silent is taken as dropped. False: stop holding it.
+    /// </summary>
+    public const string KeepSeat = "KeepSeat";
+    /// <summary>(SeatClaim) → JoinAnswer: takes a held seat back on a new connection, with the seat's user id.</summary>
+    public const string TakeSeat = "TakeSeat";
 
     // Sent by the service.
     /// <summary>One sender's items for one phone: (long room token, string sender's user id, SendItem[] items), in send order.</summary>
@@ -69,6 +76,8 @@ public static class RealtimeErrors
     public const string TooManyRooms = "too many rooms in a short time";
     public const string TooManyConnectionsFromAddress = "too many connections from this address";
     public const string ServiceFull = "the service is full";
+    public const string SeatRefused = "seat token refused";
+    public const string RoomGone = "the room is gone";
 }
 
 /// <summary>Options of a new room.</summary>
@@ -86,7 +95,8 @@ public sealed record HelloAnswer(string? UserId, string? Error);
 
 public sealed record RoomRequest(string? Name, RoomOptions Options);
 
-public sealed record RoomPlayer(string UserId, bool IsMaster);
+/// <summary>A player of a room. Away: its connection dropped and the service holds its seat for it to come back.</summary>
+public sealed record RoomPlayer(string UserId, bool IsMaster, bool Away = false);
 
 /// <summary>The room as the service sees it. Token names this room's lifetime; Version grows with every change.</summary>
 public sealed record RoomSnapshot(
@@ -98,12 +108,20 @@ public sealed record RoomSnapshot(
     string MasterUserId,
     IReadOnlyList<RoomPlayer> Players);
 
-/// <summary>Answer to a join or create: the room and, for a late joiner, the buffered calls in send order.</summary>
+/// <summary>
+/// Answer to a join or create: the room and, for a late joiner, the buffered calls in send order. SeatToken is the
+/// secret that takes this seat back after a drop (<see cref="RealtimeHubNames.TakeSeat"/>), within SeatHoldSeconds.
+/// </summary>
 public sealed record JoinAnswer(
     bool Ok,
     string? Error,
     RoomSnapshot? Room,
-    IReadOnlyList<CallMessage>? Buffered);
+    IReadOnlyList<CallMessage>? Buffered,
+    string? SeatToken = null,
+    double SeatHoldSeconds = 0);
+
+/// <summary>A claim on a held seat: the room, its lifetime token and the seat token the join answered.</summary>
+public sealed record SeatClaim(string Room, long Token, string SeatToken);
 
 /// <summary>
 /// A remote call as delivered: stamped by the service with the sender's user id and the room token.

@@ -16,6 +16,7 @@ public sealed class RoomService(
     KeptCallBudget kept,
     RefusalLog refusals,
     RealtimeStats stats,
+    SeatHolds seats,
     IHubContext<RealtimeHub> hub,
     ILogger<RoomService> logger)
 {
@@ -39,7 +40,7 @@ public sealed class RoomService(
     {
         if (!context.Items.TryGetValue(SessionKey, out var s) || s is not RealtimeSession session)
             return;
-        await LeaveAsync(session);
+        await (seats.Holds(session) ? seats.HoldAsync(session) : LeaveAsync(session));
         stats.Sessions.TryRemove(context.ConnectionId, out _);
         RealtimeLog.Closed(logger, context.ConnectionId, session.UserId, session.Age);
     }
@@ -106,6 +107,28 @@ public sealed class RoomService(
     {
         if (Admit(session, 1, RealtimeHubNames.LeaveRoom) && SaidHello(session, RealtimeHubNames.LeaveRoom))
             await LeaveAsync(session);
+    }
+
+    public bool KeepSeat(RealtimeSession session, bool keep) =>
+        Admit(session, 1, RealtimeHubNames.KeepSeat) && SaidHello(session, RealtimeHubNames.KeepSeat) && seats.Keep(session, keep);
+
+    /// <summary>Takes a held seat back on this connection; a claim that is not the seat's own token is refused.</summary>
+    public async Task<JoinAnswer> TakeSeatAsync(RealtimeSession session, SeatClaim? claim)
+    {
+        const string method = RealtimeHubNames.TakeSeat;
+        if (!Admit(session, 1, method))
+            return Fail(RealtimeErrors.TooManyCalls);
+        if (!SaidHello(session, method))
+            return Fail(RealtimeErrors.HelloFirst);
+        string? problem = session.Room is not null ? RealtimeErrors.AlreadyInRoom
+            : claim is null || string.IsNullOrEmpty(claim.Room) || claim.Room.Length > RealtimeLimits.MaxRoomNameLength
+                || string.IsNullOrEmpty(claim.SeatToken) || claim.SeatToken.Length > RealtimeLimits.MaxNameLength ? RealtimeErrors.SeatRefused
+            : !session.RoomEntries.TryTake() ? RealtimeErrors.TooManyRooms
+            : null;
+        var answer = problem is null ? await seats.TakeAsync(session, claim!) : Fail(problem);
+        if (!answer.Ok)
+            Refuse(session, answer.Error!, method, notify: false);
+        return answer;
     }
 
     /// <summary>
@@ -212,7 +235,8 @@ public sealed class RoomService(
             return Fail(problem);
         }
 
-        var outcome = await join(new RoomMember(session.ConnectionId, session.UserId!));
+        var (seatToken, seatHash) = SeatHolds.NewSeat();
+        var outcome = await join(new RoomMember(session.ConnectionId, session.UserId!, seatHash));
         if (outcome.Room is not { } view)
             return Fail(outcome.Error ?? RealtimeErrors.NoRoomAvailable);
         var room = local.Enter(view);
@@ -221,8 +245,8 @@ public sealed class RoomService(
         RealtimeLog.Joined(logger, session.UserId!, snapshot.Token, snapshot.Players.Count, snapshot.MaxPlayers, snapshot.IsVisible ? "visible" : "hidden");
         if (snapshot.Players.Count == 2)
             RealtimeLog.MatchStarted(logger, snapshot.Token, snapshot.MasterUserId, session.UserId!);
-        await SendRoomStateAsync(view, session.ConnectionId);
-        return new JoinAnswer(true, null, snapshot, outcome.Buffered);
+        await SendRoomStateAsync(hub, view, session.ConnectionId);
+        return new JoinAnswer(true, null, snapshot, outcome.Buffered, seatToken, seats.HoldSeconds);
     }
 
     private async Task LeaveAsync(RealtimeSession session)
@@ -230,6 +254,7 @@ public sealed class RoomService(
         if (session.Room is not { } room)
             return;
         session.Room = null;
+        session.SeatBeat = 0;
         kept.ReleaseAll(session);
         bool wasMatch = room.Route.Connections.Length >= 2;
         try
@@ -238,7 +263,7 @@ public sealed class RoomService(
             if (remaining is not null)
             {
                 room.Apply(remaining);
-                await SendRoomStateAsync(remaining, session.ConnectionId);
+                await SendRoomStateAsync(hub, remaining, session.ConnectionId);
             }
             RealtimeLog.Left(logger, session.UserId!, room.Token, remaining?.Members.Count ?? 0);
             if (wasMatch)
@@ -250,7 +275,7 @@ public sealed class RoomService(
         }
     }
 
-    private async Task SendRoomStateAsync(RoomView view, string changedBy)
+    internal static async Task SendRoomStateAsync(IHubContext<RealtimeHub> hub, RoomView view, string changedBy)
     {
         foreach (var member in view.Members)
             if (member.ConnectionId != changedBy)
