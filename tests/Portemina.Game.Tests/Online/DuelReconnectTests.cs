@@ -97,6 +97,27 @@ public sealed class DuelReconnectTests
         Assert.Equal(1, RecordWhen(rig, b.Match.userId, r => r.Lose == 1, a, b)?.Lose);
     }
 
+    [Fact]
+    public async Task Answers_lost_with_the_masters_link_are_handed_over_when_it_is_back()
+    {
+        var (rig, a, b) = await DuelAsync(masterCuttable: true);
+        await using var _ = rig;
+        var (pa, em) = (a.Player!, Director(a));
+        rig.Until(() => Turns(a) == 1 && Turns(b) == 1, 40, "the first turn over");
+        rig.Until(() => em.FinTurn && Director(b).stinglistAttack.Count == em.stinglistAttack.Count, 20, "the second answer phase");
+        // the other phone answers in full, but its answers go down with the master's link
+        b.Net.Hold.UnionWith(new[] { "Center", "Right", "Left", "Time1RPC" });
+        b.Do(() => { foreach (var t in Director(b).stinglistAttack) Press(b.Player!, t); });
+        b.Net.Discard();
+        a.Link!.Cut(TimeSpan.FromSeconds(3));
+        rig.UntilReal(() => Banner(a) && Banner(b), 5, "the reconnecting banner on both phones");
+        Assert.Empty(pa.stinglistRival);
+        rig.UntilReal(() => !Banner(a) && !Banner(b), 15, "the seat taken back");
+        rig.Until(() => !em.FinTurn, 10, "the judging");
+        Assert.Equal(em.stinglistAttack, pa.stinglistRival);
+        Assert.Equal("match_lose", a.Do(() => pa.Hantei!.sprite?.name));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

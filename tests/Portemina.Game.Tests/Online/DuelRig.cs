@@ -25,6 +25,13 @@ public sealed class CountingRealtime(IRealtimeService inner) : IRealtimeService
         inner.Call(viewId, method, target, args);
     }
 
+    /// <summary>Drops the calls held back, as a link that breaks loses what was on its way.</summary>
+    public void Discard()
+    {
+        Hold.Clear();
+        _held.Clear();
+    }
+
     public void Release()
     {
         Hold.Clear();
