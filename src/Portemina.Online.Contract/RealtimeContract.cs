@@ -19,6 +19,13 @@ public static class RealtimeHubNames
     public const string LeaveRoom = "LeaveRoom";
     /// <summary>A frame's calls and stream frames (SendItem[]), in send order, as one message.</summary>
     public const string Send = "Send";
+    /// <summary>
+    /// (bool keep) → bool. True: hold this connection's seat in its room if the connection drops; sent again and
+    /// again as a heartbeat, so a connection that falls silent is taken as dropped. False: stop holding it.
+    /// </summary>
+    public const string KeepSeat = "KeepSeat";
+    /// <summary>(SeatClaim) → JoinAnswer: takes a held seat back on a new connection, with the seat's user id.</summary>
+    public const string TakeSeat = "TakeSeat";
 
     // Sent by the service.
     /// <summary>One sender's items for one phone: (long room token, string sender's user id, SendItem[] items), in send order.</summary>
@@ -70,6 +77,8 @@ public static class RealtimeErrors
     public const string TooManyRooms = "too many rooms in a short time";
     public const string TooManyConnectionsFromAddress = "too many connections from this address";
     public const string ServiceFull = "the service is full";
+    public const string SeatRefused = "seat token refused";
+    public const string RoomGone = "the room is gone";
 }
 
 // Over MessagePack every map has the keys of its JSON form (camelCase), so any client writes them alike.
@@ -96,8 +105,9 @@ public sealed record HelloAnswer([property: Key("userId")] string? UserId, [prop
 [MessagePackObject]
 public sealed record RoomRequest([property: Key("name")] string? Name, [property: Key("options")] RoomOptions Options);
 
+/// <summary>A player of a room. Away: its connection dropped and the service holds its seat for it to come back.</summary>
 [MessagePackObject]
-public sealed record RoomPlayer([property: Key("userId")] string UserId, [property: Key("isMaster")] bool IsMaster);
+public sealed record RoomPlayer([property: Key("userId")] string UserId, [property: Key("isMaster")] bool IsMaster, [property: Key("away")] bool Away = false);
 
 /// <summary>The room as the service sees it. Token names this room's lifetime; Version grows with every change.</summary>
 [MessagePackObject]
@@ -110,13 +120,22 @@ public sealed record RoomSnapshot(
     [property: Key("masterUserId")] string MasterUserId,
     [property: Key("players")] IReadOnlyList<RoomPlayer> Players);
 
-/// <summary>Answer to a join or create: the room and, for a late joiner, the buffered calls in send order.</summary>
+/// <summary>
+/// Answer to a join or create: the room and, for a late joiner, the buffered calls in send order. SeatToken is the
+/// secret that takes this seat back after a drop (<see cref="RealtimeHubNames.TakeSeat"/>), within SeatHoldSeconds.
+/// </summary>
 [MessagePackObject]
 public sealed record JoinAnswer(
     [property: Key("ok")] bool Ok,
     [property: Key("error")] string? Error,
     [property: Key("room")] RoomSnapshot? Room,
-    [property: Key("buffered")] IReadOnlyList<CallMessage>? Buffered);
+    [property: Key("buffered")] IReadOnlyList<CallMessage>? Buffered,
+    [property: Key("seatToken")] string? SeatToken = null,
+    [property: Key("seatHoldSeconds")] double SeatHoldSeconds = 0);
+
+/// <summary>A claim on a held seat: the room, its lifetime token and the seat token the join answered.</summary>
+[MessagePackObject]
+public sealed record SeatClaim([property: Key("room")] string Room, [property: Key("token")] long Token, [property: Key("seatToken")] string SeatToken);
 
 /// <summary>
 /// A remote call as delivered: stamped by the service with the sender's user id and the room token.

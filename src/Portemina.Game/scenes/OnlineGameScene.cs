@@ -143,6 +143,15 @@ public static class OnlineGameScene
             0, 0, 1100, 400, 64, Color.white).font = LangManager.langId == LangManager.Korean ? OnlineTexts.KoreanFont : null;
         error.SetActive(false);
 
+        // ---- the reconnecting banner: over the duel, under the error notice ----
+        var holdCanvas = UiFactory.Canvas(world, "ReconnectCanvas", 15);
+        var reconnecting = UiFactory.Panel(holdCanvas, "reconnecting", new Color(0, 0, 0, 0.45f)).gameObject;
+        UiFactory.Image(reconnecting, "ReconnectBand", null, 0, 150, 1242, 300).color = new Color(0.08f, 0.07f, 0.12f, 0.9f);
+        UiFactory.Image(reconnecting, "ReconnectIcon", "Images/UI/icon_online", -470, 150, 180, 180);
+        UiFactory.Label(reconnecting, "ReconnectText", GameText.Get("online.reconnecting"),
+            90, 150, 920, 260, 60, Color.white).font = LangManager.langId == LangManager.Korean ? OnlineTexts.KoreanFont : null;
+        reconnecting.SetActive(false);
+
         // ---- the controllers, wired ----
         var pmView = players.AddComponent(new Online.NetworkView { viewId = "Players" });
         var pmSrc = players.AddComponent(new AudioSource());
@@ -193,6 +202,8 @@ public static class OnlineGameScene
         lol.onClick.AddListener(() => messages.ButtonText("lol"));
         omg.onClick.AddListener(() => messages.ButtonText("omg"));
         comeon.onClick.AddListener(() => messages.ButtonText("comeon"));
+
+        holdCanvas.AddComponent(new ReconnectManager { playerManager = pm, banner = reconnecting });
 
         var bannerObj = new SceneObject(world, "BannerScriptOnline", ui);
         var bannerSrc = bannerObj.AddComponent(new AudioSource());

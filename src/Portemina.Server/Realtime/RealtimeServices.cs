@@ -17,9 +17,11 @@ public static class RealtimeServices
         builder.Services.AddSingleton<RealtimeStats>();
         builder.Services.AddSingleton<KeptCallBudget>();
         builder.Services.AddSingleton<LocalRooms>();
+        builder.Services.AddSingleton<SeatHolds>();
         builder.Services.AddSingleton<RoomService>();
         builder.Services.AddSingleton<MemoryTrimmer>();
         builder.Services.AddHostedService<RealtimeSweeper>();
+        builder.Services.AddHostedService<SeatHoldSweeper>();
 
         builder.WebHost.ConfigureKestrel(k =>
         {

@@ -29,6 +29,14 @@ public sealed class RealtimeSession(HubCallerContext context, string address, Re
     public LocalRoom? Room { get; set; }
     /// <summary>The arguments of this connection's deliveries (room token, user id, items), filled for each in turn.</summary>
     public object?[] DeliverArgs { get; } = new object?[3];
+
+    /// <summary>When the connection last asked to keep its seat (its heartbeat), as a timestamp; 0 when it does not keep it.</summary>
+    public long SeatBeat
+    {
+        get => Volatile.Read(ref _seatBeat);
+        set => Volatile.Write(ref _seatBeat, value);
+    }
+    private long _seatBeat;
     /// <summary>Bytes of this connection's calls kept in its room.</summary>
     public int KeptBytes { get; set; }
 
@@ -37,6 +45,13 @@ public sealed class RealtimeSession(HubCallerContext context, string address, Re
         UserId = userId;
         Refusals.UserId = userId;
         Volatile.Write(ref _helloSaid, true);
+    }
+
+    /// <summary>A seat taken back makes this connection the seat's player, under the user id the seat had.</summary>
+    public void TakeSeatOf(string userId)
+    {
+        UserId = userId;
+        Refusals.UserId = userId;
     }
 
     public double Age => Stopwatch.GetElapsedTime(Opened).TotalSeconds;

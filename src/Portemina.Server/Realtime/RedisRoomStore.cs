@@ -9,7 +9,7 @@ namespace Portemina.Server.Realtime;
 /// Rooms kept in Redis, so that the two players of a room may sit on two server processes.
 /// Each operation is one Lua script, which Redis runs atomically.
 /// </summary>
-public sealed class RedisRoomStore : IRoomStore
+public sealed partial class RedisRoomStore : IRoomStore
 {
     private readonly IConnectionMultiplexer redis;
     private readonly string prefix;
@@ -21,7 +21,8 @@ public sealed class RedisRoomStore : IRoomStore
         redis.GetSubscriber().Subscribe(RedisChannel.Literal(prefix + "rooms"), Announced);
     }
 
-    // Members are "connection|user"; buffered entries are "connection\n" + the call as JSON.
+    // Members are "connection|user|seat hash|away" (away "1" while the seat is held); buffered entries are
+    // "connection\n" + the call as JSON.
     private const string Prelude = """
         local p = ARGV[1]
         local function rk(name) return p .. 'room:' .. name end
@@ -68,6 +69,33 @@ public sealed class RedisRoomStore : IRoomStore
           if visible == '1' and tonumber(max) > 1 then redis.call('ZADD', p .. 'open', token, name) end
           return add_member(name, member)
         end
+        local function leave(conn, name, token)
+          local k = rk(name)
+          if redis.call('HGET', k, 'token') ~= token then return {'gone'} end
+          local found = false
+          for _, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
+            if is_of(m, conn, '|') then redis.call('LREM', k .. ':m', 0, m); found = true end
+          end
+          if not found then return {'gone'} end
+          for _, b in ipairs(redis.call('LRANGE', k .. ':b', 0, -1)) do
+            if is_of(b, conn, '\n') then redis.call('LREM', k .. ':b', 0, b) end
+          end
+          local rest = redis.call('LRANGE', k .. ':m', 0, -1)
+          if #rest == 0 then
+            redis.call('DEL', k, k .. ':m', k .. ':b')
+            redis.call('ZREM', p .. 'open', name)
+            return {'empty'}
+          end
+          if redis.call('HGET', k, 'master') == conn then
+            redis.call('HSET', k, 'master', string.match(rest[1], '^[^|]*'))
+          end
+          redis.call('HINCRBY', k, 'version', 1)
+          if redis.call('HGET', k, 'visible') == '1' and #rest < tonumber(redis.call('HGET', k, 'max')) then
+            redis.call('ZADD', p .. 'open', tonumber(token), name)
+          end
+          announce(name)
+          return snapshot(name, false)
+        end
 
         """;
 
@@ -100,34 +128,7 @@ public sealed class RedisRoomStore : IRoomStore
         return create(ARGV[3], ARGV[2], ARGV[4], ARGV[5])
         """;
 
-    private const string LeaveScript = Prelude + """
-        local conn, name, token = ARGV[2], ARGV[3], ARGV[4]
-        local k = rk(name)
-        if redis.call('HGET', k, 'token') ~= token then return {'gone'} end
-        local found = false
-        for _, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
-          if is_of(m, conn, '|') then redis.call('LREM', k .. ':m', 0, m); found = true end
-        end
-        if not found then return {'gone'} end
-        for _, b in ipairs(redis.call('LRANGE', k .. ':b', 0, -1)) do
-          if is_of(b, conn, '\n') then redis.call('LREM', k .. ':b', 0, b) end
-        end
-        local rest = redis.call('LRANGE', k .. ':m', 0, -1)
-        if #rest == 0 then
-          redis.call('DEL', k, k .. ':m', k .. ':b')
-          redis.call('ZREM', p .. 'open', name)
-          return {'empty'}
-        end
-        if redis.call('HGET', k, 'master') == conn then
-          redis.call('HSET', k, 'master', string.match(rest[1], '^[^|]*'))
-        end
-        redis.call('HINCRBY', k, 'version', 1)
-        if redis.call('HGET', k, 'visible') == '1' and #rest < tonumber(redis.call('HGET', k, 'max')) then
-          redis.call('ZADD', p .. 'open', tonumber(token), name)
-        end
-        announce(name)
-        return snapshot(name, false)
-        """;
+    private const string LeaveScript = Prelude + "return leave(ARGV[2], ARGV[3], ARGV[4])";
 
     private const string KeepScript = Prelude + """
         local conn = ARGV[2]
@@ -235,12 +236,12 @@ public sealed class RedisRoomStore : IRoomStore
         return new RoomView(Routing.Snapshot(name, token, version, visible, max, master, members), members);
     }
 
-    private static string Member(RoomMember m) => m.ConnectionId + "|" + m.UserId;
+    private static string Member(RoomMember m) => m.ConnectionId + "|" + m.UserId + "|" + m.SeatHash + (m.Away ? "|1" : "|0");
 
     private static RoomMember ParseMember(string s)
     {
-        int bar = s.IndexOf('|');
-        return new RoomMember(s[..bar], s[(bar + 1)..]);
+        var parts = s.Split('|');
+        return new RoomMember(parts[0], parts[1], parts.Length > 2 ? parts[2] : "", parts.Length > 3 && parts[3] == "1");
     }
 
     private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);

@@ -16,6 +16,7 @@ public sealed class RoomService(
     KeptCallBudget kept,
     RefusalLog refusals,
     RealtimeStats stats,
+    SeatHolds seats,
     IHubContext<RealtimeHub> hub,
     ILogger<RoomService> logger)
 {
@@ -39,7 +40,7 @@ public sealed class RoomService(
     {
         if (context.Features.Get<RealtimeSession>() is not { } session)
             return;
-        await LeaveAsync(session);
+        await (seats.Holds(session) ? seats.HoldAsync(session) : LeaveAsync(session));
         stats.Sessions.TryRemove(context.ConnectionId, out _);
         RealtimeLog.Closed(logger, context.ConnectionId, session.UserId, session.Age);
     }
@@ -114,6 +115,28 @@ public sealed class RoomService(
     {
         if (Admit(session, 1, RealtimeHubNames.LeaveRoom) && SaidHello(session, RealtimeHubNames.LeaveRoom))
             await LeaveAsync(session);
+    }
+
+    public bool KeepSeat(RealtimeSession session, bool keep) =>
+        Admit(session, 1, RealtimeHubNames.KeepSeat) && SaidHello(session, RealtimeHubNames.KeepSeat) && seats.Keep(session, keep);
+
+    /// <summary>Takes a held seat back on this connection; a claim that is not the seat's own token is refused.</summary>
+    public async Task<JoinAnswer> TakeSeatAsync(RealtimeSession session, SeatClaim? claim)
+    {
+        const string method = RealtimeHubNames.TakeSeat;
+        if (!Admit(session, 1, method))
+            return Fail(RealtimeErrors.TooManyCalls);
+        if (!SaidHello(session, method))
+            return Fail(RealtimeErrors.HelloFirst);
+        string? problem = session.Room is not null ? RealtimeErrors.AlreadyInRoom
+            : claim is null || string.IsNullOrEmpty(claim.Room) || claim.Room.Length > RealtimeLimits.MaxRoomNameLength
+                || string.IsNullOrEmpty(claim.SeatToken) || claim.SeatToken.Length > RealtimeLimits.MaxNameLength ? RealtimeErrors.SeatRefused
+            : !session.RoomEntries.TryTake() ? RealtimeErrors.TooManyRooms
+            : null;
+        var answer = problem is null ? await seats.TakeAsync(session, claim!) : Fail(problem);
+        if (!answer.Ok)
+            Refuse(session, answer.Error!, method, notify: false);
+        return answer;
     }
 
     /// <summary>
@@ -227,7 +250,8 @@ public sealed class RoomService(
             return Fail(problem);
         }
 
-        var outcome = await join(new RoomMember(session.ConnectionId, session.UserId!));
+        var (seatToken, seatHash) = SeatHolds.NewSeat();
+        var outcome = await join(new RoomMember(session.ConnectionId, session.UserId!, seatHash));
         if (outcome.Room is not { } view)
             return Fail(outcome.Error ?? RealtimeErrors.NoRoomAvailable);
         var room = local.Enter(view);
@@ -236,8 +260,8 @@ public sealed class RoomService(
         RealtimeLog.Joined(logger, session.UserId!, snapshot.Token, snapshot.Players.Count, snapshot.MaxPlayers, snapshot.IsVisible ? "visible" : "hidden");
         if (snapshot.Players.Count == 2)
             RealtimeLog.MatchStarted(logger, snapshot.Token, snapshot.MasterUserId, session.UserId!);
-        await SendRoomStateAsync(view, session.ConnectionId);
-        return new JoinAnswer(true, null, snapshot, outcome.Buffered);
+        await SendRoomStateAsync(hub, view, session.ConnectionId);
+        return new JoinAnswer(true, null, snapshot, outcome.Buffered, seatToken, seats.HoldSeconds);
     }
 
     private async Task LeaveAsync(RealtimeSession session)
@@ -245,6 +269,7 @@ public sealed class RoomService(
         if (session.Room is not { } room)
             return;
         session.Room = null;
+        session.SeatBeat = 0;
         kept.ReleaseAll(session);
         bool wasMatch = room.Route.Connections.Length >= 2;
         try
@@ -253,7 +278,7 @@ public sealed class RoomService(
             if (remaining is not null)
             {
                 room.Apply(remaining);
-                await SendRoomStateAsync(remaining, session.ConnectionId);
+                await SendRoomStateAsync(hub, remaining, session.ConnectionId);
             }
             RealtimeLog.Left(logger, session.UserId!, room.Token, remaining?.Members.Count ?? 0);
             if (wasMatch)
@@ -265,7 +290,7 @@ public sealed class RoomService(
         }
     }
 
-    private async Task SendRoomStateAsync(RoomView view, string changedBy)
+    internal static async Task SendRoomStateAsync(IHubContext<RealtimeHub> hub, RoomView view, string changedBy)
     {
         foreach (var member in view.Members)
             if (member.ConnectionId != changedBy)
