@@ -121,7 +121,7 @@ public static class GameScene
         bonuscoin.SetActive(false);
 
         SceneObject Card(string name, string picture) => Hidden(UiFactory.Image(ui, name, "Images/UI/" + picture, 0, 250, 320, 440).gameObject);
-        var mutekiText = Hidden(UiFactory.Label(ui, "MutekiText", "無敵!", 0, 560, 700, 160, 120, new Color(0.95f, 0.7f, 0.05f)).gameObject);
+        var mutekiText = Hidden(UiFactory.Label(ui, "MutekiText", GameText.Get("battle.muteki"), 0, 560, 700, 160, 120, new Color(0.95f, 0.7f, 0.05f)).gameObject);
         var lifeImage = Hidden(UiFactory.Image(ui, "LifeImage", PlayerManager.FullHeart, 0, 560, 200, 184).gameObject);
         var recovery = Hidden(UiFactory.Label(ui, "recovery", "+1 ♥", 0, PlayersY + 280, 500, 120, 90, new Color(0.9f, 0.2f, 0.35f)).gameObject);
         var messageCenter = UiFactory.Image(ui, "MessageCenter", "Images/UI/message_pan", 0, 150, 520, 300);

@@ -159,13 +159,6 @@ public static class MainScene
     // Characters on the shop's seven pages: two on each of the first four, one on each of the last three.
     static readonly int[][] ShopPages = { new[] { 0, 1 }, new[] { 2, 3 }, new[] { 4, 5 }, new[] { 6, 7 }, new[] { 8 }, new[] { 9 }, new[] { 10 } };
 
-    static readonly string[] Descriptions =
-    {
-        "いつものパンツ姿。HPは2。", "動きやすいタイツ。HPは2.5。", "エンドレスで10回避けるともらえる。", "メイド服。HPは3.5。",
-        "白衣のドクター。HPは4。", "エンドレスで25回避けるともらえる。", "特殊部隊の装備。HPは5。", "働くサラリーマン。HPは5.5。",
-        "エンドレスで35回避けるともらえる。", "動画を見るとプレゼント！", "ストーリー2をクリアするともらえる。",
-    };
-
     static void BuildShop(GameWorld world, HomeSceneManager home, ShopSceneManager shop, ShopPurchaseTracker tracker)
     {
         var canvas = UiFactory.Canvas(world, "ShopCanvas", 10);
@@ -223,7 +216,7 @@ public static class MainScene
 
         var desc = UiFactory.Image(card.gameObject, "Desc" + cN, null, 0, -240, 520, 220);
         desc.color = new Color(0.98f, 0.9f, 0.75f);
-        UiFactory.Label(desc.gameObject, "Text", Descriptions[cN], 0, 0, 500, 200, 40, Ink);
+        UiFactory.Label(desc.gameObject, "Text", GameText.Get("shop.about." + CharacterRoster.NameOf(cN)), 0, 0, 500, 200, 40, Ink);
         shop.descs[cN] = desc.gameObject;
 
         int price = shop.prices[cN];

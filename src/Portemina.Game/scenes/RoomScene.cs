@@ -75,7 +75,7 @@ public static class RoomScene
         // ---- rankings, how to play, error ----
         var ranking = RankingPanel(world, canvas, btnSrc, out var rankClose);
         var movie = Dialog(canvas, "movie");
-        UiFactory.Image(movie, "HowToPlay", LangManager.Pick("Images/UI/howtoplay", "Images/UI/howtoplay_english", "Images/UI/howtoplay_\u30CF\u30F3\u30AF\u3099\u30EB"), 0, 100, 1000, 1100).preserveAspect = true;
+        UiFactory.Image(movie, "HowToPlay", Story.TapTransition.HowToPlayPicture(LangManager.langId), 0, 100, 1000, 1100).preserveAspect = true;
         var movieClose = UiFactory.Button(movie, "MovieClose", GameText.Get("common.close"), 0, -620, 400, 140);
         movie.SetActive(false);
 
