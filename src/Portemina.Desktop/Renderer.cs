@@ -32,7 +32,7 @@ public sealed class Renderer
         public string? Text;
         public Color Color;
         public bool Rich;
-        public float FontSize, Width, Height, LineSpacing;
+        public float FontSize, MinFontSize, Width, Height, LineSpacing;
         public TextAnchor Alignment;
         public int AtlasVersion = -1;
         public readonly TextLayout Layout = new();
@@ -348,12 +348,12 @@ public sealed class Renderer
         float boxW = rect.Width / _vp.Scale * 0.9f, pad = fontSize * 0.5f;
         var cache = _labels.GetValue(raw, _ => new LabelCache());
         _oneRun[0] = new TextRun(caption, new Color(1, 1, 1, tint.a));
-        var layout = Layout(cache, _oneRun, caption, Color.white, true, fontSize, boxW - 2 * pad, 0, 1f, TextAnchor.UpperCenter);
-        float boxH = (layout.LineCount - 1) * layout.LineHeight + fontSize * _font.LineToEm + 2 * pad;
+        var layout = Layout(cache, _oneRun, caption, Color.white, true, fontSize, fontSize, boxW - 2 * pad, 0, 1f, TextAnchor.UpperCenter);
+        float boxH = layout.Height + 2 * pad;
         float s = _vp.Scale;
         var box = new PixelRect(rect.X + (rect.Width - boxW * s) / 2, rect.Y + rect.Height - (boxH + unitsHigh * 0.05f) * s, boxW * s, boxH * s);
         Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, box.Width, box.Height), 0.25f, 8, new RlColor((byte)0, (byte)0, (byte)0, (byte)(170 * Math.Clamp(tint.a, 0f, 1f))));
-        DrawGlyphs(layout, new Vector2(box.X + pad * s, box.Y + pad * s), new Vector2(s, s), fontSize * _font.LineToEm, -1, null);
+        DrawGlyphs(layout, new Vector2(box.X + pad * s, box.Y + pad * s), new Vector2(s, s), layout.LineSize, -1, null);
     }
 
     void DrawText(Text text, RectLayout.Placement placement, PixelRect rect)
@@ -362,27 +362,27 @@ public sealed class Renderer
         var local = placement.LocalSize;
         var sc = new Vector2(MathF.Abs(placement.scale.X), MathF.Abs(placement.scale.Y));
         var cache = _labels.GetValue(text, _ => new LabelCache());
-        var layout = Layout(cache, null, text.text, text.color, text.richText, text.fontSize, local.X, local.Y, text.lineSpacing, text.alignment, text);
+        var layout = Layout(cache, null, text.text, text.color, text.richText, text.fontSize, text.MinFontSize, local.X, local.Y, text.lineSpacing, text.alignment, text);
         if (layout.Glyphs.Count == 0) return;
         bool rotated = BeginRotation(text.gameObject, placement);
         var topLeft = _vp.ToPixels(placement.origin + placement.scale * new Vector2(placement.localMin.X, placement.localMax.Y));
-        DrawGlyphs(layout, topLeft, sc * _vp.Scale, text.fontSize * _font.LineToEm, text.maxVisibleCharacters, text.characterAlpha);
+        DrawGlyphs(layout, topLeft, sc * _vp.Scale, layout.LineSize, text.maxVisibleCharacters, text.characterAlpha);
         DrawnElements++;
         if (rotated) Rlgl.PopMatrix();
     }
 
-    TextLayout Layout(LabelCache cache, IReadOnlyList<TextRun>? runs, string source, Color color, bool rich, float fontSize,
+    TextLayout Layout(LabelCache cache, IReadOnlyList<TextRun>? runs, string source, Color color, bool rich, float fontSize, float minFontSize,
         float width, float height, float lineSpacing, TextAnchor alignment, Text? label = null)
     {
         if (string.Equals(cache.Text, source, StringComparison.Ordinal) && cache.Color == color && cache.Rich == rich && cache.FontSize == fontSize
-            && cache.Width == width && cache.Height == height && cache.LineSpacing == lineSpacing && cache.Alignment == alignment
+            && cache.MinFontSize == minFontSize && cache.Width == width && cache.Height == height && cache.LineSpacing == lineSpacing && cache.Alignment == alignment
             && cache.AtlasVersion == _font.Version)
             return cache.Layout;
-        cache.Text = source; cache.Color = color; cache.Rich = rich; cache.FontSize = fontSize;
+        cache.Text = source; cache.Color = color; cache.Rich = rich; cache.FontSize = fontSize; cache.MinFontSize = minFontSize;
         cache.Width = width; cache.Height = height; cache.LineSpacing = lineSpacing; cache.Alignment = alignment;
         cache.AtlasVersion = _font.Version;
         runs ??= label!.Runs;
-        cache.Layout.Build(runs, fontSize * _font.LineToEm, lineSpacing, width, height, alignment, _font);
+        cache.Layout.Build(runs, fontSize, _font.LineToEm, lineSpacing, width, height, alignment, _font, minFontSize);
         // characters the atlas lacks are added before the next frame; the label is laid out again then
         foreach (var g in cache.Layout.Glyphs)
             if (g.Codepoint != ' ') _font.Ensure(g.Codepoint);

@@ -11,7 +11,7 @@ public class TextLayoutTests
     static List<string> Lines(string text, float width, TextAnchor a = TextAnchor.UpperLeft)
     {
         var layout = new TextLayout();
-        layout.Build(RichText.Parse(text, Color.white), 1, 1, width, 10, a, new Mono());
+        layout.Build(RichText.Parse(text, Color.white), 1, 1, 1, width, 10, a, new Mono());
         return layout.Glyphs.GroupBy(g => g.Y).Select(g => new string(g.Select(x => (char)x.Codepoint).ToArray())).ToList();
     }
 
@@ -45,7 +45,7 @@ public class TextLayoutTests
     public void Zero_width_spaces_take_no_room_and_voiced_marks_join_their_kana()
     {
         var layout = new TextLayout();
-        layout.Build(new[] { new TextRun("ハ\u3099\u200Bン", Color.white) }, 1, 1, 10, 1, TextAnchor.UpperLeft, new Mono());
+        layout.Build(new[] { new TextRun("ハ\u3099\u200Bン", Color.white) }, 1, 1, 1, 10, 1, TextAnchor.UpperLeft, new Mono());
         Assert.Equal(new[] { (int)'バ', (int)'ン' }, layout.Glyphs.Select(g => g.Codepoint));
         Assert.Equal(1f, layout.Glyphs[1].X);
         Assert.Equal(new[] { 0, 3 }, layout.Glyphs.Select(g => g.Index)); // indices of the visible text, for the typewriter
@@ -58,7 +58,7 @@ public class TextLayoutTests
     public void Alignment_places_the_block_in_the_rectangle(TextAnchor a, float x, float y)
     {
         var layout = new TextLayout();
-        layout.Build(new[] { new TextRun("abcd", Color.white) }, 1, 1, 10, 10, a, new Mono());
+        layout.Build(new[] { new TextRun("abcd", Color.white) }, 1, 1, 1, 10, 10, a, new Mono());
         Assert.Equal(x, layout.Glyphs[0].X, 3);
         Assert.Equal(y, layout.Glyphs[0].Y, 3);
     }
@@ -67,7 +67,7 @@ public class TextLayoutTests
     public void Colour_tags_colour_their_glyphs()
     {
         var layout = new TextLayout();
-        layout.Build(RichText.Parse("a<color=#ff0000>b</color>c", Color.white), 1, 1, 10, 1, TextAnchor.UpperLeft, new Mono());
+        layout.Build(RichText.Parse("a<color=#ff0000>b</color>c", Color.white), 1, 1, 1, 10, 1, TextAnchor.UpperLeft, new Mono());
         Assert.Equal(new[] { Color.white, new Color(1, 0, 0), Color.white }, layout.Glyphs.Select(g => g.Color));
         Assert.Equal(new[] { 0, 1, 2 }, layout.Glyphs.Select(g => g.Index));
     }
@@ -84,5 +84,19 @@ public class TextLayoutTests
         Assert.InRange(face.Advance('가') * face.LineToEm, 0.85f, 1f);
         Assert.True(face.Advance('i') < face.Advance('W'));
         Assert.True(face.Has('A') && !face.Has(0x1F600));
+    }
+
+    [Theory]
+    [InlineData(0.4f, 0.5f, 1, 0)]   // shrinks until the word fits on one line
+    [InlineData(0.8f, 0.8f, 2, 1)]   // no smaller than its minimum: the word is then broken
+    [InlineData(1f, 1f, 2, 1)]       // without best fit it keeps its size
+    public void A_text_too_big_for_its_box_is_laid_out_smaller_down_to_its_minimum(float min, float size, int lines, int forced)
+    {
+        var layout = new TextLayout();
+        layout.Build(new[] { new TextRun("abcdefghij", Color.white) }, 1, 1, 1, 5, 10, TextAnchor.UpperLeft, new Mono(), min);
+        Assert.Equal(size, layout.FontSize, 3);
+        Assert.Equal(lines, layout.LineCount);
+        Assert.Equal(forced, layout.ForcedBreaks);
+        Assert.Equal(forced == 0, layout.Fits(5, 10));
     }
 }

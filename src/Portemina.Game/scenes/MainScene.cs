@@ -49,6 +49,18 @@ public static class MainScene
         return b;
     }
 
+    static readonly Color CardInk = new(0.23f, 0.14f, 0.09f), CardCream = new(1f, 0.96f, 0.86f);
+
+    /// <summary>A cream card with a dark outline, the look of the game's drawn panels.</summary>
+    static SceneObject Card(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var outline = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
+        outline.AddComponent(new Image { color = CardInk });
+        var inner = new SceneObject(parent.World, "Face", outline).Place(0, 0, w - 20, h - 20);
+        inner.AddComponent(new Image { color = CardCream });
+        return outline;
+    }
+
     static SceneObject Badge(SceneObject button, string name, float w, float h)
     {
         var img = UiFactory.Image(button, name, "Images/UI/badge_new", w / 2 - 40, h / 2 - 10, 100, 58);
@@ -332,8 +344,10 @@ public static class MainScene
         var panel = new SceneObject(world, "LoginPanel", canvas).Stretch();
         panel.AddComponent(new Image { color = Dim });
         var login = panel.AddComponent(new LoginScript());
-        home.loginImg = UiFactory.Image(panel, "LoginImage", "Images/Login/login1", 0, 100, 1035, 1265);
-        var close = Menu(panel, "LoginClose", GameText.Get("home.login.collect"), 0, -700, 500, 170, 64);
+        // one card holds the day's picture and the button that collects it, clear of the home screen's start button
+        var card = Card(panel, "LoginCard", 0, 60, 1090, 1600);
+        home.loginImg = UiFactory.Image(card, "LoginImage", "Images/Login/login1", 0, 140, 1035, 1265);
+        var close = Menu(card, "LoginClose", GameText.Get("home.login.collect"), 0, -635, 520, 170, 64);
         close.onClick.AddListener(login.OFFLoginButton);
         home.loginCanvas = panel;
         panel.SetActive(false);

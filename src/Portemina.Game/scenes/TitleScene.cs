@@ -52,5 +52,7 @@ public static class TitleScene
         splash.LINEPanel = panel;
 
         splashObj.AddComponent(splash);
+        logo.SetActive(false);
+        splashObj.AddComponent(new TitleLogo { splash = splash, logo = logo });
     }
 }

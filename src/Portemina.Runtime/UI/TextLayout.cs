@@ -26,12 +26,23 @@ public struct PlacedGlyph
 public sealed class TextLayout
 {
     public readonly List<PlacedGlyph> Glyphs = new();
+    /// <summary>The font size the text was laid out at: its own, or smaller when it was fitted to its box.</summary>
+    public float FontSize { get; private set; }
+    /// <summary>The face's line height at that size (font size × line-to-em), the height glyphs are drawn at.</summary>
+    public float LineSize { get; private set; }
     public float LineHeight { get; private set; }
     public int LineCount { get; private set; }
     /// <summary>The widest line, in canvas units.</summary>
     public float Width { get; private set; }
     /// <summary>The height of the block of lines, in canvas units.</summary>
     public float Height { get; private set; }
+    /// <summary>The height the letters cover: the block without the face's spacing below the last line's em.</summary>
+    public float InkHeight => LineCount == 0 ? 0 : (LineCount - 1) * LineHeight + FontSize;
+    /// <summary>Places where a word had to be broken by character because it was wider than the line.</summary>
+    public int ForcedBreaks { get; private set; }
+
+    /// <summary>True when the text fits its box: no line too wide, no word broken, its letters within the height.</summary>
+    public bool Fits(float width, float height) => Width <= width + 0.5f && InkHeight <= height + 0.5f && ForcedBreaks == 0;
 
     readonly List<PlacedGlyph> _chars = new();
     readonly List<int> _cps = new();
@@ -40,21 +51,38 @@ public sealed class TextLayout
     readonly List<(int from, int to)> _lines = new();
     readonly List<float> _lineWidths = new();
 
-    /// <summary>Lays out <paramref name="runs"/> in a box of <paramref name="width"/> × <paramref name="height"/> canvas units.</summary>
-    /// <param name="lineSize">The face's line height in canvas units (font size × the face's line-to-em ratio).</param>
-    public void Build(IReadOnlyList<TextRun> runs, float lineSize, float lineSpacing, float width, float height,
-        TextAnchor alignment, IGlyphMetrics metrics)
+    /// <summary>
+    /// Lays out <paramref name="runs"/> in a box of <paramref name="width"/> × <paramref name="height"/> canvas units.
+    /// A text that does not fit is laid out smaller, in steps of 5 %, down to <paramref name="minFontSize"/>.
+    /// </summary>
+    /// <param name="lineToEm">The face's line height per em: a line is font size × this high.</param>
+    public void Build(IReadOnlyList<TextRun> runs, float fontSize, float lineToEm, float lineSpacing, float width, float height,
+        TextAnchor alignment, IGlyphMetrics metrics, float minFontSize = 0)
+    {
+        Flatten(runs);
+        while (_breaks.Count < _cps.Count) _breaks.Add(false);
+        LineBreaker.Fill(_cps, _breaks);
+        float size = fontSize;
+        LayOut(size, lineToEm, lineSpacing, width, metrics);
+        while (minFontSize > 0 && size > minFontSize && !Fits(width, height))
+        {
+            size = MathF.Max(minFontSize, size - fontSize * 0.05f);
+            LayOut(size, lineToEm, lineSpacing, width, metrics);
+        }
+        Place(width, height, alignment);
+    }
+
+    void LayOut(float fontSize, float lineToEm, float lineSpacing, float width, IGlyphMetrics metrics)
     {
         Glyphs.Clear();
         _lines.Clear();
         _lineWidths.Clear();
-        LineHeight = lineSize * (lineSpacing <= 0 ? 1 : lineSpacing);
-        Flatten(runs);
-
+        ForcedBreaks = 0;
+        FontSize = fontSize;
+        LineSize = fontSize * lineToEm;
+        LineHeight = LineSize * (lineSpacing <= 0 ? 1 : lineSpacing);
         _advances.Clear();
-        foreach (var c in _chars) _advances.Add(c.Codepoint == '\n' ? 0 : metrics.Advance(c.Codepoint) * lineSize);
-        while (_breaks.Count < _cps.Count) _breaks.Add(false);
-        LineBreaker.Fill(_cps, _breaks);
+        foreach (var c in _chars) _advances.Add(c.Codepoint == '\n' ? 0 : metrics.Advance(c.Codepoint) * LineSize);
 
         int start = 0;
         for (int i = 0; i <= _chars.Count; i++)
@@ -63,7 +91,15 @@ public sealed class TextLayout
             WrapParagraph(start, i, width);
             start = i + 1;
         }
-        Place(width, height, alignment, lineSize);
+        Measure();
+    }
+
+    void Measure()
+    {
+        LineCount = _lines.Count;
+        Width = 0;
+        foreach (var w in _lineWidths) Width = MathF.Max(Width, w);
+        Height = LineCount == 0 ? 0 : (LineCount - 1) * LineHeight + LineSize;
     }
 
     /// <summary>The text as characters: colour tags gone, voiced marks joined to their kana, invisible marks dropped.</summary>
@@ -102,6 +138,7 @@ public sealed class TextLayout
             if (x + _advances[i] > width + 0.01f && i > lineStart && _cps[i] != ' ')
             {
                 int cut = lastBreak > lineStart ? lastBreak : EmergencyCut(lineStart, i, to);
+                if (lastBreak <= lineStart) ForcedBreaks++;
                 EndLine(lineStart, cut);
                 lineStart = i = SkipSpaces(cut, to); // spaces at a break vanish
                 lastBreak = -1;
@@ -169,21 +206,17 @@ public sealed class TextLayout
         }
     }
 
-    void Place(float width, float height, TextAnchor a, float lineSize)
+    void Place(float width, float height, TextAnchor a)
     {
-        LineCount = _lines.Count;
         float h = (a is TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft) ? 0
             : (a is TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter) ? 0.5f : 1f;
         float v = (a is TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight) ? 0
             : (a is TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight) ? 0.5f : 1f;
-        Height = LineCount == 0 ? 0 : (LineCount - 1) * LineHeight + lineSize;
-        Width = 0;
         float top = (height - Height) * v;
         for (int line = 0; line < LineCount; line++)
         {
             var (from, to) = _lines[line];
             float w = _lineWidths[line];
-            Width = MathF.Max(Width, w);
             float x = (width - w) * h;
             float y = top + line * LineHeight;
             for (int k = from; k < to; k++)
