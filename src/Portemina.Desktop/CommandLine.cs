@@ -13,8 +13,11 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public int? Seed { get; init; }
     public bool Headless { get; init; }
+    public bool Realtime { get; init; }
     public string? SettingsFile { get; init; }
     public BotMode Bot { get; init; } = BotMode.None;
+    public string? BotRoom { get; init; }
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 }
 
@@ -34,9 +37,14 @@ public static class CommandLine
           --screenshot PATH    save the last frame as a PNG file before quitting
           --seed N             seed of the game's random numbers (default: from the clock, logged)
           --headless           no window and no sound: 1/60 s frames as fast as possible
+                               (on the wall clock while connected to the online service)
+          --realtime           headless frames on the wall clock even offline
           --settings FILE      settings file (JSON); PORTEMINA_<KEY> variables override it
           --bot perfect|random|idle
                                let the bot play through the on-screen buttons
+          --bot-room PHRASE    the bot meets its rival in the lobby by this pass-phrase
+                               (default: a free match)
+          --verbose            debug lines on standard error too (they are always in the log file)
           --help               show this help
         """;
 
@@ -73,6 +81,21 @@ public static class CommandLine
                 case "--headless":
                     if (inline != null) return Fail($"option --headless takes no value");
                     o = o with { Headless = true };
+                    break;
+                case "--realtime":
+                    if (inline != null) return Fail($"option --realtime takes no value");
+                    o = o with { Realtime = true };
+                    break;
+                case "--bot-room":
+                {
+                    var v = Value();
+                    if (error == null && v.Trim().Length == 0) error = "option --bot-room needs a pass-phrase";
+                    o = o with { BotRoom = v };
+                    break;
+                }
+                case "--verbose":
+                    if (inline != null) return Fail($"option --verbose takes no value");
+                    o = o with { Verbose = true };
                     break;
                 case "--data-dir":
                 {
@@ -138,6 +161,7 @@ public static class CommandLine
             }
             if (error != null) return Fail(error);
         }
+        if (o.BotRoom != null && o.Bot == BotMode.None) return Fail("option --bot-room needs --bot");
         return new ParseResult(o, null);
     }
 

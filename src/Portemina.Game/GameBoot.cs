@@ -13,6 +13,8 @@ public sealed class GameOptions
     /// <summary>"ja", "en" or "ko" to override the device language.</summary>
     public string? Language { get; set; }
     public BotMode Bot { get; set; } = BotMode.None;
+    /// <summary>The pass-phrase the bot meets its rival by in the lobby; null: it takes a free match.</summary>
+    public string? BotRoom { get; set; }
     public GameSettings Settings { get; set; } = GameSettings.Defaults();
     /// <summary>Services to use instead of the desktop ones (tests swap in scripted ones).</summary>
     public GameServices? Services { get; set; }
@@ -35,6 +37,17 @@ public static class GameBoot
         world.Scenes.LoadNow(options.StartScene ?? SceneNames.Title);
         return world;
     }
+
+    /// <summary>
+    /// Whether a game without a window must step its frames on the wall clock: while it is connected to the online
+    /// service (or connecting to it), the rival's phone and the service keep real time, and so must it.
+    /// </summary>
+    public static bool PlaysOnWallClock(GameWorld world) => world.Statics<GameContext>().Services.Realtime switch
+    {
+        null => false,
+        OnlineRealtimeService { IsConnecting: true } => true,
+        var rt => rt.IsConnected,
+    };
 
     /// <summary>A game driven by the headless host with its data in <paramref name="dataPath"/>.</summary>
     public static HeadlessGame StartHeadless(string dataPath, GameOptions options, string language = "ja_JP", Func<DateTime>? clock = null)

@@ -3,6 +3,7 @@ using Portemina.Game.Platform;
 
 namespace Portemina.Desktop.Tests;
 
+[Collection(ProgramRuns.Name)]
 public class CommandLineTests
 {
     [Fact]
@@ -11,7 +12,7 @@ public class CommandLineTests
         var r = CommandLine.Parse(new[]
         {
             "--data-dir", "/tmp/d", "--lang=KO", "--scene", "MainScene", "--frames", "120", "--screenshot=/tmp/x.png",
-            "--seed", "-7", "--headless", "--settings", "s.json", "--bot", "perfect",
+            "--seed", "-7", "--headless", "--settings", "s.json", "--bot", "perfect", "--realtime", "--bot-room=ひみつ",
         });
         Assert.Null(r.Error);
         var o = r.Options!;
@@ -24,6 +25,8 @@ public class CommandLineTests
         Assert.True(o.Headless);
         Assert.Equal("s.json", o.SettingsFile);
         Assert.Equal(BotMode.Perfect, o.Bot);
+        Assert.True(o.Realtime);
+        Assert.Equal("ひみつ", o.BotRoom);
     }
 
     [Theory]
@@ -37,6 +40,9 @@ public class CommandLineTests
     [InlineData("--fullscreen", "unknown option --fullscreen")]
     [InlineData("MainScene", "unexpected argument 'MainScene'")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--realtime=1", "--realtime takes no value")]
+    [InlineData("--bot random --bot-room", "--bot-room needs a value")]
+    [InlineData("--bot-room ひみつ", "--bot-room needs --bot")]
     public void A_bad_option_is_refused_with_its_reason(string line, string reason)
     {
         var r = CommandLine.Parse(line.Split(' '));

@@ -4,17 +4,40 @@ using Portemina.Runtime;
 
 namespace Portemina.Game.Online;
 
-/// <summary>The bot in the lobby: once the match buttons work, it presses free match.</summary>
+/// <summary>
+/// The bot in the lobby: once the match buttons work, it presses free match, or, given a pass-phrase, opens the
+/// friend dialog, types the phrase into its field and decides.
+/// </summary>
 internal sealed class RoomBotStep : IBotStep
 {
     public string Scene => Scenes.SceneNames.Room;
 
     public void Act(GameWorld world, BotMode mode, BotDriver bot)
     {
+        var phrase = GameContext.Current.Options.BotRoom;
+        if (phrase != null && world.Find("friendDialog") != null)
+        {
+            EnterPhrase(world, bot, phrase);
+            return;
+        }
         if (world.Find("roomTop") == null) return;
         if (world.Find("freeBtn")?.GetComponent<Button>() is not { interactable: true }) return;
-        bot.TapIfShown("freeBtn");
+        bot.TapIfShown(phrase == null ? "freeBtn" : "friendBtn");
         bot.Wait(1f);
+    }
+
+    static void EnterPhrase(GameWorld world, BotDriver bot, string phrase)
+    {
+        if (world.Find("password") is not { } fieldObject || fieldObject.GetComponent<InputField>() is not { } field) return;
+        if (field.text == phrase)
+        {
+            if (bot.TapIfShown("kettei")) bot.Wait(1f);
+            return;
+        }
+        if (!field.isFocused) { bot.Tap(fieldObject); bot.Wait(0.3f); return; }
+        if (field.text.Length > 0) world.Input.BackspacePressed();
+        else world.Input.TextTyped(phrase);
+        bot.Wait(0.1f);
     }
 }
 

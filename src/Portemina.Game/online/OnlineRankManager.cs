@@ -30,7 +30,12 @@ public sealed class OnlineRankManager : Component
         userId = Prefs.GetInt("USERID", -1);
         if (OnlinePump.Backend is not { } store) return;
         var records = new UserRecords(store, Debug.Log);
-        records.QueryPanelRankings(Fill);
+        // the player's id on this service, which may differ from the one stored for the last service used
+        records.OwnId(userId, own =>
+        {
+            userId = own;
+            records.QueryPanelRankings(Fill);
+        });
     }
 
     void Fill(RankingQuery query, RankingAnswer answer)

@@ -35,6 +35,8 @@ public sealed class RoomManager : Component
     UserRecords? _records;
     /// <summary>The service has been reached in this visit, or reaching it has failed: from then on "not connected" means lost.</summary>
     bool _tried;
+    /// <summary>The own lookup has answered, so the id is this service's; a room joined before that announces the player after it.</summary>
+    bool _ownKnown, _announceWhenKnown;
 
     static readonly RoomOptions FreeRoom = new() { MaxPlayers = 2, IsVisible = true };
     static readonly RoomOptions FriendRoom = new() { MaxPlayers = 2, IsVisible = false };
@@ -133,7 +135,13 @@ public sealed class RoomManager : Component
         if (friendBtn != null) friendBtn.interactable = true;
     }
 
-    void OnJoinedRoom() => view?.RPC("RivalRoomJoin", CallTarget.OthersBuffered, userId, Match.userAvatar);
+    void OnJoinedRoom()
+    {
+        if (_ownKnown) AnnounceToRival();
+        else _announceWhenKnown = true;
+    }
+
+    void AnnounceToRival() => view?.RPC("RivalRoomJoin", CallTarget.OthersBuffered, userId, Match.userAvatar);
 
     /// <summary>The service joins or creates the free-match room in one step, so a failure is a refusal: back to the lobby's panel.</summary>
     void OnJoinRandomFailed(string reason)
@@ -186,6 +194,14 @@ public sealed class RoomManager : Component
 
     void OwnLookedUp(RecordLookup found)
     {
+        ShowOwn(found);
+        _ownKnown = true;
+        if (_announceWhenKnown && (_rt?.InRoom ?? false)) AnnounceToRival();
+        _announceWhenKnown = false;
+    }
+
+    void ShowOwn(RecordLookup found)
+    {
         var player = waiting?.Find("Player");
         switch (found.Status)
         {
@@ -193,6 +209,9 @@ public sealed class RoomManager : Component
                 if (debug != null) debug.text = "データあり";
                 foreach (var r in found.Records)
                 {
+                    // the stored id follows the service in use: its record here may have another id than on the last one
+                    userId = r.Id;
+                    Prefs.SetInt("USERID", r.Id);
                     dbName = r.Username;
                     win = r.Win;
                     lose = r.Lose;

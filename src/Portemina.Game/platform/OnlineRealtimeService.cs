@@ -18,6 +18,8 @@ public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string
     bool _resolving;
 
     public bool IsConnected => _client?.IsConnected ?? false;
+    /// <summary>A connect has been asked for and has neither succeeded nor failed yet.</summary>
+    public bool IsConnecting { get; private set; }
     public bool InLobby => _client?.InLobby ?? false;
     public bool InRoom => _client?.InRoom ?? false;
     public bool IsMasterClient => _client?.IsMasterClient ?? false;
@@ -40,6 +42,7 @@ public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string
 
     public void Connect()
     {
+        IsConnecting = !IsConnected;
         if (_client != null) { _client.Connect(); return; }
         if (_resolving) return;
         _resolving = true;
@@ -47,7 +50,7 @@ public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string
         {
             _resolving = false;
             var url = t.IsCompletedSuccessfully ? t.Result : null;
-            if (url == null) { Disconnected?.Invoke("no online service"); return; }
+            if (url == null) { IsConnecting = false; Disconnected?.Invoke("no online service"); return; }
             _client ??= Make(url);
             _client.Connect();
         }), TaskScheduler.Default);
@@ -56,7 +59,7 @@ public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string
     RealtimeClient Make(Uri url)
     {
         var c = new RealtimeClient(endpoint.SettingsFor(url), _queue, log);
-        c.ConnectedToMaster += () => ConnectedToMaster?.Invoke();
+        c.ConnectedToMaster += () => { IsConnecting = false; ConnectedToMaster?.Invoke(); };
         c.JoinedLobby += () => JoinedLobby?.Invoke();
         c.JoinedRoom += () => JoinedRoom?.Invoke();
         c.JoinRandomFailed += e => JoinRandomFailed?.Invoke(e);
@@ -66,7 +69,7 @@ public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string
         c.PlayerEnteredRoom += p => PlayerEnteredRoom?.Invoke(p);
         c.PlayerLeftRoom += p => PlayerLeftRoom?.Invoke(p);
         c.MasterClientSwitched += p => MasterClientSwitched?.Invoke(p);
-        c.Disconnected += e => Disconnected?.Invoke(e);
+        c.Disconnected += e => { IsConnecting = false; Disconnected?.Invoke(e); };
         c.CallRefused += e => CallRefused?.Invoke(e);
         foreach (var (view, receiver) in _views) c.RegisterView(view, receiver);
         foreach (var (view, o) in _observed) c.Observe(view, o.write, o.read);
@@ -79,7 +82,11 @@ public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string
     public void CreateRoom(string? name, RoomOptions options) { if (_client != null) _client.CreateRoom(name, options); else _queue.Post(() => CreateRoomFailed?.Invoke("not connected")); }
     public void JoinOrCreateRoom(string name, RoomOptions options) { if (_client != null) _client.JoinOrCreateRoom(name, options); else _queue.Post(() => JoinRoomFailed?.Invoke("not connected")); }
     public void LeaveRoom() => _client?.LeaveRoom();
-    public void Disconnect() => _client?.Disconnect();
+    public void Disconnect()
+    {
+        IsConnecting = false;
+        _client?.Disconnect();
+    }
 
     public void RegisterView(string viewId, Action<RemoteCall> receiver)
     {

@@ -13,6 +13,11 @@ public static class ClearScene
     {
         var canvas = UiFactory.Canvas(world, "ClearCanvas", 0);
         UiFactory.Panel(canvas, "Background", ResultWidgets.Night);
+        // the celebration loops behind the notices while the buttons wait
+        var party = new SceneObject(world, "Celebration", canvas).Stretch();
+        var section = world.Store.GetInt("secondLap") == 1 ? "section2" : "section1";
+        var celebration = party.AddComponent(new VideoPlayer { clip = world.Resources.LoadVideo("Movies/Clear/" + section), playOnAwake = true, isLooping = true });
+        party.AddComponent(new RawImage { texture = celebration.texture, raycastTarget = false });
         UiFactory.Label(canvas, "ClearTitle", GameText.Get("clear.title"), 0, 1150, 1150, 200, 120, ResultWidgets.Gold);
 
         var c = world.Store.GetString("char");

@@ -39,15 +39,15 @@ public static class MainScene
         BuildRecords(world, home);
         BuildLogin(world, home);
         BuildJump(world, home);
+        // presses with nothing else to show answer with a notice
+        var notice = Notices.Make(world, 30);
+        shop.notice = notice;
+        var news = world.FindIncludingInactive("ButtonMessage")!.GetComponent<Button>()!;
+        news.onClick.AddListener(() => notice.Show(GameText.Get("home.no_news")));
     }
 
-    static Button Menu(SceneObject parent, string name, string caption, float x, float y, float w = 230, float h = 150, float size = 44)
-    {
-        var b = UiFactory.Button(parent, name, null, x, y, w, h);
-        b.GetComponent<Image>()!.color = new Color(0.93f, 0.42f, 0.3f);
-        UiFactory.Label(b.gameObject, "Text", caption, 0, 0, w - 10, h, size, Color.white);
-        return b;
-    }
+    static Button Menu(SceneObject parent, string name, string caption, float x, float y, float w = 230, float h = 150, float size = 44, string? icon = null) =>
+        DrawnButtons.Make(parent, name, caption, x, y, w, h, size, icon: icon);
 
     static readonly Color CardInk = new(0.23f, 0.14f, 0.09f), CardCream = new(1f, 0.96f, 0.86f);
 
@@ -84,8 +84,8 @@ public static class MainScene
         UiFactory.Image(coin, "CoinIcon", "Images/UI/coin", -190, 0, 96, 96);
         UiFactory.Label(coin, "CoinText", "0", 50, 0, 360, 120, 70, new Color(1f, 0.85f, 0.3f));
         HubLinks.AddCoinDisplay(coin);
-        Menu(canvas, "ButtonRecords", GameText.Get("common.records"), 240, 1230, 230, 130).onClick.AddListener(home.OnRecords);
-        Menu(canvas, "ButtonSettings", GameText.Get("common.settings"), 490, 1230, 230, 130).onClick.AddListener(home.OnSettings);
+        Menu(canvas, "ButtonRecords", GameText.Get("common.records"), 240, 1230, 230, 130, 40, "Images/UI/icon_records").onClick.AddListener(home.OnRecords);
+        Menu(canvas, "ButtonSettings", GameText.Get("common.settings"), 490, 1230, 230, 130, 40, "Images/UI/icon_settings").onClick.AddListener(home.OnSettings);
 
         var notice = new SceneObject(world, "ReminderNotice", canvas).Place(0, 1020, 1150, 150);
         notice.AddComponent(new Image { color = new Color(1f, 0.85f, 0.3f, 0.95f), raycastTarget = false });
@@ -115,19 +115,19 @@ public static class MainScene
         stageBtn.gameObject.SetActive(false);
 
         // Bottom menu.
-        var chara = Menu(canvas, "ButtonCharacter", GameText.Get("home.outfits"), -480, -1150);
+        var chara = Menu(canvas, "ButtonCharacter", GameText.Get("home.outfits"), -480, -1150, icon: "Images/UI/icon_chara");
         chara.onClick.AddListener(home.OnButtonCharacter);
         home.new_character = Badge(chara.gameObject, "NewCharacter", 230, 150);
-        var shopBtn = Menu(canvas, "ButtonShop", GameText.Get("home.shop"), -240, -1150);
+        var shopBtn = Menu(canvas, "ButtonShop", GameText.Get("home.shop"), -240, -1150, icon: "Images/UI/icon_shop");
         shopBtn.onClick.AddListener(() => world.FindIncludingInactive("ShopPanel")?.SetActive(true));
-        var movie = Menu(canvas, "ButtonMovie", GameText.Get("home.movies"), 0, -1150);
+        var movie = Menu(canvas, "ButtonMovie", GameText.Get("home.movies"), 0, -1150, icon: "Images/UI/icon_movie");
         movie.onClick.AddListener(home.OnMovieScene);
         home.new_movie = Badge(movie.gameObject, "NewMovie", 230, 150);
         // The way into the online lobby is reported before the hub leaves its music behind and loads the lobby.
-        var online = Menu(canvas, "ButtonOnline", GameText.Get("home.online"), 240, -1150);
+        var online = Menu(canvas, "ButtonOnline", GameText.Get("home.online"), 240, -1150, icon: "Images/UI/icon_online");
         online.onClick.AddListener(() => AnalyticsEvents.Send(AnalyticsEvents.EnterOnlineRoom));
         online.onClick.AddListener(home.OnlineRoom);
-        var news = Menu(canvas, "ButtonMessage", GameText.Get("home.news"), 480, -1150);
+        var news = Menu(canvas, "ButtonMessage", GameText.Get("home.news"), 480, -1150, icon: "Images/UI/icon_news");
         news.onClick.AddListener(home.OffNewMessage);
         home.new_message = Badge(news.gameObject, "NewMessage", 230, 150);
     }
@@ -215,7 +215,7 @@ public static class MainScene
         var name = ShopSceneManager.chNames[cN];
         var card = UiFactory.Image(page, "Card" + cN, null, x, 0, 560, 1500);
         card.color = new Color(1, 1, 1, 0.9f);
-        var label = UiFactory.Label(card.gameObject, "Name", name, 0, 660, 540, 100, 64, Ink);
+        var label = UiFactory.Label(card.gameObject, "Name", GameText.Get("character." + name), 0, 660, 540, 100, 64, Ink);
         label.richText = false;
         UiFactory.Label(card.gameObject, "Hp", "HP " + ShopSceneManager.chHPs[name].ToString("0.#", System.Globalization.CultureInfo.InvariantCulture), 0, 570, 540, 80, 52, new Color(0.85f, 0.3f, 0.3f));
         var picture = CharacterRoster.LanePicture(name, "center");
@@ -236,10 +236,9 @@ public static class MainScene
         if (sold)
         {
             var caption = cN == ShopSceneManager.Sailor ? GameText.Get("shop.watch_video") : price.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var buy = UiFactory.Button(card.gameObject, "Buy" + cN, null, 0, -480, 420, 160);
-            buy.GetComponent<Image>()!.color = new Color(0.95f, 0.7f, 0.2f);
-            if (cN != ShopSceneManager.Sailor) UiFactory.Image(buy.gameObject, "CoinIcon", "Images/UI/coin", -150, 0, 80, 80);
-            UiFactory.Label(buy.gameObject, "Text", caption, cN == ShopSceneManager.Sailor ? 0 : 40, 0, 330, 150, cN == ShopSceneManager.Sailor ? 46 : 64, Color.white);
+            bool coins = cN != ShopSceneManager.Sailor;
+            var buy = DrawnButtons.Make(card.gameObject, "Buy" + cN, caption, 0, -480, 420, 160, coins ? 64 : 46, new Color(0.95f, 0.66f, 0.16f),
+                coins ? "Images/UI/coin" : null);
             int n = cN;
             buy.onClick.AddListener(() => shop.Buy(n));
             buy.onClick.AddListener(() => tracker.ForCharacter(n));
@@ -271,7 +270,7 @@ public static class MainScene
         movie.AddComponent(new Image { color = new Color(0.1f, 0.08f, 0.12f, 0.92f) });
         UiFactory.Label(movie, "Caption", GameText.Get("shop.new_outfit"), 0, 800, 1100, 200, 90, new Color(1f, 0.85f, 0.3f));
         UiFactory.Image(movie, "Picture", CharacterRoster.LanePicture(name, "center"), 0, 100, 720, 880);
-        var label = UiFactory.Label(movie, "Name", name, 0, -450, 1000, 140, 80, Color.white);
+        var label = UiFactory.Label(movie, "Name", GameText.Get("character." + name), 0, -450, 1000, 140, 80, Color.white);
         label.richText = false;
         var close = UiFactory.Button(movie, "MovieClose" + cN, null, 0, -900, 400, 150);
         close.GetComponent<Image>()!.color = new Color(0.93f, 0.42f, 0.3f);
@@ -307,23 +306,37 @@ public static class MainScene
 
     static Slider VolumeSlider(SceneObject parent, string name, float y)
     {
-        var track = UiFactory.Image(parent, name, null, 0, y, 860, 90, raycastTarget: true);
-        track.color = new Color(0.82f, 0.76f, 0.7f);
+        const float width = 680, x = -90;
+        var track = UiFactory.Image(parent, name, "Images/UI/slider_track", x, y, width, 90, raycastTarget: true);
         var fill = new SceneObject(parent.World, "Fill", track.gameObject).Stretch();
-        var fillImage = fill.AddComponent(new Image { color = new Color(0.93f, 0.42f, 0.3f), raycastTarget = false, type = ImageType.Filled, fillMethod = FillMethod.Horizontal });
+        var fillImage = fill.AddComponent(new Image
+        {
+            sprite = parent.World.Resources.LoadSprite("Images/UI/slider_fill"),
+            raycastTarget = false, type = ImageType.Filled, fillMethod = FillMethod.Horizontal,
+        });
+        var knob = UiFactory.Image(track.gameObject, "Knob", "Images/UI/slider_knob", -width / 2, 0, 130, 130);
+        var value = UiFactory.Label(parent, name + "Value", "", x + width / 2 + 160, y, 170, 90, 50, Ink);
         var slider = track.gameObject.AddComponent(new Slider { minValue = SoundOption.MinDb, maxValue = SoundOption.MaxDb });
-        track.gameObject.AddComponent(new SliderFill { slider = slider, fill = fillImage });
+        track.gameObject.AddComponent(new SliderLook { slider = slider, fill = fillImage, knob = knob.gameObject, value = value, width = width });
         return slider;
     }
 
-    /// <summary>Shows a slider's value as the filled part of its track.</summary>
-    sealed class SliderFill : Component
+    /// <summary>Shows a slider's value as the filled part of its track, the knob at its end and the level in per cent.</summary>
+    sealed class SliderLook : Component
     {
         public Slider? slider;
         public Image? fill;
+        public SceneObject? knob;
+        public Text? value;
+        public float width;
+
         protected override void Update()
         {
-            if (slider != null && fill != null) fill.fillAmount = slider.normalizedValue;
+            if (slider == null) return;
+            float t = slider.normalizedValue;
+            if (fill != null) fill.fillAmount = t;
+            if (knob != null) knob.anchoredPosition = new Vector2(-width / 2 + width * t, 0);
+            if (value != null) value.text = MathF.Round(t * 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         }
     }
 

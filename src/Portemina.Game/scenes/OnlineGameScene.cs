@@ -132,7 +132,11 @@ public static class OnlineGameScene
 
         // ---- the error notice ----
         var errorCanvas = UiFactory.Canvas(world, "ErrorCanvas", 20);
-        var error = UiFactory.Panel(errorCanvas, "error", new Color(0, 0, 0, 0.7f)).gameObject;
+        // opaque, so the empty duel's boxes do not show through: the hero waits alone on the stage for a rival
+        var error = UiFactory.Panel(errorCanvas, "error", new Color(0.08f, 0.07f, 0.12f, 0.97f)).gameObject;
+        var lone = world.Store.GetString("char");
+        UiFactory.Image(error, "ErrorIcon", "Images/UI/icon_online", 0, 520, 300, 300);
+        UiFactory.Image(error, "ErrorHero", Data.CharacterRoster.LanePicture(lone.Length == 0 ? Data.CharacterRoster.Fallback : lone, "center"), 0, -420, 480, 587);
         UiFactory.Label(error, "ErrorText", GameText.Get("online.disconnected"),
             0, 0, 1100, 400, 64, Color.white).font = LangManager.langId == LangManager.Korean ? OnlineTexts.KoreanFont : null;
         error.SetActive(false);
