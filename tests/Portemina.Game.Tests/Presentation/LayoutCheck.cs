@@ -1,4 +1,5 @@
 using System.Numerics;
+using Portemina.Game.Presentation;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Presentation;
@@ -19,7 +20,7 @@ public static class LayoutCheck
 
     public static List<string> Problems(GameWorld world, FontMetrics face)
     {
-        using var _ = world.MakeCurrent();
+        using var current = world.MakeCurrent();
         var drawn = DrawOrder(world);
         var problems = new List<string>();
         var screen = CanvasRect.FromCenter(Vector2.Zero, ScreenSpace.ReferenceSize);
@@ -27,6 +28,13 @@ public static class LayoutCheck
         var layout = new TextLayout();
         foreach (var d in drawn)
         {
+            if (d.obj.GetComponent<RawImage>() is { enabled: true, texture: VideoTexture video } && d.obj.activeInHierarchy
+                && VideoCaption.Shown(video.Player, GameText.FileName(LangManager.langId), out _) is { } caption)
+            {
+                var (box, _) = VideoCaption.Place(layout, new[] { new TextRun(caption, Color.white) }, d.rect, face, face.LineToEm);
+                if (!IsCovered(drawn, d, box)) texts.Add(new Shown(d.obj, d.order, box, $"the caption of '{Path(d.obj)}' (\"{Short(caption)}\")"));
+                continue;
+            }
             if (d.obj.GetComponent<Text>() is not { enabled: true } label || label.PlainText.Trim().Length == 0 || label.color.a < 0.05f
                 || label.maxVisibleCharacters == 0) continue;
             var p = RectLayout.Of(d.obj);
@@ -52,6 +60,7 @@ public static class LayoutCheck
             .Select(d => (d.obj, rect: d.rect.Intersect(d.clip))).ToList();
         foreach (var t in texts)
         {
+            if (PartlyHiddenBy(drawn, t) is { } cover) problems.Add($"{t.text} is partly hidden under '{Path(cover)}'");
             foreach (var (button, rect) in buttons)
                 if (!IsWithin(t.obj, button) && Overlap(t.block, rect))
                     problems.Add($"{t.text} overlaps the button '{Path(button)}'");
@@ -116,17 +125,29 @@ public static class LayoutCheck
         return drawn;
     }
 
-    /// <summary>A label hidden under a later, mostly opaque picture that stops touches (a panel, a dialog).</summary>
+    /// <summary>A label hidden under a later, mostly opaque picture (a panel, a dialog's box).</summary>
     static bool IsCovered(List<Drawn> drawn, Drawn text, CanvasRect block)
     {
         for (int i = text.order + 1; i < drawn.Count; i++)
         {
             var d = drawn[i];
-            if (d.obj.GetComponent<Image>() is not { enabled: true, raycastTarget: true } img || img.color.a < 0.5f) continue;
+            if (d.obj.GetComponent<Image>() is not { enabled: true } img || img.color.a < 0.5f) continue;
             var r = d.rect.Intersect(d.clip);
             if (r.min.X <= block.min.X + 1 && r.min.Y <= block.min.Y + 1 && r.max.X >= block.max.X - 1 && r.max.Y >= block.max.Y - 1) return true;
         }
         return false;
+    }
+
+    /// <summary>A later, mostly opaque picture that covers part of a shown text.</summary>
+    static SceneObject? PartlyHiddenBy(List<Drawn> drawn, Shown t)
+    {
+        for (int i = t.order + 1; i < drawn.Count; i++)
+        {
+            var d = drawn[i];
+            if (d.obj.GetComponent<Image>() is not { enabled: true } img || img.color.a < 0.5f || IsWithin(d.obj, t.obj)) continue;
+            if (Overlap(t.block, d.rect.Intersect(d.clip))) return d.obj;
+        }
+        return null;
     }
 
     /// <summary>A button a touch at its centre reaches (not one under a dialog).</summary>

@@ -27,6 +27,7 @@ public class ScreenLayoutTests
         ["title"] = new("TitleScene", Fresh, "wait 5"),
         ["title, messenger panel"] = new("TitleScene", Fresh, "wait 1", "tap ButtonLINE", "wait 0.5"),
         ["opening movie"] = new("OP", Fresh, "wait 3"),
+        ["opening movie after the first start"] = new("TitleScene", Fresh, "wait 5", "tap ButtonStart", "wait 3.5"),
         ["opening page 1"] = new("OpeningSceneFirst", Fresh, "wait 1"),
         ["opening page 2"] = new("OpeningSceneSecond", Fresh, "wait 1"),
         ["opening page 5"] = new("OpeningSceneFifth", Fresh, "wait 1"),
