@@ -108,7 +108,7 @@ for l in ja en ko; do
   shot "hub-select-$l.png" $l CharacterSelectScene 120 "$store_cleared"
 
   # battle
-  shot "battle-announce-$l.png" $l GameScene 430 "$store_home" "" --bot perfect
+  shot "battle-announce-$l.png" $l GameScene 400 "$store_home" "" --bot perfect
   shot "battle-answer-$l.png" $l GameScene 520 "$store_home" "" --bot idle
   shot "battle-resolve-$l.png" $l GameScene 760 "$store_home" "" --bot perfect
   shot "battle-pause-$l.png" $l GameScene 260 "$store_home" "PoseButton@200"

@@ -220,6 +220,8 @@ public sealed class Renderer
         {
             if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360 && fill < 1)
                 DrawRadial(tex, rect, fill, tint, placement.scale);
+            else if (tex == null && img.cornerRadius > 0 && fill >= 1)
+                DrawRounded(rect, img.cornerRadius * _vp.Scale * MathF.Abs(placement.scale.Y), tint);
             else
                 DrawQuad(tex, rect, tint, placement.scale, img.type == ImageType.Filled ? img.fillMethod : FillMethod.Horizontal, fill);
             DrawnElements++;
@@ -254,6 +256,13 @@ public sealed class Renderer
         if (scale.X < 0) src.Width = -src.Width;
         if (scale.Y < 0) src.Height = -src.Height;
         Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0, tint);
+    }
+
+    static void DrawRounded(PixelRect r, float radiusPixels, RlColor tint)
+    {
+        float shorter = MathF.Min(r.Width, r.Height);
+        if (shorter <= 0) return;
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), Math.Clamp(2 * radiusPixels / shorter, 0f, 1f), 12, tint);
     }
 
     /// <summary>A clock-wise fill from twelve o'clock, as a fan of triangles that follows the rectangle's edges.</summary>

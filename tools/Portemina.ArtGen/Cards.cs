@@ -52,7 +52,8 @@ internal static class Cards
         for (int n = 1; n <= 10; n++)
         {
             int k = n;
-            o.Png("Images/StageNo/No." + n, 900, 280, c => StageBanner(c, k));
+            foreach (var (lang, suffix) in GameTexts.Variants)
+                o.Png("Images/StageNo/No." + n + suffix, 900, 280, c => StageBanner(c, k, GameTexts.Get(lang, "banner.chapter", ("n", k))));
         }
         for (int n = 1; n <= 9; n++)
         {
@@ -63,7 +64,8 @@ internal static class Cards
 
     static void EnemyBalloon(SKCanvas c)
     {
-        using var p = Draw.Balloon(new SKRect(10, 50, 510, 290), 110, new(230, 70), new(260, 6), new(300, 70));
+        // the balloon floats above the caller, who steps forward to speak: the tail points down to it
+        using var p = Draw.Balloon(new SKRect(10, 10, 510, 250), 110, new(230, 230), new(260, 294), new(300, 230));
         Draw.Shape(c, p, Palette.White, 10);
     }
 
@@ -209,7 +211,7 @@ internal static class Cards
         Draw.Text(c, o.Jp + "  " + o.Label, w / 2f, 1314, 46, Palette.Ink, maxWidth: 440);
     }
 
-    static void StageBanner(SKCanvas c, int n)
+    static void StageBanner(SKCanvas c, int n, string chapter)
     {
         var cols = new[] { Palette.Leaf, new SKColor(0x3E, 0x7D, 0x4A), Palette.Orange, new SKColor(0xA8, 0x3A, 0x2A), Palette.Navy,
                            Palette.Sky, Palette.Plum, Palette.Teal, new SKColor(0x5A, 0x3E, 0x7A), Palette.Sun };
@@ -218,7 +220,7 @@ internal static class Cards
         var ink = IsDark(col) ? Palette.Cream : Palette.Ink;
         var outline = IsDark(col) ? Palette.Ink : Palette.Cream;
         Draw.Text(c, "STAGE " + n, 450, 118, 120, ink, outline, 12, 640);
-        Draw.Text(c, $"第{n}章", 450, 214, 58, Palette.Cream, Palette.Ink, 9);
+        Draw.Text(c, chapter, 450, 214, 58, Palette.Cream, Palette.Ink, 9, 640);
     }
 
     static void RankBanner(SKCanvas c, int n)

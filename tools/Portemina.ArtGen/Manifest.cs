@@ -8,7 +8,7 @@ internal static class Manifest
     public static readonly string[] Characters =
         ["underwear", "tights", "jeans", "maid", "doctor", "military", "swat", "suit", "army", "sailor", "underwear2"];
 
-    // Buttons lettered per language: the game shows "name_english" / "name_korean" in place of "name" where one exists.
+    // Pictures lettered per language: the game shows "name_english" / "name_korean" in place of "name" where one exists.
     static readonly string[] LetteredButtons =
         ["button_center", "button_right", "button_left", "button_jump", "button_pan", "button_tuno", "button_restart", "button_share",
          "button_kettei", "button_start", "button_start_black", "button_pantu", "button_noreason", "button_okonai", "button_back",
@@ -18,8 +18,10 @@ internal static class Manifest
     {
         var name = Path.GetFileName(path);
         if (name.StartsWith("On_", StringComparison.Ordinal) || name.StartsWith("Off_", StringComparison.Ordinal)) name = name[(name.IndexOf('_') + 1)..];
-        return (path.StartsWith("Images/UI/", StringComparison.Ordinal) || path.StartsWith("Images/online/", StringComparison.Ordinal))
-            && LetteredButtons.Contains(name);
+        return ((path.StartsWith("Images/UI/", StringComparison.Ordinal) || path.StartsWith("Images/online/", StringComparison.Ordinal))
+                && LetteredButtons.Contains(name))
+            || path.StartsWith("Images/StageNo/", StringComparison.Ordinal) // the stage banners' chapter line
+            || name is "tovik_movie1" or "tovik_movie2";                    // the gallery's heading
     }
 
     public static IEnumerable<string> Images() =>

@@ -23,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
 if (!checkOnly)
 {
     Draw.LoadFace(assets);
+    GameTexts.Load(assets);
     var o = new Output(assets);
     foreach (var outfit in Hero.Roster)
         foreach (var (pose, lane) in new[] { (Pose.Center, "center"), (Pose.Left, "left"), (Pose.Right, "right") })

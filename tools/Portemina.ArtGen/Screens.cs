@@ -28,8 +28,12 @@ internal static class Screens
             int k = i;
             o.Png("Images/Movie_Image/" + image, 640, 360, c => MovieThumb(c, title, k));
         }
-        o.Png("Images/Movie_Image/tovik_movie1", Stages.W, Stages.H, c => Gallery(c, Palette.Orange, Palette.Sun, "ストーリー 1"));
-        o.Png("Images/Movie_Image/tovik_movie2", Stages.W, Stages.H, c => Gallery(c, Palette.Navy, Palette.Plum, "ストーリー 2"));
+        foreach (var (lang, suffix) in GameTexts.Variants)
+        {
+            string heading = GameTexts.Get(lang, "gallery.heading");
+            o.Png("Images/Movie_Image/tovik_movie1" + suffix, Stages.W, Stages.H, c => Gallery(c, Palette.Orange, Palette.Sun, heading, GameTexts.Get(lang, "gallery.heading.story1")));
+            o.Png("Images/Movie_Image/tovik_movie2" + suffix, Stages.W, Stages.H, c => Gallery(c, Palette.Navy, Palette.Plum, heading, GameTexts.Get(lang, "gallery.heading.story2")));
+        }
         o.Png("Images/UI/back", Stages.W, Stages.H, c => MenuBack(c, "ポルテミナ", "瞬間記憶RPG"));
         o.Png("Images/UI/back_english", Stages.W, Stages.H, c => MenuBack(c, "PORTEMINA", "INSTANT-MEMORY RPG"));
         for (int k = 1; k <= 11; k++)
@@ -94,15 +98,15 @@ internal static class Screens
         else Draw.Text(c, title == "OP" ? "オープニング" : title, 320, 250, 56, Palette.Cream, Palette.Ink, 8, 560);
     }
 
-    static void Gallery(SKCanvas c, SKColor a, SKColor b, string caption)
+    static void Gallery(SKCanvas c, SKColor a, SKColor b, string heading, string caption)
     {
         Stages.Sky(c, a, b);
         using (var dots = Draw.Fill(Palette.White.WithAlpha(40)))
             for (int y = 0; y < Stages.H; y += 60)
                 for (int x = (y / 60) % 2 * 30; x < Stages.W; x += 60) c.DrawCircle(x, y, 8, dots);
         Draw.RRect(c, new SKRect(60, 60, Stages.W - 60, 200), 40, Palette.Cream, 8);
-        Draw.Text(c, "ムービー", Stages.W / 2f, 112, 64, Palette.Ink);
-        Draw.Text(c, "MOVIE  ·  " + caption, Stages.W / 2f, 170, 28, Palette.Coral, maxWidth: 440);
+        Draw.Text(c, heading, Stages.W / 2f, 112, 64, Palette.Ink, maxWidth: 480);
+        Draw.Text(c, caption, Stages.W / 2f, 170, 28, Palette.Coral, maxWidth: 440);
         for (int i = 0; i < 10; i++)
         {
             Draw.RRect(c, new SKRect(12, 260 + i * 110, 40, 300 + i * 110), 6, Palette.Ink.WithAlpha(120), 0);
