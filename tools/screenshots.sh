@@ -113,8 +113,10 @@ for l in ja en ko; do
   shot "battle-resolve-$l.png" $l GameScene 760 "$store_home" "" --bot perfect
   shot "battle-pause-$l.png" $l GameScene 260 "$store_home" "PoseButton@200"
   shot "battle-endless-$l.png" $l GameScene 430 "$store_endless" "" --bot perfect
-  shot "results-end-$l.png" $l GameScene 3000 "$store_home" "" --bot idle
-  shot "results-endless-$l.png" $l GameScene 3400 "$store_endless" "" --bot idle
+  # without a bot the clock answers for the player until the hearts run out; the result then waits
+  shot "results-end-$l.png" $l GameScene 1500 "$store_home"
+  shot "results-endless-waiting-$l.png" $l GameScene 1150 "$store_endless"
+  shot "results-endless-$l.png" $l GameScene 1700 "$store_endless"
   shot "results-clear-picture-$l.png" $l ClearImageScene 120 "$store_home"
   shot "results-clear-$l.png" $l ClearScene 200 "$store_home"
   shot "results-clear-buttons-$l.png" $l ClearScene 1100 "$store_home"
