@@ -149,15 +149,15 @@ duel() {
   local first=$!
   sleep 2
   PORTEMINA_SERVERURL=$url xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$d/b" --lang "$lang" --scene RoomScene \
-    --bot perfect --seed 4 --frames 840 --screenshot "$out/online-answer-other-$lang.png" > /dev/null 2> "$d/b.err" || true
+    --bot perfect --seed 4 --frames 780 --screenshot "$out/online-answer-other-$lang.png" > /dev/null 2> "$d/b.err" || true
   wait "$first" || true
   # a whole duel: a perfect bot against an idle one, to the result
   PORTEMINA_SERVERURL=$url xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$d/c" --lang "$lang" --scene RoomScene \
-    --bot perfect --seed 5 --frames 4200 --screenshot "$out/online-result-win-$lang.png" > /dev/null 2> "$d/c.err" &
+    --bot perfect --seed 5 --frames 1700 --screenshot "$out/online-result-win-$lang.png" > /dev/null 2> "$d/c.err" &
   first=$!
   sleep 2
   PORTEMINA_SERVERURL=$url xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$d/e" --lang "$lang" --scene RoomScene \
-    --bot idle --seed 6 --frames 4080 --screenshot "$out/online-result-lose-$lang.png" > /dev/null 2> "$d/e.err" || true
+    --bot idle --seed 6 --frames 1580 --screenshot "$out/online-result-lose-$lang.png" > /dev/null 2> "$d/e.err" || true
   wait "$first" || true
   echo "screenshots: online-*-$lang.png"
 }

@@ -208,7 +208,10 @@ public static class GameScene
             MutekiText = mutekiText, LifeImage = lifeImage,
         });
         pm.enemyManager = em;
-        balloons.AddComponent(new AnswerBalloonText { balloon = fukidashi, log = actText, player = pm, roomTop = PlayersY - 230, roomBottom = -1000 });
+        balloons.AddComponent(new AnswerBalloonText
+        {
+            balloon = fukidashi, logs = new[] { actText }, answers = () => em.stinglistAttack.Count, roomTop = PlayersY - 230, roomBottom = -1000,
+        });
 
         var poseObj = new SceneObject(world, "PoseController", pauseCanvas).Place(0, 0, 0, 0);
         var pose = poseObj.AddComponent(new PoseController
