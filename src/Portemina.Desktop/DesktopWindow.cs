@@ -130,9 +130,10 @@ public sealed class DesktopWindow
         bool reportFirst = Environment.GetEnvironmentVariable("PORTEMINA_REPORT_FIRST_FRAME") == "1";
         var drawTimer = new Stopwatch();
         var taps = ScriptedTaps.FromEnvironment(_log.Write);
+        var shotTrigger = SceneShotTrigger.FromEnvironment(_log.Write);
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose() || _quitAsked;
+            bool closing = Raylib.WindowShouldClose() || _quitAsked || shotTrigger.Due(world);
             bool last = closing || (_options.Frames is int n && frame + 1 >= n);
             var vp = Viewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 

@@ -184,10 +184,10 @@ public static class OnlineGameScene
             levelimage = levelimage, levelup = Clip("Sounds/fanfare"), gameSrc = emSrc,
         });
         pm.enemyManager = em;
-        // the balloons between the enemies' feet and the back seat's head
+        // the balloons between the result card and the back seat's head
         balloons.AddComponent(new AnswerBalloonText
         {
-            balloon = fukidashi, logs = new[] { actText, actTextRival }, answers = () => em.stinglistAttack.Count, roomTop = 190, roomBottom = -200,
+            balloon = fukidashi, logs = new[] { actText, actTextRival }, answers = () => em.stinglistAttack.Count, roomTop = 95, roomBottom = -200,
         });
         var clock = new SceneObject(world, "TimeScript", ui);
         clock.AddComponent(new TimeScript { playerManager = pm, enemyManager = em, fill = fill });
