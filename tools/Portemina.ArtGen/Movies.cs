@@ -40,9 +40,10 @@ internal static partial class Movies
         WriteIndented = true, IndentSize = 1, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>The pictures only the movies use: the hint's light bulb and the keyword's note.</summary>
+    /// <summary>The pictures only the movies use: the hint's light bulb, the keyword's note and the title's name.</summary>
     public static void WritePictures(Output o)
     {
+        WriteLogo(o);
         o.Png("Images/Movie_Image/hint", 400, 520, c =>
         {
             using (var glow = Draw.Fill(Palette.Sun.WithAlpha(70))) c.DrawCircle(200, 190, 190, glow);
@@ -62,7 +63,7 @@ internal static partial class Movies
 
     public static int StageAll(string assets)
     {
-        int clips = StageEndless(assets) + WriteCelebrations(assets) + StageOpening(assets);
+        int clips = StageEndless(assets) + WriteCelebrations(assets) + StageOpening(assets) + StageTitle(assets);
         foreach (var scene in Scenes)
             foreach (var file in Directory.GetFiles(Path.Combine(assets, "Movies", scene), "*.json").Order(StringComparer.Ordinal))
             {
@@ -189,9 +190,10 @@ internal static partial class Movies
             }
             else
             {
-                Breathing(picture, 200, -360, 640, hop: speaks);
-                Breathing(HeroPictures + "right", -300, -860, 820);
-                Camera((0, -60, -520, 1.1f), (d, 120, -330, 1.25f));
+                // both stay whole in the frame as the camera drifts towards the enemy
+                Breathing(picture, 170, -360, 620, hop: speaks);
+                Breathing(HeroPictures + "right", -160, -840, 720);
+                Camera((0, -20, -520, 1.1f), (d, 60, -360, 1.2f));
             }
             if (thunder)
             {
