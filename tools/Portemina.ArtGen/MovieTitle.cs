@@ -69,8 +69,51 @@ internal static partial class Movies
         return clips;
     }
 
+    /// <summary>The game's own advert, played as its house ad: the name, the endless ladder's top title, a duel.</summary>
+    static int StageAdvert(string assets)
+    {
+        var file = Path.Combine(assets, "Movies", "Ads", "house_ad.json");
+        var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        root["version"] = 2;
+        var cards = root["cards"]!.AsArray();
+        for (int i = 0; i < cards.Count; i++)
+        {
+            var card = cards[i]!.AsObject();
+            var shot = new Shot((float)card["end"]! - (float)card["start"]!, i == 2 ? 5 : 0, "No.1足軽");
+            if (i == 0) shot.Advert();
+            else if (i == 1) shot.Cheer(HeroPictures + "center", "Images/EndLessBanners/Rank9");
+            else shot.Duel();
+            shot.WriteTo(card);
+        }
+        File.WriteAllText(file, root.ToJsonString(Json) + "\n");
+        return 1;
+    }
+
     sealed partial class Shot
     {
+        /// <summary>The name bounces in over the arena while the hero waves under it.</summary>
+        public void Advert()
+        {
+            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.6f)]);
+            Layer(Logo, 0, 450, w: NameW, keys: [K(0, scale: 0.15f, rotation: -12, alpha: 0), K(0.45f, scale: 1.12f, rotation: 4, alpha: 1), K(0.65f, scale: 1, rotation: 0), K(d, scale: 1.05f)]);
+            Breathing(HeroPictures + "right", 0, -420, 760, hop: true);
+            Camera((0, 0, 0, 1.06f), (d, 0, 0, 1.0f));
+            captionAt = 0.3f;
+        }
+
+        /// <summary>Two outfits face off across the lanes; the stamp of the round comes down on one of them.</summary>
+        public void Duel()
+        {
+            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
+            Breathing("Images/Players/underwear/right", -300, -360, 640);
+            Breathing("Images/Players/maid/left", 300, -360, 640);
+            Layer("Images/UI/icon_online", 0, -160, h: 300, keys: [K(0, scale: 0.2f, alpha: 0), K(0.3f, scale: 1.15f, alpha: 1), K(0.45f, scale: 1)]);
+            Layer("Images/UI/match_win", -300, 220, w: 520, keys: [K(0, alpha: 0, scale: 2), K(0.9f, alpha: 0, scale: 2), K(1.1f, alpha: 1, scale: 0.95f, rotation: -8), K(1.2f, scale: 1)]);
+            Camera((0, 0, -160, 1.1f), (d, 0, -80, 1.0f));
+            Cue("Sounds/match", 1.0f);
+            captionAt = 0.3f;
+        }
+
         // where the title screen letters the game's name once the intro is over
         const float NameY = 820, NameW = 1100;
 
