@@ -89,8 +89,47 @@ internal static partial class Movies
         return 1;
     }
 
+    /// <summary>
+    /// The home screen's backdrops (the stage of the battle in progress): the stage breathes in and out, a slow zoom about
+    /// the hero's feet, so the hero standing on it stays put. Two cards, in and out, loop without a seam.
+    /// </summary>
+    static int StageHomeBackdrops(string assets)
+    {
+        const float zoom = 1.04f, feetY = -20;
+        int clips = 0;
+        foreach (var file in Directory.GetFiles(Path.Combine(assets, "Movies", "menu_screen"), "*.json").Order(StringComparer.Ordinal))
+        {
+            var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+            root["version"] = 2;
+            var cards = root["cards"]!.AsArray();
+            for (int i = 0; i < cards.Count; i++)
+            {
+                var card = cards[i]!.AsObject();
+                float d = (float)card["end"]! - (float)card["start"]!;
+                var stage = ((string?)card["image"])?.Replace("Images/GameStage/stage", "", StringComparison.Ordinal) ?? "0";
+                var shot = new Shot(d, int.Parse(stage), "No.1足軽");
+                shot.Backdrop(zoom, feetY, zoomIn: i % 2 == 0);
+                shot.WriteTo(card);
+            }
+            File.WriteAllText(file, root.ToJsonString(Json) + "\n");
+            clips++;
+        }
+        return clips;
+    }
+
     sealed partial class Shot
     {
+        /// <summary>The stage alone, filling the screen, zooming about a point that stays where it is on the screen.</summary>
+        public void Backdrop(float zoom, float stillY, bool zoomIn)
+        {
+            Layer(Background, 0, 0, w: ScreenW);
+            float y = stillY * (1 - 1 / zoom);
+            (float y, float zoom) near = (0, 1), far = (y, zoom);
+            var (from, to) = zoomIn ? (near, far) : (far, near);
+            Camera((0, 0, from.y, from.zoom), (d, 0, to.y, to.zoom));
+            captionAt = 0;
+        }
+
         /// <summary>The name bounces in over the arena while the hero waves under it.</summary>
         public void Advert()
         {

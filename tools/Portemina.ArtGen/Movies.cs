@@ -63,7 +63,7 @@ internal static partial class Movies
 
     public static int StageAll(string assets)
     {
-        int clips = StageEndless(assets) + WriteCelebrations(assets) + StageOpening(assets) + StageTitle(assets) + StageAdvert(assets);
+        int clips = StageEndless(assets) + WriteCelebrations(assets) + StageOpening(assets) + StageTitle(assets) + StageAdvert(assets) + StageHomeBackdrops(assets);
         foreach (var scene in Scenes)
             foreach (var file in Directory.GetFiles(Path.Combine(assets, "Movies", scene), "*.json").Order(StringComparer.Ordinal))
             {
