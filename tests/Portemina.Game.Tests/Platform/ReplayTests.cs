@@ -80,6 +80,33 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_battle_continued_after_watching_the_house_ad_replays_through_the_ad()
+    {
+        // played by the keys: the battle is lost by letting every answer run out, continued once through the ad, lost again
+        using var run = new BattleRun(s => { s.SetInt("movie", 20); s.SetInt("movieskip", 1); });
+        var recorder = run.Do(() => GameContext.Current.Recorder!);
+        Assert.True(run.RunUntil(() => run.Game.IsActive("RespawnButton"), 300f), "no game over with a continue");
+        run.Game.RunSeconds(2f);
+        for (int i = 0; i < 10 && run.Game.Focused?.name != "RespawnButton"; i++) run.Game.Key(InputKeys.Tab);
+        run.Game.Key(InputKeys.Enter);
+        Assert.True(run.RunUntil(() => run.Game.IsActive("HouseAdClip"), 10f), "the ad never played");
+        Assert.True(run.RunUntil(() => !run.Game.IsLoaded("EndScene") && run.Do(() => PlayerManager.alive), 30f), "the battle never went on");
+        // a checkpoint movie on the way is skipped with Esc
+        Assert.True(run.RunUntil(() =>
+        {
+            if (run.Game.IsActive("ButtonSkip")) run.Game.Key(InputKeys.Escape);
+            return run.Game.IsActive("BackButton");
+        }, 300f), "no second game over");
+        run.Game.RunSeconds(2f);
+        for (int i = 0; i < 10 && run.Game.Focused?.name != "BackButton"; i++) run.Game.Key(InputKeys.Tab);
+        run.Game.Key(InputKeys.Enter);
+        Assert.True(run.RunUntil(() => recorder.Last != null, 30f), "the battle never ended");
+
+        var (verdict, _) = Replay(ReplayFile.FromBytes(recorder.Last!.ToBytes()));
+        Assert.True(verdict.Matches, verdict.Summary);
+    }
+
+    [Fact]
     public void A_replay_that_is_not_played_as_recorded_says_how_it_differs()
     {
         using var b = new RecordedBattle(0, 3, BotMode.Random);
