@@ -33,6 +33,8 @@ public sealed class ReplayPlayback : IInputPlayback, IDisposable
     }
 
     public GameWorld World { get; }
+    /// <summary>The replay's own data folder, removed by <see cref="Dispose"/>.</summary>
+    public string Folder => _folder;
     public ReplayVerdict? Verdict { get; private set; }
     /// <summary>The recording's length, and how far it has played.</summary>
     public int Frames => _file.Outcome.Frames;

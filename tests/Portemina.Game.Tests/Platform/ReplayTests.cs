@@ -198,9 +198,12 @@ public class KeptReplayTests
         Assert.NotNull(guest!.FindIncludingInactive("ReplayBadge"));
         Assert.True(guest.Scenes.IsLoaded("GameScene"));
 
+        var folder = guest.Statics<GameContext>().Playback!.Folder;
+        Assert.True(Directory.Exists(folder));
         b.Game.Key(InputKeys.Escape); // the viewer's key stops the replay; it is not the replayed battle's
         b.Game.Step();
         Assert.Null(b.World.Guest);
+        Assert.False(Directory.Exists(folder)); // the replay's own data went with it
         Assert.False(b.Do(() => b.World.Audio.Suspended));
         Assert.Equal("Watch", b.Game.Focused?.name); // the focus is where it was
         Assert.True(b.Game.IsActive("RecordsPanel"));
