@@ -211,10 +211,12 @@ public class KeptReplayTests
         // watched to the end, the replay matches the battle and the game goes on
         var coins = b.Store.GetInt("coin");
         Press(b, "Watch");
+        var second = b.World.Guest!.Statics<GameContext>().Playback!.Folder;
         Assert.True(b.RunUntil(() => b.World.Guest == null, 900f), "the replay never ended");
         Assert.Contains(b.Game.Host.LogLines, l => l.Contains("The replay matches the recorded battle"));
         Assert.Equal(coins, b.Store.GetInt("coin")); // what the replayed battle paid stays in the replay
         Assert.Single(Directory.GetFiles(Path.Combine(b.DataPath, "replays")));
+        Assert.False(Directory.Exists(second));
     }
 
     [Fact]
