@@ -13,7 +13,7 @@ internal static class IdleBench
     {
         await using var service = await ServiceUnderTest.PorteminaAsync(options.PortBase, options.AppId);
         await Task.Delay(TimeSpan.FromSeconds(3));
-        long before = service.ResidentBytes;
+        long before = service.ResidentBytes, heapBefore = service.HeapBytes;
         var wire = new PorteminaWire(options.AppId);
         byte[] hello = wire.Hello();
         var server = new IPEndPoint(IPAddress.Loopback, service.Url.Port);
@@ -48,8 +48,9 @@ internal static class IdleBench
             foreach (var c in connections)
                 c.Send(HubFrames.Ping);
         }
-        long held = service.ResidentBytes;
-        Console.WriteLine($"{options.Idle} idle connections (said hello, in the lobby): resident {before >> 20} MB before, {held >> 20} MB held, {(held - before) / (double)options.Idle / 1024:F1} KB each");
+        long held = service.ResidentBytes, heapHeld = service.HeapBytes;
+        Console.WriteLine($"{options.Idle} idle connections (said hello, in the lobby): resident {before >> 20} MB before, {held >> 20} MB held, {(held - before) / (double)options.Idle / 1024:F1} KB each" +
+            $" (managed heap {(heapHeld - heapBefore) / (double)options.Idle / 1024:F1} KB each)");
         foreach (var c in connections)
             await c.DisposeAsync();
         var closed = DateTime.UtcNow;

@@ -19,9 +19,12 @@ public static class RealtimeServices
         builder.Services.AddSingleton<LocalRooms>();
         builder.Services.AddSingleton<SeatHolds>();
         builder.Services.AddSingleton<RoomService>();
+        builder.Services.AddSingleton<IHubActivator<RealtimeHub>, RealtimeHubActivator>();
         builder.Services.AddSingleton<MemoryTrimmer>();
         builder.Services.AddHostedService<RealtimeSweeper>();
         builder.Services.AddHostedService<SeatHoldSweeper>();
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        builder.Services.Configure<LoggerFilterOptions>(o => o.CaptureScopes = false);
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -48,7 +51,11 @@ public static class RealtimeServices
             if (!limits.AllowJson)
                 o.SupportedProtocols = ["messagepack"];
         });
-        signalR.AddMessagePackProtocol(o => o.SerializerOptions = WireMessagePack.Options);
+        signalR.AddMessagePackProtocol(o => o.SerializerOptions = RelayMessagePack.Options);
+        // No activity for each hub call: with any log level on, the dispatcher builds one's tags for every message,
+        // and nothing here traces calls. (The framework looks the source up only if it is there.)
+        foreach (var tracing in builder.Services.Where(d => d.ServiceType.FullName == "Microsoft.AspNetCore.SignalR.Internal.SignalRServerActivitySource").ToList())
+            builder.Services.Remove(tracing);
 
         if (string.IsNullOrWhiteSpace(options.RedisConnection))
         {
