@@ -26,6 +26,9 @@ public static class RealtimeServices
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.Configure<LoggerFilterOptions>(o => o.CaptureScopes = false);
 
+        // A message's bytes go from socket to hub and from hub to socket on the thread that has them, rather than through
+        // a queue per step: the service's own code never blocks (its stores are awaited).
+        builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(k =>
         {
             // A connection that does not start its request in time (a first one, or the next on a kept-alive one) is closed.
@@ -60,6 +63,7 @@ public static class RealtimeServices
         if (string.IsNullOrWhiteSpace(options.RedisConnection))
         {
             builder.Services.AddSingleton<IRoomStore, MemoryRoomStore>();
+            builder.Services.AddSingleton<HubLifetimeManager<RealtimeHub>, RealtimeLifetimeManager>();
             return;
         }
         var redis = await ConnectionMultiplexer.ConnectAsync(options.RedisConnection);
@@ -70,6 +74,7 @@ public static class RealtimeServices
             o.Configuration.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
             o.ConnectionFactory = _ => Task.FromResult<IConnectionMultiplexer>(redis);
         });
+        builder.Services.AddSingleton<HubLifetimeManager<RealtimeHub>, RealtimeRedisLifetimeManager>();
     }
 
     public static void MapRealtime(this WebApplication app)

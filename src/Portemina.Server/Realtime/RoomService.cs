@@ -199,7 +199,7 @@ public sealed class RoomService(
                 continue;
             // Each write is made (the batch written out) before the next one changes the mask.
             batch.Mask = mine;
-            await route.Proxy(c, hub.Clients).SendCoreAsync(RealtimeHubNames.Deliver, args);
+            await route.Link(c, stats, hub.Clients).DeliverAsync(session);
         }
         args[2] = null;
         stats.Relayed(System.Numerics.BitOperations.PopCount(relayed));
