@@ -19,15 +19,15 @@ public interface IBotStep
 /// </summary>
 public sealed class BotDriver : Component
 {
-    static readonly List<IBotStep> Steps = Discover();
+    static readonly Dictionary<string, IBotStep> Steps = Discover();
     public BotMode Mode;
     float _cooldown;
 
-    static List<IBotStep> Discover() =>
+    static Dictionary<string, IBotStep> Discover() =>
         typeof(BotDriver).Assembly.GetTypes()
             .Where(t => typeof(IBotStep).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBotStep)Activator.CreateInstance(t)!)
-            .ToList();
+            .ToDictionary(s => s.Scene, StringComparer.Ordinal);
 
     public static void Attach(GameWorld world, BotMode mode)
     {
@@ -62,8 +62,7 @@ public sealed class BotDriver : Component
         var loaded = World.Scenes.LoadedScenes;
         for (int i = loaded.Count - 1; i >= 0; i--)
         {
-            var step = Steps.FirstOrDefault(s => s.Scene == loaded[i].name);
-            if (step == null) continue;
+            if (!Steps.TryGetValue(loaded[i].name, out var step)) continue;
             step.Act(World, Mode, this);
             return;
         }

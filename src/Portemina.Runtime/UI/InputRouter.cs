@@ -10,7 +10,7 @@ namespace Portemina.Runtime;
 public sealed class InputRouter
 {
     readonly GameWorld _world;
-    readonly Queue<Action> _queued = new();
+    readonly Queue<Queued> _queued = new();
     readonly Dictionary<int, PointerEvent> _pointers = new();
     InputField? _focused;
     const float DragThreshold = 20f;
@@ -21,12 +21,17 @@ public sealed class InputRouter
     /// <summary>Keys held at the moment, by name, for code that polls them.</summary>
     public HashSet<string> HeldKeys { get; } = new();
 
-    public void PointerDown(Vector2 canvasPoint, int id = 0) => _queued.Enqueue(() => Down(canvasPoint, id));
-    public void PointerMove(Vector2 canvasPoint, int id = 0) => _queued.Enqueue(() => Move(canvasPoint, id));
-    public void PointerUp(Vector2 canvasPoint, int id = 0) => _queued.Enqueue(() => Up(canvasPoint, id));
-    public void KeyPressed(string key) => _queued.Enqueue(() => Key(key));
-    public void TextTyped(string text) => _queued.Enqueue(() => _focused?.Type(text));
-    public void BackspacePressed() => _queued.Enqueue(() => _focused?.Backspace());
+    public void PointerDown(Vector2 canvasPoint, int id = 0) => _queued.Enqueue(new(QueuedKind.Down, canvasPoint, id, null));
+    public void PointerMove(Vector2 canvasPoint, int id = 0) => _queued.Enqueue(new(QueuedKind.Move, canvasPoint, id, null));
+    public void PointerUp(Vector2 canvasPoint, int id = 0) => _queued.Enqueue(new(QueuedKind.Up, canvasPoint, id, null));
+    public void KeyPressed(string key) => _queued.Enqueue(new(QueuedKind.Key, default, 0, key));
+    public void TextTyped(string text) => _queued.Enqueue(new(QueuedKind.Text, default, 0, text));
+    public void BackspacePressed() => _queued.Enqueue(new(QueuedKind.Backspace, default, 0, null));
+
+    enum QueuedKind { Down, Move, Up, Key, Text, Backspace }
+
+    // events are kept as values, not closures: a bot or a finger makes several a second
+    readonly record struct Queued(QueuedKind Kind, Vector2 Point, int Id, string? Text);
 
     internal void Focus(InputField? field)
     {
@@ -39,7 +44,18 @@ public sealed class InputRouter
 
     internal void ProcessQueued()
     {
-        while (_queued.Count > 0) _queued.Dequeue()();
+        while (_queued.TryDequeue(out var q))
+        {
+            switch (q.Kind)
+            {
+                case QueuedKind.Down: Down(q.Point, q.Id); break;
+                case QueuedKind.Move: Move(q.Point, q.Id); break;
+                case QueuedKind.Up: Up(q.Point, q.Id); break;
+                case QueuedKind.Key: Key(q.Text!); break;
+                case QueuedKind.Text: _focused?.Type(q.Text!); break;
+                case QueuedKind.Backspace: _focused?.Backspace(); break;
+            }
+        }
     }
 
     void Down(Vector2 p, int id)
