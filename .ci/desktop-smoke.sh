@@ -1,17 +1,12 @@
 #!/usr/bin/env bash
 # Desktop smoke run: the program opens its window under Xvfb, draws 120 frames and saves the last one as a PNG.
-# Fails when the program fails or no (or an empty) picture is written.
+# Fails when the program fails, no (or an empty) picture is written, or the log shows missing resources or a
+# fallback font (a picture of empty boxes).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-
-if ! command -v xvfb-run >/dev/null 2>&1; then
-  echo "desktop-smoke: installing xvfb" >&2
-  SUDO=""
-  if [ "$(id -u)" -ne 0 ] && command -v sudo >/dev/null 2>&1; then SUDO="sudo"; fi
-  $SUDO env DEBIAN_FRONTEND=noninteractive apt-get update -qq
-  $SUDO env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth >/dev/null
-fi
+source .ci/game-checks.sh
+ensure_xvfb
 
 dotnet build src/Portemina.Desktop -c Release -nologo -v quiet
 
@@ -40,8 +35,5 @@ if [ "$(head -c 8 "$shot" | od -An -tx1 | tr -d ' \n')" != "89504e470d0a1a0a" ];
   echo "desktop-smoke: $shot is not a PNG file" >&2
   exit 1
 fi
-if [ ! -s "$work/data/portemina.log" ]; then
-  echo "desktop-smoke: no log file in the data folder" >&2
-  exit 1
-fi
+check_game_log "$work/data/portemina.log" "$PWD/assets" || exit 1
 echo "desktop-smoke: ok ($(stat -c %s "$shot") bytes, $(grep -m1 'Screenshot saved' "$work/stderr.log" | sed 's/.*(\(.*\))/\1/'))"

@@ -17,6 +17,7 @@ public sealed record DesktopOptions
     public string? SettingsFile { get; init; }
     public BotMode Bot { get; init; } = BotMode.None;
     public string? BotRoom { get; init; }
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 }
 
@@ -43,6 +44,7 @@ public static class CommandLine
                                let the bot play through the on-screen buttons
           --bot-room PHRASE    the bot meets its rival in the lobby by this pass-phrase
                                (default: a free match)
+          --verbose            debug lines on standard error too (they are always in the log file)
           --help               show this help
         """;
 
@@ -91,6 +93,10 @@ public static class CommandLine
                     o = o with { BotRoom = v };
                     break;
                 }
+                case "--verbose":
+                    if (inline != null) return Fail($"option --verbose takes no value");
+                    o = o with { Verbose = true };
+                    break;
                 case "--data-dir":
                 {
                     var v = Value();

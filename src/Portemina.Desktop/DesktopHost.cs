@@ -35,6 +35,7 @@ public sealed class DesktopHost : IHost
     public Action<string>? WindowClipboard { get; set; }
 
     public void Log(string line) => _log.Write(line);
+    public void LogDebug(string line) => _log.Debug(line);
 
     public void CaptureScreenshot(string path)
     {

@@ -1,14 +1,20 @@
 namespace Portemina.Desktop;
 
-/// <summary>The debug log: every line to standard error and to &lt;data-dir&gt;/portemina.log.</summary>
+/// <summary>
+/// The log: every line to &lt;data-dir&gt;/portemina.log. Lines a player or packager needs (what the game runs on,
+/// what is missing, what failed) go to standard error too; debug lines (the game's own, the frame and sound
+/// diagnostics) only with --verbose.
+/// </summary>
 public sealed class DesktopLog : IDisposable
 {
     const long KeepBytes = 4 * 1024 * 1024;
     readonly object _lock = new();
+    readonly bool _verbose;
     StreamWriter? _file;
 
-    public DesktopLog(string? file)
+    public DesktopLog(string? file, bool verbose = false)
     {
+        _verbose = verbose;
         if (file == null) return;
         try
         {
@@ -22,12 +28,18 @@ public sealed class DesktopLog : IDisposable
         }
     }
 
-    public void Write(string line)
+    /// <summary>A line for the player or packager: the file and standard error.</summary>
+    public void Write(string line) => Add(line, toStandardError: true);
+
+    /// <summary>A debug line: the file, and standard error only when verbose.</summary>
+    public void Debug(string line) => Add(line, _verbose);
+
+    void Add(string line, bool toStandardError)
     {
         var stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}";
         lock (_lock)
         {
-            Console.Error.WriteLine(stamped);
+            if (toStandardError) Console.Error.WriteLine(stamped);
             try { _file?.WriteLine(stamped); }
             catch (IOException) { _file = null; }
         }

@@ -65,7 +65,7 @@ public sealed class DesktopWindow
 
         IAudioDevice audio;
         RaylibAudioDevice? sound = null;
-        if (QuietAudioStart.Open()) audio = sound = new RaylibAudioDevice(_log.Write);
+        if (QuietAudioStart.Open()) audio = sound = new RaylibAudioDevice(_log.Write, _log.Debug);
         else
         {
             _log.Write("No audio device is ready; the game runs silent");
@@ -96,12 +96,8 @@ public sealed class DesktopWindow
         }
         finally
         {
-            if (world != null)
-            {
-                world.Quit(); // saves the store
-                _log.Write("Progress saved; goodbye");
-            }
-            _log.Write(_stats.Summary());
+            if (world != null) exit = DesktopProgram.Finish(world, _log, exit);
+            _log.Debug(_stats.Summary());
             videos.Dispose(); // kills and reaps the decoders before the audio device closes
             sound?.Dispose();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
@@ -133,6 +129,7 @@ public sealed class DesktopWindow
         int exit = 0;
         bool reportFirst = Environment.GetEnvironmentVariable("PORTEMINA_REPORT_FIRST_FRAME") == "1";
         var drawTimer = new Stopwatch();
+        var taps = ScriptedTaps.FromEnvironment(_log.Write);
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || _quitAsked;
@@ -140,6 +137,8 @@ public sealed class DesktopWindow
             var vp = Viewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             PollInput(world, vp);
+            taps.Apply(world, frame);
+            if (sound != null) sound.Frame = frame;
             // a counted run (--frames) steps 1/60 s a frame, so the same seed shows the same frames on any machine
             float dt = frame == 0 || _options.Frames != null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             world.Step(dt);
@@ -168,13 +167,13 @@ public sealed class DesktopWindow
             if (frame == 0)
             {
                 var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                _log.Write($"First frame drawn {sinceStart:F0} ms after the process started ({started.Elapsed.TotalMilliseconds:F0} ms in the window code)");
+                _log.Debug($"First frame drawn {sinceStart:F0} ms after the process started ({started.Elapsed.TotalMilliseconds:F0} ms in the window code)");
                 if (reportFirst) { Console.Out.WriteLine($"first-frame-ms {sinceStart:F1}"); Console.Out.Flush(); }
             }
             frame++;
             if (last) break;
         }
-        _log.Write($"Quit after {frame} frames");
+        _log.Debug($"Quit after {frame} frames");
         return exit;
     }
 

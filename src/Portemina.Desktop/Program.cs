@@ -16,26 +16,45 @@ public static class DesktopProgram
         if (parsed.Error != null) return Refuse(parsed.Error);
         var options = parsed.Options!;
         if (options.Help) { Console.Out.WriteLine(CommandLine.Usage); return 0; }
-
-        string dataDir;
-        try
-        {
-            dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.DefaultDataDir());
-            Directory.CreateDirectory(dataDir);
-            Directory.CreateDirectory(Path.Combine(dataDir, "cache"));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Refuse($"the data folder {options.DataDir ?? DataFolders.DefaultDataDir()} cannot be used: {e.Message}");
-        }
-
         if (options.Scene != null && options.Scene != RendererTestCard.Name && !KnownScene(options.Scene))
             return Refuse($"there is no scene named '{options.Scene}' (known: {string.Join(", ", KnownScenes())})");
 
-        using var log = new DesktopLog(Path.Combine(dataDir, "portemina.log"));
+        var assets = ResourceStore.FindAssetRoot();
+        if (ResourceStore.WhyNotAssets(assets) is { } noAssets)
+            return Stop($"the game's pictures, sounds and fonts were not found in {assets} ({noAssets}); reinstall the game or set PORTEMINA_ASSETS to its assets folder");
+
+        // read before the data folder is touched: a bad file is refused like a bad option
+        var settingsNotes = new List<string>();
+        GameSettings settings;
+        try { settings = GameSettings.Load(options.SettingsFile, settingsNotes.Add); }
+        catch (SettingsFileException e)
+        {
+            Console.Error.WriteLine($"portemina: {e.Message}");
+            return 2;
+        }
+
+        var requested = options.DataDir ?? DataFolders.DefaultDataDir();
+        DataFolderLock folder;
+        try
+        {
+            folder = DataFolderLock.Take(Path.GetFullPath(requested));
+            Directory.CreateDirectory(Path.Combine(folder.Folder, "cache"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Stop($"the data folder {requested} cannot be used: {e.Message}");
+        }
+        using var _ = folder;
+        var dataDir = folder.Folder;
+
+        using var log = new DesktopLog(Path.Combine(dataDir, "portemina.log"), options.Verbose);
+        if (folder.SharedFolder != null)
+            log.Write($"Another game is playing on the data folder {folder.SharedFolder}; this one plays on its own profile {dataDir}");
         int seed = options.Seed ?? Environment.TickCount;
         var language = DataFolders.DeviceLanguage();
         log.Write($"Portemina starting: data folder {dataDir}, device language {language}{(options.Language != null ? $", --lang {options.Language}" : "")}, seed {seed}{(options.Headless ? ", headless" : "")}");
+        log.Debug($"Assets from {assets}");
+        foreach (var note in settingsNotes) log.Write(note);
         var gameOptions = new GameOptions
         {
             StartScene = options.Scene == RendererTestCard.Name ? null : options.Scene,
@@ -43,7 +62,7 @@ public static class DesktopProgram
             Language = options.Language,
             Bot = options.Bot,
             BotRoom = options.BotRoom,
-            Settings = GameSettings.Load(options.SettingsFile, log.Write),
+            Settings = settings,
         };
 
         if (options.Headless) return RunHeadless(options, dataDir, language, gameOptions, log);
@@ -52,6 +71,21 @@ public static class DesktopProgram
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestQuit(); });
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; window.RequestQuit(); };
         return window.Run(dataDir, language, gameOptions, options.Scene);
+    }
+
+    /// <summary>
+    /// Saves the store as the game ends and says whether that worked; a run that lost its progress ends with 1.
+    /// </summary>
+    public static int Finish(GameWorld world, DesktopLog log, int exit)
+    {
+        world.Quit();
+        if (world.Store.SaveFailure is { } why)
+        {
+            log.Write($"Progress NOT saved: {why}");
+            return 1;
+        }
+        log.Write("Progress saved");
+        return exit;
     }
 
     /// <summary>Starts the game; the renderer's test card is the desktop's own scene and is loaded after the boot.</summary>
@@ -72,6 +106,13 @@ public static class DesktopProgram
         Console.Error.WriteLine($"portemina: {reason}");
         Console.Error.WriteLine(CommandLine.Usage);
         return 2;
+    }
+
+    /// <summary>The game cannot start here: its reason, and status 1.</summary>
+    static int Stop(string reason)
+    {
+        Console.Error.WriteLine($"portemina: {reason}");
+        return 1;
     }
 
     static IEnumerable<string> KnownScenes()
@@ -114,10 +155,10 @@ public static class DesktopProgram
         }
         finally
         {
-            world?.Quit();
             int frames = loop?.Frames ?? 0;
-            log.Write($"Headless run: {frames} frames ({loop?.GameSeconds ?? 0:F1} s of game time) in {clock.Elapsed.TotalSeconds:F2} s, "
-                + $"{loop?.Waited.TotalSeconds ?? 0:F1} s of it waiting for the wall clock; progress saved");
+            log.Debug($"Headless run: {frames} frames ({loop?.GameSeconds ?? 0:F1} s of game time) in {clock.Elapsed.TotalSeconds:F2} s, "
+                + $"{loop?.Waited.TotalSeconds ?? 0:F1} s of it waiting for the wall clock");
+            if (world != null) exit = Finish(world, log, exit);
         }
         if (options.Screenshot != null)
             Console.Error.WriteLine($"portemina: --screenshot {options.Screenshot}: nothing written, there is no window to take a picture of in headless mode");

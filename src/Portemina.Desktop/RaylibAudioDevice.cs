@@ -26,10 +26,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     readonly Dictionary<string, Loaded?> _loaded = new();
     readonly Dictionary<int, Voice> _voices = new();
     readonly List<int> _finished = new();
-    readonly Action<string> _log;
+    readonly Action<string> _log, _debug;
     int _next, _aliases;
 
-    public RaylibAudioDevice(Action<string> log) => _log = log;
+    public RaylibAudioDevice(Action<string> log, Action<string> debug)
+    {
+        _log = log;
+        _debug = debug;
+    }
+
+    /// <summary>The window's frame number, named in the debug line of every sound started.</summary>
+    public int Frame { get; set; }
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
@@ -43,6 +50,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         else { s = Raylib.LoadSoundAlias(l.Sound); _aliases++; }
         Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(s);
+        _debug($"Sound: {clip.path} at frame {Frame}, volume {volume:F2}{(loop ? ", looping" : "")}");
         _voices[id] = new Voice { Clip = l, Sound = s, IsAlias = alias, Loop = loop };
         return id;
     }
@@ -93,7 +101,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose()
     {
-        _log($"Sound: {_loaded.Count(l => l.Value != null)} clips loaded, {_aliases} overlapping copies, {_next} plays");
+        _debug($"Sound: {_loaded.Count(l => l.Value != null)} clips loaded, {_aliases} overlapping copies, {_next} plays");
         foreach (var v in _voices.Values) { Raylib.StopSound(v.Sound); Release(v); }
         _voices.Clear();
         foreach (var l in _loaded.Values)

@@ -332,7 +332,15 @@ public sealed class Renderer
         }
         if (player.CurrentCard is not { } card) return;
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(card.background, tint)));
-        if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Get(pic.file) is { } t)
+        if (card.Staging.Layers.Count > 0)
+        {
+            // a staged card's layers are its picture; they may reach past the movie, which clips them
+            var saved = _clip;
+            SetClip(_clip.Intersect(rect));
+            DrawnElements += Video.StoryboardPainter.Paint(card, player.CardTime, player.clip!, rect, tint, _world.Resources, _textures);
+            SetClip(saved);
+        }
+        else if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Get(pic.file) is { } t)
         {
             var r = Fit(rect, t.Width, t.Height);
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
@@ -341,6 +349,8 @@ public sealed class Renderer
         using (_world.MakeCurrent()) langId = LangManager.langId; // the language is the drawn game's own
         var lang = langId switch { LangManager.Japanese => "ja", LangManager.Korean => "ko", _ => "en" };
         if (card.Caption(lang) is not { Length: > 0 } caption) return;
+        int visible = card.Staging.CaptionVisible(player.CardTime, caption.Length);
+        if (visible == 0) return; // the caption comes up with its voice
 
         // caption sizes follow the picture: about 2.5% of its height, in canvas units of the clip's own rectangle
         float unitsHigh = rect.Height / _vp.Scale;
@@ -353,7 +363,7 @@ public sealed class Renderer
         float s = _vp.Scale;
         var box = new PixelRect(rect.X + (rect.Width - boxW * s) / 2, rect.Y + rect.Height - (boxH + unitsHigh * 0.05f) * s, boxW * s, boxH * s);
         Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, box.Width, box.Height), 0.25f, 8, new RlColor((byte)0, (byte)0, (byte)0, (byte)(170 * Math.Clamp(tint.a, 0f, 1f))));
-        DrawGlyphs(layout, new Vector2(box.X + pad * s, box.Y + pad * s), new Vector2(s, s), fontSize * _font.LineToEm, -1, null);
+        DrawGlyphs(layout, new Vector2(box.X + pad * s, box.Y + pad * s), new Vector2(s, s), fontSize * _font.LineToEm, visible < caption.Length ? visible : -1, null);
     }
 
     void DrawText(Text text, RectLayout.Placement placement, PixelRect rect)

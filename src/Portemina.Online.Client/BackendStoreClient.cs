@@ -13,6 +13,8 @@ public sealed class BackendStoreClient : IBackendStore, IDisposable
     private readonly HttpClient _http;
     private readonly FrameQueue _queue;
     private readonly RecordKeyFile? _keys;
+    private readonly Lock _serviceGate = new();
+    private Task<string>? _serviceId;
 
     public BackendStoreClient(OnlineSettings settings, FrameQueue? queue = null, Action<string>? log = null)
     {
@@ -41,6 +43,27 @@ public sealed class BackendStoreClient : IBackendStore, IDisposable
             return StoreAnswer<int>.Success(count!.Count);
         });
 
+    public void OwnId(int storedUserId, Action<StoreAnswer<int>> answer) =>
+        Run(answer, async () =>
+        {
+            if (_keys is null)
+                return StoreAnswer<int>.Success(storedUserId);
+            string serviceId = await ServiceIdAsync();
+            if (_keys.For(serviceId) is { } own)
+                return StoreAnswer<int>.Success(own.UserId);
+            if (_keys.Unclaimed(storedUserId) is not { } older)
+                return StoreAnswer<int>.Success(-1);
+            if (older.ObjectId is not null && !await HoldsAsync(older))
+            {
+                // Made on another service: it waits for that one, and this service gets a record of its own.
+                _keys.KeepUnclaimed(older);
+                return StoreAnswer<int>.Success(-1);
+            }
+            // Its object is here under its id (or, with no key kept, nothing tells: the first service met takes it).
+            _keys.Claim(serviceId, older);
+            return StoreAnswer<int>.Success(older.UserId);
+        });
+
     public void Save(RecordObject record, Action<StoreAnswer<RecordObject>>? answer = null)
     {
         // The body is taken here, on the caller's thread; the network thread never touches the object.
@@ -51,17 +74,20 @@ public sealed class BackendStoreClient : IBackendStore, IDisposable
         answer ??= _ => { };
         if (objectId is null)
         {
-            Run<string>(created => answer(created.Ok
-                    ? StoreAnswer<RecordObject>.Success(record.Created(created.Value!))
+            string className = record.ClassName;
+            Run<CreateAnswerDto>(created => answer(created.Ok
+                    ? StoreAnswer<RecordObject>.Success(record.Created(created.Value!.ObjectId).SetValue(UserClass.Id, created.Value.Id))
                     : StoreAnswer<RecordObject>.Failure(created.Error!, created.Conflict)),
                 async () =>
                 {
-                    using var response = await _http.PostAsJsonAsync(RecordsPaths.Create(record.ClassName), body, Json);
+                    string? serviceId = _keys is null ? null : await ServiceIdAsync();
+                    using var response = await _http.PostAsJsonAsync(RecordsPaths.Create(className), body, Json);
                     if (!response.IsSuccessStatusCode)
-                        return StoreAnswer<string>.Failure(await ErrorOf(response), response.StatusCode == HttpStatusCode.Conflict);
+                        return StoreAnswer<CreateAnswerDto>.Failure(await ErrorOf(response), response.StatusCode == HttpStatusCode.Conflict);
                     var dto = (await response.Content.ReadFromJsonAsync<CreateAnswerDto>(Json))!;
-                    _keys?.Write(dto.ObjectId, dto.RecordKey);
-                    return StoreAnswer<string>.Success(dto.ObjectId);
+                    if (serviceId is not null && className == UserClass.Name)
+                        _keys!.Write(serviceId, new OwnRecord(dto.Id, dto.ObjectId, dto.RecordKey));
+                    return StoreAnswer<CreateAnswerDto>.Success(dto);
                 });
             return;
         }
@@ -72,7 +98,7 @@ public sealed class BackendStoreClient : IBackendStore, IDisposable
                 {
                     Content = JsonContent.Create(body, options: Json),
                 };
-                if (_keys?.KeyFor(objectId) is { } key)
+                if (_keys is not null && _keys.KeyFor(await ServiceIdAsync(), objectId) is { } key)
                     request.Headers.Add(RecordsPaths.RecordKeyHeader, key);
                 using var response = await _http.SendAsync(request);
                 return response.IsSuccessStatusCode ? StoreAnswer<bool>.Success(true) : StoreAnswer<bool>.Failure(await ErrorOf(response));
@@ -80,6 +106,37 @@ public sealed class BackendStoreClient : IBackendStore, IDisposable
     }
 
     public void Pump() => _queue.Pump();
+
+    /// <summary>The service's id, asked once (again after a failure).</summary>
+    private Task<string> ServiceIdAsync()
+    {
+        lock (_serviceGate)
+        {
+            if (_serviceId is null || _serviceId.IsFaulted || _serviceId.IsCanceled)
+                _serviceId = AskServiceIdAsync();
+            return _serviceId;
+        }
+    }
+
+    private async Task<string> AskServiceIdAsync()
+    {
+        using var response = await _http.GetAsync(RecordsPaths.Service);
+        if (!response.IsSuccessStatusCode)
+            throw new HttpRequestException("the service does not say who it is: " + await ErrorOf(response));
+        var dto = await response.Content.ReadFromJsonAsync<ServiceAnswerDto>(Json);
+        return dto is { ServiceId.Length: > 0 } ? dto.ServiceId : throw new JsonException("the service's id is empty");
+    }
+
+    /// <summary>Whether this service holds that object under that id.</summary>
+    private async Task<bool> HoldsAsync(OwnRecord own)
+    {
+        var query = new RecordQuery(UserClass.Name).WhereEqualTo(RecordKeys.ObjectId, own.ObjectId!);
+        using var response = await _http.PostAsJsonAsync(RecordsPaths.Find(query.ClassName), ToDto(query), Json);
+        if (!response.IsSuccessStatusCode)
+            throw new HttpRequestException(await ErrorOf(response));
+        var rows = await response.Content.ReadFromJsonAsync<List<Dictionary<string, JsonElement>>>(Json) ?? [];
+        return rows.Any(r => r.TryGetValue(UserClass.Id, out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out int i) && i == own.UserId);
+    }
 
     public void Dispose() => _http.Dispose();
 
@@ -91,7 +148,7 @@ public sealed class BackendStoreClient : IBackendStore, IDisposable
             {
                 result = await work();
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException or UnauthorizedAccessException)
             {
                 result = StoreAnswer<T>.Failure(e.Message);
             }

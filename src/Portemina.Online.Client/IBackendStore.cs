@@ -91,6 +91,11 @@ public interface IBackendStore
 {
     void Find(RecordQuery query, Action<StoreAnswer<IReadOnlyList<RecordObject>>> answer);
     void Count(RecordQuery query, Action<StoreAnswer<int>> answer);
+    /// <summary>
+    /// The id of this installation's own record on this service, or −1 when it has none there yet. The id the game
+    /// stored before records were kept per service is given, so that it goes to the service it was made on.
+    /// </summary>
+    void OwnId(int storedUserId, Action<StoreAnswer<int>> answer);
     /// <summary>Creates the object when it has no ObjectId yet, otherwise saves its values; the answer is optional.</summary>
     void Save(RecordObject record, Action<StoreAnswer<RecordObject>>? answer = null);
     void Pump();

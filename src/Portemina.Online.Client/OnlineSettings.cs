@@ -9,6 +9,9 @@ public sealed record OnlineSettings
     /// <summary>The app id the rooms hub expects.</summary>
     public required string AppId { get; init; }
 
+    /// <summary>The hub protocol: MessagePack, or JSON for a service or tool that wants text.</summary>
+    public RealtimeProtocol Protocol { get; init; } = RealtimeProtocol.MessagePack;
+
     /// <summary>How often the master writes each observed stream.</summary>
     public TimeSpan StreamInterval { get; init; } = TimeSpan.FromMilliseconds(50);
 
@@ -16,4 +19,10 @@ public sealed record OnlineSettings
     public string? RecordKeyPath { get; init; }
 
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+}
+
+public enum RealtimeProtocol
+{
+    MessagePack,
+    Json,
 }

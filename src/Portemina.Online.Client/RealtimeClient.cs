@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Portemina.Online.Contract;
 
 namespace Portemina.Online.Client;
 
 /// <summary>
 /// The realtime service over the rooms hub. Network threads only queue; the frame thread's
-/// <see cref="Pump"/> applies state changes and runs every handler.
+/// <see cref="Pump"/> applies state changes and runs every handler, and sends the frame's calls as one message.
 /// </summary>
 public sealed class RealtimeClient : IRealtimeService
 {
@@ -29,6 +30,7 @@ public sealed class RealtimeClient : IRealtimeService
     private readonly Dictionary<string, Action<RemoteCall>> _views = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<RemoteCall>> _parked = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Observed> _observed = new(StringComparer.Ordinal);
+    private readonly List<SendItem> _frame = [];
 
     // Shared with network threads, under _net.
     private readonly object _net = new();
@@ -37,6 +39,9 @@ public sealed class RealtimeClient : IRealtimeService
     private long _joinSeq;
     private bool _joinPending;
     private readonly List<object> _held = [];
+
+    /// <summary>One sender's items, as the service delivered them.</summary>
+    private sealed record Delivery(long Room, string From, SendItem[] Items);
 
     /// <param name="queue">The queue to deliver through; a shared one lets one pump serve several services.</param>
     /// <param name="log">The game's debug log.</param>
@@ -72,16 +77,18 @@ public sealed class RealtimeClient : IRealtimeService
     {
         if (CurrentLink() is not null)
             return;
-        var connection = new HubConnectionBuilder()
+        var builder = new HubConnectionBuilder()
             .WithUrl(new Uri(_settings.ServerUrl, RealtimeHubNames.Path), o =>
             {
                 o.Transports = HttpTransportType.WebSockets;
                 o.SkipNegotiation = true;
-            })
-            .Build();
+            });
+        if (_settings.Protocol == RealtimeProtocol.MessagePack)
+            builder.AddMessagePackProtocol(o => o.SerializerOptions = WireMessagePack.Options);
+        var connection = builder.Build();
         var link = new RealtimeLink(connection);
-        connection.On<DeliveryItem[]>(RealtimeHubNames.Deliver, items => Incoming(link, items));
-        connection.On<RoomSnapshot>(RealtimeHubNames.RoomState, s => Incoming(link, [s]));
+        connection.On<long, string, SendItem[]>(RealtimeHubNames.Deliver, (room, from, items) => Incoming(link, new Delivery(room, from, items)));
+        connection.On<RoomSnapshot>(RealtimeHubNames.RoomState, s => Incoming(link, s));
         connection.On<RefusedMessage>(RealtimeHubNames.Refused, r => _queue.Post(() =>
         {
             if (CurrentLink() != link)
@@ -101,11 +108,13 @@ public sealed class RealtimeClient : IRealtimeService
             {
                 await c.StartAsync();
                 var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(_settings.AppId));
+                if (hello?.UserId is not { } userId)
+                    throw new InvalidOperationException(hello?.Error ?? "no answer to hello");
                 _queue.Post(() =>
                 {
                     if (CurrentLink() != link)
                         return;
-                    _userId = hello.UserId;
+                    _userId = userId;
                     _connected = true;
                     ConnectedToMaster?.Invoke();
                 });
@@ -150,6 +159,7 @@ public sealed class RealtimeClient : IRealtimeService
         var link = CurrentLink();
         if (link is null || (_room is null && !_joinRequested))
             return;
+        FlushFrame(link);
         bool wasIn = _room is not null;
         _room = null;
         _joinRequested = false;
@@ -171,6 +181,7 @@ public sealed class RealtimeClient : IRealtimeService
         var link = CurrentLink();
         if (link is null)
             return;
+        FlushFrame(link);
         Reset();
         _queue.Post(() => Disconnected?.Invoke("disconnected"));
         _ = link.CloseAsync();
@@ -199,7 +210,7 @@ public sealed class RealtimeClient : IRealtimeService
                     Dispatch(local);
             });
         }
-        link.Send(new SendItem(new CallRequest(viewId, method, target, copy), null));
+        _frame.Add(SendItem.Call(viewId, method, target, copy));
     }
 
     public void Observe(string viewId, Func<float[]> write, Action<StreamFrame> read) =>
@@ -214,12 +225,18 @@ public sealed class RealtimeClient : IRealtimeService
                 if (_views.TryGetValue(view, out var receiver))
                     FlushParked(view, receiver);
         _queue.Pump();
-        WriteStreams();
+        if (CurrentLink() is { } link)
+        {
+            WriteStreams(link);
+            FlushFrame(link);
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
         var link = CurrentLink();
+        if (link is not null)
+            FlushFrame(link);
         Reset();
         if (link is not null)
             await link.CloseAsync();
@@ -238,6 +255,7 @@ public sealed class RealtimeClient : IRealtimeService
             _queue.Post(() => failed(RealtimeErrors.AlreadyInRoom));
             return;
         }
+        FlushFrame(link);
         _joinRequested = true;
         long seq;
         lock (_net)
@@ -270,8 +288,9 @@ public sealed class RealtimeClient : IRealtimeService
                     _netRoom = room.Token;
                     _queue.Post(() => Entered(seq, room));
                     // The room's kept calls come first, then whatever arrived live while the answer was on its way.
-                    foreach (var call in answer.Buffered ?? [])
-                        _queue.Post(() => Deliver(call, call.Room));
+                    var kept = answer.Buffered ?? [];
+                    if (kept.Count > 0)
+                        _queue.Post(() => Deliver(kept, room.Token));
                     foreach (var item in _held)
                         if (TokenOf(item) == room.Token)
                             _queue.Post(() => Deliver(item, room.Token));
@@ -303,21 +322,17 @@ public sealed class RealtimeClient : IRealtimeService
         JoinedRoom?.Invoke();
     }
 
-    private void Incoming(RealtimeLink link, IReadOnlyList<object> items)
+    private void Incoming(RealtimeLink link, object item)
     {
         lock (_net)
         {
             if (link != _link)
                 return;
-            foreach (var raw in items)
-            {
-                object item = raw is DeliveryItem d ? (object?)d.Call ?? d.Stream! : raw;
-                long token = TokenOf(item);
-                if (_joinPending)
-                    _held.Add(item);
-                else if (token != 0 && token == _netRoom)
-                    _queue.Post(() => Deliver(item, token));
-            }
+            long token = TokenOf(item);
+            if (_joinPending)
+                _held.Add(item);
+            else if (token != 0 && token == _netRoom)
+                _queue.Post(() => Deliver(item, token));
         }
     }
 
@@ -327,12 +342,21 @@ public sealed class RealtimeClient : IRealtimeService
             return;
         switch (item)
         {
-            case CallMessage m:
-                Dispatch(new RemoteCall(m.From, m.View, m.Method, m.Args, m.Buffered));
+            case Delivery d:
+                // Each call is still its own call, in the order it was made.
+                foreach (var i in d.Items)
+                {
+                    if (i is null)
+                        continue;
+                    if (i.Method is { } method)
+                        Dispatch(new RemoteCall(d.From, i.View, method, i.Args ?? [], i.Target.IsBuffered()));
+                    else if (i.Values is { } values && _observed.TryGetValue(i.View, out var observed))
+                        observed.Read(new StreamFrame(d.From, i.View, values));
+                }
                 break;
-            case StreamMessage s:
-                if (_observed.TryGetValue(s.View, out var observed))
-                    observed.Read(new StreamFrame(s.From, s.View, s.Values));
+            case IReadOnlyList<CallMessage> kept:
+                foreach (var m in kept)
+                    Dispatch(new RemoteCall(m.From, m.View, m.Method, m.Args, m.Buffered));
                 break;
             case RoomSnapshot state:
                 ApplyRoomState(state);
@@ -380,9 +404,9 @@ public sealed class RealtimeClient : IRealtimeService
                 PlayerEnteredRoom?.Invoke(p);
     }
 
-    private void WriteStreams()
+    private void WriteStreams(RealtimeLink link)
     {
-        if (_observed.Count == 0 || !IsMasterClient || _room!.Players.Count < 2 || CurrentLink() is not { } link)
+        if (_observed.Count == 0 || !IsMasterClient || _room!.Players.Count < 2)
             return;
         long now = Stopwatch.GetTimestamp();
         long interval = (long)(_settings.StreamInterval.TotalSeconds * Stopwatch.Frequency);
@@ -391,8 +415,17 @@ public sealed class RealtimeClient : IRealtimeService
             if (now - observed.LastWrite < interval)
                 continue;
             observed.LastWrite = now;
-            link.Send(new SendItem(null, new StreamRequest(view, observed.Write())));
+            _frame.Add(SendItem.Frame(view, observed.Write()));
         }
+    }
+
+    /// <summary>What the game sent since the last flush leaves as one message.</summary>
+    private void FlushFrame(RealtimeLink link)
+    {
+        if (_frame.Count == 0)
+            return;
+        link.SendFrame(_frame.ToArray());
+        _frame.Clear();
     }
 
     private void Lost(RealtimeLink link, string reason)
@@ -413,6 +446,7 @@ public sealed class RealtimeClient : IRealtimeService
         _room = null;
         _userId = null;
         _parked.Clear();
+        _frame.Clear();
         lock (_net)
         {
             _link = null;
@@ -431,8 +465,7 @@ public sealed class RealtimeClient : IRealtimeService
 
     private static long TokenOf(object item) => item switch
     {
-        CallMessage m => m.Room,
-        StreamMessage s => s.Room,
+        Delivery d => d.Room,
         RoomSnapshot r => r.Token,
         _ => 0,
     };

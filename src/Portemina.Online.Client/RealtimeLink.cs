@@ -6,19 +6,17 @@ using Portemina.Online.Contract;
 namespace Portemina.Online.Client;
 
 /// <summary>
-/// One connection to the rooms hub and its outbox. Everything the game sends goes through the outbox,
-/// one item after the other, so calls, joins and leaves reach the service in the order the game made
-/// them. Calls and stream frames queued together leave as one message.
+/// One connection to the rooms hub and its outbox. Everything the game sends goes through the outbox, one item
+/// after the other, so a frame's calls, joins and leaves reach the service in the order the game made them.
+/// A frame's calls leave as one message (split only when one frame holds more than a message may).
 /// </summary>
 internal sealed class RealtimeLink
 {
-    // Room for the JSON around each item and for escaped text, against the service's message size.
+    // Room for the framing around each item and for escaped text, against the service's message size.
     private const int BatchBudgetBytes = RealtimeLimits.MaxMessageBytes / 3;
 
     private readonly Channel<object> _outbox = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
     private Task _loop = Task.CompletedTask;
-    private readonly List<SendItem> _batch = new(RealtimeLimits.MaxBatchItems);
-    private int _batchBytes;
 
     public RealtimeLink(HubConnection connection) => Connection = connection;
 
@@ -31,8 +29,8 @@ internal sealed class RealtimeLink
     /// <summary>Queues a hub invocation (join, leave...), run after everything queued before it.</summary>
     public void Enqueue(Func<HubConnection, Task> work) => _outbox.Writer.TryWrite(work);
 
-    /// <summary>Queues a call or a stream frame.</summary>
-    public void Send(SendItem item) => _outbox.Writer.TryWrite(item);
+    /// <summary>Queues one frame's calls and stream frames.</summary>
+    public void SendFrame(SendItem[] items) => _outbox.Writer.TryWrite(items);
 
     /// <summary>Sends what is still queued (for a short while at most), then closes the connection.</summary>
     public async Task CloseAsync()
@@ -55,33 +53,39 @@ internal sealed class RealtimeLink
         }
         var reader = _outbox.Reader;
         while (await reader.WaitToReadAsync())
-        {
             while (reader.TryRead(out var item))
-            {
-                if (item is SendItem send)
-                {
-                    int bytes = Estimate(send);
-                    if (_batch.Count == RealtimeLimits.MaxBatchItems || (_batch.Count > 0 && _batchBytes + bytes > BatchBudgetBytes))
-                        await Flush();
-                    _batch.Add(send);
-                    _batchBytes += bytes;
-                    continue;
-                }
-                await Flush();
-                await Guard(((Func<HubConnection, Task>)item)(Connection));
-            }
-            await Flush();
-        }
+                await Guard(item is SendItem[] frame ? SendAsync(frame) : ((Func<HubConnection, Task>)item)(Connection));
     }
 
-    private async Task Flush()
+    private async Task SendAsync(SendItem[] frame)
     {
-        if (_batch.Count == 0)
+        if (Fits(frame))
+        {
+            await Connection.SendAsync(RealtimeHubNames.Send, frame);
             return;
-        var items = _batch.ToArray();
-        _batch.Clear();
-        _batchBytes = 0;
-        await Guard(Connection.SendAsync(RealtimeHubNames.Send, items));
+        }
+        int start = 0, bytes = 0;
+        for (int i = 0; i < frame.Length; i++)
+        {
+            int size = Estimate(frame[i]);
+            if (i > start && (i - start == RealtimeLimits.MaxBatchItems || bytes + size > BatchBudgetBytes))
+            {
+                await Connection.SendAsync(RealtimeHubNames.Send, frame[start..i]);
+                (start, bytes) = (i, 0);
+            }
+            bytes += size;
+        }
+        await Connection.SendAsync(RealtimeHubNames.Send, frame[start..]);
+    }
+
+    private static bool Fits(SendItem[] frame)
+    {
+        if (frame.Length > RealtimeLimits.MaxBatchItems)
+            return false;
+        int bytes = 0;
+        foreach (var item in frame)
+            bytes += Estimate(item);
+        return bytes <= BatchBudgetBytes;
     }
 
     private static async Task Guard(Task work)
@@ -98,11 +102,9 @@ internal sealed class RealtimeLink
 
     private static int Estimate(SendItem item)
     {
-        if (item.Stream is { } s)
-            return 64 + Encoding.UTF8.GetByteCount(s.View) + s.Values.Length * 16;
-        var c = item.Call!;
-        int bytes = 96 + Encoding.UTF8.GetByteCount(c.View) + Encoding.UTF8.GetByteCount(c.Method);
-        foreach (var a in c.Args)
+        int bytes = 96 + Encoding.UTF8.GetByteCount(item.View) + Encoding.UTF8.GetByteCount(item.Method ?? "");
+        bytes += (item.Values?.Length ?? 0) * 16;
+        foreach (var a in item.Args ?? [])
             bytes += 16 + (a.Kind == WireArgKind.String ? a.PayloadSize * 6 : 48);
         return bytes;
     }

@@ -80,30 +80,47 @@ public sealed class UserRecords(IBackendStore store, Action<string> log)
         new(UserClass.ConsecutiveMax, 50),
     ];
 
-    /// <summary>How often a registration that collides with another one counts again and retries.</summary>
-    public int RegistrationAttempts { get; init; } = 8;
-
     /// <summary>
-    /// The lobby's own lookup: the record with this id; when there is none, a new record with id
-    /// count + 1 named "NoName" and all counts 0 is registered.
+    /// The lobby's own lookup: the player's record on this service; when there is none, a new record named
+    /// "NoName" with all counts 0 is registered, under the id the service gives it.
     /// </summary>
-    public void LookupOwn(int userId, Action<RecordLookup> answer) =>
-        store.Find(ById(userId), found =>
+    public void LookupOwn(int storedUserId, Action<RecordLookup> answer) =>
+        store.OwnId(storedUserId, own =>
         {
-            if (!found.Ok)
+            if (!own.Ok)
             {
                 log(RecordTexts.Error);
                 answer(new RecordLookup(LookupStatus.Failed, []));
                 return;
             }
-            if (found.Value!.Count > 0)
+            // Ids start at 1: with none kept for this service there is nothing to look up.
+            if (own.Value <= 0)
             {
-                answer(new RecordLookup(LookupStatus.Found, found.Value.Select(UserRecord.From).ToArray()));
+                log(RecordTexts.NoData);
+                Register(answer);
                 return;
             }
-            log(RecordTexts.NoData);
-            Register(1, answer);
+            store.Find(ById(own.Value), found =>
+            {
+                if (!found.Ok)
+                {
+                    log(RecordTexts.Error);
+                    answer(new RecordLookup(LookupStatus.Failed, []));
+                    return;
+                }
+                if (found.Value!.Count > 0)
+                {
+                    answer(new RecordLookup(LookupStatus.Found, found.Value.Select(UserRecord.From).ToArray()));
+                    return;
+                }
+                log(RecordTexts.NoData);
+                Register(answer);
+            });
         });
+
+    /// <summary>The id of the player's own record on this service (−1 when it has none, or the store fails).</summary>
+    public void OwnId(int storedUserId, Action<int> answer) =>
+        store.OwnId(storedUserId, own => answer(own.Ok ? own.Value : -1));
 
     /// <summary>Sets the display name of the record with this id; the save is not waited for.</summary>
     public void PushName(int userId, string name) =>
@@ -217,43 +234,29 @@ public sealed class UserRecords(IBackendStore store, Action<string> log)
         }
     }
 
-    private void Register(int attempt, Action<RecordLookup> answer) =>
-        store.Count(new RecordQuery(UserClass.Name), counted =>
+    private void Register(Action<RecordLookup> answer)
+    {
+        log(RecordTexts.IdChosen);
+        var record = new RecordObject(UserClass.Name)
+            .Set(UserClass.Username, UserClass.DefaultUsername)
+            .Set(UserClass.Win, 0)
+            .Set(UserClass.Lose, 0)
+            .Set(UserClass.Consecutive, 0)
+            .Set(UserClass.ConsecutiveMax, 0);
+        store.Save(record, saved =>
         {
-            if (!counted.Ok)
+            if (saved.Ok)
             {
-                log(RecordTexts.Error);
-                answer(new RecordLookup(LookupStatus.Failed, []));
-                return;
+                log(RecordTexts.RegistrationSucceeded);
+                answer(new RecordLookup(LookupStatus.Registered, [UserRecord.From(record)]));
             }
-            log(RecordTexts.IdChosen);
-            var record = new RecordObject(UserClass.Name)
-                .Set(UserClass.Id, counted.Value + 1)
-                .Set(UserClass.Username, UserClass.DefaultUsername)
-                .Set(UserClass.Win, 0)
-                .Set(UserClass.Lose, 0)
-                .Set(UserClass.Consecutive, 0)
-                .Set(UserClass.ConsecutiveMax, 0);
-            store.Save(record, saved =>
+            else
             {
-                if (saved.Ok)
-                {
-                    log(RecordTexts.RegistrationSucceeded);
-                    answer(new RecordLookup(LookupStatus.Registered, [UserRecord.From(record)]));
-                }
-                else if (saved.Conflict && attempt < RegistrationAttempts)
-                {
-                    // Another installation took that id at the same moment: count again after a short, random pause.
-                    int pause = Random.Shared.Next(5, 40) * attempt;
-                    _ = Task.Delay(pause).ContinueWith(_ => Register(attempt + 1, answer), TaskScheduler.Default);
-                }
-                else
-                {
-                    log(RecordTexts.RegistrationFailed);
-                    answer(new RecordLookup(LookupStatus.Failed, []));
-                }
-            });
+                log(RecordTexts.RegistrationFailed);
+                answer(new RecordLookup(LookupStatus.Failed, []));
+            }
         });
+    }
 
     private void LogRefusedSave(StoreAnswer<RecordObject> saved)
     {

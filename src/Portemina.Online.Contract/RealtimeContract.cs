@@ -16,17 +16,17 @@ public static class RealtimeHubNames
     public const string CreateRoom = "CreateRoom";
     public const string JoinOrCreateRoom = "JoinOrCreateRoom";
     public const string LeaveRoom = "LeaveRoom";
-    /// <summary>Calls and stream frames, in send order, as one message.</summary>
+    /// <summary>A frame's calls and stream frames (SendItem[]), in send order, as one message.</summary>
     public const string Send = "Send";
 
     // Sent by the service.
-    /// <summary>Calls and stream frames for one phone, in send order per sender.</summary>
+    /// <summary>One sender's items for one phone: (long room token, string sender's user id, SendItem[] items), in send order.</summary>
     public const string Deliver = "Deliver";
     public const string RoomState = "RoomState";
     public const string Refused = "Refused";
 }
 
-/// <summary>Bounds the service holds every phone to.</summary>
+/// <summary>Bounds of the wire that every phone and the service keep to.</summary>
 public static class RealtimeLimits
 {
     public const int MaxPlayersPerRoom = 2;
@@ -37,8 +37,9 @@ public static class RealtimeLimits
     public const int MaxCallBytes = 4096;
     public const int MaxCallArgs = 16;
     public const int MaxStreamValues = 16;
-    /// <summary>Calls and stream frames per second per connection (a duel needs about 300).</summary>
+    /// <summary>Calls and stream frames per second per connection the service allows unless set otherwise (a duel needs about 300).</summary>
     public const int CallsPerSecond = 1000;
+    /// <summary>Calls a room keeps for later joiners unless the service is set otherwise.</summary>
     public const int MaxBufferedCallsPerRoom = 256;
     /// <summary>Items of one Send message.</summary>
     public const int MaxBatchItems = 64;
@@ -51,6 +52,7 @@ public static class RealtimeErrors
 {
     public const string WrongAppId = "wrong app id";
     public const string HelloFirst = "say hello first";
+    public const string HelloLate = "no hello in time";
     public const string NotInRoom = "not in a room";
     public const string AlreadyInRoom = "already in a room";
     public const string CallTooLarge = "call too large";
@@ -63,6 +65,10 @@ public static class RealtimeErrors
     public const string RoomExists = "a room of that name exists";
     public const string NoRoomAvailable = "no room available";
     public const string BufferFull = "room buffer full";
+    public const string KeptCallsFull = "too many kept calls";
+    public const string TooManyRooms = "too many rooms in a short time";
+    public const string TooManyConnectionsFromAddress = "too many connections from this address";
+    public const string ServiceFull = "the service is full";
 }
 
 /// <summary>Options of a new room.</summary>
@@ -75,7 +81,8 @@ public sealed record RoomOptions
 
 public sealed record HelloRequest(string AppId);
 
-public sealed record HelloAnswer(string UserId);
+/// <summary>The user id the service gives this connection, or why it refused.</summary>
+public sealed record HelloAnswer(string? UserId, string? Error);
 
 public sealed record RoomRequest(string? Name, RoomOptions Options);
 
@@ -98,28 +105,41 @@ public sealed record JoinAnswer(
     RoomSnapshot? Room,
     IReadOnlyList<CallMessage>? Buffered);
 
-public sealed record CallRequest(string View, string Method, CallTarget Target, WireArg[] Args);
-
 /// <summary>
 /// A remote call as delivered: stamped by the service with the sender's user id and the room token.
 /// Buffered tells that the room keeps the call for later joiners.
 /// </summary>
 public sealed record CallMessage(long Room, string From, string View, string Method, WireArg[] Args, bool Buffered);
 
-public sealed record StreamRequest(
-    string View,
-    [property: JsonConverter(typeof(WireFloatsJsonConverter))] float[] Values);
+/// <summary>
+/// One item of a Send message, delivered as it was sent: a remote call (a method, its target and arguments) or,
+/// without a method, one frame of the view's observed stream. The service hands a sender's items to a
+/// receiver as one Deliver message, stamped once with the room token and the sender's user id.
+/// </summary>
+public sealed class SendItem
+{
+    public string View { get; set; } = "";
 
-public sealed record StreamMessage(
-    long Room,
-    string From,
-    string View,
-    [property: JsonConverter(typeof(WireFloatsJsonConverter))] float[] Values);
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Method { get; set; }
+
+    public CallTarget Target { get; set; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public WireArg[]? Args { get; set; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    [JsonConverter(typeof(WireFloatsJsonConverter))]
+    public float[]? Values { get; set; }
+
+    [JsonIgnore]
+    public bool IsCall => Method is not null;
+
+    public static SendItem Call(string view, string method, CallTarget target, WireArg[] args) =>
+        new() { View = view, Method = method, Target = target, Args = args };
+
+    public static SendItem Frame(string view, float[] values) =>
+        new() { View = view, Target = CallTarget.Others, Values = values };
+}
 
 public sealed record RefusedMessage(string Reason, string? Method);
-
-/// <summary>One item of a Send message: a call or a stream frame.</summary>
-public sealed record SendItem(CallRequest? Call, StreamRequest? Stream);
-
-/// <summary>One item of a Deliver message: a call or a stream frame.</summary>
-public sealed record DeliveryItem(CallMessage? Call, StreamMessage? Stream);

@@ -7,6 +7,8 @@ public static class RecordsPaths
 {
     public const string Root = "/records";
     public const string Health = "/health";
+    /// <summary>Who the service is (GET): an id made once and kept with its records.</summary>
+    public const string Service = Root + "/service";
     /// <summary>Header carrying the record key that a save must present.</summary>
     public const string RecordKeyHeader = "X-Record-Key";
 
@@ -59,7 +61,11 @@ public sealed record RecordQueryDto
 
 public sealed record CountAnswerDto(int Count);
 
-public sealed record CreateAnswerDto(string ObjectId, string RecordKey);
+/// <summary>A created object: its name in the store, the key its saves must present, and the id the service gave it.</summary>
+public sealed record CreateAnswerDto(string ObjectId, string RecordKey, int Id);
+
+/// <summary>The service's own id: records, ids and keys from one service mean nothing on another.</summary>
+public sealed record ServiceAnswerDto(string ServiceId);
 
 public sealed record ErrorDto(string Error);
 

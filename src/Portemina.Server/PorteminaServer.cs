@@ -2,7 +2,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Portemina.Online.Contract;
 using Portemina.Server.Realtime;
 using Portemina.Server.Records;
-using StackExchange.Redis;
 
 namespace Portemina.Server;
 
@@ -22,15 +21,21 @@ public sealed class RunningServer(WebApplication app, Uri url) : IAsyncDisposabl
 /// <summary>Builds and starts the online service, standalone or inside the game's program.</summary>
 public static class PorteminaServer
 {
-    /// <summary>Starts the service with these settings only (no settings files), and answers once it is ready.</summary>
+    /// <summary>Starts the service with these settings only (no settings files, no environment), and answers once it is ready.</summary>
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(PorteminaServer).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
         });
+        // Inside the game the address is the game's to choose: ASPNETCORE_URLS or a Kestrel section must not move it.
+        builder.Configuration.Sources.Clear();
         var app = await BuildAsync(builder, options, ct);
+        app.Urls.Clear();
+        foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            app.Urls.Add(url);
         await app.StartAsync(ct);
         var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         return new RunningServer(app, new Uri(addresses.First()));
@@ -40,53 +45,24 @@ public static class PorteminaServer
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, ServerOptions options, CancellationToken ct = default)
     {
         if (string.IsNullOrWhiteSpace(options.AppId))
-            throw new InvalidOperationException("Portemina:AppId is not set: the service needs the app id that the game connects with.");
+            throw new InvalidOperationException("Portemina:AppId is empty: the service needs the app id that the game connects with.");
 
         if (!options.VerboseLog)
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 64 * 1024);
         builder.Services.AddSingleton(options);
 
-        RecordDatabase database = string.IsNullOrWhiteSpace(options.PostgresConnection)
-            ? new SqliteRecordDatabase(Path.GetFullPath(options.DataFolder, builder.Environment.ContentRootPath))
-            : new PostgresRecordDatabase(options.PostgresConnection);
-        var store = new RecordStore(database);
-        await store.InitializeAsync(ct);
-        builder.Services.AddSingleton(database);
-        builder.Services.AddSingleton(store);
+        string dataFolder = ServerHosting.ResolveDataFolder(options.DataFolder);
+        var store = builder.AddRecords(options, dataFolder);
 
-        var signalR = builder.Services.AddSignalR(o =>
-        {
-            o.MaximumReceiveMessageSize = RealtimeLimits.MaxMessageBytes;
-            o.MaximumParallelInvocationsPerClient = 1;
-            o.EnableDetailedErrors = false;
-        });
-        if (string.IsNullOrWhiteSpace(options.RedisConnection))
-        {
-            builder.Services.AddSingleton<IRoomStore, MemoryRoomStore>();
-        }
-        else
-        {
-            var redis = await ConnectionMultiplexer.ConnectAsync(options.RedisConnection);
-            builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
-            builder.Services.AddSingleton<IRoomStore>(new RedisRoomStore(redis, options.RedisPrefix));
-            signalR.AddStackExchangeRedis(o =>
-            {
-                o.Configuration.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
-                o.ConnectionFactory = _ => Task.FromResult<IConnectionMultiplexer>(redis);
-            });
-        }
+        await builder.AddRealtimeAsync(options);
 
         var app = builder.Build();
-        app.Urls.Clear();
-        foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            app.Urls.Add(url);
+        await app.OpenRecordsAsync(store, dataFolder, ct);
 
-        app.UseWebSockets();
         app.MapGet(RecordsPaths.Health, () => Results.Text("ok"));
         app.MapRecords();
-        app.MapHub<RealtimeHub>(RealtimeHubNames.Path);
-        app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        app.MapRealtime();
         return app;
     }
 }

@@ -1,6 +1,15 @@
 using Portemina.Server;
 
-var builder = WebApplication.CreateBuilder(args);
-var options = builder.Configuration.GetSection("Portemina").Get<ServerOptions>() ?? new ServerOptions();
-var app = await PorteminaServer.BuildAsync(builder, options);
-await app.RunAsync();
+try
+{
+    var builder = ServerHosting.CreateBuilder(args);
+    var app = await PorteminaServer.BuildAsync(builder, ServerHosting.ReadOptions(builder.Configuration));
+    await app.RunAsync();
+    return 0;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException
+    or StackExchange.Redis.RedisException or System.Net.Sockets.SocketException)
+{
+    Console.Error.WriteLine("Portemina server could not start: " + e.Message);
+    return 1;
+}

@@ -1,5 +1,3 @@
-using Portemina.Online.Contract;
-
 namespace Portemina.Server;
 
 /// <summary>Settings of the online service (section "Portemina" of the configuration).</summary>
@@ -7,14 +5,21 @@ public sealed class ServerOptions
 {
     public const string DefaultUrl = "http://127.0.0.1:5170";
 
-    /// <summary>Addresses to listen on, separated by ';'. Loopback unless told otherwise; port 0 picks a free one.</summary>
+    /// <summary>The app id the game presents unless its settings say otherwise; not a secret.</summary>
+    public const string DefaultAppId = "portemina-desktop";
+
+    /// <summary>
+    /// Addresses to listen on, separated by ';', for a service started inside another program
+    /// (<see cref="PorteminaServer.StartAsync"/>); port 0 picks a free one. The standalone server takes
+    /// its addresses the ASP.NET Core way (--urls, ASPNETCORE_URLS, the Kestrel section).
+    /// </summary>
     public string Urls { get; set; } = DefaultUrl;
 
     /// <summary>The app id that phones must present when they connect to the rooms hub.</summary>
-    public string AppId { get; set; } = "";
+    public string AppId { get; set; } = DefaultAppId;
 
-    /// <summary>Folder of the embedded SQLite file "records.db".</summary>
-    public string DataFolder { get; set; } = "data";
+    /// <summary>Folder of the service's files (the SQLite file "records.db"); empty: the per-user data folder.</summary>
+    public string DataFolder { get; set; } = "";
 
     /// <summary>A PostgreSQL connection string; when set, records live there instead of SQLite.</summary>
     public string? PostgresConnection { get; set; }
@@ -25,8 +30,12 @@ public sealed class ServerOptions
     /// <summary>Prefix of every Redis key and channel, so that several services can share one Redis.</summary>
     public string RedisPrefix { get; set; } = "portemina:";
 
-    public int CallsPerSecond { get; set; } = RealtimeLimits.CallsPerSecond;
+    /// <summary>The limits the rooms hub keeps (section "Portemina:Realtime").</summary>
+    public Realtime.RealtimeOptions Realtime { get; set; } = new();
 
-    /// <summary>Information-level logging to the console; off leaves warnings and errors only.</summary>
+    /// <summary>New records one client address may create per minute; 0 lifts the limit.</summary>
+    public int RegistrationsPerMinute { get; set; } = 30;
+
+    /// <summary>Information-level logging; off leaves warnings and errors only.</summary>
     public bool VerboseLog { get; set; } = true;
 }

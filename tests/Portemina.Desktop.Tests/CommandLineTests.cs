@@ -3,6 +3,7 @@ using Portemina.Game.Platform;
 
 namespace Portemina.Desktop.Tests;
 
+[Collection(ProgramRuns.Name)]
 public class CommandLineTests
 {
     [Fact]

@@ -2,34 +2,6 @@ namespace Portemina.Runtime.Tests;
 
 public sealed class AudioTests : IDisposable
 {
-    /// <summary>Remembers the volume each voice was last given.</summary>
-    sealed class RecordingDevice : IAudioDevice
-    {
-        public readonly Dictionary<int, (string clip, float volume)> voices = new();
-        int _next;
-        public int Play(AudioClip clip, float volume, bool loop) { voices[++_next] = (clip.path, volume); return _next; }
-        public void Stop(int voice) => voices.Remove(voice);
-        public void SetVolume(int voice, float volume) { if (voices.TryGetValue(voice, out var v)) voices[voice] = (v.clip, volume); }
-        public bool IsPlaying(int voice) => voices.ContainsKey(voice);
-    }
-
-    sealed class Host(string dir, IAudioDevice audio) : IHost
-    {
-        readonly HeadlessHost _inner = new(dir);
-        public string DeviceLanguage => _inner.DeviceLanguage;
-        public DateTime Now => _inner.Now;
-        public string PersistentDataPath => dir;
-        public string TemporaryCachePath => _inner.TemporaryCachePath;
-        public string StreamingAssetsPath => _inner.StreamingAssetsPath;
-        public IAudioDevice Audio => audio;
-        public void CaptureScreenshot(string path) { }
-        public void OpenUrl(string url) { }
-        public void Log(string line) { }
-        public void SetClipboard(string text) { }
-        public void Notify(string title, string body) { }
-        public (int width, int height) ScreenSize => (1242, 2688);
-    }
-
     readonly string _dir = Path.Combine(Path.GetTempPath(), "portemina-audio-" + Guid.NewGuid().ToString("N"));
     readonly RecordingDevice _device = new();
     readonly GameWorld _world;
@@ -41,7 +13,7 @@ public sealed class AudioTests : IDisposable
         File.WriteAllBytes(Path.Combine(_dir, "assets", "Sounds", "beep.wav"), Wav(2f));
         File.WriteAllText(Path.Combine(_dir, "assets", "Movies", "clip.json"),
             """{ "length": 3, "cards": [ { "start": 0, "end": 3, "sound": "Sounds/beep" } ] }""");
-        _world = new GameWorld(new Host(_dir, _device), assetRoot: Path.Combine(_dir, "assets"));
+        _world = new GameWorld(new RecordingHost(_dir, _device), assetRoot: Path.Combine(_dir, "assets"));
     }
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }

@@ -110,7 +110,7 @@ public sealed class ProgressStoreTests : IDisposable
         store.Save();
         store.SetInt("coin", 999);      // written, never saved: the program dies here
         store.SetString("char", "maid");
-        System.IO.File.WriteAllText(File + ".tmp", "{\"ints\": {\"co"); // and a save was cut off half-way
+        System.IO.File.WriteAllText(File + ".4242-0123456789abcdef.tmp", "{\"ints\": {\"co"); // and a save was cut off half-way
 
         var after = Open();
         Assert.Equal(300, after.GetInt("coin"));
@@ -124,10 +124,8 @@ public sealed class ProgressStoreTests : IDisposable
         Encoding.UTF8.GetBytes("{\"version\": 1, \"ints\": {\"coin\": 12"),
         Encoding.UTF8.GetBytes(""),
         Encoding.UTF8.GetBytes("[1, 2, 3]"),
-        Encoding.UTF8.GetBytes("{\"ints\": {\"coin\": \"many\"}}"),
-        Encoding.UTF8.GetBytes("{\"ints\": {\"coin\": 1.5}}"),
-        Encoding.UTF8.GetBytes("{\"ints\": [1]}"),
-        Encoding.UTF8.GetBytes("{\"strings\": {\"char\": 3}}"),
+        Encoding.UTF8.GetBytes("\"just text\""),
+        Encoding.UTF8.GetBytes("{\"version\": \"one\", \"ints\": {\"coin\": 12}}"),
         new byte[] { (byte)'{', (byte)'"', (byte)'s', (byte)'t', (byte)'r', (byte)'i', (byte)'n', (byte)'g', (byte)'s', (byte)'"', (byte)':',
             (byte)'{', (byte)'"', (byte)'c', (byte)'"', (byte)':', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)'}', (byte)'}' }, // not UTF-8
     };
@@ -154,6 +152,57 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(content, System.IO.File.ReadAllBytes(aside));
     }
 
+    [Theory]
+    [InlineData("{\"ints\": {\"coin\": \"abc\", \"underwear\": 1}, \"strings\": {\"char\": \"maid\"}}", "\"coin\" in ints")]
+    [InlineData("{\"ints\": {\"coin\": 2147483648, \"underwear\": 1}, \"strings\": {\"char\": \"maid\"}}", "\"coin\" in ints")]
+    [InlineData("{\"ints\": {\"coin\": 1.5, \"underwear\": 1}, \"strings\": {\"char\": \"maid\"}}", "\"coin\" in ints")]
+    [InlineData("{\"ints\": {\"underwear\": 1}, \"floats\": {\"life0\": \"lots\"}, \"strings\": {\"char\": \"maid\"}}", "\"life0\" in floats")]
+    [InlineData("{\"ints\": {\"underwear\": 1}, \"floats\": {\"life0\": 1e39}, \"strings\": {\"char\": \"maid\"}}", "\"life0\" in floats")]
+    [InlineData("{\"ints\": {\"underwear\": 1}, \"strings\": {\"char\": \"maid\", \"passlog1\": 3}}", "\"passlog1\" in strings")]
+    [InlineData("{\"ints\": {\"underwear\": 1}, \"floats\": [5.5], \"strings\": {\"char\": \"maid\"}}", "section \"floats\"")]
+    public void A_value_of_the_wrong_type_drops_that_key_alone_and_the_file_is_kept_aside_once(string content, string named)
+    {
+        System.IO.File.WriteAllText(File, content);
+
+        var store = Open();
+
+        Assert.Equal(1, store.GetInt("underwear"));
+        Assert.Equal("maid", store.GetString("char"));
+        Assert.False(store.HasKey("coin") || store.HasKey("life0") || store.HasKey("passlog1"));
+        Assert.Contains(_log, l => l.Contains(named, StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "progress.json.damaged-*"));
+        Assert.Equal(content, System.IO.File.ReadAllText(aside));
+        Assert.True(store.HasUnsavedChanges);
+
+        // the game dies before its first save and is started again on the same file: no second copy
+        Open();
+        Assert.Single(Directory.GetFiles(_dir, "progress.json.damaged-*"));
+
+        store.Save();
+        _log.Clear();
+        Assert.Equal(1, Open().GetInt("underwear"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void A_newer_games_file_is_kept_aside_never_overwritten_and_the_game_starts_fresh()
+    {
+        const string newer = "{\"version\": 2, \"ints\": {\"coin\": 1961}, \"wardrobe\": {\"hats\": [1, 2]}}";
+        System.IO.File.WriteAllText(File, newer);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("coin"));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "progress.json.version2-*"));
+        Assert.Contains("newer game", Assert.Single(_log));
+        Assert.Contains(aside, _log[0]);
+        store.SetInt("coin", 5);
+        Assert.True(store.Save());
+        Assert.Equal(newer, System.IO.File.ReadAllText(aside));
+        using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(File));
+        Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+    }
+
     [Fact]
     public void A_second_corrupt_file_in_the_same_second_does_not_replace_the_first_one_kept()
     {
@@ -177,18 +226,73 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_save_into_a_folder_that_cannot_be_made_is_logged_and_the_game_goes_on()
+    public void A_save_that_cannot_happen_says_why_and_leaves_the_changes_pending()
     {
         var blocker = Path.Combine(_dir, "not-a-folder");
         System.IO.File.WriteAllText(blocker, "a file where the data folder should be");
-        var store = new ProgressStore(Path.Combine(blocker, "progress.json"), _log.Add);
-        store.SetInt("coin", 5);
+        Directory.CreateDirectory(File); // and progress.json is a folder in the other one
+        var stores = new[] { new ProgressStore(Path.Combine(blocker, "progress.json"), _log.Add), Open() };
 
-        store.Save();
+        foreach (var store in stores)
+        {
+            store.SetInt("coin", 5);
+            Assert.False(store.Save());
+            Assert.NotNull(store.SaveFailure);
+            Assert.True(store.HasUnsavedChanges);
+            Assert.Equal(5, store.GetInt("coin"));
+        }
+        Assert.Equal(2, _log.Count(l => l.Contains("could not be saved", StringComparison.Ordinal)));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
 
-        Assert.Contains("could not be saved", Assert.Single(_log));
-        Assert.True(store.HasUnsavedChanges);
-        Assert.Equal(5, store.GetInt("coin"));
+    [Fact]
+    public async Task Two_writers_and_a_reader_of_one_file_never_clash_nor_see_it_empty_or_partial()
+    {
+        var writers = new[] { Open(), Open() };
+        writers[0].SetInt("coin", 1961);
+        writers[1].SetInt("coin", 773);
+        writers[0].Save();
+        int badReads = 0, failedSaves = 0;
+        using var stop = new CancellationTokenSource();
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    using var doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(File));
+                    if (doc.RootElement.GetProperty("ints").GetProperty("coin").GetInt32() is not (1961 or 773)) badReads++;
+                }
+                catch (JsonException) { badReads++; }
+                catch (IOException) { } // the name is being swapped on a system that locks it
+            }
+        });
+        Parallel.For(0, 2, w =>
+        {
+            for (int i = 0; i < 200; i++)
+                if (!writers[w].Save()) Interlocked.Increment(ref failedSaves);
+        });
+        await stop.CancelAsync();
+        await reader;
+
+        Assert.Equal(0, failedSaves);
+        Assert.Equal(0, badReads);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_writer_that_died_is_cleared_on_the_next_start()
+    {
+        var abandoned = File + ".4242-0123456789abcdef.tmp";
+        System.IO.File.WriteAllText(abandoned, "{\"ints\": {\"co");
+        System.IO.File.SetLastWriteTimeUtc(abandoned, DateTime.UtcNow.AddHours(-1));
+        var fresh = File + ".4243-fedcba9876543210.tmp"; // a save of another writer, under way right now
+        System.IO.File.WriteAllText(fresh, "{");
+
+        Open();
+
+        Assert.False(System.IO.File.Exists(abandoned));
+        Assert.True(System.IO.File.Exists(fresh));
     }
 
     [Fact]

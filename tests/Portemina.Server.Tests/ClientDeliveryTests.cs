@@ -21,10 +21,13 @@ public sealed class ClientDeliveryTests : IAsyncLifetime
         a.Send("ShowButtonRPC", CallTarget.Others);
         await Task.Delay(300);
         Assert.Equal(0, a.Count("showFukidashi"));
-        Assert.Equal(0, b.Count("ShowButtonRPC"));
         b.Client.Pump();
+        Assert.Equal(0, b.Count("ShowButtonRPC")); // a frame's calls leave with its pump
         a.Client.Pump();
         Assert.Equal(1, a.Count("showFukidashi"));
+        await Task.Delay(300);
+        Assert.Equal(0, b.Count("ShowButtonRPC"));
+        b.Client.Pump();
         Assert.Equal(1, b.Count("ShowButtonRPC"));
     }
 

@@ -6,9 +6,9 @@ namespace Portemina.Server.Tests;
 /// <summary>A phone in the tests: a real realtime client, pumped by the test as the game's frame loop would.</summary>
 internal sealed class Player : IAsyncDisposable
 {
-    public Player(Uri server, string appId = TestServices.AppId, params string[] views)
+    public Player(Uri server, string appId = TestServices.AppId, RealtimeProtocol protocol = RealtimeProtocol.MessagePack, params string[] views)
     {
-        Client = new RealtimeClient(new OnlineSettings { ServerUrl = server, AppId = appId, StreamInterval = TimeSpan.FromMilliseconds(20) }, log: Log.Add);
+        Client = new RealtimeClient(new OnlineSettings { ServerUrl = server, AppId = appId, Protocol = protocol, StreamInterval = TimeSpan.FromMilliseconds(20) }, log: Log.Add);
         foreach (string view in views)
             Register(view);
         Client.ConnectedToMaster += () => Events.Add("connected");
@@ -45,10 +45,14 @@ internal sealed class Player : IAsyncDisposable
     public ValueTask DisposeAsync() => Client.DisposeAsync();
 
     /// <summary>Two connected players in one hidden room: the creator (master) and a guest.</summary>
-    public static async Task<(Player Master, Player Guest)> PairAsync(Uri masterServer, Uri guestServer, string room, params string[] views)
+    public static Task<(Player Master, Player Guest)> PairAsync(Uri masterServer, Uri guestServer, string room, params string[] views) =>
+        PairAsync(masterServer, guestServer, room, RealtimeProtocol.MessagePack, RealtimeProtocol.MessagePack, views);
+
+    public static async Task<(Player Master, Player Guest)> PairAsync(Uri masterServer, Uri guestServer, string room,
+        RealtimeProtocol masterProtocol, RealtimeProtocol guestProtocol, params string[] views)
     {
-        var master = new Player(masterServer, views: views);
-        var guest = new Player(guestServer, views: views);
+        var master = new Player(masterServer, protocol: masterProtocol, views: views);
+        var guest = new Player(guestServer, protocol: guestProtocol, views: views);
         await Task.WhenAll(master.ConnectAsync(), guest.ConnectAsync());
         master.Client.CreateRoom(room, new RoomOptions { IsVisible = false });
         await Frames.Until(() => master.Client.InRoom, [master, guest], "create the room");

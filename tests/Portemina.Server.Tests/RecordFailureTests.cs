@@ -14,8 +14,8 @@ public sealed class RecordFailureTests
     {
         private readonly Queue<Action> _answers = new();
 
+        public string? Own { get; init; }
         public string? Find { get; init; }
-        public string? Count { get; init; }
         public string? Save { get; init; }
         public List<RecordObject> Saved { get; } = [];
 
@@ -25,16 +25,22 @@ public sealed class RecordFailureTests
                 : StoreAnswer<IReadOnlyList<RecordObject>>.Success([])));
 
         void IBackendStore.Count(RecordQuery query, Action<StoreAnswer<int>> answer) =>
-            _answers.Enqueue(() => answer(Count is null or "error"
-                ? StoreAnswer<int>.Failure("500")
-                : StoreAnswer<int>.Success(int.Parse(Count, System.Globalization.CultureInfo.InvariantCulture))));
+            _answers.Enqueue(() => answer(StoreAnswer<int>.Failure("not asked by the game")));
+
+        void IBackendStore.OwnId(int storedUserId, Action<StoreAnswer<int>> answer) =>
+            _answers.Enqueue(() => answer(Own switch
+            {
+                "error" => StoreAnswer<int>.Failure("500"),
+                null => StoreAnswer<int>.Success(-1),
+                _ => StoreAnswer<int>.Success(int.Parse(Own, System.Globalization.CultureInfo.InvariantCulture)),
+            }));
 
         void IBackendStore.Save(RecordObject record, Action<StoreAnswer<RecordObject>>? answer)
         {
             Saved.Add(record);
             _answers.Enqueue(() => answer?.Invoke(Save switch
             {
-                "conflict" => StoreAnswer<RecordObject>.Failure("409", conflict: true),
+                "refused" => StoreAnswer<RecordObject>.Failure("429: too many new records from this address"),
                 "error" => StoreAnswer<RecordObject>.Failure("500"),
                 _ => StoreAnswer<RecordObject>.Success(record),
             }));
@@ -47,27 +53,26 @@ public sealed class RecordFailureTests
         }
     }
 
-    public static readonly TheoryData<string, string, string?, string?, string[]> Cases = new()
+    public static readonly TheoryData<string, string?, string, string?, string[]> Cases = new()
     {
-        // operation, find answers, count answers, save answers, log
-        { "own", "error", null, null, ["error"] },
-        { "own", "none", "error", null, ["データなし", "error"] },
-        { "own", "none", "5", "error", ["データなし", "id指定", "登録失敗"] },
-        { "own", "none", "5", "conflict", ["データなし", "id指定", "登録失敗"] },
-        { "rival", "error", null, null, ["error"] },
-        { "rival", "none", null, null, ["データなし"] },
-        { "name", "error", null, null, ["データなし"] },
-        { "match", "error", null, null, ["データなし", "データなし"] },
+        // operation, own id answer (null: none on this service), find answers, save answers, log
+        { "own", "error", "none", null, ["error"] },
+        { "own", "7", "error", null, ["error"] },
+        { "own", null, "none", "error", ["データなし", "id指定", "登録失敗"] },
+        { "own", "7", "none", "refused", ["データなし", "id指定", "登録失敗"] },
+        { "rival", null, "error", null, ["error"] },
+        { "rival", null, "none", null, ["データなし"] },
+        { "name", null, "error", null, ["データなし"] },
+        { "match", null, "error", null, ["データなし", "データなし"] },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EachOperationLogsItsOwnFailureText(string operation, string find, string? count, string? save, string[] log)
+    public void EachOperationLogsItsOwnFailureText(string operation, string? own, string find, string? save, string[] log)
     {
-        var store = new ScriptedStore { Find = find, Count = count, Save = save };
+        var store = new ScriptedStore { Own = own, Find = find, Save = save };
         var lines = new List<string>();
-        // One attempt: a colliding registration gives up at once instead of counting again.
-        var records = new UserRecords(store, lines.Add) { RegistrationAttempts = 1 };
+        var records = new UserRecords(store, lines.Add);
         RecordLookup? lookup = null;
         IReadOnlyList<UserRecord>? rivalSeen = null, ownSeen = null;
 
@@ -88,9 +93,10 @@ public sealed class RecordFailureTests
                 Assert.Empty(lookup.Records);
                 if (save is not null)
                 {
-                    // The new record takes the count plus one, named "NoName" with every count at 0.
-                    var record = UserRecord.From(Assert.Single(store.Saved));
-                    Assert.Equal(new UserRecord(null, 6, UserClass.DefaultUsername, 0, 0, 0, 0), record);
+                    // The new record is named "NoName" with every count at 0, and carries no id: the service gives it one.
+                    var saved = Assert.Single(store.Saved);
+                    Assert.False(saved.Has(UserClass.Id));
+                    Assert.Equal(new UserRecord(null, 0, UserClass.DefaultUsername, 0, 0, 0, 0), UserRecord.From(saved));
                 }
                 else
                 {

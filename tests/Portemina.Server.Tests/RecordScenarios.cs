@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using Portemina.Online.Client;
 using Portemina.Online.Contract;
 
@@ -8,11 +9,13 @@ internal sealed class Install : IDisposable
 {
     public Install(Uri server, string keyPath)
     {
+        Server = server;
         KeyPath = keyPath;
         Store = new BackendStoreClient(new OnlineSettings { ServerUrl = server, AppId = TestServices.AppId, RecordKeyPath = keyPath });
         Records = new UserRecords(Store, Log.Add);
     }
 
+    public Uri Server { get; }
     public string KeyPath { get; }
     public BackendStoreClient Store { get; }
     public UserRecords Records { get; }
@@ -49,11 +52,17 @@ internal sealed class Install : IDisposable
     public async Task<UserRecord> Own(int id) =>
         (await Answer<RecordLookup>(a => Records.LookupRival(id, a))).First!;
 
-    /// <summary>Saves a new record directly (for seeding), with the given values.</summary>
-    public Task<StoreAnswer<RecordObject>> Create(int id, string name, int win = 0, int consecutive = 0, int consecutiveMax = 0) =>
+    /// <summary>Saves a new record directly (for seeding), with the given values; the service numbers it.</summary>
+    public Task<StoreAnswer<RecordObject>> Create(string name, int win = 0, int consecutive = 0, int consecutiveMax = 0) =>
         Answer<StoreAnswer<RecordObject>>(a => Store.Save(new RecordObject(UserClass.Name)
-            .Set(UserClass.Id, id).Set(UserClass.Username, name).Set(UserClass.Win, win)
+            .Set(UserClass.Username, name).Set(UserClass.Win, win)
             .Set(UserClass.Consecutive, consecutive).Set(UserClass.ConsecutiveMax, consecutiveMax), a));
+
+    /// <summary>The lobby's own lookup, with the id the game stored.</summary>
+    public Task<RecordLookup> LookupOwn(int storedUserId) => Answer<RecordLookup>(a => Records.LookupOwn(storedUserId, a));
+
+    /// <summary>The same installation (its key file) pointed at another service.</summary>
+    public Install MovedTo(Uri server) => new(server, KeyPath);
 
     public void Dispose() => Store.Dispose();
 }
@@ -68,39 +77,51 @@ internal static class RecordScenarios
         string folder = TestServices.TempFolder();
         using var seed = NewInstall(server, folder, "seed");
         for (int id = 1; id <= 3; id++)
-            Assert.True((await seed.Create(id, "P" + id)).Ok);
+            Assert.Equal(id, (await seed.Create("P" + id)).Value!.GetInt(UserClass.Id));
         using var player = NewInstall(server, folder, "player");
 
-        var first = await player.Answer<RecordLookup>(a => player.Records.LookupOwn(-1, a));
+        var first = await player.LookupOwn(-1);
 
         Assert.Equal(LookupStatus.Registered, first.Status);
         Assert.Equal(new UserRecord(first.First!.ObjectId, 4, "NoName", 0, 0, 0, 0), first.First);
         Assert.Equal([RecordTexts.NoData, RecordTexts.IdChosen, RecordTexts.RegistrationSucceeded], player.Log);
-        string key = System.Text.Json.JsonDocument.Parse(File.ReadAllText(player.KeyPath)).RootElement.GetProperty("RecordKey").GetString()!;
+        string key = System.Text.Json.JsonDocument.Parse(File.ReadAllText(player.KeyPath)).RootElement
+            .GetProperty("services").GetProperty(await TestServices.ServiceIdAsync(server)).GetProperty("recordKey").GetString()!;
         Assert.True(key.Length >= 32);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(player.KeyPath));
 
-        var again = await player.Answer<RecordLookup>(a => player.Records.LookupOwn(4, a));
+        var again = await player.LookupOwn(4);
         Assert.Equal(LookupStatus.Found, again.Status);
         Assert.Equal(first.First.ObjectId, again.First!.ObjectId);
         Assert.DoesNotContain(player.Log, line => line.Contains(key, StringComparison.Ordinal));
     }
 
-    public static async Task TwentySimultaneousRegistrationsGetTwentyIds(Uri server)
+    /// <summary>
+    /// Ids a client sends are not taken: a record planted ahead of the count, or at −1, gets the next id like any
+    /// other, and fresh installations register their own records past it.
+    /// </summary>
+    public static async Task PlantedIdsAreNotTaken(Uri server)
     {
         string folder = TestServices.TempFolder();
-        var installs = Enumerable.Range(0, 20).Select(i => NewInstall(server, folder, "install" + i)).ToArray();
+        using var http = new HttpClient { BaseAddress = server };
+        foreach (int planted in new[] { 3, -1, int.MaxValue })
+        {
+            using var response = await http.PostAsJsonAsync(RecordsPaths.Create(UserClass.Name), new { values = new { id = planted, username = "Squatter" } });
+            Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
+        }
+        var installs = Enumerable.Range(0, 4).Select(i => NewInstall(server, folder, "fresh" + i)).ToArray();
         try
         {
-            var answers = await Install.Answers<RecordLookup>(installs,
-                installs.Select(i => (Action<Action<RecordLookup>>)(a => i.Records.LookupOwn(-1, a))).ToArray());
+            var answers = new List<RecordLookup>();
+            foreach (var install in installs)
+                answers.Add(await install.LookupOwn(-1));
 
-            Assert.All(answers, a => Assert.Equal(LookupStatus.Registered, a.Status));
-            Assert.Equal(Enumerable.Range(1, 20), answers.Select(a => a.First!.Id).Order());
+            Assert.All(answers, a => Assert.Equal((LookupStatus.Registered, "NoName"), (a.Status, a.First!.Username)));
+            Assert.Equal([4, 5, 6, 7], answers.Select(a => a.First!.Id));
             using var reader = NewInstall(server, folder, "reader");
             var all = await reader.Answer<RankingAnswer>(a => reader.Records.QueryRanking(new RankingQuery(UserClass.Win, null), a));
-            Assert.Equal(20, all.Records.Count);
+            Assert.Equal(Enumerable.Range(1, 7), all.Records.Select(r => r.Id).Order());
         }
         finally
         {
@@ -109,14 +130,97 @@ internal static class RecordScenarios
         }
     }
 
+    /// <summary>Many installations registering at once, spread over one or more servers of one database.</summary>
+    public static async Task SimultaneousRegistrationsGetDistinctIds(Uri[] servers, int count)
+    {
+        string folder = TestServices.TempFolder();
+        var installs = Enumerable.Range(0, count).Select(i => NewInstall(servers[i % servers.Length], folder, "install" + i)).ToArray();
+        try
+        {
+            var answers = await Install.Answers<RecordLookup>(installs,
+                installs.Select(i => (Action<Action<RecordLookup>>)(a => i.Records.LookupOwn(-1, a))).ToArray());
+
+            Assert.All(answers, a => Assert.Equal(LookupStatus.Registered, a.Status));
+            Assert.Equal(Enumerable.Range(1, count), answers.Select(a => a.First!.Id).Order());
+            using var http = new HttpClient { BaseAddress = servers[^1] };
+            using var counted = await http.PostAsJsonAsync(RecordsPaths.Count(UserClass.Name), new { });
+            Assert.Equal(count, (await counted.Content.ReadFromJsonAsync<CountAnswerDto>())!.Count);
+        }
+        finally
+        {
+            foreach (var i in installs)
+                i.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// An installation keeps one record per service: on a second service it registers anew and never reads or
+    /// writes the record that has its old id there; back on the first, it finds its own again.
+    /// </summary>
+    public static async Task AClientMovedToAnotherServiceRegistersThere(Uri first, Uri second)
+    {
+        string folder = TestServices.TempFolder();
+        using var other = NewInstall(second, folder, "other");
+        var theirs = (await other.LookupOwn(-1)).First!;
+        other.Records.PushName(theirs.Id, "Bo");
+        await WaitUntil(other, async () => (await other.Own(theirs.Id)).Username == "Bo");
+
+        using var onFirst = NewInstall(first, folder, "mover");
+        var mine = (await onFirst.LookupOwn(-1)).First!;
+        Assert.Equal(theirs.Id, mine.Id);
+
+        using var onSecond = onFirst.MovedTo(second);
+        var there = await onSecond.LookupOwn(mine.Id);
+        Assert.Equal(LookupStatus.Registered, there.Status);
+        Assert.NotEqual(theirs.Id, there.First!.Id);
+        onSecond.Records.PushName(there.First.Id, "Mina");
+        await WaitUntil(onSecond, async () => (await onSecond.Own(there.First.Id)).Username == "Mina");
+        Assert.Equal("Bo", (await other.Own(theirs.Id)).Username);
+
+        using var back = onSecond.MovedTo(first);
+        var home = await back.LookupOwn(there.First.Id);
+        Assert.Equal((LookupStatus.Found, mine.ObjectId), (home.Status, home.First!.ObjectId));
+        Assert.Equal("NoName", home.First.Username);
+    }
+
+    /// <summary>
+    /// A key file from before records were kept per service goes to the service that holds its object: another
+    /// service gets a record of its own, and the old one still answers (and saves) on its own service.
+    /// </summary>
+    public static async Task AnOlderKeyFileGoesToTheServiceItWasMadeOn(Uri first, Uri second)
+    {
+        string folder = TestServices.TempFolder();
+        using var maker = NewInstall(first, folder, "maker");
+        var made = (await maker.LookupOwn(-1)).First!;
+        var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(maker.KeyPath)).RootElement
+            .GetProperty("services").GetProperty(await TestServices.ServiceIdAsync(first));
+        string olderFile = Path.Combine(folder, "upgraded", "record.key");
+        Directory.CreateDirectory(Path.GetDirectoryName(olderFile)!);
+        File.WriteAllText(olderFile, System.Text.Json.JsonSerializer.Serialize(new
+        {
+            ObjectId = kept.GetProperty("objectId").GetString(),
+            RecordKey = kept.GetProperty("recordKey").GetString(),
+        }));
+
+        using var elsewhere = new Install(second, olderFile);
+        Assert.Equal(LookupStatus.Registered, (await elsewhere.LookupOwn(made.Id)).Status);
+
+        using var home = elsewhere.MovedTo(first);
+        var found = await home.LookupOwn(made.Id);
+        Assert.Equal((LookupStatus.Found, made.ObjectId), (found.Status, found.First!.ObjectId));
+        home.Records.PushName(made.Id, "Upgraded");
+        await WaitUntil(home, async () => (await home.Own(made.Id)).Username == "Upgraded");
+        Assert.DoesNotContain(RecordTexts.RegistrationFailed, home.Log);
+    }
+
     public static async Task ASaveWithoutTheRightKeyIsRefused(Uri server, bool wrongKey)
     {
         string folder = TestServices.TempFolder();
         using var owner = NewInstall(server, folder, "owner");
-        var own = (await owner.Answer<RecordLookup>(a => owner.Records.LookupOwn(-1, a))).First!;
+        var own = (await owner.LookupOwn(-1)).First!;
         using var intruder = NewInstall(server, folder, "intruder");
         if (wrongKey)
-            new RecordKeyFile(intruder.KeyPath).Write(own.ObjectId!, "not-the-key");
+            new RecordKeyFile(intruder.KeyPath).Write(await TestServices.ServiceIdAsync(server), new OwnRecord(own.Id, own.ObjectId, "not-the-key"));
 
         intruder.Records.PushName(own.Id, "hacked");
         await WaitForLog(intruder, RecordTexts.RegistrationFailed);
@@ -138,8 +242,8 @@ internal static class RecordScenarios
         string folder = TestServices.TempFolder();
         using var player = NewInstall(server, folder, "player");
         using var rival = NewInstall(server, folder, "rival");
-        var me = (await player.Answer<RecordLookup>(a => player.Records.LookupOwn(-1, a))).First!;
-        var them = (await rival.Answer<RecordLookup>(a => rival.Records.LookupOwn(-1, a))).First!;
+        var me = (await player.LookupOwn(-1)).First!;
+        var them = (await rival.LookupOwn(-1)).First!;
         rival.Records.PushName(them.Id, "Rival");
         await WaitUntil(rival, async () => (await rival.Own(them.Id)).Username == "Rival");
         var mine = await player.Answer<StoreAnswer<IReadOnlyList<RecordObject>>>(a =>
@@ -172,7 +276,7 @@ internal static class RecordScenarios
         using var seed = NewInstall(server, folder, "seed");
         // Wins 0..9 over 60 players: six players share each count; creation order breaks ties.
         for (int id = 1; id <= 60; id++)
-            Assert.True((await seed.Create(id, "P" + id, win: id % 10, consecutive: id % 4, consecutiveMax: id)).Ok);
+            Assert.Equal(id, (await seed.Create("P" + id, win: id % 10, consecutive: id % 4, consecutiveMax: id)).Value!.GetInt(UserClass.Id));
 
         var answers = new List<(RankingQuery Query, RankingAnswer Answer)>();
         seed.Records.QueryPanelRankings((q, a) => answers.Add((q, a)));

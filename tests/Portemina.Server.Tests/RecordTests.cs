@@ -17,7 +17,35 @@ public sealed class SqliteRecordTests : IAsyncLifetime
     public Task FirstVisitRegistersTheNextIdAsNoName() => RecordScenarios.FirstVisitRegistersTheNextIdAsNoName(_server.Url);
 
     [Fact]
-    public Task TwentySimultaneousRegistrationsGetTwentyIds() => RecordScenarios.TwentySimultaneousRegistrationsGetTwentyIds(_server.Url);
+    public Task PlantedIdsAreNotTaken() => RecordScenarios.PlantedIdsAreNotTaken(_server.Url);
+
+    [Fact]
+    public Task TwoHundredSimultaneousRegistrationsGetDistinctIds() => RecordScenarios.SimultaneousRegistrationsGetDistinctIds([_server.Url], 200);
+
+    [Fact]
+    public async Task TwoServersOnOneFileNumberTogether()
+    {
+        string folder = TestServices.TempFolder();
+        await using var a = await TestServices.StartAsync(dataFolder: folder);
+        await using var b = await TestServices.StartAsync(dataFolder: folder);
+        Assert.Equal(await TestServices.ServiceIdAsync(a.Url), await TestServices.ServiceIdAsync(b.Url));
+        await RecordScenarios.SimultaneousRegistrationsGetDistinctIds([a.Url, b.Url], 200);
+    }
+
+    [Fact]
+    public async Task AClientMovedToAnotherServiceRegistersThere()
+    {
+        await using var second = await TestServices.StartAsync();
+        Assert.NotEqual(await TestServices.ServiceIdAsync(_server.Url), await TestServices.ServiceIdAsync(second.Url));
+        await RecordScenarios.AClientMovedToAnotherServiceRegistersThere(_server.Url, second.Url);
+    }
+
+    [Fact]
+    public async Task AnOlderKeyFileGoesToTheServiceItWasMadeOn()
+    {
+        await using var second = await TestServices.StartAsync();
+        await RecordScenarios.AnOlderKeyFileGoesToTheServiceItWasMadeOn(_server.Url, second.Url);
+    }
 
     [Theory]
     [InlineData(false)]
@@ -38,12 +66,13 @@ public sealed class SqliteRecordTests : IAsyncLifetime
     [InlineData("/records/UserClass/find", """{"limit":0}""")]
     [InlineData("/records/UserClass/find", """{"limit":100000}""")]
     [InlineData("/records/UserClass/count", """{"whereEqual":{"key_hash":"x"}}""")]
-    [InlineData("/records/UserClass", """{"values":{"username":"no id"}}""")]
+    [InlineData("/records/UserClass/find", """{"whereEqual":{"objectId":7}}""")]
+    [InlineData("/records/UserClass", """{"values":{"objectId":"mine","rank":1}}""")]
     [InlineData("/records/UserClass", """{"values":{"id":2,"username":"a name far longer than sixty-four characters, which the store does not keep"}}""")]
     public async Task RequestsOutsideTheSchemaAreRefused(string path, string body)
     {
         using var http = new HttpClient { BaseAddress = _server.Url };
-        using var seeded = await http.PostAsJsonAsync("/records/UserClass", new { values = new { id = 1, username = "Mina" } });
+        using var seeded = await http.PostAsJsonAsync("/records/UserClass", new { values = new { username = "Mina" } });
         Assert.Equal(HttpStatusCode.Created, seeded.StatusCode);
 
         using var response = await http.PostAsync(path, new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
@@ -54,13 +83,12 @@ public sealed class SqliteRecordTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task IdsAreUniqueAndCannotBeChanged()
+    public async Task IdsCannotBeChanged()
     {
         using var http = new HttpClient { BaseAddress = _server.Url };
-        using var first = await http.PostAsJsonAsync("/records/UserClass", new { values = new { id = 1 } });
+        using var first = await http.PostAsJsonAsync("/records/UserClass", new { values = new { id = 5 } });
         var created = (await first.Content.ReadFromJsonAsync<CreateAnswerDto>())!;
-        using var twin = await http.PostAsJsonAsync("/records/UserClass", new { values = new { id = 1 } });
-        Assert.Equal(HttpStatusCode.Conflict, twin.StatusCode);
+        Assert.Equal(1, created.Id);
 
         using var move = new HttpRequestMessage(HttpMethod.Put, RecordsPaths.Save(UserClass.Name, created.ObjectId))
         {
@@ -69,6 +97,42 @@ public sealed class SqliteRecordTests : IAsyncLifetime
         move.Headers.Add(RecordsPaths.RecordKeyHeader, created.RecordKey);
         using var moved = await http.SendAsync(move);
         Assert.Equal(HttpStatusCode.BadRequest, moved.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/records/UserClass/find", "{\"whereEqual\":{\"username\":\"\xFF\xFE\"}}")]
+    [InlineData("/records/UserClass", "{\"values\":{\"username\":\"Mi\xC3\"}}")]
+    [InlineData("/records/UserClass", "{\"values\":{\"user\xE9name\":\"Mina\"}}")]
+    public async Task ABodyThatIsNotUtf8IsRefused(string path, string latin1Body)
+    {
+        using var http = new HttpClient { BaseAddress = _server.Url };
+        var content = new ByteArrayContent(System.Text.Encoding.Latin1.GetBytes(latin1Body));
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+
+        using var response = await http.PostAsync(path, content);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("UTF-8", (await response.Content.ReadFromJsonAsync<ErrorDto>())!.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task FindAndCountByObjectIdGiveThatObjectOnly()
+    {
+        using var http = new HttpClient { BaseAddress = _server.Url };
+        var ids = new List<string>();
+        foreach (var name in new[] { "Aki", "Bo", "Chi" })
+        {
+            using var r = await http.PostAsJsonAsync("/records/UserClass", new { values = new { username = name } });
+            ids.Add((await r.Content.ReadFromJsonAsync<CreateAnswerDto>())!.ObjectId);
+        }
+
+        using var found = await http.PostAsJsonAsync("/records/UserClass/find", new { whereEqual = new { objectId = ids[1] } });
+        var rows = (await found.Content.ReadFromJsonAsync<List<Dictionary<string, System.Text.Json.JsonElement>>>())!;
+        Assert.Equal("Bo", Assert.Single(rows)["username"].GetString());
+        using var none = await http.PostAsJsonAsync("/records/UserClass/count", new { whereEqual = new { objectId = "nobody" } });
+        Assert.Equal(0, (await none.Content.ReadFromJsonAsync<CountAnswerDto>())!.Count);
+        using var all = await http.PostAsJsonAsync("/records/UserClass/count", new { });
+        Assert.Equal(3, (await all.Content.ReadFromJsonAsync<CountAnswerDto>())!.Count);
     }
 }
 
@@ -101,7 +165,33 @@ public sealed class PostgresRecordTests : IAsyncLifetime
     public Task FirstVisitRegistersTheNextIdAsNoName() => RecordScenarios.FirstVisitRegistersTheNextIdAsNoName(Url);
 
     [PostgresFact]
-    public Task TwentySimultaneousRegistrationsGetTwentyIds() => RecordScenarios.TwentySimultaneousRegistrationsGetTwentyIds(Url);
+    public Task PlantedIdsAreNotTaken() => RecordScenarios.PlantedIdsAreNotTaken(Url);
+
+    [PostgresFact]
+    public Task TwoHundredSimultaneousRegistrationsGetDistinctIds() => RecordScenarios.SimultaneousRegistrationsGetDistinctIds([Url], 200);
+
+    [PostgresFact]
+    public async Task TwoServersOnOneDatabaseNumberTogether()
+    {
+        var (connection, drop) = await TestServices.NewPostgresSchemaAsync(TestServices.Postgres!);
+        try
+        {
+            await using var a = await TestServices.StartAsync(postgres: connection);
+            await using var b = await TestServices.StartAsync(postgres: connection);
+            await RecordScenarios.SimultaneousRegistrationsGetDistinctIds([a.Url, b.Url], 200);
+        }
+        finally
+        {
+            await drop();
+        }
+    }
+
+    [PostgresFact]
+    public async Task AClientMovedToAnotherServiceRegistersThere()
+    {
+        await using var second = await TestServices.StartAsync();
+        await RecordScenarios.AClientMovedToAnotherServiceRegistersThere(Url, second.Url);
+    }
 
     [PostgresTheory]
     [InlineData(false)]

@@ -27,10 +27,10 @@ public sealed class RoomSafetyTests : IAsyncLifetime
         c.On<RefusedMessage>(RealtimeHubNames.Refused, r => { lock (refused) refused.Add(r); });
         await c.StartAsync();
         var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(appId));
-        return (c, hello.UserId, refused);
+        return (c, hello.UserId ?? throw new InvalidOperationException(hello.Error), refused);
     }
 
-    private static SendItem[] One(CallRequest call) => [new SendItem(call, null)];
+    private static SendItem[] One(string method) => [SendItem.Call("Players", method, CallTarget.Others, [])];
 
     private static async Task WaitFor(Func<bool> condition, Player[] players, string what) =>
         await Frames.Until(() => { lock (players) return condition(); }, players, what);
@@ -57,7 +57,7 @@ public sealed class RoomSafetyTests : IAsyncLifetime
         await using var _ = raw;
 
         // Not in any room: refused, and nothing reaches the room.
-        await raw.SendAsync(RealtimeHubNames.Send, One(new CallRequest("Players", "Intrude", CallTarget.Others, [])));
+        await raw.SendAsync(RealtimeHubNames.Send, One("Intrude"));
         await WaitFor(() => refused.Any(r => r.Reason == RealtimeErrors.NotInRoom), [a], "refuse a non-member");
 
         // A member that claims another sender: the stamp is the real one.
@@ -67,12 +67,9 @@ public sealed class RoomSafetyTests : IAsyncLifetime
         {
             new
             {
-                call = new
-                {
-                    view = "Players", method = "SyncHitPoint", target = CallTarget.Others,
-                    args = new[] { WireArg.String(a.Client.LocalUserId), WireArg.Float(0) },
-                    from = a.Client.LocalUserId, room = 1,
-                },
+                view = "Players", method = "SyncHitPoint", target = CallTarget.Others,
+                args = new[] { WireArg.String(a.Client.LocalUserId), WireArg.Float(0) },
+                from = a.Client.LocalUserId, room = 1,
             },
         });
         await Frames.Until(() => a.Count("SyncHitPoint") == 1, [a], "receive the member's call");
@@ -82,10 +79,10 @@ public sealed class RoomSafetyTests : IAsyncLifetime
         await raw.InvokeAsync(RealtimeHubNames.LeaveRoom);
         int refusals = refused.Count;
         await Task.Delay(150);
-        await raw.SendAsync(RealtimeHubNames.Send, One(new CallRequest("Players", "Intrude", CallTarget.Others, [])));
+        await raw.SendAsync(RealtimeHubNames.Send, One("Intrude"));
         await WaitFor(() => refused.Count > refusals, [a], "refuse a former member");
         join = await raw.InvokeAsync<JoinAnswer>(RealtimeHubNames.JoinOrCreateRoom, new RoomRequest("guarded", new RoomOptions { IsVisible = false }));
-        await raw.SendAsync(RealtimeHubNames.Send, One(new CallRequest("Players", "Fence", CallTarget.Others, [])));
+        await raw.SendAsync(RealtimeHubNames.Send, One("Fence"));
         await Frames.Until(() => a.Count("Fence") == 1, [a], "receive the fence");
         Assert.Equal(0, a.Count("Intrude"));
     }

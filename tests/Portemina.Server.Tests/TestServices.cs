@@ -17,18 +17,29 @@ internal static class TestServices
         return path;
     }
 
-    public static Task<RunningServer> StartAsync(string? postgres = null, string? redis = null, string? redisPrefix = null, int? callsPerSecond = null) =>
+    public static Task<RunningServer> StartAsync(string? postgres = null, string? redis = null, string? redisPrefix = null,
+        Realtime.RealtimeOptions? realtime = null, string? dataFolder = null, int registrationsPerMinute = 0, bool verboseLog = false) =>
         PorteminaServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             AppId = AppId,
-            DataFolder = TempFolder(),
+            DataFolder = dataFolder ?? TempFolder(),
+            RegistrationsPerMinute = registrationsPerMinute,
             PostgresConnection = postgres,
             RedisConnection = redis,
             RedisPrefix = redisPrefix ?? "portemina-test:" + Guid.NewGuid().ToString("N") + ":",
-            CallsPerSecond = callsPerSecond ?? Online.Contract.RealtimeLimits.CallsPerSecond,
-            VerboseLog = false,
+            // Every test client comes from one address: only the tests of that limit keep it.
+            Realtime = realtime ?? new() { ConnectionsPerAddress = 10_000 },
+            VerboseLog = verboseLog,
         });
+
+    /// <summary>The id a service gives itself.</summary>
+    public static async Task<string> ServiceIdAsync(Uri server)
+    {
+        using var http = new HttpClient { BaseAddress = server };
+        var answer = await System.Net.Http.Json.HttpClientJsonExtensions.GetFromJsonAsync<Online.Contract.ServiceAnswerDto>(http, Online.Contract.RecordsPaths.Service);
+        return answer!.ServiceId;
+    }
 
     /// <summary>A fresh schema on the test PostgreSQL, so each test class counts from zero.</summary>
     public static async Task<(string ConnectionString, Func<Task> Drop)> NewPostgresSchemaAsync(string baseConnection)

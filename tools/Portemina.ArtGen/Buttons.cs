@@ -7,6 +7,33 @@ internal static class Buttons
 {
     sealed record ButtonArt(string Name, int W, int H, SKColor Face, string Label, string Sub, Action<SKCanvas, float, float, float>? Icon = null);
 
+    /// <summary>A button's lettering in English and Korean; the Japanese is the art's own label and sub-line.</summary>
+    sealed record Lettering(string En, string Ko, string EnSub = "", string KoSub = "");
+
+    // The lane and move buttons keep the called word small: the enemy calls in Japanese in every language.
+    static readonly Dictionary<string, Lettering> Letterings = new()
+    {
+        ["button_left"] = new("LEFT", "왼쪽", "左", "左"),
+        ["button_center"] = new("CENTER", "가운데", "真ん中", "真ん中"),
+        ["button_right"] = new("RIGHT", "오른쪽", "右", "右"),
+        ["button_jump"] = new("JUMP!", "JUMP!", "", "점프"),
+        ["button_pan"] = new("PAN!", "팡!", "パン!", "パン!"),
+        ["button_tuno"] = new("HORN!", "뿔!", "ツノ!", "ツノ!"),
+        ["button_restart"] = new("RETRY", "다시 하기"),
+        ["button_share"] = new("SHARE", "공유"),
+        ["button_kettei"] = new("OK", "결정"),
+        ["button_start"] = new("START", "시작"),
+        ["button_start_black"] = new("START", "시작"),
+        ["button_pantu"] = new("Underpants", "팬티"),
+        ["button_noreason"] = new("No reason", "이유는 없다"),
+        ["button_okonai"] = new("Everyday deeds", "평소의 행실"),
+        ["button_back"] = new("BACK", "뒤로"),
+        ["start"] = new("START", "시작"),
+        ["start_tuduki"] = new("CONTINUE", "이어하기"),
+        ["freematch"] = new("FREE MATCH", "자유 대전"),
+        ["friendmatch"] = new("VS A FRIEND", "친구와 대전"),
+    };
+
     public static void WriteAll(Output o)
     {
         var lanes = new[]
@@ -25,30 +52,29 @@ internal static class Buttons
             new ButtonArt("button_noreason", 860, 170, Palette.Cream, "理由はない", "NO REASON"),
             new ButtonArt("button_okonai", 860, 170, Palette.Cream, "日頃の行い", "HOW YOU LIVE"),
         };
-        foreach (var s in lanes)
-        {
-            o.Png("Images/UI/Off_" + s.Name, s.W, s.H, c => Button(c, s, false));
-            o.Png("Images/UI/On_" + s.Name, s.W, s.H, c => Button(c, s, true));
-        }
-        var dark = new ButtonArt("button_start_black", 520, 190, new SKColor(0x3E, 0x34, 0x40), "スタート", "START");
-        o.Png("Images/UI/Off_button_start_black", dark.W, dark.H, c => Button(c, dark, false));
-        o.Png("Images/UI/On_button_start_black", dark.W, dark.H, c => Button(c, dark, true));
-        o.Png("Images/UI/button_kettei", 420, 160, c => Button(c, lanes.First(l => l.Name == "button_kettei"), false));
-        var back = new ButtonArt("button_back", 300, 140, Palette.Cream, "もどる", "BACK", (c, x, y, s) => Arrow(c, x, y, s, 180));
-        o.Png("Images/UI/button_back", back.W, back.H, c => Button(c, back, false));
-        var start = new ButtonArt("start", 720, 260, Palette.Coral, "スタート", "START");
-        var cont = new ButtonArt("start_tuduki", 720, 260, Palette.Orange, "つづきから", "CONTINUE");
-        o.Png("Images/UI/start", start.W, start.H, c => Button(c, start, false));
-        o.Png("Images/UI/start_tuduki", cont.W, cont.H, c => Button(c, cont, false));
-        foreach (var s in new[]
-        {
-            new ButtonArt("freematch", 720, 210, Palette.Teal, "フリー対戦", "FREE MATCH"),
-            new ButtonArt("friendmatch", 720, 210, Palette.Orange, "友達と対戦", "FRIEND MATCH"),
-        })
-        {
-            o.Png("Images/online/Off_" + s.Name, s.W, s.H, c => Button(c, s, false));
-            o.Png("Images/online/On_" + s.Name, s.W, s.H, c => Button(c, s, true));
-        }
+        foreach (var s in lanes) PressPair(o, "Images/UI/", s);
+        PressPair(o, "Images/UI/", new ButtonArt("button_start_black", 520, 190, new SKColor(0x3E, 0x34, 0x40), "スタート", "START"));
+        Single(o, "Images/UI/button_kettei", lanes.First(l => l.Name == "button_kettei"));
+        Single(o, "Images/UI/button_back", new ButtonArt("button_back", 300, 140, Palette.Cream, "もどる", "BACK", (c, x, y, s) => Arrow(c, x, y, s, 180)));
+        Single(o, "Images/UI/start", new ButtonArt("start", 720, 260, Palette.Coral, "スタート", "START"));
+        Single(o, "Images/UI/start_tuduki", new ButtonArt("start_tuduki", 720, 260, Palette.Orange, "つづきから", "CONTINUE"));
+        PressPair(o, "Images/online/", new ButtonArt("freematch", 720, 210, Palette.Teal, "フリー対戦", "FREE MATCH"));
+        PressPair(o, "Images/online/", new ButtonArt("friendmatch", 720, 210, Palette.Orange, "友達と対戦", "FRIEND MATCH"));
+    }
+
+    static void PressPair(Output o, string folder, ButtonArt s)
+    {
+        Single(o, folder + "Off_" + s.Name, s, false);
+        Single(o, folder + "On_" + s.Name, s, true);
+    }
+
+    /// <summary>The Japanese picture, then its English ("_english") and Korean ("_korean") letterings beside it.</summary>
+    static void Single(Output o, string path, ButtonArt s, bool pressed = false)
+    {
+        o.Png(path, s.W, s.H, c => Button(c, s, pressed));
+        if (!Letterings.TryGetValue(s.Name, out var l)) return;
+        o.Png(path + "_english", s.W, s.H, c => Button(c, s with { Label = l.En, Sub = l.EnSub }, pressed));
+        o.Png(path + "_korean", s.W, s.H, c => Button(c, s with { Label = l.Ko, Sub = l.KoSub }, pressed));
     }
 
     static bool IsDark(SKColor c) => c.Red * 0.3 + c.Green * 0.59 + c.Blue * 0.11 < 150;
@@ -75,8 +101,9 @@ internal static class Buttons
         if (tall)
         {
             s.Icon?.Invoke(c, cx, top.Top + top.Height * 0.22f, top.Height * 0.26f);
-            Draw.Text(c, s.Label, cx, top.Top + top.Height * (s.Icon is null ? 0.42f : 0.56f), top.Height * 0.3f, ink, outline, 8, top.Width - 40);
-            Draw.Text(c, s.Sub, cx, top.Top + top.Height * 0.84f, top.Height * 0.13f, ink, maxWidth: top.Width - 40);
+            float labelY = s.Sub.Length == 0 ? (s.Icon is null ? 0.5f : 0.66f) : s.Icon is null ? 0.42f : 0.56f;
+            Draw.Text(c, s.Label, cx, top.Top + top.Height * labelY, top.Height * 0.3f, ink, outline, 8, top.Width - 40);
+            if (s.Sub.Length > 0) Draw.Text(c, s.Sub, cx, top.Top + top.Height * 0.84f, top.Height * 0.13f, ink, maxWidth: top.Width - 40);
         }
         else
         {
@@ -87,6 +114,11 @@ internal static class Buttons
                 left += top.Height * 0.55f;
             }
             float mid = (left + top.Right - 20) / 2;
+            if (s.Sub.Length == 0)
+            {
+                Draw.Text(c, s.Label, mid, cy, top.Height * 0.46f, ink, outline, 7, top.Right - 20 - left);
+                return;
+            }
             Draw.Text(c, s.Label, mid, cy - top.Height * 0.1f, top.Height * 0.44f, ink, outline, 7, top.Right - 20 - left);
             Draw.Text(c, s.Sub, mid, cy + top.Height * 0.3f, top.Height * 0.17f, ink, maxWidth: top.Right - 20 - left);
         }

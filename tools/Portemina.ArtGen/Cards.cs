@@ -144,7 +144,7 @@ internal static class Cards
         c.Translate(h * 0.06f, h * 0.08f);
         c.Scale(k);
         Draw.Circle(c, 180, 140, 120, Palette.Cream, 0);
-        Hero.Figure(c, o, Pose.Center, plate: false);
+        Hero.Figure(c, o, Pose.Center);
         c.Restore();
         c.Restore();
         var ink = IsDark(o.Theme) ? Palette.Cream : Palette.Ink;
@@ -198,7 +198,7 @@ internal static class Cards
         c.Save();
         c.Translate(w / 2f - Hero.W * 1.25f, 420);
         c.Scale(2.5f);
-        Hero.Figure(c, o, Pose.Center, plate: false);
+        Hero.Figure(c, o, Pose.Center);
         c.Restore();
         c.Restore();
         using (var frame = Draw.Stroke(Palette.Ink, 14)) c.DrawRoundRect(new SKRect(10, 10, w - 10, h - 10), 60, 60, frame);

@@ -14,7 +14,7 @@ internal static class Hero
 
     public static readonly Outfit[] Roster =
     [
-        new("underwear", "UNDERWEAR", "パンイチ", Palette.Skin, Palette.Skin, Palette.White, Palette.Sky),
+        new("underwear", "UNDERWEAR", "パンツ", Palette.Skin, Palette.Skin, Palette.White, Palette.Sky),
         new("tights", "TIGHTS", "タイツ", Palette.Plum, Palette.Plum, Palette.Sun, Palette.Plum),
         new("jeans", "JEANS", "ジーンズ", Palette.White, new SKColor(0x3D, 0x6F, 0xB6), Palette.Coral, new SKColor(0x3D, 0x6F, 0xB6)),
         new("maid", "MAID", "メイド", new SKColor(0x33, 0x2A, 0x36), Palette.White, Palette.White, new SKColor(0xF2, 0x8F, 0xB1)),
@@ -24,13 +24,13 @@ internal static class Hero
         new("suit", "SUIT", "スーツ", new SKColor(0x3E, 0x3E, 0x4A), new SKColor(0x3E, 0x3E, 0x4A), Palette.Coral, new SKColor(0x5A, 0x5A, 0x6A)),
         new("army", "ARMY", "アーミー", new SKColor(0xB5, 0x9A, 0x5B), new SKColor(0x8E, 0x77, 0x42), Palette.Sun, new SKColor(0xB5, 0x9A, 0x5B)),
         new("sailor", "SAILOR", "セーラー", Palette.White, Palette.Navy, Palette.Coral, Palette.Navy),
-        new("underwear2", "UNDERWEAR II", "パンイチ II", Palette.Skin, Palette.Skin, Palette.Sun, Palette.Sun),
+        new("underwear2", "UNDERWEAR 2", "パンツ2", Palette.Skin, Palette.Skin, Palette.Sun, Palette.Sun),
     ];
 
     public static Outfit Of(string name) => Roster.First(o => o.Name == name);
 
-    /// <summary>Draws the figure; the plate with the outfit's name sits at the feet when asked.</summary>
-    public static void Figure(SKCanvas c, Outfit o, Pose pose, bool plate = true)
+    /// <summary>Draws the figure. Its name is the screens' to letter, in the player's language.</summary>
+    public static void Figure(SKCanvas c, Outfit o, Pose pose)
     {
         const float cx = 180;
         Draw.GroundShadow(c, cx, 398, 110, 18);
@@ -43,7 +43,6 @@ internal static class Hero
         Arms(c, o, pose);
         Head(c, o, pose);
         c.Restore();
-        if (plate) Plate(c, o);
     }
 
     static void Aura(SKCanvas c)
@@ -250,14 +249,5 @@ internal static class Hero
             new(x - s, baseY), new(x - s, baseY - s * 0.9f), new(x - s * 0.5f, baseY - s * 0.45f),
             new(x, baseY - s * 1.1f), new(x + s * 0.5f, baseY - s * 0.45f), new(x + s, baseY - s * 0.9f), new(x + s, baseY));
         Draw.Circle(c, x, baseY - s * 0.35f, s * 0.16f, Palette.Coral, 3);
-    }
-
-    static void Plate(SKCanvas c, Outfit o)
-    {
-        float w = Math.Min(300, Draw.Measure(o.Label, 24) + 36);
-        var r = new SKRect(180 - w / 2, 404, 180 + w / 2, 436);
-        Draw.RRect(c, r, 16, Palette.Lighter(o.Theme, 0.15f), 5);
-        bool dark = o.Theme.Red * 0.3 + o.Theme.Green * 0.59 + o.Theme.Blue * 0.11 < 140;
-        Draw.Text(c, o.Label, 180, 420, 24, dark ? Palette.Cream : Palette.Ink);
     }
 }

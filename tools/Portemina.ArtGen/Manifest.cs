@@ -8,7 +8,24 @@ internal static class Manifest
     public static readonly string[] Characters =
         ["underwear", "tights", "jeans", "maid", "doctor", "military", "swat", "suit", "army", "sailor", "underwear2"];
 
-    public static IEnumerable<string> Images()
+    // Buttons lettered per language: the game shows "name_english" / "name_korean" in place of "name" where one exists.
+    static readonly string[] LetteredButtons =
+        ["button_center", "button_right", "button_left", "button_jump", "button_pan", "button_tuno", "button_restart", "button_share",
+         "button_kettei", "button_start", "button_start_black", "button_pantu", "button_noreason", "button_okonai", "button_back",
+         "start", "start_tuduki", "freematch", "friendmatch"];
+
+    static bool Lettered(string path)
+    {
+        var name = Path.GetFileName(path);
+        if (name.StartsWith("On_", StringComparison.Ordinal) || name.StartsWith("Off_", StringComparison.Ordinal)) name = name[(name.IndexOf('_') + 1)..];
+        return (path.StartsWith("Images/UI/", StringComparison.Ordinal) || path.StartsWith("Images/online/", StringComparison.Ordinal))
+            && LetteredButtons.Contains(name);
+    }
+
+    public static IEnumerable<string> Images() =>
+        GameImages().SelectMany(p => Lettered(p) ? new[] { p, p + "_english", p + "_korean" } : new[] { p });
+
+    static IEnumerable<string> GameImages()
     {
         foreach (var name in Characters)
         {
@@ -32,6 +49,7 @@ internal static class Manifest
             yield return "Images/UI/Off_" + b;
         }
         yield return "Images/UI/On_button_start_black";
+        yield return "Images/UI/Off_button_start_black";
         foreach (var b in new[] { "freematch", "friendmatch" })
         {
             yield return "Images/online/On_" + b;
@@ -48,6 +66,13 @@ internal static class Manifest
             yield return "Images/UI/" + m + "_english";
         }
         for (int n = 1; n <= 11; n++) yield return "Images/UI/back_" + n;
+        foreach (var (face, _, _) in HubArt.Faces)
+        {
+            yield return "Images/UI/On_" + face;
+            yield return "Images/UI/Off_" + face;
+        }
+        foreach (var icon in HubArt.Icons) yield return "Images/UI/" + icon;
+        foreach (var slider in new[] { "slider_track", "slider_fill", "slider_knob" }) yield return "Images/UI/" + slider;
         yield return "Images/Items/\u30CF\u30FC\u30C8";          // ハート: full heart
         yield return "Images/Items/\u30CF\u30FC\u30C83";         // ハート3: half heart
         yield return "Images/Items/\u30CF\u30FC\u30C8\uFF12";    // ハート２ (full-width digit): empty heart
@@ -56,6 +81,8 @@ internal static class Manifest
         for (int n = 0; n <= 12; n++) yield return "Images/Movie_Image/Movie_" + n;
         yield return "Images/Movie_Image/tovik_movie1";
         yield return "Images/Movie_Image/tovik_movie2";
+        yield return "Images/Movie_Image/hint";
+        yield return "Images/Movie_Image/keyword";
     }
 
     public static IEnumerable<string> Sounds()

@@ -30,10 +30,13 @@ if (!checkOnly)
     Enemies.WriteAll(o);
     Stages.WriteAll(o);
     Buttons.WriteAll(o);
+    HubArt.WriteAll(o);
     Cards.WriteAll(o);
     Screens.WriteAll(o);
     Extras.WriteAll(o);
+    Movies.WritePictures(o);
     Console.WriteLine($"{o.Written.Count} pictures, {o.Bytes / 1024} KiB");
+    Console.WriteLine($"{Movies.StageAll(assets)} story clips staged");
     Console.WriteLine($"{Sfx.WriteAll(Path.Combine(assets, "Sounds"))} synthesised sounds");
     if (preview is not null) WritePreviews(assets, preview);
 }

@@ -202,7 +202,7 @@ internal static class Screens
                     break;
                 case 2:
                     c.Save(); c.Translate(470, top + 150); c.Scale(0.95f);
-                    Hero.Figure(c, Hero.Roster[0], Pose.Left, plate: false);
+                    Hero.Figure(c, Hero.Roster[0], Pose.Left);
                     c.Restore();
                     Draw.Circle(c, 980, top + 330, 34, Palette.Ink, 8);
                     using (var trail = Draw.Stroke(Palette.Orange, 12)) c.DrawLine(1060, top + 260, 1010, top + 310, trail);

@@ -25,6 +25,8 @@ public sealed partial class ShopSceneManager : Component
     public AudioSource? shopSrc;
     public AudioClip? cancel, buy;
     public int movieNo;
+    /// <summary>Tells the player why a purchase was refused.</summary>
+    public HubNotice? notice;
 
     protected override void Awake() => displayed = 0;
 
@@ -55,6 +57,7 @@ public sealed partial class ShopSceneManager : Component
         if (HubLinks.Coins < prices[cN])
         {
             shopSrc?.PlayOneShot(cancel);
+            notice?.Show(NotEnoughCoins(prices[cN] - HubLinks.Coins));
             return;
         }
         if (cN == Sailor)
@@ -66,6 +69,8 @@ public sealed partial class ShopSceneManager : Component
         shopSrc?.PlayOneShot(buy);
         Grant(cN);
     }
+
+    public static string NotEnoughCoins(int missing) => GameText.Format("shop.not_enough_coins", ("missing", missing));
 
     /// <summary>Grants character <paramref name="cN"/> without payment (the rewarded video's present).</summary>
     public void Present(int cN) => Grant(cN);

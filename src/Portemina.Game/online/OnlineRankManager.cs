@@ -30,7 +30,12 @@ public sealed class OnlineRankManager : Component
         userId = Prefs.GetInt("USERID", -1);
         if (OnlinePump.Backend is not { } store) return;
         var records = new UserRecords(store, Debug.Log);
-        records.QueryPanelRankings(Fill);
+        // the player's id on this service, which may differ from the one stored for the last service used
+        records.OwnId(userId, own =>
+        {
+            userId = own;
+            records.QueryPanelRankings(Fill);
+        });
     }
 
     void Fill(RankingQuery query, RankingAnswer answer)
@@ -69,16 +74,16 @@ public sealed class OnlineRankManager : Component
     {
         if (row == null) return;
         var font = LangManager.langId == LangManager.Korean ? AppleGosic : defo;
-        Set(row.Find("Ranking"), LangManager.langId == LangManager.Japanese ? rank + "位" : rank.ToString(System.Globalization.CultureInfo.InvariantCulture), font);
+        Set(row.Find("Ranking"), GameText.Format("rank.position", ("rank", rank)), font);
         Set(row.Find("Name"), r.Username, font, plain: true);
         Set(row.Find("Wins"), r.ValueOf(key) + Suffix(key), font);
     }
 
     static string Suffix(string key) => key switch
     {
-        UserClass.Win => LangManager.Pick("勝", "win", "승"),
-        UserClass.Consecutive => LangManager.Pick("連勝中", "winning", "연승중"),
-        _ => LangManager.Pick("連勝", "win", "연승"),
+        UserClass.Win => GameText.Get("rank.suffix.win"),
+        UserClass.Consecutive => GameText.Get("rank.suffix.streak"),
+        _ => GameText.Get("rank.suffix.best"),
     };
 
     static void Set(SceneObject? o, string text, string font, bool plain = false)

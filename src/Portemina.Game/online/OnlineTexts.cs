@@ -10,19 +10,17 @@ public static class OnlineTexts
     /// <summary>The font Korean texts of the online screens switch to.</summary>
     public const string KoreanFont = "applegothic";
 
-    static bool Japanese => LangManager.langId == LangManager.Japanese;
-
     /// <summary>The lobby's own record line: "戦績: 3勝 1敗" or "Total: 3W 1L".</summary>
-    public static string Total(int win, int lose) => Japanese ? $"戦績: {win}勝 {lose}敗" : $"Total: {win}W {lose}L";
+    public static string Total(int win, int lose) => GameText.Format("lobby.total", ("win", win), ("lose", lose));
 
     /// <summary>A waiting-panel record: "3勝 1敗" or "3W 1L".</summary>
-    public static string Record(int win, int lose) => Japanese ? $"{win}勝 {lose}敗" : $"{win}W {lose}L";
+    public static string Record(int win, int lose) => GameText.Format("lobby.record", ("win", win), ("lose", lose));
 
     /// <summary>Writes a streak: "3連勝中", "3연승중" (in the Korean font) or "3winning".</summary>
     public static void Streak(Text? t, int n)
     {
         if (t == null) return;
-        t.text = n + LangManager.Pick("連勝中", "winning", "연승중");
+        t.text = n + GameText.Get("rank.suffix.streak");
         if (LangManager.langId == LangManager.Korean) t.font = KoreanFont;
     }
 

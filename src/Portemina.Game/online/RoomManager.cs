@@ -35,6 +35,8 @@ public sealed class RoomManager : Component
     UserRecords? _records;
     /// <summary>The service has been reached in this visit, or reaching it has failed: from then on "not connected" means lost.</summary>
     bool _tried;
+    /// <summary>The own lookup has answered, so the id is this service's; a room joined before that announces the player after it.</summary>
+    bool _ownKnown, _announceWhenKnown;
 
     static readonly RoomOptions FreeRoom = new() { MaxPlayers = 2, IsVisible = true };
     static readonly RoomOptions FriendRoom = new() { MaxPlayers = 2, IsVisible = false };
@@ -74,12 +76,11 @@ public sealed class RoomManager : Component
         if (friendDialog?.Find("TextLog1")?.GetComponent<Button>() is { } b1) b1.interactable = !string.IsNullOrEmpty(log1?.text);
         if (friendDialog?.Find("TextLog2")?.GetComponent<Button>() is { } b2) b2.interactable = !string.IsNullOrEmpty(log2?.text);
 
-        Label(TextAikotoba, "あいことば", "암호", "Password");
-        Label(TextPlaceholder, "あいことば", "암호", "Password");
-        Label(TextRireki, "履歴", "이력", "History");
-        Label(TextError, "オンラインから切断されました。\nトップへ戻ります。", "온라인 연결이 차단 되었습니다.\n메인으로 돌아갑니다.",
-            "You have been disconnected from online.\nReturn to the main window.");
-        Label(TextName, " ＼名前を入れよう／", "이름을 입력하기", " ＼Enter your name／");
+        Label(TextAikotoba, "lobby.password");
+        Label(TextPlaceholder, "lobby.password");
+        Label(TextRireki, "lobby.history");
+        Label(TextError, "online.disconnected");
+        Label(TextName, "lobby.name_prompt");
 
         userId = Prefs.GetInt("USERID", -1);
         Debug.Log(userId);
@@ -101,10 +102,10 @@ public sealed class RoomManager : Component
         _rt.Disconnected -= OnDisconnected;
     }
 
-    void Label(Text? t, string japanese, string korean, string english)
+    void Label(Text? t, string key)
     {
         if (t == null) return;
-        t.text = LangManager.Pick(japanese, english, korean);
+        t.text = GameText.Get(key);
         if (LangManager.langId == LangManager.Korean) t.font = applegothic;
     }
 
@@ -134,7 +135,13 @@ public sealed class RoomManager : Component
         if (friendBtn != null) friendBtn.interactable = true;
     }
 
-    void OnJoinedRoom() => view?.RPC("RivalRoomJoin", CallTarget.OthersBuffered, userId, Match.userAvatar);
+    void OnJoinedRoom()
+    {
+        if (_ownKnown) AnnounceToRival();
+        else _announceWhenKnown = true;
+    }
+
+    void AnnounceToRival() => view?.RPC("RivalRoomJoin", CallTarget.OthersBuffered, userId, Match.userAvatar);
 
     /// <summary>The service joins or creates the free-match room in one step, so a failure is a refusal: back to the lobby's panel.</summary>
     void OnJoinRandomFailed(string reason)
@@ -187,6 +194,14 @@ public sealed class RoomManager : Component
 
     void OwnLookedUp(RecordLookup found)
     {
+        ShowOwn(found);
+        _ownKnown = true;
+        if (_announceWhenKnown && (_rt?.InRoom ?? false)) AnnounceToRival();
+        _announceWhenKnown = false;
+    }
+
+    void ShowOwn(RecordLookup found)
+    {
         var player = waiting?.Find("Player");
         switch (found.Status)
         {
@@ -194,6 +209,9 @@ public sealed class RoomManager : Component
                 if (debug != null) debug.text = "データあり";
                 foreach (var r in found.Records)
                 {
+                    // the stored id follows the service in use: its record here may have another id than on the last one
+                    userId = r.Id;
+                    Prefs.SetInt("USERID", r.Id);
                     dbName = r.Username;
                     win = r.Win;
                     lose = r.Lose;

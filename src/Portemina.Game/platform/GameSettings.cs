@@ -33,23 +33,18 @@ public sealed class GameSettings
         return s;
     }
 
-    /// <summary>Defaults, then the file (when given and present), then the environment.</summary>
+    /// <summary>
+    /// Defaults, then the file (when given and present), then the environment. A file that is there but is not a
+    /// JSON object of settings throws <see cref="SettingsFileException"/>: the game would otherwise run against
+    /// services nobody chose.
+    /// </summary>
     public static GameSettings Load(string? file, Action<string> log)
     {
         var s = Defaults();
         if (file != null)
         {
             if (!File.Exists(file)) log($"Settings file {file} not found; using the defaults");
-            else
-            {
-                try
-                {
-                    using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                    foreach (var p in doc.RootElement.EnumerateObject())
-                        s._values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
-                }
-                catch (JsonException e) { log($"Settings file {file} is not valid JSON ({e.Message}); using the defaults"); }
-            }
+            else s.ReadFile(file);
         }
         foreach (var key in s._values.Keys.ToArray())
         {
@@ -58,6 +53,33 @@ public sealed class GameSettings
         }
         return s;
     }
+
+    void ReadFile(string file)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllText(file)); }
+        catch (JsonException e) { throw new SettingsFileException($"the settings file {file} is not valid JSON: {OneLine(e.Message)}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SettingsFileException($"the settings file {file} cannot be read: {OneLine(e.Message)}"); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new SettingsFileException($"the settings file {file} must hold a JSON object of settings, not {Article(root.ValueKind)}");
+            foreach (var p in root.EnumerateObject())
+                _values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+        }
+    }
+
+    static string Article(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
+
+    static string OneLine(string text) => text.ReplaceLineEndings(" ");
 
     public string this[string key]
     {
@@ -69,3 +91,6 @@ public sealed class GameSettings
     public float Number(string key, float fallback) =>
         float.TryParse(this[key], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : fallback;
 }
+
+/// <summary>A settings file that cannot be used; the message is one line for the player.</summary>
+public sealed class SettingsFileException(string message) : Exception(message);

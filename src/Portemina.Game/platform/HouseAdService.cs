@@ -116,7 +116,7 @@ public sealed class HouseAdPlayer : Component
         var screen = new SceneObject(world, "HouseAdClip", root).Place(0, -40, 1242, 2200);
         var video = screen.AddComponent(new VideoPlayer { clip = world.Resources.LoadVideo(HouseAdService.ClipPath), isLooping = true, playOnAwake = true });
         screen.AddComponent(new RawImage { texture = video.texture, raycastTarget = false });
-        UiFactory.Label(root, "HouseAdLabel", LangManager.Pick("広告", "Advertisement", "광고"), -360, 1230, 480, 120, 60, Color.white, TextAnchor.MiddleLeft);
+        UiFactory.Label(root, "HouseAdLabel", GameText.Get("ad.label"), -360, 1230, 480, 120, 60, Color.white, TextAnchor.MiddleLeft);
         var count = UiFactory.Label(root, "HouseAdCountdown", "", 0, 1230, 520, 120, 60, new Color(1f, 0.85f, 0.3f));
         var close = UiFactory.Button(root, "HouseAdClose", "×", 500, 1230, 160, 160);
         var player = root.AddComponent(new HouseAdPlayer { service = service, placementId = placementId, duration = seconds, countdown = count });
@@ -136,7 +136,7 @@ public sealed class HouseAdPlayer : Component
     void ShowCountdown()
     {
         int left = (int)MathF.Ceiling(Math.Max(0f, duration - elapsed));
-        if (countdown != null) countdown.text = LangManager.Pick($"あと {left} 秒", $"{left} s left", $"{left}초 남음");
+        if (countdown != null) countdown.text = GameText.Format("ad.countdown", ("left", left));
     }
 
     /// <summary>The close button: the ad ends unwatched.</summary>
@@ -165,7 +165,7 @@ public sealed class HouseBanner : Component
         world.Scenes.DontDestroyOnLoad(root);
         var bar = new SceneObject(world, "HouseBannerBar", root).Place(0, -1254, 1242, 180);
         bar.AddComponent(new Image { color = new Color(0.12f, 0.1f, 0.2f, 0.92f), raycastTarget = false });
-        UiFactory.Label(bar, "HouseBannerText", LangManager.Pick("瞬間記憶RPG「ポルテミナ」", "Portemina, the instant-memory RPG", "순간기억 RPG 「포르테미나」"),
+        UiFactory.Label(bar, "HouseBannerText", GameText.Get("ad.banner"),
             0, 0, 1200, 160, 56, Color.white);
         root.AddComponent(new HouseBanner());
     }

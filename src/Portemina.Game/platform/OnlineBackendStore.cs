@@ -19,6 +19,9 @@ public sealed class OnlineBackendStore(OnlineEndpoint endpoint, Action<string> l
     public void Count(RecordQuery query, Action<StoreAnswer<int>> answer) =>
         With(s => s.Count(query, answer), () => answer(StoreAnswer<int>.Failure("no online service")));
 
+    public void OwnId(int storedUserId, Action<StoreAnswer<int>> answer) =>
+        With(s => s.OwnId(storedUserId, answer), () => answer(StoreAnswer<int>.Failure("no online service")));
+
     public void Save(RecordObject record, Action<StoreAnswer<RecordObject>>? answer = null) =>
         With(s => s.Save(record, answer), () => answer?.Invoke(StoreAnswer<RecordObject>.Failure("no online service")));
 

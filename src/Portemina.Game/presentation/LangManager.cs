@@ -27,7 +27,11 @@ public sealed class LangManager : Component
             translationManager.ChangeLanguage();
         }
         langId = id;
+        World.Resources.PictureLanguageSuffix = PictureSuffix(id);
     }
+
+    /// <summary>The file suffix of pictures lettered in a language: "_korean", "_english", none for Japanese.</summary>
+    public static string? PictureSuffix(int id) => id == Japanese ? null : id == Korean ? "_korean" : "_english";
 
     /// <summary>The language the game runs in: the --lang override, else the device's.</summary>
     public static string DeviceLanguage(GameWorld world) => GameWorld.Current.Statics<GameContext>().Options.Language ?? world.Host.DeviceLanguage;

@@ -62,7 +62,7 @@ public sealed class EndLessEndManager : Component
         if (n < Video.Length) Video[n].SetActive(true);
         openNo = n;
         SetVolumeMovie(n);
-        if (titleText != null) titleText.text = LangManager.Pick(row.ja, row.en, row.ko);
+        if (titleText != null) titleText.text = TitleLadder.Shown(n);
         Invoke(nameof(OffButtonShow), 7f);
         Invoke(nameof(Videofin), 6.5f);
     }

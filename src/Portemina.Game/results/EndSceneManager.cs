@@ -36,8 +36,6 @@ public sealed class EndSceneManager : Component
     public bool movieoff;
 
     public Text? scoreText, ClearText, ClearImage, MovieText, shareNotice;
-    /// <summary>The chapter label said again in the player's language (the label itself keeps the game's Japanese).</summary>
-    public Text? ClearHint;
     public SceneObject? crown, respawnBtn, tweetBtn, tweetIcon, NewMovie;
     public Image? replay, back, tweet, resultChar, Imageback, Imagemovie;
     public AudioSource? endSrc;
@@ -70,9 +68,8 @@ public sealed class EndSceneManager : Component
         if (ChapterTable.Find(Mode, GameManager.score) is not { } row) return;
         gamescore = row.target - GameManager.score;
         if (ClearText != null) ClearText.text = gamescore.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (ClearImage != null) ClearImage.text = row.label;
-        if (ClearHint != null)
-            ClearHint.text = LangManager.Pick("", $"Dodges left to clear chapter {row.chapter}", $"제{row.chapter}장 클리어까지 남은 회피");
+        // the label in the player's language; the shared text keeps the Japanese one
+        if (ClearImage != null) ClearImage.text = GameText.Format("end.chapter", ("chapter", row.chapter));
         GameContext.Current.Services.Attribution.Send(row.analyticsEvent);
     }
 

@@ -30,24 +30,24 @@ public static class RecordsPanel
         var world = parent.World;
         var panel = new SceneObject(world, Name, parent).Stretch();
         panel.AddComponent(new Image { color = ResultWidgets.Night, raycastTarget = true });
-        UiFactory.Label(panel, "RecordsTitle", LangManager.Pick("記録", "Records", "기록"), 0, 1150, 800, 160, 100, ResultWidgets.Gold);
+        UiFactory.Label(panel, "RecordsTitle", GameText.Get("common.records"), 0, 1150, 800, 160, 100, ResultWidgets.Gold);
         if (withClose)
             UiFactory.Button(panel, "RecordsClose", "×", 510, 1170, 150, 150).onClick.AddListener(() => panel.SetActive(false));
 
         var stage1 = List<HighScoreManager>(panel, "stage1");
         var stage2 = List<HighScoreManager2>(panel, "stage2");
         var endless = List<HighScoreManager3>(panel, "endless");
-        Names<ScrollerController2>(stage2, LangManager.Pick("ストーリー2の章", "Story 2 chapters", "스토리 2 챕터"),
+        Names<ScrollerController2>(stage2, GameText.Get("records.story2_chapters"),
             Enumerable.Range(8, 6).Select(n => MovieTable.Find(n)!.Value.title));
-        Names<ScrollerController3>(endless, LangManager.Pick("称号一覧", "Titles", "칭호 목록"),
-            TitleLadder.Rows.Select((t, i) => Range(i) + "  " + LangManager.Pick(t.ja, t.en, t.ko)));
+        Names<ScrollerController3>(endless, GameText.Get("records.titles"),
+            TitleLadder.Rows.Select((t, i) => Range(i) + "  " + TitleLadder.Shown(i)));
         stage2.SetActive(false);
         endless.SetActive(false);
 
         var manager = panel.AddComponent(new ScrollerManager { stage1 = stage1, stage2 = stage2, endless = endless });
-        Tab(panel, "Stage1Tab", LangManager.Pick("ストーリー1", "Story 1", "스토리 1"), -390, manager.Onsatge1);
-        Tab(panel, "Stage2Tab", LangManager.Pick("ストーリー2", "Story 2", "스토리 2"), 0, manager.Onsatge2);
-        Tab(panel, "EndlessTab", LangManager.Pick("エンドレス", "Endless", "엔드리스"), 390, manager.Onendless);
+        Tab(panel, "Stage1Tab", GameText.Get("common.story1"), -390, manager.Onsatge1);
+        Tab(panel, "Stage2Tab", GameText.Get("common.story2"), 0, manager.Onsatge2);
+        Tab(panel, "EndlessTab", GameText.Get("common.endless"), 390, manager.Onendless);
         if (startHidden) panel.SetActive(false);
         return panel;
     }

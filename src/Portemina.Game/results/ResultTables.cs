@@ -61,20 +61,23 @@ public static class MovieTable
 /// <summary>The endless title ladder: nine titles by score, each with its share of players and share text.</summary>
 public static class TitleLadder
 {
-    public readonly record struct Title(int from, string analyticsEvent, string ja, string en, string ko, string share, string shareText);
+    public readonly record struct Title(int from, string analyticsEvent, string ja, string share, string shareText);
 
     public static readonly IReadOnlyList<Title> Rows = new Title[]
     {
-        new(0, "EndLess_Rank1", "見習い戦士", "Apprentice Warrior", "견습 전사", "90%", "ラピコくんと同じ称号だ！"),
-        new(5, "EndLess_Rank2", "平凡戦士", "Ordinary Warrior", "평범한 전사", "70%", "平凡です。"),
-        new(10, "EndLess_Rank3", "一人前の戦士", "Seasoned Warrior", "어엿한 전사", "50%", "もっと頑張れそう！"),
-        new(15, "EndLess_Rank4", "優秀戦士", "Excellent Warrior", "우수한 전사", "30%", "なかなか優秀！"),
-        new(20, "EndLess_Rank5", "逸材戦士", "Gifted Warrior", "인재 전사", "20%", "上を目指して頑張ろう！"),
-        new(25, "EndLess_Rank6", "天才戦士", "Genius Warrior", "천재 전사", "10%", "さすが天才！"),
-        new(30, "EndLess_Rank7", "究極の戦士", "Ultimate Warrior", "궁극의 전사", "7%", "かなりの戦場戦士！"),
-        new(35, "EndLess_Rank8", "神の右腕", "Right Hand of God", "신의 오른팔", "5%", "戦場の神も夢じゃない！"),
-        new(40, "EndLess_Rank9", "戦場の神", "God of the Battlefield", "전장의 신", "2%", "すっ、凄すぎる！"),
+        new(0, "EndLess_Rank1", "見習い戦士", "90%", "ラピコくんと同じ称号だ！"),
+        new(5, "EndLess_Rank2", "平凡戦士", "70%", "平凡です。"),
+        new(10, "EndLess_Rank3", "一人前の戦士", "50%", "もっと頑張れそう！"),
+        new(15, "EndLess_Rank4", "優秀戦士", "30%", "なかなか優秀！"),
+        new(20, "EndLess_Rank5", "逸材戦士", "20%", "上を目指して頑張ろう！"),
+        new(25, "EndLess_Rank6", "天才戦士", "10%", "さすが天才！"),
+        new(30, "EndLess_Rank7", "究極の戦士", "7%", "かなりの戦場戦士！"),
+        new(35, "EndLess_Rank8", "神の右腕", "5%", "戦場の神も夢じゃない！"),
+        new(40, "EndLess_Rank9", "戦場の神", "2%", "すっ、凄すぎる！"),
     };
+
+    /// <summary>The title at an index as the player's language shows it.</summary>
+    public static string Shown(int index) => Presentation.GameText.Get("endless.rank." + (index + 1));
 
     /// <summary>The index of the title a score earns, or -1 for a negative score.</summary>
     public static int IndexOf(int score)

@@ -26,7 +26,7 @@ public static class ResultWidgets
     }
 
     public static Button CloseButton(SceneObject parent, string name, float y) =>
-        UiFactory.Button(parent, name, LangManager.Pick("閉じる", "Close", "닫기"), 0, y, 480, 170);
+        UiFactory.Button(parent, name, GameText.Get("results.close"), 0, y, 480, 170);
 
     /// <summary>The picture the player's figure showed last, or the selected character's own when the battle left none.</summary>
     public static Sprite? CurrentPicture(GameWorld world)

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Portemina.Game.Data;
 using Portemina.Game.Hub;
+using Portemina.Game.Presentation;
 using Portemina.Runtime;
-using static Portemina.Game.Presentation.LangManager;
 
 namespace Portemina.Game.Scenes;
 
@@ -17,7 +17,7 @@ public static class CharacterSelectScene
     {
         var canvas = UiFactory.Canvas(world, "Canvas", 0);
         UiFactory.Panel(canvas, "Background", new Color(0.99f, 0.93f, 0.82f));
-        UiFactory.Label(canvas, "Title", Pick("キャラクター選択", "Choose your outfit", "캐릭터 선택"), 0, 1150, 1100, 160, 90, Ink);
+        UiFactory.Label(canvas, "Title", GameText.Get("select.title"), 0, 1150, 1100, 160, 90, Ink);
 
         var controller = new SceneObject(world, "CharacterSelectSceneManager", canvas).Place(0, 0, 1242, 2000);
         controller.AddComponent(new RectMask());
@@ -28,12 +28,21 @@ public static class CharacterSelectScene
         manager.characters = strip;
         for (int cN = 0; cN < 11; cN++) manager.chPrefabs[cN] = Panel;
 
-        UiFactory.Button(canvas, "ScrollLeft", null, -540, 0, 140, 140, "Images/UI/arrow_left", key: "Left").onClick.AddListener(manager.ScrollLeft);
-        UiFactory.Button(canvas, "ScrollRight", null, 540, 0, 140, 140, "Images/UI/arrow_right", key: "Right").onClick.AddListener(manager.ScrollRight);
+        var notice = Notices.Make(world, 10);
+        var tap = world.Resources.LoadClip("Sounds/tap");
+        foreach (var (arrow, x, scroll) in new (string, float, Action)[] { ("ScrollLeft", -540, manager.ScrollLeft), ("ScrollRight", 540, manager.ScrollRight) })
+        {
+            var b = UiFactory.Button(canvas, arrow, null, x, 0, 140, 140, "Images/UI/" + (x < 0 ? "arrow_left" : "arrow_right"), key: x < 0 ? "Left" : "Right");
+            b.onClick.AddListener(scroll);
+            // with a single outfit the strip cannot move: say why instead
+            b.onClick.AddListener(() =>
+            {
+                if (manager.panelNum == 0) notice.Show(GameText.Get("select.more_outfits"));
+            });
+            b.gameObject.AddComponent(new PressFeedback { tap = tap });
+        }
 
-        var book = UiFactory.Button(canvas, "ButtonCollection", null, 300, -1100, 460, 160);
-        book.GetComponent<Image>()!.color = new Color(0.45f, 0.35f, 0.75f);
-        UiFactory.Label(book.gameObject, "Text", Pick("図鑑", "Collection", "도감"), 0, 0, 440, 150, 60, Color.white);
+        var book = DrawnButtons.Make(canvas, "ButtonCollection", GameText.Get("select.book"), 300, -1100, 460, 160, 60, new Color(0.45f, 0.35f, 0.75f));
         book.onClick.AddListener(manager.OnButtonCollection);
         var badge = UiFactory.Image(book.gameObject, "NewCollection", "Images/UI/badge_new", 190, 70, 100, 58);
         badge.gameObject.SetActive(false);
@@ -54,7 +63,7 @@ public static class CharacterSelectScene
         panel.AddComponent(new Image { color = new Color(1, 1, 1, 0.92f), raycastTarget = false });
         var chooser = panel.AddComponent(new CharacterManager());
         UiFactory.Image(panel, "Picture", CharacterRoster.LanePicture(name, "center"), 0, 120, 480, 587);
-        var label = UiFactory.Label(panel, "Name", name, 0, 460, 600, 80, 54, Ink);
+        var label = UiFactory.Label(panel, "Name", GameText.Get("character." + name), 0, 460, 600, 80, 54, Ink);
         label.richText = false;
         UiFactory.Label(panel, "Hp", "HP " + ShopSceneManager.chHPs[name].ToString("0.#", CultureInfo.InvariantCulture), 0, -230, 600, 70, 46, new Color(0.85f, 0.3f, 0.3f));
         var select = UiFactory.Button(panel, "Select" + cN, null, 0, -380, 420, 160, "Images/UI/button_kettei");

@@ -12,7 +12,7 @@ public static class ClearImageScene
     {
         var canvas = UiFactory.Canvas(world, "ClearImageCanvas", 0);
         UiFactory.Panel(canvas, "Background", new Color(1f, 0.95f, 0.82f));
-        UiFactory.Label(canvas, "ClearTitle", LangManager.Pick("ステージクリア！", "Stage clear!", "스테이지 클리어!"), 0, 1050, 1150, 220, 130, new Color(0.85f, 0.35f, 0.2f));
+        UiFactory.Label(canvas, "ClearTitle", GameText.Get("clear.stage_clear"), 0, 1050, 1150, 220, 130, new Color(0.85f, 0.35f, 0.2f));
         var picture = UiFactory.Image(canvas, "ClearImage", null, 0, -60, 1000, 1400);
         picture.preserveAspect = true;
 

@@ -13,18 +13,23 @@ public static class ClearScene
     {
         var canvas = UiFactory.Canvas(world, "ClearCanvas", 0);
         UiFactory.Panel(canvas, "Background", ResultWidgets.Night);
-        UiFactory.Label(canvas, "ClearTitle", LangManager.Pick("クリアおめでとう！", "Congratulations!", "클리어 축하합니다!"), 0, 1150, 1150, 200, 120, ResultWidgets.Gold);
+        // the celebration loops behind the notices while the buttons wait
+        var party = new SceneObject(world, "Celebration", canvas).Stretch();
+        var section = world.Store.GetInt("secondLap") == 1 ? "section2" : "section1";
+        var celebration = party.AddComponent(new VideoPlayer { clip = world.Resources.LoadVideo("Movies/Clear/" + section), playOnAwake = true, isLooping = true });
+        party.AddComponent(new RawImage { texture = celebration.texture, raycastTarget = false });
+        UiFactory.Label(canvas, "ClearTitle", GameText.Get("clear.title"), 0, 1150, 1150, 200, 120, ResultWidgets.Gold);
 
         var c = world.Store.GetString("char");
         var first = Picture(canvas, "ClearImageFirst", CharacterRoster.ClearPicture(c.Length == 0 ? CharacterRoster.Fallback : c),
-            LangManager.Pick("ストーリー1 クリア！", "Story 1 cleared!", "스토리 1 클리어!"));
+            GameText.Get("clear.story1_cleared"));
         var second = Picture(canvas, "ClearImageSecond", CharacterRoster.ClearPicture(ClearSceneManager.Section2Reward),
-            LangManager.Pick("ストーリー2 クリア！", "Story 2 cleared!", "스토리 2 클리어!"));
+            GameText.Get("clear.story2_cleared"));
         second.SetActive(false);
 
         var charaback = new SceneObject(world, "Charaback", canvas).Place(0, -560, 1120, 150);
         charaback.AddComponent(new Image { color = new Color(0.3f, 0.22f, 0.45f, 0.95f), raycastTarget = false });
-        UiFactory.Label(charaback, "CharabackText", LangManager.Pick("キャラクター選択で着替えられます", "Change into it in character select", "캐릭터 선택에서 갈아입을 수 있습니다"),
+        UiFactory.Label(charaback, "CharabackText", GameText.Get("results.change_outfit_hint"),
             0, 0, 1100, 140, 52, Color.white);
         charaback.SetActive(false);
 
@@ -37,18 +42,18 @@ public static class ClearScene
         var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, -1120, 1180, 120, 40, ResultWidgets.Soft);
         notice.gameObject.SetActive(false);
 
-        var newMovie = Notice(canvas, "NewMovie", LangManager.Pick("真のエンディングが解放されました！", "The true ending is unlocked!", "진 엔딩이 해금되었습니다!"),
-            MovieTable.Folder + "Movie_11", LangManager.Pick("ムービーギャラリーで見られます", "Watch it in the movie gallery", "무비 갤러리에서 볼 수 있습니다"),
-            "NewMovieClose", LangManager.Pick("閉じる", "Close", "닫기"));
-        var secondClear = Notice(canvas, "SecondStageClear", LangManager.Pick("ストーリー2 クリア！", "Story 2 cleared!", "스토리 2 클리어!"),
+        var newMovie = Notice(canvas, "NewMovie", GameText.Get("clear.true_ending_unlocked"),
+            MovieTable.Folder + "Movie_11", GameText.Get("clear.watch_in_gallery"),
+            "NewMovieClose", GameText.Get("results.close"));
+        var secondClear = Notice(canvas, "SecondStageClear", GameText.Get("clear.story2_cleared"),
             CharacterRoster.LanePicture(ClearSceneManager.Section2Reward, "center"),
-            LangManager.Pick("新しいキャラクターを手に入れた！", "You got a new character!", "새 캐릭터를 얻었습니다!"),
-            "SecondStageClose", LangManager.Pick("閉じる", "Close", "닫기"));
-        var movie5 = Notice(canvas, "Movie5Get", LangManager.Pick("第5章のムービーを手に入れた！", "You got the chapter 5 movie!", "제5장 무비를 얻었습니다!"),
-            MovieTable.Folder + "Movie_5", "第5章「戦場の真相」", "Movie5Next", LangManager.Pick("次へ", "Next", "다음"));
-        var firstClear = Notice(canvas, "FirstStageClear", LangManager.Pick("ストーリー2が解放されました！", "Story 2 is unlocked!", "스토리 2가 해금되었습니다!"),
-            null, LangManager.Pick("ホームからストーリー2に挑戦しよう", "Take on story 2 from the home screen", "홈에서 스토리 2에 도전하세요"),
-            "FirstStageClose", LangManager.Pick("閉じる", "Close", "닫기"));
+            GameText.Get("results.new_character"),
+            "SecondStageClose", GameText.Get("results.close"));
+        var movie5 = Notice(canvas, "Movie5Get", GameText.Get("clear.got_movie5"),
+            MovieTable.Folder + "Movie_5", "第5章「戦場の真相」", "Movie5Next", GameText.Get("common.next"));
+        var firstClear = Notice(canvas, "FirstStageClear", GameText.Get("clear.story2_unlocked"),
+            null, GameText.Get("clear.story2_hint"),
+            "FirstStageClose", GameText.Get("results.close"));
         charaback.SetAsLastSibling();
 
         var managerObj = new SceneObject(world, "ClearSceneManager");

@@ -23,18 +23,18 @@ public static class EndLessEndScene
             (videos[i], players[i]) = Clip(canvas, "Video" + (i + 1), $"Movies/EndLess/title{i + 1}", 0, 0, 1242, 2688);
             videos[i].SetActive(false);
         }
-        UiFactory.Label(canvas, "EndLessTitle", LangManager.Pick("エンドレス 結果", "Endless result", "엔드리스 결과"), 0, 1190, 1150, 160, 96, ResultWidgets.Soft);
-        UiFactory.Label(canvas, "ScoreCaption", LangManager.Pick("スコア", "Score", "점수"), 0, 1040, 600, 90, 60, ResultWidgets.Soft);
+        UiFactory.Label(canvas, "EndLessTitle", GameText.Get("endless.title"), 0, 1190, 1150, 160, 96, ResultWidgets.Soft);
+        UiFactory.Label(canvas, "ScoreCaption", GameText.Get("results.score"), 0, 1040, 600, 90, 60, ResultWidgets.Soft);
         var crown = UiFactory.Image(canvas, "Crown", "Images/UI/crown", -300, 890, 200, 160).gameObject;
         crown.SetActive(false);
         var score = UiFactory.Label(canvas, "ScoreText", "0", 0, 880, 600, 220, 190, Color.white);
 
-        UiFactory.Label(canvas, "TitleCaption", LangManager.Pick("あなたの称号", "Your title", "당신의 칭호"), 0, 330, 900, 80, 54, Color.white);
+        UiFactory.Label(canvas, "TitleCaption", GameText.Get("endless.your_title"), 0, 330, 900, 80, 54, Color.white);
         var title = UiFactory.Label(canvas, "TitleText", "", 0, 180, 1200, 170, 110, ResultWidgets.Gold);
 
         var share = UiFactory.OnOffButton(canvas, "EndLessShareButton", "button_share", -290, -420, 520, 200);
         var back = UiFactory.Button(canvas, "EndLessBackButton", null, 290, -420, 450, 210, "Images/UI/button_back", key: "Escape");
-        var review = UiFactory.Button(canvas, "ReviewButton", LangManager.Pick("レビューを書く", "Write a review", "리뷰 쓰기"), 0, -680, 560, 140);
+        var review = UiFactory.Button(canvas, "ReviewButton", GameText.Get("endless.review"), 0, -680, 560, 140);
         foreach (var b in new[] { share.gameObject, back.gameObject, review.gameObject }) b.SetActive(false);
         var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, -850, 1180, 110, 40, Color.white);
         notice.gameObject.SetActive(false);
@@ -45,10 +45,10 @@ public static class EndLessEndScene
         for (int i = 0; i < 3; i++)
         {
             var (n, card) = ResultWidgets.Notice(canvas, "Chara" + (i + 1), 1500);
-            UiFactory.Label(card, "Header", LangManager.Pick("新しいキャラクターを手に入れた！", "You got a new character!", "새 캐릭터를 얻었습니다!"),
+            UiFactory.Label(card, "Header", GameText.Get("results.new_character"),
                 0, 620, 1040, 140, 64, ResultWidgets.Gold);
             (_, charaPlayers[i]) = Clip(card, "CharaClip", $"Movies/EndLess/chara_{Rewards[i]}", 0, 100, 860, 860);
-            UiFactory.Label(card, "Body", LangManager.Pick("キャラクター選択で着替えられます", "Change into it in character select", "캐릭터 선택에서 갈아입을 수 있습니다"),
+            UiFactory.Label(card, "Body", GameText.Get("results.change_outfit_hint"),
                 0, -420, 1040, 110, 50, Color.white);
             closes[i] = ResultWidgets.CloseButton(card, $"Chara{i + 1}Close", -600);
             closes[i].gameObject.SetActive(false);

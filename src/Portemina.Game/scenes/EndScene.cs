@@ -14,23 +14,22 @@ public static class EndScene
         var canvas = UiFactory.Canvas(world, "EndCanvas", 50);
         UiFactory.Panel(canvas, "Background", ResultWidgets.Night);
 
-        UiFactory.Label(canvas, "GameOverTitle", LangManager.Pick("ゲームオーバー", "GAME OVER", "게임 오버"), 0, 1120, 1150, 200, 130, new Color(1f, 0.45f, 0.4f));
+        UiFactory.Label(canvas, "GameOverTitle", GameText.Get("end.title"), 0, 1120, 1150, 200, 130, new Color(1f, 0.45f, 0.4f));
         var resultChar = UiFactory.Image(canvas, "ResultChar", null, 0, 730, 420, 420);
         resultChar.preserveAspect = true;
 
-        UiFactory.Label(canvas, "ScoreCaption", LangManager.Pick("スコア", "Score", "점수"), 0, 420, 600, 90, 60, ResultWidgets.Soft);
+        UiFactory.Label(canvas, "ScoreCaption", GameText.Get("results.score"), 0, 420, 600, 90, 60, ResultWidgets.Soft);
         var crown = UiFactory.Image(canvas, "Crown", "Images/UI/crown", -300, 270, 200, 160).gameObject;
         crown.SetActive(false);
         var score = UiFactory.Label(canvas, "ScoreText", "0", 0, 250, 600, 240, 200, Color.white);
 
         var chapter = UiFactory.Label(canvas, "ClearImage", "", 0, 30, 1150, 130, 84, ResultWidgets.Gold);
-        var hint = UiFactory.Label(canvas, "ClearHint", "", 0, -60, 1150, 80, 46, ResultWidgets.Soft);
-        UiFactory.Label(canvas, "ClearPrefix", LangManager.Pick("あと", "", "앞으로"), -210, -210, 220, 150, 80, Color.white, TextAnchor.MiddleRight);
+        UiFactory.Label(canvas, "ClearPrefix", GameText.Get("end.left_prefix"), -210, -210, 220, 150, 80, Color.white, TextAnchor.MiddleRight);
         var left = UiFactory.Label(canvas, "ClearText", "", 0, -200, 220, 220, 180, ResultWidgets.Gold);
-        UiFactory.Label(canvas, "ClearSuffix", LangManager.Pick("回", "to go", "번"), 220, -210, 220, 150, 70, Color.white, TextAnchor.MiddleLeft);
+        UiFactory.Label(canvas, "ClearSuffix", GameText.Get("end.left_suffix"), 220, -210, 220, 150, 70, Color.white, TextAnchor.MiddleLeft);
 
         var respawn = UiFactory.Button(canvas, "RespawnButton", null, -170, -560, 630, 240, "Images/UI/Off_button_restart");
-        UiFactory.Label(respawn.gameObject, "RespawnCaption", LangManager.Pick("動画を見てコンティニュー", "Watch a video to continue", "동영상 보고 이어하기"),
+        UiFactory.Label(respawn.gameObject, "RespawnCaption", GameText.Get("end.continue"),
             0, -165, 700, 80, 44, ResultWidgets.Soft);
         var tweetIcon = UiFactory.OnOffButton(canvas, "TweetIcon", "button_share", 390, -560, 315, 120);
         var tweetBtn = UiFactory.Button(canvas, "TweetButton", null, 0, -560, 630, 240, "Images/UI/Off_button_share");
@@ -42,7 +41,7 @@ public static class EndScene
         var (newMovie, card) = ResultWidgets.Notice(canvas, "NewMovie", 1500);
         var movieBack = UiFactory.Image(card, "Imageback", null, 0, 0, 1080, 1500);
         movieBack.color = new Color(1, 1, 1, 0.35f);
-        UiFactory.Label(card, "NewMovieHeader", LangManager.Pick("新しいムービーが解放されました！", "A new movie is unlocked!", "새로운 무비가 해금되었습니다!"),
+        UiFactory.Label(card, "NewMovieHeader", GameText.Get("end.new_movie"),
             0, 600, 1040, 130, 62, ResultWidgets.Gold);
         var movieImage = UiFactory.Image(card, "Imagemovie", null, 0, 220, 880, 495);
         var movieText = UiFactory.Label(card, "MovieText", "", 0, -150, 1040, 140, 66, Color.white);
@@ -57,7 +56,7 @@ public static class EndScene
         var m = managerObj.AddComponent(new EndSceneManager
         {
             reword = rewordObj,
-            scoreText = score, ClearText = left, ClearImage = chapter, ClearHint = hint, MovieText = movieText, shareNotice = notice,
+            scoreText = score, ClearText = left, ClearImage = chapter, MovieText = movieText, shareNotice = notice,
             crown = crown, respawnBtn = respawn.gameObject, tweetBtn = tweetBtn.gameObject, tweetIcon = tweetIcon.gameObject, NewMovie = newMovie,
             replay = respawn.GetComponent<Image>(), back = back.GetComponent<Image>(), tweet = tweetBtn.GetComponent<Image>(),
             resultChar = resultChar, Imageback = movieBack, Imagemovie = movieImage,

@@ -241,11 +241,11 @@ public static class GameScene
     {
         var panel = UiFactory.Panel(canvas, name, new Color(0, 0, 0, 0.6f)).gameObject;
         UiFactory.Image(panel, "Box", null, 0, 0, 1000, 1400).color = new Color(1f, 0.97f, 0.9f);
-        UiFactory.Label(panel, "Title", LangManager.Pick("ポーズ", "Paused", "일시 정지"), 0, 560, 900, 140, 100, Ink);
+        UiFactory.Label(panel, "Title", GameText.Get("pause.title"), 0, 560, 900, 140, 100, Ink);
         var picture = UiFactory.Image(panel, pictureName, null, -300, 330, 280, 342);
-        var resume = UiFactory.Button(panel, "ResumeButton", LangManager.Pick("つづける", "Resume", "계속하기"), 0, -60, 760, 170, key: "Escape");
-        Button? save = withSave ? UiFactory.Button(panel, "SaveHomeButton", LangManager.Pick("セーブしてホームへ", "Save and go home", "저장하고 홈으로"), 0, -270, 760, 170) : null;
-        var retry = UiFactory.Button(panel, "RetryHomeButton", LangManager.Pick("ホームへもどる", "Quit to home", "홈으로 돌아가기"), 0, withSave ? -480 : -270, 760, 170);
+        var resume = UiFactory.Button(panel, "ResumeButton", GameText.Get("pause.resume"), 0, -60, 760, 170, key: "Escape");
+        Button? save = withSave ? UiFactory.Button(panel, "SaveHomeButton", GameText.Get("pause.save_home"), 0, -270, 760, 170) : null;
+        var retry = UiFactory.Button(panel, "RetryHomeButton", GameText.Get("pause.quit_home"), 0, withSave ? -480 : -270, 760, 170);
         panel.SetActive(false);
         return (panel, picture, new PauseButtons(resume, retry, save));
     }

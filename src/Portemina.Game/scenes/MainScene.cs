@@ -3,7 +3,6 @@ using Portemina.Game.Data;
 using Portemina.Game.Hub;
 using Portemina.Game.Presentation;
 using Portemina.Runtime;
-using static Portemina.Game.Presentation.LangManager;
 
 namespace Portemina.Game.Scenes;
 
@@ -40,15 +39,15 @@ public static class MainScene
         BuildRecords(world, home);
         BuildLogin(world, home);
         BuildJump(world, home);
+        // presses with nothing else to show answer with a notice
+        var notice = Notices.Make(world, 30);
+        shop.notice = notice;
+        var news = world.FindIncludingInactive("ButtonMessage")!.GetComponent<Button>()!;
+        news.onClick.AddListener(() => notice.Show(GameText.Get("home.no_news")));
     }
 
-    static Button Menu(SceneObject parent, string name, string caption, float x, float y, float w = 230, float h = 150, float size = 44)
-    {
-        var b = UiFactory.Button(parent, name, null, x, y, w, h);
-        b.GetComponent<Image>()!.color = new Color(0.93f, 0.42f, 0.3f);
-        UiFactory.Label(b.gameObject, "Text", caption, 0, 0, w - 10, h, size, Color.white);
-        return b;
-    }
+    static Button Menu(SceneObject parent, string name, string caption, float x, float y, float w = 230, float h = 150, float size = 44, string? icon = null) =>
+        DrawnButtons.Make(parent, name, caption, x, y, w, h, size, icon: icon);
 
     static SceneObject Badge(SceneObject button, string name, float w, float h)
     {
@@ -73,8 +72,8 @@ public static class MainScene
         UiFactory.Image(coin, "CoinIcon", "Images/UI/coin", -190, 0, 96, 96);
         UiFactory.Label(coin, "CoinText", "0", 50, 0, 360, 120, 70, new Color(1f, 0.85f, 0.3f));
         HubLinks.AddCoinDisplay(coin);
-        Menu(canvas, "ButtonRecords", Pick("記録", "Records", "기록"), 240, 1230, 230, 130).onClick.AddListener(home.OnRecords);
-        Menu(canvas, "ButtonSettings", Pick("設定", "Settings", "설정"), 490, 1230, 230, 130).onClick.AddListener(home.OnSettings);
+        Menu(canvas, "ButtonRecords", GameText.Get("common.records"), 240, 1230, 230, 130, 40, "Images/UI/icon_records").onClick.AddListener(home.OnRecords);
+        Menu(canvas, "ButtonSettings", GameText.Get("common.settings"), 490, 1230, 230, 130, 40, "Images/UI/icon_settings").onClick.AddListener(home.OnSettings);
 
         var notice = new SceneObject(world, "ReminderNotice", canvas).Place(0, 1020, 1150, 150);
         notice.AddComponent(new Image { color = new Color(1f, 0.85f, 0.3f, 0.95f), raycastTarget = false });
@@ -98,25 +97,25 @@ public static class MainScene
         home.ButtonStart = start.gameObject;
         home.storystart = start.GetComponent<Image>();
 
-        var stageBtn = Menu(canvas, "ButtonStage", Pick("ステージ選択", "Choose stage", "스테이지 선택"), 0, -800, 600, 150, 54);
+        var stageBtn = Menu(canvas, "ButtonStage", GameText.Get("home.stage.button"), 0, -800, 600, 150, 54);
         stageBtn.onClick.AddListener(home.OnButtonStage);
         home.ButtonStage = stageBtn.gameObject;
         stageBtn.gameObject.SetActive(false);
 
         // Bottom menu.
-        var chara = Menu(canvas, "ButtonCharacter", Pick("キャラ", "Outfits", "캐릭터"), -480, -1150);
+        var chara = Menu(canvas, "ButtonCharacter", GameText.Get("home.outfits"), -480, -1150, icon: "Images/UI/icon_chara");
         chara.onClick.AddListener(home.OnButtonCharacter);
         home.new_character = Badge(chara.gameObject, "NewCharacter", 230, 150);
-        var shopBtn = Menu(canvas, "ButtonShop", Pick("ショップ", "Shop", "상점"), -240, -1150);
+        var shopBtn = Menu(canvas, "ButtonShop", GameText.Get("home.shop"), -240, -1150, icon: "Images/UI/icon_shop");
         shopBtn.onClick.AddListener(() => world.FindIncludingInactive("ShopPanel")?.SetActive(true));
-        var movie = Menu(canvas, "ButtonMovie", Pick("ムービー", "Movies", "무비"), 0, -1150);
+        var movie = Menu(canvas, "ButtonMovie", GameText.Get("home.movies"), 0, -1150, icon: "Images/UI/icon_movie");
         movie.onClick.AddListener(home.OnMovieScene);
         home.new_movie = Badge(movie.gameObject, "NewMovie", 230, 150);
         // The way into the online lobby is reported before the hub leaves its music behind and loads the lobby.
-        var online = Menu(canvas, "ButtonOnline", Pick("対戦", "Online", "대전"), 240, -1150);
+        var online = Menu(canvas, "ButtonOnline", GameText.Get("home.online"), 240, -1150, icon: "Images/UI/icon_online");
         online.onClick.AddListener(() => AnalyticsEvents.Send(AnalyticsEvents.EnterOnlineRoom));
         online.onClick.AddListener(home.OnlineRoom);
-        var news = Menu(canvas, "ButtonMessage", Pick("お知らせ", "News", "알림"), 480, -1150);
+        var news = Menu(canvas, "ButtonMessage", GameText.Get("home.news"), 480, -1150, icon: "Images/UI/icon_news");
         news.onClick.AddListener(home.OffNewMessage);
         home.new_message = Badge(news.gameObject, "NewMessage", 230, 150);
     }
@@ -130,22 +129,22 @@ public static class MainScene
         box.color = Cream;
         var message = UiFactory.Label(box.gameObject, "StageMessage", "", 0, 520, 1000, 300, 56, Ink);
         message.richText = false;
-        var s1 = Menu(box.gameObject, "Stage1", Pick("ストーリー1", "Story 1", "스토리 1"), 0, 200, 700, 200, 70);
+        var s1 = Menu(box.gameObject, "Stage1", GameText.Get("common.story1"), 0, 200, 700, 200, 70);
         s1.onClick.AddListener(home.OnStage1);
-        var s2 = Menu(box.gameObject, "Stage2", Pick("ストーリー2", "Story 2", "스토리 2"), 0, -60, 700, 200, 70);
+        var s2 = Menu(box.gameObject, "Stage2", GameText.Get("common.story2"), 0, -60, 700, 200, 70);
         s2.onClick.AddListener(home.OnStage2);
-        var mugen = Menu(box.gameObject, "ButtonMugen", Pick("エンドレス", "Endless", "엔드리스"), 0, -320, 700, 200, 70);
+        var mugen = Menu(box.gameObject, "ButtonMugen", GameText.Get("common.endless"), 0, -320, 700, 200, 70);
         mugen.GetComponent<Image>()!.color = new Color(0.45f, 0.35f, 0.75f);
         mugen.onClick.AddListener(home.OnStageMugen);
-        Menu(box.gameObject, "ButtonStageClose", Pick("とじる", "Close", "닫기"), 0, -600, 400, 130).onClick.AddListener(home.OffButtonStage);
+        Menu(box.gameObject, "ButtonStageClose", GameText.Get("common.close"), 0, -600, 400, 130).onClick.AddListener(home.OffButtonStage);
 
         var tc = new SceneObject(world, "TextController", canvas);
         var typewriter = tc.AddComponent(new TextController
         {
             sentences = new[]
             {
-                Pick("どっちのストーリーで遊ぶ？", "Which story will you play?", "어느 스토리를 할까?"),
-                Pick("エンドレスでどこまで避けられるかな？", "How long can you last in endless?", "엔드리스에서 얼마나 피할 수 있을까?"),
+                GameText.Get("home.stage.story_question"),
+                GameText.Get("home.stage.endless_question"),
             },
             uiText = message,
             ButtonStage1 = s1.gameObject,
@@ -172,7 +171,7 @@ public static class MainScene
         var canvas = UiFactory.Canvas(world, "ShopCanvas", 10);
         var panel = new SceneObject(world, "ShopPanel", canvas).Stretch();
         panel.AddComponent(new Image { color = new Color(0.99f, 0.93f, 0.82f) });
-        UiFactory.Label(panel, "ShopTitle", Pick("ショップ", "Shop", "상점"), 0, 1080, 800, 160, 100, Ink);
+        UiFactory.Label(panel, "ShopTitle", GameText.Get("home.shop"), 0, 1080, 800, 160, 100, Ink);
         var coin = new SceneObject(world, "ShopCoin", panel).Place(0, 900, 520, 130);
         coin.AddComponent(new Image { color = new Color(0.24f, 0.16f, 0.14f, 0.85f), raycastTarget = false });
         UiFactory.Image(coin, "CoinIcon", "Images/UI/coin", -190, 0, 96, 96);
@@ -211,7 +210,7 @@ public static class MainScene
         var name = ShopSceneManager.chNames[cN];
         var card = UiFactory.Image(page, "Card" + cN, null, x, 0, 560, 1500);
         card.color = new Color(1, 1, 1, 0.9f);
-        var label = UiFactory.Label(card.gameObject, "Name", name, 0, 660, 540, 100, 64, Ink);
+        var label = UiFactory.Label(card.gameObject, "Name", GameText.Get("character." + name), 0, 660, 540, 100, 64, Ink);
         label.richText = false;
         UiFactory.Label(card.gameObject, "Hp", "HP " + ShopSceneManager.chHPs[name].ToString("0.#", System.Globalization.CultureInfo.InvariantCulture), 0, 570, 540, 80, 52, new Color(0.85f, 0.3f, 0.3f));
         var picture = CharacterRoster.LanePicture(name, "center");
@@ -231,18 +230,17 @@ public static class MainScene
         bool sold = price > 0 || cN == ShopSceneManager.Sailor;
         if (sold)
         {
-            var caption = cN == ShopSceneManager.Sailor ? Pick("動画でもらう", "Watch a video", "동영상 보기") : price.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var buy = UiFactory.Button(card.gameObject, "Buy" + cN, null, 0, -480, 420, 160);
-            buy.GetComponent<Image>()!.color = new Color(0.95f, 0.7f, 0.2f);
-            if (cN != ShopSceneManager.Sailor) UiFactory.Image(buy.gameObject, "CoinIcon", "Images/UI/coin", -150, 0, 80, 80);
-            UiFactory.Label(buy.gameObject, "Text", caption, cN == ShopSceneManager.Sailor ? 0 : 40, 0, 330, 150, cN == ShopSceneManager.Sailor ? 46 : 64, Color.white);
+            var caption = cN == ShopSceneManager.Sailor ? GameText.Get("shop.watch_video") : price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            bool coins = cN != ShopSceneManager.Sailor;
+            var buy = DrawnButtons.Make(card.gameObject, "Buy" + cN, caption, 0, -480, 420, 160, coins ? 64 : 46, new Color(0.95f, 0.66f, 0.16f),
+                coins ? "Images/UI/coin" : null);
             int n = cN;
             buy.onClick.AddListener(() => shop.Buy(n));
             buy.onClick.AddListener(() => tracker.ForCharacter(n));
             shop.buyButtons[cN] = buy.gameObject;
         }
         else if (cN != 0)
-            UiFactory.Label(card.gameObject, "Earned", Pick("プレイでゲット", "Earned by play", "플레이로 획득"), 0, -480, 520, 120, 50, new Color(0.5f, 0.4f, 0.4f));
+            UiFactory.Label(card.gameObject, "Earned", GameText.Get("shop.earned"), 0, -480, 520, 120, 50, new Color(0.5f, 0.4f, 0.4f));
 
         var change = UiFactory.Button(card.gameObject, "Change" + cN, null, 0, -480, 420, 160, "Images/UI/button_kettei");
         int selected = cN;
@@ -265,13 +263,13 @@ public static class MainScene
         var name = ShopSceneManager.chNames[cN];
         var movie = new SceneObject(world, "BuyMovie" + cN, canvas).Stretch();
         movie.AddComponent(new Image { color = new Color(0.1f, 0.08f, 0.12f, 0.92f) });
-        UiFactory.Label(movie, "Caption", Pick("新しい衣装をゲット！", "New outfit!", "새 의상 획득!"), 0, 800, 1100, 200, 90, new Color(1f, 0.85f, 0.3f));
+        UiFactory.Label(movie, "Caption", GameText.Get("shop.new_outfit"), 0, 800, 1100, 200, 90, new Color(1f, 0.85f, 0.3f));
         UiFactory.Image(movie, "Picture", CharacterRoster.LanePicture(name, "center"), 0, 100, 720, 880);
-        var label = UiFactory.Label(movie, "Name", name, 0, -450, 1000, 140, 80, Color.white);
+        var label = UiFactory.Label(movie, "Name", GameText.Get("character." + name), 0, -450, 1000, 140, 80, Color.white);
         label.richText = false;
         var close = UiFactory.Button(movie, "MovieClose" + cN, null, 0, -900, 400, 150);
         close.GetComponent<Image>()!.color = new Color(0.93f, 0.42f, 0.3f);
-        UiFactory.Label(close.gameObject, "Text", Pick("とじる", "Close", "닫기"), 0, 0, 380, 140, 60, Color.white);
+        UiFactory.Label(close.gameObject, "Text", GameText.Get("common.close"), 0, 0, 380, 140, 60, Color.white);
         close.onClick.AddListener(shop.OffMovie);
         close.gameObject.SetActive(false);
         shop.buymovie[cN] = movie;
@@ -286,40 +284,54 @@ public static class MainScene
         panel.AddComponent(new Image { color = Dim });
         var box = UiFactory.Image(panel, "SettingsBox", null, 0, 0, 1100, 1700, raycastTarget: true).gameObject;
         box.GetComponent<Image>()!.color = Cream;
-        UiFactory.Label(box, "Title", Pick("設定", "Settings", "설정"), 0, 720, 900, 140, 90, Ink);
+        UiFactory.Label(box, "Title", GameText.Get("common.settings"), 0, 720, 900, 140, 90, Ink);
         // On the canvas, which stays active, so the stored volumes are applied while the panel is closed.
         var option = canvas.AddComponent(new SoundOption());
-        UiFactory.Label(box, "BgmLabel", Pick("BGM", "Music", "배경음"), 0, 520, 900, 100, 60, Ink);
+        UiFactory.Label(box, "BgmLabel", GameText.Get("settings.music"), 0, 520, 900, 100, 60, Ink);
         option.BGMVolumeSlider = VolumeSlider(box, "BGMSlider", 400);
-        UiFactory.Label(box, "SeLabel", Pick("効果音", "Sound effects", "효과음"), 0, 220, 900, 100, 60, Ink);
+        UiFactory.Label(box, "SeLabel", GameText.Get("settings.effects"), 0, 220, 900, 100, 60, Ink);
         option.SEVolumeSlider = VolumeSlider(box, "SESlider", 100);
-        Menu(box, "ButtonReview", Pick("レビューを書く", "Rate the game", "리뷰 쓰기"), 0, -160, 700, 150, 56).onClick.AddListener(home.OnbuttonShowReview);
-        Menu(box, "ButtonInstagram", Pick("写真ページ", "Photo page", "사진 페이지"), 0, -350, 700, 150, 56).onClick.AddListener(home.Onbuttoninstagram);
-        Menu(box, "ButtonTwitter", Pick("公式SNS", "Our social page", "공식 SNS"), 0, -540, 700, 150, 56).onClick.AddListener(home.OnbuttonTwitter);
-        Menu(box, "ButtonSettingsClose", Pick("とじる", "Close", "닫기"), 0, -730, 400, 130).onClick.AddListener(home.OfffSettings);
+        Menu(box, "ButtonReview", GameText.Get("settings.review"), 0, -160, 700, 150, 56).onClick.AddListener(home.OnbuttonShowReview);
+        Menu(box, "ButtonInstagram", GameText.Get("settings.photos"), 0, -350, 700, 150, 56).onClick.AddListener(home.Onbuttoninstagram);
+        Menu(box, "ButtonTwitter", GameText.Get("settings.social"), 0, -540, 700, 150, 56).onClick.AddListener(home.OnbuttonTwitter);
+        Menu(box, "ButtonSettingsClose", GameText.Get("common.close"), 0, -730, 400, 130).onClick.AddListener(home.OfffSettings);
         home.ImageSettings = panel;
         panel.SetActive(false);
     }
 
     static Slider VolumeSlider(SceneObject parent, string name, float y)
     {
-        var track = UiFactory.Image(parent, name, null, 0, y, 860, 90, raycastTarget: true);
-        track.color = new Color(0.82f, 0.76f, 0.7f);
+        const float width = 680, x = -90;
+        var track = UiFactory.Image(parent, name, "Images/UI/slider_track", x, y, width, 90, raycastTarget: true);
         var fill = new SceneObject(parent.World, "Fill", track.gameObject).Stretch();
-        var fillImage = fill.AddComponent(new Image { color = new Color(0.93f, 0.42f, 0.3f), raycastTarget = false, type = ImageType.Filled, fillMethod = FillMethod.Horizontal });
+        var fillImage = fill.AddComponent(new Image
+        {
+            sprite = parent.World.Resources.LoadSprite("Images/UI/slider_fill"),
+            raycastTarget = false, type = ImageType.Filled, fillMethod = FillMethod.Horizontal,
+        });
+        var knob = UiFactory.Image(track.gameObject, "Knob", "Images/UI/slider_knob", -width / 2, 0, 130, 130);
+        var value = UiFactory.Label(parent, name + "Value", "", x + width / 2 + 160, y, 170, 90, 50, Ink);
         var slider = track.gameObject.AddComponent(new Slider { minValue = SoundOption.MinDb, maxValue = SoundOption.MaxDb });
-        track.gameObject.AddComponent(new SliderFill { slider = slider, fill = fillImage });
+        track.gameObject.AddComponent(new SliderLook { slider = slider, fill = fillImage, knob = knob.gameObject, value = value, width = width });
         return slider;
     }
 
-    /// <summary>Shows a slider's value as the filled part of its track.</summary>
-    sealed class SliderFill : Component
+    /// <summary>Shows a slider's value as the filled part of its track, the knob at its end and the level in per cent.</summary>
+    sealed class SliderLook : Component
     {
         public Slider? slider;
         public Image? fill;
+        public SceneObject? knob;
+        public Text? value;
+        public float width;
+
         protected override void Update()
         {
-            if (slider != null && fill != null) fill.fillAmount = slider.normalizedValue;
+            if (slider == null) return;
+            float t = slider.normalizedValue;
+            if (fill != null) fill.fillAmount = t;
+            if (knob != null) knob.anchoredPosition = new Vector2(-width / 2 + width * t, 0);
+            if (value != null) value.text = MathF.Round(t * 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         }
     }
 
@@ -329,7 +341,7 @@ public static class MainScene
         var panel = new SceneObject(world, "ImageRecords", canvas).Stretch();
         panel.AddComponent(new Image { color = Dim });
         HubLinks.BuildRecordsPanel(panel);
-        Menu(panel, "ButtonRecordsClose", Pick("とじる", "Close", "닫기"), 0, -900, 400, 130).onClick.AddListener(home.OffRecords);
+        Menu(panel, "ButtonRecordsClose", GameText.Get("common.close"), 0, -900, 400, 130).onClick.AddListener(home.OffRecords);
         home.ImageRecords = panel;
         panel.SetActive(false);
     }
@@ -341,7 +353,7 @@ public static class MainScene
         panel.AddComponent(new Image { color = Dim });
         var login = panel.AddComponent(new LoginScript());
         home.loginImg = UiFactory.Image(panel, "LoginImage", "Images/Login/login1", 0, 100, 1035, 1265);
-        var close = Menu(panel, "LoginClose", Pick("受け取る", "Collect", "받기"), 0, -700, 500, 170, 64);
+        var close = Menu(panel, "LoginClose", GameText.Get("home.login.collect"), 0, -700, 500, 170, 64);
         close.onClick.AddListener(login.OFFLoginButton);
         home.loginCanvas = panel;
         panel.SetActive(false);
@@ -354,10 +366,10 @@ public static class MainScene
         panel.AddComponent(new Image { color = Dim });
         var box = UiFactory.Image(panel, "JumpBox", null, 0, 100, 1000, 900, raycastTarget: true).gameObject;
         box.GetComponent<Image>()!.color = Cream;
-        UiFactory.Label(box, "Title", Pick("ジャンプを覚えた！", "You learned to jump!", "점프를 배웠다!"), 0, 250, 950, 160, 76, new Color(0.85f, 0.3f, 0.3f));
+        UiFactory.Label(box, "Title", GameText.Get("home.jump.title"), 0, 250, 950, 160, 76, new Color(0.85f, 0.3f, 0.3f));
         UiFactory.Image(box, "JumpButton", "Images/UI/Off_button_jump", 0, 0, 300, 300);
-        UiFactory.Label(box, "Text", Pick("バトルでJUMP!をよけられる", "Dodge JUMP! in battle", "배틀에서 JUMP!를 피할 수 있다"), 0, -250, 950, 120, 50, Ink);
-        var close = Menu(panel, "ButtonCloseJump", Pick("とじる", "Close", "닫기"), 0, -600, 400, 150);
+        UiFactory.Label(box, "Text", GameText.Get("home.jump.text"), 0, -250, 950, 120, 50, Ink);
+        var close = Menu(panel, "ButtonCloseJump", GameText.Get("common.close"), 0, -600, 400, 150);
         close.onClick.AddListener(home.OffJumpget);
         close.gameObject.SetActive(false);
         home.JumpGet = panel;

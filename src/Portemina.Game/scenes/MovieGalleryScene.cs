@@ -59,7 +59,7 @@ public static class MovieGalleryScene
         right.gameObject.SetActive(false);
         gallery.Scrollright = right.gameObject;
 
-        var congratu = UiFactory.Label(canvas, "Textcongratu", LangManager.Pick("全ムービー コンプリート! おめでとう!", "Every movie seen! Congratulations!", "모든 무비 컴플리트! 축하해!"),
+        var congratu = UiFactory.Label(canvas, "Textcongratu", GameText.Get("gallery.congratulations"),
             0, -1030, 1100, 90, 56, new Color(0.23f, 0.14f, 0.09f));
         congratu.gameObject.SetActive(false);
         gallery.Textcongratu = congratu.gameObject;

@@ -81,7 +81,7 @@ public static class MovieScenes
         screen.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
 
         var tap = UiFactory.Panel(canvas, TapAreaName, Color.clear).gameObject.AddComponent(new ScreenTap());
-        UiFactory.Label(canvas, "TapHint", LangManager.Pick("タップで次へ ▶", "Tap to continue ▶", "탭하여 계속 ▶"),
+        UiFactory.Label(canvas, "TapHint", GameText.Get("page.tap_next"),
             -230, 1250, 700, 80, 44, new Color(1, 1, 1, 0.7f));
 
         script.videoPlayerQuiz = player;
@@ -89,7 +89,7 @@ public static class MovieScenes
         script.screenTap = tap;
         if (skipButton)
         {
-            var skip = UiFactory.Button(canvas, SkipName, LangManager.Pick("スキップ ▶▶", "SKIP ▶▶", "건너뛰기 ▶▶"), 420, 1220, 360, 140, key: "Escape");
+            var skip = UiFactory.Button(canvas, SkipName, GameText.Get("movie.skip"), 420, 1220, 360, 140, key: "Escape");
             skip.GetComponent<Image>()!.color = new Color(0.15f, 0.12f, 0.2f, 0.75f);
             skip.gameObject.Find("Text")!.GetComponent<Text>()!.fontSize = 48;
             skip.onClick.AddListener(script.Skip);

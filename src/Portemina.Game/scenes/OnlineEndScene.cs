@@ -42,7 +42,7 @@ public static class OnlineEndScene
 
         var share = UiFactory.Button(canvas, "ShareButton", null, -240, -700, 420, 170, "Images/UI/Off_button_share");
         share.pressedSprite = null;
-        var ret = UiFactory.Button(canvas, "ReturnButton", Presentation.LangManager.Pick("ロビーへ", "Lobby", "로비로"), 240, -700, 420, 170, key: "Escape");
+        var ret = UiFactory.Button(canvas, "ReturnButton", Presentation.GameText.Get("online.result.lobby"), 240, -700, 420, 170, key: "Escape");
         var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, -900, 1100, 100, 40, Ink);
         notice.gameObject.SetActive(false);
 

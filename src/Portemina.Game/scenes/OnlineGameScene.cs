@@ -132,9 +132,12 @@ public static class OnlineGameScene
 
         // ---- the error notice ----
         var errorCanvas = UiFactory.Canvas(world, "ErrorCanvas", 20);
-        var error = UiFactory.Panel(errorCanvas, "error", new Color(0, 0, 0, 0.7f)).gameObject;
-        UiFactory.Label(error, "ErrorText", LangManager.Pick("オンラインから切断されました。\nトップへ戻ります。",
-            "You have been disconnected from online.\nReturn to the main window.", "온라인 연결이 차단 되었습니다.\n메인으로 돌아갑니다."),
+        // opaque, so the empty duel's boxes do not show through: the hero waits alone on the stage for a rival
+        var error = UiFactory.Panel(errorCanvas, "error", new Color(0.08f, 0.07f, 0.12f, 0.97f)).gameObject;
+        var lone = world.Store.GetString("char");
+        UiFactory.Image(error, "ErrorIcon", "Images/UI/icon_online", 0, 520, 300, 300);
+        UiFactory.Image(error, "ErrorHero", Data.CharacterRoster.LanePicture(lone.Length == 0 ? Data.CharacterRoster.Fallback : lone, "center"), 0, -420, 480, 587);
+        UiFactory.Label(error, "ErrorText", GameText.Get("online.disconnected"),
             0, 0, 1100, 400, 64, Color.white).font = LangManager.langId == LangManager.Korean ? OnlineTexts.KoreanFont : null;
         error.SetActive(false);
 

@@ -63,7 +63,7 @@ public static class OpeningPages
         var player = screen.AddComponent(new VideoPlayer());
         screen.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
         var tap = UiFactory.Panel(canvas, MovieScenes.TapAreaName, Color.clear).gameObject.AddComponent(new ScreenTap());
-        var hint = withBackground ? LangManager.Pick("タップでホームへ ▶", "Tap for home ▶", "탭하여 홈으로 ▶") : LangManager.Pick("タップで次へ ▶", "Tap to continue ▶", "탭하여 계속 ▶");
+        var hint = withBackground ? GameText.Get("page.tap_home") : GameText.Get("page.tap_next");
         UiFactory.Label(canvas, "TapHint", hint, 0, withBackground ? -1320 : -1270, 1100, 48, withBackground ? 32 : 44, withBackground ? new Color(0.23f, 0.14f, 0.09f) : new Color(1, 1, 1, 0.7f));
         canvas.AddComponent(new TapTransition { enVideo = en, jpVideo = ja, koVideo = ko, video = player, background = background, screenTap = tap });
         return canvas;

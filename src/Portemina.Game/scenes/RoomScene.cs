@@ -31,7 +31,7 @@ public static class RoomScene
 
         // ---- the main panel ----
         var roomTop = new SceneObject(world, "roomTop", canvas).Stretch();
-        UiFactory.Label(roomTop, "Title", LangManager.Pick("オンライン対戦", "Online Battle", "온라인 대전"), 0, 1000, 1100, 180, 120, Ink);
+        UiFactory.Label(roomTop, "Title", GameText.Get("lobby.title"), 0, 1000, 1100, 180, 120, Ink);
         Box(roomTop, "RecordBox", 0, 640, 1000, 520);
         UiFactory.Label(roomTop, "Result", "", 0, 800, 900, 120, 80, Ink);
         var textName = UiFactory.Label(roomTop, "TextName", "", 0, 680, 900, 90, 56, Ink);
@@ -40,8 +40,8 @@ public static class RoomScene
         var friendBtn = UiFactory.Button(roomTop, "friendBtn", null, 0, -180, 820, 300, "Images/online/Off_friendmatch");
         freeBtn.pressedSprite = friendBtn.pressedSprite = null;
         freeBtn.interactable = friendBtn.interactable = false;
-        var rankingBtn = UiFactory.Button(roomTop, "RankingButton", LangManager.Pick("ランキング", "Rankings", "랭킹"), -260, -560, 460, 160);
-        var movieBtn = UiFactory.Button(roomTop, "MovieButton", LangManager.Pick("あそびかた", "How to play", "플레이 방법"), 260, -560, 460, 160);
+        var rankingBtn = UiFactory.Button(roomTop, "RankingButton", GameText.Get("lobby.rankings"), -260, -560, 460, 160);
+        var movieBtn = UiFactory.Button(roomTop, "MovieButton", GameText.Get("lobby.how_to_play"), 260, -560, 460, 160);
         var backBtn = UiFactory.Button(roomTop, "BackButton", null, -480, 1180, 180, 180, "Images/UI/button_back", "Escape");
 
         // ---- the pass-phrase dialog ----
@@ -56,18 +56,18 @@ public static class RoomScene
         var log2 = UiFactory.Label(log2Btn.gameObject, "log2", "", 0, 0, 760, 130, 56, Color.white);
         var kettei = UiFactory.Button(friendDialog, "kettei", null, 0, -330, 500, 170, "Images/UI/button_kettei");
         kettei.pressedSprite = null;
-        var dialogBack = UiFactory.Button(friendDialog, "DialogBack", LangManager.Pick("もどる", "Back", "뒤로"), 0, -540, 400, 140);
+        var dialogBack = UiFactory.Button(friendDialog, "DialogBack", GameText.Get("common.back"), 0, -540, 400, 140);
         friendDialog.SetActive(false);
 
         // ---- connecting and waiting ----
         var connecting = Dialog(canvas, "connecting");
-        UiFactory.Label(connecting, "ConnectingText", LangManager.Pick("対戦相手をさがしています…", "Looking for a rival…", "상대를 찾는 중…"), 0, 200, 1000, 160, 70, Ink);
-        var leaveBtn = UiFactory.Button(connecting, "LeaveButton", LangManager.Pick("やめる", "Cancel", "취소"), 0, -300, 500, 160);
+        UiFactory.Label(connecting, "ConnectingText", GameText.Get("lobby.searching"), 0, 200, 1000, 160, 70, Ink);
+        var leaveBtn = UiFactory.Button(connecting, "LeaveButton", GameText.Get("lobby.cancel"), 0, -300, 500, 160);
         connecting.SetActive(false);
 
         var waiting = Dialog(canvas, "waiting");
         UiFactory.Label(waiting, "VS", "VS", -300, 0, 300, 120, 110, new Color(0.85f, 0.2f, 0.2f));
-        UiFactory.Label(waiting, "Starting", LangManager.Pick("まもなく対戦開始!", "The duel starts soon!", "곧 대전이 시작됩니다!"), 0, -560, 1000, 120, 64, Ink);
+        UiFactory.Label(waiting, "Starting", GameText.Get("lobby.starting"), 0, -560, 1000, 120, 64, Ink);
         var playerRow = Row(waiting, "Player", 250);
         var enemyRow = Row(waiting, "Enemy", -250);
         waiting.SetActive(false);
@@ -76,7 +76,7 @@ public static class RoomScene
         var ranking = RankingPanel(world, canvas, btnSrc, out var rankClose);
         var movie = Dialog(canvas, "movie");
         UiFactory.Image(movie, "HowToPlay", LangManager.Pick("Images/UI/howtoplay", "Images/UI/howtoplay_english", "Images/UI/howtoplay_\u30CF\u30F3\u30AF\u3099\u30EB"), 0, 100, 1000, 1100).preserveAspect = true;
-        var movieClose = UiFactory.Button(movie, "MovieClose", LangManager.Pick("とじる", "Close", "닫기"), 0, -620, 400, 140);
+        var movieClose = UiFactory.Button(movie, "MovieClose", GameText.Get("common.close"), 0, -620, 400, 140);
         movie.SetActive(false);
 
         var errorCanvas = UiFactory.Canvas(world, "ErrorCanvas", 20);
@@ -150,8 +150,8 @@ public static class RoomScene
     static SceneObject RankingPanel(GameWorld world, SceneObject canvas, AudioSource btnSrc, out Button close)
     {
         var ranking = Dialog(canvas, "ranking");
-        UiFactory.Label(ranking, "RankingTitle", LangManager.Pick("ランキング", "Rankings", "랭킹"), 0, 650, 900, 120, 80, Ink);
-        var tabs = new[] { ("WinTab", LangManager.Pick("勝利数", "Wins", "승리"), -340f), ("ConsecutiveTab", LangManager.Pick("連勝中", "Streak", "연승중"), 0f), ("ConsecutiveMaxTab", LangManager.Pick("最高連勝", "Best", "최고 연승"), 340f) }
+        UiFactory.Label(ranking, "RankingTitle", GameText.Get("lobby.rankings"), 0, 650, 900, 120, 80, Ink);
+        var tabs = new[] { ("WinTab", GameText.Get("lobby.rank_tab.wins"), -340f), ("ConsecutiveTab", GameText.Get("lobby.rank_tab.streak"), 0f), ("ConsecutiveMaxTab", GameText.Get("lobby.rank_tab.best"), 340f) }
             .Select(t => UiFactory.Button(ranking, t.Item1, t.Item2, t.Item3, 520, 320, 110)).ToArray();
         SceneObject Panel(string name, bool shown)
         {
@@ -165,7 +165,7 @@ public static class RoomScene
         var win = Panel("win", true);
         var consecutive = Panel("consecutive", false);
         var consecutiveMax = Panel("consecutiveMax", false);
-        close = UiFactory.Button(ranking, "RankingClose", LangManager.Pick("とじる", "Close", "닫기"), 0, -660, 400, 130);
+        close = UiFactory.Button(ranking, "RankingClose", GameText.Get("common.close"), 0, -660, 400, 130);
         var rank = ranking.AddComponent(new OnlineRankManager
         {
             win = win, consecutive = consecutive, consecutiveMax = consecutiveMax,

@@ -20,7 +20,7 @@ public static class StoryLastScene
         var box = UiFactory.Panel(new SceneObject(world, "QuestionBox", canvas).Place(0, 170, 1120, 380), "Box",
             new Color(0.23f, 0.14f, 0.09f, 0.85f), raycastTarget: false);
         UiFactory.Label(box.gameObject, "Question",
-            LangManager.Pick("最後の問い\n勇者の力の源は何だ?", "The last question:\nwhat is the source of the hero's strength?", "마지막 질문\n용사의 힘의 원천은 무엇이냐?"),
+            GameText.Get("quiz.question"),
             0, 0, 1060, 340, 66, new Color(1f, 0.96f, 0.86f));
 
         var quiz = canvas.AddComponent(new StoryLastManager());

@@ -18,7 +18,7 @@ public static class TitleScene
         var logo = new SceneObject(world, "Logo", canvas).Place(0, 820, 1100, 420);
         logo.AddComponent(new Image { color = new Color(0.23f, 0.14f, 0.09f, 0.78f), raycastTarget = false });
         UiFactory.Label(logo, "Title", "ポルテミナ", 0, 50, 1060, 240, 170, new Color(1f, 0.79f, 0.24f));
-        UiFactory.Label(logo, "Subtitle", LangManager.Pick("瞬間記憶RPG", "Instant-memory RPG", "순간기억 RPG"), 0, -130, 1060, 110, 70,
+        UiFactory.Label(logo, "Subtitle", GameText.Get("title.subtitle"), 0, -130, 1060, 110, 70,
             new Color(1f, 0.96f, 0.86f));
 
         var start = UiFactory.Button(canvas, "ButtonStart", null, 0, -760, 620, 226, "Images/UI/Off_button_start", key: "Space");
@@ -31,10 +31,10 @@ public static class TitleScene
             videoClipList = MovieCatalogue.TitleClips.Select(p => world.Resources.LoadVideo(p)).ToList(),
         };
 
-        var line = UiFactory.Button(canvas, "ButtonLINE", LangManager.Pick("友だち追加", "Add friend", "친구 추가"), -380, -1150, 400, 130);
+        var line = UiFactory.Button(canvas, "ButtonLINE", GameText.Get("title.add_friend"), -380, -1150, 400, 130);
         line.GetComponent<Image>()!.color = new Color(0.17f, 0.7f, 0.64f);
         line.onClick.AddListener(splash.OnButtonLINE);
-        var privacy = UiFactory.Button(canvas, "ButtonPrivacy", LangManager.Pick("プライバシー", "Privacy", "개인정보"), 380, -1150, 400, 130);
+        var privacy = UiFactory.Button(canvas, "ButtonPrivacy", GameText.Get("title.privacy"), 380, -1150, 400, 130);
         privacy.GetComponent<Image>()!.color = new Color(0.18f, 0.29f, 0.49f);
         privacy.onClick.AddListener(splash.Privacy);
 
@@ -42,12 +42,11 @@ public static class TitleScene
         panel.AddComponent(new Image { color = new Color(0, 0, 0, 0.6f), raycastTarget = true });
         var card = new SceneObject(world, "Card", panel).Place(0, 0, 1000, 700);
         card.AddComponent(new Image { color = new Color(1f, 0.96f, 0.86f), raycastTarget = true });
-        UiFactory.Label(card, "Text", LangManager.Pick("メッセンジャーで友だち追加して\n最新情報を受け取ろう!", "Add us on the messenger\nfor the latest news!",
-            "메신저로 친구 추가하고\n최신 소식을 받아 보세요!"), 0, 150, 940, 260, 60, new Color(0.23f, 0.14f, 0.09f));
-        var add = UiFactory.Button(card, "ButtonAddLINE", LangManager.Pick("追加する", "Add", "추가"), 0, -100, 520, 150);
+        UiFactory.Label(card, "Text", GameText.Get("title.friend_text"), 0, 150, 940, 260, 60, new Color(0.23f, 0.14f, 0.09f));
+        var add = UiFactory.Button(card, "ButtonAddLINE", GameText.Get("title.add"), 0, -100, 520, 150);
         add.GetComponent<Image>()!.color = new Color(0.17f, 0.7f, 0.64f);
         add.onClick.AddListener(splash.OnAddLINE);
-        var close = UiFactory.Button(card, "ButtonCloseLINE", LangManager.Pick("とじる", "Close", "닫기"), 0, -270, 360, 120);
+        var close = UiFactory.Button(card, "ButtonCloseLINE", GameText.Get("common.close"), 0, -270, 360, 120);
         close.onClick.AddListener(splash.OffButtonLINE);
         panel.SetActive(false);
         splash.LINEPanel = panel;

@@ -15,6 +15,8 @@ public interface IHost
     void CaptureScreenshot(string path);
     void OpenUrl(string url);
     void Log(string line);
+    /// <summary>A debug line (the game's own traces): kept where the host keeps its log, not shown to the player.</summary>
+    void LogDebug(string line) => Log(line);
     void SetClipboard(string text);
     /// <summary>Shows a notification through the desktop's notifier where there is one.</summary>
     void Notify(string title, string body);
@@ -22,10 +24,10 @@ public interface IHost
     (int width, int height) ScreenSize { get; }
 }
 
-/// <summary>Shortcuts to the running world's host log.</summary>
+/// <summary>Shortcuts to the running world's host log, at debug level.</summary>
 public static class Debug
 {
-    public static void Log(object? message) => GameWorld.Current.Log(message?.ToString() ?? "Null");
-    public static void LogError(object? message) => GameWorld.Current.Log("Error: " + (message?.ToString() ?? "Null"));
-    public static void LogWarning(object? message) => GameWorld.Current.Log("Warning: " + (message?.ToString() ?? "Null"));
+    public static void Log(object? message) => GameWorld.Current.Host.LogDebug(message?.ToString() ?? "Null");
+    public static void LogError(object? message) => GameWorld.Current.Host.LogDebug("Error: " + (message?.ToString() ?? "Null"));
+    public static void LogWarning(object? message) => GameWorld.Current.Host.LogDebug("Warning: " + (message?.ToString() ?? "Null"));
 }

@@ -22,25 +22,59 @@ public sealed class ResourceStore
     /// <summary>The assets folder.</summary>
     public string Root { get; }
 
-    /// <summary>Finds the assets folder: PORTEMINA_ASSETS, else the nearest "assets" folder above the program.</summary>
+    /// <summary>
+    /// Finds the assets folder: PORTEMINA_ASSETS, else "assets" beside the program (a published game), else the
+    /// nearest "assets" folder above it (a build inside the source tree). When none is found, the folder beside
+    /// the program, so that a report names where the game looked.
+    /// </summary>
     public static string FindAssetRoot()
     {
         var env = Environment.GetEnvironmentVariable("PORTEMINA_ASSETS");
-        if (!string.IsNullOrEmpty(env)) return env;
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
             var candidate = Path.Combine(d.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Images")) || Directory.Exists(Path.Combine(candidate, "Fonts"))) return candidate;
+            if (WhyNotAssets(candidate) == null) return candidate;
         }
         return Path.Combine(AppContext.BaseDirectory, "assets");
     }
 
+    /// <summary>Why a folder cannot serve as the game's assets, or null when it can.</summary>
+    public static string? WhyNotAssets(string root)
+    {
+        if (!Directory.Exists(root)) return "there is no such folder";
+        var missing = AssetFolders.Where(f => !Directory.Exists(Path.Combine(root, f))).ToArray();
+        return missing.Length == 0 ? null : $"it has no {string.Join(", ", missing)} folder{(missing.Length > 1 ? "s" : "")}";
+    }
+
+    static readonly string[] AssetFolders = { "Images", "Sounds", "Movies", "Fonts" };
+
     public string FullPath(string relative) => Path.Combine(Root, relative);
+
+    /// <summary>
+    /// The suffix of the interface language's lettered pictures ("_english", "_korean"; none for Japanese). A picture
+    /// with a file of that suffix beside it shows that file instead, under its own path, so every screen that names
+    /// "Images/UI/Off_button_start" shows the button lettered in the player's language.
+    /// </summary>
+    public string? PictureLanguageSuffix
+    {
+        get => _pictureSuffix;
+        set
+        {
+            if (value == _pictureSuffix) return;
+            _pictureSuffix = value;
+            _sprites.Clear();
+        }
+    }
+    string? _pictureSuffix;
 
     public Sprite? LoadSprite(string path)
     {
         if (_sprites.TryGetValue(path, out var s)) return s;
         var file = FullPath(path + ".png");
+        if (_pictureSuffix != null && !path.EndsWith(_pictureSuffix, StringComparison.Ordinal)
+            && FullPath(path + _pictureSuffix + ".png") is var lettered && File.Exists(lettered))
+            file = lettered;
         var size = File.Exists(file) ? FileHeaders.PngSize(file) : null;
         s = size is { } wh ? new Sprite(path, file, wh.w, wh.h) : null;
         if (s == null) Missing(path);

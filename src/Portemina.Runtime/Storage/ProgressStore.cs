@@ -6,17 +6,25 @@ namespace Portemina.Runtime;
 
 /// <summary>
 /// The persistent key-value store: 32-bit integers, floats and strings by key, with has-key and an explicit save.
-/// Writes are visible at once; Save writes the whole store atomically (temporary file, flush, rename) to a
-/// human-readable JSON file that keeps each key's type. A corrupt file is moved aside and the game starts fresh.
+/// Writes are visible at once; Save replaces the whole file durably (see <see cref="DurableFile"/>) with
+/// human-readable JSON that keeps each key's type. What cannot be read is never lost: an unreadable file, or one
+/// written by a newer game, is moved aside and the game starts fresh; a key of the wrong type is dropped alone
+/// and the file as it was is kept aside once.
 /// </summary>
 public sealed class ProgressStore
 {
+    /// <summary>The file format this game writes; a file of a higher version belongs to a newer game.</summary>
+    public const int FormatVersion = 1;
+
     readonly SortedDictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly SortedDictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly SortedDictionary<string, string> _strings = new(StringComparer.Ordinal);
     readonly Action<string> _log;
     bool _dirty;
+    // a newer game's file that could not be moved aside: saving would overwrite it
+    string? _mustNotOverwrite;
     static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+    static readonly TimeSpan AbandonedAfter = TimeSpan.FromMinutes(1);
 
     public ProgressStore(string file, Action<string> log)
     {
@@ -27,6 +35,8 @@ public sealed class ProgressStore
 
     public string File { get; }
     public bool HasUnsavedChanges => _dirty;
+    /// <summary>Why the last save did not happen; null when it did (or none was tried).</summary>
+    public string? SaveFailure { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
@@ -51,26 +61,28 @@ public sealed class ProgressStore
         _dirty = true;
     }
 
-    public void Save()
+    /// <summary>Writes the whole store; false (with the reason logged and kept in <see cref="SaveFailure"/>) when it could not.</summary>
+    public bool Save()
     {
-        var tmp = File + ".tmp";
+        if (_mustNotOverwrite != null) return Failed(_mustNotOverwrite);
         try
         {
-            var dir = Path.GetDirectoryName(File);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Serialise();
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            System.IO.File.Move(tmp, File, overwrite: true);
+            DurableFile.Replace(File, Serialise());
             _dirty = false;
+            SaveFailure = null;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log($"Progress could not be saved to {File}: {e.Message}");
+            return Failed(e.Message);
         }
+    }
+
+    bool Failed(string why)
+    {
+        SaveFailure = why;
+        _log($"Progress could not be saved to {File}: {why}");
+        return false;
     }
 
     byte[] Serialise()
@@ -79,7 +91,7 @@ public sealed class ProgressStore
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
-            w.WriteNumber("version", 1);
+            w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("ints");
             foreach (var (k, v) in _ints) w.WriteNumber(k, v);
             w.WriteEndObject();
@@ -101,43 +113,153 @@ public sealed class ProgressStore
 
     void Load()
     {
+        DurableFile.RemoveAbandonedTemporaries(File, AbandonedAfter);
         if (!System.IO.File.Exists(File)) return;
+        byte[] raw;
+        JsonDocument doc;
         try
         {
             // Read as bytes so that text that is not UTF-8 counts as damage instead of being quietly replaced.
-            ReadOnlyMemory<byte> bytes = System.IO.File.ReadAllBytes(File);
+            raw = System.IO.File.ReadAllBytes(File);
+            ReadOnlyMemory<byte> bytes = raw;
             if (bytes.Span.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
-            if (root.TryGetProperty("ints", out var ints))
-                foreach (var p in ints.EnumerateObject()) _ints[p.Name] = p.Value.GetInt32();
-            if (root.TryGetProperty("floats", out var floats))
-                foreach (var p in floats.EnumerateObject())
-                    _floats[p.Name] = p.Value.ValueKind == JsonValueKind.String
-                        ? float.Parse(p.Value.GetString()!, CultureInfo.InvariantCulture)
-                        : p.Value.GetSingle();
-            if (root.TryGetProperty("strings", out var strings))
-                foreach (var p in strings.EnumerateObject()) _strings[p.Name] = p.Value.GetString() ?? "";
+            if (!System.Text.Unicode.Utf8.IsValid(bytes.Span)) throw new DecoderFallbackException("the file is not UTF-8 text");
+            doc = JsonDocument.Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
-            _ints.Clear(); _floats.Clear(); _strings.Clear();
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            var aside = $"{File}.corrupt-{stamp}";
-            // a file kept aside earlier in the same second is never replaced
-            for (int n = 2; System.IO.File.Exists(aside) || Directory.Exists(aside); n++)
-                aside = $"{File}.corrupt-{stamp}-{n}";
+            Unreadable(e.Message);
+            return;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { Unreadable("the file is not a JSON object"); return; }
+            if (root.TryGetProperty("version", out var version))
+            {
+                if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v)) { Unreadable($"its version {version.GetRawText()} is not a whole number"); return; }
+                if (v > FormatVersion) { Newer(v); return; }
+            }
+            var dropped = new List<string>();
+            ReadSection(root, "ints", dropped, (name, e) =>
+            {
+                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var i)) return false;
+                _ints[name] = i;
+                return true;
+            });
+            ReadSection(root, "floats", dropped, (name, e) =>
+            {
+                if (!ReadFloat(e, out var f)) return false;
+                _floats[name] = f;
+                return true;
+            });
+            ReadSection(root, "strings", dropped, (name, e) =>
+            {
+                if (e.ValueKind != JsonValueKind.String) return false;
+                _strings[name] = e.GetString()!;
+                return true;
+            });
+            if (dropped.Count > 0) Damaged(raw, dropped);
+        }
+    }
+
+    static bool ReadFloat(JsonElement e, out float f)
+    {
+        f = 0f;
+        if (e.ValueKind == JsonValueKind.Number) return e.TryGetSingle(out f) && float.IsFinite(f);
+        // the non-finite values are written as their names
+        return e.ValueKind == JsonValueKind.String && e.GetString() is "Infinity" or "-Infinity" or "NaN"
+            && float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f);
+    }
+
+    static void ReadSection(JsonElement root, string section, List<string> dropped, Func<string, JsonElement, bool> read)
+    {
+        if (!root.TryGetProperty(section, out var values)) return;
+        if (values.ValueKind != JsonValueKind.Object)
+        {
+            dropped.Add($"section \"{section}\" (not an object)");
+            return;
+        }
+        foreach (var p in values.EnumerateObject())
+            if (!read(p.Name, p.Value)) dropped.Add($"\"{p.Name}\" in {section} ({Excerpt(p.Value)})");
+    }
+
+    static string Excerpt(JsonElement e)
+    {
+        var text = e.GetRawText();
+        return text.Length <= 40 ? text : text[..40] + "…";
+    }
+
+    /// <summary>Keys of the wrong type are gone; the file as it was is kept once, so nothing the player had is lost.</summary>
+    void Damaged(byte[] raw, List<string> dropped)
+    {
+        _dirty = true;
+        var kept = Directory.EnumerateFiles(Path.GetDirectoryName(Path.GetFullPath(File))!, Path.GetFileName(File) + ".damaged-*")
+            .FirstOrDefault(f => SameBytes(f, raw));
+        string where;
+        if (kept != null) where = $"the file as it was is already kept as {kept}";
+        else
+        {
+            var aside = AsideName("damaged");
             try
             {
-                System.IO.File.Move(File, aside, overwrite: false);
-                _log($"Progress file {File} could not be read ({e.Message}); it was kept as {aside} and the game starts fresh");
+                System.IO.File.WriteAllBytes(aside, raw);
+                where = $"the file as it was is kept as {aside}";
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _log($"Progress file {File} could not be read ({e.Message}) nor moved aside ({moveError.Message}); the game starts fresh and will not overwrite it until the next save");
+                where = $"the file as it was could not be kept aside ({e.Message})";
             }
         }
+        foreach (var d in dropped) _log($"Progress file {File}: dropped {d}: not a value of that section's type");
+        _log($"Progress file {File}: {dropped.Count} value{(dropped.Count == 1 ? "" : "s")} dropped, the rest loaded; {where}");
+    }
+
+    static bool SameBytes(string file, byte[] raw)
+    {
+        try { return new FileInfo(file).Length == raw.Length && System.IO.File.ReadAllBytes(file).AsSpan().SequenceEqual(raw); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>A newer game's file is never read as ours nor overwritten: it goes aside and this game starts fresh.</summary>
+    void Newer(int version)
+    {
+        var aside = AsideName($"version{version}");
+        try
+        {
+            System.IO.File.Move(File, aside, overwrite: false);
+            _log($"Progress file {File} was written by a newer game (format version {version}; this game writes {FormatVersion}); it was kept as {aside} and the game starts fresh");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _mustNotOverwrite = $"it holds a newer game's progress (format version {version}) that could not be moved aside ({e.Message})";
+            _log($"Progress file {File} was written by a newer game (format version {version}) and could not be moved aside ({e.Message}); the game starts fresh and will not save over it");
+        }
+    }
+
+    void Unreadable(string why)
+    {
+        _ints.Clear(); _floats.Clear(); _strings.Clear();
+        var aside = AsideName("corrupt");
+        try
+        {
+            System.IO.File.Move(File, aside, overwrite: false);
+            _log($"Progress file {File} could not be read ({why}); it was kept as {aside} and the game starts fresh");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            _log($"Progress file {File} could not be read ({why}) nor moved aside ({moveError.Message}); the game starts fresh and will not overwrite it until the next save");
+        }
+    }
+
+    /// <summary>progress.json.KIND-&lt;UTC time&gt;; a file kept aside earlier in the same second is never replaced.</summary>
+    string AsideName(string kind)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = $"{File}.{kind}-{stamp}";
+        for (int n = 2; System.IO.File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = $"{File}.{kind}-{stamp}-{n}";
+        return aside;
     }
 }
 

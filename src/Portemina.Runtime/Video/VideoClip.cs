@@ -2,9 +2,15 @@ using System.Text.Json;
 
 namespace Portemina.Runtime;
 
-/// <summary>One timed card of a storyboard clip: a background colour, an optional picture, caption and sound.</summary>
-public sealed record ClipCard(float start, float end, string? image, IReadOnlyDictionary<string, string> captions, Color background, string? sound)
+/// <summary>
+/// One timed card of a storyboard clip: a background colour, an optional picture, caption and sound, and (from
+/// storyboard version 2) its staging: moving layers, a camera and timed sounds.
+/// </summary>
+public sealed record ClipCard(float start, float end, string? image, IReadOnlyDictionary<string, string> captions, Color background, string? sound,
+    ClipStaging? staging = null)
 {
+    public ClipStaging Staging => staging ?? ClipStaging.None;
+
     /// <summary>The caption in a language ("ja", "en", "ko"), falling back to English, then any.</summary>
     public string? Caption(string lang) =>
         captions.TryGetValue(lang, out var c) ? c : captions.TryGetValue("en", out var e) ? e : captions.Values.FirstOrDefault();
@@ -30,6 +36,9 @@ public sealed class VideoClip
     public string name => System.IO.Path.GetFileName(path);
 
     public const float StillLength = 4f;
+
+    /// <summary>The newest storyboard version this game reads; a newer file is reported and shows nothing.</summary>
+    public const int StoryboardVersion = 2;
 
     public ClipCard? CardAt(float t)
     {
@@ -70,6 +79,12 @@ public sealed class VideoClip
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
             var root = doc.RootElement;
+            int version = root.TryGetProperty("version", out var ver) ? ver.GetInt32() : 1;
+            if (version < 1 || version > StoryboardVersion)
+            {
+                store.ReportBad(path, $"storyboard version {version}; this game reads 1 to {StoryboardVersion}");
+                return null;
+            }
             var cards = new List<ClipCard>();
             float t = 0;
             foreach (var c in root.GetProperty("cards").EnumerateArray())
@@ -85,7 +100,7 @@ public sealed class VideoClip
                 }
                 var bg = c.TryGetProperty("background", out var b) ? Color.FromHex(b.GetString()!) : Color.black;
                 cards.Add(new ClipCard(start, end, c.TryGetProperty("image", out var img) ? img.GetString() : null, captions, bg,
-                    c.TryGetProperty("sound", out var snd) ? snd.GetString() : null));
+                    c.TryGetProperty("sound", out var snd) ? snd.GetString() : null, ClipStaging.Read(c)));
                 t = end;
             }
             float length = root.TryGetProperty("length", out var l) ? l.GetSingle() : t;

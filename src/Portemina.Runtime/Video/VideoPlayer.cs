@@ -9,6 +9,7 @@ public sealed class VideoPlayer : Component
     float _volume = 1f;
     bool _preparing;
     ClipCard? _card;
+    int _nextCue;
     VideoClip? _clip;
 
     /// <summary>The clip to play. Giving a different clip stops the player and asks for a new prepare.</summary>
@@ -93,7 +94,7 @@ public sealed class VideoPlayer : Component
         // a real video the host could not read (decoded length 0) ends at once unless it loops, so nothing waits on it
         if (time >= len && (len > 0 || (decodedLength == 0 && !isLooping)))
         {
-            if (isLooping) time -= len;
+            if (isLooping) { time -= len; _nextCue = 0; }
             else { time = len; isPlaying = false; }
             _card = clip.CardAt((float)time);
             loopPointReached?.Invoke(this);
@@ -103,10 +104,25 @@ public sealed class VideoPlayer : Component
         if (card != _card)
         {
             _card = card;
-            // the clip's own soundtrack plays at the player's direct volume, as a real video's does: the screens
-            // already derive that volume from the effects level, so it does not pass the effects group again
-            if (card?.sound is { } s && World.Resources.LoadClip(s) is { } c) World.Audio.PlayDetached(c, _volume, null);
+            _nextCue = 0;
+            if (card?.sound is { } s) PlaySound(s);
         }
+        // the card's timed sounds (voices, effects) as their moment comes
+        if (card != null)
+        {
+            var cues = card.Staging.Cues;
+            while (_nextCue < cues.Count && time - card.start >= cues[_nextCue].at) PlaySound(cues[_nextCue++].sound);
+        }
+    }
+
+    /// <summary>Seconds into the card on show.</summary>
+    public float CardTime => _card == null ? 0 : Math.Max(0, (float)time - _card.start);
+
+    // the clip's own soundtrack plays at the player's direct volume, as a real video's does: the screens
+    // already derive that volume from the effects level, so it does not pass the effects group again
+    void PlaySound(string path)
+    {
+        if (World.Resources.LoadClip(path) is { } c) World.Audio.PlayDetached(c, _volume, null);
     }
 }
 

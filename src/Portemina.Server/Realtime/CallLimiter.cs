@@ -2,20 +2,25 @@ using System.Diagnostics;
 
 namespace Portemina.Server.Realtime;
 
-/// <summary>A token bucket: a connection may send <c>perSecond</c> calls a second, with a burst of as many.</summary>
-public sealed class CallLimiter(int perSecond)
+/// <summary>A token bucket: <c>perSecond</c> tokens a second, with a burst of <c>burst</c>. Used by one connection at a time.</summary>
+public sealed class CallLimiter(double perSecond, double burst)
 {
-    private double _tokens = perSecond;
+    private readonly double _burst = burst;
+    private double _tokens = burst;
     private long _last = Stopwatch.GetTimestamp();
 
-    public bool TryTake()
+    public static CallLimiter PerSecond(int n) => new(n, n);
+
+    public static CallLimiter PerMinute(int n) => new(n / 60.0, n);
+
+    public bool TryTake(int n = 1)
     {
         long now = Stopwatch.GetTimestamp();
-        _tokens = Math.Min(perSecond, _tokens + (now - _last) * (double)perSecond / Stopwatch.Frequency);
+        _tokens = Math.Min(_burst, _tokens + (now - _last) * perSecond / Stopwatch.Frequency);
         _last = now;
-        if (_tokens < 1)
+        if (_tokens < n)
             return false;
-        _tokens -= 1;
+        _tokens -= n;
         return true;
     }
 }

@@ -1,9 +1,8 @@
-using System.Collections.Concurrent;
 using Portemina.Online.Contract;
 
 namespace Portemina.Server.Realtime;
 
-/// <summary>Rooms of one server process.</summary>
+/// <summary>Rooms of one server process, under one lock.</summary>
 public sealed class MemoryRoomStore : IRoomStore
 {
     private sealed class Room(string name, long token, bool visible, int max)
@@ -14,14 +13,13 @@ public sealed class MemoryRoomStore : IRoomStore
         public readonly int Max = max;
         public readonly List<(string Connection, CallMessage Call)> Buffer = [];
         public long Version;
-        // Replaced as a whole under the store's lock, read without it by live calls.
-        public volatile Members Current = new([], "");
+        public Members Current = new([], "");
     }
 
     private sealed record Members(RoomMember[] List, string Master);
 
     private readonly object _gate = new();
-    private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly SortedDictionary<long, Room> _open = [];
     private long _nextToken;
 
@@ -83,7 +81,7 @@ public sealed class MemoryRoomStore : IRoomStore
             room.Buffer.RemoveAll(b => b.Connection == member.ConnectionId);
             if (rest.Length == 0)
             {
-                _rooms.TryRemove(name, out _);
+                _rooms.Remove(name);
                 _open.Remove(room.Token);
                 room.Current = new Members([], "");
                 return Task.FromResult<RoomView?>(null);
@@ -97,28 +95,21 @@ public sealed class MemoryRoomStore : IRoomStore
         }
     }
 
-    public Task<CallRoute> RouteAsync(string name, long token, string connectionId, CallTarget target, CallMessage? buffered)
+    public Task<KeepOutcome> KeepAsync(string name, long token, string connectionId, CallMessage call, int maxCalls)
     {
-        if (!_rooms.TryGetValue(name, out var room) || room.Token != token)
-            return Task.FromResult(CallRoute.NotInRoom);
-        if (buffered is null)
-            return Task.FromResult(Route(room.Current, connectionId, target));
         lock (_gate)
         {
-            var current = room.Current;
-            if (!IsMember(current, connectionId))
-                return Task.FromResult(CallRoute.NotInRoom);
-            if (room.Buffer.Count >= RealtimeLimits.MaxBufferedCallsPerRoom)
-                return Task.FromResult(CallRoute.BufferFull);
-            room.Buffer.Add((connectionId, buffered));
-            return Task.FromResult(Route(current, connectionId, target));
+            if (!_rooms.TryGetValue(name, out var room) || room.Token != token || !IsMember(room.Current, connectionId))
+                return Task.FromResult(KeepOutcome.NotInRoom);
+            if (room.Buffer.Count >= maxCalls)
+                return Task.FromResult(KeepOutcome.BufferFull);
+            room.Buffer.Add((connectionId, call));
+            return Task.FromResult(new KeepOutcome(KeepStatus.Kept, View(room)));
         }
     }
 
-    private static CallRoute Route(Members current, string connectionId, CallTarget target) =>
-        IsMember(current, connectionId)
-            ? new CallRoute(RouteStatus.Ok, Routing.Targets(target, connectionId, current.Master, current.List))
-            : CallRoute.NotInRoom;
+    // One process: every change is made, and answered, here.
+    public event Action<RoomView>? RoomChanged { add { } remove { } }
 
     private static bool IsMember(Members current, string connectionId)
     {

@@ -9,8 +9,18 @@ namespace Portemina.Server.Realtime;
 /// Rooms kept in Redis, so that the two players of a room may sit on two server processes.
 /// Each operation is one Lua script, which Redis runs atomically.
 /// </summary>
-public sealed class RedisRoomStore(IConnectionMultiplexer redis, string prefix) : IRoomStore
+public sealed class RedisRoomStore : IRoomStore
 {
+    private readonly IConnectionMultiplexer redis;
+    private readonly string prefix;
+
+    public RedisRoomStore(IConnectionMultiplexer redis, string prefix)
+    {
+        this.redis = redis;
+        this.prefix = prefix;
+        redis.GetSubscriber().Subscribe(RedisChannel.Literal(prefix + "rooms"), Announced);
+    }
+
     // Members are "connection|user"; buffered entries are "connection\n" + the call as JSON.
     private const string Prelude = """
         local p = ARGV[1]
@@ -27,6 +37,10 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, string prefix) 
           end
           return out
         end
+        -- Other processes with members in the room learn of each change from this channel.
+        local function announce(name)
+          redis.call('PUBLISH', p .. 'rooms', cjson.encode(snapshot(name, false)))
+        end
         local function add_member(name, member)
           local k = rk(name)
           redis.call('RPUSH', k .. ':m', member)
@@ -34,6 +48,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, string prefix) 
           if redis.call('LLEN', k .. ':m') >= tonumber(redis.call('HGET', k, 'max')) then
             redis.call('ZREM', p .. 'open', name)
           end
+          announce(name)
           return snapshot(name, true)
         end
         local function create(name, member, visible, max)
@@ -102,25 +117,20 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, string prefix) 
         if redis.call('HGET', k, 'visible') == '1' and #rest < tonumber(redis.call('HGET', k, 'max')) then
           redis.call('ZADD', p .. 'open', tonumber(token), name)
         end
+        announce(name)
         return snapshot(name, false)
         """;
 
-    private const string RouteScript = Prelude + """
+    private const string KeepScript = Prelude + """
         local conn = ARGV[2]
         local k = rk(ARGV[3])
-        local h = redis.call('HMGET', k, 'token', 'master')
-        if h[1] ~= ARGV[4] then return {'gone'} end
-        local members = redis.call('LRANGE', k .. ':m', 0, -1)
+        if redis.call('HGET', k, 'token') ~= ARGV[4] then return {'gone'} end
         local member = false
-        for _, m in ipairs(members) do if is_of(m, conn, '|') then member = true end end
+        for _, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do if is_of(m, conn, '|') then member = true end end
         if not member then return {'gone'} end
-        if ARGV[5] ~= '' then
-          if redis.call('LLEN', k .. ':b') >= tonumber(ARGV[6]) then return {'full'} end
-          redis.call('RPUSH', k .. ':b', ARGV[5])
-        end
-        local out = {'ok', h[2]}
-        for _, m in ipairs(members) do out[#out + 1] = m end
-        return out
+        if redis.call('LLEN', k .. ':b') >= tonumber(ARGV[6]) then return {'full'} end
+        redis.call('RPUSH', k .. ':b', ARGV[5])
+        return snapshot(ARGV[3], false)
         """;
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
@@ -142,26 +152,36 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, string prefix) 
     public async Task<RoomView?> LeaveAsync(string room, long token, RoomMember member)
     {
         var r = await Run(LeaveScript, member.ConnectionId, room, Num(token));
-        return (string?)r[0] == "ok" ? ReadRoom(r, out _) : null;
+        return (string?)r[0] == "ok" ? ReadRoom(Texts(r), out _) : null;
     }
 
-    public async Task<CallRoute> RouteAsync(string room, long token, string connectionId, CallTarget target, CallMessage? buffered)
+    public async Task<KeepOutcome> KeepAsync(string room, long token, string connectionId, CallMessage call, int maxCalls)
     {
-        string entry = buffered is null ? "" : connectionId + "\n" + JsonSerializer.Serialize(buffered, Json);
-        var r = await Run(RouteScript, connectionId, room, Num(token), entry, Num(RealtimeLimits.MaxBufferedCallsPerRoom));
-        switch ((string?)r[0])
+        string entry = connectionId + "\n" + JsonSerializer.Serialize(call, Json);
+        var r = await Run(KeepScript, connectionId, room, Num(token), entry, Num(maxCalls));
+        return (string?)r[0] switch
         {
-            case "ok":
-                string master = (string)r[1]!;
-                var members = new List<RoomMember>(r.Length - 2);
-                for (int i = 2; i < r.Length; i++)
-                    members.Add(ParseMember((string)r[i]!));
-                return new CallRoute(RouteStatus.Ok, Routing.Targets(target, connectionId, master, members));
-            case "full":
-                return CallRoute.BufferFull;
-            default:
-                return CallRoute.NotInRoom;
+            "ok" => new KeepOutcome(KeepStatus.Kept, ReadRoom(Texts(r), out _)),
+            "full" => KeepOutcome.BufferFull,
+            _ => KeepOutcome.NotInRoom,
+        };
+    }
+
+    public event Action<RoomView>? RoomChanged;
+
+    private void Announced(RedisChannel channel, RedisValue message)
+    {
+        string[]? fields;
+        try
+        {
+            fields = JsonSerializer.Deserialize<string[]>((string)message!);
         }
+        catch (JsonException)
+        {
+            return;
+        }
+        if (fields is { Length: >= 8 } && fields[0] == "ok")
+            RoomChanged?.Invoke(ReadRoom(fields, out _));
     }
 
     private async Task<RedisResult[]> Run(string script, params string[] args)
@@ -175,29 +195,31 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, string prefix) 
 
     private static JoinOutcome ToJoin(RedisResult[] r) => (string?)r[0] switch
     {
-        "ok" => new JoinOutcome(ReadRoom(r, out var buffered), buffered, null),
+        "ok" => new JoinOutcome(ReadRoom(Texts(r), out var buffered), buffered, null),
         "exists" => JoinOutcome.Failed(RealtimeErrors.RoomExists),
         "full" => JoinOutcome.Failed(RealtimeErrors.RoomFull),
         _ => JoinOutcome.Failed(RealtimeErrors.NoRoomAvailable),
     };
 
     // {'ok', name, token, version, visible, max, master, n, member x n, buffered...}
-    private static RoomView ReadRoom(RedisResult[] r, out IReadOnlyList<CallMessage> buffered)
+    private static string?[] Texts(RedisResult[] r) => Array.ConvertAll(r, x => (string?)x);
+
+    private static RoomView ReadRoom(IReadOnlyList<string?> r, out IReadOnlyList<CallMessage> buffered)
     {
-        string name = (string)r[1]!;
-        long token = long.Parse((string)r[2]!, CultureInfo.InvariantCulture);
-        long version = long.Parse((string)r[3]!, CultureInfo.InvariantCulture);
-        bool visible = (string?)r[4] == "1";
-        int max = int.Parse((string)r[5]!, CultureInfo.InvariantCulture);
-        string master = (string)r[6]!;
-        int n = int.Parse((string)r[7]!, CultureInfo.InvariantCulture);
+        string name = r[1]!;
+        long token = long.Parse(r[2]!, CultureInfo.InvariantCulture);
+        long version = long.Parse(r[3]!, CultureInfo.InvariantCulture);
+        bool visible = r[4] == "1";
+        int max = int.Parse(r[5]!, CultureInfo.InvariantCulture);
+        string master = r[6]!;
+        int n = int.Parse(r[7]!, CultureInfo.InvariantCulture);
         var members = new RoomMember[n];
         for (int i = 0; i < n; i++)
-            members[i] = ParseMember((string)r[8 + i]!);
+            members[i] = ParseMember(r[8 + i]!);
         var calls = new List<CallMessage>();
-        for (int i = 8 + n; i < r.Length; i++)
+        for (int i = 8 + n; i < r.Count; i++)
         {
-            string entry = (string)r[i]!;
+            string entry = r[i]!;
             calls.Add(JsonSerializer.Deserialize<CallMessage>(entry.AsSpan(entry.IndexOf('\n') + 1), Json)!);
         }
         buffered = calls;

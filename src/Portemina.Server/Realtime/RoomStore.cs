@@ -5,7 +5,7 @@ namespace Portemina.Server.Realtime;
 /// <summary>A connection in a room, with the user id the service gave it.</summary>
 public sealed record RoomMember(string ConnectionId, string UserId);
 
-/// <summary>The room after a change, with the connections to tell about it.</summary>
+/// <summary>The room after a change, with its members' connections.</summary>
 public sealed record RoomView(RoomSnapshot Snapshot, IReadOnlyList<RoomMember> Members)
 {
     public IEnumerable<string> OtherConnections(string connectionId) =>
@@ -17,23 +17,24 @@ public sealed record JoinOutcome(RoomView? Room, IReadOnlyList<CallMessage> Buff
     public static JoinOutcome Failed(string error) => new(null, [], error);
 }
 
-public enum RouteStatus
+public enum KeepStatus
 {
-    Ok,
+    Kept,
     NotInRoom,
     BufferFull,
 }
 
-public sealed record CallRoute(RouteStatus Status, IReadOnlyList<string> Targets)
+/// <summary>A call kept for later joiners, and the room as it stood at that moment.</summary>
+public sealed record KeepOutcome(KeepStatus Status, RoomView? Room)
 {
-    public static readonly CallRoute NotInRoom = new(RouteStatus.NotInRoom, []);
-    public static readonly CallRoute BufferFull = new(RouteStatus.BufferFull, []);
+    public static readonly KeepOutcome NotInRoom = new(KeepStatus.NotInRoom, null);
+    public static readonly KeepOutcome BufferFull = new(KeepStatus.BufferFull, null);
 }
 
 /// <summary>
-/// Rooms, their members, master and buffered calls. Joining hands back the buffer and adding a
-/// buffered call hands back the members in one step each, so a joiner gets every buffered call
-/// exactly once: from the buffer if it was kept before the join, live if after.
+/// Rooms, their members, master and kept calls. Joining hands back the kept calls and keeping a call hands back
+/// the members in one step each, so a joiner gets every kept call exactly once: from the room's keep if it was
+/// kept before the join, live if after.
 /// </summary>
 public interface IRoomStore
 {
@@ -44,24 +45,15 @@ public interface IRoomStore
     Task<JoinOutcome> JoinOrCreateAsync(RoomMember member, string name, RoomOptions options);
     /// <summary>Leaves; answers the room as the remaining players see it, or null when it closed or was gone.</summary>
     Task<RoomView?> LeaveAsync(string room, long token, RoomMember member);
-    /// <summary>Checks membership, keeps a buffered call, and answers where the call goes.</summary>
-    Task<CallRoute> RouteAsync(string room, long token, string connectionId, CallTarget target, CallMessage? buffered);
+    /// <summary>Keeps a member's call in the room (at most <paramref name="maxCalls"/> there) and answers the room's members.</summary>
+    Task<KeepOutcome> KeepAsync(string room, long token, string connectionId, CallMessage call, int maxCalls);
+
+    /// <summary>A room changed in another process sharing this store (this process's own changes come back from its calls).</summary>
+    event Action<RoomView>? RoomChanged;
 }
 
 internal static class Routing
 {
-    public static IReadOnlyList<string> Targets(CallTarget target, string sender, string master, IReadOnlyList<RoomMember> members)
-    {
-        if (target == CallTarget.MasterClient)
-            return [master];
-        // All and AllBuffered run on the sender locally, so the service sends every target to the others only.
-        var list = new List<string>(members.Count);
-        foreach (var m in members)
-            if (m.ConnectionId != sender)
-                list.Add(m.ConnectionId);
-        return list;
-    }
-
     public static RoomSnapshot Snapshot(string name, long token, long version, bool visible, int max, string masterConnection, IReadOnlyList<RoomMember> members) =>
         new(name, token, version, visible, max,
             members.FirstOrDefault(m => m.ConnectionId == masterConnection)?.UserId ?? "",

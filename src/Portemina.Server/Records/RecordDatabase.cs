@@ -11,7 +11,16 @@ public abstract class RecordDatabase : IAsyncDisposable
     public abstract Task<DbConnection> OpenAsync(CancellationToken ct);
     public abstract string RowIdColumnDefinition { get; }
     public abstract string ColumnType(RecordFieldType type);
-    public abstract bool IsUniqueViolation(DbException e);
+
+    /// <summary>Appended to the counter's SELECT inside a write, so that writers of other processes wait their turn.</summary>
+    public abstract string LockRowsClause { get; }
+
+    /// <summary>Starts a write that holds the database's write lock from its first statement (other processes wait).</summary>
+    public abstract DbTransaction BeginWrite(DbConnection connection);
+
+    /// <summary>Makes the schema set-up of several processes starting at once take turns, inside its transaction.</summary>
+    public virtual Task LockSetupAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) => Task.CompletedTask;
+
     public virtual Task PrepareAsync(CancellationToken ct) => Task.CompletedTask;
     public abstract ValueTask DisposeAsync();
 }
@@ -29,6 +38,7 @@ public sealed class SqliteRecordDatabase : RecordDatabase
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
+            // Also how long a write waits for another process's write lock.
             DefaultTimeout = 30,
         }.ToString();
     }
@@ -36,6 +46,7 @@ public sealed class SqliteRecordDatabase : RecordDatabase
     public string FilePath { get; }
     public override string Description => "SQLite " + FilePath;
     public override string RowIdColumnDefinition => "row_id INTEGER PRIMARY KEY AUTOINCREMENT";
+    public override string LockRowsClause => "";
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -51,9 +62,8 @@ public sealed class SqliteRecordDatabase : RecordDatabase
         _ => "TEXT",
     };
 
-    // SQLITE_CONSTRAINT_UNIQUE and SQLITE_CONSTRAINT_PRIMARYKEY.
-    public override bool IsUniqueViolation(DbException e) =>
-        e is SqliteException { SqliteExtendedErrorCode: 2067 or 1555 };
+    // BEGIN IMMEDIATE: the write lock is taken at once, so two processes never both read the same counter.
+    public override DbTransaction BeginWrite(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: false);
 
     public override async Task PrepareAsync(CancellationToken ct)
     {
@@ -63,7 +73,13 @@ public sealed class SqliteRecordDatabase : RecordDatabase
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public override ValueTask DisposeAsync()
+    {
+        // Pooled connections keep the file open (and its WAL unmerged) until they are cleared.
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+        return ValueTask.CompletedTask;
+    }
 }
 
 public sealed class PostgresRecordDatabase(string connectionString) : RecordDatabase
@@ -72,6 +88,7 @@ public sealed class PostgresRecordDatabase(string connectionString) : RecordData
 
     public override string Description => "PostgreSQL";
     public override string RowIdColumnDefinition => "row_id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
+    public override string LockRowsClause => " FOR UPDATE";
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
@@ -82,8 +99,16 @@ public sealed class PostgresRecordDatabase(string connectionString) : RecordData
         _ => "TEXT",
     };
 
-    public override bool IsUniqueViolation(DbException e) =>
-        e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+    public override DbTransaction BeginWrite(DbConnection connection) => connection.BeginTransaction();
+
+    public override async Task LockSetupAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
+    {
+        await using var cmd = connection.CreateCommand();
+        cmd.Transaction = transaction;
+        // Any fixed number will do: it only has to be the same in every process of this service.
+        cmd.CommandText = "SELECT pg_advisory_xact_lock(7306101)";
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();
 }

@@ -1,39 +1,76 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Text.Unicode;
 using Portemina.Online.Contract;
 
 namespace Portemina.Server.Records;
 
-/// <summary>The records store over HTTP: find, count, create, save.</summary>
+/// <summary>The records store over HTTP: who the service is, find, count, create, save.</summary>
 public static class RecordEndpoints
 {
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
     public static void MapRecords(this IEndpointRouteBuilder app)
     {
         var group = app.MapGroup(RecordsPaths.Root);
 
-        group.MapPost("/{className}/find", (string className, RecordQueryDto query, RecordStore store, CancellationToken ct) =>
-            Run(async () => Results.Ok(await store.FindAsync(RecordValues.Class(className), query, ct))));
+        group.MapGet("/service", (RecordStore store) => Results.Ok(new ServiceAnswerDto(store.ServiceId)));
 
-        group.MapPost("/{className}/count", (string className, RecordQueryDto query, RecordStore store, CancellationToken ct) =>
-            Run(async () => Results.Ok(new CountAnswerDto(await store.CountAsync(RecordValues.Class(className), query, ct)))));
-
-        group.MapPost("/{className}", (string className, RecordValuesDto body, RecordStore store, CancellationToken ct) =>
+        group.MapPost("/{className}/find", (string className, HttpRequest request, RecordStore store, CancellationToken ct) =>
             Run(async () =>
             {
-                var (objectId, key) = await store.CreateAsync(RecordValues.Class(className), body.Values, ct);
-                return Results.Created(RecordsPaths.Save(className, objectId), new CreateAnswerDto(objectId, key));
+                var query = await ReadAsync<RecordQueryDto>(request, ct);
+                return Results.Ok(await store.FindAsync(RecordValues.Class(className), query, ct));
             }));
 
-        group.MapPut("/{className}/{objectId}", (string className, string objectId, RecordValuesDto body, HttpRequest request, RecordStore store, CancellationToken ct) =>
+        group.MapPost("/{className}/count", (string className, HttpRequest request, RecordStore store, CancellationToken ct) =>
             Run(async () =>
             {
+                var query = await ReadAsync<RecordQueryDto>(request, ct);
+                return Results.Ok(new CountAnswerDto(await store.CountAsync(RecordValues.Class(className), query, ct)));
+            }));
+
+        group.MapPost("/{className}", (string className, HttpContext http, RecordStore store, RegistrationLimiter limiter, CancellationToken ct) =>
+            Run(async () =>
+            {
+                var cls = RecordValues.Class(className);
+                var body = await ReadAsync<RecordValuesDto>(http.Request, ct);
+                if (!limiter.TryTake(http.Connection.RemoteIpAddress, out var retryAfter))
+                {
+                    int seconds = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds));
+                    http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+                    return Results.Json(new ErrorDto($"too many new records from this address; try again in {seconds} s"),
+                        statusCode: StatusCodes.Status429TooManyRequests);
+                }
+                var created = await store.CreateAsync(cls, body.Values, ct);
+                return Results.Created(RecordsPaths.Save(className, created.ObjectId),
+                    new CreateAnswerDto(created.ObjectId, created.RecordKey, created.Id));
+            }));
+
+        group.MapPut("/{className}/{objectId}", (string className, string objectId, HttpRequest request, RecordStore store, CancellationToken ct) =>
+            Run(async () =>
+            {
+                var cls = RecordValues.Class(className);
+                var body = await ReadAsync<RecordValuesDto>(request, ct);
                 string? key = request.Headers[RecordsPaths.RecordKeyHeader].FirstOrDefault();
-                return await store.SaveAsync(RecordValues.Class(className), objectId, key, body.Values, ct) switch
+                return await store.SaveAsync(cls, objectId, key, body.Values, ct) switch
                 {
                     SaveOutcome.Saved => Results.NoContent(),
                     SaveOutcome.NotFound => Results.NotFound(new ErrorDto("no such object")),
                     _ => Results.Json(new ErrorDto("record key does not match"), statusCode: StatusCodes.Status403Forbidden),
                 };
             }));
+    }
+
+    /// <summary>The JSON body, refused unless it is valid UTF-8 (text the store could not read back).</summary>
+    private static async Task<T> ReadAsync<T>(HttpRequest request, CancellationToken ct)
+    {
+        using var buffer = new MemoryStream();
+        await request.Body.CopyToAsync(buffer, ct);
+        var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        if (!Utf8.IsValid(bytes.Span))
+            throw new RecordRequestException("the body is not valid UTF-8");
+        return JsonSerializer.Deserialize<T>(bytes.Span, Json) ?? throw new RecordRequestException("the body is empty");
     }
 
     private static async Task<IResult> Run(Func<Task<IResult>> action)

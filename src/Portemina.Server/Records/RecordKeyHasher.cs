@@ -10,6 +10,8 @@ public static class RecordKeyHasher
 
     public static string NewObjectId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
 
+    public static string NewServiceId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
     public static string Hash(string key) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
 

@@ -9,8 +9,8 @@ public enum RecordFieldType
     String,
 }
 
-/// <summary>One key of a record class and the column that holds it.</summary>
-public sealed record RecordField(string Key, string Column, RecordFieldType Type, object DefaultValue);
+/// <summary>One key of a record class and the column that holds it; a ranked key has an index for ordering by it.</summary>
+public sealed record RecordField(string Key, string Column, RecordFieldType Type, object DefaultValue, bool Ranked = false);
 
 /// <summary>
 /// A record class the store knows. Class and key names that reach SQL come only from here:
@@ -18,19 +18,19 @@ public sealed record RecordField(string Key, string Column, RecordFieldType Type
 /// </summary>
 public sealed class RecordClass
 {
-    public RecordClass(string name, string table, string? uniqueKey, params RecordField[] fields)
+    public RecordClass(string name, string table, string assignedKey, params RecordField[] fields)
     {
         Name = name;
         Table = table;
-        UniqueKey = uniqueKey;
+        AssignedKey = assignedKey;
         Fields = fields;
         ByKey = fields.ToDictionary(f => f.Key, StringComparer.Ordinal);
     }
 
     public string Name { get; }
     public string Table { get; }
-    /// <summary>The key whose value no two objects share.</summary>
-    public string? UniqueKey { get; }
+    /// <summary>The key the store numbers itself (1, 2, 3, …): unique, positive, never sent by a client, never changed.</summary>
+    public string AssignedKey { get; }
     public IReadOnlyList<RecordField> Fields { get; }
     public IReadOnlyDictionary<string, RecordField> ByKey { get; }
 }
@@ -43,10 +43,10 @@ public static class RecordSchema
         UserClass.Id,
         new RecordField(UserClass.Id, "id", RecordFieldType.Int, 0),
         new RecordField(UserClass.Username, "username", RecordFieldType.String, UserClass.DefaultUsername),
-        new RecordField(UserClass.Win, "win", RecordFieldType.Int, 0),
+        new RecordField(UserClass.Win, "win", RecordFieldType.Int, 0, Ranked: true),
         new RecordField(UserClass.Lose, "lose", RecordFieldType.Int, 0),
-        new RecordField(UserClass.Consecutive, "consecutive", RecordFieldType.Int, 0),
-        new RecordField(UserClass.ConsecutiveMax, "consecutive_max", RecordFieldType.Int, 0));
+        new RecordField(UserClass.Consecutive, "consecutive", RecordFieldType.Int, 0, Ranked: true),
+        new RecordField(UserClass.ConsecutiveMax, "consecutive_max", RecordFieldType.Int, 0, Ranked: true));
 
     public static readonly IReadOnlyDictionary<string, RecordClass> Classes =
         new Dictionary<string, RecordClass>(StringComparer.Ordinal) { [User.Name] = User };

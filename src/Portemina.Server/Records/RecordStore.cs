@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Text;
+using System.Text.Json;
 using Portemina.Online.Contract;
 
 namespace Portemina.Server.Records;
@@ -11,17 +12,35 @@ public enum SaveOutcome
     Forbidden,
 }
 
+/// <summary>A new object: the store's name for it, the key that later saves must present, and the id it was given.</summary>
+public sealed record CreatedRecord(string ObjectId, string RecordKey, int Id);
+
 /// <summary>
 /// Objects of the known record classes in one table each. Table and column names come from
-/// <see cref="RecordSchema"/> only; every value travels as a parameter.
+/// <see cref="RecordSchema"/> only; every value travels as a parameter. Writes go through the
+/// process's one <see cref="RecordWriter"/>; each class keeps a counter row with its next id and
+/// its number of objects, so that counting does not grow with the table.
 /// </summary>
-public sealed class RecordStore(RecordDatabase db)
+public sealed class RecordStore(RecordDatabase db) : IAsyncDisposable
 {
+    public const string CountersTable = "record_counters";
+    private const string ServiceTable = "service_info";
+
+    private readonly RecordWriter _writer = new(db);
+
     public RecordDatabase Database => db;
+
+    /// <summary>Who this service is: made once, kept in the database, the same for every process sharing it.</summary>
+    public string ServiceId { get; private set; } = "";
 
     public async Task InitializeAsync(CancellationToken ct)
     {
         await db.PrepareAsync(ct);
+        await using var c = await db.OpenAsync(ct);
+        await using var t = db.BeginWrite(c);
+        await db.LockSetupAsync(c, t, ct);
+        await Execute(c, t, $"CREATE TABLE IF NOT EXISTS {CountersTable} (table_name TEXT PRIMARY KEY, next_id BIGINT NOT NULL, row_count BIGINT NOT NULL)", ct);
+        await Execute(c, t, $"CREATE TABLE IF NOT EXISTS {ServiceTable} (name TEXT PRIMARY KEY, value TEXT NOT NULL)", ct);
         foreach (var cls in RecordSchema.Classes.Values)
         {
             var sql = new StringBuilder();
@@ -31,20 +50,29 @@ public sealed class RecordStore(RecordDatabase db)
             foreach (var f in cls.Fields)
             {
                 sql.Append(", ").Append(Q(f.Column)).Append(' ').Append(db.ColumnType(f.Type)).Append(" NOT NULL");
-                if (f.Key == cls.UniqueKey)
+                if (f.Key == cls.AssignedKey)
                     sql.Append(" UNIQUE");
             }
             sql.Append(')');
-            await using var c = await db.OpenAsync(ct);
-            await using var cmd = c.CreateCommand();
-            cmd.CommandText = sql.ToString();
-            await cmd.ExecuteNonQueryAsync(ct);
+            await Execute(c, t, sql.ToString(), ct);
+            foreach (var f in cls.Fields.Where(f => f.Ranked))
+                await Execute(c, t, $"CREATE INDEX IF NOT EXISTS {Q(cls.Table + "_by_" + f.Column)} ON {Q(cls.Table)} ({Q(f.Column)} DESC, row_id ASC)", ct);
+            // A table from before the counter starts counting after its own objects; ids already taken are skipped.
+            await Execute(c, t,
+                $"INSERT INTO {CountersTable} (table_name, next_id, row_count) " +
+                $"SELECT @t, (SELECT COUNT(*) FROM {Q(cls.Table)} WHERE {Q(cls.ByKey[cls.AssignedKey].Column)} > 0) + 1, (SELECT COUNT(*) FROM {Q(cls.Table)}) " +
+                "WHERE 1 = 1 ON CONFLICT (table_name) DO NOTHING", ct, ("@t", cls.Table));
         }
+        await Execute(c, t, $"INSERT INTO {ServiceTable} (name, value) VALUES ('service_id', @id) ON CONFLICT (name) DO NOTHING", ct,
+            ("@id", RecordKeyHasher.NewServiceId()));
+        await using (var read = Command(c, t, $"SELECT value FROM {ServiceTable} WHERE name = 'service_id'"))
+            ServiceId = (string)(await read.ExecuteScalarAsync(ct))!;
+        await t.CommitAsync(ct);
     }
 
     public async Task<List<Dictionary<string, object>>> FindAsync(RecordClass cls, RecordQueryDto query, CancellationToken ct)
     {
-        var where = RecordValues.ConvertAll(cls, query.WhereEqual);
+        var where = RecordValues.Conditions(cls, query.WhereEqual);
         RecordField? order = query.OrderByDescending is null ? null : RecordValues.Field(cls, query.OrderByDescending);
         int limit = query.Limit ?? RecordKeys.DefaultLimit;
         if (limit < 1 || limit > RecordKeys.MaxLimit)
@@ -86,104 +114,140 @@ public sealed class RecordStore(RecordDatabase db)
 
     public async Task<int> CountAsync(RecordClass cls, RecordQueryDto query, CancellationToken ct)
     {
-        var where = RecordValues.ConvertAll(cls, query.WhereEqual);
+        var where = RecordValues.Conditions(cls, query.WhereEqual);
         await using var c = await db.OpenAsync(ct);
         await using var cmd = c.CreateCommand();
-        var sql = new StringBuilder("SELECT COUNT(*) FROM ").Append(Q(cls.Table));
-        AppendWhere(cmd, sql, where);
-        cmd.CommandText = sql.ToString();
-        return System.Convert.ToInt32(await cmd.ExecuteScalarAsync(ct));
+        if (where.Count == 0)
+        {
+            cmd.CommandText = $"SELECT row_count FROM {CountersTable} WHERE table_name = @t";
+            AddParameter(cmd, "@t", cls.Table);
+        }
+        else
+        {
+            var sql = new StringBuilder("SELECT COUNT(*) FROM ").Append(Q(cls.Table));
+            AppendWhere(cmd, sql, where);
+            cmd.CommandText = sql.ToString();
+        }
+        return System.Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Creates an object; answers its id and the record key that later saves must present.</summary>
-    public async Task<(string ObjectId, string RecordKey)> CreateAsync(
-        RecordClass cls, IReadOnlyDictionary<string, System.Text.Json.JsonElement>? values, CancellationToken ct)
+    /// <summary>
+    /// Creates an object with the class's next free id; an id the caller sends is not taken. Answers the
+    /// object id, the record key that later saves must present, and the id.
+    /// </summary>
+    public Task<CreatedRecord> CreateAsync(RecordClass cls, IReadOnlyDictionary<string, JsonElement>? values, CancellationToken ct)
     {
         var given = RecordValues.ConvertAll(cls, values).ToDictionary(v => v.Field.Key, v => v.Value, StringComparer.Ordinal);
-        if (cls.UniqueKey is not null && !given.ContainsKey(cls.UniqueKey))
-            throw new RecordRequestException($"'{cls.UniqueKey}' is required");
-
         string objectId = RecordKeyHasher.NewObjectId();
         string key = RecordKeyHasher.NewKey();
-        await using var c = await db.OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        var columns = new StringBuilder("object_id, key_hash");
-        var names = new StringBuilder("@object_id, @key_hash");
-        AddParameter(cmd, "@object_id", objectId);
-        AddParameter(cmd, "@key_hash", RecordKeyHasher.Hash(key));
-        for (int i = 0; i < cls.Fields.Count; i++)
+        string keyHash = RecordKeyHasher.Hash(key);
+        return _writer.WriteAsync(async batch =>
         {
-            var f = cls.Fields[i];
-            columns.Append(", ").Append(Q(f.Column));
-            names.Append(", @v").Append(i);
-            AddParameter(cmd, "@v" + i, given.TryGetValue(f.Key, out var v) ? v : f.DefaultValue);
-        }
-        cmd.CommandText = $"INSERT INTO {Q(cls.Table)} ({columns}) VALUES ({names})";
-        try
-        {
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
-        catch (DbException e) when (db.IsUniqueViolation(e))
-        {
-            throw new RecordConflictException($"'{cls.UniqueKey}' is taken");
-        }
-        return (objectId, key);
+            await using var cmd = batch.Command("");
+            var columns = new StringBuilder("object_id, key_hash");
+            var names = new StringBuilder("@object_id, @key_hash");
+            AddParameter(cmd, "@object_id", objectId);
+            AddParameter(cmd, "@key_hash", keyHash);
+            DbParameter? idParameter = null;
+            for (int i = 0; i < cls.Fields.Count; i++)
+            {
+                var f = cls.Fields[i];
+                columns.Append(", ").Append(Q(f.Column));
+                names.Append(", @v").Append(i);
+                var p = AddParameter(cmd, "@v" + i, f.Key != cls.AssignedKey && given.TryGetValue(f.Key, out var v) ? v : f.DefaultValue);
+                if (f.Key == cls.AssignedKey)
+                    idParameter = p;
+            }
+            cmd.CommandText = $"INSERT INTO {Q(cls.Table)} ({columns}) VALUES ({names}) ON CONFLICT DO NOTHING";
+            while (true)
+            {
+                // An id held by an object from before the counter is passed over.
+                int id = await batch.NextIdAsync(cls);
+                idParameter!.Value = id;
+                if (await cmd.ExecuteNonQueryAsync() == 1)
+                {
+                    batch.Added(cls);
+                    return new CreatedRecord(objectId, key, id);
+                }
+            }
+        }, ct);
     }
 
     /// <summary>Sets keys of an object, only for the holder of its record key.</summary>
-    public async Task<SaveOutcome> SaveAsync(
-        RecordClass cls, string objectId, string? recordKey, IReadOnlyDictionary<string, System.Text.Json.JsonElement>? values, CancellationToken ct)
+    public Task<SaveOutcome> SaveAsync(
+        RecordClass cls, string objectId, string? recordKey, IReadOnlyDictionary<string, JsonElement>? values, CancellationToken ct)
     {
         var set = RecordValues.ConvertAll(cls, values);
-        if (set.Any(v => v.Field.Key == cls.UniqueKey))
-            throw new RecordRequestException($"'{cls.UniqueKey}' cannot be changed");
+        if (set.Any(v => v.Field.Key == cls.AssignedKey))
+            throw new RecordRequestException($"'{cls.AssignedKey}' cannot be changed");
+        string? keyHash = string.IsNullOrEmpty(recordKey) ? null : RecordKeyHasher.Hash(recordKey);
 
-        await using var c = await db.OpenAsync(ct);
-        if (!string.IsNullOrEmpty(recordKey) && set.Count > 0)
+        return _writer.WriteAsync(async batch =>
         {
-            await using var cmd = c.CreateCommand();
-            var sql = new StringBuilder("UPDATE ").Append(Q(cls.Table)).Append(" SET ");
-            for (int i = 0; i < set.Count; i++)
+            if (keyHash is not null && set.Count > 0)
             {
-                if (i > 0)
-                    sql.Append(", ");
-                sql.Append(Q(set[i].Field.Column)).Append(" = @v").Append(i);
-                AddParameter(cmd, "@v" + i, set[i].Value);
+                await using var cmd = batch.Command("");
+                var sql = new StringBuilder("UPDATE ").Append(Q(cls.Table)).Append(" SET ");
+                for (int i = 0; i < set.Count; i++)
+                {
+                    if (i > 0)
+                        sql.Append(", ");
+                    sql.Append(Q(set[i].Field.Column)).Append(" = @v").Append(i);
+                    AddParameter(cmd, "@v" + i, set[i].Value);
+                }
+                sql.Append(" WHERE object_id = @object_id AND key_hash = @key_hash");
+                AddParameter(cmd, "@object_id", objectId);
+                AddParameter(cmd, "@key_hash", keyHash);
+                cmd.CommandText = sql.ToString();
+                if (await cmd.ExecuteNonQueryAsync() == 1)
+                    return SaveOutcome.Saved;
             }
-            sql.Append(" WHERE object_id = @object_id AND key_hash = @key_hash");
-            AddParameter(cmd, "@object_id", objectId);
-            AddParameter(cmd, "@key_hash", RecordKeyHasher.Hash(recordKey));
-            cmd.CommandText = sql.ToString();
-            if (await cmd.ExecuteNonQueryAsync(ct) == 1)
-                return SaveOutcome.Saved;
-        }
 
-        // Nothing changed: tell an unknown object from a wrong or missing key (or an empty save by the owner).
-        await using var check = c.CreateCommand();
-        check.CommandText = $"SELECT key_hash FROM {Q(cls.Table)} WHERE object_id = @object_id";
-        AddParameter(check, "@object_id", objectId);
-        if (await check.ExecuteScalarAsync(ct) is not string hash)
-            return SaveOutcome.NotFound;
-        bool owner = !string.IsNullOrEmpty(recordKey) && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
-            Encoding.ASCII.GetBytes(hash), Encoding.ASCII.GetBytes(RecordKeyHasher.Hash(recordKey)));
-        return owner ? SaveOutcome.Saved : SaveOutcome.Forbidden;
+            // Nothing changed: tell an unknown object from a wrong or missing key (or an empty save by the owner).
+            await using var check = batch.Command($"SELECT key_hash FROM {Q(cls.Table)} WHERE object_id = @object_id");
+            AddParameter(check, "@object_id", objectId);
+            if (await check.ExecuteScalarAsync() is not string hash)
+                return SaveOutcome.NotFound;
+            bool owner = keyHash is not null && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                Encoding.ASCII.GetBytes(hash), Encoding.ASCII.GetBytes(keyHash));
+            return owner ? SaveOutcome.Saved : SaveOutcome.Forbidden;
+        }, ct);
     }
 
-    private static void AppendWhere(DbCommand cmd, StringBuilder sql, List<(RecordField Field, object Value)> where)
-    {
-        for (int i = 0; i < where.Count; i++)
-        {
-            sql.Append(i == 0 ? " WHERE " : " AND ").Append(Q(where[i].Field.Column)).Append(" = @w").Append(i);
-            AddParameter(cmd, "@w" + i, where[i].Value);
-        }
-    }
+    public ValueTask DisposeAsync() => _writer.DisposeAsync();
 
-    private static void AddParameter(DbCommand cmd, string name, object value)
+    internal static DbParameter AddParameter(DbCommand cmd, string name, object value)
     {
         var p = cmd.CreateParameter();
         p.ParameterName = name;
         p.Value = value;
         cmd.Parameters.Add(p);
+        return p;
+    }
+
+    private static void AppendWhere(DbCommand cmd, StringBuilder sql, List<RecordCondition> where)
+    {
+        for (int i = 0; i < where.Count; i++)
+        {
+            sql.Append(i == 0 ? " WHERE " : " AND ").Append(Q(where[i].Column)).Append(" = @w").Append(i);
+            AddParameter(cmd, "@w" + i, where[i].Value);
+        }
+    }
+
+    private static DbCommand Command(DbConnection c, DbTransaction t, string sql)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = t;
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    private static async Task Execute(DbConnection c, DbTransaction t, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var cmd = Command(c, t, sql);
+        foreach (var (name, value) in parameters)
+            AddParameter(cmd, name, value);
+        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     // Identifiers come from RecordSchema constants, never from a request.

@@ -24,8 +24,38 @@ public class ShopAndSelectTests
         Assert.Equal(!owned, g.IsActive("Buy1"));
         Assert.Equal(owned, g.IsActive("Change1"));
         Assert.Equal(owned, g.IsActive("BuyMovie1"));
-        g.Step();
+        // a refusal says why, with what is missing, and goes away by itself
+        Assert.Equal(owned ? null : "コインが足りません（あと1枚）", g.Text("NoticeText"));
+        g.RunSeconds(HubNotice.ShowSeconds + 0.1f);
+        Assert.False(g.IsActive("Notice"));
         Assert.Equal(left, h.Store.GetInt("coin"));
+    }
+
+    [Theory]
+    [InlineData("ja_JP", "タイツ")]
+    [InlineData("en_US", "Tights")]
+    [InlineData("ko_KR", "타이츠")]
+    public void Cards_and_panels_name_the_outfits_in_the_players_language(string language, string tights)
+    {
+        using var h = new HubGame();
+        var g = h.Start(language: language, seed: s => { Returning(s); s.SetInt("tights", 1); });
+        Assert.Equal(tights, h.Do(() => h.World.FindIncludingInactive("Card1")!.Find("Name")!.GetComponent<Text>()!.text));
+        g = h.Start(scene: "CharacterSelectScene", language: language, seed: s => { Returning(s); s.SetInt("underwear", 1); s.SetInt("tights", 1); });
+        Assert.Equal(tights, h.Do(() => h.World.FindIncludingInactive("Panel1")!.Find("Name")!.GetComponent<Text>()!.text));
+    }
+
+    [Fact]
+    public void Presses_with_nothing_to_change_still_answer_with_a_notice()
+    {
+        using var h = new HubGame();
+        var g = h.Start(seed: Returning);
+        g.Tap("ButtonMessage");
+        Assert.Equal("新しいお知らせはありません", g.Text("NoticeText"));
+
+        g = h.Start(scene: "CharacterSelectScene", seed: s => { Returning(s); s.SetInt("underwear", 1); });
+        Assert.False(g.IsActive("Notice"));
+        g.Tap("ScrollRight");
+        Assert.True(g.IsActive("Notice"));
     }
 
     [Fact]

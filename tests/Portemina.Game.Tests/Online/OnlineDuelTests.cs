@@ -472,12 +472,16 @@ public sealed class OnlineDuelTests
         await using var _ = rig;
         using (var store = new BackendStoreClient(new OnlineSettings { ServerUrl = rig.Server!.Url, AppId = GameSettings.DefaultValues["AppId"] }))
         {
-            int saved = 0;
-            foreach (var (id, name, wins) in new[] { (1, "Aki", 5), (2, "<i>Bo</i>", 9), (3, "Chi", 1) })
-                store.Save(new RecordObject(Portemina.Online.Contract.UserClass.Name).Set("id", id).Set("username", name).Set("win", wins)
-                    .Set("lose", 0).Set("consecutive", wins).Set("consecutiveMax", wins), _ => saved++);
-            for (int i = 0; i < 500 && saved < 3; i++) { store.Pump(); Thread.Sleep(10); }
-            Assert.Equal(3, saved);
+            // one after the other, so the service numbers them 1, 2, 3
+            var ids = new List<int>();
+            foreach (var (name, wins) in new[] { ("Aki", 5), ("<i>Bo</i>", 9), ("Chi", 1) })
+            {
+                int before = ids.Count;
+                store.Save(new RecordObject(Portemina.Online.Contract.UserClass.Name).Set("username", name).Set("win", wins)
+                    .Set("lose", 0).Set("consecutive", wins).Set("consecutiveMax", wins), r => ids.Add(r.Value!.GetInt("id")));
+                for (int i = 0; i < 500 && ids.Count == before; i++) { store.Pump(); Thread.Sleep(10); }
+            }
+            Assert.Equal(new[] { 1, 2, 3 }, ids);
         }
         var a = rig.Add(BotMode.None, "underwear", seed: 15);
         a.Do(() => Prefs.SetInt("USERID", 1));

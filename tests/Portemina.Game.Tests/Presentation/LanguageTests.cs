@@ -25,6 +25,22 @@ public class LanguageTests
     public void The_menu_background_is_japanese_only_for_japanese(int lang, string expected) =>
         Assert.Equal(expected, BackImage.PicturePath(lang));
 
+    [Theory]
+    [InlineData("ja_JP", "start.png")]
+    [InlineData("en_US", "start_english.png")]
+    [InlineData("ko_KR", "start_korean.png")]
+    public void Lettered_pictures_show_the_players_language_under_the_path_the_screen_names(string locale, string file)
+    {
+        using var t = new TempGame("MainScene", locale);
+        t.Game.Step();
+        var start = t.Do(() => t.World.Find("ButtonStart")!.GetComponent<Image>()!.sprite!);
+        Assert.Equal("Images/UI/start", start.path);
+        Assert.Equal(file, Path.GetFileName(start.file));
+        // a picture drawn once for every language stays itself
+        var coin = t.Do(() => t.World.Resources.LoadSprite("Images/UI/coin")!);
+        Assert.Equal("coin.png", Path.GetFileName(coin.file));
+    }
+
     [Fact]
     public void Controllers_show_their_entry_for_the_language_keep_the_scene_text_without_one_and_skip_destroyed_objects()
     {

@@ -141,8 +141,7 @@ public class GameOverTests
     public void The_chapter_is_also_said_in_english()
     {
         using var t = Over(0, 20, language: "en_US");
-        Assert.Equal("第4章クリアまで", t.Game.Text("ClearImage"));
-        Assert.Equal("Dodges left to clear chapter 4", t.Game.Text("ClearHint"));
+        Assert.Equal("To clear chapter 4", t.Game.Text("ClearImage"));
         Assert.Equal("GAME OVER", t.Game.Text("GameOverTitle"));
     }
 }

@@ -1,0 +1,73 @@
+using System.Runtime.InteropServices;
+
+namespace Portemina.Runtime;
+
+/// <summary>
+/// Replaces a file so that a reader sees the old content or the new one, never an empty or partial file, and a
+/// power cut after the call keeps the new one: write a temporary file of this writer's own, flush it to the disk,
+/// rename it over the target, then flush the folder that holds the name.
+/// </summary>
+public static partial class DurableFile
+{
+    /// <summary>Writes <paramref name="bytes"/> as <paramref name="path"/>; throws IOException or UnauthorizedAccessException.</summary>
+    public static void Replace(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        // two writers of one file never share a temporary file
+        var tmp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        FlushFolder(dir);
+    }
+
+    /// <summary>Temporary files of writers that died mid-write: older than any write takes.</summary>
+    public static void RemoveAbandonedTemporaries(string path, TimeSpan olderThan)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir)) return;
+        var cutoff = DateTime.UtcNow - olderThan;
+        foreach (var tmp in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*tmp"))
+        {
+            try
+            {
+                if (File.GetLastWriteTimeUtc(tmp) < cutoff) File.Delete(tmp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Makes a rename inside the folder survive a power cut (Unix; Windows journals the name itself).</summary>
+    static void FlushFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = open(dir, 0 /* O_RDONLY */);
+        if (fd < 0) throw new IOException($"the folder {dir} could not be opened to flush it (errno {Marshal.GetLastPInvokeError()})");
+        try
+        {
+            if (fsync(fd) != 0) throw new IOException($"the folder {dir} could not be flushed (errno {Marshal.GetLastPInvokeError()})");
+        }
+        finally { close(fd); }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int close(int fd);
+}

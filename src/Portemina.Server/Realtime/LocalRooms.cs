@@ -1,0 +1,100 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Portemina.Online.Contract;
+
+namespace Portemina.Server.Realtime;
+
+/// <summary>Where a room's calls go: its members' connections and its master's, at one version of the room.</summary>
+public sealed class RoomRoute(long version, string[] connections, string master)
+{
+    public static readonly RoomRoute Empty = new(-1, [], "");
+
+    public long Version { get; } = version;
+    public string[] Connections { get; } = connections;
+    public string MasterConnection { get; } = master;
+
+    public static RoomRoute Of(RoomView view)
+    {
+        var connections = new string[view.Members.Count];
+        string master = "";
+        for (int i = 0; i < connections.Length; i++)
+        {
+            var m = view.Members[i];
+            connections[i] = m.ConnectionId;
+            if (m.UserId == view.Snapshot.MasterUserId)
+                master = m.ConnectionId;
+        }
+        return new RoomRoute(view.Snapshot.Version, connections, master);
+    }
+}
+
+/// <summary>A room with members on this process. The relay reads its route without asking the store.</summary>
+public sealed class LocalRoom(string name, long token)
+{
+    private RoomRoute _route = RoomRoute.Empty;
+
+    public string Name { get; } = name;
+    public long Token { get; } = token;
+    /// <summary>The token as the relay hands it to every delivery, boxed once.</summary>
+    public object TokenBox { get; } = token;
+    public RoomRoute Route => Volatile.Read(ref _route);
+    /// <summary>When the room last came to hold two players (a match started), as seen here.</summary>
+    public long FullSince { get; private set; }
+    internal int LocalMembers;
+
+    /// <summary>Takes a newer view of the room; older ones, arriving late from another process, are ignored.</summary>
+    public void Apply(RoomView view)
+    {
+        var next = RoomRoute.Of(view);
+        while (true)
+        {
+            var current = Volatile.Read(ref _route);
+            if (next.Version <= current.Version)
+                return;
+            if (Interlocked.CompareExchange(ref _route, next, current) != current)
+                continue;
+            if (next.Connections.Length >= 2 && current.Connections.Length < 2)
+                FullSince = Stopwatch.GetTimestamp();
+            return;
+        }
+    }
+}
+
+/// <summary>
+/// The rooms this process has members in. A room is here while one of its members is connected here; it follows
+/// this process's own changes and, through the store, the changes other processes make.
+/// </summary>
+public sealed class LocalRooms
+{
+    private readonly ConcurrentDictionary<long, LocalRoom> _rooms = new();
+    private readonly object _gate = new();
+
+    public LocalRooms(IRoomStore store) => store.RoomChanged += Apply;
+
+    public int Count => _rooms.Count;
+
+    public LocalRoom Enter(RoomView view)
+    {
+        LocalRoom room;
+        lock (_gate)
+        {
+            room = _rooms.GetOrAdd(view.Snapshot.Token, t => new LocalRoom(view.Snapshot.Name, t));
+            room.LocalMembers++;
+        }
+        room.Apply(view);
+        return room;
+    }
+
+    public void Exit(LocalRoom room)
+    {
+        lock (_gate)
+            if (--room.LocalMembers == 0)
+                _rooms.TryRemove(room.Token, out _);
+    }
+
+    public void Apply(RoomView view)
+    {
+        if (_rooms.TryGetValue(view.Snapshot.Token, out var room))
+            room.Apply(view);
+    }
+}

@@ -1,0 +1,49 @@
+using Portemina.Online.Contract;
+
+namespace Portemina.Server.Realtime;
+
+/// <summary>
+/// The limits the rooms hub keeps (section "Portemina:Realtime"). Every one refuses with a reason the client is told,
+/// and is counted and logged once per client per <see cref="RefusalLogInterval"/>.
+/// </summary>
+public sealed class RealtimeOptions
+{
+    /// <summary>Open connections of the whole process; kept well below its file limit (at most three quarters of it, whatever is set).</summary>
+    public int MaxConnections { get; set; } = 12_000;
+
+    /// <summary>Open connections from one client address.</summary>
+    public int ConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>Time a connection has to start its request (also between requests kept alive), to send its headers, and for the hub handshake.</summary>
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Time a connection has, after the handshake, to say hello with the app id.</summary>
+    public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A connection that sends nothing (not even its keep-alive) for this long is closed.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Messages, calls and stream frames one connection may send per second, counted from its first message.</summary>
+    public int CallsPerSecond { get; set; } = RealtimeLimits.CallsPerSecond;
+
+    /// <summary>Calls a room keeps for later joiners.</summary>
+    public int KeptCallsPerRoom { get; set; } = RealtimeLimits.MaxBufferedCallsPerRoom;
+
+    /// <summary>Bytes of kept calls one connection may have in its room.</summary>
+    public int KeptCallBytesPerConnection { get; set; } = 16 * 1024;
+
+    /// <summary>Bytes of kept calls of all the process's connections together.</summary>
+    public long KeptCallBytesTotal { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Rooms one connection may create or join in a minute (it is in one room at a time).</summary>
+    public int RoomsPerConnectionPerMinute { get; set; } = 30;
+
+    /// <summary>How often refusals are written to the log: one line per client with its count and reasons.</summary>
+    public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How often a line with the load (connections, rooms, relayed calls, memory) is written; zero writes none.</summary>
+    public TimeSpan LoadLogInterval { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Clients may also speak the JSON hub protocol (MessagePack is always served).</summary>
+    public bool AllowJson { get; set; } = true;
+}

@@ -1,0 +1,69 @@
+using Microsoft.AspNetCore.SignalR;
+using Portemina.Online.Contract;
+using StackExchange.Redis;
+
+namespace Portemina.Server.Realtime;
+
+/// <summary>Puts the rooms hub, its stores and its limits on a web application.</summary>
+public static class RealtimeServices
+{
+    /// <summary>Registers the rooms hub: MessagePack (and, by setting, JSON), the limits of <see cref="RealtimeOptions"/>, rooms in memory or in Redis.</summary>
+    public static async Task AddRealtimeAsync(this WebApplicationBuilder builder, ServerOptions options)
+    {
+        var limits = options.Realtime;
+        builder.Services.AddSingleton(limits);
+        builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton<ConnectionGate>();
+        builder.Services.AddSingleton<RealtimeStats>();
+        builder.Services.AddSingleton<KeptCallBudget>();
+        builder.Services.AddSingleton<LocalRooms>();
+        builder.Services.AddSingleton<RoomService>();
+        builder.Services.AddSingleton<MemoryTrimmer>();
+        builder.Services.AddHostedService<RealtimeSweeper>();
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            // A connection that does not start its request in time (a first one, or the next on a kept-alive one) is closed.
+            k.Limits.RequestHeadersTimeout = limits.HandshakeTimeout;
+            k.Limits.KeepAliveTimeout = limits.HandshakeTimeout;
+            k.ConfigureEndpointDefaults(endpoint =>
+            {
+                var gate = endpoint.ApplicationServices.GetRequiredService<ConnectionGate>();
+                endpoint.Use(next => connection => gate.OnConnectionAsync(connection, next));
+            });
+        });
+
+        var signalR = builder.Services.AddSignalR(o =>
+        {
+            o.MaximumReceiveMessageSize = RealtimeLimits.MaxMessageBytes;
+            o.MaximumParallelInvocationsPerClient = 1;
+            o.EnableDetailedErrors = false;
+            o.HandshakeTimeout = limits.HandshakeTimeout;
+            o.ClientTimeoutInterval = limits.IdleTimeout;
+            o.KeepAliveInterval = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(15).Ticks, limits.IdleTimeout.Ticks / 2));
+            if (!limits.AllowJson)
+                o.SupportedProtocols = ["messagepack"];
+        });
+        signalR.AddMessagePackProtocol(o => o.SerializerOptions = WireMessagePack.Options);
+
+        if (string.IsNullOrWhiteSpace(options.RedisConnection))
+        {
+            builder.Services.AddSingleton<IRoomStore, MemoryRoomStore>();
+            return;
+        }
+        var redis = await ConnectionMultiplexer.ConnectAsync(options.RedisConnection);
+        builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
+        builder.Services.AddSingleton<IRoomStore>(new RedisRoomStore(redis, options.RedisPrefix));
+        signalR.AddStackExchangeRedis(o =>
+        {
+            o.Configuration.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
+            o.ConnectionFactory = _ => Task.FromResult<IConnectionMultiplexer>(redis);
+        });
+    }
+
+    public static void MapRealtime(this WebApplication app)
+    {
+        app.UseWebSockets();
+        app.MapHub<RealtimeHub>(RealtimeHubNames.Path);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace Portemina.Server.Realtime;
+
+/// <summary>
+/// Once a second: closes connections that did not say hello in time; at its intervals, writes the refusal lines,
+/// the load line, and gives back memory a passed load left behind.
+/// </summary>
+public sealed class RealtimeSweeper(
+    ServerOptions server,
+    RoomService service,
+    RealtimeStats stats,
+    LocalRooms rooms,
+    RefusalLog refusals,
+    MemoryTrimmer trimmer,
+    ILogger<RealtimeSweeper> logger) : BackgroundService
+{
+    private static readonly TimeSpan TrimEvery = TimeSpan.FromSeconds(20);
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var options = server.Realtime;
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        long lastRefusals = Stopwatch.GetTimestamp(), lastLoad = lastRefusals, lastTrim = lastRefusals;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                foreach (var session in stats.Sessions.Values)
+                    if (!session.HasSaidHello && session.Age > options.HelloTimeout.TotalSeconds)
+                        service.HelloLate(session);
+                if (Due(ref lastRefusals, options.RefusalLogInterval))
+                    refusals.Flush(options.RefusalLogInterval);
+                if (options.LoadLogInterval > TimeSpan.Zero && Due(ref lastLoad, options.LoadLogInterval))
+                    LogLoad();
+                if (Due(ref lastTrim, TrimEvery))
+                    trimmer.Check();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private static bool Due(ref long last, TimeSpan interval)
+    {
+        if (Stopwatch.GetElapsedTime(last) < interval)
+            return false;
+        last = Stopwatch.GetTimestamp();
+        return true;
+    }
+
+    private void LogLoad()
+    {
+        using var process = Process.GetCurrentProcess();
+        RealtimeLog.Load(logger, stats.Sessions.Count, rooms.Count, stats.Messages, stats.Calls, refusals.Total,
+            GC.GetTotalAllocatedBytes(), GC.GetTotalPauseDuration().TotalMilliseconds, GC.GetGCMemoryInfo().HeapSizeBytes, process.WorkingSet64);
+    }
+}

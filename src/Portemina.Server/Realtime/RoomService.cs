@@ -1,0 +1,339 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.SignalR;
+using Portemina.Online.Contract;
+
+namespace Portemina.Server.Realtime;
+
+/// <summary>
+/// What the rooms hub does for each connection: hello, rooms, and the relay of calls. Every limit is checked here
+/// and every refusal is told to the sender and counted, never thrown.
+/// </summary>
+public sealed class RoomService(
+    IRoomStore rooms,
+    LocalRooms local,
+    ServerOptions server,
+    KeptCallBudget kept,
+    RefusalLog refusals,
+    RealtimeStats stats,
+    IHubContext<RealtimeHub> hub,
+    ILogger<RoomService> logger)
+{
+    private const string SessionKey = "portemina.session";
+    private const int KeptCallOverhead = 64;
+
+    private RealtimeOptions Options => server.Realtime;
+
+    public static RealtimeSession SessionOf(HubCallerContext context) => (RealtimeSession)context.Items[SessionKey]!;
+
+    public void Opened(HubCallerContext context)
+    {
+        string address = context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var session = new RealtimeSession(context, address, Options);
+        context.Items[SessionKey] = session;
+        stats.Sessions[context.ConnectionId] = session;
+        RealtimeLog.Opened(logger, context.ConnectionId, address, stats.Sessions.Count);
+    }
+
+    public async Task ClosedAsync(HubCallerContext context)
+    {
+        if (!context.Items.TryGetValue(SessionKey, out var s) || s is not RealtimeSession session)
+            return;
+        await LeaveAsync(session);
+        stats.Sessions.TryRemove(context.ConnectionId, out _);
+        RealtimeLog.Closed(logger, context.ConnectionId, session.UserId, session.Age);
+    }
+
+    public HelloAnswer Hello(RealtimeSession session, HelloRequest? request)
+    {
+        if (!Admit(session, 1, RealtimeHubNames.Hello))
+            return new HelloAnswer(null, RealtimeErrors.TooManyCalls);
+        if (!SameText(request?.AppId, server.AppId))
+        {
+            Refuse(session, RealtimeErrors.WrongAppId, RealtimeHubNames.Hello, notify: false);
+            // Close the connection once the answer has gone out.
+            var context = session.Context;
+            _ = Task.Delay(TimeSpan.FromMilliseconds(200)).ContinueWith(_ => context.Abort(), TaskScheduler.Default);
+            return new HelloAnswer(null, RealtimeErrors.WrongAppId);
+        }
+        if (session.UserId is null)
+        {
+            session.SayHello(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)));
+            RealtimeLog.SaidHello(logger, session.ConnectionId, session.Address, session.UserId!);
+        }
+        return new HelloAnswer(session.UserId, null);
+    }
+
+    /// <summary>Closes a connection that has not said hello in time.</summary>
+    public void HelloLate(RealtimeSession session)
+    {
+        Refuse(session, RealtimeErrors.HelloLate, null);
+        session.Context.Abort();
+    }
+
+    public void JoinLobby(RealtimeSession session)
+    {
+        if (Admit(session, 1, RealtimeHubNames.JoinLobby))
+            SaidHello(session, RealtimeHubNames.JoinLobby);
+    }
+
+    public Task<JoinAnswer> JoinRandomAsync(RealtimeSession session) =>
+        EnterAsync(session, RealtimeHubNames.JoinRandomRoom, null, null, m => rooms.JoinRandomAsync(m));
+
+    public Task<JoinAnswer> JoinRandomOrCreateAsync(RealtimeSession session, RoomOptions? options)
+    {
+        options ??= new RoomOptions();
+        string name = Guid.NewGuid().ToString("N");
+        return EnterAsync(session, RealtimeHubNames.JoinRandomOrCreateRoom, null, options, m => rooms.JoinRandomOrCreateAsync(m, name, options));
+    }
+
+    public Task<JoinAnswer> CreateAsync(RealtimeSession session, RoomRequest? request)
+    {
+        var options = request?.Options ?? new RoomOptions();
+        string name = string.IsNullOrEmpty(request?.Name) ? Guid.NewGuid().ToString("N") : request.Name;
+        return EnterAsync(session, RealtimeHubNames.CreateRoom, name, options, m => rooms.CreateAsync(m, name, options));
+    }
+
+    public Task<JoinAnswer> JoinOrCreateAsync(RealtimeSession session, RoomRequest? request)
+    {
+        if (string.IsNullOrEmpty(request?.Name))
+            return Task.FromResult(Fail(RealtimeErrors.RoomNameMissing));
+        var options = request.Options ?? new RoomOptions();
+        return EnterAsync(session, RealtimeHubNames.JoinOrCreateRoom, request.Name, options, m => rooms.JoinOrCreateAsync(m, request.Name, options));
+    }
+
+    public async Task LeaveRoomAsync(RealtimeSession session)
+    {
+        if (Admit(session, 1, RealtimeHubNames.LeaveRoom) && SaidHello(session, RealtimeHubNames.LeaveRoom))
+            await LeaveAsync(session);
+    }
+
+    /// <summary>
+    /// Relays one message of calls and stream frames. The route comes from the room as this process knows it, without
+    /// asking the store; only a call the room keeps for later joiners waits for the store, which also hands back the
+    /// members at that moment. A receiver gets the sender's items as one message, the very items that arrived unless
+    /// some are not for it.
+    /// </summary>
+    public async Task SendAsync(RealtimeSession session, SendItem[]? items)
+    {
+        int count = items?.Length ?? 0;
+        if (!Admit(session, Math.Max(1, count), RealtimeHubNames.Send) || !SaidHello(session, RealtimeHubNames.Send))
+            return;
+        if (items is null || count == 0 || count > RealtimeLimits.MaxBatchItems)
+        {
+            await RefuseAsync(session, RealtimeErrors.BadCall, null);
+            return;
+        }
+        if (session.Room is not { } room)
+        {
+            await RefuseAsync(session, RealtimeErrors.NotInRoom, items[0]?.Method);
+            return;
+        }
+
+        ulong dropped = 0, toMaster = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var item = items[i];
+            string? problem = Check(item);
+            if (problem is null && item.IsCall && item.Target.IsBuffered())
+                problem = await KeepAsync(session, room, item);
+            if (problem is not null)
+            {
+                dropped |= 1UL << i;
+                await RefuseAsync(session, problem, item?.Method);
+            }
+            else if (item.IsCall && item.Target == CallTarget.MasterClient)
+            {
+                toMaster |= 1UL << i;
+            }
+        }
+        ulong all = count == 64 ? ulong.MaxValue : (1UL << count) - 1;
+        ulong relayed = all & ~dropped;
+        if (relayed == 0)
+            return;
+
+        var route = room.Route;
+        object from = session.UserId!;
+        foreach (string connection in route.Connections)
+        {
+            // All and AllBuffered have already run on the sender; a call to the master reaches it wherever it is.
+            bool master = connection == route.MasterConnection;
+            ulong mine = connection == session.ConnectionId
+                ? (master ? relayed & toMaster : 0)
+                : (master ? relayed : relayed & ~toMaster);
+            if (mine != 0)
+                await hub.Clients.Client(connection).SendAsync(RealtimeHubNames.Deliver, room.TokenBox, from, Pick(items, mine, all));
+        }
+        stats.Relayed(System.Numerics.BitOperations.PopCount(relayed));
+    }
+
+    private async Task<string?> KeepAsync(RealtimeSession session, LocalRoom room, SendItem item)
+    {
+        var call = new CallMessage(room.Token, session.UserId!, item.View, item.Method!, item.Args ?? [], true);
+        int bytes = KeptCallOverhead + Size(item);
+        if (!kept.TryReserve(session, bytes))
+            return RealtimeErrors.KeptCallsFull;
+        var outcome = await rooms.KeepAsync(room.Name, room.Token, session.ConnectionId, call, Options.KeptCallsPerRoom);
+        if (outcome.Status != KeepStatus.Kept)
+        {
+            kept.Release(session, bytes);
+            return outcome.Status == KeepStatus.BufferFull ? RealtimeErrors.BufferFull : RealtimeErrors.NotInRoom;
+        }
+        // The members at the moment of keeping: a joiner that came just before gets the call live.
+        room.Apply(outcome.Room!);
+        return null;
+    }
+
+    private static SendItem[] Pick(SendItem[] items, ulong mine, ulong all)
+    {
+        if (mine == all)
+            return items;
+        var picked = new SendItem[System.Numerics.BitOperations.PopCount(mine)];
+        for (int i = 0, n = 0; i < items.Length; i++)
+            if ((mine & (1UL << i)) != 0)
+                picked[n++] = items[i];
+        return picked;
+    }
+
+    private async Task<JoinAnswer> EnterAsync(RealtimeSession session, string method, string? name, RoomOptions? options, Func<RoomMember, Task<JoinOutcome>> join)
+    {
+        if (!Admit(session, 1, method))
+            return Fail(RealtimeErrors.TooManyCalls);
+        if (!SaidHello(session, method))
+            return Fail(RealtimeErrors.HelloFirst);
+        string? problem = session.Room is not null ? RealtimeErrors.AlreadyInRoom
+            : name is not null && name.Length > RealtimeLimits.MaxRoomNameLength ? RealtimeErrors.RoomNameTooLong
+            : options is not null && options.MaxPlayers is < 1 or > RealtimeLimits.MaxPlayersPerRoom ? RealtimeErrors.BadMaxPlayers
+            : !session.RoomEntries.TryTake() ? RealtimeErrors.TooManyRooms
+            : null;
+        if (problem is not null)
+        {
+            Refuse(session, problem, method, notify: false);
+            return Fail(problem);
+        }
+
+        var outcome = await join(new RoomMember(session.ConnectionId, session.UserId!));
+        if (outcome.Room is not { } view)
+            return Fail(outcome.Error ?? RealtimeErrors.NoRoomAvailable);
+        var room = local.Enter(view);
+        session.Room = room;
+        var snapshot = view.Snapshot;
+        RealtimeLog.Joined(logger, session.UserId!, snapshot.Token, snapshot.Players.Count, snapshot.MaxPlayers, snapshot.IsVisible ? "visible" : "hidden");
+        if (snapshot.Players.Count == 2)
+            RealtimeLog.MatchStarted(logger, snapshot.Token, snapshot.MasterUserId, session.UserId!);
+        await SendRoomStateAsync(view, session.ConnectionId);
+        return new JoinAnswer(true, null, snapshot, outcome.Buffered);
+    }
+
+    private async Task LeaveAsync(RealtimeSession session)
+    {
+        if (session.Room is not { } room)
+            return;
+        session.Room = null;
+        kept.ReleaseAll(session);
+        bool wasMatch = room.Route.Connections.Length >= 2;
+        try
+        {
+            var remaining = await rooms.LeaveAsync(room.Name, room.Token, new RoomMember(session.ConnectionId, session.UserId!));
+            if (remaining is not null)
+            {
+                room.Apply(remaining);
+                await SendRoomStateAsync(remaining, session.ConnectionId);
+            }
+            RealtimeLog.Left(logger, session.UserId!, room.Token, remaining?.Members.Count ?? 0);
+            if (wasMatch)
+                RealtimeLog.MatchEnded(logger, room.Token, session.UserId!, System.Diagnostics.Stopwatch.GetElapsedTime(room.FullSince).TotalSeconds);
+        }
+        finally
+        {
+            local.Exit(room);
+        }
+    }
+
+    private async Task SendRoomStateAsync(RoomView view, string changedBy)
+    {
+        foreach (var member in view.Members)
+            if (member.ConnectionId != changedBy)
+                await hub.Clients.Client(member.ConnectionId).SendAsync(RealtimeHubNames.RoomState, view.Snapshot);
+    }
+
+    private static string? Check(SendItem? item)
+    {
+        if (item is null || !ValidName(item.View))
+            return RealtimeErrors.BadCall;
+        if (!item.IsCall)
+            return item.Values is null ? RealtimeErrors.BadCall
+                : item.Values.Length > RealtimeLimits.MaxStreamValues ? RealtimeErrors.CallTooLarge
+                : null;
+        if (!ValidName(item.Method) || !item.Target.IsDefined() || item.Values is not null)
+            return RealtimeErrors.BadCall;
+        if (item.Args is { Length: > RealtimeLimits.MaxCallArgs })
+            return RealtimeErrors.CallTooLarge;
+        return SizeBound(item) > RealtimeLimits.MaxCallBytes && Size(item) > RealtimeLimits.MaxCallBytes ? RealtimeErrors.CallTooLarge : null;
+    }
+
+    /// <summary>An upper bound of the size in bytes, found without encoding anything: most calls are far from the limit.</summary>
+    private static int SizeBound(SendItem item)
+    {
+        int size = (item.View.Length + (item.Method?.Length ?? 0)) * 3;
+        foreach (var a in item.Args ?? [])
+            size += a.Kind == WireArgKind.String ? (a.AsString?.Length ?? 0) * 3 : a.PayloadSize;
+        return size;
+    }
+
+    /// <summary>Names plus argument payload, in bytes.</summary>
+    private static int Size(SendItem item)
+    {
+        int size = Encoding.UTF8.GetByteCount(item.View) + Encoding.UTF8.GetByteCount(item.Method ?? "");
+        foreach (var a in item.Args ?? [])
+            size += a.PayloadSize;
+        return size;
+    }
+
+    private bool Admit(RealtimeSession session, int calls, string method)
+    {
+        if (session.Calls.TryTake(calls))
+            return true;
+        Refuse(session, RealtimeErrors.TooManyCalls, method);
+        return false;
+    }
+
+    private bool SaidHello(RealtimeSession session, string method)
+    {
+        if (session.HasSaidHello)
+            return true;
+        Refuse(session, RealtimeErrors.HelloFirst, method);
+        return false;
+    }
+
+    /// <summary>Counts a refusal and, at most ten times a second, tells the sender why.</summary>
+    private void Refuse(RealtimeSession session, string reason, string? method, bool notify = true)
+    {
+        refusals.Count(session.Refusals, reason);
+        if (notify && session.ShouldNotify())
+            Forget(hub.Clients.Client(session.ConnectionId).SendAsync(RealtimeHubNames.Refused, new RefusedMessage(reason, Shorten(method))));
+    }
+
+    private Task RefuseAsync(RealtimeSession session, string reason, string? method)
+    {
+        refusals.Count(session.Refusals, reason);
+        return session.ShouldNotify()
+            ? hub.Clients.Client(session.ConnectionId).SendAsync(RealtimeHubNames.Refused, new RefusedMessage(reason, Shorten(method)))
+            : Task.CompletedTask;
+    }
+
+    private static void Forget(Task task)
+    {
+        if (!task.IsCompleted)
+            task.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    private static bool ValidName(string? name) => !string.IsNullOrEmpty(name) && name.Length <= RealtimeLimits.MaxNameLength;
+
+    private static string? Shorten(string? s) => s is null || s.Length <= RealtimeLimits.MaxNameLength ? s : s[..RealtimeLimits.MaxNameLength];
+
+    private static bool SameText(string? a, string b) =>
+        a is not null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
+
+    private static JoinAnswer Fail(string error) => new(false, error, null, null);
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics.Metrics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Portemina.Server.Records;
+
+/// <summary>
+/// At most so many new records per client address in each minute (IPv6 clients by their /64 network, which one
+/// machine can fill with addresses). A refused client is logged once per minute, however often it tries.
+/// </summary>
+public sealed class RegistrationLimiter(int perMinute, TimeProvider time, ILogger<RegistrationLimiter> log)
+{
+    public static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
+
+    private static readonly Meter Meter = new("Portemina.Server.Records");
+    private static readonly Counter<long> RefusedCounter = Meter.CreateCounter<long>("portemina.records.registrations_refused");
+
+    private readonly Dictionary<IPAddress, ClientWindow> _clients = [];
+    private readonly Lock _gate = new();
+    private long _pruned;
+    private long _refused;
+
+    /// <summary>Registrations refused since the service started.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
+
+    /// <summary>Takes one registration for the client; false with the time until its next minute when it has none left.</summary>
+    public bool TryTake(IPAddress? client, out TimeSpan retryAfter)
+    {
+        retryAfter = TimeSpan.Zero;
+        if (perMinute <= 0)
+            return true;
+        var key = ClientKey(client);
+        long now = time.GetTimestamp();
+        bool logNow;
+        lock (_gate)
+        {
+            PruneIfDue(now);
+            if (!_clients.TryGetValue(key, out var w) || time.GetElapsedTime(w.Start, now) >= Interval)
+                _clients[key] = w = new ClientWindow { Start = now };
+            if (w.Taken < perMinute)
+            {
+                w.Taken++;
+                return true;
+            }
+            w.Refused++;
+            logNow = w.Refused == 1;
+            retryAfter = Interval - time.GetElapsedTime(w.Start, now);
+        }
+        Interlocked.Increment(ref _refused);
+        RefusedCounter.Add(1);
+        if (logNow)
+            ServerLog.RegistrationsRefused(log, key, perMinute);
+        return false;
+    }
+
+    private static IPAddress ClientKey(IPAddress? client)
+    {
+        if (client is null)
+            return IPAddress.None;
+        if (client.IsIPv4MappedToIPv6)
+            return client.MapToIPv4();
+        if (client.AddressFamily != AddressFamily.InterNetworkV6)
+            return client;
+        var bytes = client.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
+
+    private void PruneIfDue(long now)
+    {
+        if (time.GetElapsedTime(_pruned, now) < Interval)
+            return;
+        _pruned = now;
+        foreach (var (key, w) in _clients)
+        {
+            if (time.GetElapsedTime(w.Start, now) >= Interval)
+                _clients.Remove(key);
+        }
+    }
+
+    private sealed class ClientWindow
+    {
+        public long Start;
+        public int Taken;
+        public int Refused;
+    }
+}

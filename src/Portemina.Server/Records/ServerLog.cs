@@ -1,0 +1,17 @@
+namespace Portemina.Server.Records;
+
+/// <summary>The service's own log lines about itself and its records (structured: each value is a field).</summary>
+internal static partial class ServerLog
+{
+    [LoggerMessage(Level = LogLevel.Information, Message = "Portemina server {Version} starting ({Environment}); data folder {DataFolder}; records in {Records}")]
+    public static partial void Starting(ILogger log, string version, string environment, string dataFolder, string records);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Records ready; service id {ServiceId}")]
+    public static partial void RecordsReady(ILogger log, string serviceId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Listening on {Addresses}")]
+    public static partial void Listening(ILogger log, ICollection<string> addresses);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Registrations refused for {Client}: more than {Limit} a minute; further refusals this minute are not logged")]
+    public static partial void RegistrationsRefused(ILogger log, System.Net.IPAddress client, int limit);
+}

@@ -1,0 +1,374 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Portemina.ArtGen;
+
+/// <summary>
+/// Stages the story movies as a motion comic. The words and timings of every clip are authored in its storyboard
+/// (assets/Movies/&lt;scene&gt;/NN.json: cards with their start, end, caption in three languages, background and sound);
+/// this director reads them and writes each card's staging beside them: the stage and the figures as moving layers,
+/// the camera's pans and zooms, the voice and effect cues, and when the caption comes up. Running it again gives the
+/// same files.
+/// </summary>
+internal static class Movies
+{
+    public static readonly string[] Scenes =
+    [
+        "OP", "Story0Scene0", "Story0Scene4", "Story0Scene9", "Story0Scene16", "Story0Scene26", "Story0Scene36",
+        "Story1Scene0", "Story1Scene11", "Story1Scene16", "Story1Scene21", "Story1Scene31", "Story1Scene46",
+        "Story1Miss", "Story1Clear", "StoryLine1", "StoryLine2", "HowToPlayScene",
+    ];
+
+    // where each movie happens, and who fights there
+    static readonly Dictionary<string, (int stage, string enemy)> Places = new()
+    {
+        ["OP"] = (1, "No.1足軽"), ["HowToPlayScene"] = (1, "No.1足軽"),
+        ["Story0Scene0"] = (1, "No.1足軽"), ["Story0Scene4"] = (2, "No.2SWAT"), ["Story0Scene9"] = (3, "No.3戦車"),
+        ["Story0Scene16"] = (4, "No.4" + Dragon), ["Story0Scene26"] = (5, "No.5" + Dragon), ["Story0Scene36"] = (5, "No.5" + Dragon),
+        ["Story1Scene0"] = (6, "NO.1_2"), ["Story1Scene11"] = (7, "No.2_2"), ["Story1Scene16"] = (8, "No3_2"),
+        ["Story1Scene21"] = (9, "No4_2"), ["Story1Scene31"] = (10, "kami"), ["Story1Scene46"] = (11, "kami"),
+        ["Story1Miss"] = (11, "kami"), ["Story1Clear"] = (11, "kami"), ["StoryLine1"] = (6, "No5_2"), ["StoryLine2"] = (9, "No5_2"),
+    };
+
+    const string Dragon = "\u30C8\u3099\u30E9\u30B3\u3099\u30F3";  // ト U+3099 ラ コ U+3099 ン, as the picture is named
+    const string HeroPictures = "Images/Players/underwear/";
+    const float ScreenW = 1242;
+
+    static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true, IndentSize = 1, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>The pictures only the movies use: the hint's light bulb and the keyword's note.</summary>
+    public static void WritePictures(Output o)
+    {
+        o.Png("Images/Movie_Image/hint", 400, 520, c =>
+        {
+            using (var glow = Draw.Fill(Palette.Sun.WithAlpha(70))) c.DrawCircle(200, 190, 190, glow);
+            Draw.Circle(c, 200, 190, 140, Palette.Sun, 10);
+            Draw.RRect(c, new SkiaSharp.SKRect(130, 320, 270, 420), 24, Palette.Grey, 10);
+            Draw.RRect(c, new SkiaSharp.SKRect(150, 410, 250, 470), 20, Palette.Darker(Palette.Grey, 0.3f), 10);
+            Draw.Text(c, "?", 200, 180, 180, Palette.Cream, Palette.Ink, 14);
+        });
+        o.Png("Images/Movie_Image/keyword", 440, 520, c =>
+        {
+            Draw.Poly(c, Palette.Cream, 10, new(40, 40), new(360, 20), new(400, 470), new(70, 500));
+            using (var ink = Draw.Stroke(Palette.Grey, 12))
+                for (int i = 0; i < 4; i++) c.DrawLine(100, 200 + 60 * i, 340 - 20 * (i % 2), 190 + 62 * i, ink);
+            Draw.Star(c, 210, 110, 62, Palette.Sun, 8);
+        });
+    }
+
+    public static int StageAll(string assets)
+    {
+        int clips = StageEndless(assets) + WriteCelebrations(assets);
+        foreach (var scene in Scenes)
+            foreach (var file in Directory.GetFiles(Path.Combine(assets, "Movies", scene), "*.json").Order(StringComparer.Ordinal))
+            {
+                var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+                Stage(scene, root);
+                File.WriteAllText(file, root.ToJsonString(Json) + "\n");
+                clips++;
+            }
+        return clips;
+    }
+
+    /// <summary>
+    /// The endless result's clips: the title's drum roll, then its rank ribbon flying in over the arena while the hero
+    /// cheers; a new outfit's notice shows it jumping for joy.
+    /// </summary>
+    static int StageEndless(string assets)
+    {
+        int clips = 0;
+        foreach (var file in Directory.GetFiles(Path.Combine(assets, "Movies", "EndLess"), "*.json").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+            root["version"] = 2;
+            var cards = root["cards"]!.AsArray();
+            for (int i = 0; i < cards.Count; i++)
+            {
+                var card = cards[i]!.AsObject();
+                float d = (float)card["end"]! - (float)card["start"]!;
+                var shot = new Shot(d, 0, "No.1足軽");
+                if (name.StartsWith("chara_", StringComparison.Ordinal)) shot.Cheer("Images/Players/" + name["chara_".Length..] + "/center", null);
+                else if (i == 0) shot.DrumRoll();
+                else shot.Cheer(HeroPictures + "center", "Images/EndLessBanners/Rank" + name["title".Length..]);
+                shot.WriteTo(card);
+            }
+            File.WriteAllText(file, root.ToJsonString(Json) + "\n");
+            clips++;
+        }
+        return clips;
+    }
+
+    /// <summary>
+    /// The clear screen's celebration, looping behind its notices while the buttons wait: fireworks over the last
+    /// stage of the section, the beaten enemies running off and the hero cheering. These clips have no words.
+    /// </summary>
+    static int WriteCelebrations(string assets)
+    {
+        var folder = Path.Combine(assets, "Movies", "Clear");
+        Directory.CreateDirectory(folder);
+        foreach (var (name, stage, enemies) in new[] { ("section1", 5, new[] { "No.1足軽", "No.2SWAT", "No.3戦車" }), ("section2", 11, new[] { "NO.1_2", "No.2_2", "No3_2" }) })
+        {
+            const float d = 6;
+            var card = new JsonObject { ["start"] = 0, ["end"] = d, ["background"] = "#14121f" };
+            var shot = new Shot(d, stage, enemies[0]);
+            shot.Celebrate(enemies);
+            shot.WriteTo(card);
+            var clip = new JsonObject { ["version"] = 2, ["length"] = d, ["cards"] = new JsonArray(card) };
+            File.WriteAllText(Path.Combine(folder, name + ".json"), clip.ToJsonString(Json) + "\n");
+        }
+        return 2;
+    }
+
+    static void Stage(string scene, JsonObject clip)
+    {
+        clip["version"] = 2;
+        var cards = clip["cards"]!.AsArray();
+        var (stage, enemy) = Places[scene];
+        // a clip that names its own stage or enemy keeps to it on every card
+        foreach (var c in cards)
+        {
+            var img = (string?)c!["image"];
+            if (img?.StartsWith("Images/GameStage/stage", StringComparison.Ordinal) == true) stage = int.Parse(img["Images/GameStage/stage".Length..]);
+            if (img?.StartsWith("Images/Enemies/", StringComparison.Ordinal) == true) enemy = img["Images/Enemies/".Length..];
+        }
+        float t = 0;
+        foreach (var node in cards)
+        {
+            var card = node!.AsObject();
+            float start = (float?)card["start"] ?? t, end = (float?)card["end"] ?? start + ((float?)card["duration"] ?? 2);
+            t = end;
+            var shot = new Shot(end - start, stage, enemy);
+            var image = (string?)card["image"];
+            var ja = (string?)card["caption"]?["ja"] ?? "";
+            var sound = (string?)card["sound"];
+            if (image is null) shot.Emblem(ja, sound);
+            else if (image.StartsWith("Images/Movie_Image/", StringComparison.Ordinal)) shot.Title();
+            else if (image.StartsWith("Images/Enemies/", StringComparison.Ordinal)) shot.Enemy(image, Speaks(ja), sound == "Sounds/kaminari");
+            else if (image.StartsWith("Images/Players/", StringComparison.Ordinal)) shot.Hero(Speaks(ja));
+            else if (image.StartsWith("Images/GameStage/", StringComparison.Ordinal)) shot.Wide();
+            else shot.Prop(image);
+            shot.WriteTo(card);
+        }
+    }
+
+    /// <summary>A caption that someone says aloud (a quote, or a line given to a speaker).</summary>
+    static bool Speaks(string ja) => ja.Contains('「') || ja.Contains('」');
+
+    /// <summary>One card's staging, built by the shot it is.</summary>
+    sealed class Shot(float d, int stage, string enemy)
+    {
+        readonly JsonArray layers = [], camera = [], cues = [];
+        float captionAt, captionRate = 24;
+
+        string Background => "Images/GameStage/stage" + stage;
+        string EnemyPicture => "Images/Enemies/" + enemy;
+        bool God => enemy.StartsWith("kami", StringComparison.Ordinal);
+
+        public void Title()
+        {
+            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
+            if (God) Floating(EnemyPicture, 260, 520, 620);
+            else Breathing(EnemyPicture, 330, -420, 520);
+            Walking(HeroPictures + "right", -820, -180, -560, 720);
+            Camera((0, 0, -250, 1.35f), (d, 0, -60, 1.0f));
+        }
+
+        public void Enemy(string picture, bool speaks, bool thunder)
+        {
+            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
+            if (picture.Contains("kami", StringComparison.Ordinal))
+            {
+                Floating(picture, 0, 380, 1100);
+                Breathing(HeroPictures + "center", 0, -620, 600);
+                Camera((0, 0, -250, 1.0f), (d, 0, 200, 1.2f));
+            }
+            else
+            {
+                Breathing(picture, 200, -360, 640, hop: speaks);
+                Breathing(HeroPictures + "right", -300, -860, 820);
+                Camera((0, -60, -520, 1.1f), (d, 120, -330, 1.25f));
+            }
+            if (thunder)
+            {
+                Layer("Images/Effects/kaminari", 180, 150, h: 900, keys: [K(0, alpha: 0), K(0.12f, alpha: 1), K(0.5f, alpha: 1), K(0.8f, alpha: 0)]);
+                Shake(0.1f);
+            }
+            if (speaks) Voice("Sounds/Enemy/call_right", 0.3f);
+        }
+
+        public void Hero(bool speaks)
+        {
+            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
+            Breathing(EnemyPicture, -380, -60, 420, far: true);
+            Breathing(HeroPictures + "center", 0, -420, 1500);
+            Camera((0, 0, -320, 1.0f), (d, 0, 80, 1.3f));
+            if (speaks) Voice("Sounds/Voices/group1/start", 0.25f);
+        }
+
+        public void Wide()
+        {
+            Layer(Background, 0, 0, w: ScreenW * 1.45f, parallax: 1);
+            Breathing(EnemyPicture, 320, -120, 320);
+            Walking(HeroPictures + "right", -760, 760, -640, 520);
+            Camera((0, 0, 520, 1.05f), (d, 0, -260, 1.15f));
+        }
+
+        /// <summary>A card of words alone (a hint, a keyword, the end): the hero under what the words are about.</summary>
+        public void Emblem(string ja, string? sound)
+        {
+            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.35f)]);
+            string emblem = ja.Contains("ヒント", StringComparison.Ordinal) ? "Images/Movie_Image/hint"
+                : ja.Contains("キーワード", StringComparison.Ordinal) ? "Images/Movie_Image/keyword"
+                : "Images/UI/crown";
+            Layer(emblem, 0, 420, h: 620, keys: [K(0, scale: 0.2f, rotation: -20), K(0.45f, scale: 1.1f, rotation: 6), K(0.7f, scale: 1, rotation: 0), K(d, y: 470)]);
+            Breathing(HeroPictures + "center", 0, -470, 900);
+            Camera((0, 0, 0, 1.1f), (d, 0, 0, 1.0f));
+            captionAt = sound is null ? 0.2f : 0.45f;
+        }
+
+        public void DrumRoll()
+        {
+            var keys = new List<JsonObject>();
+            for (float t = 0; t <= d; t += 0.1f) keys.Add(K(t, x: keys.Count % 2 == 0 ? -12 : 12));
+            Layer(HeroPictures + "center", 0, -640, h: 700, keys: keys.ToArray());
+            Camera((0, 0, -300, 1.2f), (d, 0, -200, 1.0f));
+        }
+
+        /// <summary>The hero jumping for joy on the arena, under a ribbon that flies in when there is one.</summary>
+        public void Cheer(string hero, string? ribbon)
+        {
+            // dimmed, so the result's own lettering over it stays readable
+            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.45f)]);
+            var jumps = new List<JsonObject>();
+            for (float t = 0; t + 0.6f <= d; t += 0.6f) jumps.AddRange([K(t, y: -700), K(t + 0.25f, y: -560), K(t + 0.5f, y: -700)]);
+            Layer(hero, 0, -700, h: 620, keys: jumps.ToArray());
+            if (ribbon != null)
+                Layer(ribbon, 0, -250, w: 1000, keys: [K(0, x: -1400, rotation: -12), K(0.5f, x: 40, rotation: 4), K(0.7f, x: 0, rotation: 0), K(1.4f, scale: 1.06f), K(2.1f, scale: 1)]);
+            for (int i = 0; i < 5; i++)
+            {
+                float x = -460 + 230 * i, at = 0.3f + 0.35f * i;
+                Layer("Images/Effects/explosion", x, 700 - 90 * (i % 2), h: 260, keys: [K(0, alpha: 0, scale: 0.2f), K(at, alpha: 0, scale: 0.2f), K(at + 0.3f, alpha: 1, scale: 1), K(at + 0.8f, alpha: 0, scale: 1.3f)]);
+            }
+            Camera((0, 0, 0, 1.08f), (d, 0, 0, 1.0f));
+        }
+
+        public void Celebrate(string[] enemies)
+        {
+            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.55f)]);
+            for (int i = 0; i < 8; i++)
+            {
+                float x = i % 2 == 0 ? -470 : 470, y = 520 + 140 * (i % 3), at = 0.7f * i;
+                Layer("Images/Effects/explosion", x + 40 * (i % 3), y, h: 300, keys: [K(0, alpha: 0, scale: 0.2f), K(at, alpha: 0, scale: 0.2f), K(at + 0.3f, alpha: 1, scale: 1), K(at + 0.9f, alpha: 0, scale: 1.4f)]);
+            }
+            for (int i = 0; i < enemies.Length; i++)
+            {
+                float at = 1.6f * i, y = -1060 + 40 * i;
+                Layer("Images/Enemies/" + enemies[i], -200, y, h: 260, keys: [K(0, x: -900), K(at, x: -900), K(at + 2.4f, x: 900, rotation: -8), K(d, x: 900)]);
+            }
+            var jumps = new List<JsonObject>();
+            for (float t = 0; t + 0.6f <= d; t += 0.6f) jumps.AddRange([K(t, y: -1000), K(t + 0.25f, y: -900), K(t + 0.5f, y: -1000)]);
+            Layer(HeroPictures + "center", 400, -1000, h: 420, keys: jumps.ToArray());
+        }
+
+        /// <summary>A card about one thing on the screen (a button, a coin): it bounces in front of the hero.</summary>
+        public void Prop(string picture)
+        {
+            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
+            Breathing(HeroPictures + "center", -260, -540, 820);
+            if (picture.EndsWith("/coin", StringComparison.Ordinal))
+                for (int i = 0; i < 6; i++)
+                {
+                    float x = -420 + 170 * i, at = 0.15f * i;
+                    Layer(picture, x, 1500, h: 150, keys: [K(at, y: 1500), K(at + 1.1f, y: -880 + 40 * (i % 3)), K(d, rotation: 360)]);
+                }
+            else
+                Layer(picture, 250, -260, h: 520, keys: [K(0, scale: 0.3f), K(0.35f, scale: 1.1f), K(0.55f, scale: 1), K(1.2f, scale: 0.92f), K(1.4f, scale: 1), K(d, y: -220)]);
+            Camera((0, 0, -300, 1.0f), (d, 0, -380, 1.12f));
+        }
+
+        void Walking(string picture, float fromX, float toX, float y, float h)
+        {
+            var keys = new List<JsonObject>();
+            int steps = Math.Max(2, (int)(d / 0.25f));
+            for (int i = 0; i <= steps; i++)
+            {
+                float t = d * i / steps;
+                keys.Add(K(t, x: fromX + (toX - fromX) * Math.Min(1, t / (d * 0.8f)), y: y + (i % 2 == 0 ? 0 : 26), rotation: i % 2 == 0 ? -3 : 3));
+            }
+            Layer(picture, fromX, y, h: h, keys: keys.ToArray());
+        }
+
+        void Breathing(string picture, float x, float y, float h, bool hop = false, bool far = false)
+        {
+            var keys = new List<JsonObject>();
+            if (hop) keys.AddRange([K(0.25f, y: y), K(0.4f, y: y + 90), K(0.55f, y: y)]);
+            for (float t = 0.5f; t <= d; t += 0.5f) keys.Add(K(t, scale: keys.Count % 2 == 0 ? 1.04f : 1));
+            Layer(picture, x, y, h: h, parallax: far ? 0.7f : 1, keys: keys.ToArray());
+        }
+
+        void Floating(string picture, float x, float y, float h)
+        {
+            var keys = new List<JsonObject>();
+            for (float t = 0; t <= d; t += 0.6f) keys.Add(K(t, y: y + (keys.Count % 2 == 0 ? 0 : 50)));
+            Layer(picture, x, y, h: h, keys: keys.ToArray());
+        }
+
+        void Shake(float at)
+        {
+            var first = camera.Count > 0 ? camera[0]!.AsObject() : null;
+            float x = (float?)first?["x"] ?? 0, y = (float?)first?["y"] ?? 0, zoom = (float?)first?["zoom"] ?? 1;
+            var shakes = new[] { (at, 0f), (at + 0.05f, 30f), (at + 0.1f, -24f), (at + 0.15f, 16f), (at + 0.2f, 0f) };
+            var end = camera.Count > 1 ? camera[^1]!.AsObject().DeepClone() : null;
+            camera.Clear();
+            foreach (var (t, dx) in shakes) camera.Add(new JsonObject { ["t"] = t, ["x"] = x + dx, ["y"] = y - dx / 2, ["zoom"] = zoom });
+            if (end != null) camera.Add(end);
+        }
+
+        void Voice(string sound, float at)
+        {
+            cues.Add(new JsonObject { ["at"] = at, ["sound"] = sound });
+            captionAt = at;
+        }
+
+        void Layer(string image, float x, float y, float? w = null, float? h = null, float parallax = 1, JsonObject[]? keys = null)
+        {
+            var l = new JsonObject { ["image"] = image, ["x"] = x, ["y"] = y };
+            if (w is { } ww) l["w"] = ww;
+            if (h is { } hh) l["h"] = hh;
+            if (parallax != 1) l["parallax"] = parallax;
+            if (keys is { Length: > 0 }) l["keys"] = new JsonArray(keys.Select(k => (JsonNode)k).ToArray());
+            layers.Add(l);
+        }
+
+        void Camera(params (float t, float x, float y, float zoom)[] keys)
+        {
+            foreach (var (t, x, y, zoom) in keys) camera.Add(new JsonObject { ["t"] = t, ["x"] = x, ["y"] = y, ["zoom"] = zoom });
+        }
+
+        static JsonObject K(float t, float? x = null, float? y = null, float? scale = null, float? rotation = null, float? alpha = null)
+        {
+            var k = new JsonObject { ["t"] = MathF.Round(t, 3) };
+            if (x is { } xx) k["x"] = MathF.Round(xx, 1);
+            if (y is { } yy) k["y"] = MathF.Round(yy, 1);
+            if (scale is { } s) k["scale"] = s;
+            if (rotation is { } r) k["rotation"] = r;
+            if (alpha is { } a) k["alpha"] = a;
+            return k;
+        }
+
+        public void WriteTo(JsonObject card)
+        {
+            card["layers"] = layers;
+            card["camera"] = camera;
+            card.Remove("cues");
+            if (cues.Count > 0) card["cues"] = cues;
+            card["captionAt"] = captionAt;
+            card["captionRate"] = captionRate;
+        }
+    }
+}

@@ -1,0 +1,174 @@
+#!/usr/bin/env bash
+# Regenerates docs/screenshots/ from the real window under Xvfb: every scene in ja, en and ko, the battle's
+# phases, a duel's two sides and its result.
+#
+#   bash tools/screenshots.sh [--out DIR] [--only REGEX] [--size WxH] [--jobs N] [--port P]
+#
+# --only takes the shots whose file name matches REGEX (e.g. 'hub-|-ko'); --size opens every window at WxH
+# (default: the program's own starting size on a 1280x1024 screen); --port is the loopback port of the online
+# service started for the duel shots (default 5601).
+# Needs xvfb-run (apt-get install xvfb xauth). Each shot runs in its own data folder, removed afterwards.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root=$(pwd)
+out="$root/docs/screenshots"
+only="."
+size=""
+jobs=4
+port=5601
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --out) out="$2"; shift 2 ;;
+    --only) only="$2"; shift 2 ;;
+    --size) size="$2"; shift 2 ;;
+    --jobs) jobs="$2"; shift 2 ;;
+    --port) port="$2"; shift 2 ;;
+    *) echo "screenshots: unknown option $1" >&2; exit 2 ;;
+  esac
+done
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 LIBGL_ALWAYS_SOFTWARE=1
+
+dotnet build src/Portemina.Desktop -c Release -nologo -v quiet >/dev/null
+dotnet build src/Portemina.Server -c Release -nologo -v quiet >/dev/null
+game="$root/src/Portemina.Desktop/bin/Release/net10.0/Portemina.Desktop.dll"
+work=$(mktemp -d)
+server_pid=""
+cleanup() {
+  [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null || true
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+# progress stores the shots start from (progress.json bodies)
+today=$(date +%Y%m%d)
+seen='"login": 4, "Date": '$today', "time": 0, "movie": 3, "Tutorial": 1'
+store_fresh='{"version": 1, "ints": {}, "floats": {}, "strings": {}}'
+store_home='{"version": 1, "ints": {'$seen'}, "floats": {}, "strings": {"char": "underwear"}}'
+store_cleared='{"version": 1, "ints": {'$seen', "clearLap": 1, "movie": 13, "coin": 12000, "1": 30, "2": 22, "3": 9, "scoreNumber": 3, "2-1": 18, "scoreNumber2": 1, "3-1": 27, "3-2": 12, "scoreNumber3": 2, "getjump": 1}, "floats": {}, "strings": {"char": "underwear"}}'
+store_endless='{"version": 1, "ints": {'$seen', "secondLap": 3}, "floats": {}, "strings": {"char": "underwear"}}'
+
+# shot FILE LANG SCENE FRAMES STORE [TAPS] [more program options...]
+shot() {
+  local file="$1" lang="$2" scene="$3" frames="$4" store="$5" taps="${6:-}"
+  shift 6 2>/dev/null || shift $#
+  [[ "$file" =~ $only ]] || return 0
+  echo "$file|$lang|$scene|$frames|$store|$taps|$*" >> "$work/list"
+}
+
+take() {
+  IFS='|' read -r file lang scene frames store taps rest <<< "$1"
+  local dir="$work/${file%.png}"
+  mkdir -p "$dir/data"
+  printf '%s' "$store" > "$dir/data/progress.json"
+  local args=(--data-dir "$dir/data" --lang "$lang" --frames "$frames" --seed 7 --screenshot "$out/$file")
+  [ "$scene" != "-" ] && args+=(--scene "$scene")
+  # shellcheck disable=SC2206
+  [ -n "$rest" ] && args+=($rest)
+  if PORTEMINA_TAPS="$taps" PORTEMINA_WINDOW_SIZE="$size" xvfb-run -a -s "-screen 0 1280x1024x24" \
+      dotnet "$game" "${args[@]}" > "$dir/stdout" 2> "$dir/stderr"; then
+    echo "screenshots: $file"
+  else
+    echo "screenshots: $file FAILED (exit $?)" >&2
+    tail -n 5 "$dir/stderr" >&2
+  fi
+}
+export -f take
+export work out game size
+
+for l in ja en ko; do
+  # title and the first run
+  shot "story-title-early-$l.png" $l - 40 "$store_fresh"
+  shot "story-title-$l.png" $l - 300 "$store_fresh"
+  shot "story-op-$l.png" $l OP 300 "$store_fresh"
+  shot "story-op-banner-$l.png" $l - 420 "$store_fresh" "ButtonStart@330"
+  for p in First Second Third Forth Fifth Sixth Seventh Eighth Nineth; do
+    shot "story-opening-$(echo $p | tr A-Z a-z)-$l.png" $l "OpeningScene$p" 150 "$store_fresh"
+  done
+  shot "story-howtoplay-$l.png" $l HowToPlayScene 200 "$store_home"
+  shot "story-movie-$l.png" $l Story0Scene0 300 "$store_home"
+  shot "story-line1-$l.png" $l StoryLine1 200 "$store_home"
+  shot "story-line2-$l.png" $l StoryLine2 200 "$store_home"
+  shot "story-quiz-$l.png" $l Story1Last 400 "$store_home"
+  shot "story-clear-movie-$l.png" $l Story1Clear 300 "$store_home"
+  shot "story-gallery-$l.png" $l MovieScene 120 "$store_cleared"
+  shot "story-zukan-$l.png" $l ZukanScene 120 "$store_cleared"
+
+  # home and its panels
+  shot "hub-login-$l.png" $l MainScene 120 "$store_fresh"
+  shot "hub-home-$l.png" $l MainScene 120 "$store_home"
+  shot "hub-stage-$l.png" $l MainScene 120 "$store_cleared" "ButtonStage@60"
+  shot "hub-records-$l.png" $l MainScene 120 "$store_cleared" "ButtonRecords@60"
+  shot "hub-records-story2-$l.png" $l MainScene 140 "$store_cleared" "ButtonRecords@60,Stage2Tab@100"
+  shot "hub-records-endless-$l.png" $l MainScene 140 "$store_cleared" "ButtonRecords@60,EndlessTab@100"
+  shot "hub-records-empty-$l.png" $l MainScene 120 "$store_home" "ButtonRecords@60"
+  shot "hub-settings-$l.png" $l MainScene 120 "$store_home" "ButtonSettings@60"
+  shot "hub-shop-$l.png" $l MainScene 140 "$store_cleared" "ButtonShop@60"
+  shot "hub-select-$l.png" $l CharacterSelectScene 120 "$store_cleared"
+
+  # battle
+  shot "battle-announce-$l.png" $l GameScene 430 "$store_home" "" --bot perfect
+  shot "battle-answer-$l.png" $l GameScene 520 "$store_home" "" --bot idle
+  shot "battle-resolve-$l.png" $l GameScene 760 "$store_home" "" --bot perfect
+  shot "battle-pause-$l.png" $l GameScene 260 "$store_home" "PoseButton@200"
+  shot "battle-endless-$l.png" $l GameScene 430 "$store_endless" "" --bot perfect
+  shot "results-end-$l.png" $l GameScene 3000 "$store_home" "" --bot idle
+  shot "results-endless-$l.png" $l GameScene 3400 "$store_endless" "" --bot idle
+  shot "results-clear-picture-$l.png" $l ClearImageScene 120 "$store_home"
+  shot "results-clear-$l.png" $l ClearScene 200 "$store_home"
+  shot "results-clear-buttons-$l.png" $l ClearScene 1100 "$store_home"
+
+  # online, alone
+  shot "online-lobby-$l.png" $l RoomScene 120 "$store_home"
+  shot "online-duel-alone-$l.png" $l OnlineGameScene 200 "$store_home"
+done
+# the roulette comes round every third turn
+shot "battle-roulette-ja.png" ja GameScene 1500 "$store_home" "" --bot perfect
+
+if [ -f "$work/list" ]; then
+  xargs -d '\n' -P "$jobs" -I{} bash -c 'take "$@"' _ {} < "$work/list"
+fi
+
+# a duel between two windows through an online service on loopback
+duel() {
+  local lang="$1"
+  for f in "online-answer-master-$lang.png" "online-answer-other-$lang.png" "online-result-win-$lang.png" "online-result-lose-$lang.png"; do
+    [[ "$f" =~ $only ]] && break
+    [ "$f" = "online-result-lose-$lang.png" ] && return 0
+  done
+  local url="http://127.0.0.1:$port"
+  local d="$work/duel-$lang"
+  mkdir -p "$d/a" "$d/b" "$d/c" "$d/e"
+  for x in a b c e; do printf '%s' "$store_home" > "$d/$x/progress.json"; done
+  # both players' answer phases: the first to join is the master
+  PORTEMINA_SERVERURL=$url xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$d/a" --lang "$lang" --scene RoomScene \
+    --bot perfect --seed 3 --frames 900 --screenshot "$out/online-answer-master-$lang.png" > /dev/null 2> "$d/a.err" &
+  local first=$!
+  sleep 2
+  PORTEMINA_SERVERURL=$url xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$d/b" --lang "$lang" --scene RoomScene \
+    --bot perfect --seed 4 --frames 840 --screenshot "$out/online-answer-other-$lang.png" > /dev/null 2> "$d/b.err" || true
+  wait "$first" || true
+  # a whole duel: a perfect bot against an idle one, to the result
+  PORTEMINA_SERVERURL=$url xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$d/c" --lang "$lang" --scene RoomScene \
+    --bot perfect --seed 5 --frames 4200 --screenshot "$out/online-result-win-$lang.png" > /dev/null 2> "$d/c.err" &
+  first=$!
+  sleep 2
+  PORTEMINA_SERVERURL=$url xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$d/e" --lang "$lang" --scene RoomScene \
+    --bot idle --seed 6 --frames 4080 --screenshot "$out/online-result-lose-$lang.png" > /dev/null 2> "$d/e.err" || true
+  wait "$first" || true
+  echo "screenshots: online-*-$lang.png"
+}
+
+if [[ "online-answer-master-ja.png online-answer-master-en.png online-answer-master-ko.png online-result-win-ja.png" =~ $only ]] || [ "$only" = "." ]; then
+  mkdir -p "$work/server"
+  dotnet "$root/src/Portemina.Server/bin/Release/net10.0/Portemina.Server.dll" --urls "http://127.0.0.1:$port" \
+    --Portemina:DataFolder="$work/server" --Portemina:AppId=portemina-desktop > "$work/server.log" 2>&1 &
+  server_pid=$!
+  for _ in $(seq 1 50); do
+    curl -sf -o /dev/null "http://127.0.0.1:$port/health" && break
+    sleep 0.2
+  done
+  for l in ja en ko; do duel $l; done
+fi
+echo "screenshots: written to $out"
