@@ -8,7 +8,9 @@ using Portemina.Runtime;
 // A whole section-1 battle played by the perfect bot, headless, from turn 1 to the hand-over at turn 36.
 // First the battle of this cold process (the JIT at work), then battles until the JIT has settled, then measured
 // battles: game seconds per wall second, and the cost and the allocations of each battle frame.
-// Usage: dotnet run -c Release --project bench/Portemina.Bench.Battle [-- --runs 3 --alloc-types]
+// Usage: dotnet publish bench/Portemina.Bench.Battle -c Release -r linux-x64 -o /tmp/bench-battle && /tmp/bench-battle/Portemina.Bench.Battle
+//        [--runs 3 --cold 5 --alloc-types]   (published, the game's code is ReadyToRun as in the published game;
+//        dotnet run -c Release --project bench/Portemina.Bench.Battle measures it JIT-compiled)
 int runs = 3, coldProcesses = 5;
 bool allocTypes = false, coldOnly = false;
 for (int i = 0; i < args.Length; i++)
@@ -40,6 +42,7 @@ void Verdict(string line, bool ok)
 var colds = Enumerable.Range(0, coldProcesses).Select(_ => ColdProcess()).OrderBy(c => c.speed).ToArray();
 var cold = colds[colds.Length / 2];
 // on a busy machine the wall clock also counts the time other programs had the CPU; the process's own CPU time does not
+Console.WriteLine($"the game's code: {(ReadyToRun() ? "compiled ahead (ReadyToRun), as published" : "JIT-compiled (the published game is ReadyToRun: publish this bench to measure it so)")}");
 Verdict($"cold process, first battle (median of {colds.Length} processes): {cold.game:F1} game s in {cold.wall:F3} wall s = {cold.speed:F0}x real time, "
     + $"{cold.cpu:F3} s of CPU in the process (all: {string.Join(", ", colds.Select(c => c.speed.ToString("F0")))}; target >= {ColdTarget:F0}x)", cold.speed >= ColdTarget);
 
@@ -76,6 +79,12 @@ Verdict($"battle frame allocations: median {P(bytes, 0.5):F0} bytes a frame (tar
     + $"the others are the turn's events (p99 {P(bytes, 0.99):F0} B, max {bytes[^1]:F0} B); mean {meanBytes:F1} bytes a frame, "
     + $"{measured.Sum(r => r.AllocatedAllThreads) / (double)frames:F1} on all threads", P(bytes, 0.5) == 0);
 return met ? 0 : 1;
+
+static bool ReadyToRun()
+{
+    using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(typeof(GameBoot).Assembly.Location));
+    return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+}
 
 static (double game, double wall, double cpu, double speed) ColdProcess()
 {
