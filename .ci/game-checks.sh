@@ -21,7 +21,9 @@ check_game_log() {
     echo "$bad" | head -n 20 >&2
     return 1
   fi
-  if ! grep -q "Font: $assets/Fonts/" "$log"; then
+  local font
+  font="$(sed -n 's/.* Font: \(.*\) ([0-9]* glyphs.*/\1/p' "$log" | head -n 1)"
+  if [ -z "$font" ] || [ ! "$font" -ef "$assets/Fonts/$(basename "$font")" ]; then
     echo "ci: the text was not drawn with the font in $assets/Fonts:" >&2
     grep -E 'Font' "$log" | head -n 5 >&2
     return 1

@@ -4,10 +4,11 @@ using Portemina.Server;
 namespace Portemina.Desktop;
 
 /// <summary>
-/// Hosts the online service inside the program on the default loopback address, once per process, so that
-/// two windows on one machine meet without a separate server. It stops with the program.
+/// Hosts the online service inside the program on the default loopback address (another one for tests), once per
+/// process, so that two windows on one machine meet without a separate server. Its files stay in the folder the
+/// game gives it, whatever the environment says. It stops with the program.
 /// </summary>
-public sealed class InProcessServerHosting : IOnlineHosting
+public sealed class InProcessServerHosting(string? url = null) : IOnlineHosting
 {
     readonly object _gate = new();
     Task<RunningServer>? _running;
@@ -18,7 +19,7 @@ public sealed class InProcessServerHosting : IOnlineHosting
         lock (_gate)
             running = _running ??= PorteminaServer.StartAsync(new ServerOptions
             {
-                Urls = OnlineEndpoint.DefaultUrl.ToString().TrimEnd('/'), AppId = appId, DataFolder = dataFolder, VerboseLog = false,
+                Urls = url ?? OnlineEndpoint.DefaultUrl.ToString().TrimEnd('/'), AppId = appId, DataFolder = dataFolder, VerboseLog = false,
             });
         var server = await running.ConfigureAwait(false);
         log("online: hosting the online service at " + server.Url);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Portemina.Runtime;
 using Raylib_cs;
 
@@ -6,9 +8,13 @@ namespace Portemina.Desktop;
 /// <summary>
 /// Plays the game's clips through Raylib. Each file is loaded once; a clip that is already sounding plays its
 /// overlapping copies through aliases of the same samples. Looping voices are restarted when they run out.
+/// The whole mix passes through a <see cref="MixLimiter"/> on its way to the sound card.
 /// </summary>
-public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
+    // the audio thread's; one device is open at a time
+    static MixLimiter _limiter = MixLimiter.ForGameMix();
+
     sealed class Loaded
     {
         public Sound Sound;
@@ -33,7 +39,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         _log = log;
         _debug = debug;
+        _limiter = MixLimiter.ForGameMix();
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
     }
+
+    // Raylib mixes 32-bit float stereo frames
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void LimitMix(void* buffer, uint frames) => _limiter.Process(new Span<float>(buffer, checked((int)frames * 2)));
 
     /// <summary>The window's frame number, named in the debug line of every sound started.</summary>
     public int Frame { get; set; }
@@ -50,7 +62,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         else { s = Raylib.LoadSoundAlias(l.Sound); _aliases++; }
         Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(s);
-        _debug($"Sound: {clip.path} at frame {Frame}, volume {volume:F2}{(loop ? ", looping" : "")}");
+        _debug(FormattableString.Invariant($"Sound: {clip.path} at frame {Frame}, volume {volume:F2}{(loop ? ", looping" : "")}"));
         _voices[id] = new Voice { Clip = l, Sound = s, IsAlias = alias, Loop = loop };
         return id;
     }
@@ -101,6 +113,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         _debug($"Sound: {_loaded.Count(l => l.Value != null)} clips loaded, {_aliases} overlapping copies, {_next} plays");
         foreach (var v in _voices.Values) { Raylib.StopSound(v.Sound); Release(v); }
         _voices.Clear();

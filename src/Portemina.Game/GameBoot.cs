@@ -44,6 +44,8 @@ public static class GameBoot
         GameLayers.Define(world.Physics);
         Presentation.TranslationManager.Ensure(world); // the language is decided before any screen reads it
         if (options.Bot != BotMode.None) BotDriver.Attach(world, options.Bot);
+        // the players' music and effect levels hold from the first sound, also when the title is skipped
+        foreach (var level in new[] { "BGMVol", "SEVol" }) world.Audio.Mixer.SetFloat(level, world.Store.GetFloat(level, 0f));
         world.Scenes.LoadNow(options.StartScene ?? SceneNames.Title);
         return world;
     }

@@ -88,19 +88,24 @@ public sealed class DataFolderTests : IDisposable
         finally { File.Delete(settings); }
     }
 
-    [Fact]
-    public void A_data_folder_that_cannot_be_used_stops_the_game_with_its_reason_and_exit_code_1()
+    [Theory]
+    [InlineData("a file where the folder should be")]
+    [InlineData("a folder where the lock file should be")]
+    public void A_data_folder_that_cannot_be_used_stops_the_game_with_its_reason_and_exit_code_1(string blocked)
     {
-        File.WriteAllText(_dir, "a file where the data folder should be");
-        try
+        var data = Path.Combine(_dir, "data");
+        if (blocked.StartsWith("a file", StringComparison.Ordinal))
         {
-            var (code, stderr) = ProgramRuns.Run("--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
-
-            Assert.Equal(1, code);
-            Assert.Contains($"portemina: the data folder {Path.Combine(_dir, "data")} cannot be used", stderr);
-            Assert.DoesNotContain(CommandLine.Usage, stderr);
+            Directory.CreateDirectory(_dir);
+            File.WriteAllText(data, blocked);
         }
-        finally { File.Delete(_dir); }
+        else Directory.CreateDirectory(Path.Combine(data, DataFolderLock.LockFileName));
+
+        var (code, stderr) = ProgramRuns.Run("--headless", "--frames", "5", "--data-dir", data);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"portemina: the data folder {data} cannot be used", stderr);
+        Assert.DoesNotContain(CommandLine.Usage, stderr);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
+using Microsoft.Extensions.Logging;
 using Portemina.Online.Contract;
 
 namespace Portemina.Server.Tests;
@@ -113,6 +114,18 @@ public sealed class SqliteRecordTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains("UTF-8", (await response.Content.ReadFromJsonAsync<ErrorDto>())!.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ABodyTooLargeIsRefusedWithoutAnErrorInTheLog()
+    {
+        var log = LogCapture.On(_server);
+        using var http = new HttpClient { BaseAddress = _server.Url };
+
+        using var response = await http.PostAsJsonAsync("/records/UserClass", new { values = new { username = new string('a', 100_000) } });
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
 
     [Fact]

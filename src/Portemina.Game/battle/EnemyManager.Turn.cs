@@ -15,6 +15,7 @@ public sealed partial class EnemyManager
     public SceneObject? Bonuscoin;
     public Text? BonusCoin;
     public AudioClip? coinclip, Bonus, tap;
+    public CallOutVoices? callVoices;
     public SceneObject? BonusMutekiA, BonusMutekiB, BonusCoinA, BonusCoinB, BonusLifeA, BonusLifeB, HazureA, HazureB, HazureC;
     public SceneObject? MutekiText;
     public SceneObject? LifeImage;
@@ -55,6 +56,7 @@ public sealed partial class EnemyManager
             int k = GameRandom.Range(0, special == null ? 3 : 4);
             string name = k switch { 0 => "center", 1 => "right", 2 => "left", _ => special! };
             if (targetText != null) targetText.text += Word(name);
+            callVoices?.Play(gameSrc, name);
             stinglistAttack.Add(name);
             yield return new WaitForSeconds(0.3f);
             if (targetText != null) targetText.text = "";

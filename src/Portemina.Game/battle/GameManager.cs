@@ -105,6 +105,7 @@ public sealed class GameManager : Component, GMInterface
         PlayerManagerOnline.change = true;
         PlayerManager.ChVoice(gameSrc, start01, start02, start03);
         matchState = OnlineMatchState.Current;
+        matchState.score = 0; // no turn of this match has been played yet, whatever the last one reached
         matchState.userLife = CharacterRoster.MaxHp(matchState.userAvatar);
         PlayerManagerOnline.rivalHitPoint = CharacterRoster.MaxHp(matchState.rivalAvatar);
         PlayerManagerOnline.change2 = true;
@@ -209,6 +210,7 @@ public sealed class GameManager : Component, GMInterface
     /// <summary>One step of the white-out before a story movie; the hundredth call brings the movie in.</summary>
     public void StageClear()
     {
+        if (Time.timeScale == 0f) return; // a pause that came just before the white-out holds it until the resume
         fadeout = false;
         finish = true;
         if (panel != null) panel.color = new Color(1, 1, 1, Math.Min(alfa, 1f));

@@ -25,6 +25,9 @@ public sealed class PoseController : Component
 
     public void Stop()
     {
+        // Once the battle hands over to a movie or a result, that scene comes in over the pause menu and would
+        // leave the player under it with time stopped.
+        if (PlayerManager.ONMOVIE || gameManager?.finish == true) return;
         isStop = true;
         Time.timeScale = 0;
         var panel = ChosenPanel;

@@ -65,6 +65,8 @@ public sealed class HomeSceneManager : Component
 
     public int SaveStageCount;
 
+    Vector2 _startBaseSize;
+
     protected override void Awake()
     {
         int mode = Prefs.GetInt("secondLap");
@@ -97,6 +99,7 @@ public sealed class HomeSceneManager : Component
         var hero = Prefs.GetString("char");
         if (hero.Length == 0) { hero = CharacterRoster.Fallback; Prefs.SetString("char", hero); }
         if (pCenter != null) pCenter.sprite = World.Resources.LoadSprite(CharacterRoster.LanePicture(hero, "center"));
+        if (ButtonStart != null) _startBaseSize = ButtonStart.sizeDelta;
 
         lifeShow();
         CountLoginDay();
@@ -279,13 +282,8 @@ public sealed class HomeSceneManager : Component
 
     void PulseStartButton()
     {
-        delta += Time.deltaTime;
-        if (ButtonStart != null)
-        {
-            var step = delta < span1 ? new Vector2(0.75f, 0.375f) : new Vector2(-0.75f, -0.375f);
-            ButtonStart.sizeDelta += step;
-        }
-        if (delta > 4f) delta = 0;
+        delta = SizePulse.Advance(delta, Time.deltaTime);
+        if (ButtonStart != null) ButtonStart.sizeDelta = _startBaseSize + SizePulse.Offset(delta, span1);
     }
 
     public void ShowJumpClose() => buttonclosejump?.SetActive(true);
@@ -366,6 +364,8 @@ public sealed class HomeSceneManager : Component
 
     public void CountNumber() => jumpcount += 1;
     public void OffJumpget() => JumpGet?.SetActive(false);
+
+    public void OnHowToPlay() => Story.VideoChangeScriptHow.Open(SceneNames.Main);
 
     public void OnSettings() => ImageSettings?.SetActive(true);
     public void OfffSettings() => ImageSettings?.SetActive(false);

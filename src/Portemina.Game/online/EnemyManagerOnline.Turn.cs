@@ -36,6 +36,7 @@ public sealed partial class EnemyManagerOnline
         {
             string token = World.Random.Range(0, 3) switch { 0 => "center", 1 => "right", _ => "left" };
             if (targetText != null) targetText.text += Word(token);
+            callVoices?.Play(gameSrc, token);
             stinglistAttack.Add(token);
             view?.RPC(token, CallTarget.Others);
             yield return new WaitForSeconds(0.5f);

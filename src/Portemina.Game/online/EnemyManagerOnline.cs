@@ -32,6 +32,7 @@ public sealed partial class EnemyManagerOnline : Component, EMInterface
     public SceneObject? levelimage;
     public AudioClip? levelup;
     public AudioSource? gameSrc;
+    public Battle.CallOutVoices? callVoices;
     public GameManager? gameManager;
     public PlayerManagerOnline? playerManager;
     public NetworkView? view;
@@ -204,6 +205,7 @@ public sealed partial class EnemyManagerOnline : Component, EMInterface
             case "center" or "right" or "left":
                 stinglistAttack.Add(call.Method);
                 if (targetText != null) targetText.text += Word(call.Method);
+                callVoices?.Play(gameSrc, call.Method);
                 break;
             case "delete": if (targetText != null) targetText.text = ""; break;
             case "EnemyShowRPC": EnemyShow(); break;

@@ -27,6 +27,11 @@ public sealed class OnlineEndSceneManager : Component
 
     OnlineMatchState Match => OnlineMatchState.Current;
     public bool Won => Match.userLife != 0;
+    /// <summary>
+    /// At least one turn was completed. A match over before that (a rival gone at once) is shown all the same,
+    /// but counts no win or loss and pays no coins, on either phone: two windows must not farm wins.
+    /// </summary>
+    public bool Played => Match.score > 0;
 
     protected override void Awake()
     {
@@ -34,12 +39,20 @@ public sealed class OnlineEndSceneManager : Component
         // the duel's last level shows the god in the centre; that look must not follow the player into the story
         EnemyScript.kami = false;
         if (OnlinePump.Backend is { } store)
-            new UserRecords(store, Debug.Log).CountMatch(Match.userId, Match.rivalId, won, RivalFound, OwnCounted);
+        {
+            var records = new UserRecords(store, Debug.Log);
+            if (Played) records.CountMatch(Match.userId, Match.rivalId, won, RivalFound, OwnRecord);
+            else
+            {
+                records.LookupRival(Match.rivalId, found => RivalFound(found.Records));
+                records.LookupRival(Match.userId, found => OwnRecord(found.Records));
+            }
+        }
         if (won)
         {
             if (resultText != null) resultText.text = "You Win!";
             Voice(win01, win02, win03);
-            Invoke(nameof(GetCoin), 1f);
+            if (Played) Invoke(nameof(GetCoin), 1f);
         }
         else
         {
@@ -60,7 +73,7 @@ public sealed class OnlineEndSceneManager : Component
         }
     }
 
-    void OwnCounted(IReadOnlyList<UserRecord> counted)
+    void OwnRecord(IReadOnlyList<UserRecord> counted)
     {
         foreach (var r in counted)
             if (playerName != null) { playerName.richText = false; playerName.text = r.Username; }

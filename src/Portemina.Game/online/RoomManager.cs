@@ -25,6 +25,10 @@ public sealed class RoomManager : Component
     public Image? freebutton, friendbutton, kettei;
     public FigureAnimator? playerAnimator, rivalAnimator;
     public Text? log1, log2, TextAikotoba, TextPlaceholder, TextRireki, TextError, TextName, debug;
+    /// <summary>Said on the lobby's top when a match could not start.</summary>
+    public Text? matchNotice;
+    /// <summary>Seconds past the seven-second wait that the rival's avatar may take before the match is called off.</summary>
+    public float rivalWaitSeconds = 10f;
     public InputField? password, inputName;
     public AudioSource? btnSrc, matchSrc;
     public AudioClip? click, matched;
@@ -35,6 +39,8 @@ public sealed class RoomManager : Component
     UserRecords? _records;
     /// <summary>The service has been reached in this visit, or reaching it has failed: from then on "not connected" means lost.</summary>
     bool _tried;
+    /// <summary>The duel is due to start but waits for the rival's avatar.</summary>
+    bool _loadPending;
     /// <summary>The own lookup has answered, so the id is this service's; a room joined before that announces the player after it.</summary>
     bool _ownKnown, _announceWhenKnown;
 
@@ -81,12 +87,15 @@ public sealed class RoomManager : Component
         Label(TextRireki, "lobby.history");
         Label(TextError, "online.disconnected");
         Label(TextName, "lobby.name_prompt");
+        Label(matchNotice, "lobby.match_called_off");
+        matchNotice?.gameObject.SetActive(false);
 
         userId = Prefs.GetInt("USERID", -1);
         Debug.Log(userId);
 
         // a fresh installation has no character yet: it plays (and is shown to the rival as) "underwear"
         Match.userAvatar = CharacterRoster.SelectedOrFallback(World.Store);
+        ForgetRival();
         SetPicture(waiting?.Find("Player/Chara"), CharacterRoster.LanePicture(Match.userAvatar, "center"));
 
         _records?.LookupOwn(userId, OwnLookedUp);
@@ -123,6 +132,17 @@ public sealed class RoomManager : Component
             gameLoad = true;
             Invoke(nameof(LoadGame), 7f);
         }
+        // a duel starts only with both players there and known
+        if (gameLoad && (_rt is not { InRoom: true } || _rt.PlayerList.Count < 2)) CallOffMatch();
+        else if (_loadPending && RivalKnown) StartDuel();
+    }
+
+    bool RivalKnown => Match.rivalAvatar.Length > 0;
+
+    void ForgetRival()
+    {
+        Match.rivalAvatar = "";
+        Match.rivalId = 0;
     }
 
     // ---- service events ----
@@ -163,7 +183,8 @@ public sealed class RoomManager : Component
                 RivalRoomJoin(call.Args[0].AsInt, call.Args[1].AsString ?? "");
                 break;
             case "Load":
-                Load();
+                if (RivalKnown) Load();
+                else WaitForRival();
                 break;
         }
     }
@@ -187,8 +208,48 @@ public sealed class RoomManager : Component
     public void LoadGame()
     {
         if (_rt is not { IsMasterClient: true }) return;
-        view?.RPC("Load", CallTarget.AllBuffered);
+        if (RivalKnown) view?.RPC("Load", CallTarget.AllBuffered);
+        else WaitForRival();
     }
+
+    void WaitForRival()
+    {
+        if (_loadPending) return;
+        _loadPending = true;
+        Invoke(nameof(CallOffMatch), rivalWaitSeconds);
+    }
+
+    void StartDuel()
+    {
+        _loadPending = false;
+        CancelInvoke(nameof(CallOffMatch));
+        if (_rt is { IsMasterClient: true }) view?.RPC("Load", CallTarget.AllBuffered);
+        else Load();
+    }
+
+    /// <summary>
+    /// The match cannot start (the rival left during the wait, or its avatar never came): the room is left, and
+    /// the player is back on the lobby's top with a notice, free to look for a rival again.
+    /// </summary>
+    public void CallOffMatch()
+    {
+        CancelInvoke(nameof(LoadGame));
+        CancelInvoke(nameof(CallOffMatch));
+        gameLoad = false;
+        _loadPending = false;
+        if (_rt is { InRoom: true }) _rt.LeaveRoom();
+        ForgetRival();
+        waiting?.SetActive(false);
+        connecting?.SetActive(false);
+        roomTop?.SetActive(true);
+        playerAnimator?.SetBool("isActive", false);
+        rivalAnimator?.SetBool("isActive", false);
+        matchNotice?.gameObject.SetActive(true);
+        CancelInvoke(nameof(HideMatchNotice));
+        Invoke(nameof(HideMatchNotice), 5f);
+    }
+
+    public void HideMatchNotice() => matchNotice?.gameObject.SetActive(false);
 
     // ---- records ----
 

@@ -87,6 +87,7 @@ public sealed class FadeManager : Component
         if (fadeImage != null && !fadeImage.IsDestroyed) fadeImage.color = new Color(1, 1, 1, alpha);
     }
 
+    // The hint movies have no code: the lost battle adds them at once, and they never uncover a white cover.
     void Complete(int code)
     {
         switch (code)
@@ -94,8 +95,6 @@ public sealed class FadeManager : Component
             case 5: SceneManager.LoadScene(5, LoadSceneMode.Additive); break;
             case 13: Invoke(nameof(LoadOnlineEnd), 2f); break;
             case 30: SceneManager.LoadScene("EndLessEndScene", LoadSceneMode.Additive); break;
-            case 32: SceneManager.LoadScene("StoryLine1", LoadSceneMode.Additive); break;
-            case 33: SceneManager.LoadScene("StoryLine2", LoadSceneMode.Additive); break;
             case 77: SceneManager.LoadScene("EndScene", LoadSceneMode.Additive); break;
             default: SceneManager.LoadScene(code); break;
         }

@@ -29,6 +29,8 @@ public sealed class EndSceneManager : Component
     public readonly string[] keyList2 = Enumerable.Range(1, 10).Select(i => "2-" + i).ToArray();
     public List<int> highScores = new(), highScores2 = new();
 
+    /// <summary>The score as shown (a section-2 46 reads 45).</summary>
+    public int shownScore;
     public int gamescore;
     public int Newmovienumber;
     public string text = "";
@@ -51,22 +53,25 @@ public sealed class EndSceneManager : Component
     // First phase: before any other start code of the scene.
     protected override void Awake()
     {
+        // The battle underneath keeps copying its turn count into the class-wide score, so the screen keeps its own:
+        // the number it shows is the one it crowns and files.
+        if (Mode == 1 && GameManager.score == 46) GameManager.score = 45;
+        shownScore = GameManager.score;
         int best = Prefs.GetInt(Mode == 1 ? keyList2[0] : keyList[0]);
-        if (GameManager.score > best)
+        if (shownScore > best)
         {
             crown?.SetActive(true);
             endSrc?.PlayOneShot(crownClip);
         }
-        if (Mode == 1 && GameManager.score == 46) GameManager.score = 45;
-        if (scoreText != null) scoreText.text = GameManager.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (scoreText != null) scoreText.text = shownScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         TextChange();
     }
 
     /// <summary>The chapter the score stopped in, and how many dodges were missing to clear it.</summary>
     public void TextChange()
     {
-        if (ChapterTable.Find(Mode, GameManager.score) is not { } row) return;
-        gamescore = row.target - GameManager.score;
+        if (ChapterTable.Find(Mode, shownScore) is not { } row) return;
+        gamescore = row.target - shownScore;
         if (ClearText != null) ClearText.text = gamescore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // the label in the player's language; the shared text keeps the Japanese one
         if (ClearImage != null) ClearImage.text = GameText.Format("end.chapter", ("chapter", row.chapter));
@@ -175,7 +180,7 @@ public sealed class EndSceneManager : Component
         if (!_filed)
         {
             _filed = true;
-            var list = HighScores.File(World.Store, table.Value, GameManager.score);
+            var list = HighScores.File(World.Store, table.Value, shownScore);
             if (table == ScoreTable.Section1) highScores = list; else highScores2 = list;
         }
         SceneManager.LoadScene(Scenes.SceneNames.Main);

@@ -189,7 +189,7 @@ public static class GameScene
             gameSrc = emSrc, imageback = imageback, nowstagescore = nowstagescore, Timetext = timetext, targetText = targetText,
             coin = coinC, coin_right = coinR, coin_left = coinL, coinplus = plusC, coinplus_right = plusR, coinplus_left = plusL,
             Bonuscoin = bonuscoin, BonusCoin = bonusCoinText,
-            coinclip = Clip("Sounds/coin"), Bonus = Clip("Sounds/bonus"), tap = Clip("Sounds/roulette_spin"),
+            coinclip = Clip("Sounds/coin"), Bonus = Clip("Sounds/bonus"), tap = Clip("Sounds/roulette_spin"), callVoices = CallOutVoices.Load(world),
             BonusMutekiA = Card("BonusMutekiA", "card_muteki"), BonusMutekiB = Card("BonusMutekiB", "card_muteki"),
             BonusCoinA = Card("BonusCoinA", "card_coin"), BonusCoinB = Card("BonusCoinB", "card_coin"),
             BonusLifeA = Card("BonusLifeA", "card_life"), BonusLifeB = Card("BonusLifeB", "card_life"),

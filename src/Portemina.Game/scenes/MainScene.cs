@@ -291,10 +291,11 @@ public static class MainScene
         option.BGMVolumeSlider = VolumeSlider(box, "BGMSlider", 400);
         UiFactory.Label(box, "SeLabel", GameText.Get("settings.effects"), 0, 220, 900, 100, 60, Ink);
         option.SEVolumeSlider = VolumeSlider(box, "SESlider", 100);
-        Menu(box, "ButtonReview", GameText.Get("settings.review"), 0, -160, 700, 150, 56).onClick.AddListener(home.OnbuttonShowReview);
-        Menu(box, "ButtonInstagram", GameText.Get("settings.photos"), 0, -350, 700, 150, 56).onClick.AddListener(home.Onbuttoninstagram);
-        Menu(box, "ButtonTwitter", GameText.Get("settings.social"), 0, -540, 700, 150, 56).onClick.AddListener(home.OnbuttonTwitter);
-        Menu(box, "ButtonSettingsClose", GameText.Get("common.close"), 0, -730, 400, 130).onClick.AddListener(home.OfffSettings);
+        Menu(box, "ButtonHowToPlay", GameText.Get("settings.how_to_play"), 0, -80, 700, 140, 56).onClick.AddListener(home.OnHowToPlay);
+        Menu(box, "ButtonReview", GameText.Get("settings.review"), 0, -245, 700, 140, 56).onClick.AddListener(home.OnbuttonShowReview);
+        Menu(box, "ButtonInstagram", GameText.Get("settings.photos"), 0, -410, 700, 140, 56).onClick.AddListener(home.Onbuttoninstagram);
+        Menu(box, "ButtonTwitter", GameText.Get("settings.social"), 0, -575, 700, 140, 56).onClick.AddListener(home.OnbuttonTwitter);
+        Menu(box, "ButtonSettingsClose", GameText.Get("common.close"), 0, -740, 400, 130).onClick.AddListener(home.OfffSettings);
         home.ImageSettings = panel;
         panel.SetActive(false);
     }

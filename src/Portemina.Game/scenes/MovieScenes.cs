@@ -64,7 +64,8 @@ public static class MovieScenes
     {
         var how = new VideoChangeScriptHow();
         var canvas = Build(world, scene, how, skipButton: false);
-        var start = UiFactory.Button(canvas, StartName, null, 0, -1000, 520, 190, "Images/UI/Off_button_start", key: "Space");
+        // top right, where the other movies have their skip button: the clips caption the bottom of the screen
+        var start = UiFactory.Button(canvas, StartName, null, 380, 1200, 420, 154, "Images/UI/Off_button_start", key: "Space");
         how.startImage = start.GetComponent<Image>();
         start.onDown.AddListener(how.OnStartButton);
         start.onClick.AddListener(how.OnStart);

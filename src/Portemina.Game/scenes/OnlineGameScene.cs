@@ -173,7 +173,7 @@ public static class OnlineGameScene
         var em = enemiesObj.AddComponent(new EnemyManagerOnline
         {
             view = emView, gameManager = gm, playerManager = pm, hukidasi = hukidasi, targetText = targetText, Stagetext = stagetext,
-            levelimage = levelimage, levelup = Clip("Sounds/fanfare"), gameSrc = emSrc,
+            levelimage = levelimage, levelup = Clip("Sounds/fanfare"), gameSrc = emSrc, callVoices = CallOutVoices.Load(world),
         });
         pm.enemyManager = em;
         var clock = new SceneObject(world, "TimeScript", ui);

@@ -43,6 +43,7 @@ public static class RoomScene
         var rankingBtn = UiFactory.Button(roomTop, "RankingButton", GameText.Get("lobby.rankings"), -260, -560, 460, 160);
         var movieBtn = UiFactory.Button(roomTop, "MovieButton", GameText.Get("lobby.how_to_play"), 260, -560, 460, 160);
         var backBtn = UiFactory.Button(roomTop, "BackButton", null, -480, 1180, 180, 180, "Images/UI/button_back", "Escape");
+        var matchNotice = UiFactory.Label(roomTop, "MatchNotice", "", 0, -405, 1100, 130, 42, new Color(0.8f, 0.2f, 0.2f));
 
         // ---- the pass-phrase dialog ----
         var friendDialog = Dialog(canvas, "friendDialog");
@@ -75,8 +76,9 @@ public static class RoomScene
         // ---- rankings, how to play, error ----
         var ranking = RankingPanel(world, canvas, btnSrc, out var rankClose);
         var movie = Dialog(canvas, "movie");
-        UiFactory.Image(movie, "HowToPlay", LangManager.Pick("Images/UI/howtoplay", "Images/UI/howtoplay_english", "Images/UI/howtoplay_\u30CF\u30F3\u30AF\u3099\u30EB"), 0, 100, 1000, 1100).preserveAspect = true;
-        var movieClose = UiFactory.Button(movie, "MovieClose", GameText.Get("common.close"), 0, -620, 400, 140);
+        UiFactory.Image(movie, "HowToPlay", LangManager.Pick("Images/UI/howtoplay", "Images/UI/howtoplay_english", "Images/UI/howtoplay_\u30CF\u30F3\u30AF\u3099\u30EB"), 0, 150, 1000, 1000).preserveAspect = true;
+        var movieWatch = UiFactory.Button(movie, "MovieWatch", GameText.Get("lobby.watch_how_to_play"), 0, -470, 600, 140);
+        var movieClose = UiFactory.Button(movie, "MovieClose", GameText.Get("common.close"), 0, -640, 400, 140);
         movie.SetActive(false);
 
         var errorCanvas = UiFactory.Canvas(world, "ErrorCanvas", 20);
@@ -93,7 +95,7 @@ public static class RoomScene
             playerAnimator = playerRow.Find("Chara")!.AddComponent(new FigureAnimator()),
             rivalAnimator = enemyRow.Find("Chara")!.AddComponent(new FigureAnimator()),
             log1 = log1, log2 = log2, TextAikotoba = textAikotoba, TextPlaceholder = placeholder, TextRireki = textRireki,
-            TextError = textError, TextName = textName, debug = debug, password = password, inputName = inputName,
+            TextError = textError, TextName = textName, matchNotice = matchNotice, debug = debug, password = password, inputName = inputName,
             btnSrc = btnSrc, matchSrc = matchSrc, click = R.LoadClip("Sounds/tap"), matched = R.LoadClip("Sounds/match"),
         });
 
@@ -108,6 +110,12 @@ public static class RoomScene
         rankClose.onClick.AddListener(rm.RankingClose);
         movieBtn.onClick.AddListener(rm.OnMovie);
         movieClose.onClick.AddListener(rm.OffMovie);
+        // the how-to-play movie leaves online play; its start button brings the player back to the lobby
+        movieWatch.onClick.AddListener(() =>
+        {
+            Story.VideoChangeScriptHow.ComeBackTo(SceneNames.Room);
+            rm.Transition("HowToPlay");
+        });
         backBtn.onClick.AddListener(() => rm.Transition("Main"));
     }
 

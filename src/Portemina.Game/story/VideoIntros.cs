@@ -89,10 +89,27 @@ public sealed class VideoChangeScriptStory01 : VideoSequence
 /// <summary>The how-to-play movie: taps go through its clips; its start button begins the first battle.</summary>
 public sealed class VideoChangeScriptHow : VideoSequence
 {
+    sealed class Shared { public string? returnScene; }
+    static Shared S => GameWorld.Current.Statics<Shared>();
+
     /// <summary>The start button's picture.</summary>
     public Image? startImage;
+    bool _started;
 
     protected override bool EndsAfterLastClip => false;
+
+    /// <summary>
+    /// Where the start button brings the player back to once the first run is over (the movie has no other way
+    /// out): the menu that opened it.
+    /// </summary>
+    public static void ComeBackTo(string scene) => S.returnScene = scene;
+
+    /// <summary>Opens the movie from a menu of <paramref name="returnScene"/>.</summary>
+    public static void Open(string returnScene)
+    {
+        ComeBackTo(returnScene);
+        SceneManager.LoadScene(Scenes.SceneNames.HowToPlay);
+    }
 
     protected override void Start() => MainAudio = World.Find(Presentation.MainAudio.ObjectName);
 
@@ -102,10 +119,16 @@ public sealed class VideoChangeScriptHow : VideoSequence
 
     public void OnStart()
     {
+        if (_started) return; // a click and a key in one frame press twice; the tutorial is completed once
+        _started = true;
         Send("tutorial_complete");
         SetPicture("Images/UI/Off_button_start");
         if (MainAudio != null && !MainAudio.IsDestroyed) Destroy(MainAudio);
-        if (Prefs.GetInt("movie", 0) > 1) return;
+        if (Prefs.GetInt("movie", 0) > 1)
+        {
+            SceneManager.LoadScene(S.returnScene ?? Scenes.SceneNames.Main);
+            return;
+        }
         Prefs.SetInt("movienew", 1);
         Prefs.SetInt("movie", 2);
         Prefs.SetInt("movieskip", 2);

@@ -132,10 +132,14 @@ public sealed class AudioSystem
     }
 }
 
-/// <summary>A device that plays nothing and reports each voice playing for its clip's length of real time.</summary>
+/// <summary>
+/// A device that plays nothing, reports each voice playing for its clip's length of real time, and counts
+/// what was started (by clip path) so a test can hear what the game asked for.
+/// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
     readonly Dictionary<int, (double end, bool loop)> _voices = new();
+    readonly Dictionary<string, int> _starts = new();
     readonly Func<double> _clock;
     int _next;
 
@@ -145,8 +149,12 @@ public sealed class SilentAudioDevice : IAudioDevice
     {
         int v = ++_next;
         _voices[v] = (_clock() + clip.length, loop);
+        _starts[clip.path] = Starts(clip.path) + 1;
         return v;
     }
+
+    /// <summary>How many times the clip at <paramref name="path"/> was started.</summary>
+    public int Starts(string path) => _starts.GetValueOrDefault(path);
 
     public void Stop(int voice) => _voices.Remove(voice);
     public void SetVolume(int voice, float volume) { }

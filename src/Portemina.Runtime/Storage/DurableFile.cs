@@ -49,18 +49,25 @@ public static partial class DurableFile
         }
     }
 
-    /// <summary>Makes a rename inside the folder survive a power cut (Unix; Windows journals the name itself).</summary>
+    /// <summary>
+    /// Makes a rename inside the folder survive a power cut (Unix; Windows journals the name itself). A file
+    /// system that cannot flush a folder (some network and FUSE ones) keeps the rename as it is; only an
+    /// input/output error, which means the disk may not hold it, fails the write.
+    /// </summary>
     static void FlushFolder(string dir)
     {
         if (OperatingSystem.IsWindows()) return;
         int fd = open(dir, 0 /* O_RDONLY */);
-        if (fd < 0) throw new IOException($"the folder {dir} could not be opened to flush it (errno {Marshal.GetLastPInvokeError()})");
+        if (fd < 0) return;
         try
         {
-            if (fsync(fd) != 0) throw new IOException($"the folder {dir} could not be flushed (errno {Marshal.GetLastPInvokeError()})");
+            if (fsync(fd) != 0 && Marshal.GetLastPInvokeError() == EIO)
+                throw new IOException($"the folder {dir} could not be flushed to the disk (input/output error)");
         }
         finally { close(fd); }
     }
+
+    const int EIO = 5;
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags);

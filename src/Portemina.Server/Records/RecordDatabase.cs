@@ -12,8 +12,8 @@ public abstract class RecordDatabase : IAsyncDisposable
     public abstract string RowIdColumnDefinition { get; }
     public abstract string ColumnType(RecordFieldType type);
 
-    /// <summary>Appended to the counter's SELECT inside a write, so that writers of other processes wait their turn.</summary>
-    public abstract string LockRowsClause { get; }
+    /// <summary>New rows go in as one array per column (one statement, prepared once) rather than a row of values each.</summary>
+    public virtual bool InsertsColumnArrays => false;
 
     /// <summary>Starts a write that holds the database's write lock from its first statement (other processes wait).</summary>
     public abstract DbTransaction BeginWrite(DbConnection connection);
@@ -46,7 +46,6 @@ public sealed class SqliteRecordDatabase : RecordDatabase
     public string FilePath { get; }
     public override string Description => "SQLite " + FilePath;
     public override string RowIdColumnDefinition => "row_id INTEGER PRIMARY KEY AUTOINCREMENT";
-    public override string LockRowsClause => "";
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -88,7 +87,6 @@ public sealed class PostgresRecordDatabase(string connectionString) : RecordData
 
     public override string Description => "PostgreSQL";
     public override string RowIdColumnDefinition => "row_id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
-    public override string LockRowsClause => " FOR UPDATE";
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
@@ -98,6 +96,8 @@ public sealed class PostgresRecordDatabase(string connectionString) : RecordData
         RecordFieldType.Float => "REAL",
         _ => "TEXT",
     };
+
+    public override bool InsertsColumnArrays => true;
 
     public override DbTransaction BeginWrite(DbConnection connection) => connection.BeginTransaction();
 

@@ -91,5 +91,10 @@ public static class RecordEndpoints
         {
             return Results.BadRequest(new ErrorDto("malformed request"));
         }
+        catch (BadHttpRequestException e)
+        {
+            // a body too large or cut short: the client's fault, answered, not logged as the service's failure
+            return Results.Json(new ErrorDto(e.Message), statusCode: e.StatusCode);
+        }
     }
 }

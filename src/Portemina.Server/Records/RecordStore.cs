@@ -135,42 +135,14 @@ public sealed class RecordStore(RecordDatabase db) : IAsyncDisposable
     /// Creates an object with the class's next free id; an id the caller sends is not taken. Answers the
     /// object id, the record key that later saves must present, and the id.
     /// </summary>
-    public Task<CreatedRecord> CreateAsync(RecordClass cls, IReadOnlyDictionary<string, JsonElement>? values, CancellationToken ct)
+    public async Task<CreatedRecord> CreateAsync(RecordClass cls, IReadOnlyDictionary<string, JsonElement>? values, CancellationToken ct)
     {
         var given = RecordValues.ConvertAll(cls, values).ToDictionary(v => v.Field.Key, v => v.Value, StringComparer.Ordinal);
         string objectId = RecordKeyHasher.NewObjectId();
         string key = RecordKeyHasher.NewKey();
-        string keyHash = RecordKeyHasher.Hash(key);
-        return _writer.WriteAsync(async batch =>
-        {
-            await using var cmd = batch.Command("");
-            var columns = new StringBuilder("object_id, key_hash");
-            var names = new StringBuilder("@object_id, @key_hash");
-            AddParameter(cmd, "@object_id", objectId);
-            AddParameter(cmd, "@key_hash", keyHash);
-            DbParameter? idParameter = null;
-            for (int i = 0; i < cls.Fields.Count; i++)
-            {
-                var f = cls.Fields[i];
-                columns.Append(", ").Append(Q(f.Column));
-                names.Append(", @v").Append(i);
-                var p = AddParameter(cmd, "@v" + i, f.Key != cls.AssignedKey && given.TryGetValue(f.Key, out var v) ? v : f.DefaultValue);
-                if (f.Key == cls.AssignedKey)
-                    idParameter = p;
-            }
-            cmd.CommandText = $"INSERT INTO {Q(cls.Table)} ({columns}) VALUES ({names}) ON CONFLICT DO NOTHING";
-            while (true)
-            {
-                // An id held by an object from before the counter is passed over.
-                int id = await batch.NextIdAsync(cls);
-                idParameter!.Value = id;
-                if (await cmd.ExecuteNonQueryAsync() == 1)
-                {
-                    batch.Added(cls);
-                    return new CreatedRecord(objectId, key, id);
-                }
-            }
-        }, ct);
+        var row = cls.Fields.Select(f => f.Key != cls.AssignedKey && given.TryGetValue(f.Key, out var v) ? v : f.DefaultValue).ToArray();
+        int id = await _writer.CreateAsync(cls, objectId, RecordKeyHasher.Hash(key), row, ct);
+        return new CreatedRecord(objectId, key, id);
     }
 
     /// <summary>Sets keys of an object, only for the holder of its record key.</summary>

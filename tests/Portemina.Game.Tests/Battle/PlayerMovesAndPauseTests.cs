@@ -105,4 +105,60 @@ public class PlayerMovesAndPauseTests
         Assert.Equal(("Player", new Vector2(230, -536.5f)), (hearts.parent!.name, hearts.anchoredPosition));
         Assert.True(b.RunUntil(() => b.Game.ActiveScene == "MainScene", 3f));
     }
+
+    static PoseController Pose(BattleRun b) => b.Do(() => b.World.FindIncludingInactive("PoseController")!.GetComponent<PoseController>()!);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(10)]
+    public void Escape_on_every_tenth_frame_of_the_white_out_before_a_movie_pauses_nothing_and_the_movie_then_the_battle_take_input(int escapes)
+    {
+        using var b = new BattleRun();
+        b.Game.Step();
+        b.Do(() => { b.Gm.avoidCount = 4; b.Gm.avoid = true; });
+        b.Game.Step();
+        Assert.True(b.Do(() => PlayerManager.ONMOVIE));
+        for (int frame = 0; !b.Game.IsLoaded("Story0Scene4"); frame++)
+        {
+            Assert.True(frame < 150, "the movie never came in");
+            if (frame % 10 == 0 && frame / 10 < escapes) b.Game.Key("Escape");
+            else b.Game.Step();
+        }
+        Assert.False(Pose(b).isStop);
+        Assert.Equal(1f, b.Do(() => Time.timeScale));
+        Assert.False(b.Game.IsActive("ImagePoseStory"));
+
+        // taps reach the movie, which runs through its clips and hands the battle back
+        for (int taps = 0; b.Game.IsLoaded("Story0Scene4"); taps++)
+        {
+            Assert.True(taps < 20, "the movie ignores taps");
+            b.Game.TapPoint(Vector2.Zero);
+            b.Game.StepFrames(5);
+        }
+        b.Game.Key("Escape");
+        Assert.True(Pose(b).isStop, "the battle pauses again");
+        b.Game.Key("Escape");
+        Assert.False(Pose(b).isStop);
+        Assert.True(b.RunUntil(() => PlayerManager.isplayertrun, 20f), "the turn cycle goes on");
+    }
+
+    [Fact]
+    public void A_white_out_that_begins_while_paused_waits_for_the_resume()
+    {
+        using var b = new BattleRun();
+        b.Game.Step();
+        b.Game.Key("Escape");
+        Assert.True(Pose(b).isStop);
+        // the turn that reaches the checkpoint ended in the very frame of the pause
+        b.Do(() => { b.Gm.avoidCount = 4; b.Gm.avoid = true; });
+        b.Game.StepFrames(150);
+        Assert.False(b.Game.IsLoaded("Story0Scene4"));
+        Assert.Equal(0f, b.Do(() => b.Gm.panel!.color.a));
+
+        b.Game.Key("Escape");
+        Assert.False(Pose(b).isStop);
+        Assert.True(b.RunUntil(() => b.Game.IsLoaded("Story0Scene4"), 2f));
+        Assert.False(Pose(b).isStop);
+    }
 }

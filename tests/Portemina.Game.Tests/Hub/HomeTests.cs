@@ -1,5 +1,7 @@
+using System.Numerics;
 using Portemina.Game.Hub;
 using Portemina.Game.Platform;
+using Portemina.Game.Presentation;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Hub;
@@ -277,6 +279,72 @@ public class HomeTests
         Assert.True(grown.X > size0.X + 60 && grown.Y > size0.Y + 30);
         g.RunSeconds(2.4f);
         Assert.True(g.Require("ButtonStart").sizeDelta.X < grown.X);
+    }
+
+    [Theory]
+    [InlineData(60, 60)] // an hour at the desktop's rate
+    [InlineData(30, 10)]
+    [InlineData(144, 10)]
+    [InlineData(0, 10)] // a frame time that wanders between 1/240 and 1/20 of a second
+    public void The_pulsing_buttons_come_back_to_their_base_size_every_cycle_however_long_and_at_any_frame_rate(int fps, int minutes)
+    {
+        using var h = new HubGame();
+        h.Start(seed: s => { s.SetInt("login", 1); s.SetInt("Date", 20260310); s.SetInt("time", 12); s.SetInt("clearLap", 1); });
+        var buttons = new[] { "ButtonStart", "Stage1", "Stage2" }.Select(n => h.Do(() => h.World.FindIncludingInactive(n)!)).ToArray();
+        var rng = new Random(7);
+        float Frame() => fps > 0 ? 1f / fps : 1f / 240 + (float)rng.NextDouble() * (1f / 20 - 1f / 240);
+
+        // Smallest and largest size of each button over the given game time.
+        (Vector2[] min, Vector2[] max) Watch(float seconds)
+        {
+            var min = buttons.Select(_ => new Vector2(float.MaxValue)).ToArray();
+            var max = buttons.Select(_ => new Vector2(float.MinValue)).ToArray();
+            for (float t = 0; t < seconds;)
+            {
+                float dt = Frame();
+                h.World.Step(dt);
+                t += dt;
+                for (int i = 0; i < buttons.Length; i++)
+                {
+                    min[i] = Vector2.Min(min[i], buttons[i].sizeDelta);
+                    max[i] = Vector2.Max(max[i], buttons[i].sizeDelta);
+                }
+            }
+            return (min, max);
+        }
+
+        var (baseSize, peak) = Watch(SizePulse.Cycle + 1);
+        var (hourMin, hourMax) = Watch(minutes * 60);
+        var (lastMin, _) = Watch(SizePulse.Cycle + 1);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            Assert.InRange(peak[i].X - baseSize[i].X, 87f, 90.001f);
+            Assert.InRange(peak[i].Y - baseSize[i].Y, 43.5f, 45.001f);
+            Assert.Equal(baseSize[i], hourMin[i]);
+            Assert.Equal(baseSize[i], lastMin[i]);
+            var top = baseSize[i] + new Vector2(90.001f, 45.001f); // two seconds of growth
+            Assert.True(hourMax[i].X <= top.X && hourMax[i].Y <= top.Y, $"{buttons[i].name} grew to {hourMax[i]}");
+        }
+    }
+
+    [Fact]
+    public void The_settings_lead_to_the_how_to_play_movie_whose_start_button_completes_the_tutorial_once_and_comes_home()
+    {
+        using var h = new HubGame();
+        var g = h.Start(seed: s => { s.SetInt("login", 1); s.SetInt("Date", 20260310); s.SetInt("time", 12); s.SetInt("movie", 4); });
+        g.Tap("ButtonSettings");
+        g.Tap("ButtonHowToPlay");
+        g.Step();
+        Assert.Equal("HowToPlayScene", g.ActiveScene);
+
+        var centre = h.Do(() => RectLayout.CenterOf(h.World.Find("ButtonStart")!));
+        h.World.Input.PointerDown(centre);
+        h.World.Input.PointerUp(centre);
+        h.World.Input.KeyPressed("Space"); // a second press in the same frame
+        g.StepFrames(2);
+        Assert.Equal("MainScene", g.ActiveScene);
+        Assert.Single(h.Events(), e => e.name == "tutorial_complete");
+        Assert.Equal(4, h.Store.GetInt("movie"));
     }
 
     [Fact]

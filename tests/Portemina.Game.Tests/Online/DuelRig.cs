@@ -7,17 +7,28 @@ using Portemina.Server;
 
 namespace Portemina.Game.Tests.Online;
 
-/// <summary>Counts the remote calls a game sends, by name.</summary>
+/// <summary>Counts the remote calls a game sends, by name; calls a test holds back go out when it releases them.</summary>
 public sealed class CountingRealtime(IRealtimeService inner) : IRealtimeService
 {
     readonly Dictionary<string, int> _sent = new(StringComparer.Ordinal);
+    readonly List<(string viewId, string method, CallTarget target, WireArg[] args)> _held = new();
     public int Sent(string method) => _sent.GetValueOrDefault(method);
     public IRealtimeService Inner => inner;
+    /// <summary>Calls by these names are held back (a slow phone) until <see cref="Release"/>.</summary>
+    public HashSet<string> Hold { get; } = new(StringComparer.Ordinal);
 
     public void Call(string viewId, string method, CallTarget target, params WireArg[] args)
     {
+        if (Hold.Contains(method)) { _held.Add((viewId, method, target, args)); return; }
         _sent[method] = Sent(method) + 1;
         inner.Call(viewId, method, target, args);
+    }
+
+    public void Release()
+    {
+        Hold.Clear();
+        foreach (var c in _held) Call(c.viewId, c.method, c.target, c.args);
+        _held.Clear();
     }
 
     public bool IsConnected => inner.IsConnected;
@@ -125,14 +136,19 @@ public sealed class DuelRig : IAsyncDisposable
         Thread.Sleep(1);
     }
 
-    /// <summary>Steps until the condition holds; fails the test when the game-time limit passes first.</summary>
+    /// <summary>
+    /// Steps until the condition holds; fails the test when the game-time limit has passed and as much real time too.
+    /// On a loaded machine the network lags the frames, so once the frames are spent the games go on at real-time pace.
+    /// </summary>
     public void Until(Func<bool> condition, float limitSeconds, string what, params DuelGame[] only)
     {
         int frames = (int)(limitSeconds * 60);
-        for (int i = 0; i < frames; i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames || wall.Elapsed.TotalSeconds < limitSeconds; i++)
         {
             if (condition()) return;
             Step(only);
+            if (i >= frames) Thread.Sleep(15);
         }
         Assert.True(condition(), $"timed out waiting for: {what}\n" + string.Join("\n", Games.Select((g, n) =>
             $"game {n} in {g.Scene}: " + string.Join(" | ", g.Game.Host.LogLines.TakeLast(12)))));

@@ -35,6 +35,22 @@ public sealed class OnlineDuelTests
         return (rig, a, b);
     }
 
+    [Fact]
+    public async Task The_lobbys_how_to_play_panel_leads_to_the_movie_whose_start_button_comes_back_to_the_lobby()
+    {
+        await using var rig = await DuelRig.StartAsync();
+        var a = rig.Add(BotMode.None, "underwear", seed: 3);
+        a.Do(() => Prefs.SetInt("movie", 4));
+        ReadyToMatch(rig, a);
+        a.Game.Tap("MovieButton");
+        a.Game.Tap("MovieWatch");
+        rig.Until(() => a.Scene == "HowToPlayScene", 2, "the how-to-play movie");
+        Assert.False(a.Net.IsConnected);
+        a.Game.Tap("ButtonStart");
+        rig.Until(() => a.Scene == "RoomScene", 2, "back in the lobby");
+        ReadyToMatch(rig, a);
+    }
+
     /// <summary>Waits (real time, bounded) until the service's record of a player satisfies the condition.</summary>
     static UserRecord? RecordWhen(DuelRig rig, int id, Func<UserRecord, bool> ok, params DuelGame[] games)
     {
@@ -270,6 +286,44 @@ public sealed class OnlineDuelTests
         });
     }
 
+    // A phone takes the rival's time (and echoes it with "Time2RPC") once the rival's own answers have filled the
+    // rival's list, whatever the lanes and whether the phone's own list is complete; fillings at expiry take no time.
+    [Theory]
+    // who answers first: master lane × count, then the other phone's lane × count (n is the turn's length)
+    [InlineData("right", 0, "", -1, 0, 1)] // the master completes with rights; the other's own list is empty
+    [InlineData("", -1, "left", 0, 1, 0)]
+    [InlineData("", -1, "center", 0, 1, 0)]
+    [InlineData("center", 0, "right", -1, 0, 1)] // one short: filled at expiry, so the master takes no time
+    [InlineData("", -1, "right", 2, 1, 0)] // presses past the length are ignored
+    [InlineData("left", 0, "center", 0, 1, 1)]
+    public async Task The_rivals_time_is_taken_once_when_its_own_answers_complete_its_list_on_both_phones(
+        string masterLane, int masterExtra, string otherLane, int otherExtra, int masterSends, int otherSends)
+    {
+        var (rig, a, b) = await FreeMatchAsync();
+        await using var _ = rig;
+        var (pa, pb) = (a.Player!, b.Player!);
+        var em = pa.enemyManager!;
+        rig.Until(() => em.FinTurn && pb.enemyManager!.stinglistAttack.Count == em.stinglistAttack.Count, 20, "the first answer phase");
+        int n = em.stinglistAttack.Count;
+        void Answer(DuelGame g, PlayerManagerOnline pm, string lane, int extra)
+        {
+            if (lane.Length == 0) return;
+            g.Do(() => { for (int i = 0; i < n + extra; i++) Press(pm, lane); });
+            rig.Step(g);
+            Thread.Sleep(100);
+        }
+        Answer(a, pa, masterLane, masterExtra);
+        Answer(b, pb, otherLane, otherExtra);
+        rig.Until(() => !em.FinTurn, 10, "the judging");
+        rig.Until(() => pb.stinglist.Count == n && pb.stinglistRival.Count == n, 5, "the fillings on the other phone");
+        for (int i = 0; i < 20; i++) rig.Step();
+
+        Assert.Equal((masterSends, otherSends), (a.Net.Sent("Time2RPC"), b.Net.Sent("Time2RPC")));
+        // the rival's time shows wherever the rival completed by itself
+        Assert.Equal(otherExtra >= 0 && otherLane.Length > 0, a.Text("TimeRival")?.Length > 0);
+        Assert.Equal(masterExtra >= 0 && masterLane.Length > 0, b.Text("TimeRival")?.Length > 0);
+    }
+
     static void Press(PlayerManagerOnline pm, string token)
     {
         switch (token)
@@ -287,7 +341,7 @@ public sealed class OnlineDuelTests
     {
         var (rig, a, b) = await FreeMatchAsync();
         await using var _ = rig;
-        rig.Until(() => a.Player!.rivalReady && a.Player!.enemyManager!.stinglistAttack.Count > 0, 20, "the first turn");
+        rig.Until(() => a.Match.score >= 1 && a.Player!.enemyManager!.stinglistAttack.Count > 0, 40, "the second turn");
         if (how == "leaves the room") b.Net.LeaveRoom();
         else
         {
@@ -300,6 +354,8 @@ public sealed class OnlineDuelTests
         Assert.Equal("You Win!", a.Text("resultText"));
         Assert.True(a.Net.IsConnected, "the result leaves the room and stays connected");
         Assert.Equal(1, RecordWhen(rig, a.Match.userId, r => r.Win == 1, a)?.Win);
+        rig.Until(() => a.Do(() => Prefs.GetInt("coin")) > 0, 5, "the coins for the turns played", a);
+        Assert.Equal(OnlineEndSceneManager.CoinsFor(a.Match.score), a.Do(() => Prefs.GetInt("coin")));
     }
 
     [Fact]
@@ -410,22 +466,94 @@ public sealed class OnlineDuelTests
         Assert.Equal(2, em.stinglistAttack.Count);
     }
 
-    [Fact]
-    public async Task The_second_player_leaving_during_the_wait_still_starts_the_duel_and_the_master_wins_at_once()
+    /// <summary>Two players meet by free match and reach the waiting panel; the second's avatar may be held back.</summary>
+    static async Task<(DuelRig rig, DuelGame master, DuelGame other)> MeetAsync(bool holdSecondsAvatar = false)
     {
         var rig = await DuelRig.StartAsync();
-        await using var _ = rig;
         var a = rig.Add(BotMode.None, "underwear", seed: 13);
         var b = rig.Add(BotMode.None, "jeans", seed: 14);
         ReadyToMatch(rig, a, b);
+        if (holdSecondsAvatar) b.Net.Hold.Add("RivalRoomJoin");
         a.Game.Tap("freeBtn");
         rig.Until(() => a.Net.InRoom, 10, "the room");
         b.Game.Tap("freeBtn");
-        rig.Until(() => a.Shown("waiting") && b.Shown("waiting"), 10, "both waiting");
+        rig.Until(() => b.Shown("waiting") && a.Net.PlayerList.Count == 2 && (holdSecondsAvatar || a.Shown("waiting")), 10, "both in the room");
+        return (rig, a, b);
+    }
+
+    static void StepSeconds(DuelRig rig, float seconds)
+    {
+        for (int i = 0; i < seconds * 60; i++) rig.Step();
+    }
+
+    /// <summary>Nothing counted and nothing paid, on the service and on the phone.</summary>
+    static void NothingCounted(DuelRig rig, params DuelGame[] games)
+    {
+        foreach (var g in games)
+        {
+            var r = RecordOf(rig.Server!.Url, g.Match.userId);
+            Assert.NotNull(r);
+            Assert.Equal((0, 0), (r!.Win, r.Lose));
+            Assert.Equal(0, g.Do(() => Prefs.GetInt("coin")));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_late_avatar_holds_the_start_until_it_arrives_or_calls_the_match_off_on_both_phones(bool arrives)
+    {
+        var (rig, a, b) = await MeetAsync(holdSecondsAvatar: true);
+        await using var _ = rig;
+        StepSeconds(rig, 9); // past the seven seconds, the master still does not know its rival
+        Assert.Equal(("RoomScene", "RoomScene"), (a.Scene, b.Scene));
+        Assert.Equal(0, a.Net.Sent("Load"));
+        Assert.True(a.Shown("connecting"));
+
+        if (arrives)
+        {
+            b.Net.Release();
+            InDuel(rig, a, b);
+            StepSeconds(rig, 2);
+            Assert.Equal(("OnlineGameScene", "OnlineGameScene"), (a.Scene, b.Scene));
+            Assert.Equal(CharacterHp("jeans"), a.Do(() => PlayerManagerOnline.rivalHitPoint));
+            Assert.Equal(CharacterHp("underwear"), b.Do(() => PlayerManagerOnline.rivalHitPoint));
+            Assert.True(a.Do(() => PlayerManagerOnline.alive) && b.Do(() => PlayerManagerOnline.alive));
+            return;
+        }
+        rig.Until(() => a.Shown("MatchNotice") && b.Shown("MatchNotice"), 12, "the notice on both phones");
+        Assert.True(a.Shown("roomTop") && b.Shown("roomTop"));
+        Assert.False(a.Net.InRoom || b.Net.InRoom);
+        Assert.Equal(0, a.Net.Sent("Load"));
+        Assert.Equal("対戦を始められませんでした。\nもう一度さがしてください。", a.Text("MatchNotice"));
+    }
+
+    [Fact]
+    public async Task A_rival_gone_during_the_wait_starts_no_duel_and_both_are_back_at_the_lobby_with_nothing_counted()
+    {
+        var (rig, a, b) = await MeetAsync();
+        await using var _ = rig;
         b.Net.LeaveRoom();
-        rig.Until(() => a.Scene == "OnlineEndScene", 20, "the master's result", a);
-        rig.Until(() => a.Text("resultText") != "", 3, "the text", a);
-        Assert.Equal("You Win!", a.Text("resultText"));
+        rig.Until(() => a.Shown("MatchNotice") && b.Shown("MatchNotice"), 5, "the notice on both phones");
+        StepSeconds(rig, 8);
+        Assert.Equal(("RoomScene", "RoomScene"), (a.Scene, b.Scene));
+        Assert.Equal(0, a.Net.Sent("Load"));
+        Assert.True(a.Shown("roomTop") && a.Do(() => a.World.Find("freeBtn")!.GetComponent<Button>()!.interactable), "free to look again");
+        NothingCounted(rig, a, b);
+    }
+
+    [Fact]
+    public async Task A_duel_over_before_its_first_turn_shows_the_result_but_counts_nothing_and_pays_nothing_on_both_phones()
+    {
+        var (rig, a, b) = await FreeMatchAsync();
+        await using var _ = rig;
+        b.Net.LeaveRoom(); // at once: each phone's rival is gone
+        rig.Until(() => a.Scene == "OnlineEndScene" && b.Scene == "OnlineEndScene", 20, "both results");
+        rig.Until(() => a.Text("resultText") != "" && b.Text("resultText") != "", 3, "the texts");
+        Assert.Equal(("You Win!", "You Win!"), (a.Text("resultText"), b.Text("resultText")));
+        StepSeconds(rig, 3);
+        Assert.False(a.Shown("getcoin") || b.Shown("getcoin"));
+        NothingCounted(rig, a, b);
     }
 
     [Fact]
@@ -433,7 +561,7 @@ public sealed class OnlineDuelTests
     {
         var (rig, a, b) = await FreeMatchAsync();
         await using var _ = rig;
-        rig.Until(() => a.Player!.rivalReady && b.Player!.rivalReady, 20, "the seating");
+        rig.Until(() => a.Player!.rivalReady && b.Player!.rivalReady && a.Match.score >= 1 && b.Match.score >= 1, 40, "a turn played");
         foreach (var g in new[] { a, b })
             g.Do(() =>
             {

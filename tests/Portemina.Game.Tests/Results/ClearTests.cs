@@ -76,6 +76,19 @@ public class ClearTests
         Assert.False(t.Game.IsActive("FirstStageClear"));
     }
 
+    [Theory]
+    [InlineData("ja_JP", "第5章「戦場の真相」")]
+    [InlineData("en_US", "Ch. 5 The Truth of the Battlefield")]
+    [InlineData("ko_KR", "제5장 「전장의 진상」")]
+    public void The_chapter_five_notice_names_the_movie_in_the_players_language(string language, string title)
+    {
+        using var t = new ResultsGame(language);
+        t.Do(() => { t.Store.SetInt("secondLap", 0); t.Store.SetInt("movie", 7); });
+        t.Load(SceneNames.Clear);
+        Assert.True(t.Game.RunUntil(() => t.Game.IsActive("Movie5Get"), 20f));
+        Assert.Equal(title, t.Game.Text("Body"));
+    }
+
     [Fact]
     public void A_section_two_clear_that_unlocked_the_true_ending_chains_its_notices()
     {

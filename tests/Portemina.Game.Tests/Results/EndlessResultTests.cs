@@ -20,6 +20,25 @@ public class EndlessResultTests
 
     static bool Shown(ResultsGame t, int notice) => t.Game.IsActive("Chara" + notice);
 
+    [Theory]
+    [InlineData("EndLessEndScene", 6.9f, 7.1f)] // the title video has its time first
+    [InlineData("EndScene", 0.9f, 1.1f)]
+    public void Every_third_result_shows_its_video_after_the_wait_of_the_screen_it_is_shown_on(string scene, float before, float after)
+    {
+        using var t = new ResultsGame();
+        var ads = t.Do(() => (Game.Platform.HouseAdService)GameContext.Current.Services.Ads);
+        t.Do(() => ads.Initialize("1234567")); // as the title does at the program's start
+        t.Game.RunSeconds(2f);
+        t.LoseBattle(scene, () => { t.Store.SetInt("secondLap", scene == "EndScene" ? 0 : 3); t.Store.SetInt("UnicountScene", 2); });
+        string? Playing() => ads.Playing;
+        Assert.Equal("GameScene", t.Game.ActiveScene); // the result lies over the battle
+        t.Game.RunSeconds(before);
+        Assert.Null(Playing());
+        t.Game.RunSeconds(after - before);
+        Assert.Equal("video", Playing());
+        Assert.Equal(3, t.Store.GetInt("UnicountScene"));
+    }
+
     [Fact]
     public void A_first_run_of_35_grants_three_characters_and_shows_their_notices_one_at_a_time()
     {

@@ -111,6 +111,21 @@ public class GameOverTests
     public enum ScoreTableKey { Section1, Section2 }
 
     [Fact]
+    public void A_section_two_game_over_after_the_failed_final_quiz_files_the_45_it_shows_and_crowns_only_that()
+    {
+        using var b = new Battle.BattleRun(s => { s.SetInt("secondLap", 1); s.SetInt("Miss", 1); s.SetInt("2-1", 45); s.SetInt("scoreNumber2", 1); });
+        b.Game.Step();
+        b.Do(() => { b.Gm.avoidCount = 46; PlayerManager.hitPoint = 0; PlayerManager.change = true; });
+        Assert.True(b.RunUntil(() => b.Game.IsActive("BackButton"), 3f));
+        b.Game.RunSeconds(1.5f); // the white cover clears; the battle underneath goes on copying its turn count
+        Assert.Equal("45", b.Game.Text("ScoreText"));
+        Assert.False(b.Game.IsActive("Crown"), "45 is no record over a best of 45");
+
+        b.Game.Tap("BackButton");
+        Assert.Equal((2, 45, 45), (b.Store.GetInt("scoreNumber2"), b.Store.GetInt("2-1"), b.Store.GetInt("2-2")));
+    }
+
+    [Fact]
     public void Sharing_captures_the_screen_and_hands_over_the_chapter_text_and_the_store_link()
     {
         using var t = Over(0, 2);

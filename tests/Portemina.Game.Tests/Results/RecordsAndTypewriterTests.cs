@@ -128,7 +128,7 @@ public class TypewriterTests
     }
 
     [Fact]
-    public void The_stage_buttons_grow_a_step_each_frame_for_two_seconds_then_shrink_and_the_second_follows_the_first()
+    public void The_second_stage_button_takes_the_first_ones_size_and_both_grow_for_two_seconds_then_shrink_back()
     {
         using var t = new ResultsGame();
         SceneObject? one = null, two = null;
@@ -140,18 +140,18 @@ public class TypewriterTests
             new SceneObject(w, "TextController").AddComponent(new TextController { ButtonStage1 = one, ButtonStage2 = two });
         }));
         t.Load("PulseStandIn");
-        var step = new Vector2(0.75f, 0.375f);
-        var start = one!.sizeDelta;
-        Assert.Equal(start + step, two!.sizeDelta);
+        var start = new Vector2(300, 100);
 
-        t.Game.StepFrames(60); // growing: one step per frame, whatever the frame time
-        Assert.Equal(start + 60 * step, one.sizeDelta);
-        Assert.Equal(one.sizeDelta + step, two.sizeDelta);
+        t.Game.StepFrames(119); // two seconds of growth at 0.75 by 0.375 a frame
+        Assert.Equal(start.X + 90, one!.sizeDelta.X, 0.01f);
+        Assert.Equal(start.Y + 45, one.sizeDelta.Y, 0.01f);
+        Assert.Equal(one.sizeDelta, two!.sizeDelta);
 
-        t.Game.StepFrames(100); // past two seconds: shrinking
-        var peak = start + 118 * step;
-        Assert.True(one.sizeDelta.X < peak.X - 30 * 0.75f, $"width {one.sizeDelta.X} shrinks after two seconds");
-        Assert.Equal(one.sizeDelta - step, two.sizeDelta);
+        t.Game.StepFrames(60);
+        Assert.Equal(start.X + 45, one.sizeDelta.X, 0.01f);
+        t.Game.StepFrames(61); // the cycle's end: exactly the size it began with
+        Assert.Equal(start, one.sizeDelta);
+        Assert.Equal(start, two.sizeDelta);
     }
 
     [Fact]

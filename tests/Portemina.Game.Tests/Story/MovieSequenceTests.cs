@@ -172,7 +172,7 @@ public class MovieSequenceTests
     [Theory]
     [InlineData(1, true)]
     [InlineData(3, false)]
-    public void The_how_to_play_start_button_begins_the_first_battle_only_on_the_first_run(int movie, bool starts)
+    public void The_how_to_play_start_button_begins_the_first_battle_only_on_the_first_run_and_otherwise_goes_back(int movie, bool starts)
     {
         using var g = new StoryGame("HowToPlayScene", new { movie });
         g.Do(() => Game.Presentation.MainAudio.EnsurePlaying(g.World));
@@ -180,12 +180,11 @@ public class MovieSequenceTests
         g.Game.Press("ButtonStart");
         Assert.Equal("Images/UI/On_button_start_black", g.Game.Picture("ButtonStart"));
         g.Game.Release("ButtonStart");
-        if (!starts) Assert.Equal("Images/UI/Off_button_start", g.Game.Picture("ButtonStart"));
         Assert.Equal(new[] { "tutorial_complete" }, g.Events.Names);
         g.Game.StepFrames(2);
-        Assert.Null(g.Game.Find("MainAudio"));
+        if (starts) Assert.Null(g.Game.Find("MainAudio")); // home, gone back to, brings its music again
         Assert.Equal(starts ? 2 : movie, g.Int("movie"));
-        Assert.Equal(starts ? "GameScene" : "HowToPlayScene", g.Game.ActiveScene);
+        Assert.Equal(starts ? "GameScene" : "MainScene", g.Game.ActiveScene); // opened by no menu, it goes home
         if (starts) Assert.Equal((1, 2, 1), (g.Int("movienew"), g.Int("movieskip"), g.Int("movieend")));
     }
 }

@@ -45,6 +45,20 @@ public class TitleAndOpeningTests
         Assert.Equal(new[] { GameSettings.DefaultValues["MessengerUrl"], GameSettings.DefaultValues["PrivacyPolicyUrl"] }, g.Game.Host.OpenedUrls);
     }
 
+    [Fact]
+    public void A_click_and_Space_in_the_same_frame_start_the_first_run_once_into_the_opening_movie()
+    {
+        using var g = new StoryGame("TitleScene", new { movie = 0 });
+        g.Game.Step();
+        var centre = g.Do(() => RectLayout.CenterOf(g.World.Find("ButtonStart")!));
+        g.World.Input.PointerDown(centre);
+        g.World.Input.PointerUp(centre);
+        g.World.Input.KeyPressed("Space");
+        g.Game.StepFrames(2);
+        Assert.Equal("OP", g.Game.ActiveScene);
+        Assert.Equal((1, 1, 1, 1), (g.Int("movie"), g.Int("movienew"), g.Int("movieskip"), g.Int("movieend")));
+    }
+
     [Theory]
     [InlineData(0, "OP", 1)]
     [InlineData(4, "MainScene", 4)]

@@ -6,11 +6,14 @@ namespace Portemina.Game.Hub;
 public sealed class ShowAd : Component
 {
     public SceneObject? ButtonStart;
+    bool _leaving;
 
     public void OnButtonStart() => SetPicture("Images/UI/On_button_start");
 
     public void Transtion()
     {
+        // A click and a key in one frame press twice; the second would read the first's "movie" = 1 and skip the opening.
+        if (_leaving) return;
         SetPicture("Images/UI/Off_button_start");
         int movie = Prefs.GetInt("movie");
         string scene;
@@ -24,6 +27,7 @@ public sealed class ShowAd : Component
         }
         else if (movie > 0) scene = Scenes.SceneNames.Main;
         else return;
+        _leaving = true;
         AdLog.Ads.ShowBanner();
         SceneManager.LoadScene(scene);
     }

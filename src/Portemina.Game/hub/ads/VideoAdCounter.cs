@@ -15,8 +15,9 @@ public sealed class VideoAdCounter : Component
         Unicount = Prefs.GetInt(UnicountSceneKey) + 1;
         Prefs.SetInt(UnicountSceneKey, Unicount);
         Prefs.Save();
+        // The results are added over the battle, which stays the active scene: the scene that matters is the counter's own.
         if (Unicount % 3 == 0)
-            Invoke(nameof(ShowMovieAd), SceneManager.GetActiveScene().name == Scenes.SceneNames.EndLessEnd ? 7f : 1f);
+            Invoke(nameof(ShowMovieAd), gameObject.Scene?.name == Scenes.SceneNames.EndLessEnd ? 7f : 1f);
     }
 
     public void ShowMovieAd() => AdLog.ShowIfReady(VIDEO_PLACEMENT_ID);

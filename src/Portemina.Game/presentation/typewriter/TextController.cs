@@ -12,24 +12,21 @@ public sealed class TextController : Typewriter
     /// <summary>The home screen's controller object ("MainSceneManager"), looked up at start.</summary>
     public SceneObject? anotherScript;
 
-    static readonly Vector2 Grow = new(0.75f, 0.375f);
+    Vector2 _baseSize;
 
     protected override void Start()
     {
         anotherScript = World.Find("MainSceneManager");
-        if (ButtonStage1 != null && ButtonStage2 != null) ButtonStage2.sizeDelta = ButtonStage1.sizeDelta;
+        if (ButtonStage1 == null) return;
+        _baseSize = ButtonStage1.sizeDelta;
+        if (ButtonStage2 != null) ButtonStage2.sizeDelta = _baseSize;
     }
 
-    // The growth is per frame while its phases are timed in seconds.
     protected override void Update()
     {
-        delta += Time.deltaTime;
-        var step = delta < span1 ? Grow : -Grow;
-        if (ButtonStage1 != null)
-        {
-            ButtonStage1.sizeDelta += step;
-            if (ButtonStage2 != null) ButtonStage2.sizeDelta = ButtonStage1.sizeDelta + step;
-        }
-        if (delta > 4f) delta = 0;
+        delta = SizePulse.Advance(delta, Time.deltaTime);
+        if (ButtonStage1 == null) return;
+        ButtonStage1.sizeDelta = _baseSize + SizePulse.Offset(delta, span1);
+        if (ButtonStage2 != null) ButtonStage2.sizeDelta = ButtonStage1.sizeDelta;
     }
 }
