@@ -21,7 +21,7 @@ public sealed class GameBotStep : IBotStep
         var attacks = pm?.enemyManager?.stinglistAttack;
         if (pm == null || attacks == null || pm.stinglist.Count >= attacks.Count) return;
 
-        var button = mode == BotMode.Perfect ? ButtonFor(attacks[pm.stinglist.Count]) : AnyShown(world);
+        var button = mode == BotMode.Perfect ? ButtonFor(attacks[pm.stinglist.Count]) : AnyShown(world, bot);
         if (button == null) return;
         if (!bot.TapIfShown(button) && !bot.TapIfShown("buttoncenter")) return;
         bot.Wait(0.25f);
@@ -33,13 +33,13 @@ public sealed class GameBotStep : IBotStep
     static string ButtonFor(string token) => ButtonOfToken.TryGetValue(token, out var b) ? b : "button" + token;
 
     /// <summary>One of the answer buttons on screen, drawn at random; null when none is shown.</summary>
-    static string? AnyShown(GameWorld world)
+    static string? AnyShown(GameWorld world, BotDriver bot)
     {
         int shown = 0;
         foreach (var b in Buttons)
             if (world.Find(b) != null) shown++;
         if (shown == 0) return null;
-        int pick = world.Random.Range(0, shown);
+        int pick = bot.Choose(0, shown);
         foreach (var b in Buttons)
             if (world.Find(b) != null && pick-- == 0) return b;
         return null;
