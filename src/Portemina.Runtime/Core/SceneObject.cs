@@ -47,7 +47,7 @@ public sealed class SceneObject
     public SceneObject(string name, SceneObject? parent = null) : this(GameWorld.Current, name, parent) { }
 
     public SceneObject? parent => _parent;
-    public IReadOnlyList<SceneObject> children => _children;
+    public ChildList children => new(_children);
     public int childCount => _children.Count;
     public SceneObject GetChild(int i) => _children[i];
     public IReadOnlyList<Component> components => _components;
@@ -252,3 +252,14 @@ public sealed class SceneObject
 
     public override string ToString() => name;
 }
+
+/// <summary>An object's children in order, read-only; walked with foreach without allocating (screens walk them every frame).</summary>
+public readonly struct ChildList(List<SceneObject> list) : IReadOnlyList<SceneObject>
+{
+    public int Count => list.Count;
+    public SceneObject this[int index] => list[index];
+    public List<SceneObject>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
+}
+
