@@ -26,6 +26,7 @@ public sealed class DesktopWindow
     public int Run(string dataDir, string language, GameOptions gameOptions, string? scene)
     {
         var started = Stopwatch.StartNew();
+        var prepared = Task.Run(GameBoot.Prepare); // while the display opens
         using var probe = new DisplayProbe();
         if (probe.WhyNoDisplay() is { } why)
         {
@@ -72,6 +73,7 @@ public sealed class DesktopWindow
         var videos = Video.VideoSurfaces.ForThisMachine(_log.Write);
         try
         {
+            prepared.Wait();
             world = DesktopProgram.Boot(host, gameOptions, scene);
             var renderer = new Renderer(world, font, textures) { Videos = videos };
             exit = Loop(world, host, renderer, font, sound, videos, started);

@@ -18,17 +18,27 @@ public sealed class FileAttributionService(IHost host) : IAttributionService
 
     public void Send(string eventName, string? value = null)
     {
-        var line = JsonSerializer.Serialize(new Dictionary<string, string?>
-        {
-            ["time"] = host.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffK", System.Globalization.CultureInfo.InvariantCulture),
-            ["name"] = eventName,
-            ["value"] = value,
-        });
         try
         {
             Directory.CreateDirectory(host.PersistentDataPath);
-            File.AppendAllText(_file, line + "\n");
+            File.AppendAllText(_file, Line(eventName, value));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.Log($"Attribution: event {eventName} not written: {e.Message}"); }
+    }
+
+    // written field by field: the serializer's first use costs a cold start tens of milliseconds
+    string Line(string eventName, string? value)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", host.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffK", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("name", eventName);
+            if (value == null) w.WriteNull("value");
+            else w.WriteString("value", value);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n";
     }
 }
