@@ -27,11 +27,19 @@ public static class UiFactory
         return o.AddComponent(new Image { sprite = sprite, raycastTarget = raycastTarget });
     }
 
+    /// <summary>The smallest text a label shrinks to when its words need more room than its box: still readable in a small window.</summary>
+    public const float SmallestText = 34;
+
+    /// <summary>A label; a text longer than its box (a longer translation) is drawn smaller, to 70 % of its size at most.</summary>
     public static Text Label(SceneObject parent, string name, string text, float x, float y, float w, float h, float size, Color? color = null,
         TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
-        return o.AddComponent(new Text { text = text, fontSize = size, color = color ?? Color.black, alignment = alignment });
+        return o.AddComponent(new Text
+        {
+            text = text, fontSize = size, color = color ?? Color.black, alignment = alignment,
+            resizeTextForBestFit = true, resizeTextMinSize = MathF.Max(size * 0.7f, MathF.Min(size, SmallestText)),
+        });
     }
 
     /// <summary>
