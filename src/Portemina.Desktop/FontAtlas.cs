@@ -22,6 +22,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public double LastBuildMs { get; private set; }
 
     readonly Action<string> _log;
+    readonly Action<string> _debug;
     readonly byte[]? _data;
     readonly string _fileType = ".otf";
     readonly HashSet<int>? _coverage;
@@ -33,9 +34,12 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     Font _font;
     bool _ownsFont;
 
-    public FontAtlas(string assetRoot, Action<string> log, int pixelSize = 64)
+    /// <param name="log">what went wrong (a face that cannot be read, a glyph it lacks)</param>
+    /// <param name="debug">the atlas's own news: its face, its size, each rebuild</param>
+    public FontAtlas(string assetRoot, Action<string> log, Action<string> debug, int pixelSize = 64)
     {
         _log = log;
+        _debug = debug;
         PixelSize = pixelSize;
         var file = PickFace(assetRoot);
         if (file != null)
@@ -56,7 +60,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         foreach (var c in "、。「」『』・ー〜！？（）：…×←→↓↑★☆♪") _wanted.Add(c);
         if (_coverage != null) _wanted.RemoveWhere(c => !_coverage.Contains(c));
         Rebuild();
-        log($"Font: {Source} ({_inAtlas.Count} glyphs at {PixelSize} px, {LastBuildMs:F0} ms)");
+        debug($"Font: {Source} ({_inAtlas.Count} glyphs at {PixelSize} px, {LastBuildMs:F0} ms)");
     }
 
     public Font Font => _font;
@@ -169,7 +173,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
         Version++;
         LastBuildMs = sw.Elapsed.TotalMilliseconds;
-        if (Version > 1) _log($"Font atlas now holds {_inAtlas.Count} glyphs ({LastBuildMs:F0} ms)");
+        if (Version > 1) _debug($"Font atlas now holds {_inAtlas.Count} glyphs ({LastBuildMs:F0} ms)");
     }
 
     int IndexOf(int cp) => cp < 0x10000 ? _bmpIndex[cp] - 1 : _inAtlas.GetValueOrDefault(cp, -1);
