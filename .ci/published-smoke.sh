@@ -2,6 +2,7 @@
 # The published game: `dotnet publish -r linux-x64` gives a folder that carries its runtime, only Linux's native
 # libraries and its assets, and that plays from any working directory (here from /) under Xvfb with every
 # resource found and the shipped font. Without its assets it stops with status 1 and names the folder it looked in.
+# It carries the online service's assembly but not its program, and two such games play the duel the first hosts.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -21,6 +22,10 @@ fail() { echo "published-smoke: $*" >&2; exit 1; }
 others="$(cd "$pub" && ls | grep -E '\.(dylib)$|^(raylib|e_sqlite3)\.dll$' || true)"
 [ -z "$others" ] || fail "the folder carries native libraries of other platforms: $others"
 [ -f "$pub/assets/Fonts/NotoSansCJKjp-Regular-Subset.otf" ] || fail "the assets are not beside the program"
+# the online service runs inside the game from its assembly: no second program, no settings file of its own
+strays="$(cd "$pub" && ls -d Portemina.Server Portemina.Server.exe Portemina.Server.deps.json Portemina.Server.runtimeconfig.json appsettings*.json 2>/dev/null || true)"
+[ -z "$strays" ] || fail "the folder carries the online service's program files: $strays"
+[ -f "$pub/Portemina.Server.dll" ] || fail "the folder lacks the online service the game hosts"
 
 export LIBGL_ALWAYS_SOFTWARE=1
 status=0
@@ -29,6 +34,7 @@ status=0
 [ "$status" -eq 0 ] || { tail -n 40 "$work/stderr.log" >&2; fail "the published game exited with $status"; }
 [ -s "$work/shot.png" ] || fail "no picture was written"
 check_game_log "$work/data/portemina.log" "$pub/assets" || fail "run from / it did not find what it ships"
+bash .ci/published-duel.sh "$pub" "$work"
 
 mv "$pub/assets" "$work/assets-away"
 status=0
