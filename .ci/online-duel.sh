@@ -45,7 +45,7 @@ fail() {
 
 # the service, on a free loopback port of its choosing, with its records in a fresh folder
 setsid timeout "$((limit + 60))" dotnet run --no-build --project src/Portemina.Server -- \
-  --Portemina:Urls=http://127.0.0.1:0 --Portemina:DataFolder="$work/server" > "$work/server.log" 2>&1 &
+  --urls http://127.0.0.1:0 --Portemina:DataFolder="$work/server" > "$work/server.log" 2>&1 &
 pids+=($!)
 url=""
 for _ in $(seq 1 300); do

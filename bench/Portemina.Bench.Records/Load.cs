@@ -33,13 +33,10 @@ internal static class Load
             [UserClass.Consecutive] = System.Text.Json.JsonSerializer.SerializeToElement(0),
             [UserClass.ConsecutiveMax] = System.Text.Json.JsonSerializer.SerializeToElement(0),
         });
-        var all = new List<double>();
-        int errors = 0;
-        var clock = Stopwatch.StartNew();
         long origin = Stopwatch.GetTimestamp();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(async client =>
+        var clock = Stopwatch.StartNew();
+        return await MeasureAsync(clients, async (client, sample) =>
         {
-            var mine = new List<double>();
             double interval = perSecond is { } rate ? clients / rate : 0;
             for (int n = 0; clock.Elapsed < duration; n++)
             {
@@ -53,26 +50,17 @@ internal static class Load
                         await Task.Delay(wait);
                 }
                 using var response = await http.PostAsJsonAsync(RecordsPaths.Create(UserClass.Name), body);
-                if (response.IsSuccessStatusCode)
-                    mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                else
-                    Interlocked.Increment(ref errors);
+                sample.Add(start, response.IsSuccessStatusCode);
             }
-            lock (all)
-                all.AddRange(mine);
-        }));
-        return LoadResult.Of(all, errors, clock.Elapsed.TotalSeconds);
+        });
     }
 
     /// <summary>A number of requests made by the request factory (given the request's number), spread over the clients.</summary>
     public static async Task<LoadResult> QueriesAsync(HttpClient http, int clients, int total, Func<int, HttpRequestMessage> request)
     {
-        var all = new List<double>();
-        int errors = 0, next = -1;
-        var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ =>
+        int next = -1;
+        return await MeasureAsync(clients, async (_, sample) =>
         {
-            var mine = new List<double>();
             int i;
             while ((i = Interlocked.Increment(ref next)) < total)
             {
@@ -80,14 +68,32 @@ internal static class Load
                 long start = Stopwatch.GetTimestamp();
                 using var response = await http.SendAsync(message);
                 await response.Content.ReadAsByteArrayAsync();
-                if (response.IsSuccessStatusCode)
-                    mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                else
-                    Interlocked.Increment(ref errors);
+                sample.Add(start, response.IsSuccessStatusCode);
             }
-            lock (all)
-                all.AddRange(mine);
-        }));
-        return LoadResult.Of(all, errors, clock.Elapsed.TotalSeconds);
+        });
+    }
+
+    /// <summary>Runs the clients together and gathers their answers' times.</summary>
+    private static async Task<LoadResult> MeasureAsync(int clients, Func<int, Sample, Task> client)
+    {
+        var samples = Enumerable.Range(0, clients).Select(_ => new Sample()).ToArray();
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(samples.Select((sample, i) => client(i, sample)));
+        return LoadResult.Of(samples.SelectMany(s => s.Latencies).ToList(), samples.Sum(s => s.Errors), clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>One client's answers: the time of each good one since its request was due, and the failures.</summary>
+    private sealed class Sample
+    {
+        public List<double> Latencies { get; } = [];
+        public int Errors { get; private set; }
+
+        public void Add(long start, bool ok)
+        {
+            if (ok)
+                Latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            else
+                Errors++;
+        }
     }
 }

@@ -49,10 +49,19 @@ try
         var seed = Stopwatch.StartNew();
         await Seeder.FillToAsync(postgres, Path.Combine(folder, "records.db"), size);
         Console.Error.WriteLine($"seeded {size} records in {seed.Elapsed.TotalSeconds:0.0} s");
-        var top = await Load.QueriesAsync(http, 16, 2000, _ => Post(RecordsPaths.Find(UserClass.Name), new { orderByDescending = UserClass.Win, limit = 50 }));
-        var own = await Load.QueriesAsync(http, 16, 2000, _ => Post(RecordsPaths.Find(UserClass.Name), new { orderByDescending = UserClass.Consecutive }));
-        var count = await Load.QueriesAsync(http, 16, 2000, _ => Post(RecordsPaths.Count(UserClass.Name), new { }));
-        var byId = await Load.QueriesAsync(http, 16, 2000, i => Post(RecordsPaths.Find(UserClass.Name), new { whereEqual = new { id = 1 + (i * 7919 % size) } }));
+        Func<int, HttpRequestMessage>[] queries =
+        [
+            _ => Post(RecordsPaths.Find(UserClass.Name), new { orderByDescending = UserClass.Win, limit = 50 }),
+            _ => Post(RecordsPaths.Find(UserClass.Name), new { orderByDescending = UserClass.Consecutive }),
+            _ => Post(RecordsPaths.Count(UserClass.Name), new { }),
+            i => Post(RecordsPaths.Find(UserClass.Name), new { whereEqual = new { id = 1 + (i * 7919 % size) } }),
+        ];
+        foreach (var query in queries)
+            await Load.QueriesAsync(http, 16, 500, query); // the pages each one reads, in memory first
+        var top = await Load.QueriesAsync(http, 16, 2000, queries[0]);
+        var own = await Load.QueriesAsync(http, 16, 2000, queries[1]);
+        var count = await Load.QueriesAsync(http, 16, 2000, queries[2]);
+        var byId = await Load.QueriesAsync(http, 16, 2000, queries[3]);
         var more = await Load.RegistrationsAsync(http, clients, TimeSpan.FromSeconds(3));
         Console.WriteLine($"| {size:N0} | {top.P50:0.00} / {top.P99:0.00} | {own.P50:0.00} / {own.P99:0.00} | {count.P50:0.00} / {count.P99:0.00} | " +
             $"{byId.P50:0.00} / {byId.P99:0.00} | {more.PerSecond:0}, {more.P99:0.00} |");

@@ -35,6 +35,9 @@ internal sealed class RecordsServer : IAsyncDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Portemina.Server.dll"));
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add(url.ToString().TrimEnd('/'));
+        // the server's own GC settings (server GC, as published), whatever the bench itself runs with
+        start.Environment.Remove("DOTNET_gcServer");
+        start.Environment.Remove("DOTNET_GCHeapCount");
         start.Environment["Portemina__DataFolder"] = dataFolder;
         // the bench registers from one address far past what one player would
         start.Environment["Portemina__RegistrationsPerMinute"] = "0";

@@ -30,8 +30,8 @@ internal static class Seeder
                 ("@n", (long)total + 1));
         }
         await t.CommitAsync();
-        if (postgres is not null)
-            await Execute(c, null, "ANALYZE user_class");
+        // as a table grown over time would be: its statistics known, its write-ahead log merged into the file
+        await Execute(c, null, postgres is null ? "PRAGMA wal_checkpoint(TRUNCATE)" : "ANALYZE user_class");
     }
 
     private static async Task<object?> Scalar(DbConnection c, DbTransaction t, string sql)

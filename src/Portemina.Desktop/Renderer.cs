@@ -61,6 +61,10 @@ public sealed class Renderer
         _textures = textures;
     }
 
+    public GameWorld World => _world;
+    internal FontAtlas Font => _font;
+    internal TextureCache Textures => _textures;
+
     /// <summary>The real movies' pictures; without it a video file draws black.</summary>
     public Video.VideoSurfaces? Videos { get; init; }
 
@@ -91,11 +95,28 @@ public sealed class Renderer
             var o = layer.Obj;
             DrawNode(o, RectLayout.Of(o), isLayerRoot: true);
         }
+        DrawFocusRing();
         LastWalkMs = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         Raylib.EndScissorMode(); // hands the batch to the GPU
         _clipSet = false;
         _sprites.Clear();
         _layers.Clear();
+    }
+
+    static readonly RlColor RingEdge = new((byte)40, (byte)24, (byte)10, (byte)230), RingFace = new((byte)255, (byte)200, (byte)40, (byte)255);
+
+    /// <summary>The focus ring around the button the keys and gamepad are on, over everything, in a dark edge and a bright face.</summary>
+    void DrawFocusRing()
+    {
+        if (_world.Input.Navigator.Shown is not { } focused) return;
+        SetClip(new PixelRect(0, 0, _vp.WindowWidth, _vp.WindowHeight));
+        var r = _vp.ToPixels(RectLayout.RectOf(focused));
+        float pad = 14 * _vp.Scale, face = MathF.Max(3f, 10 * _vp.Scale), edge = face + MathF.Max(2f, 6 * _vp.Scale);
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float round = Math.Clamp(40 * _vp.Scale / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0.05f, 0.5f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, round, 8, edge, RingEdge);
+        Raylib.DrawRectangleRoundedLinesEx(ring, round, 8, face, RingFace);
+        DrawnElements++;
     }
 
     // ---- gathering what to draw ----

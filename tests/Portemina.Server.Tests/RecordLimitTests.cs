@@ -45,7 +45,7 @@ public sealed class RecordLimitTests
     public async Task RegistrationsPastTheLimitAreRefusedWithAReasonAndOneLogLine()
     {
         await using var server = await TestServices.StartAsync(registrationsPerMinute: 3);
-        var log = CapturedLog.On(server);
+        var log = LogCapture.On(server);
         using var http = new HttpClient { BaseAddress = server.Url };
 
         var statuses = new List<HttpStatusCode>();
@@ -60,7 +60,7 @@ public sealed class RecordLimitTests
         Assert.Equal(Enumerable.Repeat(HttpStatusCode.Created, 3).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 5)), statuses);
         Assert.InRange(int.Parse(refused!.Headers.GetValues("Retry-After").Single(), System.Globalization.CultureInfo.InvariantCulture), 1, 60);
         Assert.Contains("too many new records", (await refused.Content.ReadFromJsonAsync<ErrorDto>())!.Error, StringComparison.Ordinal);
-        Assert.Single(log.Lines, l => l.Contains("Registrations refused for 127.0.0.1", StringComparison.Ordinal));
+        Assert.Single(log.Entries, e => e.Message.Contains("Registrations refused for 127.0.0.1", StringComparison.Ordinal));
         using var counted = await http.PostAsJsonAsync(RecordsPaths.Count(UserClass.Name), new { });
         Assert.Equal(3, (await counted.Content.ReadFromJsonAsync<CountAnswerDto>())!.Count);
     }
@@ -103,7 +103,7 @@ public sealed class RecordLimitTests
     public async Task NoRecordKeyReachesTheLog()
     {
         await using var server = await TestServices.StartAsync(verboseLog: true);
-        var log = CapturedLog.On(server);
+        var log = LogCapture.On(server);
         string folder = TestServices.TempFolder();
         using var player = new Install(server.Url, Path.Combine(folder, "player", "record.key"));
         var own = (await player.LookupOwn(-1)).First!;
@@ -112,7 +112,7 @@ public sealed class RecordLimitTests
             player.Store.Pump();
 
         string key = new RecordKeyFile(player.KeyPath).For(await TestServices.ServiceIdAsync(server.Url))!.RecordKey!;
-        Assert.NotEmpty(log.Lines);
-        Assert.DoesNotContain(log.Lines, l => l.Contains(key, StringComparison.Ordinal));
+        Assert.NotEmpty(log.Entries);
+        Assert.DoesNotContain(log.Entries, e => (e.Message + e.Exception).Contains(key, StringComparison.Ordinal));
     }
 }

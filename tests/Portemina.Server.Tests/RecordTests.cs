@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
+using Microsoft.Extensions.Logging;
 using Portemina.Online.Contract;
 
 namespace Portemina.Server.Tests;
@@ -118,13 +119,13 @@ public sealed class SqliteRecordTests : IAsyncLifetime
     [Fact]
     public async Task ABodyTooLargeIsRefusedWithoutAnErrorInTheLog()
     {
-        var log = CapturedLog.On(_server);
+        var log = LogCapture.On(_server);
         using var http = new HttpClient { BaseAddress = _server.Url };
 
         using var response = await http.PostAsJsonAsync("/records/UserClass", new { values = new { username = new string('a', 100_000) } });
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
-        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
 
     [Fact]

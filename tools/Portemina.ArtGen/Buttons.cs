@@ -5,61 +5,39 @@ namespace Portemina.ArtGen;
 /// <summary>Every pressable picture: "Off_" is the raised button, "On_" the same button pressed down and lit.</summary>
 internal static class Buttons
 {
-    sealed record ButtonArt(string Name, int W, int H, SKColor Face, string Label, string Sub, Action<SKCanvas, float, float, float>? Icon = null);
+    /// <summary>A button's picture: its name, size, colour and icon, and the key of its words in the strings files.</summary>
+    sealed record ButtonArt(string Name, int W, int H, SKColor Face, string Key, Action<SKCanvas, float, float, float>? Icon = null);
 
-    /// <summary>A button's lettering in English and Korean; the Japanese is the art's own label and sub-line.</summary>
-    sealed record Lettering(string En, string Ko, string EnSub = "", string KoSub = "");
-
-    // The lane and move buttons keep the called word small: the enemy calls in Japanese in every language.
-    static readonly Dictionary<string, Lettering> Letterings = new()
-    {
-        ["button_left"] = new("LEFT", "왼쪽", "左", "左"),
-        ["button_center"] = new("CENTER", "가운데", "真ん中", "真ん中"),
-        ["button_right"] = new("RIGHT", "오른쪽", "右", "右"),
-        ["button_jump"] = new("JUMP!", "JUMP!", "", "점프"),
-        ["button_pan"] = new("PAN!", "팡!", "パン!", "パン!"),
-        ["button_tuno"] = new("HORN!", "뿔!", "ツノ!", "ツノ!"),
-        ["button_restart"] = new("RETRY", "다시 하기"),
-        ["button_share"] = new("SHARE", "공유"),
-        ["button_kettei"] = new("OK", "결정"),
-        ["button_start"] = new("START", "시작"),
-        ["button_start_black"] = new("START", "시작"),
-        ["button_pantu"] = new("Underpants", "팬티"),
-        ["button_noreason"] = new("No reason", "이유는 없다"),
-        ["button_okonai"] = new("Everyday deeds", "평소의 행실"),
-        ["button_back"] = new("BACK", "뒤로"),
-        ["start"] = new("START", "시작"),
-        ["start_tuduki"] = new("CONTINUE", "이어하기"),
-        ["freematch"] = new("FREE MATCH", "자유 대전"),
-        ["friendmatch"] = new("VS A FRIEND", "친구와 대전"),
-    };
+    // The lane and move buttons carry a small line of their own ("art.button.left.small"): the English on the Japanese
+    // button, the word the enemy calls (in Japanese in every language) on the others.
+    static readonly string[] Called = ["left", "center", "right", "jump", "pan", "tuno"];
 
     public static void WriteAll(Output o)
     {
         var lanes = new[]
         {
-            new ButtonArt("button_left", 300, 260, Palette.Teal, "左", "LEFT", (c, x, y, s) => Arrow(c, x, y, s, 180)),
-            new ButtonArt("button_center", 300, 260, Palette.Sun, "真ん中", "CENTER", (c, x, y, s) => Arrow(c, x, y, s, 270)),
-            new ButtonArt("button_right", 300, 260, Palette.Coral, "右", "RIGHT", (c, x, y, s) => Arrow(c, x, y, s, 0)),
-            new ButtonArt("button_jump", 300, 260, Palette.Sky, "JUMP!", "ジャンプ", (c, x, y, s) => Arrow(c, x, y, s, 270)),
-            new ButtonArt("button_pan", 300, 260, Palette.Orange, "パン!", "PAN", (c, x, y, s) => Draw.Star(c, x, y, s * 0.5f, Palette.Cream, 5)),
-            new ButtonArt("button_tuno", 300, 260, Palette.Plum, "ツノ!", "HORN", (c, x, y, s) => Horn(c, x, y, s)),
-            new ButtonArt("button_restart", 420, 160, Palette.Leaf, "リトライ", "RETRY"),
-            new ButtonArt("button_share", 420, 160, Palette.Sky, "シェア", "SHARE"),
-            new ButtonArt("button_kettei", 420, 160, Palette.Orange, "決定", "OK"),
-            new ButtonArt("button_start", 520, 190, Palette.Coral, "スタート", "START"),
-            new ButtonArt("button_pantu", 860, 170, Palette.Cream, "パンツ", "UNDERPANTS"),
-            new ButtonArt("button_noreason", 860, 170, Palette.Cream, "理由はない", "NO REASON"),
-            new ButtonArt("button_okonai", 860, 170, Palette.Cream, "日頃の行い", "HOW YOU LIVE"),
+            new ButtonArt("button_left", 300, 260, Palette.Teal, "left", (c, x, y, s) => Arrow(c, x, y, s, 180)),
+            new ButtonArt("button_center", 300, 260, Palette.Sun, "center", (c, x, y, s) => Arrow(c, x, y, s, 270)),
+            new ButtonArt("button_right", 300, 260, Palette.Coral, "right", (c, x, y, s) => Arrow(c, x, y, s, 0)),
+            new ButtonArt("button_jump", 300, 260, Palette.Sky, "jump", (c, x, y, s) => Arrow(c, x, y, s, 270)),
+            new ButtonArt("button_pan", 300, 260, Palette.Orange, "pan", (c, x, y, s) => Draw.Star(c, x, y, s * 0.5f, Palette.Cream, 5)),
+            new ButtonArt("button_tuno", 300, 260, Palette.Plum, "tuno", (c, x, y, s) => Horn(c, x, y, s)),
+            new ButtonArt("button_restart", 420, 160, Palette.Leaf, "retry"),
+            new ButtonArt("button_share", 420, 160, Palette.Sky, "share"),
+            new ButtonArt("button_kettei", 420, 160, Palette.Orange, "ok"),
+            new ButtonArt("button_start", 520, 190, Palette.Coral, "start"),
+            new ButtonArt("button_pantu", 860, 170, Palette.Cream, "quiz.pants"),
+            new ButtonArt("button_noreason", 860, 170, Palette.Cream, "quiz.no_reason"),
+            new ButtonArt("button_okonai", 860, 170, Palette.Cream, "quiz.deeds"),
         };
         foreach (var s in lanes) PressPair(o, "Images/UI/", s);
-        PressPair(o, "Images/UI/", new ButtonArt("button_start_black", 520, 190, new SKColor(0x3E, 0x34, 0x40), "スタート", "START"));
+        PressPair(o, "Images/UI/", new ButtonArt("button_start_black", 520, 190, new SKColor(0x3E, 0x34, 0x40), "start"));
         Single(o, "Images/UI/button_kettei", lanes.First(l => l.Name == "button_kettei"));
-        Single(o, "Images/UI/button_back", new ButtonArt("button_back", 300, 140, Palette.Cream, "もどる", "BACK", (c, x, y, s) => Arrow(c, x, y, s, 180)));
-        Single(o, "Images/UI/start", new ButtonArt("start", 720, 260, Palette.Coral, "スタート", "START"));
-        Single(o, "Images/UI/start_tuduki", new ButtonArt("start_tuduki", 720, 260, Palette.Orange, "つづきから", "CONTINUE"));
-        PressPair(o, "Images/online/", new ButtonArt("freematch", 720, 210, Palette.Teal, "フリー対戦", "FREE MATCH"));
-        PressPair(o, "Images/online/", new ButtonArt("friendmatch", 720, 210, Palette.Orange, "友達と対戦", "FRIEND MATCH"));
+        Single(o, "Images/UI/button_back", new ButtonArt("button_back", 300, 140, Palette.Cream, "back", (c, x, y, s) => Arrow(c, x, y, s, 180)));
+        Single(o, "Images/UI/start", new ButtonArt("start", 720, 260, Palette.Coral, "start"));
+        Single(o, "Images/UI/start_tuduki", new ButtonArt("start_tuduki", 720, 260, Palette.Orange, "continue"));
+        PressPair(o, "Images/online/", new ButtonArt("freematch", 720, 210, Palette.Teal, "free_match"));
+        PressPair(o, "Images/online/", new ButtonArt("friendmatch", 720, 210, Palette.Orange, "friend_match"));
     }
 
     static void PressPair(Output o, string folder, ButtonArt s)
@@ -69,17 +47,18 @@ internal static class Buttons
     }
 
     /// <summary>The Japanese picture, then its English ("_english") and Korean ("_korean") letterings beside it.</summary>
-    static void Single(Output o, string path, ButtonArt s, bool pressed = false)
-    {
-        o.Png(path, s.W, s.H, c => Button(c, s, pressed));
-        if (!Letterings.TryGetValue(s.Name, out var l)) return;
-        o.Png(path + "_english", s.W, s.H, c => Button(c, s with { Label = l.En, Sub = l.EnSub }, pressed));
-        o.Png(path + "_korean", s.W, s.H, c => Button(c, s with { Label = l.Ko, Sub = l.KoSub }, pressed));
-    }
+    static void Single(Output o, string path, ButtonArt s, bool pressed = false) =>
+        o.Lettered(path, s.W, s.H, (c, lang) => Button(c, s, Label(lang, s.Key), Small(lang, s.Key), pressed));
+
+    public static string Label(Lang lang, string key) => Letters.Get(lang, "art.button." + key);
+
+    /// <summary>The small line under a button's label, empty for none.</summary>
+    public static string Small(Lang lang, string key) =>
+        Called.Contains(key) ? Letters.Get(lang, "art.button." + key + ".small") : Letters.Sub(lang, "art.button." + key);
 
     static bool IsDark(SKColor c) => c.Red * 0.3 + c.Green * 0.59 + c.Blue * 0.11 < 150;
 
-    static void Button(SKCanvas c, ButtonArt s, bool pressed)
+    static void Button(SKCanvas c, ButtonArt s, string label, string sub, bool pressed)
     {
         const float depth = 14, m = 6;
         float w = s.W, h = s.H;
@@ -101,9 +80,9 @@ internal static class Buttons
         if (tall)
         {
             s.Icon?.Invoke(c, cx, top.Top + top.Height * 0.22f, top.Height * 0.26f);
-            float labelY = s.Sub.Length == 0 ? (s.Icon is null ? 0.5f : 0.66f) : s.Icon is null ? 0.42f : 0.56f;
-            Draw.Text(c, s.Label, cx, top.Top + top.Height * labelY, top.Height * 0.3f, ink, outline, 8, top.Width - 40);
-            if (s.Sub.Length > 0) Draw.Text(c, s.Sub, cx, top.Top + top.Height * 0.84f, top.Height * 0.13f, ink, maxWidth: top.Width - 40);
+            float labelY = sub.Length == 0 ? (s.Icon is null ? 0.5f : 0.66f) : s.Icon is null ? 0.42f : 0.56f;
+            Draw.Text(c, label, cx, top.Top + top.Height * labelY, top.Height * 0.3f, ink, outline, 8, top.Width - 40);
+            if (sub.Length > 0) Draw.Text(c, sub, cx, top.Top + top.Height * 0.84f, top.Height * 0.13f, ink, maxWidth: top.Width - 40);
         }
         else
         {
@@ -114,13 +93,13 @@ internal static class Buttons
                 left += top.Height * 0.55f;
             }
             float mid = (left + top.Right - 20) / 2;
-            if (s.Sub.Length == 0)
+            if (sub.Length == 0)
             {
-                Draw.Text(c, s.Label, mid, cy, top.Height * 0.46f, ink, outline, 7, top.Right - 20 - left);
+                Draw.Text(c, label, mid, cy, top.Height * 0.46f, ink, outline, 7, top.Right - 20 - left);
                 return;
             }
-            Draw.Text(c, s.Label, mid, cy - top.Height * 0.1f, top.Height * 0.44f, ink, outline, 7, top.Right - 20 - left);
-            Draw.Text(c, s.Sub, mid, cy + top.Height * 0.3f, top.Height * 0.17f, ink, maxWidth: top.Right - 20 - left);
+            Draw.Text(c, label, mid, cy - top.Height * 0.1f, top.Height * 0.44f, ink, outline, 7, top.Right - 20 - left);
+            Draw.Text(c, sub, mid, cy + top.Height * 0.3f, top.Height * 0.17f, ink, maxWidth: top.Right - 20 - left);
         }
     }
 

@@ -10,8 +10,6 @@ internal static class Cards
     // balloon heights the answer phase gives each picture (width 261), drawn at twice that size
     static readonly Dictionary<int, int> BalloonHeights = new() { [2] = 138, [3] = 159, [4] = 203, [5] = 230, [6] = 278, [7] = 348, [8] = 434 };
 
-    static readonly string[] RankTitles = ["見習い戦士", "平凡戦士", "一人前の戦士", "優秀戦士", "逸材戦士", "天才戦士", "究極の戦士", "神の右腕", "戦場の神"];
-
     public static void WriteAll(Output o)
     {
         o.Png("Images/UI/hukidashi", 520, 300, EnemyBalloon);
@@ -22,12 +20,12 @@ internal static class Cards
         o.Png("Images/Items/ハート3", 100, 92, c => Heart(c, 0.5f));
         o.Png("Images/Items/ハート\uFF12", 100, 92, c => Heart(c, 0f)); // the full-width digit ２ of the game's name
 
-        o.Png("Images/UI/message_pan", 520, 300, c => BurstCaption(c, 520, 300, "パン!", "PAN!", Palette.Orange));
-        o.Png("Images/UI/message_tuno", 520, 300, c => BurstCaption(c, 520, 300, "ツノ!", "HORN!", Palette.Plum));
+        o.Lettered("Images/UI/message_pan", 520, 300, (c, l) => BurstCaption(c, 520, 300, l, "pan", Palette.Orange));
+        o.Lettered("Images/UI/message_tuno", 520, 300, (c, l) => BurstCaption(c, 520, 300, l, "tuno", Palette.Plum));
 
-        o.Png("Images/UI/match_win", 640, 300, c => Stamp(c, 640, 300, "WIN!", "勝ち", Palette.Coral));
-        o.Png("Images/UI/match_lose", 640, 300, c => Stamp(c, 640, 300, "LOSE", "負け", Palette.Navy));
-        o.Png("Images/UI/match_draw", 640, 300, c => Stamp(c, 640, 300, "DRAW", "引き分け", Palette.Grey));
+        o.Lettered("Images/UI/match_win", 640, 300, (c, l) => Stamp(c, 640, 300, l, "art.stamp.win", Palette.Coral));
+        o.Lettered("Images/UI/match_lose", 640, 300, (c, l) => Stamp(c, 640, 300, l, "art.stamp.lose", Palette.Navy));
+        o.Lettered("Images/UI/match_draw", 640, 300, (c, l) => Stamp(c, 640, 300, l, "art.stamp.draw", Palette.Grey));
 
         var quick = new (string Name, string Ja, string Ko, string En, SKColor Col)[]
         {
@@ -44,9 +42,9 @@ internal static class Cards
 
         foreach (var outfit in Hero.Roster)
         {
-            o.Png("Images/Banners/" + outfit.Name + BannerSuffix, 1000, 300, c => Banner(c, 1000, 300, outfit, "出陣!"));
-            o.Png("Images/onlieBanners/" + outfit.Name, 600, 220, c => Banner(c, 600, 220, outfit, null));
-            o.Png("Images/ClearImages/clear_" + outfit.Name, 1000, 1400, c => ClearPicture(c, outfit));
+            o.Lettered("Images/Banners/" + outfit.Name + BannerSuffix, 1000, 300, (c, l) => Banner(c, 1000, 300, outfit, l, shout: true));
+            o.Lettered("Images/onlieBanners/" + outfit.Name, 600, 220, (c, l) => Banner(c, 600, 220, outfit, l, shout: false));
+            o.Lettered("Images/ClearImages/clear_" + outfit.Name, 1000, 1400, (c, l) => ClearPicture(c, outfit, l));
         }
 
         for (int n = 1; n <= 10; n++)
@@ -57,7 +55,7 @@ internal static class Cards
         for (int n = 1; n <= 9; n++)
         {
             int k = n;
-            o.Png("Images/EndLessBanners/Rank" + n, 900, 280, c => RankBanner(c, k));
+            o.Lettered("Images/EndLessBanners/Rank" + n, 900, 280, (c, l) => RankBanner(c, k, l));
         }
     }
 
@@ -94,20 +92,22 @@ internal static class Cards
             using (var split = Draw.Stroke(Palette.Ink, 4)) c.DrawLine(50, 24, 50, 92, split);
     }
 
-    static void BurstCaption(SKCanvas c, int w, int h, string text, string sub, SKColor col)
+    /// <summary>The hero's shout of a move, lettered as its button is.</summary>
+    static void BurstCaption(SKCanvas c, int w, int h, Lang lang, string move, SKColor col)
     {
         using var burst = Draw.BurstPath(w / 2f, h / 2f, w / 2f - 10, h / 2f - 10, 14, 0.22f);
         Draw.Shape(c, burst, Palette.Sun, 8);
-        Draw.Text(c, text, w / 2f, h / 2f - 14, 110, col, Palette.Cream, 14, w - 120);
-        Draw.Text(c, sub, w / 2f, h / 2f + 68, 34, Palette.Ink);
+        Draw.Text(c, Buttons.Label(lang, move), w / 2f, h / 2f - 14, 110, col, Palette.Cream, 14, w - 120);
+        Draw.Text(c, Buttons.Small(lang, move), w / 2f, h / 2f + 68, 34, Palette.Ink);
     }
 
-    static void Stamp(SKCanvas c, int w, int h, string text, string sub, SKColor col)
+    static void Stamp(SKCanvas c, int w, int h, Lang lang, string key, SKColor col)
     {
         Draw.RRect(c, new SKRect(16, 16, w - 16, h - 16), 50, Palette.Cream, 12, col);
         using (var inner = Draw.Stroke(col, 5)) c.DrawRoundRect(new SKRect(36, 36, w - 36, h - 36), 36, 36, inner);
-        Draw.Text(c, text, w / 2f, h / 2f - 22, 130, col, Palette.Ink, 6, w - 100);
-        Draw.Text(c, sub, w / 2f, h / 2f + 80, 40, Palette.Ink);
+        var sub = Letters.Sub(lang, key);
+        Draw.Text(c, Letters.Get(lang, key), w / 2f, h / 2f - (sub.Length > 0 ? 22 : 0), 130, col, Palette.Ink, 6, w - 100);
+        if (sub.Length > 0) Draw.Text(c, sub, w / 2f, h / 2f + 80, 40, Palette.Ink);
     }
 
     static void QuickMessage(SKCanvas c, string text, SKColor col)
@@ -119,7 +119,8 @@ internal static class Cards
 
     static bool IsDark(SKColor c) => c.Red * 0.3 + c.Green * 0.59 + c.Blue * 0.11 < 140;
 
-    static void Banner(SKCanvas c, int w, int h, Outfit o, string? shout)
+    /// <summary>An outfit's banner: its portrait and name, and on the battle's banner the shout into battle.</summary>
+    static void Banner(SKCanvas c, int w, int h, Outfit o, Lang lang, bool shout)
     {
         var card = new SKRect(8, 8, w - 8, h - 8);
         Draw.RRect(c, card, h * 0.2f, o.Theme, 10);
@@ -151,9 +152,12 @@ internal static class Cards
         var outline = IsDark(o.Theme) ? Palette.Ink : Palette.Cream;
         float tx = h * 0.62f + (w - h * 0.62f) / 2;
         float maxW = w - h * 0.62f - 40;
-        Draw.Text(c, o.Jp, tx, h * (shout is null ? 0.42f : 0.36f), h * 0.3f, ink, outline, 10, maxW);
-        Draw.Text(c, o.Label, tx, h * (shout is null ? 0.74f : 0.64f), h * 0.13f, ink, maxWidth: maxW);
-        if (shout is not null) Draw.Text(c, shout, tx, h * 0.84f, h * 0.12f, Palette.Sun, Palette.Ink, 6, maxW);
+        var sub = Letters.Sub(lang, "character." + o.Name);
+        // the name, its English under it on the Japanese banner, then the shout
+        float nameY = (sub.Length > 0, shout) switch { (true, true) => 0.36f, (true, false) => 0.42f, (false, true) => 0.4f, _ => 0.5f };
+        Draw.Text(c, Letters.Outfit(lang, o), tx, h * nameY, h * 0.3f, ink, outline, 10, maxW);
+        if (sub.Length > 0) Draw.Text(c, sub, tx, h * (shout ? 0.64f : 0.74f), h * 0.13f, ink, maxWidth: maxW);
+        if (shout) Draw.Text(c, Letters.Get(lang, "art.banner.shout"), tx, h * (sub.Length > 0 ? 0.84f : 0.76f), h * (sub.Length > 0 ? 0.12f : 0.16f), Palette.Sun, Palette.Ink, 6, maxW);
     }
 
     static void Sunburst(SKCanvas c, float cx, float cy, float r, SKColor a, SKColor b, int rays = 24)
@@ -173,7 +177,7 @@ internal static class Cards
         }
     }
 
-    static void ClearPicture(SKCanvas c, Outfit o)
+    static void ClearPicture(SKCanvas c, Outfit o, Lang lang)
     {
         const int w = 1000, h = 1400;
         Draw.RRect(c, new SKRect(10, 10, w - 10, h - 10), 60, Palette.Sun, 0);
@@ -203,10 +207,12 @@ internal static class Cards
         c.Restore();
         using (var frame = Draw.Stroke(Palette.Ink, 14)) c.DrawRoundRect(new SKRect(10, 10, w - 10, h - 10), 60, 60, frame);
         Draw.RRect(c, new SKRect(90, 60, w - 90, 330), 60, Palette.Coral, 12);
-        Draw.Text(c, "クリア!", w / 2f, 160, 150, Palette.Cream, Palette.Ink, 16, w - 260);
-        Draw.Text(c, "STAGE CLEAR", w / 2f, 280, 60, Palette.Sun, Palette.Ink, 8);
+        var sub = Letters.Sub(lang, "art.clear");
+        Draw.Text(c, Letters.Get(lang, "art.clear"), w / 2f, sub.Length > 0 ? 160 : 195, 150, Palette.Cream, Palette.Ink, 16, w - 260);
+        if (sub.Length > 0) Draw.Text(c, sub, w / 2f, 280, 60, Palette.Sun, Palette.Ink, 8);
         Draw.RRect(c, new SKRect(260, 1270, 740, 1360), 44, Palette.Cream, 10);
-        Draw.Text(c, o.Jp + "  " + o.Label, w / 2f, 1314, 46, Palette.Ink, maxWidth: 440);
+        var english = Letters.Sub(lang, "character." + o.Name);
+        Draw.Text(c, Letters.Outfit(lang, o) + (english.Length > 0 ? "  " + english : ""), w / 2f, 1314, 46, Palette.Ink, maxWidth: 440);
     }
 
     static void StageBanner(SKCanvas c, int n)
@@ -221,15 +227,16 @@ internal static class Cards
         Draw.Text(c, $"第{n}章", 450, 214, 58, Palette.Cream, Palette.Ink, 9);
     }
 
-    static void RankBanner(SKCanvas c, int n)
+    /// <summary>An endless rank's ribbon: its number and the title it earns, in the player's language.</summary>
+    static void RankBanner(SKCanvas c, int n, Lang lang)
     {
         var col = Palette.Mix(Palette.Plum, Palette.Sun, (n - 1) / 8f);
         Ribbon(c, 900, 280, col);
         for (int i = 0; i < Math.Min(n, 9); i++) Draw.Star(c, 450 - (n - 1) * 22 + i * 44, 46, 16, Palette.Sun, 4);
         var ink = IsDark(col) ? Palette.Cream : Palette.Ink;
         var outline = IsDark(col) ? Palette.Ink : Palette.Cream;
-        Draw.Text(c, "RANK " + n, 450, 136, 110, ink, outline, 12, 640);
-        Draw.Text(c, RankTitles[n - 1], 450, 226, 54, Palette.Cream, Palette.Ink, 8, 640);
+        Draw.Text(c, Letters.Get(lang, "art.rank", "n", n), 450, 136, 110, ink, outline, 12, 640);
+        Draw.Text(c, Letters.Get(lang, "endless.rank." + n), 450, 226, 54, Palette.Cream, Palette.Ink, 8, 640);
     }
 
     static void Ribbon(SKCanvas c, int w, int h, SKColor col)

@@ -11,8 +11,16 @@ internal static class Draw
     /// <summary>The lettering face: Noto Sans CJK JP Bold when installed, else the game's own font subset.</summary>
     public static SKTypeface Face => face ?? throw new InvalidOperationException("font not loaded");
 
+    /// <summary>Letters drawn that the game's font subset lacks: with the bold face installed they would draw, but not when
+    /// the pictures are regenerated from the subset alone, so the run fails on them.</summary>
+    public static readonly SortedSet<string> Uncovered = new(StringComparer.Ordinal);
+    static HashSet<int> covered = [];
+
     public static void LoadFace(string assetsDir)
     {
+        covered = File.ReadLines(Path.Combine(assetsDir, "Fonts", "coverage.txt"))
+            .Where(l => l.StartsWith("U+", StringComparison.Ordinal))
+            .Select(l => Convert.ToInt32(l[2..], 16)).ToHashSet();
         const string bold = "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc";
         var path = File.Exists(bold) ? bold : Path.Combine(assetsDir, "Fonts", "NotoSansCJKjp-Regular-Subset.otf");
         face = SKTypeface.FromFile(path, 0) ?? throw new InvalidOperationException("cannot load font " + path);
@@ -150,6 +158,8 @@ internal static class Draw
     public static void Text(SKCanvas c, string text, float x, float y, float size, SKColor fill,
         SKColor? outline = null, float outlineWidth = 0, float maxWidth = 0, SKTextAlign align = SKTextAlign.Center)
     {
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value > 0x20 && !covered.Contains(r.Value)) Uncovered.Add($"U+{r.Value:X4} {r} in \"{text}\"");
         if (maxWidth > 0) size = Fit(text, size, maxWidth);
         using var font = Font(size);
         float baseline = y + size * 0.36f;

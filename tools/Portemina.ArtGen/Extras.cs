@@ -51,15 +51,9 @@ internal static class Extras
         });
         o.Png("Images/UI/text_muteki", 600, 200, c => Caption(c, 600, 200, "無敵!", "INVINCIBLE", Palette.Sun));
         o.Png("Images/UI/text_recovery", 600, 200, c => Caption(c, 600, 200, "回復!", "RECOVERY +1", Palette.Leaf));
-        var cards = new (string Name, string Text, string Sub, SKColor Col)[]
-        {
-            ("card_muteki", "無敵", "INVINCIBLE", Palette.Sun),
-            ("card_coin", "コイン", "COINS", Palette.Orange),
-            ("card_life", "回復", "LIFE +2", Palette.Leaf),
-            ("card_hazure", "はずれ", "MISS", Palette.Grey),
-        };
-        foreach (var card in cards)
-            o.Png("Images/UI/" + card.Name, 320, 440, c => Card(c, card.Text, card.Sub, card.Col));
+        // the bonus roulette's cards
+        foreach (var (name, col) in new[] { ("muteki", Palette.Sun), ("coin", Palette.Orange), ("life", Palette.Leaf), ("hazure", Palette.Grey) })
+            o.Lettered("Images/UI/card_" + name, 320, 440, (c, l) => Card(c, l, "art.card." + name, col));
     }
 
     static void Fireball(SKCanvas c, float x, float y, float r, SKColor col)
@@ -75,12 +69,13 @@ internal static class Extras
         Draw.Text(c, sub, w / 2f, h * 0.82f, h * 0.16f, Palette.Cream, Palette.Ink, 6, w - 40);
     }
 
-    static void Card(SKCanvas c, string text, string sub, SKColor col)
+    static void Card(SKCanvas c, Lang lang, string key, SKColor col)
     {
         Draw.RRect(c, new SKRect(10, 10, 310, 430), 40, Palette.Cream, 10);
         Draw.RRect(c, new SKRect(34, 34, 286, 406), 28, col, 6);
         Draw.Star(c, 160, 150, 70, Palette.Cream, 6);
-        Draw.Text(c, text, 160, 292, 76, Palette.Ink, Palette.Cream, 10, 230);
-        Draw.Text(c, sub, 160, 364, 30, Palette.Ink, maxWidth: 230);
+        var sub = Letters.Sub(lang, key);
+        Draw.Text(c, Letters.Get(lang, key), 160, sub.Length > 0 ? 292 : 310, 76, Palette.Ink, Palette.Cream, 10, 230);
+        if (sub.Length > 0) Draw.Text(c, sub, 160, 364, 30, Palette.Ink, maxWidth: 230);
     }
 }

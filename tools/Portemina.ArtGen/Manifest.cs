@@ -14,12 +14,21 @@ internal static class Manifest
          "button_kettei", "button_start", "button_start_black", "button_pantu", "button_noreason", "button_okonai", "button_back",
          "start", "start_tuduki", "freematch", "friendmatch"];
 
+    // Other pictures with words on them, lettered per language the same way.
+    static readonly string[] LetteredFolders =
+        ["Images/ClearImages/", "Images/Banners/", "Images/onlieBanners/", "Images/EndLessBanners/", "Images/Login/", "Images/Movie_Image/Movie_"];
+
+    static readonly string[] LetteredPictures =
+        ["message_pan", "message_tuno", "match_win", "match_lose", "match_draw", "card_muteki", "card_coin", "card_life", "card_hazure"];
+
     static bool Lettered(string path)
     {
+        if (LetteredFolders.Any(f => path.StartsWith(f, StringComparison.Ordinal))) return true;
         var name = Path.GetFileName(path);
+        if (path.StartsWith("Images/UI/back_", StringComparison.Ordinal) && int.TryParse(name["back_".Length..], out _)) return true;
         if (name.StartsWith("On_", StringComparison.Ordinal) || name.StartsWith("Off_", StringComparison.Ordinal)) name = name[(name.IndexOf('_') + 1)..];
         return (path.StartsWith("Images/UI/", StringComparison.Ordinal) || path.StartsWith("Images/online/", StringComparison.Ordinal))
-            && LetteredButtons.Contains(name);
+            && (LetteredButtons.Contains(name) || LetteredPictures.Contains(name));
     }
 
     public static IEnumerable<string> Images() =>
@@ -39,7 +48,7 @@ internal static class Manifest
             yield return "Images/Enemies/" + e;
         for (int n = 0; n <= 11; n++) yield return "Images/GameStage/stage" + n;
         for (int n = 1; n <= 10; n++) yield return "Images/StageNo/No." + n;
-        for (int n = 2; n <= 9; n++) yield return "Images/EndLessBanners/Rank" + n;
+        for (int n = 1; n <= 9; n++) yield return "Images/EndLessBanners/Rank" + n;   // Rank1 rides the first title's clip
         yield return "Images/UI/hukidashi";
         for (int n = 2; n <= 8; n++) yield return "Images/UI/fukisasi_" + n;
         foreach (var b in new[] { "button_center", "button_right", "button_left", "button_jump", "button_pan", "button_tuno", "button_restart",
@@ -56,7 +65,7 @@ internal static class Manifest
             yield return "Images/online/Off_" + b;
         }
         foreach (var ui in new[] { "button_back", "button_kettei", "message_pan", "message_tuno", "start", "start_tuduki",
-                                   "match_win", "match_lose", "match_draw", "back", "back_english", "howtoplay", "howtoplay_english",
+                                   "match_win", "match_lose", "match_draw", "card_muteki", "card_coin", "card_life", "card_hazure", "back", "back_english", "howtoplay", "howtoplay_english",
                                    "howtoplay_\u30CF\u30F3\u30AF\u3099\u30EB" })                       // ハンク U+3099 ル
             yield return "Images/UI/" + ui;
         foreach (var m in new[] { "lol", "omg", "comeon" })

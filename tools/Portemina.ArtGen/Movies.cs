@@ -11,7 +11,7 @@ namespace Portemina.ArtGen;
 /// the camera's pans and zooms, the voice and effect cues, and when the caption comes up. Running it again gives the
 /// same files.
 /// </summary>
-internal static class Movies
+internal static partial class Movies
 {
     public static readonly string[] Scenes =
     [
@@ -62,7 +62,7 @@ internal static class Movies
 
     public static int StageAll(string assets)
     {
-        int clips = StageEndless(assets) + WriteCelebrations(assets);
+        int clips = StageEndless(assets) + WriteCelebrations(assets) + StageOpening(assets);
         foreach (var scene in Scenes)
             foreach (var file in Directory.GetFiles(Path.Combine(assets, "Movies", scene), "*.json").Order(StringComparer.Ordinal))
             {
@@ -160,7 +160,7 @@ internal static class Movies
     static bool Speaks(string ja) => ja.Contains('「') || ja.Contains('」');
 
     /// <summary>One card's staging, built by the shot it is.</summary>
-    sealed class Shot(float d, int stage, string enemy)
+    sealed partial class Shot(float d, int stage, string enemy)
     {
         readonly JsonArray layers = [], camera = [], cues = [];
         float captionAt, captionRate = 24;

@@ -28,6 +28,15 @@ internal sealed class Output(string assetsDir)
         Bytes += data.Size;
     }
 
+    /// <summary>
+    /// Draws a picture once per language: the Japanese one under the path, the English and Korean ones beside it with
+    /// their suffix, which the game shows to those players under the same path.
+    /// </summary>
+    public void Lettered(string resourcePath, int w, int h, Action<SKCanvas, Lang> draw)
+    {
+        foreach (var lang in Lang.All) Png(resourcePath + lang.Suffix, w, h, c => draw(c, lang));
+    }
+
     /// <summary>The file of a resource; names keep their exact code points, decomposed kana included.</summary>
     public string FileFor(string resourcePath, string ext) => Path.Combine(AssetsDir, resourcePath + ext);
 }

@@ -23,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
 if (!checkOnly)
 {
     Draw.LoadFace(assets);
+    Letters.Load(assets);
     var o = new Output(assets);
     foreach (var outfit in Hero.Roster)
         foreach (var (pose, lane) in new[] { (Pose.Center, "center"), (Pose.Left, "left"), (Pose.Right, "right") })
@@ -39,6 +40,8 @@ if (!checkOnly)
     Console.WriteLine($"{Movies.StageAll(assets)} story clips staged");
     Console.WriteLine($"{Sfx.WriteAll(Path.Combine(assets, "Sounds"))} synthesised sounds");
     if (preview is not null) WritePreviews(assets, preview);
+    foreach (var u in Draw.Uncovered) Console.Error.WriteLine("NOT IN THE FONT SUBSET: " + u);
+    if (Draw.Uncovered.Count > 0) return 1;
 }
 return Manifest.Check(assets) == 0 ? 0 : 1;
 

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using SkiaSharp;
 
 namespace Portemina.ArtGen;
@@ -5,28 +6,21 @@ namespace Portemina.ArtGen;
 /// <summary>Login bonus panels, movie pictures, menu and book backgrounds, and the how-to-play page.</summary>
 internal static class Screens
 {
-    static readonly (string Image, string Title)[] MovieTitles =
-    [
-        ("Movie_OP_1", "OP"),
-        ("Movie_0", "第0章「始まりの戦場」"), ("Movie_1", "第1章「戦場の秘密1」"), ("Movie_2", "第2章「戦場の秘密2」"),
-        ("Movie_3", "第3章「戦場の秘密3」"), ("Movie_4", "第4章「戦場の秘密4」"), ("Movie_5", "第5章「戦場の真相」"),
-        ("Movie_6", "第6章「再びの戦場」"), ("Movie_7", "第7章「戦場のキーワード1」"), ("Movie_8", "第8章「戦場のキーワード2」"),
-        ("Movie_9", "第9章「戦場のキーワード3」"), ("Movie_10", "第10章「最後の戦場」"), ("Movie_11", "第11章「戦場の解答」"),
-        ("Movie_12", "第12章「失敗の戦場」"),
-    ];
+    /// <summary>The movie pictures, in the order of the game's movie titles ("movie.title.1" is the opening).</summary>
+    static readonly string[] MoviePictures =
+        ["Movie_OP_1", "Movie_0", "Movie_1", "Movie_2", "Movie_3", "Movie_4", "Movie_5", "Movie_6", "Movie_7", "Movie_8", "Movie_9", "Movie_10", "Movie_11", "Movie_12"];
 
     public static void WriteAll(Output o)
     {
         for (int day = 1; day <= 3; day++)
         {
             int d = day;
-            o.Png("Images/Login/login" + d, 900, 1100, c => Login(c, d));
+            o.Lettered("Images/Login/login" + d, 900, 1100, (c, l) => Login(c, d, l));
         }
-        for (int i = 0; i < MovieTitles.Length; i++)
+        for (int i = 0; i < MoviePictures.Length; i++)
         {
-            var (image, title) = MovieTitles[i];
             int k = i;
-            o.Png("Images/Movie_Image/" + image, 640, 360, c => MovieThumb(c, title, k));
+            o.Lettered("Images/Movie_Image/" + MoviePictures[i], 640, 360, (c, l) => MovieThumb(c, k, l));
         }
         o.Png("Images/Movie_Image/tovik_movie1", Stages.W, Stages.H, c => Gallery(c, Palette.Orange, Palette.Sun, "ストーリー 1"));
         o.Png("Images/Movie_Image/tovik_movie2", Stages.W, Stages.H, c => Gallery(c, Palette.Navy, Palette.Plum, "ストーリー 2"));
@@ -35,11 +29,12 @@ internal static class Screens
         for (int k = 1; k <= 11; k++)
         {
             int n = k;
-            o.Png("Images/UI/back_" + n, Stages.W, Stages.H, c => BookPage(c, Hero.Roster[n - 1], n));
+            o.Lettered("Images/UI/back_" + n, Stages.W, Stages.H, (c, l) => BookPage(c, Hero.Roster[n - 1], n, l));
         }
-        o.Png("Images/UI/howtoplay", 1242, 2688, c => HowToPlay(c, HowToPlayJa));
-        o.Png("Images/UI/howtoplay_ハンク\u3099ル", 1242, 2688, c => HowToPlay(c, HowToPlayKo)); // グ stored decomposed
-        o.Png("Images/UI/howtoplay_english", 1242, 2688, c => HowToPlay(c, HowToPlayEn));
+        // the how-to-play page names its own pictures by language
+        o.Png("Images/UI/howtoplay", 1242, 2688, c => HowToPlay(c, Lang.Ja));
+        o.Png("Images/UI/howtoplay_ハンク\u3099ル", 1242, 2688, c => HowToPlay(c, Lang.Ko)); // グ stored decomposed
+        o.Png("Images/UI/howtoplay_english", 1242, 2688, c => HowToPlay(c, Lang.En));
     }
 
     public static void Coin(SKCanvas c, float x, float y, float r)
@@ -49,29 +44,33 @@ internal static class Screens
         Draw.Text(c, "C", x, y, r * 0.9f, Palette.Orange);
     }
 
-    static void Login(SKCanvas c, int day)
+    static void Login(SKCanvas c, int day, Lang lang)
     {
         Draw.RRect(c, new SKRect(10, 10, 890, 1090), 70, Palette.Cream, 12);
         Draw.RRect(c, new SKRect(60, 50, 840, 230), 50, Palette.Coral, 10);
-        Draw.Text(c, "ログインボーナス", 450, 124, 88, Palette.Cream, Palette.Ink, 10, 720);
-        Draw.Text(c, "LOGIN BONUS", 450, 196, 38, Palette.Sun);
-        Draw.Text(c, $"{day}日目", 450, 320, 110, Palette.Ink, Palette.Sun, 12);
-        Draw.Text(c, $"DAY {day}", 450, 410, 44, Palette.Grey);
+        var titleSub = Letters.Sub(lang, "art.login.title");
+        Draw.Text(c, Letters.Get(lang, "art.login.title"), 450, titleSub.Length > 0 ? 124 : 140, 88, Palette.Cream, Palette.Ink, 10, 720);
+        if (titleSub.Length > 0) Draw.Text(c, titleSub, 450, 196, 38, Palette.Sun);
+        var daySub = Letters.Sub(lang, "art.login.day", "day", day);
+        Draw.Text(c, Letters.Get(lang, "art.login.day", "day", day), 450, daySub.Length > 0 ? 320 : 345, 110, Palette.Ink, Palette.Sun, 12, 760);
+        if (daySub.Length > 0) Draw.Text(c, daySub, 450, 410, 44, Palette.Grey);
         for (int i = 1; i <= 3; i++)
         {
             float x = 160 + (i - 1) * 290;
             bool today = i == day, taken = i < day;
             Draw.RRect(c, new SKRect(x - 120, 470, x + 120, 780), 40, today ? Palette.Sun : taken ? Palette.Lighter(Palette.Grey, 0.4f) : Palette.White, 8);
-            Draw.Text(c, $"{i}日目", x, 520, 44, Palette.Ink);
+            Draw.Text(c, Letters.Get(lang, "art.login.day", "day", i), x, 520, 44, Palette.Ink, maxWidth: 200);
             Coin(c, x, 630, 70);
             Draw.Text(c, "500", x, 740, 46, Palette.Ink);
-            if (taken) Draw.Text(c, "済", x + 80, 490, 56, Palette.Coral, Palette.Cream, 8);
+            if (taken) Draw.Text(c, Letters.Get(lang, "art.login.taken"), x + 80, 490, 56, Palette.Coral, Palette.Cream, 8);
         }
-        Draw.Text(c, "500コイン ゲット!", 450, 880, 80, Palette.Coral, Palette.Cream, 10, 780);
-        Draw.Text(c, "+500 COINS", 450, 970, 44, Palette.Ink);
+        var getSub = Letters.Sub(lang, "art.login.get");
+        Draw.Text(c, Letters.Get(lang, "art.login.get"), 450, getSub.Length > 0 ? 880 : 910, 80, Palette.Coral, Palette.Cream, 10, 780);
+        if (getSub.Length > 0) Draw.Text(c, getSub, 450, 970, 44, Palette.Ink);
     }
 
-    static void MovieThumb(SKCanvas c, string title, int k)
+    /// <summary>A movie's film-strip picture, lettered with its title: the chapter, then its name.</summary>
+    static void MovieThumb(SKCanvas c, int k, Lang lang)
     {
         var cols = new[] { Palette.Coral, Palette.Orange, Palette.Sun, Palette.Leaf, Palette.Teal, Palette.Sky, Palette.Navy, Palette.Plum };
         var col = k == 0 ? Palette.Ink : cols[(k - 1) % cols.Length];
@@ -85,13 +84,23 @@ internal static class Screens
         Draw.RRect(c, new SKRect(20, 50, 620, 310), 16, k == 0 ? Palette.Coral : Palette.Lighter(col, 0.25f), 6);
         Draw.Circle(c, 320, 140, 52, Palette.Cream, 6);
         Draw.Poly(c, Palette.Coral, 0, new(302, 112), new(302, 168), new(350, 140));
-        int bracket = title.IndexOf('「');
-        if (bracket > 0)
+        if (k == 0)
         {
-            Draw.Text(c, title[..bracket], 320, 226, 44, Palette.Ink, Palette.Cream, 8, 560);
-            Draw.Text(c, title[bracket..], 320, 276, 40, Palette.Ink, Palette.Cream, 8, 580);
+            Draw.Text(c, Letters.Get(lang, "art.movie.opening"), 320, 250, 56, Palette.Cream, Palette.Ink, 8, 560);
+            return;
         }
-        else Draw.Text(c, title == "OP" ? "オープニング" : title, 320, 250, 56, Palette.Cream, Palette.Ink, 8, 560);
+        var (chapter, name) = SplitTitle(Letters.Get(lang, "movie.title." + (k + 1)));
+        Draw.Text(c, chapter, 320, 226, 44, Palette.Ink, Palette.Cream, 8, 560);
+        Draw.Text(c, name, 320, 276, 40, Palette.Ink, Palette.Cream, 8, 580);
+    }
+
+    /// <summary>"第1章「…」" and "제1장 「…」" part at the bracket, "Ch. 1 …" after the chapter's number.</summary>
+    static (string Chapter, string Name) SplitTitle(string title)
+    {
+        int bracket = title.IndexOf('「');
+        if (bracket > 0) return (title[..bracket].TrimEnd(), title[bracket..]);
+        var m = Regex.Match(title, @"^(Ch\. \d+|[^:]+:) (.+)$");
+        return m.Success ? (m.Groups[1].Value, m.Groups[2].Value) : ("", title);
     }
 
     static void Gallery(SKCanvas c, SKColor a, SKColor b, string caption)
@@ -127,7 +136,7 @@ internal static class Screens
         using (var hill = Draw.Fill(Palette.Leaf)) c.DrawOval(Stages.W / 2f, Stages.H + 60, 520, 260, hill);
     }
 
-    static void BookPage(SKCanvas c, Outfit o, int n)
+    static void BookPage(SKCanvas c, Outfit o, int n, Lang lang)
     {
         Stages.Sky(c, Palette.Lighter(o.Theme, 0.55f), Palette.Lighter(o.Theme, 0.2f));
         using (var grid = Draw.Stroke(Palette.White.WithAlpha(90), 3))
@@ -136,38 +145,24 @@ internal static class Screens
             for (int y = 0; y < Stages.H; y += 48) c.DrawLine(0, y, Stages.W, y, grid);
         }
         Draw.RRect(c, new SKRect(40, 40, Stages.W - 40, 170), 40, Palette.Cream, 8);
-        Draw.Text(c, $"図鑑 No.{n}", Stages.W / 2f, 92, 56, Palette.Ink);
-        Draw.Text(c, o.Label, Stages.W / 2f, 142, 28, Palette.Darker(o.Theme, 0.2f));
+        // the Japanese page carries the outfit's English name under its number
+        var english = lang == Lang.Ja ? Letters.Get(Lang.En, "character." + o.Name).ToUpperInvariant() : "";
+        Draw.Text(c, Letters.Get(lang, "art.book.page", "n", n), Stages.W / 2f, english.Length > 0 ? 92 : 105, 56, Palette.Ink, maxWidth: Stages.W - 140);
+        if (english.Length > 0) Draw.Text(c, english, Stages.W / 2f, 142, 28, Palette.Darker(o.Theme, 0.2f));
         Draw.Star(c, 80, 1270, 30, Palette.Sun, 6);
         Draw.Star(c, Stages.W - 80, 1270, 30, Palette.Sun, 6);
     }
 
-    sealed record Guide(string Title, string[] Step1, string[] Step2, string[] Step3, string[] Words, string Footer);
-
-    static readonly Guide HowToPlayJa = new("あそびかた",
-        ["敵が攻撃を順番に叫ぶよ。", "よく聞いて覚えよう!"],
-        ["叫んだ順番どおりに", "ボタンを押して答えよう!"],
-        ["正しく答えれば弾をよけられる。", "時間切れに気をつけて!"],
-        ["右", "左", "真ん中"], "スタートボタンで戦いへ!");
-
-    static readonly Guide HowToPlayEn = new("HOW TO PLAY",
-        ["The enemy calls out its attacks", "one by one. Remember them!"],
-        ["Press the buttons in", "the same order!"],
-        ["Answer right and you dodge", "the shots. Mind the clock!"],
-        ["右", "左", "真ん中"], "Press START to fight!");
-
-    static readonly Guide HowToPlayKo = new("게임 방법",
-        ["적이 공격을 차례로 외쳐요.", "잘 듣고 기억하세요!"],
-        ["외친 순서대로", "버튼을 눌러 대답하세요!"],
-        ["맞게 대답하면 총알을 피해요.", "시간 제한에 주의하세요!"],
-        ["右", "左", "真ん中"], "START 버튼으로 전투 시작!");
-
-    static void HowToPlay(SKCanvas c, Guide g)
+    static void HowToPlay(SKCanvas c, Lang lang)
     {
+        // the enemy calls its words in Japanese in every language; the buttons answer in the player's
+        string[] lanes = ["right", "left", "center"];
+        var words = lanes.Select(l => Buttons.Label(Lang.Ja, l)).ToArray();
+        string[] Step(int i) => Letters.Get(lang, "art.howtoplay.step" + i).Split('\n');
         const float W = 1242, H = 2688;
         using (var bg = new SKPaint { Shader = Draw.Vertical(0, H, Palette.Sky, Palette.Cream) }) c.DrawRect(0, 0, W, H, bg);
         Draw.RRect(c, new SKRect(120, 90, W - 120, 330), 80, Palette.Coral, 12);
-        Draw.Text(c, g.Title, W / 2, 210, 130, Palette.Cream, Palette.Ink, 14, 900);
+        Draw.Text(c, Letters.Get(lang, "art.howtoplay.title"), W / 2, 210, 130, Palette.Cream, Palette.Ink, 14, 900);
         float[] tops = [420, 1070, 1720];
         for (int i = 0; i < 3; i++)
         {
@@ -175,8 +170,7 @@ internal static class Screens
             Draw.RRect(c, new SKRect(70, top, W - 70, top + 580), 60, Palette.White, 10);
             Draw.Circle(c, 160, top + 90, 62, Palette.Sun, 10);
             Draw.Text(c, (i + 1).ToString(), 160, top + 90, 84, Palette.Ink);
-            var lines = i == 0 ? g.Step1 : i == 1 ? g.Step2 : g.Step3;
-            Draw.Lines(c, lines, 700, top + 70, 58, 78, Palette.Ink, maxWidth: 860);
+            Draw.Lines(c, Step(i + 1), 700, top + 70, 58, 78, Palette.Ink, maxWidth: 860);
             float y = top + 380;
             switch (i)
             {
@@ -187,7 +181,7 @@ internal static class Screens
                     c.Restore();
                     using (var p = Draw.Balloon(new SKRect(420, top + 230, 1130, top + 520), 80, new(430, y), new(360, y + 40), new(440, y + 60)))
                         Draw.Shape(c, p, Palette.Cream, 8);
-                    Draw.Text(c, string.Join("  →  ", g.Words), 775, top + 375, 80, Palette.Coral, maxWidth: 660);
+                    Draw.Text(c, string.Join("  →  ", words), 775, top + 375, 80, Palette.Coral, maxWidth: 660);
                     break;
                 case 1:
                     var cols = new[] { Palette.Coral, Palette.Teal, Palette.Sun };
@@ -195,7 +189,12 @@ internal static class Screens
                     {
                         float x = 300 + b * 320;
                         Draw.RRect(c, new SKRect(x - 130, top + 240, x + 130, top + 500), 50, cols[b], 10);
-                        Draw.Text(c, g.Words[b], x, top + 370, 80, Palette.Ink, Palette.Cream, 10, 220);
+                        if (lang == Lang.Ja) Draw.Text(c, words[b], x, top + 370, 80, Palette.Ink, Palette.Cream, 10, 220);
+                        else
+                        {
+                            Draw.Text(c, Buttons.Label(lang, lanes[b]), x, top + 350, 64, Palette.Ink, Palette.Cream, 10, 220);
+                            Draw.Text(c, Buttons.Small(lang, lanes[b]), x, top + 440, 36, Palette.Ink, maxWidth: 220);
+                        }
                         Draw.Circle(c, x - 100, top + 270, 34, Palette.Ink, 0);
                         Draw.Text(c, (b + 1).ToString(), x - 100, top + 270, 44, Palette.Cream);
                     }
@@ -210,6 +209,6 @@ internal static class Screens
                     break;
             }
         }
-        Draw.Text(c, g.Footer, W / 2, 2430, 72, Palette.Coral, Palette.Cream, 10, 1000);
+        Draw.Text(c, Letters.Get(lang, "art.howtoplay.footer"), W / 2, 2430, 72, Palette.Coral, Palette.Cream, 10, 1000);
     }
 }

@@ -82,6 +82,7 @@ public static class MovieScenes
         screen.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
 
         var tap = UiFactory.Panel(canvas, TapAreaName, Color.clear).gameObject.AddComponent(new ScreenTap());
+        tap.gameObject.AddComponent(new DefaultFocus()); // Enter goes on, as a tap does; Esc skips
         UiFactory.Label(canvas, "TapHint", GameText.Get("page.tap_next"),
             -230, 1250, 700, 80, 44, new Color(1, 1, 1, 0.7f));
 

@@ -116,6 +116,8 @@ public static class OnlineGameScene
         Button Answer(string name, string image, float x, string key) => UiFactory.OnOffButton(ui, name, image, x, -1150, 300, 260, key);
         var first = new[] { Answer("buttonleft", "button_left", -400, "Left"), Answer("buttoncenter", "button_center", 0, "Down"), Answer("buttonright", "button_right", 400, "Right") };
         var second = new[] { Answer("buttonleftRival", "button_left", -400, "Left"), Answer("buttoncenterRival", "button_center", 0, "Down"), Answer("buttonrightRival", "button_right", 400, "Right") };
+        BattleSceneParts.LaneHints(first[0], first[1], first[2]);
+        BattleSceneParts.LaneHints(second[0], second[1], second[2]);
 
         // ---- the quick messages ----
         var messagePanel = new SceneObject(world, "MessagePanel", ui).Place(0, -890, 1242, 140);

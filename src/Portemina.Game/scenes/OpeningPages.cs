@@ -53,6 +53,7 @@ public static class OpeningPages
         start.pressedSprite = world.Resources.LoadSprite("Images/UI/On_button_start_black");
         start.releasedSprite = world.Resources.LoadSprite("Images/UI/Off_button_start_black");
         start.onClick.AddListener(page.GameStart);
+        start.gameObject.AddComponent(new DefaultFocus());
     }
 
     static SceneObject Build(GameWorld world, VideoClip? en, VideoClip? ja, VideoClip? ko, bool withBackground)
@@ -63,6 +64,7 @@ public static class OpeningPages
         var player = screen.AddComponent(new VideoPlayer());
         screen.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
         var tap = UiFactory.Panel(canvas, MovieScenes.TapAreaName, Color.clear).gameObject.AddComponent(new ScreenTap());
+        if (!withBackground) tap.gameObject.AddComponent(new DefaultFocus()); // Enter goes on, as a tap does (the how-to-play page's is its start button)
         var hint = withBackground ? GameText.Get("page.tap_home") : GameText.Get("page.tap_next");
         UiFactory.Label(canvas, "TapHint", hint, 0, withBackground ? -1320 : -1270, 1100, 48, withBackground ? 32 : 44, withBackground ? new Color(0.23f, 0.14f, 0.09f) : new Color(1, 1, 1, 0.7f));
         canvas.AddComponent(new TapTransition { enVideo = en, jpVideo = ja, koVideo = ko, video = player, background = background, screenTap = tap });

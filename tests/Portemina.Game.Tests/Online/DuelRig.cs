@@ -136,14 +136,19 @@ public sealed class DuelRig : IAsyncDisposable
         Thread.Sleep(1);
     }
 
-    /// <summary>Steps until the condition holds; fails the test when the game-time limit passes first.</summary>
+    /// <summary>
+    /// Steps until the condition holds; fails the test when the game-time limit has passed and as much real time too.
+    /// On a loaded machine the network lags the frames, so once the frames are spent the games go on at real-time pace.
+    /// </summary>
     public void Until(Func<bool> condition, float limitSeconds, string what, params DuelGame[] only)
     {
         int frames = (int)(limitSeconds * 60);
-        for (int i = 0; i < frames; i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames || wall.Elapsed.TotalSeconds < limitSeconds; i++)
         {
             if (condition()) return;
             Step(only);
+            if (i >= frames) Thread.Sleep(15);
         }
         Assert.True(condition(), $"timed out waiting for: {what}\n" + string.Join("\n", Games.Select((g, n) =>
             $"game {n} in {g.Scene}: " + string.Join(" | ", g.Game.Host.LogLines.TakeLast(12)))));

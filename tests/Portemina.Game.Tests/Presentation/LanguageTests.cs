@@ -1,4 +1,6 @@
+using Portemina.Game.Data;
 using Portemina.Game.Presentation;
+using Portemina.Game.Story;
 using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
 
@@ -39,6 +41,23 @@ public class LanguageTests
         // a picture drawn once for every language stays itself
         var coin = t.Do(() => t.World.Resources.LoadSprite("Images/UI/coin")!);
         Assert.Equal("coin.png", Path.GetFileName(coin.file));
+    }
+
+    [Theory]
+    [InlineData("ja_JP", "")]
+    [InlineData("en_US", "_english")]
+    [InlineData("ko_KR", "_korean")]
+    public void Every_kind_of_picture_with_words_on_it_is_lettered_in_the_players_language(string locale, string suffix)
+    {
+        using var t = new TempGame("MainScene", locale);
+        var pictures = new[]
+        {
+            CharacterRoster.ClearPicture("maid"), CharacterRoster.Banner("jeans"), "Images/onlieBanners/sailor",
+            "Images/EndLessBanners/Rank5", "Images/Login/login2", "Images/UI/match_lose", "Images/UI/message_tuno",
+            "Images/UI/card_hazure", MovieTitles.Thumbnail(7), "Images/UI/back_4",
+        };
+        var shown = t.Do(() => pictures.Select(p => Path.GetFileNameWithoutExtension(t.World.Resources.LoadSprite(p)?.file)).ToArray());
+        Assert.Equal(pictures.Select(p => Path.GetFileName(p) + suffix), shown);
     }
 
     [Fact]

@@ -13,8 +13,14 @@ public class StoryClipTests
         "Story1Miss", "Story1Clear", "StoryLine1", "StoryLine2", "HowToPlayScene",
     };
 
+    static readonly string[] OpeningPages =
+    {
+        "OpeningSceneFirst", "OpeningSceneSecond", "OpeningSceneThird", "OpeningSceneForth", "OpeningSceneFifth",
+        "OpeningSceneSixth", "OpeningSceneEighth", "OpeningSceneNineth",
+    };
+
     [Fact]
-    public void Every_story_and_result_card_is_staged_with_pictures_that_exist_and_keeps_its_captions()
+    public void Every_story_result_and_opening_card_is_staged_with_pictures_that_exist_and_keeps_its_captions()
     {
         using var t = new TempGame("MainScene");
         var problems = t.Do(() =>
@@ -23,7 +29,8 @@ public class StoryClipTests
             var endless = Enumerable.Range(1, 9).Select(n => "Movies/EndLess/title" + n)
                 .Concat(new[] { "jeans", "military", "army" }.Select(c => "Movies/EndLess/chara_" + c));
             var clear = new[] { "Movies/Clear/section1", "Movies/Clear/section2" };
-            foreach (var clip in Movies.SelectMany(MovieCatalogue.Clips).Concat(endless).Concat(clear))
+            var opening = OpeningPages.Select(MovieCatalogue.OpeningClip);
+            foreach (var clip in Movies.SelectMany(MovieCatalogue.Clips).Concat(endless).Concat(clear).Concat(opening))
             {
                 var v = t.World.Resources.LoadVideo(clip);
                 if (v == null) { found.Add(clip + ": no clip"); continue; }
