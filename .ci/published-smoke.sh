@@ -36,10 +36,11 @@ status=0
 check_game_log "$work/data/portemina.log" "$pub/assets" || fail "run from / it did not find what it ships"
 bash .ci/published-duel.sh "$pub" "$work"
 
+size="$(du -sh "$pub" | cut -f1)" # measured with its assets, before they are taken away below
 mv "$pub/assets" "$work/assets-away"
 status=0
 (cd / && "$pub/Portemina.Desktop" --headless --frames 5 --data-dir "$work/data2" 2> "$work/missing.log") || status=$?
 [ "$status" -eq 1 ] || fail "without its assets the game exited with $status, not 1"
 grep -q "$pub/assets" "$work/missing.log" || fail "without its assets the game did not name the folder it looked in: $(cat "$work/missing.log")"
 
-echo "published-smoke: ok ($(du -sh "$pub" | cut -f1) self-contained for linux-x64, ran from /, $(grep -c . "$work/data/portemina.log") log lines, none missing)"
+echo "published-smoke: ok ($size self-contained for linux-x64, ran from /, $(grep -c . "$work/data/portemina.log") log lines, none missing)"
