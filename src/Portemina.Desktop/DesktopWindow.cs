@@ -129,9 +129,10 @@ public sealed class DesktopWindow
         var input = new DesktopInput(_log.Write);
         var clock = new FrameClock();
         var taps = ScriptedTaps.FromEnvironment(_log.Write);
+        var shotTrigger = SceneShotTrigger.FromEnvironment(_log.Write);
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose() || _quitAsked;
+            bool closing = Raylib.WindowShouldClose() || _quitAsked || shotTrigger.Due(world);
             bool last = closing || (_options.Frames is int n && frame + 1 >= n);
             var vp = Viewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 

@@ -174,10 +174,10 @@ public sealed class HouseBanner : Component
         if (old != null) world.Destroy(old);
         var root = UiFactory.Canvas(world, "HouseBanner", 150);
         world.Scenes.DontDestroyOnLoad(root);
-        var bar = new SceneObject(world, "HouseBannerBar", root).Place(0, -1254, 1242, 180);
+        // a slim strip at the very foot, below where a movie's caption sits
+        var bar = new SceneObject(world, "HouseBannerBar", root).Place(0, -1289, 1242, 110);
         bar.AddComponent(new Image { color = new Color(0.12f, 0.1f, 0.2f, 0.92f), raycastTarget = false });
-        UiFactory.Label(bar, "HouseBannerText", GameText.Get("ad.banner"),
-            0, 0, 1200, 160, 56, Color.white);
+        UiFactory.Label(bar, "HouseBannerText", GameText.Get("ad.banner"), 0, 0, 1200, 100, 48, Color.white);
         root.AddComponent(new HouseBanner());
     }
 

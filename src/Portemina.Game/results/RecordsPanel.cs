@@ -40,7 +40,7 @@ public static class RecordsPanel
         var stage2 = List<HighScoreManager2>(panel, "stage2");
         var endless = List<HighScoreManager3>(panel, "endless");
         Names<ScrollerController2>(stage2, GameText.Get("records.story2_chapters"),
-            Enumerable.Range(8, 6).Select(n => MovieTable.Find(n)!.Value.title));
+            Enumerable.Range(8, 6).Select(n => MovieTable.Shown(n)!));
         Names<ScrollerController3>(endless, GameText.Get("records.titles"),
             TitleLadder.Rows.Select((t, i) => Range(i) + "  " + TitleLadder.Shown(i)));
         stage2.SetActive(false);
@@ -87,7 +87,9 @@ public static class RecordsPanel
     {
         var tab = new SceneObject(panel.World, name, panel).Stretch();
         var list = new SceneObject(panel.World, "Scores", tab).Place(-60, 330, 900, 1400);
-        list.AddComponent(new T());
+        var empty = UiFactory.Label(tab, "EmptyNotice", GameText.Get("records.empty"), 0, 585, 900, 120, 60, ResultWidgets.Soft).gameObject;
+        empty.SetActive(false);
+        list.AddComponent(new T { emptyNotice = empty });
         return tab;
     }
 

@@ -6,6 +6,14 @@ namespace Portemina.Game.Scenes;
 /// <summary>What both battle screens stand up: the battle music and the three enemies with their firing wired to the lanes.</summary>
 public static class BattleSceneParts
 {
+    /// <summary>A dark rounded plate that counters and their labels sit on.</summary>
+    public static SceneObject Plate(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
+        o.AddComponent(new Image { color = new Color(0.16f, 0.11f, 0.09f, 0.62f), cornerRadius = h / 2, raycastTarget = false });
+        return o;
+    }
+
     /// <summary>The battle music object "GameSound", playing its loop.</summary>
     public static SceneObject BattleMusic(GameWorld world)
     {
