@@ -3,6 +3,7 @@
 # libraries and its assets, and that plays from any working directory (here from /) under Xvfb with every
 # resource found and the shipped font. Without its assets it stops with status 1 and names the folder it looked in.
 # It carries the online service's assembly but not its program, and two such games play the duel the first hosts.
+# The Windows folder's program is a windowed one.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -42,5 +43,13 @@ status=0
 (cd / && "$pub/Portemina.Desktop" --headless --frames 5 --data-dir "$work/data2" 2> "$work/missing.log") || status=$?
 [ "$status" -eq 1 ] || fail "without its assets the game exited with $status, not 1"
 grep -q "$pub/assets" "$work/missing.log" || fail "without its assets the game did not name the folder it looked in: $(cat "$work/missing.log")"
+
+# the Windows folder: a windowed program (no console window opens with the game), and one program only
+win="$work/portemina-win-x64"
+dotnet publish src/Portemina.Desktop -c Release -r win-x64 -o "$win" -nologo -v quiet
+subsystem="$(python3 -c 'import struct,sys; b=open(sys.argv[1],"rb").read(); pe=struct.unpack_from("<I",b,0x3c)[0]; print(struct.unpack_from("<H",b,pe+24+68)[0])' "$win/Portemina.Desktop.exe")"
+[ "$subsystem" = 2 ] || fail "Portemina.Desktop.exe is not a windowed program (PE subsystem $subsystem, 2 is windowed, 3 a console one)"
+strays="$(cd "$win" && ls -d Portemina.Server.exe appsettings*.json 2>/dev/null || true)"
+[ -z "$strays" ] || fail "the Windows folder carries the online service's program files: $strays"
 
 echo "published-smoke: ok ($size self-contained for linux-x64, ran from /, $(grep -c . "$work/data/portemina.log") log lines, none missing)"
