@@ -24,6 +24,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public double LastBuildMs { get; private set; }
 
     readonly Action<string> _log;
+    readonly Action<string> _debug;
     readonly byte[]? _data;
     readonly HashSet<int>? _coverage;
     readonly SortedSet<int> _wanted = new();
@@ -41,9 +42,12 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// <summary>The face's own advances, shared with the headless host, while the atlas holds that face.</summary>
     FontMetrics? _metrics;
 
-    public FontAtlas(string assetRoot, Action<string> log, int pixelSize = 64)
+    /// <param name="log">what went wrong (a face that cannot be read, a glyph it lacks)</param>
+    /// <param name="debug">the atlas's own news: its face, its size, each rebuild</param>
+    public FontAtlas(string assetRoot, Action<string> log, Action<string> debug, int pixelSize = 64)
     {
         _log = log;
+        _debug = debug;
         PixelSize = pixelSize;
         var file = PickFace(assetRoot);
         if (file != null)
@@ -64,7 +68,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         foreach (var c in "、。「」『』・ー〜！？（）：…×←→↓↑★☆♪") _wanted.Add(c);
         if (_coverage != null) _wanted.RemoveWhere(c => !_coverage.Contains(c));
         Rebuild();
-        log($"Font: {Source} ({_inAtlas.Count} glyphs at {PixelSize} px, {LastBuildMs:F0} ms)");
+        debug($"Font: {Source} ({_inAtlas.Count} glyphs at {PixelSize} px, {LastBuildMs:F0} ms)");
     }
 
     public Font Font => _font;
@@ -142,7 +146,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
         Version++;
         LastBuildMs = sw.Elapsed.TotalMilliseconds;
-        if (Version > 1) _log($"Font atlas now holds {_inAtlas.Count} glyphs ({LastBuildMs:F0} ms)");
+        if (Version > 1) _debug($"Font atlas now holds {_inAtlas.Count} glyphs ({LastBuildMs:F0} ms)");
     }
 
     /// <summary>Draws the new characters' glyphs and keeps them with those drawn before (only new ones are drawn each time).</summary>
