@@ -63,6 +63,10 @@ public sealed class Renderer
         _textures = textures;
     }
 
+    public GameWorld World => _world;
+    internal FontAtlas Font => _font;
+    internal TextureCache Textures => _textures;
+
     /// <summary>The real movies' pictures; without it a video file draws black.</summary>
     public Video.VideoSurfaces? Videos { get; init; }
 
@@ -93,11 +97,28 @@ public sealed class Renderer
             var o = layer.Obj;
             DrawNode(o, RectLayout.Of(o), isLayerRoot: true);
         }
+        DrawFocusRing();
         LastWalkMs = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         Raylib.EndScissorMode(); // hands the batch to the GPU
         _clipSet = false;
         _sprites.Clear();
         _layers.Clear();
+    }
+
+    static readonly RlColor RingEdge = new((byte)40, (byte)24, (byte)10, (byte)230), RingFace = new((byte)255, (byte)200, (byte)40, (byte)255);
+
+    /// <summary>The focus ring around the button the keys and gamepad are on, over everything, in a dark edge and a bright face.</summary>
+    void DrawFocusRing()
+    {
+        if (_world.Input.Navigator.Shown is not { } focused) return;
+        SetClip(new PixelRect(0, 0, _vp.WindowWidth, _vp.WindowHeight));
+        var r = _vp.ToPixels(RectLayout.RectOf(focused));
+        float pad = 14 * _vp.Scale, face = MathF.Max(3f, 10 * _vp.Scale), edge = face + MathF.Max(2f, 6 * _vp.Scale);
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float round = Math.Clamp(40 * _vp.Scale / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0.05f, 0.5f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, round, 8, edge, RingEdge);
+        Raylib.DrawRectangleRoundedLinesEx(ring, round, 8, face, RingFace);
+        DrawnElements++;
     }
 
     // ---- gathering what to draw ----
@@ -134,9 +155,9 @@ public sealed class Renderer
     void DrawSprite(SpriteRenderer sr)
     {
         var o = sr.gameObject;
-        if (_textures.Get(sr.sprite!.file) is not { } tex) return;
         var scale = o.lossyScale;
         var size = sr.WorldSize * ScreenSpace.CanvasUnitsPerWorldUnit * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * _vp.Scale;
+        if (_textures.Get(sr.sprite!.file, size.X, size.Y) is not { } tex) return;
         var centre = _vp.ToPixels(ScreenSpace.WorldToCanvas(o.position));
         bool flip = sr.flipX ^ (scale.X < 0);
         var src = new Rectangle(0, 0, flip ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
@@ -210,7 +231,7 @@ public sealed class Renderer
     void DrawImage(Image img, RectLayout.Placement placement, PixelRect rect)
     {
         if (!Visible(rect, img.gameObject.localRotation) || img.color.a <= 0) return;
-        Texture2D? tex = img.sprite != null ? _textures.Get(img.sprite.file) : null;
+        Texture2D? tex = img.sprite != null ? _textures.Get(img.sprite.file, rect.Width, rect.Height) : null;
         if (img.sprite != null && tex == null) return; // a picture that cannot be read draws nothing
         if (img.preserveAspect && tex is { } t) rect = Fit(rect, t.Width, t.Height);
         bool rotated = BeginRotation(img.gameObject, placement);
@@ -349,7 +370,7 @@ public sealed class Renderer
         bool rotated = BeginRotation(raw.gameObject, placement);
         if (raw.texture is Sprite sprite)
         {
-            if (_textures.Get(sprite.file) is { } t) DrawQuad(t, rect, ToRl(raw.color), placement.scale, FillMethod.Horizontal, 1);
+            if (_textures.Get(sprite.file, rect.Width, rect.Height) is { } t) DrawQuad(t, rect, ToRl(raw.color), placement.scale, FillMethod.Horizontal, 1);
         }
         else if (raw.texture is VideoTexture video) DrawVideoCard(raw, video.Player, rect, placement.Rect);
         DrawnElements++;
@@ -384,7 +405,7 @@ public sealed class Renderer
             DrawnElements += Video.StoryboardPainter.Paint(card, player.CardTime, player.clip!, rect, tint, _world.Resources, _textures);
             SetClip(saved);
         }
-        else if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Get(pic.file) is { } t)
+        else if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Get(pic.file, rect.Width, rect.Height) is { } t)
         {
             var r = Fit(rect, t.Width, t.Height);
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));

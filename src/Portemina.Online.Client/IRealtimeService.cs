@@ -15,7 +15,15 @@ public sealed record StreamFrame(string SenderUserId, string ViewId, float[] Val
 /// </summary>
 public interface IRealtimeService : IAsyncDisposable
 {
+    /// <summary>True from the service's hello until the phone is disconnected; a reconnect to keep the seat keeps it true.</summary>
     bool IsConnected { get; }
+    /// <summary>
+    /// The link dropped and the phone is taking its seat back (only with <see cref="KeepSeat"/>). Meanwhile it stays
+    /// connected and in its room, and its calls are dropped; it ends with the seat taken back, or disconnected.
+    /// </summary>
+    bool IsReconnecting { get; }
+    /// <summary>Asks the service to hold this phone's seat through a short drop, and takes it back by itself. Off, a drop disconnects.</summary>
+    bool KeepSeat { get; set; }
     bool InLobby { get; }
     bool InRoom { get; }
     bool IsMasterClient { get; }

@@ -19,6 +19,18 @@ public sealed record OnlineSettings
     public string? RecordKeyPath { get; init; }
 
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How often a phone that keeps its seat tells the service it is still there.</summary>
+    public TimeSpan SeatBeatInterval { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>A phone that keeps its seat and has no answer to its heartbeat for this long takes its link as dropped.</summary>
+    public TimeSpan SeatLinkTimeout { get; init; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>The pause between two tries to take a held seat back.</summary>
+    public TimeSpan ReconnectInterval { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>The longest one try to take a held seat back may take.</summary>
+    public TimeSpan ReconnectAttemptTimeout { get; init; } = TimeSpan.FromSeconds(3);
 }
 
 public enum RealtimeProtocol

@@ -10,7 +10,7 @@ namespace Portemina.Online.Client;
 /// The realtime service over the rooms hub. Network threads only queue; the frame thread's
 /// <see cref="Pump"/> applies state changes and runs every handler, and sends the frame's calls as one message.
 /// </summary>
-public sealed class RealtimeClient : IRealtimeService
+public sealed partial class RealtimeClient : IRealtimeService
 {
     private sealed record Observed(Func<float[]> Write, Action<StreamFrame> Read)
     {
@@ -75,8 +75,33 @@ public sealed class RealtimeClient : IRealtimeService
 
     public void Connect()
     {
-        if (CurrentLink() is not null)
+        if (CurrentLink() is not null || IsReconnecting)
             return;
+        var link = NewLink();
+        lock (_net)
+            _link = link;
+        link.Start(
+            async c =>
+            {
+                await c.StartAsync();
+                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(_settings.AppId));
+                if (hello?.UserId is not { } userId)
+                    throw new InvalidOperationException(hello?.Error ?? "no answer to hello");
+                _queue.Post(() =>
+                {
+                    if (CurrentLink() != link)
+                        return;
+                    _userId = userId;
+                    _connected = true;
+                    ConnectedToMaster?.Invoke();
+                });
+            },
+            e => _queue.Post(() => Lost(link, e.Message)));
+    }
+
+    /// <summary>A connection to the rooms hub whose deliveries count only while it is the current link.</summary>
+    private RealtimeLink NewLink()
+    {
         var builder = new HubConnectionBuilder()
             .WithUrl(new Uri(_settings.ServerUrl, RealtimeHubNames.Path), o =>
             {
@@ -101,30 +126,12 @@ public sealed class RealtimeClient : IRealtimeService
             _queue.Post(() => Lost(link, e?.Message ?? "connection closed"));
             return Task.CompletedTask;
         };
-        lock (_net)
-            _link = link;
-        link.Start(
-            async c =>
-            {
-                await c.StartAsync();
-                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(_settings.AppId));
-                if (hello?.UserId is not { } userId)
-                    throw new InvalidOperationException(hello?.Error ?? "no answer to hello");
-                _queue.Post(() =>
-                {
-                    if (CurrentLink() != link)
-                        return;
-                    _userId = userId;
-                    _connected = true;
-                    ConnectedToMaster?.Invoke();
-                });
-            },
-            e => _queue.Post(() => Lost(link, e.Message)));
+        return link;
     }
 
     public void JoinLobby()
     {
-        if (!_connected)
+        if (!_connected || IsReconnecting)
         {
             _log("online: join lobby: not connected");
             return;
@@ -156,12 +163,18 @@ public sealed class RealtimeClient : IRealtimeService
 
     public void LeaveRoom()
     {
+        if (IsReconnecting)
+        {
+            GiveUpSeat("left the room while reconnecting");
+            return;
+        }
         var link = CurrentLink();
         if (link is null || (_room is null && !_joinRequested))
             return;
         FlushFrame(link);
         bool wasIn = _room is not null;
         _room = null;
+        _seat = null;
         _joinRequested = false;
         _parked.Clear();
         lock (_net)
@@ -179,12 +192,14 @@ public sealed class RealtimeClient : IRealtimeService
     public void Disconnect()
     {
         var link = CurrentLink();
-        if (link is null)
+        if (link is null && !IsReconnecting)
             return;
-        FlushFrame(link);
+        if (link is not null)
+            FlushFrame(link);
         Reset();
         _queue.Post(() => Disconnected?.Invoke("disconnected"));
-        _ = link.CloseAsync();
+        if (link is not null)
+            _ = link.CloseAsync();
     }
 
     public void RegisterView(string viewId, Action<RemoteCall> receiver) => _views[viewId] = receiver;
@@ -193,8 +208,7 @@ public sealed class RealtimeClient : IRealtimeService
 
     public void Call(string viewId, string method, CallTarget target, params WireArg[] args)
     {
-        var link = CurrentLink();
-        if (link is null || _room is null || _userId is null)
+        if (_room is null || _userId is null || (CurrentLink() is null && !IsReconnecting))
         {
             _log($"online: {method}: {RealtimeErrors.NotInRoom}");
             return;
@@ -225,10 +239,17 @@ public sealed class RealtimeClient : IRealtimeService
                 if (_views.TryGetValue(view, out var receiver))
                     FlushParked(view, receiver);
         _queue.Pump();
-        if (CurrentLink() is { } link)
+        if (IsReconnecting)
+        {
+            // What the game sends while its link is down is not sent later: the rival has played on without it.
+            _frame.Clear();
+            StepReconnect();
+        }
+        else if (CurrentLink() is { } link)
         {
             WriteStreams(link);
             FlushFrame(link);
+            KeepSeatBeat(link);
         }
     }
 
@@ -286,7 +307,8 @@ public sealed class RealtimeClient : IRealtimeService
                 if (answer is { Ok: true, Room: { } room })
                 {
                     _netRoom = room.Token;
-                    _queue.Post(() => Entered(seq, room));
+                    var seat = answer.SeatToken is { } token ? new HeldSeat(new SeatClaim(room.Name, room.Token, token), answer.SeatHoldSeconds) : null;
+                    _queue.Post(() => Entered(seq, room, seat));
                     // The room's kept calls come first, then whatever arrived live while the answer was on its way.
                     var kept = answer.Buffered ?? [];
                     if (kept.Count > 0)
@@ -311,13 +333,14 @@ public sealed class RealtimeClient : IRealtimeService
         });
     }
 
-    private void Entered(long seq, RoomSnapshot room)
+    private void Entered(long seq, RoomSnapshot room, HeldSeat? seat)
     {
         lock (_net)
             if (seq != _joinSeq)
                 return;
         _joinRequested = false;
         _room = room;
+        EnteredWithSeat(seat);
         _inLobby = false;
         JoinedRoom?.Invoke();
     }
@@ -432,6 +455,8 @@ public sealed class RealtimeClient : IRealtimeService
     {
         if (CurrentLink() != link)
             return;
+        if (TryHoldSeat(link, reason))
+            return;
         Reset();
         _log("online: disconnected: " + reason);
         Disconnected?.Invoke(reason);
@@ -440,6 +465,8 @@ public sealed class RealtimeClient : IRealtimeService
 
     private void Reset()
     {
+        StopReconnect();
+        _seat = null;
         _connected = false;
         _inLobby = false;
         _joinRequested = false;

@@ -7,8 +7,13 @@ namespace Portemina.Server.Tests;
 internal sealed class Player : IAsyncDisposable
 {
     public Player(Uri server, string appId = TestServices.AppId, RealtimeProtocol protocol = RealtimeProtocol.MessagePack, params string[] views)
+        : this(new OnlineSettings { ServerUrl = server, AppId = appId, Protocol = protocol, StreamInterval = TimeSpan.FromMilliseconds(20) }, views)
     {
-        Client = new RealtimeClient(new OnlineSettings { ServerUrl = server, AppId = appId, Protocol = protocol, StreamInterval = TimeSpan.FromMilliseconds(20) }, log: Log.Add);
+    }
+
+    public Player(OnlineSettings settings, params string[] views)
+    {
+        Client = new RealtimeClient(settings, log: Log.Add);
         foreach (string view in views)
             Register(view);
         Client.ConnectedToMaster += () => Events.Add("connected");
@@ -78,6 +83,18 @@ internal static class Frames
                 throw new TimeoutException("timed out waiting to " + what + "; events: " +
                     string.Join(" | ", players.Select(p => string.Join(", ", p.Events))));
             eachFrame?.Invoke();
+            await Task.Delay(2);
+        }
+    }
+
+    /// <summary>Pumps the players for a while, as frames would.</summary>
+    public static async Task For(TimeSpan duration, Player[] players)
+    {
+        var until = DateTime.UtcNow + duration;
+        while (DateTime.UtcNow < until)
+        {
+            foreach (var p in players)
+                p.Client.Pump();
             await Task.Delay(2);
         }
     }

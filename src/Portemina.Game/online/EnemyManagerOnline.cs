@@ -84,6 +84,7 @@ public sealed partial class EnemyManagerOnline : Component, EMInterface
         stinglistAttack.Clear();
         playerManager?.stinglist.Clear();
         playerManager?.stinglistRival.Clear();
+        playerManager?.TurnBegins();
     }
 
     int AvoidCount => gameManager?.avoidCount ?? 0;
@@ -98,9 +99,7 @@ public sealed partial class EnemyManagerOnline : Component, EMInterface
         if (n <= 2)
         {
             level = 1;
-            ChangeEnemy("Center", 1);
-            ChangeEnemy("Left", 1);
-            ChangeEnemy("Right", 1);
+            PlaceLevel(1);
         }
         if (playerManager == null) return;
         playerManager.count = time;
@@ -116,34 +115,67 @@ public sealed partial class EnemyManagerOnline : Component, EMInterface
     {
         if (!OnlineMode || !Connected) return;
         int n = AvoidCount;
-        switch (n)
-        {
-            case 3 or 6 or 9 or 15 or 18 or 21:
-                level = n / 3 + 1;
-                ChangeEnemy("Center", level);
-                ChangeEnemy("Left", level);
-                ChangeEnemy("Right", level);
-                break;
-            case 12:
-                level = 5;
-                ChangeEnemy("RightS", 10);
-                ChangeEnemy("LeftS", 10);
-                ChangeEnemy("Center", 5);
-                break;
-            case 24:
-                level = 9;
-                ChangeEnemy("Center", 9);
-                ChangeEnemy("LeftKami", 0);
-                ChangeEnemy("RightKami", 0);
-                break;
-            default: return;
-        }
+        if (n is < 3 or > 24 || n % 3 != 0) return;
+        level = n / 3 + 1;
+        PlaceLevel(level);
         levelimage?.SetActive(true);
         Invoke(nameof(OffLevelImage), 1f);
         gameSrc?.PlayOneShot(levelup);
     }
 
     public void OffLevelImage() => levelimage?.SetActive(false);
+
+    /// <summary>The three enemies of a level: at 5 the side ones come close, at 9 the gods stand beside the centre.</summary>
+    void PlaceLevel(int level)
+    {
+        switch (level)
+        {
+            case 5:
+                ChangeEnemy("RightS", 10);
+                ChangeEnemy("LeftS", 10);
+                ChangeEnemy("Center", 5);
+                break;
+            case 9:
+                ChangeEnemy("Center", 9);
+                ChangeEnemy("LeftKami", 0);
+                ChangeEnemy("RightKami", 0);
+                break;
+            default:
+                ChangeEnemy("Center", level);
+                ChangeEnemy("Left", level);
+                ChangeEnemy("Right", level);
+                break;
+        }
+    }
+
+    /// <summary>The other phone, back after a drop, takes the master's turn count, level, answer time and announcement.</summary>
+    public void Resume(int turns, int newLevel, float answerTime, List<string> attacks)
+    {
+        if (gameManager != null) gameManager.avoidCount = Math.Max(turns, 0);
+        ShowCount();
+        newLevel = Math.Clamp(newLevel, 1, 9);
+        if (newLevel != level)
+        {
+            level = newLevel;
+            PlaceLevel(level);
+        }
+        if (playerManager is { } pm && answerTime > 0)
+        {
+            pm.count = answerTime;
+            if (pm.Timer is { } bar) bar.maxValue = answerTime;
+        }
+        stinglistAttack.Clear();
+        stinglistAttack.AddRange(attacks);
+        if (targetText != null) targetText.text = "";
+    }
+
+    /// <summary>What the end of a turn clears on the other phone: the times, the timer, the balloons and the result.</summary>
+    public void EndOfTurnShown()
+    {
+        ClearTimes();
+        ClearTimer();
+        BalloonsOff();
+    }
 
     /// <summary>Places one enemy and reskins it for a level; an unknown position does nothing.</summary>
     public void ChangeEnemy(string position, int level) =>
@@ -233,7 +265,7 @@ public sealed partial class EnemyManagerOnline : Component, EMInterface
 
     static int? Flag(IReadOnlyList<WireArg> a) => a.Count == 1 && a[0].Kind == WireArgKind.Int ? a[0].AsInt : null;
 
-    void BalloonsOff()
+    public void BalloonsOff()
     {
         if (playerManager == null) return;
         playerManager.Fukidashi?.SetActive(false);

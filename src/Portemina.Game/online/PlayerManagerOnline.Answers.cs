@@ -89,6 +89,7 @@ public sealed partial class PlayerManagerOnline
 
     void Judged(string image, string call)
     {
+        judged = true;
         SetHantei("Images/UI/" + image);
         view?.RPC(call, CallTarget.Others);
         kari = false;
@@ -165,7 +166,7 @@ public sealed partial class PlayerManagerOnline
 
     void Released(SceneObject? button, string image, string call, Func<string> take)
     {
-        if (stinglist.Count >= Attacks.Count) return;
+        if (stinglist.Count >= Attacks.Count || held || sitOut) return;
         SetPicture(button, image);
         take();
         view?.RPC(call, CallTarget.Others);
@@ -245,6 +246,7 @@ public sealed partial class PlayerManagerOnline
 
     void Receive(RemoteCall call)
     {
+        if (ReceiveReconnect(call)) return;
         var a = call.Args;
         switch (call.Method)
         {

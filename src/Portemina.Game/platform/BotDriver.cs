@@ -19,22 +19,27 @@ public interface IBotStep
 /// </summary>
 public sealed class BotDriver : Component
 {
-    static readonly List<IBotStep> Steps = Discover();
+    static readonly Dictionary<string, IBotStep> Steps = Discover();
     public BotMode Mode;
     float _cooldown;
+    // the bot's own choices, so that the game's random numbers do not depend on whether a bot plays (replays)
+    System.Random _choices = new(0);
 
-    static List<IBotStep> Discover() =>
+    static Dictionary<string, IBotStep> Discover() =>
         typeof(BotDriver).Assembly.GetTypes()
             .Where(t => typeof(IBotStep).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBotStep)Activator.CreateInstance(t)!)
-            .ToList();
+            .ToDictionary(s => s.Scene, StringComparer.Ordinal);
 
     public static void Attach(GameWorld world, BotMode mode)
     {
         var o = new SceneObject(world, "Bot");
-        o.AddComponent(new BotDriver { Mode = mode });
+        o.AddComponent(new BotDriver { Mode = mode, _choices = new System.Random(world.Random.Seed) });
         world.Scenes.DontDestroyOnLoad(o);
     }
+
+    /// <summary>A choice of the bot's own, from <paramref name="min"/> up to but not including <paramref name="max"/>.</summary>
+    public int Choose(int min, int max) => max <= min ? min : min + _choices.Next(max - min);
 
     /// <summary>Waits before the next action (so presses come at a player's pace).</summary>
     public void Wait(float seconds) => _cooldown = Math.Max(_cooldown, seconds);
@@ -62,8 +67,7 @@ public sealed class BotDriver : Component
         var loaded = World.Scenes.LoadedScenes;
         for (int i = loaded.Count - 1; i >= 0; i--)
         {
-            var step = Steps.FirstOrDefault(s => s.Scene == loaded[i].name);
-            if (step == null) continue;
+            if (!Steps.TryGetValue(loaded[i].name, out var step)) continue;
             step.Act(World, Mode, this);
             return;
         }

@@ -36,10 +36,21 @@ public sealed class HouseAdService(IHost host, GameSettings settings) : IRewarde
         var driver = new SceneObject(_world, "HouseAds");
         driver.AddComponent(new HouseAdDriver { service = this });
         _world.Scenes.DontDestroyOnLoad(driver);
-        host.Log($"House ads started (game id {gameId})");
+        host.LogDebug($"House ads started (game id {gameId})");
     }
 
     public bool IsReady() => WarmedUp && _playing == null;
+
+    /// <summary>When the first ad is ready, in the world's unscaled seconds, and whether that has been announced.</summary>
+    public (float readyAt, bool announced) Readiness => (_readyAt, _readyAnnounced);
+
+    /// <summary>Starts the service as another game's stood (a replay): ready at the same moment, announced or not.</summary>
+    public void Resume(string gameId, float readyAt, bool announced)
+    {
+        Initialize(gameId);
+        _readyAt = readyAt;
+        _readyAnnounced = announced;
+    }
 
     public PlacementState GetPlacementState(string placementId)
     {

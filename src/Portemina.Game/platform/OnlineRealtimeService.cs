@@ -18,6 +18,12 @@ public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string
     bool _resolving;
 
     public bool IsConnected => _client?.IsConnected ?? false;
+    public bool IsReconnecting => _client?.IsReconnecting ?? false;
+    public bool KeepSeat
+    {
+        get => _client?.KeepSeat ?? false;
+        set { if (_client != null) _client.KeepSeat = value; }
+    }
     /// <summary>A connect has been asked for and has neither succeeded nor failed yet.</summary>
     public bool IsConnecting { get; private set; }
     public bool InLobby => _client?.InLobby ?? false;

@@ -33,6 +33,7 @@ public abstract class HighScoreList : Component
             row.anchoredPosition = RowPosition(r);
             var label = row.Find("Text")?.GetComponent<Text>();
             if (label != null) label.text = r + ".  " + Prefs.GetInt(HighScores.SlotKey(Table, r));
+            RecordsPanel.AddWatch(row, Table, r);
             highScoreTexts.Add(row);
         }
     }

@@ -152,14 +152,19 @@ public static class GameScene
         // the answer buttons: lanes along the bottom, the stage's special move above the left one
         Button Answer(string name, string image, float x, float y, string key) =>
             UiFactory.OnOffButton(ui, name, image, x, y, 300, 260, key);
-        var bLeft = Answer("buttonleft", "button_left", -400, -1150, "Left");
-        var bCenter = Answer("buttoncenter", "button_center", 0, -1150, "Down");
-        var bRight = Answer("buttonright", "button_right", 400, -1150, "Right");
-        var bJump = Answer("buttonjump", "button_jump", -400, -870, "Space");
-        var bPan = Answer("buttonpan", "button_pan", -400, -870, "P");
-        var bTuno = Answer("buttontuno", "button_tuno", -400, -870, "T");
+        var bLeft = Answer("buttonleft", "button_left", -400, -1150, InputKeys.Left);
+        var bCenter = Answer("buttoncenter", "button_center", 0, -1150, InputKeys.Down);
+        var bRight = Answer("buttonright", "button_right", 400, -1150, InputKeys.Right);
+        var bJump = Answer("buttonjump", "button_jump", -400, -870, InputKeys.Jump);
+        var bPan = Answer("buttonpan", "button_pan", -400, -870, InputKeys.Pan);
+        var bTuno = Answer("buttontuno", "button_tuno", -400, -870, InputKeys.Horn);
+        BattleSceneParts.LaneHints(bLeft, bCenter, bRight);
+        BattleSceneParts.Hint(bJump, ControlHints.Jump);
+        BattleSceneParts.Hint(bPan, ControlHints.Pan);
+        BattleSceneParts.Hint(bTuno, ControlHints.Horn);
 
-        var pauseButton = UiFactory.Button(ui, "PoseButton", null, 530, 1235, 140, 140, "Images/UI/button_pause", "Escape");
+        var pauseButton = UiFactory.Button(ui, "PoseButton", null, 530, 1235, 140, 140, "Images/UI/button_pause", InputKeys.Pause);
+        BattleSceneParts.Hint(pauseButton, ControlHints.Pause, 0, -100);
 
         // ---- pause panels and the white-out ----
         var pauseCanvas = UiFactory.Canvas(world, "PoseCanvas", 5);
@@ -258,7 +263,8 @@ public static class GameScene
         UiFactory.Image(panel, "Box", null, 0, 0, 1000, 1400).color = new Color(1f, 0.97f, 0.9f);
         UiFactory.Label(panel, "Title", GameText.Get("pause.title"), 0, 560, 900, 140, 100, Ink);
         var picture = UiFactory.Image(panel, pictureName, null, -300, 330, 280, 342);
-        var resume = UiFactory.Button(panel, "ResumeButton", GameText.Get("pause.resume"), 0, -60, 760, 170, key: "Escape");
+        var resume = UiFactory.Button(panel, "ResumeButton", GameText.Get("pause.resume"), 0, -60, 760, 170, key: InputKeys.Escape);
+        resume.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Pause }); // the key or button that paused resumes
         Button? save = withSave ? UiFactory.Button(panel, "SaveHomeButton", GameText.Get("pause.save_home"), 0, -270, 760, 170) : null;
         var retry = UiFactory.Button(panel, "RetryHomeButton", GameText.Get("pause.quit_home"), 0, withSave ? -480 : -270, 760, 170);
         panel.SetActive(false);

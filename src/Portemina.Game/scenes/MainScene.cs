@@ -104,6 +104,7 @@ public static class MainScene
         }
 
         var start = UiFactory.Button(canvas, "ButtonStart", null, 0, -520, 720, 260, HomeSceneManager.StartPicture, key: "Space");
+        start.gameObject.AddComponent(new DefaultFocus());
         start.onClick.AddListener(home.OnGameStart);
         start.onClick.AddListener(launch.PushStart);
         home.ButtonStart = start.gameObject;
@@ -148,7 +149,9 @@ public static class MainScene
         var mugen = Menu(box.gameObject, "ButtonMugen", GameText.Get("common.endless"), 0, -320, 700, 200, 70);
         mugen.GetComponent<Image>()!.color = new Color(0.45f, 0.35f, 0.75f);
         mugen.onClick.AddListener(home.OnStageMugen);
-        Menu(box.gameObject, "ButtonStageClose", GameText.Get("common.close"), 0, -600, 400, 130).onClick.AddListener(home.OffButtonStage);
+        var stageClose = Menu(box.gameObject, "ButtonStageClose", GameText.Get("common.close"), 0, -600, 400, 130);
+        stageClose.onClick.AddListener(home.OffButtonStage);
+        stageClose.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });
 
         var tc = new SceneObject(world, "TextController", canvas);
         var typewriter = tc.AddComponent(new TextController
@@ -272,7 +275,7 @@ public static class MainScene
         UiFactory.Image(movie, "Picture", CharacterRoster.LanePicture(name, "center"), 0, 100, 720, 880);
         var label = UiFactory.Label(movie, "Name", GameText.Get("character." + name), 0, -450, 1000, 140, 80, Color.white);
         label.richText = false;
-        var close = UiFactory.Button(movie, "MovieClose" + cN, null, 0, -900, 400, 150);
+        var close = UiFactory.Button(movie, "MovieClose" + cN, null, 0, -900, 400, 150, key: InputKeys.Escape);
         close.GetComponent<Image>()!.color = new Color(0.93f, 0.42f, 0.3f);
         UiFactory.Label(close.gameObject, "Text", GameText.Get("common.close"), 0, 0, 380, 140, 60, Color.white);
         close.onClick.AddListener(shop.OffMovie);
@@ -300,7 +303,9 @@ public static class MainScene
         Menu(box, "ButtonReview", GameText.Get("settings.review"), 0, -245, 700, 140, 56).onClick.AddListener(home.OnbuttonShowReview);
         Menu(box, "ButtonInstagram", GameText.Get("settings.photos"), 0, -410, 700, 140, 56).onClick.AddListener(home.Onbuttoninstagram);
         Menu(box, "ButtonTwitter", GameText.Get("settings.social"), 0, -575, 700, 140, 56).onClick.AddListener(home.OnbuttonTwitter);
-        Menu(box, "ButtonSettingsClose", GameText.Get("common.close"), 0, -740, 400, 130).onClick.AddListener(home.OfffSettings);
+        var settingsClose = Menu(box, "ButtonSettingsClose", GameText.Get("common.close"), 0, -740, 400, 130);
+        settingsClose.onClick.AddListener(home.OfffSettings);
+        settingsClose.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });
         home.ImageSettings = panel;
         panel.SetActive(false);
     }
@@ -347,7 +352,9 @@ public static class MainScene
         var panel = new SceneObject(world, "ImageRecords", canvas).Stretch();
         panel.AddComponent(new Image { color = Dim });
         HubLinks.BuildRecordsPanel(panel);
-        Menu(panel, "ButtonRecordsClose", GameText.Get("common.close"), 0, -900, 400, 130).onClick.AddListener(home.OffRecords);
+        var recordsClose = Menu(panel, "ButtonRecordsClose", GameText.Get("common.close"), 0, -900, 400, 130);
+        recordsClose.onClick.AddListener(home.OffRecords);
+        recordsClose.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });
         home.ImageRecords = panel;
         panel.SetActive(false);
     }

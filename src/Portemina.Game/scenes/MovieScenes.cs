@@ -100,6 +100,7 @@ public static class MovieScenes
         screen.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
 
         var tap = UiFactory.Panel(canvas, TapAreaName, Color.clear).gameObject.AddComponent(new ScreenTap());
+        tap.gameObject.AddComponent(new DefaultFocus()); // Enter goes on, as a tap does; Esc skips
         Tag(canvas, GameText.Get("page.tap_next"));
 
         script.videoPlayerQuiz = player;

@@ -124,6 +124,8 @@ public static class OnlineGameScene
         Button Answer(string name, string image, float x, string key) => UiFactory.OnOffButton(ui, name, image, x, -1150, 300, 260, key);
         var first = new[] { Answer("buttonleft", "button_left", -400, "Left"), Answer("buttoncenter", "button_center", 0, "Down"), Answer("buttonright", "button_right", 400, "Right") };
         var second = new[] { Answer("buttonleftRival", "button_left", -400, "Left"), Answer("buttoncenterRival", "button_center", 0, "Down"), Answer("buttonrightRival", "button_right", 400, "Right") };
+        BattleSceneParts.LaneHints(first[0], first[1], first[2]);
+        BattleSceneParts.LaneHints(second[0], second[1], second[2]);
 
         // ---- the quick messages ----
         var messagePanel = new SceneObject(world, "MessagePanel", ui).Place(0, -890, 1242, 140);
@@ -148,6 +150,15 @@ public static class OnlineGameScene
         UiFactory.Label(error, "ErrorText", GameText.Get("online.disconnected"),
             0, 0, 1100, 400, 64, Color.white).font = LangManager.langId == LangManager.Korean ? OnlineTexts.KoreanFont : null;
         error.SetActive(false);
+
+        // ---- the reconnecting banner: over the duel, under the error notice ----
+        var holdCanvas = UiFactory.Canvas(world, "ReconnectCanvas", 15);
+        var reconnecting = UiFactory.Panel(holdCanvas, "reconnecting", new Color(0, 0, 0, 0.45f)).gameObject;
+        UiFactory.Image(reconnecting, "ReconnectBand", null, 0, 150, 1242, 300).color = new Color(0.08f, 0.07f, 0.12f, 0.9f);
+        UiFactory.Image(reconnecting, "ReconnectIcon", "Images/UI/icon_online", -470, 150, 180, 180);
+        UiFactory.Label(reconnecting, "ReconnectText", GameText.Get("online.reconnecting"),
+            90, 150, 920, 260, 60, Color.white).font = LangManager.langId == LangManager.Korean ? OnlineTexts.KoreanFont : null;
+        reconnecting.SetActive(false);
 
         // ---- the controllers, wired ----
         var pmView = players.AddComponent(new Online.NetworkView { viewId = "Players" });
@@ -204,6 +215,8 @@ public static class OnlineGameScene
         lol.onClick.AddListener(() => messages.ButtonText("lol"));
         omg.onClick.AddListener(() => messages.ButtonText("omg"));
         comeon.onClick.AddListener(() => messages.ButtonText("comeon"));
+
+        holdCanvas.AddComponent(new ReconnectManager { playerManager = pm, banner = reconnecting });
 
         var bannerObj = new SceneObject(world, "BannerScriptOnline", ui);
         var bannerSrc = bannerObj.AddComponent(new AudioSource());

@@ -52,6 +52,7 @@ public static class OpeningPages
         start.pressedSprite = world.Resources.LoadSprite("Images/UI/On_button_start_black");
         start.releasedSprite = world.Resources.LoadSprite("Images/UI/Off_button_start_black");
         start.onClick.AddListener(page.GameStart);
+        start.gameObject.AddComponent(new DefaultFocus());
     }
 
     static SceneObject Build(GameWorld world, VideoClip? en, VideoClip? ja, VideoClip? ko, bool withBackground, string tag)
@@ -62,6 +63,7 @@ public static class OpeningPages
         var player = screen.AddComponent(new VideoPlayer());
         screen.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
         var tap = UiFactory.Panel(canvas, MovieScenes.TapAreaName, Color.clear).gameObject.AddComponent(new ScreenTap());
+        if (!withBackground) tap.gameObject.AddComponent(new DefaultFocus()); // Enter goes on, as a tap does (the how-to-play page's is its start button)
         MovieScenes.Tag(canvas, tag);
         canvas.AddComponent(new TapTransition { enVideo = en, jpVideo = ja, koVideo = ko, video = player, background = background, screenTap = tap });
         return canvas;

@@ -22,6 +22,7 @@ public static class TitleScene
             new Color(1f, 0.96f, 0.86f));
 
         var start = UiFactory.Button(canvas, "ButtonStart", null, 0, -760, 620, 226, "Images/UI/Off_button_start", key: "Space");
+        start.gameObject.AddComponent(new DefaultFocus());
         var splashObj = new SceneObject(world, "SplashScript", canvas).Place(0, 0, 0, 0);
         TitleStart.Wire(splashObj, start);
 

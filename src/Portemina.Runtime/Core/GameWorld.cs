@@ -69,7 +69,61 @@ public sealed class GameWorld
         return made;
     }
 
+    /// <summary>The per-game state objects made so far (for a replay to carry them over).</summary>
+    public IEnumerable<object> AllStatics => _statics.Values;
+
+    /// <summary>The per-game state object of a type, made when first asked for.</summary>
+    public object Statics(Type type)
+    {
+        if (_statics.TryGetValue(type, out var o)) return o;
+        var made = Activator.CreateInstance(type, nonPublic: true)!;
+        _statics[type] = made;
+        return made;
+    }
+
     public void Log(string message) => Host.Log(message);
+
+    // ---- a world shown in place of this one ----
+
+    /// <summary>A world run and shown in place of this one until it ends (a replay being watched); null when none.</summary>
+    public GameWorld? Guest { get; private set; }
+    /// <summary>The world the host shows and steps: the guest while there is one, else this one.</summary>
+    public GameWorld Shown => Guest ?? this;
+    /// <summary>Where the host's input goes: the shown world's router.</summary>
+    public IInputSink InputSink => Shown.Input;
+    /// <summary>The world has finished (a replay that has played out or was stopped); its host stops running it.</summary>
+    public bool Ended { get; private set; }
+    /// <summary>Raised once a guest that has ended is put away: its last frame has run and it is shown no more.</summary>
+    public event Action? PutAway;
+
+    /// <summary>Runs and shows <paramref name="guest"/> instead of this world until it ends; this world waits, silent.</summary>
+    public void ShowGuest(GameWorld guest)
+    {
+        if (Guest != null) return;
+        Guest = guest;
+        Audio.Suspended = true;
+    }
+
+    /// <summary>Ends the world: its host runs no more frames of it.</summary>
+    public void End() => Ended = true;
+
+    /// <summary>Runs one frame of the shown world: the guest's while there is one (and hands back when it ends), else this one's.</summary>
+    public void StepShown(float frameSeconds)
+    {
+        if (Guest is { } guest)
+        {
+            if (!guest.Ended) guest.Step(frameSeconds);
+            if (guest.Ended)
+            {
+                guest.Audio.StopAll();
+                Guest = null;
+                Audio.Suspended = false;
+                guest.PutAway?.Invoke();
+            }
+            return;
+        }
+        Step(frameSeconds);
+    }
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
     public void Step(float frameSeconds)
@@ -103,7 +157,14 @@ public sealed class GameWorld
         Lifecycle.FlushDestroyed();
         Scenes.ApplyPending();
         Lifecycle.Compact();
+        FrameEnded?.Invoke();
     }
+
+    /// <summary>Raised when a frame has run to its end (scene changes included).</summary>
+    public event Action? FrameEnded;
+    /// <summary>Raised as the program quits, before the store is saved.</summary>
+    public event Action? Quitting;
+    public bool IsQuitting { get; private set; }
 
     /// <summary>Tells every component that the application went to (true) or came back from (false) the background.</summary>
     public void ApplicationPause(bool paused)
@@ -116,6 +177,8 @@ public sealed class GameWorld
     public void Quit()
     {
         using var _ = MakeCurrent();
+        IsQuitting = true;
+        Quitting?.Invoke();
         Store.Save();
     }
 
@@ -125,19 +188,26 @@ public sealed class GameWorld
     public SceneObject? Find(string name)
     {
         var slash = name.IndexOf('/');
-        foreach (var root in Scenes.AllRoots())
+        // walked in place, without copies: a look-up is made every frame by the bots and the screens
+        var scenes = Scenes.LoadedScenes;
+        for (int s = 0; s <= scenes.Count; s++)
         {
-            if (slash >= 0)
+            var roots = s < scenes.Count ? scenes[s].roots : Scenes.Kept.roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                if (root.name == name[..slash] && root.activeInHierarchy)
+                var root = roots[i];
+                if (slash >= 0)
                 {
-                    var o = root.Find(name[(slash + 1)..]);
-                    if (o != null && o.activeInHierarchy) return o;
+                    if (root.activeInHierarchy && name.AsSpan(0, slash).SequenceEqual(root.name))
+                    {
+                        var o = root.Find(name[(slash + 1)..]);
+                        if (o != null && o.activeInHierarchy) return o;
+                    }
+                    continue;
                 }
-                continue;
+                var found = FindActive(root, name);
+                if (found != null) return found;
             }
-            var found = FindActive(root, name);
-            if (found != null) return found;
         }
         return null;
     }
@@ -146,9 +216,9 @@ public sealed class GameWorld
     {
         if (!o.activeInHierarchy) return null;
         if (o.name == name) return o;
-        foreach (var c in o.children)
+        for (int i = 0; i < o.childCount; i++)
         {
-            var f = FindActive(c, name);
+            var f = FindActive(o.GetChild(i), name);
             if (f != null) return f;
         }
         return null;

@@ -24,9 +24,13 @@ public sealed class SceneManagement
     /// <summary>Raised with (previous, next) when the active scene changes.</summary>
     public event Action<Scene?, Scene>? activeSceneChanged;
     public event Action<Scene, LoadSceneMode>? sceneLoaded;
+    /// <summary>Raised with the scene's name as a load takes effect: after the scenes it replaces are gone, before it is built.</summary>
+    public event Action<string, LoadSceneMode>? sceneLoading;
     public event Action<Scene>? sceneUnloaded;
 
     public Scene? ActiveScene => _active;
+    /// <summary>The objects kept across loads.</summary>
+    internal Scene Kept => _kept;
     public Scene GetActiveScene() => _active ?? throw new InvalidOperationException("no scene is loaded");
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
     public int sceneCount => _loaded.Count;
@@ -121,6 +125,7 @@ public sealed class SceneManagement
     {
         if (mode == LoadSceneMode.Single)
             foreach (var s in _loaded.ToArray()) Unload(s);
+        sceneLoading?.Invoke(name, mode);
         var scene = new Scene(name, index);
         _loaded.Add(scene);
         var previous = _active;

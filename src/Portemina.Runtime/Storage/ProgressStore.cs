@@ -43,16 +43,35 @@ public sealed class ProgressStore
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
 
-    public void SetInt(string key, int value) { Forget(key); _ints[key] = value; _dirty = true; }
-    public void SetFloat(string key, float value) { Forget(key); _floats[key] = value; _dirty = true; }
-    public void SetString(string key, string value) { Forget(key); _strings[key] = value ?? ""; _dirty = true; }
+    public void SetInt(string key, int value) => Set(_ints, key, value);
+    public void SetFloat(string key, float value) => Set(_floats, key, value);
+    public void SetString(string key, string value) => Set(_strings, key, value ?? "");
 
-    // A key holds one type: writing another type replaces it.
-    void Forget(string key)
+    /// <summary>A copy of every key and value.</summary>
+    public StoreSnapshot Snapshot() => new(new(_ints, StringComparer.Ordinal), new(_floats, StringComparer.Ordinal), new(_strings, StringComparer.Ordinal));
+
+    /// <summary>Replaces every key and value by those of the snapshot (not yet saved).</summary>
+    public void Restore(StoreSnapshot snapshot)
     {
-        _ints.Remove(key);
-        _floats.Remove(key);
-        _strings.Remove(key);
+        _ints.Clear(); _floats.Clear(); _strings.Clear();
+        foreach (var (k, v) in snapshot.Ints) _ints[k] = v;
+        foreach (var (k, v) in snapshot.Floats) _floats[k] = v;
+        foreach (var (k, v) in snapshot.Strings) _strings[k] = v;
+        _dirty = true;
+    }
+
+    // A key holds one type: writing another type replaces it. A key that keeps its type is overwritten in place,
+    // so the screens that copy a value into the store every frame do not rebuild its entry every frame.
+    void Set<T>(SortedDictionary<string, T> table, string key, T value)
+    {
+        if (!table.ContainsKey(key))
+        {
+            _ints.Remove(key);
+            _floats.Remove(key);
+            _strings.Remove(key);
+        }
+        table[key] = value;
+        _dirty = true;
     }
 
     /// <summary>Writes the whole store; false (with the reason logged and kept in <see cref="SaveFailure"/>) when it could not.</summary>
@@ -255,6 +274,34 @@ public sealed class ProgressStore
             aside = $"{File}.{kind}-{stamp}-{n}";
         return aside;
     }
+}
+
+/// <summary>The store's keys and values at one moment, by type, in key order.</summary>
+public sealed record StoreSnapshot(SortedDictionary<string, int> Ints, SortedDictionary<string, float> Floats, SortedDictionary<string, string> Strings)
+{
+    /// <summary>Same keys, same types, same values (floats bit for bit).</summary>
+    public bool SameAs(StoreSnapshot other) =>
+        Ints.SequenceEqual(other.Ints) && Strings.SequenceEqual(other.Strings)
+        && Floats.Count == other.Floats.Count
+        && Floats.Zip(other.Floats).All(p => p.First.Key == p.Second.Key && BitConverter.SingleToInt32Bits(p.First.Value) == BitConverter.SingleToInt32Bits(p.Second.Value));
+
+    /// <summary>The keys whose values differ (or that only one side has), for a report.</summary>
+    public IEnumerable<string> Differences(StoreSnapshot other)
+    {
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        keys.UnionWith(Ints.Keys); keys.UnionWith(Floats.Keys); keys.UnionWith(Strings.Keys);
+        keys.UnionWith(other.Ints.Keys); keys.UnionWith(other.Floats.Keys); keys.UnionWith(other.Strings.Keys);
+        foreach (var k in keys)
+        {
+            string? a = Show(this, k), b = Show(other, k);
+            if (a != b) yield return $"{k}: {a ?? "(none)"} / {b ?? "(none)"}";
+        }
+    }
+
+    static string? Show(StoreSnapshot s, string k) =>
+        s.Ints.TryGetValue(k, out var i) ? i.ToString(CultureInfo.InvariantCulture)
+        : s.Floats.TryGetValue(k, out var f) ? f.ToString("R", CultureInfo.InvariantCulture) + "f"
+        : s.Strings.TryGetValue(k, out var t) ? "\"" + t + "\"" : null;
 }
 
 /// <summary>Shortcuts to the running game's store.</summary>

@@ -3,7 +3,7 @@ using Portemina.Online.Contract;
 namespace Portemina.Server.Realtime;
 
 /// <summary>Rooms of one server process, under one lock.</summary>
-public sealed class MemoryRoomStore : IRoomStore
+public sealed partial class MemoryRoomStore : IRoomStore
 {
     private sealed class Room(string name, long token, bool visible, int max)
     {

@@ -34,6 +34,12 @@ public sealed class RealtimeHub(RoomService service) : Hub
 
     public Task LeaveRoom() => service.LeaveRoomAsync(Session);
 
+    /// <summary>Keep this connection's seat through a drop (true, again and again as a heartbeat), or stop (false).</summary>
+    public bool KeepSeat(bool keep) => service.KeepSeat(Session, keep);
+
+    /// <summary>Takes a seat held after a drop back on this connection, with the seat token the join answered.</summary>
+    public Task<JoinAnswer> TakeSeat(SeatClaim claim) => service.TakeSeatAsync(Session, claim);
+
     /// <summary>A frame's calls and stream frames, in send order.</summary>
     public Task Send(SendItem[] items) => service.SendAsync(Session, items);
 }

@@ -38,6 +38,21 @@ public sealed class RealtimeOptions
     /// <summary>Rooms one connection may create or join in a minute (it is in one room at a time).</summary>
     public int RoomsPerConnectionPerMinute { get; set; } = 30;
 
+    /// <summary>
+    /// Refusals a connection may collect before it is closed (then ten a second): the game is almost never refused,
+    /// so a client that keeps sending what is refused is not the game, and reading its flood costs everyone.
+    /// </summary>
+    public int RefusalsBeforeClose { get; set; } = 100;
+
+    /// <summary>
+    /// How long the seat of a player who drops out of a match is held for it to come back and take it again, with
+    /// the room's kept calls and master. Only for a connection that asked for it (the duel does); zero holds none.
+    /// </summary>
+    public TimeSpan SeatHoldTime { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A connection that keeps its seat and sends no heartbeat for this long is taken as dropped: it is closed and its seat held.</summary>
+    public TimeSpan SeatSilenceTimeout { get; set; } = TimeSpan.FromSeconds(3);
+
     /// <summary>How often refusals are written to the log: one line per client with its count and reasons.</summary>
     public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(10);
 

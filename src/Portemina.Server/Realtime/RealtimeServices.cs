@@ -17,15 +17,19 @@ public static class RealtimeServices
         builder.Services.AddSingleton<RealtimeStats>();
         builder.Services.AddSingleton<KeptCallBudget>();
         builder.Services.AddSingleton<LocalRooms>();
+        builder.Services.AddSingleton<SeatHolds>();
         builder.Services.AddSingleton<RoomService>();
         builder.Services.AddSingleton<MemoryTrimmer>();
         builder.Services.AddHostedService<RealtimeSweeper>();
+        builder.Services.AddHostedService<SeatHoldSweeper>();
 
         builder.WebHost.ConfigureKestrel(k =>
         {
             // A connection that does not start its request in time (a first one, or the next on a kept-alive one) is closed.
             k.Limits.RequestHeadersTimeout = limits.HandshakeTimeout;
             k.Limits.KeepAliveTimeout = limits.HandshakeTimeout;
+            // What a connection may have sent and not yet been read: two of the largest messages, not a megabyte.
+            k.Limits.MaxRequestBufferSize = 2 * RealtimeLimits.MaxMessageBytes;
             k.ConfigureEndpointDefaults(endpoint =>
             {
                 var gate = endpoint.ApplicationServices.GetRequiredService<ConnectionGate>();

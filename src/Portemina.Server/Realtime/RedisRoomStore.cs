@@ -9,7 +9,7 @@ namespace Portemina.Server.Realtime;
 /// Rooms kept in Redis, so that the two players of a room may sit on two server processes.
 /// Each operation is one Lua script, which Redis runs atomically.
 /// </summary>
-public sealed class RedisRoomStore : IRoomStore
+public sealed partial class RedisRoomStore : IRoomStore
 {
     private readonly IConnectionMultiplexer redis;
     private readonly string prefix;
@@ -21,7 +21,8 @@ public sealed class RedisRoomStore : IRoomStore
         redis.GetSubscriber().Subscribe(RedisChannel.Literal(prefix + "rooms"), Announced);
     }
 
-    // Members are "connection|user"; buffered entries are "connection\n" + the call as JSON.
+    // Members are "connection|user|seat hash|away" (away "1" while the seat is held); buffered entries are
+    // "connection\n" + the call as JSON.
     private const string Prelude = """
         local p = ARGV[1]
         local function rk(name) return p .. 'room:' .. name end
@@ -37,6 +38,13 @@ public sealed class RedisRoomStore : IRoomStore
           end
           return out
         end
+        -- A room its process never closed (the process died) is forgotten after six hours untouched.
+        local function touch(name)
+          local k = rk(name)
+          redis.call('EXPIRE', k, 21600)
+          redis.call('EXPIRE', k .. ':m', 21600)
+          redis.call('EXPIRE', k .. ':b', 21600)
+        end
         -- Other processes with members in the room learn of each change from this channel.
         local function announce(name)
           redis.call('PUBLISH', p .. 'rooms', cjson.encode(snapshot(name, false)))
@@ -48,6 +56,7 @@ public sealed class RedisRoomStore : IRoomStore
           if redis.call('LLEN', k .. ':m') >= tonumber(redis.call('HGET', k, 'max')) then
             redis.call('ZREM', p .. 'open', name)
           end
+          touch(name)
           announce(name)
           return snapshot(name, true)
         end
@@ -59,6 +68,33 @@ public sealed class RedisRoomStore : IRoomStore
             'master', string.match(member, '^[^|]*'))
           if visible == '1' and tonumber(max) > 1 then redis.call('ZADD', p .. 'open', token, name) end
           return add_member(name, member)
+        end
+        local function leave(conn, name, token)
+          local k = rk(name)
+          if redis.call('HGET', k, 'token') ~= token then return {'gone'} end
+          local found = false
+          for _, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
+            if is_of(m, conn, '|') then redis.call('LREM', k .. ':m', 0, m); found = true end
+          end
+          if not found then return {'gone'} end
+          for _, b in ipairs(redis.call('LRANGE', k .. ':b', 0, -1)) do
+            if is_of(b, conn, '\n') then redis.call('LREM', k .. ':b', 0, b) end
+          end
+          local rest = redis.call('LRANGE', k .. ':m', 0, -1)
+          if #rest == 0 then
+            redis.call('DEL', k, k .. ':m', k .. ':b')
+            redis.call('ZREM', p .. 'open', name)
+            return {'empty'}
+          end
+          if redis.call('HGET', k, 'master') == conn then
+            redis.call('HSET', k, 'master', string.match(rest[1], '^[^|]*'))
+          end
+          redis.call('HINCRBY', k, 'version', 1)
+          if redis.call('HGET', k, 'visible') == '1' and #rest < tonumber(redis.call('HGET', k, 'max')) then
+            redis.call('ZADD', p .. 'open', tonumber(token), name)
+          end
+          announce(name)
+          return snapshot(name, false)
         end
 
         """;
@@ -92,34 +128,7 @@ public sealed class RedisRoomStore : IRoomStore
         return create(ARGV[3], ARGV[2], ARGV[4], ARGV[5])
         """;
 
-    private const string LeaveScript = Prelude + """
-        local conn, name, token = ARGV[2], ARGV[3], ARGV[4]
-        local k = rk(name)
-        if redis.call('HGET', k, 'token') ~= token then return {'gone'} end
-        local found = false
-        for _, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
-          if is_of(m, conn, '|') then redis.call('LREM', k .. ':m', 0, m); found = true end
-        end
-        if not found then return {'gone'} end
-        for _, b in ipairs(redis.call('LRANGE', k .. ':b', 0, -1)) do
-          if is_of(b, conn, '\n') then redis.call('LREM', k .. ':b', 0, b) end
-        end
-        local rest = redis.call('LRANGE', k .. ':m', 0, -1)
-        if #rest == 0 then
-          redis.call('DEL', k, k .. ':m', k .. ':b')
-          redis.call('ZREM', p .. 'open', name)
-          return {'empty'}
-        end
-        if redis.call('HGET', k, 'master') == conn then
-          redis.call('HSET', k, 'master', string.match(rest[1], '^[^|]*'))
-        end
-        redis.call('HINCRBY', k, 'version', 1)
-        if redis.call('HGET', k, 'visible') == '1' and #rest < tonumber(redis.call('HGET', k, 'max')) then
-          redis.call('ZADD', p .. 'open', tonumber(token), name)
-        end
-        announce(name)
-        return snapshot(name, false)
-        """;
+    private const string LeaveScript = Prelude + "return leave(ARGV[2], ARGV[3], ARGV[4])";
 
     private const string KeepScript = Prelude + """
         local conn = ARGV[2]
@@ -130,6 +139,7 @@ public sealed class RedisRoomStore : IRoomStore
         if not member then return {'gone'} end
         if redis.call('LLEN', k .. ':b') >= tonumber(ARGV[6]) then return {'full'} end
         redis.call('RPUSH', k .. ':b', ARGV[5])
+        touch(ARGV[3])
         return snapshot(ARGV[3], false)
         """;
 
@@ -226,12 +236,12 @@ public sealed class RedisRoomStore : IRoomStore
         return new RoomView(Routing.Snapshot(name, token, version, visible, max, master, members), members);
     }
 
-    private static string Member(RoomMember m) => m.ConnectionId + "|" + m.UserId;
+    private static string Member(RoomMember m) => m.ConnectionId + "|" + m.UserId + "|" + m.SeatHash + (m.Away ? "|1" : "|0");
 
     private static RoomMember ParseMember(string s)
     {
-        int bar = s.IndexOf('|');
-        return new RoomMember(s[..bar], s[(bar + 1)..]);
+        var parts = s.Split('|');
+        return new RoomMember(parts[0], parts[1], parts.Length > 2 ? parts[2] : "", parts.Length > 3 && parts[3] == "1");
     }
 
     private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);

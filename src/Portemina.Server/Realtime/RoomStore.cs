@@ -2,8 +2,11 @@ using Portemina.Online.Contract;
 
 namespace Portemina.Server.Realtime;
 
-/// <summary>A connection in a room, with the user id the service gave it.</summary>
-public sealed record RoomMember(string ConnectionId, string UserId);
+/// <summary>
+/// A connection in a room, with the user id the service gave it, the hash of the token that takes its seat back,
+/// and whether its connection dropped and the seat is held for it.
+/// </summary>
+public sealed record RoomMember(string ConnectionId, string UserId, string SeatHash = "", bool Away = false);
 
 /// <summary>The room after a change, with its members' connections.</summary>
 public sealed record RoomView(RoomSnapshot Snapshot, IReadOnlyList<RoomMember> Members)
@@ -48,14 +51,30 @@ public interface IRoomStore
     /// <summary>Keeps a member's call in the room (at most <paramref name="maxCalls"/> there) and answers the room's members.</summary>
     Task<KeepOutcome> KeepAsync(string room, long token, string connectionId, CallMessage call, int maxCalls);
 
+    /// <summary>Holds a dropped member's seat for <paramref name="hold"/>: it stays in the room, away. Null when it is not there.</summary>
+    Task<RoomView?> HoldAsync(string room, long token, string connectionId, TimeSpan hold);
+    /// <summary>Gives the seat whose token hashes to <paramref name="seatHash"/>, held or not, to a new connection.</summary>
+    Task<SeatOutcome> TakeSeatAsync(string room, long token, string seatHash, string connectionId);
+    /// <summary>Takes out of their rooms the members whose hold has run out.</summary>
+    Task<IReadOnlyList<ExpiredSeat>> ExpireHoldsAsync();
+
     /// <summary>A room changed in another process sharing this store (this process's own changes come back from its calls).</summary>
     event Action<RoomView>? RoomChanged;
 }
+
+/// <summary>A seat taken back: the room, the seat with its new connection and the connection it had; or why not.</summary>
+public sealed record SeatOutcome(RoomView? Room, RoomMember? Seat, string? OldConnection, string? Error)
+{
+    public static SeatOutcome Failed(string error) => new(null, null, null, error);
+}
+
+/// <summary>A hold that ran out: the member taken out, and the room as the others see it (null when it closed).</summary>
+public sealed record ExpiredSeat(long Token, RoomMember Member, RoomView? Remaining);
 
 internal static class Routing
 {
     public static RoomSnapshot Snapshot(string name, long token, long version, bool visible, int max, string masterConnection, IReadOnlyList<RoomMember> members) =>
         new(name, token, version, visible, max,
             members.FirstOrDefault(m => m.ConnectionId == masterConnection)?.UserId ?? "",
-            members.Select(m => new RoomPlayer(m.UserId, m.ConnectionId == masterConnection)).ToArray());
+            members.Select(m => new RoomPlayer(m.UserId, m.ConnectionId == masterConnection, m.Away)).ToArray());
 }

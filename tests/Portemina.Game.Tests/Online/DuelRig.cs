@@ -4,6 +4,7 @@ using Portemina.Online.Client;
 using Portemina.Online.Contract;
 using Portemina.Runtime;
 using Portemina.Server;
+using Portemina.Tests.Shared;
 
 namespace Portemina.Game.Tests.Online;
 
@@ -24,6 +25,13 @@ public sealed class CountingRealtime(IRealtimeService inner) : IRealtimeService
         inner.Call(viewId, method, target, args);
     }
 
+    /// <summary>Drops the calls held back, as a link that breaks loses what was on its way.</summary>
+    public void Discard()
+    {
+        Hold.Clear();
+        _held.Clear();
+    }
+
     public void Release()
     {
         Hold.Clear();
@@ -32,6 +40,8 @@ public sealed class CountingRealtime(IRealtimeService inner) : IRealtimeService
     }
 
     public bool IsConnected => inner.IsConnected;
+    public bool IsReconnecting => inner.IsReconnecting;
+    public bool KeepSeat { get => inner.KeepSeat; set => inner.KeepSeat = value; }
     public bool InLobby => inner.InLobby;
     public bool InRoom => inner.InRoom;
     public bool IsMasterClient => inner.IsMasterClient;
@@ -69,8 +79,13 @@ public sealed class CountingRealtime(IRealtimeService inner) : IRealtimeService
 /// <summary>One headless game of a duel, with its own data folder, pointed at the test's service.</summary>
 public sealed class DuelGame : IDisposable
 {
-    public DuelGame(Uri server, BotMode bot, string character, string language = "ja_JP", int seed = 1)
+    public DuelGame(Uri server, BotMode bot, string character, string language = "ja_JP", int seed = 1, bool cuttable = false)
     {
+        if (cuttable)
+        {
+            Link = new LoopbackProxy(server);
+            server = Link.Url;
+        }
         DataPath = Path.Combine(Path.GetTempPath(), "portemina-duel-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         var host = new HeadlessHost(DataPath, language);
@@ -85,6 +100,8 @@ public sealed class DuelGame : IDisposable
     }
 
     public string DataPath { get; }
+    /// <summary>The proxy this game reaches the service through, when its link is to be cut.</summary>
+    public LoopbackProxy? Link { get; }
     public HeadlessGame Game { get; }
     public CountingRealtime Net { get; }
     public GameWorld World => Game.World;
@@ -101,6 +118,7 @@ public sealed class DuelGame : IDisposable
     public void Dispose()
     {
         Net.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        Link?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
@@ -122,9 +140,9 @@ public sealed class DuelRig : IAsyncDisposable
         return rig;
     }
 
-    public DuelGame Add(BotMode bot, string character, int seed, string language = "ja_JP")
+    public DuelGame Add(BotMode bot, string character, int seed, string language = "ja_JP", bool cuttable = false)
     {
-        var g = new DuelGame(Server!.Url, bot, character, language, seed);
+        var g = new DuelGame(Server!.Url, bot, character, language, seed, cuttable);
         Games.Add(g);
         return g;
     }
@@ -152,6 +170,18 @@ public sealed class DuelRig : IAsyncDisposable
         }
         Assert.True(condition(), $"timed out waiting for: {what}\n" + string.Join("\n", Games.Select((g, n) =>
             $"game {n} in {g.Scene}: " + string.Join(" | ", g.Game.Host.LogLines.TakeLast(12)))));
+    }
+
+    /// <summary>Steps until the condition holds; fails the test when the wall-clock limit passes first (for waits on the network's time).</summary>
+    public void UntilReal(Func<bool> condition, double limitSeconds, string what, params DuelGame[] only)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            Step(only);
+            Thread.Sleep(4);
+        }
+        Until(condition, 0, what);
     }
 
     public async Task StopServerAsync()

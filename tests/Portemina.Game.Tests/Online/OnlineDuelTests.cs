@@ -13,10 +13,10 @@ public sealed class OnlineDuelTests
 {
     static float SeatY(DuelGame g, string group) => g.Do(() => g.World.Find(group)!.anchoredPosition.Y);
 
-    static void ReadyToMatch(DuelRig rig, params DuelGame[] games) =>
+    internal static void ReadyToMatch(DuelRig rig, params DuelGame[] games) =>
         rig.Until(() => games.All(g => g.Do(() => g.World.Find("freeBtn")?.GetComponent<Button>()?.interactable ?? false)), 20, "the lobby to connect");
 
-    static void InDuel(DuelRig rig, DuelGame a, DuelGame b) =>
+    internal static void InDuel(DuelRig rig, DuelGame a, DuelGame b) =>
         rig.Until(() => a.Scene == "OnlineGameScene" && b.Scene == "OnlineGameScene" && a.Player != null && b.Player != null, 30, "both in the duel");
 
     /// <summary>Meets by free match: the first presses and waits in its own room, then the second joins it.</summary>
@@ -52,7 +52,7 @@ public sealed class OnlineDuelTests
     }
 
     /// <summary>Waits (real time, bounded) until the service's record of a player satisfies the condition.</summary>
-    static UserRecord? RecordWhen(DuelRig rig, int id, Func<UserRecord, bool> ok, params DuelGame[] games)
+    internal static UserRecord? RecordWhen(DuelRig rig, int id, Func<UserRecord, bool> ok, params DuelGame[] games)
     {
         UserRecord? r = null;
         for (int i = 0; i < 50; i++)
@@ -64,7 +64,7 @@ public sealed class OnlineDuelTests
         return r;
     }
 
-    static UserRecord? RecordOf(Uri server, int id)
+    internal static UserRecord? RecordOf(Uri server, int id)
     {
         using var store = new BackendStoreClient(new OnlineSettings { ServerUrl = server, AppId = GameSettings.DefaultValues["AppId"] });
         UserRecord? found = null;
@@ -324,7 +324,7 @@ public sealed class OnlineDuelTests
         Assert.Equal(masterExtra >= 0 && masterLane.Length > 0, b.Text("TimeRival")?.Length > 0);
     }
 
-    static void Press(PlayerManagerOnline pm, string token)
+    internal static void Press(PlayerManagerOnline pm, string token)
     {
         switch (token)
         {
@@ -365,7 +365,10 @@ public sealed class OnlineDuelTests
         await using var _ = rig;
         rig.Until(() => a.Player!.rivalReady, 20, "the seating");
         await rig.StopServerAsync();
-        rig.Until(() => a.Shown("error") && b.Shown("error"), 10, "the disconnection notice");
+        // both phones try to take their seats back until the service's hold would have run out
+        rig.UntilReal(() => a.Shown("reconnecting") && b.Shown("reconnecting"), 5, "the reconnecting banners");
+        rig.UntilReal(() => a.Shown("error") && b.Shown("error"), 20, "the disconnection notice");
+        Assert.False(a.Shown("reconnecting") || b.Shown("reconnecting"));
         bool result = false;
         int frames = 0;
         rig.Until(() =>

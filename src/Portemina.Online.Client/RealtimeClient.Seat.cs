@@ -1,0 +1,200 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.SignalR.Client;
+using Portemina.Online.Contract;
+
+namespace Portemina.Online.Client;
+
+/// <summary>
+/// Keeping the seat through a short drop. While <see cref="KeepSeat"/> is on and the phone is in a room, a heartbeat
+/// goes to the service twice a second; a link that closes, or whose heartbeat goes unanswered, is replaced: the client
+/// connects again and takes its seat back with the seat token its join was given, trying until the service's hold
+/// runs out. Meanwhile the phone stays connected and in its room, and what it sends is dropped.
+/// </summary>
+public sealed partial class RealtimeClient
+{
+    private sealed record HeldSeat(SeatClaim Claim, double HoldSeconds);
+
+    /// <summary>A reconnect under way, on the frame thread; one try at a time.</summary>
+    private sealed class Reconnect(int generation, long deadline)
+    {
+        public readonly int Generation = generation;
+        public readonly long Deadline = deadline;
+        public long NextTry;
+        public bool Trying;
+    }
+
+    /// <summary>A refusal that ends the reconnect: the seat, the room or the app is not what it was.</summary>
+    private sealed class SeatLostException(string reason) : Exception(reason);
+
+    private HeldSeat? _seat;
+    private bool _keepSeat;
+    private long _beatSent;
+    private long _beatAnswered;
+    private Reconnect? _reconnect;
+    // Under _net: a try that succeeds after the reconnect was given up must not take the link.
+    private int _reconnectGeneration;
+
+    public bool IsReconnecting => _reconnect is not null;
+
+    public bool KeepSeat
+    {
+        get => _keepSeat;
+        set
+        {
+            if (_keepSeat == value)
+                return;
+            _keepSeat = value;
+            if (value)
+                HeardNow();
+            else if (IsReconnecting)
+                GiveUpSeat("the seat is no longer kept");
+            else if (_room is not null && CurrentLink() is { } link)
+                link.Enqueue(c => c.SendAsync(RealtimeHubNames.KeepSeat, false));
+        }
+    }
+
+    private void EnteredWithSeat(HeldSeat? seat)
+    {
+        _seat = seat;
+        HeardNow();
+    }
+
+    private void HeardNow()
+    {
+        Volatile.Write(ref _beatAnswered, Stopwatch.GetTimestamp());
+        _beatSent = 0;
+    }
+
+    /// <summary>The heartbeat, and the check that it is still answered.</summary>
+    private void KeepSeatBeat(RealtimeLink link)
+    {
+        if (!_keepSeat || _room is null || _seat is null)
+            return;
+        long now = Stopwatch.GetTimestamp();
+        if (Stopwatch.GetElapsedTime(Volatile.Read(ref _beatAnswered), now) > _settings.SeatLinkTimeout)
+        {
+            Lost(link, "the service stopped answering");
+            return;
+        }
+        if (Stopwatch.GetElapsedTime(_beatSent, now) < _settings.SeatBeatInterval)
+            return;
+        _beatSent = now;
+        // Not awaited in the outbox: the frames behind it must not wait for the answer.
+        link.Enqueue(c =>
+        {
+            c.InvokeAsync<bool>(RealtimeHubNames.KeepSeat, true).ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully && CurrentLink() == link)
+                    Volatile.Write(ref _beatAnswered, Stopwatch.GetTimestamp());
+            }, TaskScheduler.Default);
+            return Task.CompletedTask;
+        });
+    }
+
+    /// <summary>A dropped link of a phone that keeps its seat starts a reconnect instead of a disconnection.</summary>
+    private bool TryHoldSeat(RealtimeLink link, string reason)
+    {
+        if (!_keepSeat || !_connected || _room is null || _seat is not { } seat)
+            return false;
+        int generation;
+        lock (_net)
+        {
+            _link = null;
+            generation = ++_reconnectGeneration;
+        }
+        _frame.Clear();
+        long now = Stopwatch.GetTimestamp();
+        _reconnect = new Reconnect(generation, now + (long)(seat.HoldSeconds * Stopwatch.Frequency)) { NextTry = now };
+        _log($"online: the link dropped ({reason}); taking the seat back");
+        _ = link.CloseAsync();
+        return true;
+    }
+
+    private void StepReconnect()
+    {
+        var r = _reconnect!;
+        if (r.Trying)
+            return;
+        long now = Stopwatch.GetTimestamp();
+        if (now >= r.Deadline)
+        {
+            GiveUpSeat("the seat was not taken back in time");
+            return;
+        }
+        if (now < r.NextTry)
+            return;
+        r.Trying = true;
+        TryTakeSeat(r, _seat!.Claim, TimeSpan.FromTicks(Math.Min(_settings.ReconnectAttemptTimeout.Ticks, Stopwatch.GetElapsedTime(now, r.Deadline).Ticks)));
+    }
+
+    private void TryTakeSeat(Reconnect r, SeatClaim claim, TimeSpan timeout)
+    {
+        var link = NewLink();
+        link.Start(
+            async c =>
+            {
+                using var cts = new CancellationTokenSource(timeout);
+                await c.StartAsync(cts.Token);
+                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(_settings.AppId), cts.Token);
+                if (hello?.UserId is null)
+                    throw new SeatLostException(hello?.Error ?? "no answer to hello");
+                var answer = await c.InvokeAsync<JoinAnswer>(RealtimeHubNames.TakeSeat, claim, cts.Token);
+                if (answer is not { Ok: true, Room: { } room })
+                    throw answer?.Error is RealtimeErrors.SeatRefused or RealtimeErrors.RoomGone
+                        ? new SeatLostException(answer.Error)
+                        : new InvalidOperationException(answer?.Error ?? "no answer");
+                // The link is this phone's at once, so nothing that comes on it now is dropped.
+                lock (_net)
+                {
+                    if (r.Generation != _reconnectGeneration)
+                        throw new OperationCanceledException();
+                    _link = link;
+                    _netRoom = room.Token;
+                    _queue.Post(() => SeatTaken(r, room));
+                }
+            },
+            e => _queue.Post(() => TryFailed(r, link, e)));
+    }
+
+    private void SeatTaken(Reconnect r, RoomSnapshot room)
+    {
+        if (_reconnect != r)
+            return;
+        _reconnect = null;
+        _log("online: took the seat back");
+        ApplyRoomState(room);
+        HeardNow();
+    }
+
+    private void TryFailed(Reconnect r, RealtimeLink link, Exception e)
+    {
+        _ = link.CloseAsync();
+        if (_reconnect != r)
+            return;
+        if (e is SeatLostException)
+        {
+            GiveUpSeat(e.Message);
+            return;
+        }
+        r.Trying = false;
+        r.NextTry = Stopwatch.GetTimestamp() + (long)(_settings.ReconnectInterval.TotalSeconds * Stopwatch.Frequency);
+    }
+
+    /// <summary>The seat cannot be taken back: the phone is disconnected, as after any lost link.</summary>
+    private void GiveUpSeat(string reason)
+    {
+        var link = CurrentLink();
+        Reset();
+        _log("online: disconnected: " + reason);
+        _queue.Post(() => Disconnected?.Invoke(reason));
+        if (link is not null)
+            _ = link.CloseAsync();
+    }
+
+    private void StopReconnect()
+    {
+        _reconnect = null;
+        lock (_net)
+            _reconnectGeneration++;
+    }
+}

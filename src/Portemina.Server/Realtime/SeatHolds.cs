@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.SignalR;
+using Portemina.Online.Contract;
+
+namespace Portemina.Server.Realtime;
+
+/// <summary>
+/// Seats held through a drop. A player in a match whose connection keeps its seat (a heartbeat, twice a second from
+/// the duel) and then drops, or falls silent, stays in the room, away, for the hold time: the room keeps its kept
+/// calls and master, and the player may take the seat back on a new connection, through any process sharing the
+/// store, with the seat token its join was given. Past the hold it is taken out as if it had left.
+/// </summary>
+public sealed class SeatHolds(
+    IRoomStore rooms,
+    LocalRooms local,
+    ServerOptions server,
+    KeptCallBudget kept,
+    RealtimeStats stats,
+    IHubContext<RealtimeHub> hub,
+    ILogger<SeatHolds> logger)
+{
+    /// <summary>The heartbeat stamp of a connection closed for its silence: still keeping its seat, never closed twice.</summary>
+    private const long Silenced = long.MaxValue;
+
+    private RealtimeOptions Options => server.Realtime;
+    public double HoldSeconds => Options.SeatHoldTime.TotalSeconds;
+
+    /// <summary>A fresh seat token for the joiner, and the hash the store keeps (the token itself is never stored).</summary>
+    public static (string Token, string Hash) NewSeat()
+    {
+        string token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return (token, Hash(token));
+    }
+
+    public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    /// <summary>Starts (true, and each heartbeat after) or stops keeping the connection's seat; answers whether it is in a room.</summary>
+    public bool Keep(RealtimeSession session, bool keep)
+    {
+        session.SeatBeat = keep ? Stopwatch.GetTimestamp() : 0;
+        return session.Room is not null;
+    }
+
+    /// <summary>A closing connection's seat is held when it keeps its seat in a room of two.</summary>
+    public bool Holds(RealtimeSession session) =>
+        session.Room is { } room && session.SeatBeat != 0 && Options.SeatHoldTime > TimeSpan.Zero && room.Route.Connections.Length >= 2;
+
+    public async Task HoldAsync(RealtimeSession session)
+    {
+        var room = session.Room!;
+        session.Room = null;
+        session.SeatBeat = 0;
+        kept.ReleaseAll(session);
+        try
+        {
+            var view = await rooms.HoldAsync(room.Name, room.Token, session.ConnectionId, Options.SeatHoldTime);
+            if (view is null)
+                return;
+            room.Apply(view);
+            SeatLog.Held(logger, session.UserId!, room.Token, HoldSeconds);
+            await RoomService.SendRoomStateAsync(hub, view, session.ConnectionId);
+        }
+        finally
+        {
+            local.Exit(room);
+        }
+    }
+
+    /// <summary>Gives the claimed seat to this connection, which becomes the seat's player; answers the room, or why not.</summary>
+    public async Task<JoinAnswer> TakeAsync(RealtimeSession session, SeatClaim claim)
+    {
+        var outcome = await rooms.TakeSeatAsync(claim.Room, claim.Token, Hash(claim.SeatToken), session.ConnectionId);
+        if (outcome.Room is not { } view)
+            return new JoinAnswer(false, outcome.Error, null, null);
+        session.TakeSeatOf(outcome.Seat!.UserId);
+        session.Room = local.Enter(view);
+        session.SeatBeat = Stopwatch.GetTimestamp();
+        SeatLog.Taken(logger, session.UserId!, view.Snapshot.Token, session.ConnectionId);
+        await RoomService.SendRoomStateAsync(hub, view, session.ConnectionId);
+        // A connection the seat had and that is still open here speaks for it no more.
+        if (outcome.OldConnection is { } old && old != session.ConnectionId && stats.Sessions.TryGetValue(old, out var stale))
+            stale.Context.Abort();
+        return new JoinAnswer(true, null, view.Snapshot, [], claim.SeatToken, HoldSeconds);
+    }
+
+    /// <summary>Closes the connections fallen silent while keeping their seat, and takes out the seats whose hold ran out.</summary>
+    public async Task SweepAsync()
+    {
+        var silence = Options.SeatSilenceTimeout;
+        foreach (var session in stats.Sessions.Values)
+        {
+            long beat = session.SeatBeat;
+            if (beat == 0 || beat == Silenced || Stopwatch.GetElapsedTime(beat) <= silence)
+                continue;
+            session.SeatBeat = Silenced;
+            SeatLog.Silent(logger, session.ConnectionId, session.UserId, silence.TotalSeconds);
+            session.Context.Abort();
+        }
+        foreach (var expired in await rooms.ExpireHoldsAsync())
+        {
+            SeatLog.Expired(logger, expired.Member.UserId, expired.Token, expired.Remaining?.Members.Count ?? 0);
+            if (expired.Remaining is not { } view)
+                continue;
+            local.Apply(view);
+            await RoomService.SendRoomStateAsync(hub, view, expired.Member.ConnectionId);
+        }
+    }
+}
+
+/// <summary>Sweeps the held seats four times a second.</summary>
+public sealed class SeatHoldSweeper(SeatHolds seats, ILogger<SeatHoldSweeper> logger) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                try
+                {
+                    await seats.SweepAsync();
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    SeatLog.SweepFailed(logger, e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+}
+
+internal static partial class SeatLog
+{
+    [LoggerMessage(21, LogLevel.Information, "User {UserId} dropped out of room {Room}: the seat is held {Seconds:F1} s")]
+    public static partial void Held(ILogger logger, string userId, long room, double seconds);
+
+    [LoggerMessage(22, LogLevel.Information, "User {UserId} took the seat in room {Room} back on connection {ConnectionId}")]
+    public static partial void Taken(ILogger logger, string userId, long room, string connectionId);
+
+    [LoggerMessage(23, LogLevel.Information, "User {UserId} did not come back to room {Room} in time ({Players} left)")]
+    public static partial void Expired(ILogger logger, string userId, long room, int players);
+
+    [LoggerMessage(24, LogLevel.Information, "Connection {ConnectionId} of user {UserId} kept its seat but was silent for {Seconds:F1} s: closed")]
+    public static partial void Silent(ILogger logger, string connectionId, string? userId, double seconds);
+
+    [LoggerMessage(25, LogLevel.Warning, "Sweeping the held seats failed: {Reason}")]
+    public static partial void SweepFailed(ILogger logger, string reason);
+}

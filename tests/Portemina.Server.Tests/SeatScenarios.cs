@@ -1,0 +1,232 @@
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Portemina.Online.Client;
+using Portemina.Online.Contract;
+using Portemina.Tests.Shared;
+
+namespace Portemina.Server.Tests;
+
+/// <summary>
+/// Held seats, against one server or two sharing Redis. The dropped player's link runs through a loopback proxy
+/// that the test cuts or stalls, so the drop is the network's; it comes back through the proxy aimed at the other server.
+/// </summary>
+internal static class SeatScenarios
+{
+    private static OnlineSettings Through(Uri url) => new()
+    {
+        ServerUrl = url, AppId = TestServices.AppId, SeatLinkTimeout = TimeSpan.FromSeconds(1.5), StreamInterval = TimeSpan.FromMilliseconds(20),
+    };
+
+    /// <summary>The player through the proxy creates a room (so it is the master), the other joins; both keep their seats.</summary>
+    private static async Task<(Player Dropping, Player Staying, string Room)> PairAsync(LoopbackProxy proxy, Uri other, bool keep)
+    {
+        string room = "seat-" + Guid.NewGuid().ToString("N");
+        var a = new Player(Through(proxy.Url), "Players");
+        var b = new Player(other, views: "Players");
+        await Task.WhenAll(a.ConnectAsync(), b.ConnectAsync());
+        a.Client.CreateRoom(room, new RoomOptions { IsVisible = false });
+        await Frames.Until(() => a.Client.InRoom, [a, b], "create the room");
+        b.Client.JoinOrCreateRoom(room, new RoomOptions { IsVisible = false });
+        await Frames.Until(() => b.Client.InRoom && a.Client.PlayerList.Count == 2, [a, b], "both in the room");
+        a.Client.KeepSeat = keep;
+        b.Client.KeepSeat = true;
+        // long enough for a heartbeat to reach the service
+        await Frames.For(TimeSpan.FromSeconds(0.8), [a, b]);
+        return (a, b, room);
+    }
+
+    private static RoomPlayer? Seen(Player viewer, string userId) => viewer.Client.PlayerList.FirstOrDefault(p => p.UserId == userId);
+
+    public static async Task HeldAndTakenBack(Func<int, Uri> server, bool keep)
+    {
+        await using var proxy = new LoopbackProxy(server(0));
+        var (a, b, room) = await PairAsync(proxy, server(1), keep);
+        await using var _ = a;
+        await using var __ = b;
+        string aId = a.Client.LocalUserId!;
+        a.Send("RivalRoomJoin", CallTarget.OthersBuffered, 1, "army");
+        await Frames.Settle(a, b);
+
+        proxy.Target = server(1);
+        proxy.Cut(TimeSpan.FromSeconds(1.5));
+        if (!keep)
+        {
+            // a seat nobody asked to keep goes at once, as before
+            await Frames.Until(() => b.Client.PlayerList.Count == 1 && b.Client.IsMasterClient, [a, b], "the rival gone");
+            await Frames.Until(() => !a.Client.IsConnected, [a, b], "the dropped phone disconnected");
+            Assert.False(a.Client.InRoom);
+            return;
+        }
+
+        await Frames.Until(() => Seen(b, aId) is { Away: true }, [a, b], "the seat held");
+        Assert.Equal(2, b.Client.PlayerList.Count);
+        Assert.False(b.Client.IsMasterClient);
+        Assert.True(a.Client.IsReconnecting && a.Client.IsConnected && a.Client.InRoom);
+        a.Send("SentWhileAway", CallTarget.Others);
+        // the room is full while the seat is held
+        await using var c = new Player(server(2), views: "Players");
+        await c.ConnectAsync();
+        c.Client.JoinOrCreateRoom(room, new RoomOptions { IsVisible = false });
+        await Frames.Until(() => c.Events.Contains("join failed: " + RealtimeErrors.RoomFull), [a, b, c], "the newcomer refused");
+
+        await Frames.Until(() => !a.Client.IsReconnecting && Seen(b, aId) is { Away: false }, [a, b], "the seat taken back", timeoutMs: 20000);
+        Assert.True(a.Client.IsConnected && a.Client.InRoom && a.Client.IsMasterClient);
+        Assert.Equal((aId, room), (a.Client.LocalUserId, a.Client.RoomName));
+        Assert.DoesNotContain(a.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+
+        // calls go both ways again, under the seat's own identity
+        b.Send("ToMaster", CallTarget.MasterClient);
+        a.Send("Back", CallTarget.Others);
+        await Frames.Settle(a, b);
+        Assert.Equal(1, a.Count("ToMaster"));
+        Assert.Equal(aId, Assert.Single(b.Calls, x => x.Method == "Back").SenderUserId);
+        Assert.Equal(0, b.Count("SentWhileAway"));
+
+        // the seat's kept call is still its own: it leaves the room with the seat, and a newcomer sees only the stayer's
+        b.Send("RivalRoomJoin", CallTarget.OthersBuffered, 2, "maid");
+        await Frames.Settle(b, a);
+        a.Client.LeaveRoom();
+        await Frames.Until(() => b.Client.PlayerList.Count == 1, [a, b], "the player gone");
+        await using var d = new Player(server(3), views: "Players");
+        await d.ConnectAsync();
+        d.Client.JoinOrCreateRoom(room, new RoomOptions { IsVisible = false });
+        await Frames.Until(() => d.Client.InRoom, [b, d], "the newcomer in");
+        await Frames.Settle(b, d);
+        var kept = Assert.Single(d.Calls, x => x.Method == "RivalRoomJoin");
+        Assert.Equal(2, kept.Args[0].AsInt);
+    }
+
+    public static async Task HoldRunsOut(Func<int, Uri> server)
+    {
+        await using var proxy = new LoopbackProxy(server(0));
+        var (a, b, _) = await PairAsync(proxy, server(1), keep: true);
+        await using var __ = a;
+        await using var ___ = b;
+        string aId = a.Client.LocalUserId!;
+        proxy.Cut(TimeSpan.FromSeconds(4));
+        await Frames.Until(() => Seen(b, aId) is { Away: true }, [a, b], "the seat held");
+        await Frames.Until(() => b.Client.PlayerList.Count == 1 && b.Client.IsMasterClient, [a, b], "the seat given up");
+        Assert.Contains("left: " + aId, b.Events);
+        await Frames.Until(() => !a.Client.IsConnected, [a, b], "the dropped phone disconnected");
+        Assert.False(a.Client.InRoom || a.Client.IsReconnecting);
+        Assert.Contains(a.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+    }
+
+    public static async Task TokensAreChecked(Func<int, Uri> server)
+    {
+        string room = "tokens-" + Guid.NewGuid().ToString("N");
+        await using var x = await RawHub.ConnectAsync(server(0));
+        await using var y = await RawHub.ConnectAsync(server(1));
+        var xJoin = await x.JoinAsync(room);
+        var yJoin = await y.JoinAsync(room);
+        Assert.NotNull(xJoin.SeatToken);
+        Assert.NotEqual(xJoin.SeatToken, yJoin.SeatToken);
+        long token = xJoin.Room!.Token;
+        Assert.True(await x.KeepAsync());
+        await x.DisposeAsync(); // dropped, its seat kept
+        await y.Until(s => s.Players.Any(p => p.UserId == x.UserId && p.Away), "the seat held");
+
+        await using var z = await RawHub.ConnectAsync(server(2));
+        Assert.Equal(RealtimeErrors.SeatRefused, (await z.TakeAsync(new SeatClaim(room, token, "forged-" + Guid.NewGuid().ToString("N")))).Error);
+        Assert.Equal(RealtimeErrors.SeatRefused, (await z.TakeAsync(new SeatClaim(room, token, ""))).Error);
+        Assert.Equal(RealtimeErrors.RoomGone, (await z.TakeAsync(new SeatClaim(room, token + 1000, xJoin.SeatToken!))).Error);
+        Assert.Equal(RealtimeErrors.RoomGone, (await z.TakeAsync(new SeatClaim(room + "-other", token, xJoin.SeatToken!))).Error);
+
+        // the right token takes the seat, with its user id and its master
+        var taken = await z.TakeAsync(new SeatClaim(room, token, xJoin.SeatToken!));
+        Assert.True(taken.Ok, taken.Error);
+        Assert.Equal(x.UserId, taken.Room!.MasterUserId);
+        Assert.Equal(new[] { x.UserId, y.UserId }.Order(), taken.Room.Players.Select(p => p.UserId).Order());
+        Assert.All(taken.Room.Players, p => Assert.False(p.Away));
+        // once in the room, a connection takes no other seat
+        Assert.Equal(RealtimeErrors.AlreadyInRoom, (await z.TakeAsync(new SeatClaim(room, token, yJoin.SeatToken!))).Error);
+
+        // dropped again and never back: past the hold the seat is gone, and so is its token
+        await z.DisposeAsync();
+        await y.Until(s => s.Players.Count == 1, "the seat given up");
+        await using var w = await RawHub.ConnectAsync(server(3));
+        Assert.Equal(RealtimeErrors.SeatRefused, (await w.TakeAsync(new SeatClaim(room, token, xJoin.SeatToken!))).Error);
+    }
+
+    public static async Task SilentLink(Func<int, Uri> server)
+    {
+        await using var proxy = new LoopbackProxy(server(0));
+        var (a, b, _) = await PairAsync(proxy, server(1), keep: true);
+        await using var __ = a;
+        await using var ___ = b;
+        string aId = a.Client.LocalUserId!;
+        proxy.Target = server(1);
+        proxy.Stall(TimeSpan.FromSeconds(3));
+        // neither end hears the other: the service holds the seat, the phone starts over on a new link
+        await Frames.Until(() => Seen(b, aId) is { Away: true } && a.Client.IsReconnecting, [a, b], "both ends to notice");
+        await Frames.Until(() => !a.Client.IsReconnecting && Seen(b, aId) is { Away: false }, [a, b], "the seat taken back", timeoutMs: 20000);
+        Assert.Equal(aId, a.Client.LocalUserId);
+        a.Send("Back", CallTarget.Others);
+        await Frames.Settle(a, b);
+        Assert.Equal(1, b.Count("Back"));
+    }
+}
+
+/// <summary>A bare connection to the rooms hub, for what the game's client does not do: keep a token, forge one.</summary>
+internal sealed class RawHub : IAsyncDisposable
+{
+    private readonly HubConnection _connection;
+    private readonly List<RoomSnapshot> _states = [];
+    private bool _disposed;
+
+    private RawHub(HubConnection connection)
+    {
+        _connection = connection;
+        connection.On<RoomSnapshot>(RealtimeHubNames.RoomState, s =>
+        {
+            lock (_states)
+                _states.Add(s);
+        });
+    }
+
+    public string UserId { get; private set; } = "";
+
+    public static async Task<RawHub> ConnectAsync(Uri server)
+    {
+        var connection = new HubConnectionBuilder()
+            .WithUrl(new Uri(server, RealtimeHubNames.Path), o => { o.Transports = HttpTransportType.WebSockets; o.SkipNegotiation = true; })
+            .AddMessagePackProtocol(o => o.SerializerOptions = WireMessagePack.Options)
+            .Build();
+        var hub = new RawHub(connection);
+        await connection.StartAsync();
+        var hello = await connection.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(TestServices.AppId));
+        hub.UserId = hello.UserId!;
+        return hub;
+    }
+
+    public Task<JoinAnswer> JoinAsync(string room) =>
+        _connection.InvokeAsync<JoinAnswer>(RealtimeHubNames.JoinOrCreateRoom, new RoomRequest(room, new RoomOptions { IsVisible = false }));
+
+    public Task<bool> KeepAsync() => _connection.InvokeAsync<bool>(RealtimeHubNames.KeepSeat, true);
+
+    public Task<JoinAnswer> TakeAsync(SeatClaim claim) => _connection.InvokeAsync<JoinAnswer>(RealtimeHubNames.TakeSeat, claim);
+
+    /// <summary>Waits until the latest room state the service sent satisfies the condition.</summary>
+    public async Task Until(Func<RoomSnapshot, bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (true)
+        {
+            lock (_states)
+                if (_states.Count > 0 && condition(_states[^1]))
+                    return;
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("timed out waiting for " + what);
+            await Task.Delay(10);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        await _connection.DisposeAsync();
+    }
+}
