@@ -244,10 +244,41 @@ public sealed class Renderer
             else if (tex == null && img.cornerRadius > 0 && fill >= 1)
                 DrawRounded(rect, img.cornerRadius * _vp.Scale * MathF.Abs(placement.scale.Y), tint);
             else
+            {
+                if (!rotated && fill >= 1) DrawBeyondScreen(tex, rect, tint);
                 DrawQuad(tex, rect, tint, placement.scale, img.type == ImageType.Filled ? img.fillMethod : FillMethod.Horizontal, fill);
+            }
             DrawnElements++;
         }
         if (rotated) Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// In a window taller than the phone shape, a layer that covers the whole screen (a background, a dimming panel, the
+    /// white fade) reaches into the space above and below it: its picture's top and bottom rows are drawn on outwards,
+    /// so the sky and the ground go on. Buttons and texts stay within the phone shape.
+    /// </summary>
+    void DrawBeyondScreen(Texture2D? tex, PixelRect rect, RlColor tint)
+    {
+        var screen = _vp.Reference;
+        var camera = _vp.Camera;
+        if (camera.Height <= screen.Height + 1 || MathF.Abs(rect.X - screen.X) > 1 || MathF.Abs(rect.Y - screen.Y) > 1
+            || MathF.Abs(rect.Width - screen.Width) > 1 || MathF.Abs(rect.Height - screen.Height) > 1) return;
+        var saved = _clip;
+        SetClip(camera);
+        var above = new Rectangle(rect.X, camera.Y, rect.Width, rect.Y - camera.Y);
+        var below = new Rectangle(rect.X, rect.Y + rect.Height, rect.Width, camera.Y + camera.Height - rect.Y - rect.Height);
+        if (tex is { } t)
+        {
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, 1), above, Vector2.Zero, 0, tint);
+            Raylib.DrawTexturePro(t, new Rectangle(0, t.Height - 1, t.Width, 1), below, Vector2.Zero, 0, tint);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(above, tint);
+            Raylib.DrawRectangleRec(below, tint);
+        }
+        SetClip(saved);
     }
 
     static PixelRect Fit(PixelRect r, float w, float h)
@@ -353,6 +384,7 @@ public sealed class Renderer
         if (player.clip?.VideoFile is { } file)
         {
             // a real video file: black, and its decoded picture fitted in
+            DrawBeyondScreen(null, rect, ToRl(Multiply(Color.black, tint)));
             Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(Color.black, tint)));
             if (Videos?.Picture(player) is { } frame)
             {
@@ -363,6 +395,7 @@ public sealed class Renderer
             return;
         }
         if (player.CurrentCard is not { } card) return;
+        DrawBeyondScreen(null, rect, ToRl(Multiply(card.background, tint)));
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(card.background, tint)));
         if (card.Staging.Layers.Count > 0)
         {
