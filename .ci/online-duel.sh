@@ -71,31 +71,15 @@ bot phrase-a perfect --bot-room "$phrase"
 bot phrase-b random --bot-room "$phrase"
 games=(free-a free-b phrase-a phrase-b)
 
-# a game's record on the service: "win lose", or nothing before it has one
-record() {
-  local id
-  id="$(jq -r '.ints.USERID // empty' "$work/$1/progress.json" 2>/dev/null)" || return 0
-  [ -n "$id" ] || return 0
-  curl -fs -X POST -H 'Content-Type: application/json' -d "{\"whereEqual\":{\"id\":$id}}" \
-    "$url/records/UserClass/find" | jq -r '.[0] | select(. != null) | "\(.win) \(.lose)"'
-}
-
-start=$SECONDS
-declare -A result
-while :; do
-  for g in "${games[@]}"; do result[$g]="$(record "$g" || true)"; done
-  done=1
-  for pair in free phrase; do
-    read -r aw al <<< "${result[$pair-a]:-0 0}"
-    read -r bw bl <<< "${result[$pair-b]:-0 0}"
-    if [ $((aw + al)) -eq 0 ] || [ $((bw + bl)) -eq 0 ] || [ $((aw + bw)) -eq 0 ] || [ $((al + bl)) -eq 0 ]; then done=0; fi
-  done
-  [ "$done" -eq 1 ] && break
+games_alive() {
+  local i
   for i in "${!games[@]}"; do
     kill -0 "${pids[$((i + 1))]}" 2>/dev/null || fail "the game ${games[$i]} stopped before its duel was recorded: $(tail -n 3 "$work/${games[$i]}.out")"
   done
-  [ $((SECONDS - start)) -lt "$limit" ] || fail "no win and loss recorded for both pairs within $limit s (records: free ${result[free-a]:-none} / ${result[free-b]:-none}, pass-phrase ${result[phrase-a]:-none} / ${result[phrase-b]:-none})"
-  sleep 2
-done
+}
+source .ci/duel-pairs.sh
+start=$SECONDS
+duel_pairs_wait "$url" "$limit" games_alive
+declare -n result=duel_result
 
 echo "online-duel: ok in $((SECONDS - start)) s; wins and losses on the service: free match ${result[free-a]} / ${result[free-b]}, pass-phrase ${result[phrase-a]} / ${result[phrase-b]}"

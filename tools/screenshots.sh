@@ -108,13 +108,15 @@ for l in ja en ko; do
   shot "hub-select-$l.png" $l CharacterSelectScene 120 "$store_cleared"
 
   # battle
-  shot "battle-announce-$l.png" $l GameScene 430 "$store_home" "" --bot perfect
+  shot "battle-announce-$l.png" $l GameScene 400 "$store_home" "" --bot perfect
   shot "battle-answer-$l.png" $l GameScene 520 "$store_home" "" --bot idle
   shot "battle-resolve-$l.png" $l GameScene 760 "$store_home" "" --bot perfect
   shot "battle-pause-$l.png" $l GameScene 260 "$store_home" "PoseButton@200"
   shot "battle-endless-$l.png" $l GameScene 430 "$store_endless" "" --bot perfect
-  shot "results-end-$l.png" $l GameScene 3000 "$store_home" "" --bot idle
-  shot "results-endless-$l.png" $l GameScene 3400 "$store_endless" "" --bot idle
+  # without a bot the clock answers for the player until the hearts run out; the result then waits
+  shot "results-end-$l.png" $l GameScene 1500 "$store_home"
+  shot "results-endless-waiting-$l.png" $l GameScene 1150 "$store_endless"
+  shot "results-endless-$l.png" $l GameScene 1700 "$store_endless"
   shot "results-clear-picture-$l.png" $l ClearImageScene 120 "$store_home"
   shot "results-clear-$l.png" $l ClearScene 200 "$store_home"
   shot "results-clear-buttons-$l.png" $l ClearScene 1100 "$store_home"
@@ -133,34 +135,37 @@ fi
 # a duel between two windows through an online service on loopback
 duel() {
   local lang="$1"
-  for f in "online-answer-master-$lang.png" "online-answer-other-$lang.png" "online-result-win-$lang.png" "online-result-lose-$lang.png"; do
-    [[ "$f" =~ $only ]] && break
-    [ "$f" = "online-result-lose-$lang.png" ] && return 0
-  done
   local url="http://127.0.0.1:$port"
   local d="$work/duel-$lang"
   mkdir -p "$d/a" "$d/b" "$d/c" "$d/e"
   for x in a b c e; do printf '%s' "$store_home" > "$d/$x/progress.json"; done
-  # both players' answer phases: the first to join is the master
-  PORTEMINA_SERVERURL=$url xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$d/a" --lang "$lang" --scene RoomScene \
-    --bot perfect --seed 3 --frames 900 --screenshot "$out/online-answer-master-$lang.png" > /dev/null 2> "$d/a.err" &
-  local first=$!
-  sleep 2
-  PORTEMINA_SERVERURL=$url xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$d/b" --lang "$lang" --scene RoomScene \
-    --bot perfect --seed 4 --frames 840 --screenshot "$out/online-answer-other-$lang.png" > /dev/null 2> "$d/b.err" || true
-  wait "$first" || true
-  # a whole duel: a perfect bot against an idle one, to the result
-  PORTEMINA_SERVERURL=$url xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$d/c" --lang "$lang" --scene RoomScene \
-    --bot perfect --seed 5 --frames 4200 --screenshot "$out/online-result-win-$lang.png" > /dev/null 2> "$d/c.err" &
-  first=$!
-  sleep 2
-  PORTEMINA_SERVERURL=$url xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$d/e" --lang "$lang" --scene RoomScene \
-    --bot idle --seed 6 --frames 4080 --screenshot "$out/online-result-lose-$lang.png" > /dev/null 2> "$d/e.err" || true
-  wait "$first" || true
+  # one window of the pair: its shot is taken once the named scene has been on screen for the given frames
+  side() {
+    local dir="$1" bot="$2" seed="$3" after="$4" file="$5"
+    PORTEMINA_SERVERURL=$url PORTEMINA_SHOT_AFTER="$after" xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" \
+      --data-dir "$dir" --lang "$lang" --scene RoomScene --bot "$bot" --seed "$seed" --frames 7200 --screenshot "$out/$file" \
+      > /dev/null 2> "$dir.err" || echo "screenshots: $file FAILED" >&2
+  }
+  if [[ "online-answer-master-$lang.png online-answer-other-$lang.png" =~ $only ]] || [ "$only" = "." ]; then
+    # both players' answer phases: the first to join is the master
+    side "$d/a" perfect 3 OnlineGameScene@560 "online-answer-master-$lang.png" &
+    local first=$!
+    sleep 2
+    side "$d/b" perfect 4 OnlineGameScene@560 "online-answer-other-$lang.png"
+    wait "$first" || true
+  fi
+  if [[ "online-result-win-$lang.png online-result-lose-$lang.png" =~ $only ]] || [ "$only" = "." ]; then
+    # a whole duel, a perfect bot against an idle one, to both results
+    side "$d/c" perfect 5 OnlineEndScene@150 "online-result-win-$lang.png" &
+    local first=$!
+    sleep 2
+    side "$d/e" idle 6 OnlineEndScene@150 "online-result-lose-$lang.png"
+    wait "$first" || true
+  fi
   echo "screenshots: online-*-$lang.png"
 }
 
-if [[ "online-answer-master-ja.png online-answer-master-en.png online-answer-master-ko.png online-result-win-ja.png" =~ $only ]] || [ "$only" = "." ]; then
+if [[ "$(printf 'online-%s-%s.png ' {answer-master,answer-other,result-win,result-lose}-{ja,en,ko})" =~ $only ]] || [ "$only" = "." ]; then
   mkdir -p "$work/server"
   dotnet "$root/src/Portemina.Server/bin/Release/net10.0/Portemina.Server.dll" --urls "http://127.0.0.1:$port" \
     --Portemina:DataFolder="$work/server" --Portemina:AppId=portemina-desktop > "$work/server.log" 2>&1 &

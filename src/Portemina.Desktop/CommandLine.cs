@@ -18,6 +18,8 @@ public sealed record DesktopOptions
     public BotMode Bot { get; init; } = BotMode.None;
     public string? BotRoom { get; init; }
     public bool Verbose { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
     public bool Help { get; init; }
 }
 
@@ -45,6 +47,8 @@ public static class CommandLine
           --bot-room PHRASE    the bot meets its rival in the lobby by this pass-phrase
                                (default: a free match)
           --verbose            debug lines on standard error too (they are always in the log file)
+          --record FILE        write each battle's replay to FILE when the battle ends
+          --replay FILE        play a recorded battle (alone: no --scene, --seed, --bot or --record)
           --help               show this help
         """;
 
@@ -156,12 +160,21 @@ public static class CommandLine
                     o = o with { Bot = mode ?? BotMode.None };
                     break;
                 }
+                case "--record" or "--replay":
+                {
+                    var v = Value();
+                    if (error == null && v.Trim().Length == 0) error = $"option {name} needs a file path";
+                    o = name == "--record" ? o with { Record = v } : o with { Replay = v };
+                    break;
+                }
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
             }
             if (error != null) return Fail(error);
         }
         if (o.BotRoom != null && o.Bot == BotMode.None) return Fail("option --bot-room needs --bot");
+        if (o.Replay != null && (o.Scene != null || o.Seed != null || o.Bot != BotMode.None || o.Record != null))
+            return Fail("option --replay plays a recorded battle as it was: it takes no --scene, --seed, --bot or --record");
         return new ParseResult(o, null);
     }
 

@@ -12,23 +12,10 @@ public sealed class DesktopWindow
 {
     public const string Title = "ポルテミナ Portemina";
 
-    static readonly (KeyboardKey key, string name)[] Keys =
-    {
-        (KeyboardKey.Left, "Left"), (KeyboardKey.A, "Left"),
-        (KeyboardKey.Down, "Down"), (KeyboardKey.S, "Down"),
-        (KeyboardKey.Right, "Right"), (KeyboardKey.D, "Right"),
-        (KeyboardKey.Space, "Space"), (KeyboardKey.P, "P"), (KeyboardKey.T, "T"),
-        (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Enter"), (KeyboardKey.KpEnter, "Enter"),
-        (KeyboardKey.Backspace, "Backspace"),
-    };
-
     readonly DesktopOptions _options;
     readonly DesktopLog _log;
     readonly FrameStats _stats = new();
     volatile bool _quitAsked;
-    bool _mouseDown;
-    Vector2 _lastMouse;
-    bool _minimised;
 
     public DesktopWindow(DesktopOptions options, DesktopLog log) { _options = options; _log = log; }
 
@@ -96,7 +83,7 @@ public sealed class DesktopWindow
         }
         finally
         {
-            if (world != null) exit = DesktopProgram.Finish(world, _log, exit);
+            if (world != null) exit = DesktopProgram.AfterRun(world, DesktopProgram.Finish(world, _log, exit));
             _log.Debug(_stats.Summary());
             videos.Dispose(); // kills and reaps the decoders before the audio device closes
             sound?.Dispose();
@@ -123,41 +110,56 @@ public sealed class DesktopWindow
         return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 100 && h >= 100 ? (w, h) : null;
     }
 
+    Renderer? _guestRenderer;
+
+    /// <summary>The renderer of the world shown: the game's own, or one made for the replay being watched.</summary>
+    Renderer RendererOf(GameWorld shown, Renderer own)
+    {
+        if (shown == own.World) return own;
+        if (_guestRenderer?.World != shown) _guestRenderer = new Renderer(shown, own.Font, own.Textures) { Videos = own.Videos };
+        return _guestRenderer;
+    }
+
     int Loop(GameWorld world, DesktopHost host, Renderer renderer, FontAtlas font, RaylibAudioDevice? sound, Video.VideoSurfaces videos, Stopwatch started)
     {
         int frame = 0;
         int exit = 0;
         bool reportFirst = Environment.GetEnvironmentVariable("PORTEMINA_REPORT_FIRST_FRAME") == "1";
         var drawTimer = new Stopwatch();
+        var input = new DesktopInput(_log.Write);
+        var clock = new FrameClock();
         var taps = ScriptedTaps.FromEnvironment(_log.Write);
+        var shotTrigger = SceneShotTrigger.FromEnvironment(_log.Write);
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose() || _quitAsked;
+            bool closing = Raylib.WindowShouldClose() || _quitAsked || shotTrigger.Due(world);
             bool last = closing || (_options.Frames is int n && frame + 1 >= n);
             var vp = Viewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            PollInput(world, vp);
+            input.Poll(world, vp);
             taps.Apply(world, frame);
             if (sound != null) sound.Frame = frame;
-            // a counted run (--frames) steps 1/60 s a frame, so the same seed shows the same frames on any machine
-            float dt = frame == 0 || _options.Frames != null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-            world.Step(dt);
+            // a counted run (--frames) runs one game frame a draw, so the same seed shows the same frames on any machine
+            int steps = frame == 0 || _options.Frames != null ? 1 : clock.Steps(Raylib.GetFrameTime());
+            for (int i = 0; i < steps; i++) world.StepShown(FrameClock.FrameSeconds);
+            if (world.Ended) last = true; // a replay played out
             sound?.Update();
             videos.Tick();
 
+            var drawn = RendererOf(world.Shown, renderer);
             Raylib.BeginDrawing();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             drawTimer.Restart();
-            renderer.Draw(vp);
+            drawn.Draw(vp);
             drawTimer.Stop();
-            _stats.Add(drawTimer.Elapsed.TotalMilliseconds, renderer.LastWalkMs, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            _stats.Add(drawTimer.Elapsed.TotalMilliseconds, drawn.LastWalkMs, GC.GetAllocatedBytesForCurrentThread() - allocated);
 
             bool capture = last && _options.Screenshot != null;
             if ((capture || frame == 0) && font.HasPending)
             {
                 // a picture that is kept shows every character: add the new glyphs and draw again
                 font.ApplyPending();
-                renderer.Draw(vp);
+                drawn.Draw(vp);
             }
             while (host.TryTakeScreenshotRequest(out var requested)) Screenshot.Save(requested, _log.Write);
             if (capture && !Screenshot.Save(_options.Screenshot!, _log.Write)) exit = 1;
@@ -175,53 +177,6 @@ public sealed class DesktopWindow
         }
         _log.Debug($"Quit after {frame} frames");
         return exit;
-    }
-
-    void PollInput(GameWorld world, Viewport vp)
-    {
-        bool minimised = Raylib.IsWindowMinimized();
-        if (minimised != _minimised)
-        {
-            _minimised = minimised;
-            world.ApplicationPause(minimised);
-        }
-
-        // GLFW reports a touch screen's touches as the mouse, so one pointer covers both
-        var mouse = Raylib.GetMousePosition();
-        var input = world.Input;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            _mouseDown = true;
-            input.PointerDown(vp.ToCanvas(mouse));
-        }
-        else if (_mouseDown && mouse != _lastMouse) input.PointerMove(vp.ToCanvas(mouse));
-        if (_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            _mouseDown = false;
-            input.PointerUp(vp.ToCanvas(mouse));
-        }
-        _lastMouse = mouse;
-
-        foreach (var (key, name) in Keys)
-        {
-            if (Raylib.IsKeyPressed(key) || (key == KeyboardKey.Backspace && Raylib.IsKeyPressedRepeat(key)))
-            {
-                input.HeldKeys.Add(name);
-                input.KeyPressed(name);
-            }
-            else if (Raylib.IsKeyReleased(key)) input.HeldKeys.Remove(name);
-        }
-
-        Span<char> buffer = stackalloc char[2];
-        System.Text.StringBuilder? typed = null;
-        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-        {
-            if (cp < 0x20 || cp is >= 0xD800 and <= 0xDFFF || cp > 0x10FFFF) continue;
-            typed ??= new System.Text.StringBuilder();
-            int len = new Rune(cp).EncodeToUtf16(buffer);
-            typed.Append(buffer[..len]);
-        }
-        if (typed != null) input.TextTyped(typed.ToString());
     }
 }
 

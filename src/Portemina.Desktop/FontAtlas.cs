@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Portemina.Runtime;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -32,6 +33,8 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     readonly int[] _bmpIndex = new int[0x10000];
     Font _font;
     bool _ownsFont;
+    /// <summary>The face's own advances, shared with the headless host, while the atlas holds that face.</summary>
+    FontMetrics? _metrics;
 
     public FontAtlas(string assetRoot, Action<string> log, int pixelSize = 64)
     {
@@ -46,7 +49,8 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
                 _fileType = Path.GetExtension(file).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
                 _coverage = ReadCoverage(Path.Combine(Path.GetDirectoryName(file)!, "coverage.txt"), Path.GetFileName(file));
                 Source = file;
-                LineToEm = LineHeightPerEm(_data) ?? 1.2f;
+                _metrics = FontMetrics.ForFile(file);
+                LineToEm = _metrics.LineToEm;
             }
             catch (IOException e) { log($"Font {file} could not be read: {e.Message}"); _data = null; }
         }
@@ -83,27 +87,6 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             if (line.StartsWith("U+", StringComparison.Ordinal) && int.TryParse(line.AsSpan(2).Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var cp))
                 set.Add(cp);
         return set.Count > 0 ? set : null;
-    }
-
-    /// <summary>(ascender + descender) / units per em from the face's own tables, as Raylib sizes glyphs by that height.</summary>
-    static float? LineHeightPerEm(byte[] d)
-    {
-        try
-        {
-            if (d.Length < 12 || (d[0] == 't' && d[1] == 't' && d[2] == 'c' && d[3] == 'f')) return d.Length > 12 ? 1.448f : null;
-            int numTables = (d[4] << 8) | d[5];
-            int unitsPerEm = 0, ascent = 0, descent = 0;
-            for (int i = 0; i < numTables; i++)
-            {
-                int rec = 12 + i * 16;
-                var tag = System.Text.Encoding.ASCII.GetString(d, rec, 4);
-                int off = (d[rec + 8] << 24) | (d[rec + 9] << 16) | (d[rec + 10] << 8) | d[rec + 11];
-                if (tag == "head") unitsPerEm = (d[off + 18] << 8) | d[off + 19];
-                if (tag == "hhea") { ascent = (short)((d[off + 4] << 8) | d[off + 5]); descent = (short)((d[off + 6] << 8) | d[off + 7]); }
-            }
-            return unitsPerEm > 0 && ascent > 0 ? (ascent - descent) / (float)unitsPerEm : null;
-        }
-        catch (IndexOutOfRangeException) { return null; }
     }
 
     /// <summary>True when the glyph is in the atlas now; otherwise it is requested for the next rebuild.</summary>
@@ -158,6 +141,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             _ownsFont = false;
             Source = "Raylib's built-in font";
             LineToEm = 1.2f;
+            _metrics = null;
         }
         Array.Clear(_bmpIndex);
         _inAtlas.Clear();
@@ -174,11 +158,15 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     int IndexOf(int cp) => cp < 0x10000 ? _bmpIndex[cp] - 1 : _inAtlas.GetValueOrDefault(cp, -1);
 
-    /// <summary>Advance of a character as a fraction of the line height; an estimate until its glyph is loaded.</summary>
+    /// <summary>
+    /// Advance of a character as a fraction of the line height: the face's own, as the headless host measures it;
+    /// with Raylib's built-in font the atlas's, an estimate until its glyph is loaded.
+    /// </summary>
     public float Advance(int cp)
     {
+        if (_metrics != null && _metrics != FontMetrics.Estimate) return _metrics.Advance(cp);
         int i = IndexOf(cp);
-        if (i < 0) return TextLayout.BreaksPerCharacter(cp) || cp is >= 0xAC00 and <= 0xD7AF ? 1f / LineToEm : 0.35f;
+        if (i < 0) return TextLayout.IsWide(cp) ? 1f / LineToEm : 0.35f;
         var g = _font.Glyphs[i];
         float adv = g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[i].Width;
         return adv / _font.BaseSize;

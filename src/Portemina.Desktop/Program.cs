@@ -33,6 +33,17 @@ public static class DesktopProgram
             return 2;
         }
 
+        ReplayFile? replay = null;
+        if (options.Replay != null)
+        {
+            try { replay = ReplayFile.Read(options.Replay); }
+            catch (ReplayRefused e)
+            {
+                Console.Error.WriteLine($"portemina: --replay: {e.Message}");
+                return 2;
+            }
+        }
+
         var requested = options.DataDir ?? DataFolders.DefaultDataDir();
         DataFolderLock folder;
         try
@@ -52,7 +63,7 @@ public static class DesktopProgram
             log.Write($"Another game is playing on the data folder {folder.SharedFolder}; this one plays on its own profile {dataDir}");
         int seed = options.Seed ?? Environment.TickCount;
         var language = DataFolders.DeviceLanguage();
-        log.Write($"Portemina starting: data folder {dataDir}, device language {language}{(options.Language != null ? $", --lang {options.Language}" : "")}, seed {seed}{(options.Headless ? ", headless" : "")}");
+        log.Write($"Portemina starting: data folder {dataDir}, device language {language}{(options.Language != null ? $", --lang {options.Language}" : "")}, {(replay != null ? $"replaying {options.Replay}" : $"seed {seed}")}{(options.Headless ? ", headless" : "")}");
         log.Debug($"Assets from {assets}");
         foreach (var note in settingsNotes) log.Write(note);
         var gameOptions = new GameOptions
@@ -63,6 +74,8 @@ public static class DesktopProgram
             Bot = options.Bot,
             BotRoom = options.BotRoom,
             Settings = settings,
+            RecordFile = options.Record,
+            Replay = replay,
         };
 
         if (options.Headless) return RunHeadless(options, dataDir, language, gameOptions, log);
@@ -99,6 +112,17 @@ public static class DesktopProgram
             world.Scenes.LoadNow(RendererTestCard.Name);
         }
         return world;
+    }
+
+    /// <summary>After a run: a replay's verdict on standard output and its temporary folder removed; the exit code the run calls for.</summary>
+    internal static int AfterRun(GameWorld world, int exit)
+    {
+        using var _ = world.MakeCurrent();
+        if (GameContext.Current.Playback is not { } playback) return exit;
+        var verdict = playback.Verdict ?? new ReplayVerdict(false, true, $"The replay was left after {playback.FramesPlayed} of {playback.Frames} frames");
+        Console.Out.WriteLine(verdict.Summary);
+        playback.Dispose();
+        return exit != 0 || verdict.Matches || verdict.Stopped ? exit : 1;
     }
 
     static int Refuse(string reason)
@@ -146,7 +170,7 @@ public static class DesktopProgram
             world = Boot(host, gameOptions, options.Scene);
             var w = world;
             loop = new HeadlessLoop(world, () => options.Realtime || GameBoot.PlaysOnWallClock(w));
-            loop.Run(options.Frames, () => Volatile.Read(ref quit));
+            loop.Run(options.Frames, () => Volatile.Read(ref quit) || w.Ended);
         }
         catch (Exception e)
         {
@@ -158,7 +182,7 @@ public static class DesktopProgram
             int frames = loop?.Frames ?? 0;
             log.Debug($"Headless run: {frames} frames ({loop?.GameSeconds ?? 0:F1} s of game time) in {clock.Elapsed.TotalSeconds:F2} s, "
                 + $"{loop?.Waited.TotalSeconds ?? 0:F1} s of it waiting for the wall clock");
-            if (world != null) exit = Finish(world, log, exit);
+            if (world != null) exit = AfterRun(world, Finish(world, log, exit));
         }
         if (options.Screenshot != null)
             Console.Error.WriteLine($"portemina: --screenshot {options.Screenshot}: nothing written, there is no window to take a picture of in headless mode");

@@ -32,10 +32,12 @@ public sealed class Renderer
         public string? Text;
         public Color Color;
         public bool Rich;
-        public float FontSize, Width, Height, LineSpacing;
+        public float FontSize, MinFontSize, Width, Height, LineSpacing;
         public TextAnchor Alignment;
         public int AtlasVersion = -1;
         public readonly TextLayout Layout = new();
+        public CanvasRect Box;
+        public Vector2 TextTopLeft;
     }
 
     static readonly Comparison<Layer> ByLayerOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
@@ -60,6 +62,10 @@ public sealed class Renderer
         _font = font;
         _textures = textures;
     }
+
+    public GameWorld World => _world;
+    internal FontAtlas Font => _font;
+    internal TextureCache Textures => _textures;
 
     /// <summary>The real movies' pictures; without it a video file draws black.</summary>
     public Video.VideoSurfaces? Videos { get; init; }
@@ -91,11 +97,28 @@ public sealed class Renderer
             var o = layer.Obj;
             DrawNode(o, RectLayout.Of(o), isLayerRoot: true);
         }
+        DrawFocusRing();
         LastWalkMs = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         Raylib.EndScissorMode(); // hands the batch to the GPU
         _clipSet = false;
         _sprites.Clear();
         _layers.Clear();
+    }
+
+    static readonly RlColor RingEdge = new((byte)40, (byte)24, (byte)10, (byte)230), RingFace = new((byte)255, (byte)200, (byte)40, (byte)255);
+
+    /// <summary>The focus ring around the button the keys and gamepad are on, over everything, in a dark edge and a bright face.</summary>
+    void DrawFocusRing()
+    {
+        if (_world.Input.Navigator.Shown is not { } focused) return;
+        SetClip(new PixelRect(0, 0, _vp.WindowWidth, _vp.WindowHeight));
+        var r = _vp.ToPixels(RectLayout.RectOf(focused));
+        float pad = 14 * _vp.Scale, face = MathF.Max(3f, 10 * _vp.Scale), edge = face + MathF.Max(2f, 6 * _vp.Scale);
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float round = Math.Clamp(40 * _vp.Scale / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0.05f, 0.5f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, round, 8, edge, RingEdge);
+        Raylib.DrawRectangleRoundedLinesEx(ring, round, 8, face, RingFace);
+        DrawnElements++;
     }
 
     // ---- gathering what to draw ----
@@ -218,6 +241,8 @@ public sealed class Renderer
         {
             if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360 && fill < 1)
                 DrawRadial(tex, rect, fill, tint, placement.scale);
+            else if (tex == null && img.cornerRadius > 0 && fill >= 1)
+                DrawRounded(rect, img.cornerRadius * _vp.Scale * MathF.Abs(placement.scale.Y), tint);
             else
                 DrawQuad(tex, rect, tint, placement.scale, img.type == ImageType.Filled ? img.fillMethod : FillMethod.Horizontal, fill);
             DrawnElements++;
@@ -252,6 +277,13 @@ public sealed class Renderer
         if (scale.X < 0) src.Width = -src.Width;
         if (scale.Y < 0) src.Height = -src.Height;
         Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0, tint);
+    }
+
+    static void DrawRounded(PixelRect r, float radiusPixels, RlColor tint)
+    {
+        float shorter = MathF.Min(r.Width, r.Height);
+        if (shorter <= 0) return;
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), Math.Clamp(2 * radiusPixels / shorter, 0f, 1f), 12, tint);
     }
 
     /// <summary>A clock-wise fill from twelve o'clock, as a fan of triangles that follows the rectangle's edges.</summary>
@@ -309,13 +341,13 @@ public sealed class Renderer
         {
             if (_textures.Get(sprite.file) is { } t) DrawQuad(t, rect, ToRl(raw.color), placement.scale, FillMethod.Horizontal, 1);
         }
-        else if (raw.texture is VideoTexture video) DrawVideoCard(raw, video.Player, rect);
+        else if (raw.texture is VideoTexture video) DrawVideoCard(raw, video.Player, rect, placement.Rect);
         DrawnElements++;
         if (rotated) Rlgl.PopMatrix();
     }
 
     /// <summary>A storyboard card: its background, its picture fitted, and its caption in a box at the bottom.</summary>
-    void DrawVideoCard(RawImage raw, VideoPlayer player, PixelRect rect)
+    void DrawVideoCard(RawImage raw, VideoPlayer player, PixelRect rect, CanvasRect canvasRect)
     {
         var tint = raw.color;
         if (player.clip?.VideoFile is { } file)
@@ -345,25 +377,25 @@ public sealed class Renderer
             var r = Fit(rect, t.Width, t.Height);
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
         }
-        int langId;
-        using (_world.MakeCurrent()) langId = LangManager.langId; // the language is the drawn game's own
-        var lang = langId switch { LangManager.Japanese => "ja", LangManager.Korean => "ko", _ => "en" };
-        if (card.Caption(lang) is not { Length: > 0 } caption) return;
-        int visible = card.Staging.CaptionVisible(player.CardTime, caption.Length);
-        if (visible == 0) return; // the caption comes up with its voice
+        string? caption;
+        int visible;
+        using (_world.MakeCurrent()) caption = VideoCaption.Shown(player, GameText.FileName(LangManager.langId), out visible); // the drawn game's language
+        if (caption == null) return; // none, or it comes up with its voice
 
-        // caption sizes follow the picture: about 2.5% of its height, in canvas units of the clip's own rectangle
-        float unitsHigh = rect.Height / _vp.Scale;
-        float fontSize = MathF.Max(unitsHigh * 0.025f, 24f);
-        float boxW = rect.Width / _vp.Scale * 0.9f, pad = fontSize * 0.5f;
         var cache = _labels.GetValue(raw, _ => new LabelCache());
-        _oneRun[0] = new TextRun(caption, new Color(1, 1, 1, tint.a));
-        var layout = Layout(cache, _oneRun, caption, Color.white, true, fontSize, boxW - 2 * pad, 0, 1f, TextAnchor.UpperCenter);
-        float boxH = (layout.LineCount - 1) * layout.LineHeight + fontSize * _font.LineToEm + 2 * pad;
+        if (!string.Equals(cache.Text, caption, StringComparison.Ordinal) || cache.Width != canvasRect.size.X || cache.Height != canvasRect.size.Y
+            || cache.AtlasVersion != _font.Version)
+        {
+            _oneRun[0] = new TextRun(caption, Color.white);
+            (cache.Box, cache.TextTopLeft) = VideoCaption.Place(cache.Layout, _oneRun, canvasRect, _font, _font.LineToEm);
+            cache.Text = caption; cache.Width = canvasRect.size.X; cache.Height = canvasRect.size.Y; cache.AtlasVersion = _font.Version;
+            EnsureGlyphs(cache.Layout);
+        }
+        var box = _vp.ToPixels(cache.Box);
         float s = _vp.Scale;
-        var box = new PixelRect(rect.X + (rect.Width - boxW * s) / 2, rect.Y + rect.Height - (boxH + unitsHigh * 0.05f) * s, boxW * s, boxH * s);
         Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, box.Width, box.Height), 0.25f, 8, new RlColor((byte)0, (byte)0, (byte)0, (byte)(170 * Math.Clamp(tint.a, 0f, 1f))));
-        DrawGlyphs(layout, new Vector2(box.X + pad * s, box.Y + pad * s), new Vector2(s, s), fontSize * _font.LineToEm, visible < caption.Length ? visible : -1, null);
+        DrawGlyphs(cache.Layout, _vp.ToPixels(cache.TextTopLeft), new Vector2(s, s), cache.Layout.LineSize, visible < caption.Length ? visible : -1, null,
+            new Color(1, 1, 1, tint.a));
     }
 
     void DrawText(Text text, RectLayout.Placement placement, PixelRect rect)
@@ -372,34 +404,39 @@ public sealed class Renderer
         var local = placement.LocalSize;
         var sc = new Vector2(MathF.Abs(placement.scale.X), MathF.Abs(placement.scale.Y));
         var cache = _labels.GetValue(text, _ => new LabelCache());
-        var layout = Layout(cache, null, text.text, text.color, text.richText, text.fontSize, local.X, local.Y, text.lineSpacing, text.alignment, text);
+        var layout = Layout(cache, null, text.text, text.color, text.richText, text.fontSize, text.MinFontSize, local.X, local.Y, text.lineSpacing, text.alignment, text);
         if (layout.Glyphs.Count == 0) return;
         bool rotated = BeginRotation(text.gameObject, placement);
         var topLeft = _vp.ToPixels(placement.origin + placement.scale * new Vector2(placement.localMin.X, placement.localMax.Y));
-        DrawGlyphs(layout, topLeft, sc * _vp.Scale, text.fontSize * _font.LineToEm, text.maxVisibleCharacters, text.characterAlpha);
+        DrawGlyphs(layout, topLeft, sc * _vp.Scale, layout.LineSize, text.maxVisibleCharacters, text.characterAlpha);
         DrawnElements++;
         if (rotated) Rlgl.PopMatrix();
     }
 
-    TextLayout Layout(LabelCache cache, IReadOnlyList<TextRun>? runs, string source, Color color, bool rich, float fontSize,
+    TextLayout Layout(LabelCache cache, IReadOnlyList<TextRun>? runs, string source, Color color, bool rich, float fontSize, float minFontSize,
         float width, float height, float lineSpacing, TextAnchor alignment, Text? label = null)
     {
         if (string.Equals(cache.Text, source, StringComparison.Ordinal) && cache.Color == color && cache.Rich == rich && cache.FontSize == fontSize
-            && cache.Width == width && cache.Height == height && cache.LineSpacing == lineSpacing && cache.Alignment == alignment
+            && cache.MinFontSize == minFontSize && cache.Width == width && cache.Height == height && cache.LineSpacing == lineSpacing && cache.Alignment == alignment
             && cache.AtlasVersion == _font.Version)
             return cache.Layout;
-        cache.Text = source; cache.Color = color; cache.Rich = rich; cache.FontSize = fontSize;
+        cache.Text = source; cache.Color = color; cache.Rich = rich; cache.FontSize = fontSize; cache.MinFontSize = minFontSize;
         cache.Width = width; cache.Height = height; cache.LineSpacing = lineSpacing; cache.Alignment = alignment;
         cache.AtlasVersion = _font.Version;
         runs ??= label!.Runs;
-        cache.Layout.Build(runs, fontSize * _font.LineToEm, lineSpacing, width, height, alignment, _font);
-        // characters the atlas lacks are added before the next frame; the label is laid out again then
-        foreach (var g in cache.Layout.Glyphs)
-            if (g.Codepoint != ' ') _font.Ensure(g.Codepoint);
+        cache.Layout.Build(runs, fontSize, _font.LineToEm, lineSpacing, width, height, alignment, _font, minFontSize);
+        EnsureGlyphs(cache.Layout);
         return cache.Layout;
     }
 
-    void DrawGlyphs(TextLayout layout, Vector2 topLeft, Vector2 pixelsPerUnit, float lineUnits, int maxVisible, float[]? alpha)
+    /// <summary>Characters the atlas lacks are added before the next frame; the label is laid out again then.</summary>
+    void EnsureGlyphs(TextLayout layout)
+    {
+        foreach (var g in layout.Glyphs)
+            if (g.Codepoint != ' ') _font.Ensure(g.Codepoint);
+    }
+
+    void DrawGlyphs(TextLayout layout, Vector2 topLeft, Vector2 pixelsPerUnit, float lineUnits, int maxVisible, float[]? alpha, Color? tint = null)
     {
         float linePixels = lineUnits * pixelsPerUnit.Y;
         var glyphs = layout.Glyphs;
@@ -408,7 +445,7 @@ public sealed class Renderer
             var g = glyphs[i];
             if (maxVisible >= 0 && g.Index >= maxVisible) continue;
             if (g.Codepoint == ' ') continue;
-            var c = g.Color;
+            var c = tint is { } t ? Multiply(g.Color, t) : g.Color;
             if (alpha != null && g.Index < alpha.Length) c = c.WithAlpha(c.a * Math.Clamp(alpha[g.Index], 0f, 1f));
             if (c.a <= 0) continue;
             _font.Draw(g.Codepoint, topLeft + new Vector2(g.X * pixelsPerUnit.X, g.Y * pixelsPerUnit.Y), linePixels, ToRl(c));

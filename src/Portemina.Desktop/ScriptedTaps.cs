@@ -56,3 +56,37 @@ public sealed class ScriptedTaps
         }
     }
 }
+
+/// <summary>
+/// Ends a screenshot run once a scene has been the active one for some frames (PORTEMINA_SHOT_AFTER="OnlineEndScene@150"),
+/// so a shot of a screen reached by play (a duel between two windows) does not depend on how long the play took.
+/// </summary>
+public sealed class SceneShotTrigger
+{
+    readonly string? _scene;
+    readonly int _frames;
+    int _seen;
+
+    SceneShotTrigger(string? scene, int frames) { _scene = scene; _frames = frames; }
+
+    public static SceneShotTrigger FromEnvironment(Action<string> log)
+    {
+        var spec = Environment.GetEnvironmentVariable("PORTEMINA_SHOT_AFTER");
+        if (string.IsNullOrWhiteSpace(spec)) return new SceneShotTrigger(null, 0);
+        int at = spec.LastIndexOf('@');
+        if (at <= 0 || !int.TryParse(spec.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var frames))
+        {
+            log($"PORTEMINA_SHOT_AFTER: '{spec}' is not SCENE@FRAMES; ignored");
+            return new SceneShotTrigger(null, 0);
+        }
+        return new SceneShotTrigger(spec[..at], frames);
+    }
+
+    /// <summary>True in the frame the shot is due: the scene has been active for the given number of frames.</summary>
+    public bool Due(GameWorld world)
+    {
+        if (_scene == null) return false;
+        _seen = world.Scenes.ActiveScene?.name == _scene ? _seen + 1 : 0;
+        return _seen == _frames;
+    }
+}

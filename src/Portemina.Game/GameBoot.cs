@@ -18,6 +18,10 @@ public sealed class GameOptions
     public GameSettings Settings { get; set; } = GameSettings.Defaults();
     /// <summary>Services to use instead of the desktop ones (tests swap in scripted ones).</summary>
     public GameServices? Services { get; set; }
+    /// <summary>Where each finished battle's replay is written (<c>--record</c>); null: nowhere.</summary>
+    public string? RecordFile { get; set; }
+    /// <summary>A recorded battle to play instead of the game (<c>--replay</c>).</summary>
+    public ReplayFile? Replay { get; set; }
 }
 
 public static class GameBoot
@@ -25,19 +29,62 @@ public static class GameBoot
     /// <summary>Makes a world with every scene and template of the game registered, and loads the first scene.</summary>
     public static GameWorld Start(IHost host, GameOptions options)
     {
+        if (options.Replay != null) return ReplayPlayback.Start(options.Replay, host).World;
         var world = new GameWorld(host, options.Seed);
         using var _ = world.MakeCurrent();
-        SceneRegistry.Fill(world.Scenes.Catalogue);
-        PrefabRegistry.Fill(world.Resources);
-        var services = options.Services ?? GameServices.Desktop(host, options.Settings);
-        world.Statics<GameContext>().Init(options, services);
-        GameLayers.Define(world.Physics);
-        Presentation.TranslationManager.Ensure(world); // the language is decided before any screen reads it
+        Prepare(world, options, options.Services ?? GameServices.Desktop(host, options.Settings));
+        GameContext.Current.Recorder = ReplayRecorder.Attach(world, options.RecordFile, new ReplayShelf(Path.Combine(host.PersistentDataPath, "replays")));
         if (options.Bot != BotMode.None) BotDriver.Attach(world, options.Bot);
         // the players' music and effect levels hold from the first sound, also when the title is skipped
         foreach (var level in new[] { "BGMVol", "SEVol" }) world.Audio.Mixer.SetFloat(level, world.Store.GetFloat(level, 0f));
         world.Scenes.LoadNow(options.StartScene ?? SceneNames.Title);
         return world;
+    }
+
+    /// <summary>
+    /// A world that plays a recorded battle: the game as it stood when the battle began (store, class-wide values,
+    /// random generator, clock, house ads), then the battle scene. <paramref name="attach"/> sets up what plays the
+    /// recording before the scene is built.
+    /// </summary>
+    internal static GameWorld StartReplay(IHost host, ReplayFile replay, Func<GameWorld, ReplayPlayback> attach, out ReplayPlayback playback)
+    {
+        var world = new GameWorld(host, replay.Seed);
+        using var _ = world.MakeCurrent();
+        (host as ReplayHost)?.Bind(world);
+        var settings = GameSettings.Defaults();
+        foreach (var (k, v) in replay.AdSettings) settings[k] = v;
+        var options = new GameOptions { Seed = replay.Seed, Language = replay.Language, Settings = settings, StartScene = replay.Scene };
+        var services = new GameServices
+        {
+            Settings = settings,
+            Attribution = new FileAttributionService(host),
+            Share = new DesktopShareSheet(host),
+            Ads = new HouseAdService(host, settings),
+            Notifications = new FileNotificationScheduler(host),
+        };
+        Prepare(world, options, services);
+        world.Store.Restore(replay.Store);
+        ClassWideState.Apply(world, replay.ClassWide);
+        world.Random.Restore(replay.Seed, replay.Draws);
+        world.Time.Restore(replay.Clock);
+        if (replay.AdsStarted && services.Ads is HouseAdService ads) ads.Resume(settings["AdGameId"], replay.AdsReadyAt, replay.AdsAnnounced);
+        playback = attach(world);
+        GameContext.Current.Recorder = playback.Check;
+        GameContext.Current.Playback = playback;
+        playback.Begin();
+        world.Scenes.LoadNow(replay.Scene);
+        return world;
+    }
+
+    static void Prepare(GameWorld world, GameOptions options, GameServices services)
+    {
+        SceneRegistry.Fill(world.Scenes.Catalogue);
+        PrefabRegistry.Fill(world.Resources);
+        if (services.Attribution is not AttributionTap)
+            services.Attribution = new AttributionTap(services.Attribution, () => GameContext.Current.Recorder);
+        world.Statics<GameContext>().Init(options, services);
+        GameLayers.Define(world.Physics);
+        Presentation.TranslationManager.Ensure(world); // the language is decided before any screen reads it
     }
 
     /// <summary>
@@ -64,6 +111,10 @@ public sealed class GameContext
 {
     public GameOptions Options { get; private set; } = new();
     public GameServices Services { get; private set; } = null!;
+    /// <summary>Records the battles of this game (or checks the one a replay plays).</summary>
+    public ReplayRecorder? Recorder { get; internal set; }
+    /// <summary>The recording this game plays, when it is a replay.</summary>
+    public ReplayPlayback? Playback { get; internal set; }
 
     internal void Init(GameOptions options, GameServices services) { Options = options; Services = services; }
 

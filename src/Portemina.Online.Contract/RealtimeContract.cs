@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using MessagePack;
 
 namespace Portemina.Online.Contract;
 
@@ -40,8 +41,8 @@ public static class RealtimeLimits
     public const int MaxRoomNameLength = 64;
     /// <summary>View ids and call names.</summary>
     public const int MaxNameLength = 64;
-    /// <summary>Names plus argument payload of one call, in bytes.</summary>
-    public const int MaxCallBytes = 4096;
+    /// <summary>Names plus argument payload of one call, in bytes (the game's largest is under a hundred).</summary>
+    public const int MaxCallBytes = 1024;
     public const int MaxCallArgs = 16;
     public const int MaxStreamValues = 16;
     /// <summary>Calls and stream frames per second per connection the service allows unless set otherwise (a duel needs about 300).</summary>
@@ -50,8 +51,8 @@ public static class RealtimeLimits
     public const int MaxBufferedCallsPerRoom = 256;
     /// <summary>Items of one Send message.</summary>
     public const int MaxBatchItems = 64;
-    /// <summary>The largest hub message the service reads, in bytes.</summary>
-    public const int MaxMessageBytes = 64 * 1024;
+    /// <summary>The largest hub message the service reads, in bytes (a frame's calls are a few hundred).</summary>
+    public const int MaxMessageBytes = 32 * 1024;
 }
 
 /// <summary>Texts of the service's refusals.</summary>
@@ -80,54 +81,68 @@ public static class RealtimeErrors
     public const string RoomGone = "the room is gone";
 }
 
+// Over MessagePack every map has the keys of its JSON form (camelCase), so any client writes them alike.
+
 /// <summary>Options of a new room.</summary>
+[MessagePackObject]
 public sealed record RoomOptions
 {
+    [Key("maxPlayers")]
     public int MaxPlayers { get; init; } = RealtimeLimits.MaxPlayersPerRoom;
+
     /// <summary>Visible rooms can be joined at random; hidden ones only by name.</summary>
+    [Key("isVisible")]
     public bool IsVisible { get; init; } = true;
 }
 
-public sealed record HelloRequest(string AppId);
+[MessagePackObject]
+public sealed record HelloRequest([property: Key("appId")] string AppId);
 
 /// <summary>The user id the service gives this connection, or why it refused.</summary>
-public sealed record HelloAnswer(string? UserId, string? Error);
+[MessagePackObject]
+public sealed record HelloAnswer([property: Key("userId")] string? UserId, [property: Key("error")] string? Error);
 
-public sealed record RoomRequest(string? Name, RoomOptions Options);
+[MessagePackObject]
+public sealed record RoomRequest([property: Key("name")] string? Name, [property: Key("options")] RoomOptions Options);
 
 /// <summary>A player of a room. Away: its connection dropped and the service holds its seat for it to come back.</summary>
-public sealed record RoomPlayer(string UserId, bool IsMaster, bool Away = false);
+[MessagePackObject]
+public sealed record RoomPlayer([property: Key("userId")] string UserId, [property: Key("isMaster")] bool IsMaster, [property: Key("away")] bool Away = false);
 
 /// <summary>The room as the service sees it. Token names this room's lifetime; Version grows with every change.</summary>
+[MessagePackObject]
 public sealed record RoomSnapshot(
-    string Name,
-    long Token,
-    long Version,
-    bool IsVisible,
-    int MaxPlayers,
-    string MasterUserId,
-    IReadOnlyList<RoomPlayer> Players);
+    [property: Key("name")] string Name,
+    [property: Key("token")] long Token,
+    [property: Key("version")] long Version,
+    [property: Key("isVisible")] bool IsVisible,
+    [property: Key("maxPlayers")] int MaxPlayers,
+    [property: Key("masterUserId")] string MasterUserId,
+    [property: Key("players")] IReadOnlyList<RoomPlayer> Players);
 
 /// <summary>
 /// Answer to a join or create: the room and, for a late joiner, the buffered calls in send order. SeatToken is the
 /// secret that takes this seat back after a drop (<see cref="RealtimeHubNames.TakeSeat"/>), within SeatHoldSeconds.
 /// </summary>
+[MessagePackObject]
 public sealed record JoinAnswer(
-    bool Ok,
-    string? Error,
-    RoomSnapshot? Room,
-    IReadOnlyList<CallMessage>? Buffered,
-    string? SeatToken = null,
-    double SeatHoldSeconds = 0);
+    [property: Key("ok")] bool Ok,
+    [property: Key("error")] string? Error,
+    [property: Key("room")] RoomSnapshot? Room,
+    [property: Key("buffered")] IReadOnlyList<CallMessage>? Buffered,
+    [property: Key("seatToken")] string? SeatToken = null,
+    [property: Key("seatHoldSeconds")] double SeatHoldSeconds = 0);
 
 /// <summary>A claim on a held seat: the room, its lifetime token and the seat token the join answered.</summary>
-public sealed record SeatClaim(string Room, long Token, string SeatToken);
+[MessagePackObject]
+public sealed record SeatClaim([property: Key("room")] string Room, [property: Key("token")] long Token, [property: Key("seatToken")] string SeatToken);
 
 /// <summary>
 /// A remote call as delivered: stamped by the service with the sender's user id and the room token.
 /// Buffered tells that the room keeps the call for later joiners.
 /// </summary>
-public sealed record CallMessage(long Room, string From, string View, string Method, WireArg[] Args, bool Buffered);
+[MessagePackObject]
+public sealed record CallMessage([property: Key("room")] long Room, [property: Key("from")] string From, [property: Key("view")] string View, [property: Key("method")] string Method, [property: Key("args")] WireArg[] Args, [property: Key("buffered")] bool Buffered);
 
 /// <summary>
 /// One item of a Send message, delivered as it was sent: a remote call (a method, its target and arguments) or,
@@ -160,4 +175,5 @@ public sealed class SendItem
         new() { View = view, Target = CallTarget.Others, Values = values };
 }
 
-public sealed record RefusedMessage(string Reason, string? Method);
+[MessagePackObject]
+public sealed record RefusedMessage([property: Key("reason")] string Reason, [property: Key("method")] string? Method);

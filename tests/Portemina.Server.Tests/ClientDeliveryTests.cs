@@ -32,6 +32,30 @@ public sealed class ClientDeliveryTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AFramesCallsTravelAsOneMessageAndArriveOneByOneInOrder()
+    {
+        var (a, b) = await Player.PairAsync(_server.Url, _server.Url, "frame", "Players", "Enemies");
+        await using var _ = a;
+        await using var __ = b;
+        var stats = (Realtime.RealtimeStats)_server.Services.GetService(typeof(Realtime.RealtimeStats))!;
+        await Frames.Settle(a, b);
+        long messages = stats.Messages, calls = stats.Calls;
+
+        a.Client.Call("Players", "ShowButtonRPC", CallTarget.Others);
+        a.Client.Call("Players", "showFukidashi", CallTarget.All);
+        a.Client.Call("Enemies", "FireLeft", CallTarget.Others, 7);
+        a.Client.Call("Players", "InitPos", CallTarget.Others, new WireVector3(0, 80, 0), new WireVector3(0, 340, 0));
+        a.Client.Pump();
+        await Frames.Until(() => b.Calls.Count(c => c.Method is "ShowButtonRPC" or "showFukidashi" or "FireLeft" or "InitPos") == 4, [b], "receive the frame");
+
+        Assert.Equal((messages + 1, calls + 4), (stats.Messages, stats.Calls));
+        var got = b.Calls.TakeLast(4).ToList();
+        Assert.Equal(["ShowButtonRPC", "showFukidashi", "FireLeft", "InitPos"], got.Select(c => c.Method));
+        Assert.Equal(["Players", "Players", "Enemies", "Players"], got.Select(c => c.ViewId));
+        Assert.Equal(7, got[2].Args[0].AsInt);
+    }
+
+    [Fact]
     public async Task KeptCallsWaitForTheirSceneAndOthersDoNot()
     {
         var (master, guest) = await Player.PairAsync(_server.Url, _server.Url, "scene", "RoomManager");

@@ -90,34 +90,43 @@ public sealed class RealtimeLimitTests
     }
 
     [Fact]
-    public async Task CallsBeforeHelloAreRefusedAndLoggedOncePerInterval()
+    public async Task CallsBeforeHelloAreRefusedLoggedOncePerIntervalAndAFloodIsClosed()
     {
         await using var server = await TestServices.StartAsync(realtime: new RealtimeOptions { RefusalLogInterval = TimeSpan.FromSeconds(1) });
         var log = LogCapture.On(server);
         var refused = new List<RefusedMessage>();
         await using var raw = await RawAsync(server.Url, refused);
+        var closed = new TaskCompletionSource();
+        raw.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
         var join = await raw.InvokeAsync<JoinAnswer>(RealtimeHubNames.JoinRandomOrCreateRoom, new RoomOptions());
         Assert.Equal(RealtimeErrors.HelloFirst, join.Error);
+
         const int flood = 3000;
         SendItem[] call = [SendItem.Call("Players", "ShowButtonRPC", CallTarget.Others, [])];
-        for (int i = 0; i < flood; i++)
-            await raw.SendAsync(RealtimeHubNames.Send, call);
+        try
+        {
+            for (int i = 0; i < flood && !closed.Task.IsCompleted; i++)
+                await raw.SendAsync(RealtimeHubNames.Send, call);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            // the service closed the connection while it was still sending
+        }
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         int Counted() => log.Entries.Where(e => e.Message.StartsWith("Refused", StringComparison.Ordinal))
             .Sum(e => (int)e.Fields.Single(f => f.Key == "Count").Value!);
-        await Frames.Until(() => Counted() == flood + 1, [], "log every refusal");
+        await Frames.Until(() => Counted() > new RealtimeOptions().RefusalsBeforeClose, [], "log the refusals");
         // Counted in a line per interval, told back at most ten times a second, never a failure with its stack.
-        var lines = log.Entries.Where(e => e.Message.StartsWith("Refused", StringComparison.Ordinal)).ToList();
-        Assert.InRange(lines.Count, 1, 20);
-        Assert.Contains(lines, e => e.Message.Contains(RealtimeErrors.HelloFirst));
-        Assert.Contains(lines, e => e.Message.Contains(RealtimeErrors.TooManyCalls));
+        Assert.InRange(Counted(), new RealtimeOptions().RefusalsBeforeClose + 1, flood / 2);
+        Assert.InRange(log.Entries.Count(e => e.Message.StartsWith("Refused", StringComparison.Ordinal)), 1, 5);
         Assert.Contains(refused, r => r.Reason == RealtimeErrors.HelloFirst);
-        Assert.InRange(refused.Count, 1, 100);
+        Assert.InRange(refused.Count, 1, 20);
         Assert.DoesNotContain(log.Entries, e => e.Exception is not null || e.Level >= LogLevel.Error);
 
-        // Still a good connection once it says hello.
-        var hello = await raw.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(TestServices.AppId));
-        Assert.NotNull(hello.UserId);
+        // The service is no worse for it.
+        await using var p = new Player(server.Url);
+        await p.ConnectAsync();
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using MessagePack;
 using Portemina.Online.Client;
 using Portemina.Online.Contract;
 
@@ -101,5 +103,37 @@ public sealed class WireProtocolTests : IAsyncLifetime
         }
         Assert.Equal([2.75f, 1.25f, 1.75f, 0f, float.PositiveInfinity], frames[0].Values);
         Assert.Equal(master.Client.LocalUserId, frames[0].SenderUserId);
+    }
+
+    public static readonly TheoryData<object> Messages = new()
+    {
+        new HelloRequest("portemina-desktop"),
+        new HelloAnswer("6f1c0a9b3e2d4c5a", null),
+        new RoomRequest("あいことば", new RoomOptions { IsVisible = false }),
+        new RoomOptions(),
+        new JoinAnswer(true, null, new RoomSnapshot("r", 3, 2, true, 2, "u1", [new RoomPlayer("u1", true)]),
+            [new CallMessage(3, "u1", "RoomManager", "RivalRoomJoin", [WireArg.Int(4), WireArg.String("maid")], true)]),
+        new RefusedMessage(RealtimeErrors.TooManyCalls, "Send"),
+        SendItem.Call("Players", "SyncHitPoint", CallTarget.Others, [WireArg.String("u1"), WireArg.Float(2.5f)]),
+        SendItem.Frame("TimeScript", [1, 2, 3, 4, 5]),
+    };
+
+    /// <summary>A client of another language writes the keys it sees in JSON: the MessagePack maps must have the same ones.</summary>
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void MessagePackMapsHaveTheKeysOfTheJsonForm(object message)
+    {
+        var json = JsonSerializer.SerializeToElement(message, message.GetType(), new JsonSerializerOptions(JsonSerializerDefaults.Web));
+        byte[] packed = MessagePackSerializer.Serialize(message.GetType(), message, WireMessagePack.Options);
+        var reader = new MessagePackReader(packed);
+        var keys = new List<string>();
+        for (int n = reader.ReadMapHeader(), i = 0; i < n; i++)
+        {
+            keys.Add(reader.ReadString()!);
+            reader.Skip();
+        }
+        Assert.Equal(json.EnumerateObject().Select(p => p.Name).Order(), keys.Order());
+        Assert.Equal(json.ToString(), JsonSerializer.SerializeToElement(
+            MessagePackSerializer.Deserialize(message.GetType(), packed, WireMessagePack.Options), message.GetType(), new JsonSerializerOptions(JsonSerializerDefaults.Web)).ToString());
     }
 }

@@ -50,7 +50,7 @@ internal static class Cards
         for (int n = 1; n <= 10; n++)
         {
             int k = n;
-            o.Png("Images/StageNo/No." + n, 900, 280, c => StageBanner(c, k));
+            o.Lettered("Images/StageNo/No." + n, 900, 280, (c, l) => StageBanner(c, k, Letters.Get(l, "banner.chapter", "n", k)));
         }
         for (int n = 1; n <= 9; n++)
         {
@@ -61,7 +61,8 @@ internal static class Cards
 
     static void EnemyBalloon(SKCanvas c)
     {
-        using var p = Draw.Balloon(new SKRect(10, 50, 510, 290), 110, new(230, 70), new(260, 6), new(300, 70));
+        // the balloon floats above the caller, who steps forward to speak: the tail points down to it
+        using var p = Draw.Balloon(new SKRect(10, 10, 510, 250), 110, new(230, 230), new(260, 294), new(300, 230));
         Draw.Shape(c, p, Palette.White, 10);
     }
 
@@ -215,7 +216,7 @@ internal static class Cards
         Draw.Text(c, Letters.Outfit(lang, o) + (english.Length > 0 ? "  " + english : ""), w / 2f, 1314, 46, Palette.Ink, maxWidth: 440);
     }
 
-    static void StageBanner(SKCanvas c, int n)
+    static void StageBanner(SKCanvas c, int n, string chapter)
     {
         var cols = new[] { Palette.Leaf, new SKColor(0x3E, 0x7D, 0x4A), Palette.Orange, new SKColor(0xA8, 0x3A, 0x2A), Palette.Navy,
                            Palette.Sky, Palette.Plum, Palette.Teal, new SKColor(0x5A, 0x3E, 0x7A), Palette.Sun };
@@ -224,7 +225,7 @@ internal static class Cards
         var ink = IsDark(col) ? Palette.Cream : Palette.Ink;
         var outline = IsDark(col) ? Palette.Ink : Palette.Cream;
         Draw.Text(c, "STAGE " + n, 450, 118, 120, ink, outline, 12, 640);
-        Draw.Text(c, $"第{n}章", 450, 214, 58, Palette.Cream, Palette.Ink, 9);
+        Draw.Text(c, chapter, 450, 214, 58, Palette.Cream, Palette.Ink, 9, 640);
     }
 
     /// <summary>An endless rank's ribbon: its number and the title it earns, in the player's language.</summary>

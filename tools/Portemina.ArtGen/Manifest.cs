@@ -16,7 +16,8 @@ internal static class Manifest
 
     // Other pictures with words on them, lettered per language the same way.
     static readonly string[] LetteredFolders =
-        ["Images/ClearImages/", "Images/Banners/", "Images/onlieBanners/", "Images/EndLessBanners/", "Images/Login/", "Images/Movie_Image/Movie_"];
+        ["Images/ClearImages/", "Images/Banners/", "Images/onlieBanners/", "Images/EndLessBanners/", "Images/Login/", "Images/Movie_Image/Movie_",
+         "Images/Movie_Image/tovik_movie", "Images/StageNo/"];
 
     static readonly string[] LetteredPictures =
         ["message_pan", "message_tuno", "match_win", "match_lose", "match_draw", "card_muteki", "card_coin", "card_life", "card_hazure"];

@@ -42,7 +42,6 @@ internal static partial class Movies
 
     sealed partial class Shot
     {
-        const string Note = "Images/Movie_Image/keyword", Blast = "Images/Effects/explosion";
 
         /// <summary>A quiet morning: from the sky down to the kingdom's fields, where the hero strolls.</summary>
         public void Kingdom()

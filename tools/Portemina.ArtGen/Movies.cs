@@ -40,9 +40,10 @@ internal static partial class Movies
         WriteIndented = true, IndentSize = 1, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>The pictures only the movies use: the hint's light bulb and the keyword's note.</summary>
+    /// <summary>The pictures only the movies use: the hint's light bulb, the keyword's note and the title's name.</summary>
     public static void WritePictures(Output o)
     {
+        WriteLogo(o);
         o.Png("Images/Movie_Image/hint", 400, 520, c =>
         {
             using (var glow = Draw.Fill(Palette.Sun.WithAlpha(70))) c.DrawCircle(200, 190, 190, glow);
@@ -62,7 +63,7 @@ internal static partial class Movies
 
     public static int StageAll(string assets)
     {
-        int clips = StageEndless(assets) + WriteCelebrations(assets) + StageOpening(assets);
+        int clips = StageEndless(assets) + WriteCelebrations(assets) + StageOpening(assets) + StageTitle(assets) + StageAdvert(assets) + StageHomeBackdrops(assets);
         foreach (var scene in Scenes)
             foreach (var file in Directory.GetFiles(Path.Combine(assets, "Movies", scene), "*.json").Order(StringComparer.Ordinal))
             {
@@ -148,13 +149,24 @@ internal static partial class Movies
             var sound = (string?)card["sound"];
             if (image is null) shot.Emblem(ja, sound);
             else if (image.StartsWith("Images/Movie_Image/", StringComparison.Ordinal)) shot.Title();
-            else if (image.StartsWith("Images/Enemies/", StringComparison.Ordinal)) shot.Enemy(image, Speaks(ja), sound == "Sounds/kaminari");
-            else if (image.StartsWith("Images/Players/", StringComparison.Ordinal)) shot.Hero(Speaks(ja));
-            else if (image.StartsWith("Images/GameStage/", StringComparison.Ordinal)) shot.Wide();
+            else if (image.StartsWith("Images/Enemies/", StringComparison.Ordinal)) shot.Enemy(image, Speaks(ja), sound == "Sounds/kaminari", BeatOf(ja));
+            else if (image.StartsWith("Images/Players/", StringComparison.Ordinal)) shot.Hero(Speaks(ja), BeatOf(ja));
+            else if (image.StartsWith("Images/GameStage/", StringComparison.Ordinal)) shot.Wide(BeatOf(ja));
             else shot.Prop(image);
             shot.WriteTo(card);
         }
     }
+
+    /// <summary>What a card's words say happens to the one it shows.</summary>
+    enum Beat { None, Falls, FallsBack, Vanishes, Appears, DropsNote }
+
+    static Beat BeatOf(string ja) =>
+        ja.Contains("倒れ", StringComparison.Ordinal) ? Beat.Falls
+        : ja.Contains("退", StringComparison.Ordinal) ? Beat.FallsBack
+        : ja.Contains("消え", StringComparison.Ordinal) ? Beat.Vanishes
+        : ja.Contains("現れ", StringComparison.Ordinal) ? Beat.Appears
+        : ja.Contains("落と", StringComparison.Ordinal) ? Beat.DropsNote
+        : Beat.None;
 
     /// <summary>A caption that someone says aloud (a quote, or a line given to a speaker).</summary>
     static bool Speaks(string ja) => ja.Contains('「') || ja.Contains('」');
@@ -164,6 +176,8 @@ internal static partial class Movies
     {
         readonly JsonArray layers = [], camera = [], cues = [];
         float captionAt, captionRate = 24;
+
+        const string Note = "Images/Movie_Image/keyword", Blast = "Images/Effects/explosion";
 
         string Background => "Images/GameStage/stage" + stage;
         string EnemyPicture => "Images/Enemies/" + enemy;
@@ -178,7 +192,7 @@ internal static partial class Movies
             Camera((0, 0, -250, 1.35f), (d, 0, -60, 1.0f));
         }
 
-        public void Enemy(string picture, bool speaks, bool thunder)
+        public void Enemy(string picture, bool speaks, bool thunder, Beat beat)
         {
             Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
             if (picture.Contains("kami", StringComparison.Ordinal))
@@ -189,9 +203,10 @@ internal static partial class Movies
             }
             else
             {
-                Breathing(picture, 200, -360, 640, hop: speaks);
-                Breathing(HeroPictures + "right", -300, -860, 820);
-                Camera((0, -60, -520, 1.1f), (d, 120, -330, 1.25f));
+                // both stay whole in the frame as the camera drifts towards the enemy
+                Acting(picture, 170, -360, 620, beat, hop: speaks);
+                Breathing(HeroPictures + "right", -160, -840, 720);
+                Camera((0, -20, -520, 1.1f), (d, 60, -360, 1.2f));
             }
             if (thunder)
             {
@@ -201,19 +216,19 @@ internal static partial class Movies
             if (speaks) Voice("Sounds/Enemy/call_right", 0.3f);
         }
 
-        public void Hero(bool speaks)
+        public void Hero(bool speaks, Beat beat)
         {
             Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
             Breathing(EnemyPicture, -380, -60, 420, far: true);
-            Breathing(HeroPictures + "center", 0, -420, 1500);
+            Acting(HeroPictures + "center", 0, -420, 1500, beat);
             Camera((0, 0, -320, 1.0f), (d, 0, 80, 1.3f));
             if (speaks) Voice("Sounds/Voices/group1/start", 0.25f);
         }
 
-        public void Wide()
+        public void Wide(Beat beat)
         {
             Layer(Background, 0, 0, w: ScreenW * 1.45f, parallax: 1);
-            Breathing(EnemyPicture, 320, -120, 320);
+            Acting(EnemyPicture, 320, -120, 320, beat);
             Walking(HeroPictures + "right", -760, 760, -640, 520);
             Camera((0, 0, 520, 1.05f), (d, 0, -260, 1.15f));
         }
@@ -290,6 +305,40 @@ internal static partial class Movies
                 Layer(picture, 250, -260, h: 520, keys: [K(0, scale: 0.3f), K(0.35f, scale: 1.1f), K(0.55f, scale: 1), K(1.2f, scale: 0.92f), K(1.4f, scale: 1), K(d, y: -220)]);
             Camera((0, 0, -300, 1.0f), (d, 0, -380, 1.12f));
         }
+
+        /// <summary>A figure doing what the words say: falling, falling back, vanishing in a puff, appearing, dropping a note.</summary>
+        void Acting(string picture, float x, float y, float h, Beat beat, bool hop = false)
+        {
+            const float at = 0.5f;
+            switch (beat)
+            {
+                case Beat.Falls:
+                    Layer(picture, x, y, h: h, keys: [K(at), K(at + 0.9f, y: y - h * 0.25f, rotation: -80), K(at + 1.6f, alpha: 0.35f)]);
+                    Puff(x, y, h, at);
+                    break;
+                case Beat.FallsBack:
+                    Layer(picture, x, y, h: h, keys: [K(at), K(d, x: x + h * 0.3f, y: y + h * 0.5f, scale: 0.45f, alpha: 0.4f)]);
+                    break;
+                case Beat.Vanishes:
+                    Layer(picture, x, y, h: h, keys: [K(at), K(at + 0.3f, alpha: 0, scale: 1.15f)]);
+                    Puff(x, y, h, at);
+                    Layer(Note, x, y, h: h * 0.45f, keys: [K(0, alpha: 0), K(at + 0.2f, alpha: 0, scale: 0.3f), K(at + 0.5f, alpha: 1, scale: 1.1f), K(at + 0.7f, scale: 1)]);
+                    break;
+                case Beat.Appears:
+                    Layer(picture, x, y, h: h, keys: [K(0, alpha: 0, scale: 0.3f), K(at, alpha: 1, scale: 1.1f), K(at + 0.2f, scale: 1)]);
+                    break;
+                case Beat.DropsNote:
+                    Breathing(picture, x, y, h);
+                    Layer(Note, x + h * 0.3f, y + h * 0.2f, h: h * 0.4f, keys: [K(0, alpha: 0), K(at, alpha: 1, rotation: 0), K(at + 1.2f, y: y - h * 0.45f, rotation: 200), K(d, rotation: 190)]);
+                    break;
+                default:
+                    Breathing(picture, x, y, h, hop: hop);
+                    break;
+            }
+        }
+
+        void Puff(float x, float y, float h, float at) =>
+            Layer(Blast, x, y, h: h * 0.8f, keys: [K(0, alpha: 0, scale: 0.2f), K(at - 0.05f, alpha: 0, scale: 0.2f), K(at + 0.15f, alpha: 1, scale: 1), K(at + 0.6f, alpha: 0, scale: 1.3f)]);
 
         void Walking(string picture, float fromX, float toX, float y, float h)
         {

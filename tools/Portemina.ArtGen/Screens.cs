@@ -22,8 +22,10 @@ internal static class Screens
             int k = i;
             o.Lettered("Images/Movie_Image/" + MoviePictures[i], 640, 360, (c, l) => MovieThumb(c, k, l));
         }
-        o.Png("Images/Movie_Image/tovik_movie1", Stages.W, Stages.H, c => Gallery(c, Palette.Orange, Palette.Sun, "ストーリー 1"));
-        o.Png("Images/Movie_Image/tovik_movie2", Stages.W, Stages.H, c => Gallery(c, Palette.Navy, Palette.Plum, "ストーリー 2"));
+        o.Lettered("Images/Movie_Image/tovik_movie1", Stages.W, Stages.H,
+            (c, l) => Gallery(c, Palette.Orange, Palette.Sun, Letters.Get(l, "gallery.heading"), Letters.Get(l, "gallery.heading.story1")));
+        o.Lettered("Images/Movie_Image/tovik_movie2", Stages.W, Stages.H,
+            (c, l) => Gallery(c, Palette.Navy, Palette.Plum, Letters.Get(l, "gallery.heading"), Letters.Get(l, "gallery.heading.story2")));
         o.Png("Images/UI/back", Stages.W, Stages.H, c => MenuBack(c, "ポルテミナ", "瞬間記憶RPG"));
         o.Png("Images/UI/back_english", Stages.W, Stages.H, c => MenuBack(c, "PORTEMINA", "INSTANT-MEMORY RPG"));
         for (int k = 1; k <= 11; k++)
@@ -103,15 +105,15 @@ internal static class Screens
         return m.Success ? (m.Groups[1].Value, m.Groups[2].Value) : ("", title);
     }
 
-    static void Gallery(SKCanvas c, SKColor a, SKColor b, string caption)
+    static void Gallery(SKCanvas c, SKColor a, SKColor b, string heading, string caption)
     {
         Stages.Sky(c, a, b);
         using (var dots = Draw.Fill(Palette.White.WithAlpha(40)))
             for (int y = 0; y < Stages.H; y += 60)
                 for (int x = (y / 60) % 2 * 30; x < Stages.W; x += 60) c.DrawCircle(x, y, 8, dots);
         Draw.RRect(c, new SKRect(60, 60, Stages.W - 60, 200), 40, Palette.Cream, 8);
-        Draw.Text(c, "ムービー", Stages.W / 2f, 112, 64, Palette.Ink);
-        Draw.Text(c, "MOVIE  ·  " + caption, Stages.W / 2f, 170, 28, Palette.Coral, maxWidth: 440);
+        Draw.Text(c, heading, Stages.W / 2f, 112, 64, Palette.Ink, maxWidth: 480);
+        Draw.Text(c, caption, Stages.W / 2f, 170, 28, Palette.Coral, maxWidth: 440);
         for (int i = 0; i < 10; i++)
         {
             Draw.RRect(c, new SKRect(12, 260 + i * 110, 40, 300 + i * 110), 6, Palette.Ink.WithAlpha(120), 0);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Portemina.Game.Presentation;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Battle;
@@ -183,7 +184,7 @@ public sealed partial class EnemyManager : Component, EMInterface
         if (StageTables.Row(Mode, Turn) is not { } row || nowstagescore == null) return;
         if (row.endless) { nowstagescore.text = "∞"; return; }
         NowStageNo = row.target - Turn;
-        nowstagescore.text = "残り" + NowStageNo;
+        nowstagescore.text = GameText.Format("battle.turns_left", ("n", NowStageNo));
     }
 
     public void NowTimeCount()

@@ -27,7 +27,7 @@ public sealed class GameBotStep : IBotStep
         {
             var shown = Buttons.Where(b => world.Find(b) != null).ToArray();
             if (shown.Length == 0) return;
-            button = shown[world.Random.Range(0, shown.Length)];
+            button = shown[bot.Choose(0, shown.Length)];
         }
         if (!bot.TapIfShown(button) && !bot.TapIfShown("buttoncenter")) return;
         bot.Wait(0.25f);

@@ -57,7 +57,7 @@ internal sealed class OnlineGameBotStep : IBotStep
         var pm = world.Find("Players")?.GetComponent<PlayerManagerOnline>();
         var attacks = pm?.enemyManager?.stinglistAttack;
         if (pm == null || attacks == null || pm.stinglist.Count >= attacks.Count) return;
-        string lane = mode == BotMode.Perfect ? attacks[pm.stinglist.Count] : Lanes[world.Random.Range(0, 3)];
+        string lane = mode == BotMode.Perfect ? attacks[pm.stinglist.Count] : Lanes[bot.Choose(0, 3)];
         if (!bot.TapIfShown("button" + lane) && !bot.TapIfShown("button" + lane + "Rival")) return;
         bot.Wait(0.25f);
     }

@@ -22,6 +22,8 @@ public sealed class BotDriver : Component
     static readonly List<IBotStep> Steps = Discover();
     public BotMode Mode;
     float _cooldown;
+    // the bot's own choices, so that the game's random numbers do not depend on whether a bot plays (replays)
+    System.Random _choices = new(0);
 
     static List<IBotStep> Discover() =>
         typeof(BotDriver).Assembly.GetTypes()
@@ -32,9 +34,12 @@ public sealed class BotDriver : Component
     public static void Attach(GameWorld world, BotMode mode)
     {
         var o = new SceneObject(world, "Bot");
-        o.AddComponent(new BotDriver { Mode = mode });
+        o.AddComponent(new BotDriver { Mode = mode, _choices = new System.Random(world.Random.Seed) });
         world.Scenes.DontDestroyOnLoad(o);
     }
+
+    /// <summary>A choice of the bot's own, from <paramref name="min"/> up to but not including <paramref name="max"/>.</summary>
+    public int Choose(int min, int max) => max <= min ? min : min + _choices.Next(max - min);
 
     /// <summary>Waits before the next action (so presses come at a player's pace).</summary>
     public void Wait(float seconds) => _cooldown = Math.Max(_cooldown, seconds);

@@ -7,7 +7,7 @@ namespace Portemina.Game.Platform;
 public sealed class GameServices
 {
     public required GameSettings Settings { get; init; }
-    public required IAttributionService Attribution { get; init; }
+    public required IAttributionService Attribution { get; set; }
     public required IShareSheet Share { get; init; }
     /// <summary>Rewarded video ads (the house-ad player on the desktop).</summary>
     public IRewardedAdService Ads { get; set; } = null!;

@@ -41,6 +41,17 @@ public sealed class HouseAdService(IHost host, GameSettings settings) : IRewarde
 
     public bool IsReady() => WarmedUp && _playing == null;
 
+    /// <summary>When the first ad is ready, in the world's unscaled seconds, and whether that has been announced.</summary>
+    public (float readyAt, bool announced) Readiness => (_readyAt, _readyAnnounced);
+
+    /// <summary>Starts the service as another game's stood (a replay): ready at the same moment, announced or not.</summary>
+    public void Resume(string gameId, float readyAt, bool announced)
+    {
+        Initialize(gameId);
+        _readyAt = readyAt;
+        _readyAnnounced = announced;
+    }
+
     public PlacementState GetPlacementState(string placementId)
     {
         if (!IsInitialized || !Placements.Contains(placementId)) return PlacementState.NotAvailable;
@@ -163,10 +174,10 @@ public sealed class HouseBanner : Component
         if (old != null) world.Destroy(old);
         var root = UiFactory.Canvas(world, "HouseBanner", 150);
         world.Scenes.DontDestroyOnLoad(root);
-        var bar = new SceneObject(world, "HouseBannerBar", root).Place(0, -1254, 1242, 180);
+        // a slim strip at the very foot, below where a movie's caption sits
+        var bar = new SceneObject(world, "HouseBannerBar", root).Place(0, -1289, 1242, 110);
         bar.AddComponent(new Image { color = new Color(0.12f, 0.1f, 0.2f, 0.92f), raycastTarget = false });
-        UiFactory.Label(bar, "HouseBannerText", GameText.Get("ad.banner"),
-            0, 0, 1200, 160, 56, Color.white);
+        UiFactory.Label(bar, "HouseBannerText", GameText.Get("ad.banner"), 0, 0, 1200, 100, 48, Color.white);
         root.AddComponent(new HouseBanner());
     }
 

@@ -43,8 +43,4 @@ public sealed class LangManager : Component
         if (l.StartsWith("ko", StringComparison.Ordinal)) return Korean;
         return English;
     }
-
-    /// <summary>Picks one of three texts by the current language.</summary>
-    public static string Pick(string japanese, string english, string korean) =>
-        langId == Japanese ? japanese : langId == Korean ? korean : english;
 }

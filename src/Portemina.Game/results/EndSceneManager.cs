@@ -35,6 +35,8 @@ public sealed class EndSceneManager : Component
     public int Newmovienumber;
     public string text = "";
     public string textshare = "";
+    /// <summary>The chapter label of the score, as the shared text quotes it.</summary>
+    public string chapterLabel = "";
     public bool movieoff;
 
     public Text? scoreText, ClearText, ClearImage, MovieText, shareNotice;
@@ -72,6 +74,7 @@ public sealed class EndSceneManager : Component
     {
         if (ChapterTable.Find(Mode, shownScore) is not { } row) return;
         gamescore = row.target - shownScore;
+        chapterLabel = row.label;
         if (ClearText != null) ClearText.text = gamescore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // the label in the player's language; the shared text keeps the Japanese one
         if (ClearImage != null) ClearImage.text = GameText.Format("end.chapter", ("chapter", row.chapter));
@@ -140,7 +143,7 @@ public sealed class EndSceneManager : Component
             SetPicture(Imagemovie, MovieTable.Folder + m.image);
             SetPicture(Imageback, MovieTable.Folder + m.background);
         }
-        if (MovieText != null) MovieText.text = text;
+        if (MovieText != null) MovieText.text = MovieTable.Shown(Newmovienumber) ?? text;
     }
 
     public void MovieOff() => movieoff = true;
@@ -193,7 +196,7 @@ public sealed class EndSceneManager : Component
     public void OnClickShare()
     {
         SetPicture(tweet, "Images/UI/Off_button_share");
-        textshare = "瞬間記憶RPG「ポルテミナ」\n" + (ClearImage?.text ?? "") + "あと" + gamescore + "\n #ポルテミナ\nアプリ→";
+        textshare = "瞬間記憶RPG「ポルテミナ」\n" + chapterLabel + "あと" + gamescore + "\n #ポルテミナ\nアプリ→";
         StopCoroutine(_share);
         _share = StartCoroutine(ResultShare.ScreenshotAndShare(this, textshare, shareNotice));
     }

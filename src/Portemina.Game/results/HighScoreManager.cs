@@ -13,6 +13,8 @@ public abstract class HighScoreList : Component
     public List<SceneObject> highScoreTexts = new();
     public List<int> highScores = new();
     public string rankTitle = "";
+    /// <summary>Said instead of the rows while the table is empty.</summary>
+    public SceneObject? emptyNotice;
 
     protected abstract ScoreTable Table { get; }
     protected abstract string RowTemplate { get; }
@@ -20,6 +22,7 @@ public abstract class HighScoreList : Component
     protected override void Start()
     {
         int stored = Prefs.GetInt(HighScores.CountKey(Table));
+        emptyNotice?.SetActive(stored <= 0);
         if (stored <= 0) return;
         int rows = Math.Min(stored, HighScores.Capacity);
         for (int r = 1; r <= rows; r++)
@@ -30,6 +33,7 @@ public abstract class HighScoreList : Component
             row.anchoredPosition = RowPosition(r);
             var label = row.Find("Text")?.GetComponent<Text>();
             if (label != null) label.text = r + ".  " + Prefs.GetInt(HighScores.SlotKey(Table, r));
+            RecordsPanel.AddWatch(row, Table, r);
             highScoreTexts.Add(row);
         }
     }

@@ -1,3 +1,5 @@
+using Portemina.Game.Data;
+using Portemina.Game.Platform;
 using Portemina.Game.Presentation;
 using Portemina.Game.Scenes;
 using Portemina.Runtime;
@@ -32,13 +34,13 @@ public static class RecordsPanel
         panel.AddComponent(new Image { color = ResultWidgets.Night, raycastTarget = true });
         UiFactory.Label(panel, "RecordsTitle", GameText.Get("common.records"), 0, 1150, 800, 160, 100, ResultWidgets.Gold);
         if (withClose)
-            UiFactory.Button(panel, "RecordsClose", "×", 510, 1170, 150, 150).onClick.AddListener(() => panel.SetActive(false));
+            UiFactory.Button(panel, "RecordsClose", "×", 510, 1170, 150, 150, key: InputKeys.Escape).onClick.AddListener(() => panel.SetActive(false));
 
         var stage1 = List<HighScoreManager>(panel, "stage1");
         var stage2 = List<HighScoreManager2>(panel, "stage2");
         var endless = List<HighScoreManager3>(panel, "endless");
         Names<ScrollerController2>(stage2, GameText.Get("records.story2_chapters"),
-            Enumerable.Range(8, 6).Select(n => MovieTable.Find(n)!.Value.title));
+            Enumerable.Range(8, 6).Select(n => MovieTable.Shown(n)!));
         Names<ScrollerController3>(endless, GameText.Get("records.titles"),
             TitleLadder.Rows.Select((t, i) => Range(i) + "  " + TitleLadder.Shown(i)));
         stage2.SetActive(false);
@@ -48,8 +50,31 @@ public static class RecordsPanel
         Tab(panel, "Stage1Tab", GameText.Get("common.story1"), -390, manager.Onsatge1);
         Tab(panel, "Stage2Tab", GameText.Get("common.story2"), 0, manager.Onsatge2);
         Tab(panel, "EndlessTab", GameText.Get("common.endless"), 390, manager.Onendless);
+        var refused = UiFactory.Label(panel, RefusedName, GameText.Get("records.replay_refused"), 0, -880, 1100, 80, 48, ResultWidgets.Soft);
+        refused.gameObject.SetActive(false);
         if (startHidden) panel.SetActive(false);
         return panel;
+    }
+
+    public const string RefusedName = "ReplayRefused";
+
+    /// <summary>
+    /// A row's watch button, when its score keeps a replay: it plays the battle in place of the screen, or says the
+    /// file cannot be played.
+    /// </summary>
+    public static void AddWatch(SceneObject row, ScoreTable table, int rank)
+    {
+        var world = row.World;
+        var shelf = GameContext.Current.Recorder?.Shelf;
+        if (shelf?.Find(table, HighScores.Read(world.Store, table), rank) is not { } path) return;
+        var watch = UiFactory.Button(row, "Watch", GameText.Get("records.watch"), 445, 0, 150, 100);
+        watch.gameObject.Find("Text")!.GetComponent<Text>()!.fontSize = 40;
+        watch.onClick.AddListener(() =>
+        {
+            if (ReplayTheater.Watch(world, path)) return;
+            var panel = row.GetComponentInParent<ScrollerManager>()?.gameObject;
+            panel?.Find(RefusedName)?.SetActive(true);
+        });
     }
 
     static string Range(int i) =>
@@ -62,7 +87,9 @@ public static class RecordsPanel
     {
         var tab = new SceneObject(panel.World, name, panel).Stretch();
         var list = new SceneObject(panel.World, "Scores", tab).Place(-60, 330, 900, 1400);
-        list.AddComponent(new T());
+        var empty = UiFactory.Label(tab, "EmptyNotice", GameText.Get("records.empty"), 0, 585, 900, 120, 60, ResultWidgets.Soft).gameObject;
+        empty.SetActive(false);
+        list.AddComponent(new T { emptyNotice = empty });
         return tab;
     }
 

@@ -54,6 +54,9 @@ public static class MovieTable
         new("第12章「失敗の戦場」", "Movie_12", "tovik_movie2"),
     };
 
+    /// <summary>A movie's title in the player's language; the 15th is named as the 14th, as the notice names it.</summary>
+    public static string? Shown(int number) => Find(number) is null ? null : Story.MovieTitles.Title(number == 15 ? 14 : number);
+
     /// <summary>Movie 1 to 15, or null for any other number.</summary>
     public static Movie? Find(int number) => number is >= 1 and <= 15 ? ByNumber[number - 1] : null;
 }

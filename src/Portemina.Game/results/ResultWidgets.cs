@@ -9,7 +9,7 @@ namespace Portemina.Game.Results;
 /// <summary>Pieces the result screens share: colours, notices over the screen, and the game's sounds.</summary>
 public static class ResultWidgets
 {
-    public static readonly Color Night = new(0.08f, 0.07f, 0.13f, 0.95f);
+    public static readonly Color Night = new(0.08f, 0.07f, 0.13f); // opaque: the battle under a result must not show through
     public static readonly Color Gold = new(1f, 0.84f, 0.3f);
     public static readonly Color Soft = new(0.86f, 0.86f, 0.92f);
     public static readonly Color Card = new(0.18f, 0.16f, 0.27f, 0.98f);

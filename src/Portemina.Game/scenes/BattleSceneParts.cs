@@ -6,12 +6,43 @@ namespace Portemina.Game.Scenes;
 /// <summary>What both battle screens stand up: the battle music and the three enemies with their firing wired to the lanes.</summary>
 public static class BattleSceneParts
 {
+    /// <summary>A dark rounded plate that counters and their labels sit on.</summary>
+    public static SceneObject Plate(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
+        o.AddComponent(new Image { color = new Color(0.16f, 0.11f, 0.09f, 0.62f), cornerRadius = h / 2, raycastTarget = false });
+        return o;
+    }
+
     /// <summary>The battle music object "GameSound", playing its loop.</summary>
     public static SceneObject BattleMusic(GameWorld world)
     {
         var o = new SceneObject(world, "GameSound");
         o.AddComponent(new AudioSource { clip = world.Resources.LoadClip("Sounds/battle_loop"), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM", volume = 0.6f });
         return o;
+    }
+
+    /// <summary>The hints of the three lane buttons (left, centre, right).</summary>
+    public static void LaneHints(Button left, Button centre, Button right)
+    {
+        Hint(left, ControlHints.Left);
+        Hint(centre, ControlHints.Centre);
+        Hint(right, ControlHints.Right);
+    }
+
+    /// <summary>
+    /// A battle control's hint: a small tag on the button naming its key or gamepad button, for the device used last.
+    /// The control's keys press it, so the focus never lands on it by itself.
+    /// </summary>
+    public static void Hint(Button control, (string keyboard, string gamepad) names, float x = -75, float y = 100)
+    {
+        var o = control.gameObject;
+        o.AddComponent(new NoAutoFocus());
+        var tag = UiFactory.Image(o, "Hint", null, x, y, 150, 58);
+        tag.color = new Color(0.1f, 0.08f, 0.06f, 0.7f);
+        var label = UiFactory.Label(tag.gameObject, "HintText", names.keyboard, 0, 0, 150, 58, 38, Color.white);
+        label.raycastTarget = false;
+        label.gameObject.AddComponent(new ControlHint { keyboard = names.keyboard, gamepad = names.gamepad });
     }
 
     public static SceneObject Enemy(GameWorld world, SceneObject parent, string name, float x, float y, float width, float height)
@@ -33,4 +64,12 @@ public static class BattleSceneParts
             fire04 = R.LoadClip("Sounds/fire04"), fire05 = R.LoadClip("Sounds/fire05"), kaminari = R.LoadClip("Sounds/kaminari"),
         });
     }
+}
+
+/// <summary>What the battle's hints say for each control: the keyboard's keys and the gamepad's buttons (Ⓐ is the bottom face button).</summary>
+public static class ControlHints
+{
+    public static readonly (string keyboard, string gamepad) Left = ("← A", "◀ Ⓧ"), Centre = ("↓ S", "▼ Ⓐ"), Right = ("→ D", "▶ Ⓑ");
+    public static readonly (string keyboard, string gamepad) Jump = ("Space", "Ⓨ"), Pan = ("P", "LB"), Horn = ("T", "RB");
+    public static readonly (string keyboard, string gamepad) Pause = ("Esc", "START");
 }

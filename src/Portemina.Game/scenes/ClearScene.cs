@@ -50,7 +50,7 @@ public static class ClearScene
             GameText.Get("results.new_character"),
             "SecondStageClose", GameText.Get("results.close"));
         var movie5 = Notice(canvas, "Movie5Get", GameText.Get("clear.got_movie5"),
-            MovieTable.Folder + "Movie_5", Story.MovieTitles.Title(7), "Movie5Next", GameText.Get("common.next"));
+            MovieTable.Folder + "Movie_5", MovieTable.Shown(7)!, "Movie5Next", GameText.Get("common.next"));
         var firstClear = Notice(canvas, "FirstStageClear", GameText.Get("clear.story2_unlocked"),
             null, GameText.Get("clear.story2_hint"),
             "FirstStageClose", GameText.Get("results.close"));

@@ -12,12 +12,15 @@ public static class DrawnButtons
     static readonly (string Name, float Aspect)[] Faces = { ("button_plain_square", 1.5f), ("button_plain_wide", 3f), ("button_plain_long", 4.24f) };
     const float DepthPixels = 12, FaceHeightPixels = 160;
 
+    /// <summary>The drawn face nearest a button's shape.</summary>
+    public static string FaceFor(float w, float h) => Faces.MinBy(f => MathF.Abs(MathF.Log(w / h / f.Aspect))).Name;
+
     /// <summary>A drawn button with a caption and, where given, an icon above it (or beside it on a flat button).</summary>
     public static Button Make(SceneObject parent, string name, string caption, float x, float y, float w, float h, float size,
         Color? tint = null, string? icon = null)
     {
         var world = parent.World;
-        var face = Faces.MinBy(f => MathF.Abs(MathF.Log(w / h / f.Aspect))).Name;
+        var face = FaceFor(w, h);
         var b = UiFactory.Button(parent, name, null, x, y, w, h, "Images/UI/Off_" + face);
         b.GetComponent<Image>()!.color = tint ?? Coral;
         b.pressedSprite = world.Resources.LoadSprite("Images/UI/On_" + face);

@@ -29,14 +29,15 @@ public static class EndLessEndScene
         crown.SetActive(false);
         var score = UiFactory.Label(canvas, "ScoreText", "0", 0, 880, 600, 220, 190, Color.white);
 
-        UiFactory.Label(canvas, "TitleCaption", GameText.Get("endless.your_title"), 0, 330, 900, 80, 54, Color.white);
-        var title = UiFactory.Label(canvas, "TitleText", "", 0, 180, 1200, 170, 110, ResultWidgets.Gold);
+        UiFactory.Label(canvas, "TitleCaption", GameText.Get("endless.your_title"), 0, 460, 900, 80, 54, Color.white);
+        var title = UiFactory.Label(canvas, "TitleText", "", 0, 330, 1200, 170, 110, ResultWidgets.Gold);
 
-        var share = UiFactory.OnOffButton(canvas, "EndLessShareButton", "button_share", -290, -420, 520, 200);
-        var back = UiFactory.Button(canvas, "EndLessBackButton", null, 290, -420, 450, 210, "Images/UI/button_back", key: "Escape");
-        var review = UiFactory.Button(canvas, "ReviewButton", GameText.Get("endless.review"), 0, -680, 560, 140);
+        // the buttons come up between the title and the clip's rank ribbon, clear of the figure and the caption below
+        var share = UiFactory.OnOffButton(canvas, "EndLessShareButton", "button_share", -270, 160, 460, 176);
+        var back = UiFactory.Button(canvas, "EndLessBackButton", null, 270, 160, 400, 186, "Images/UI/button_back", key: "Escape");
+        var review = UiFactory.Button(canvas, "ReviewButton", GameText.Get("endless.review"), 0, -5, 520, 110);
         foreach (var b in new[] { share.gameObject, back.gameObject, review.gameObject }) b.SetActive(false);
-        var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, -850, 1180, 110, 40, Color.white);
+        var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, 640, 1180, 110, 40, Color.white);
         notice.gameObject.SetActive(false);
 
         var charas = new SceneObject[3];

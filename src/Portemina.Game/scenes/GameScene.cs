@@ -15,8 +15,10 @@ public static class GameScene
 {
     /// <summary>Where each lane's figure stands, relative to "Players" (centre, left, right).</summary>
     public static readonly float[] LaneX = { -5, -252, 246 };
-    public const float PlayersY = -200, EnemiesY = 250, LaneEndY = -560;
+    /// <summary>The enemies stand high enough that the caller's step forward stops short of the figure's head.</summary>
+    public const float PlayersY = -200, EnemiesY = 360, LaneEndY = -560;
     static readonly Color Ink = new(0.16f, 0.12f, 0.12f);
+    static readonly Color HudText = new(1f, 0.96f, 0.86f), HudGold = new(1f, 0.84f, 0.3f);
 
     [SceneBuilder("GameScene", 4, Priority = 1)]
     static void Build(GameWorld world, Scene scene)
@@ -86,51 +88,60 @@ public static class GameScene
 
         // ---- the battle's interface ----
         var ui = UiFactory.Canvas(world, "UICanvas", 1);
-        UiFactory.Image(ui, "TopBar", null, 0, 1180, 1242, 330).color = new Color(1, 1, 1, 0.55f);
-        var nowstagescore = UiFactory.Label(ui, "nowstagescore", "", -330, 1235, 520, 110, 80, Ink);
-        var timetext = UiFactory.Label(ui, "Timetext", "", 140, 1235, 320, 110, 80, new Color(0.75f, 0.1f, 0.1f));
+        // the counters sit on dark plates, so they read on every stage's sky, clouds and sun
+        var counter = BattleSceneParts.Plate(ui, "CounterPlate", -390, 1240, 380, 116);
+        var nowstagescore = UiFactory.Label(counter, "nowstagescore", "", 0, 0, 360, 110, 72, HudText);
+        var clock = BattleSceneParts.Plate(ui, "ClockPlate", 80, 1240, 430, 116);
+        var clockLabel = UiFactory.Label(clock, "ClockLabel", GameText.Get("battle.time"), -120, 0, 170, 100, 44, HudText);
+        var timetext = UiFactory.Label(clock, "Timetext", "", 80, 0, 240, 110, 72, HudGold);
+        clock.AddComponent(new AnswerClock { parts = new Graphic[] { clock.GetComponent<Image>()!, clockLabel, timetext } });
 
         var playerFrame = new SceneObject(world, "Player", ui).Place(-470, 1640, 0, 0);
+        var heartsPlate = BattleSceneParts.Plate(playerFrame, "HeartsPlate", 230, -536.5f, 660, 116);
         var lifePose = new SceneObject(world, "lifePose", playerFrame).Place(230, -536.5f, 640, 100);
         var hearts = new SceneObject?[6];
         for (int k = 0; k < 6; k++)
             hearts[k] = UiFactory.Image(lifePose, "heart" + k, PlayerManager.FullHeart, -262.5f + (5 - k) * 105, 0, 100, 92).gameObject;
+        heartsPlate.AddComponent(new FitAround { target = lifePose, padding = new Vector2(24, 16) });
 
-        var coinDisplay = new SceneObject(world, "CoinDisplay", ui).Place(380, 1100, 360, 100);
-        UiFactory.Image(coinDisplay, "CoinIcon", "Images/UI/coin", -120, 0, 90, 90);
-        UiFactory.Label(coinDisplay, "CoinText", "0", 50, 0, 240, 100, 70, Ink, TextAnchor.MiddleLeft);
+        var coinDisplay = BattleSceneParts.Plate(ui, "CoinDisplay", 390, 1105, 340, 116);
+        UiFactory.Image(coinDisplay, "CoinIcon", "Images/UI/coin", -110, 0, 90, 90);
+        UiFactory.Label(coinDisplay, "CoinText", "0", 50, 0, 220, 100, 70, HudText, TextAnchor.MiddleLeft);
         coinDisplay.AddComponent(new CoinScript());
 
-        var hukidasi = UiFactory.Image(ui, "hukidasi", "Images/UI/hukidashi", 0, 680, 520, 300).gameObject;
+        var hukidasi = UiFactory.Image(ui, "hukidasi", "Images/UI/hukidashi", 0, 790, 520, 300).gameObject;
         var targetText = UiFactory.Label(hukidasi, "targetText", "", 0, 15, 480, 200, 110, Ink);
         hukidasi.SetActive(false);
         var bunner = Hidden(UiFactory.Image(ui, "bunner", "Images/StageNo/No.1", 0, 300, 900, 280).gameObject);
 
-        (SceneObject, Text) Pop(string name, string captionName, float x)
+        // the three lanes' pay-outs come up together with one total: they share one place, under the coin counter
+        (SceneObject, Text) Pop(string name, string captionName)
         {
-            var o = UiFactory.Image(ui, name, "Images/UI/coin", x, PlayersY + 280, 90, 90).gameObject;
-            var t = UiFactory.Label(o, captionName, "", 0, 80, 220, 90, 72, new Color(0.55f, 0.25f, 0.05f)); // dark amber reads on the grass
+            var o = BattleSceneParts.Plate(ui, name, 390, 985, 220, 96);
+            UiFactory.Image(o, "Coin", "Images/UI/coin", -60, 0, 70, 70);
+            var t = UiFactory.Label(o, captionName, "", 40, 0, 130, 90, 64, HudGold);
             o.SetActive(false);
             return (o, t);
         }
-        var (coinC, plusC) = Pop("coin", "coinplus", LaneX[0]);
-        var (coinL, plusL) = Pop("coin_left", "coinplus_left", LaneX[1]);
-        var (coinR, plusR) = Pop("coin_right", "coinplus_right", LaneX[2]);
+        var (coinC, plusC) = Pop("coin", "coinplus");
+        var (coinL, plusL) = Pop("coin_left", "coinplus_left");
+        var (coinR, plusR) = Pop("coin_right", "coinplus_right");
         var bonuscoin = UiFactory.Image(ui, "Bonuscoin", "Images/UI/coin", -120, -20, 120, 120).gameObject;
         var bonusCoinText = UiFactory.Label(bonuscoin, "BonusCoin", "", 200, 0, 300, 120, 90, new Color(0.85f, 0.6f, 0.05f), TextAnchor.MiddleLeft);
         bonuscoin.SetActive(false);
 
         SceneObject Card(string name, string picture) => Hidden(UiFactory.Image(ui, name, "Images/UI/" + picture, 0, 250, 320, 440).gameObject);
-        var mutekiText = Hidden(UiFactory.Label(ui, "MutekiText", "無敵!", 0, 560, 700, 160, 120, new Color(0.95f, 0.7f, 0.05f)).gameObject);
+        var mutekiText = Hidden(UiFactory.Label(ui, "MutekiText", GameText.Get("battle.muteki"), 0, 560, 700, 160, 120, new Color(0.95f, 0.7f, 0.05f)).gameObject);
         var lifeImage = Hidden(UiFactory.Image(ui, "LifeImage", PlayerManager.FullHeart, 0, 560, 200, 184).gameObject);
         var recovery = Hidden(UiFactory.Label(ui, "recovery", "+1 ♥", 0, PlayersY + 280, 500, 120, 90, new Color(0.9f, 0.2f, 0.35f)).gameObject);
         var messageCenter = UiFactory.Image(ui, "MessageCenter", "Images/UI/message_pan", 0, 150, 520, 300);
         messageCenter.gameObject.SetActive(false);
 
-        // the player's answer balloon sits under its figure; the answer log starts at the balloon's top edge
+        // the player's answer balloon sits under its figure, drawn as large as the room above the buttons allows
         var balloons = new SceneObject(world, "PlayerUI", ui).Place(0, PlayersY - 150, 0, 0);
         var fukidashi = Hidden(UiFactory.Image(balloons, "Fukidashi", "Images/UI/fukisasi_2", 194, -300, 261, 138).gameObject);
-        var actText = UiFactory.Label(balloons, "ActText", "", 208, -490, 240, 500, 40, Ink, TextAnchor.UpperCenter);
+        var actText = UiFactory.Label(balloons, "ActText", "", 208, -490, 240, 500, 32, Ink, TextAnchor.UpperCenter);
+        actText.resizeTextForBestFit = false;
 
         var bannerObj = new SceneObject(world, "BannerScript", ui).Place(0, 0, 0, 0);
         var bannerImage = UiFactory.Image(ui, "banner", null, 0, 0, 1000, 300);
@@ -141,14 +152,19 @@ public static class GameScene
         // the answer buttons: lanes along the bottom, the stage's special move above the left one
         Button Answer(string name, string image, float x, float y, string key) =>
             UiFactory.OnOffButton(ui, name, image, x, y, 300, 260, key);
-        var bLeft = Answer("buttonleft", "button_left", -400, -1150, "Left");
-        var bCenter = Answer("buttoncenter", "button_center", 0, -1150, "Down");
-        var bRight = Answer("buttonright", "button_right", 400, -1150, "Right");
-        var bJump = Answer("buttonjump", "button_jump", -400, -870, "Space");
-        var bPan = Answer("buttonpan", "button_pan", -400, -870, "P");
-        var bTuno = Answer("buttontuno", "button_tuno", -400, -870, "T");
+        var bLeft = Answer("buttonleft", "button_left", -400, -1150, InputKeys.Left);
+        var bCenter = Answer("buttoncenter", "button_center", 0, -1150, InputKeys.Down);
+        var bRight = Answer("buttonright", "button_right", 400, -1150, InputKeys.Right);
+        var bJump = Answer("buttonjump", "button_jump", -400, -870, InputKeys.Jump);
+        var bPan = Answer("buttonpan", "button_pan", -400, -870, InputKeys.Pan);
+        var bTuno = Answer("buttontuno", "button_tuno", -400, -870, InputKeys.Horn);
+        BattleSceneParts.LaneHints(bLeft, bCenter, bRight);
+        BattleSceneParts.Hint(bJump, ControlHints.Jump);
+        BattleSceneParts.Hint(bPan, ControlHints.Pan);
+        BattleSceneParts.Hint(bTuno, ControlHints.Horn);
 
-        var pauseButton = UiFactory.Button(ui, "PoseButton", null, 530, 1235, 140, 140, "Images/UI/button_pause", "Escape");
+        var pauseButton = UiFactory.Button(ui, "PoseButton", null, 530, 1235, 140, 140, "Images/UI/button_pause", InputKeys.Pause);
+        BattleSceneParts.Hint(pauseButton, ControlHints.Pause, 0, -100);
 
         // ---- pause panels and the white-out ----
         var pauseCanvas = UiFactory.Canvas(world, "PoseCanvas", 5);
@@ -197,6 +213,10 @@ public static class GameScene
             MutekiText = mutekiText, LifeImage = lifeImage,
         });
         pm.enemyManager = em;
+        balloons.AddComponent(new AnswerBalloonText
+        {
+            balloon = fukidashi, logs = new[] { actText }, answers = () => em.stinglistAttack.Count, roomTop = PlayersY - 230, roomBottom = -1000,
+        });
 
         var poseObj = new SceneObject(world, "PoseController", pauseCanvas).Place(0, 0, 0, 0);
         var pose = poseObj.AddComponent(new PoseController
@@ -243,7 +263,8 @@ public static class GameScene
         UiFactory.Image(panel, "Box", null, 0, 0, 1000, 1400).color = new Color(1f, 0.97f, 0.9f);
         UiFactory.Label(panel, "Title", GameText.Get("pause.title"), 0, 560, 900, 140, 100, Ink);
         var picture = UiFactory.Image(panel, pictureName, null, -300, 330, 280, 342);
-        var resume = UiFactory.Button(panel, "ResumeButton", GameText.Get("pause.resume"), 0, -60, 760, 170, key: "Escape");
+        var resume = UiFactory.Button(panel, "ResumeButton", GameText.Get("pause.resume"), 0, -60, 760, 170, key: InputKeys.Escape);
+        resume.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Pause }); // the key or button that paused resumes
         Button? save = withSave ? UiFactory.Button(panel, "SaveHomeButton", GameText.Get("pause.save_home"), 0, -270, 760, 170) : null;
         var retry = UiFactory.Button(panel, "RetryHomeButton", GameText.Get("pause.quit_home"), 0, withSave ? -480 : -270, 760, 170);
         panel.SetActive(false);

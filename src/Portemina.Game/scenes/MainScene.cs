@@ -49,6 +49,18 @@ public static class MainScene
     static Button Menu(SceneObject parent, string name, string caption, float x, float y, float w = 230, float h = 150, float size = 44, string? icon = null) =>
         DrawnButtons.Make(parent, name, caption, x, y, w, h, size, icon: icon);
 
+    static readonly Color CardInk = new(0.23f, 0.14f, 0.09f), CardCream = new(1f, 0.96f, 0.86f);
+
+    /// <summary>A cream card with a dark outline, the look of the game's drawn panels.</summary>
+    static SceneObject Card(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var outline = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
+        outline.AddComponent(new Image { color = CardInk });
+        var inner = new SceneObject(parent.World, "Face", outline).Place(0, 0, w - 20, h - 20);
+        inner.AddComponent(new Image { color = CardCream });
+        return outline;
+    }
+
     static SceneObject Badge(SceneObject button, string name, float w, float h)
     {
         var img = UiFactory.Image(button, name, "Images/UI/badge_new", w / 2 - 40, h / 2 - 10, 100, 58);
@@ -92,6 +104,7 @@ public static class MainScene
         }
 
         var start = UiFactory.Button(canvas, "ButtonStart", null, 0, -520, 720, 260, HomeSceneManager.StartPicture, key: "Space");
+        start.gameObject.AddComponent(new DefaultFocus());
         start.onClick.AddListener(home.OnGameStart);
         start.onClick.AddListener(launch.PushStart);
         home.ButtonStart = start.gameObject;
@@ -136,7 +149,9 @@ public static class MainScene
         var mugen = Menu(box.gameObject, "ButtonMugen", GameText.Get("common.endless"), 0, -320, 700, 200, 70);
         mugen.GetComponent<Image>()!.color = new Color(0.45f, 0.35f, 0.75f);
         mugen.onClick.AddListener(home.OnStageMugen);
-        Menu(box.gameObject, "ButtonStageClose", GameText.Get("common.close"), 0, -600, 400, 130).onClick.AddListener(home.OffButtonStage);
+        var stageClose = Menu(box.gameObject, "ButtonStageClose", GameText.Get("common.close"), 0, -600, 400, 130);
+        stageClose.onClick.AddListener(home.OffButtonStage);
+        stageClose.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });
 
         var tc = new SceneObject(world, "TextController", canvas);
         var typewriter = tc.AddComponent(new TextController
@@ -158,13 +173,6 @@ public static class MainScene
 
     // Characters on the shop's seven pages: two on each of the first four, one on each of the last three.
     static readonly int[][] ShopPages = { new[] { 0, 1 }, new[] { 2, 3 }, new[] { 4, 5 }, new[] { 6, 7 }, new[] { 8 }, new[] { 9 }, new[] { 10 } };
-
-    static readonly string[] Descriptions =
-    {
-        "いつものパンツ姿。HPは2。", "動きやすいタイツ。HPは2.5。", "エンドレスで10回避けるともらえる。", "メイド服。HPは3.5。",
-        "白衣のドクター。HPは4。", "エンドレスで25回避けるともらえる。", "特殊部隊の装備。HPは5。", "働くサラリーマン。HPは5.5。",
-        "エンドレスで35回避けるともらえる。", "動画を見るとプレゼント！", "ストーリー2をクリアするともらえる。",
-    };
 
     static void BuildShop(GameWorld world, HomeSceneManager home, ShopSceneManager shop, ShopPurchaseTracker tracker)
     {
@@ -223,7 +231,7 @@ public static class MainScene
 
         var desc = UiFactory.Image(card.gameObject, "Desc" + cN, null, 0, -240, 520, 220);
         desc.color = new Color(0.98f, 0.9f, 0.75f);
-        UiFactory.Label(desc.gameObject, "Text", Descriptions[cN], 0, 0, 500, 200, 40, Ink);
+        UiFactory.Label(desc.gameObject, "Text", GameText.Get("shop.about." + CharacterRoster.NameOf(cN)), 0, 0, 500, 200, 40, Ink);
         shop.descs[cN] = desc.gameObject;
 
         int price = shop.prices[cN];
@@ -267,7 +275,7 @@ public static class MainScene
         UiFactory.Image(movie, "Picture", CharacterRoster.LanePicture(name, "center"), 0, 100, 720, 880);
         var label = UiFactory.Label(movie, "Name", GameText.Get("character." + name), 0, -450, 1000, 140, 80, Color.white);
         label.richText = false;
-        var close = UiFactory.Button(movie, "MovieClose" + cN, null, 0, -900, 400, 150);
+        var close = UiFactory.Button(movie, "MovieClose" + cN, null, 0, -900, 400, 150, key: InputKeys.Escape);
         close.GetComponent<Image>()!.color = new Color(0.93f, 0.42f, 0.3f);
         UiFactory.Label(close.gameObject, "Text", GameText.Get("common.close"), 0, 0, 380, 140, 60, Color.white);
         close.onClick.AddListener(shop.OffMovie);
@@ -295,7 +303,9 @@ public static class MainScene
         Menu(box, "ButtonReview", GameText.Get("settings.review"), 0, -245, 700, 140, 56).onClick.AddListener(home.OnbuttonShowReview);
         Menu(box, "ButtonInstagram", GameText.Get("settings.photos"), 0, -410, 700, 140, 56).onClick.AddListener(home.Onbuttoninstagram);
         Menu(box, "ButtonTwitter", GameText.Get("settings.social"), 0, -575, 700, 140, 56).onClick.AddListener(home.OnbuttonTwitter);
-        Menu(box, "ButtonSettingsClose", GameText.Get("common.close"), 0, -740, 400, 130).onClick.AddListener(home.OfffSettings);
+        var settingsClose = Menu(box, "ButtonSettingsClose", GameText.Get("common.close"), 0, -740, 400, 130);
+        settingsClose.onClick.AddListener(home.OfffSettings);
+        settingsClose.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });
         home.ImageSettings = panel;
         panel.SetActive(false);
     }
@@ -342,7 +352,9 @@ public static class MainScene
         var panel = new SceneObject(world, "ImageRecords", canvas).Stretch();
         panel.AddComponent(new Image { color = Dim });
         HubLinks.BuildRecordsPanel(panel);
-        Menu(panel, "ButtonRecordsClose", GameText.Get("common.close"), 0, -900, 400, 130).onClick.AddListener(home.OffRecords);
+        var recordsClose = Menu(panel, "ButtonRecordsClose", GameText.Get("common.close"), 0, -900, 400, 130);
+        recordsClose.onClick.AddListener(home.OffRecords);
+        recordsClose.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });
         home.ImageRecords = panel;
         panel.SetActive(false);
     }
@@ -353,8 +365,10 @@ public static class MainScene
         var panel = new SceneObject(world, "LoginPanel", canvas).Stretch();
         panel.AddComponent(new Image { color = Dim });
         var login = panel.AddComponent(new LoginScript());
-        home.loginImg = UiFactory.Image(panel, "LoginImage", "Images/Login/login1", 0, 100, 1035, 1265);
-        var close = Menu(panel, "LoginClose", GameText.Get("home.login.collect"), 0, -700, 500, 170, 64);
+        // one card holds the day's picture and the button that collects it, clear of the home screen's start button
+        var card = Card(panel, "LoginCard", 0, 60, 1090, 1600);
+        home.loginImg = UiFactory.Image(card, "LoginImage", "Images/Login/login1", 0, 140, 1035, 1265);
+        var close = Menu(card, "LoginClose", GameText.Get("home.login.collect"), 0, -635, 520, 170, 64);
         close.onClick.AddListener(login.OFFLoginButton);
         home.loginCanvas = panel;
         panel.SetActive(false);

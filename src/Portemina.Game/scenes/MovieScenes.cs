@@ -71,6 +71,24 @@ public static class MovieScenes
         start.onClick.AddListener(how.OnStart);
     }
 
+    /// <summary>
+    /// The tag at the top left of every movie and page that says where a tap leads (and which page this is): light
+    /// letters on a dark plate, readable on any picture, above the pictures' own headings and clear of the skip button.
+    /// </summary>
+    public static Text Tag(SceneObject canvas, string text)
+    {
+        var plate = new SceneObject(canvas.World, "PageTag", canvas);
+        plate.anchorMin = plate.anchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+        plate.pivot = new System.Numerics.Vector2(0, 0.5f);
+        plate.anchoredPosition = new System.Numerics.Vector2(-605, 1298);
+        plate.sizeDelta = new System.Numerics.Vector2(400, 76);
+        plate.AddComponent(new Image { color = new Color(0.12f, 0.09f, 0.08f, 0.66f), cornerRadius = 38, raycastTarget = false });
+        var label = UiFactory.Label(plate, "TapHint", text, 0, 0, 344, 70, 40, new Color(1f, 0.96f, 0.86f));
+        label.resizeTextForBestFit = false;
+        plate.AddComponent(new FitToText { label = label });
+        return label;
+    }
+
     /// <summary>Builds the movie screen around <paramref name="script"/> and returns its canvas.</summary>
     static SceneObject Build(GameWorld world, Scene scene, VideoSequence script, bool skipButton = true)
     {
@@ -82,8 +100,8 @@ public static class MovieScenes
         screen.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
 
         var tap = UiFactory.Panel(canvas, TapAreaName, Color.clear).gameObject.AddComponent(new ScreenTap());
-        UiFactory.Label(canvas, "TapHint", GameText.Get("page.tap_next"),
-            -230, 1250, 700, 80, 44, new Color(1, 1, 1, 0.7f));
+        tap.gameObject.AddComponent(new DefaultFocus()); // Enter goes on, as a tap does; Esc skips
+        Tag(canvas, GameText.Get("page.tap_next"));
 
         script.videoPlayerQuiz = player;
         script.videoClips = clips;

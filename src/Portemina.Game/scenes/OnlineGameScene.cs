@@ -18,6 +18,9 @@ public static class OnlineGameScene
     public static readonly float[] LaneX = { -5, -252, 246 };
     public const float EnemiesY = 250, SeatsY = -700, LaneEndY = -1000;
     static readonly Color Ink = new(0.16f, 0.12f, 0.12f);
+    static readonly Color HudText = new(1f, 0.96f, 0.86f);
+    /// <summary>The two sides' colours: warm for the player, cool for the rival, on their plates and tags.</summary>
+    static readonly Color Mine = new(0.78f, 0.27f, 0.2f, 0.85f), Theirs = new(0.2f, 0.32f, 0.62f, 0.85f);
 
     [SceneBuilder("OnlineGameScene", Priority = 1)]
     static void Build(GameWorld world, Scene scene)
@@ -71,22 +74,24 @@ public static class OnlineGameScene
 
         // ---- the duel's interface ----
         var ui = UiFactory.Canvas(world, "UICanvas", 1);
-        UiFactory.Image(ui, "TopBar", null, 0, 1130, 1242, 430).color = new Color(1, 1, 1, 0.6f);
-        var scoreText = UiFactory.Label(ui, "scoreText", "0", 0, 1270, 300, 100, 80, Ink);
-        var stagetext = UiFactory.Label(ui, "Stagetext", "", 0, 1190, 300, 60, 44, Ink);
+        // the turn count in the middle, each side's banner, hearts and time on a plate of its colour (the player's on
+        // the right), all readable on the stage's sky
+        var counter = BattleSceneParts.Plate(ui, "CounterPlate", 0, 1228, 210, 190);
+        var scoreText = UiFactory.Label(counter, "scoreText", "0", 0, 35, 200, 100, 80, HudText);
+        var stagetext = UiFactory.Label(counter, "Stagetext", "", 0, -50, 200, 60, 44, HudText);
         gm.scoreText = scoreText;
 
-        var bannerMe = Hidden(UiFactory.Image(ui, "bannerMe", null, 320, 1265, 560, 150));
-        var bannerRival = Hidden(UiFactory.Image(ui, "bannerRival", null, -320, 1265, 560, 150));
-        var melife = Hidden(UiFactory.Image(ui, "melife", null, 320, 1110, 600, 110));
-        melife.color = new Color(1f, 0.85f, 0.88f, 0.8f);
+        var bannerMe = Hidden(UiFactory.Image(ui, "bannerMe", null, 370, 1265, 460, 123));
+        var bannerRival = Hidden(UiFactory.Image(ui, "bannerRival", null, -370, 1265, 460, 123));
+        Side(ui, "RivalPlate", -320, Theirs, GameText.Get("battle.rival"));
+        var melife = Hidden(Side(ui, "melife", 320, Mine, GameText.Get("battle.you")));
         var hearts = HeartRow(ui, "Hearts", 320, 1110);
         var rivalHearts = HeartRow(ui, "RivalHearts", -320, 1110);
-        var timeMe = UiFactory.Label(ui, "TimeMe", "", 320, 1010, 400, 80, 60, new Color(0.75f, 0.1f, 0.1f));
-        var timeRival = UiFactory.Label(ui, "TimeRival", "", -320, 1010, 400, 80, 60, new Color(0.1f, 0.2f, 0.7f));
+        var timeMe = UiFactory.Label(ui, "TimeMe", "", 320, 1022, 400, 70, 56, HudText);
+        var timeRival = UiFactory.Label(ui, "TimeRival", "", -320, 1022, 400, 70, 56, HudText);
 
         var timerObj = new SceneObject(world, "TimerSlider", ui).Place(0, 930, 1000, 44);
-        timerObj.AddComponent(new Image { color = new Color(0.2f, 0.2f, 0.2f, 0.5f), raycastTarget = false });
+        timerObj.AddComponent(new Image { color = new Color(0.16f, 0.11f, 0.09f, 0.62f), cornerRadius = 22, raycastTarget = false });
         var timer = timerObj.AddComponent(new Slider { minValue = 0, maxValue = 3, interactable = false });
         var fill = UiFactory.Image(timerObj, "Fill", null, 0, 0, 1000, 44);
         fill.color = new Color(0.95f, 0.45f, 0.2f);
@@ -102,20 +107,25 @@ public static class OnlineGameScene
 
         var balloons = new SceneObject(world, "Balloons", ui).Place(0, 330, 0, 0);
         var fukidashi = Hidden(UiFactory.Image(balloons, "Fukidashi", "Images/UI/fukisasi_2", 194, -300, 261, 132).gameObject);
-        var actText = UiFactory.Label(balloons, "ActText", "", 208, -500, 240, 500, 40, Ink, TextAnchor.UpperCenter);
+        var actText = UiFactory.Label(balloons, "ActText", "", 208, -500, 240, 500, 32, Ink, TextAnchor.UpperCenter);
         var fukidashiRival = Hidden(UiFactory.Image(balloons, "FukidashiLival", "Images/UI/fukisasi_2", -194, -300, 261, 132).gameObject);
         fukidashiRival.localScale = new Vector3(-1, 1, 1);
-        var actTextRival = UiFactory.Label(balloons, "ActTextRival", "", -208, -500, 240, 500, 40, Ink, TextAnchor.UpperCenter);
+        var actTextRival = UiFactory.Label(balloons, "ActTextRival", "", -208, -500, 240, 500, 32, Ink, TextAnchor.UpperCenter);
+        actText.resizeTextForBestFit = actTextRival.resizeTextForBestFit = false;
 
         var hantei = UiFactory.Image(ui, "Hantei", null, 0, 150, 640, 320);
         hantei.preserveAspect = true;
         hantei.gameObject.SetActive(false);
 
-        var controll = Hidden(UiFactory.Image(ui, "controll", null, 0, -1120, 1242, 380));
-        controll.color = new Color(1, 1, 1, 0.35f);
+        // the answer buttons' tray
+        var controll = Hidden(UiFactory.Image(ui, "controll", null, 0, -1150, 1200, 320));
+        controll.color = new Color(0.16f, 0.11f, 0.09f, 0.35f);
+        controll.cornerRadius = 60;
         Button Answer(string name, string image, float x, string key) => UiFactory.OnOffButton(ui, name, image, x, -1150, 300, 260, key);
         var first = new[] { Answer("buttonleft", "button_left", -400, "Left"), Answer("buttoncenter", "button_center", 0, "Down"), Answer("buttonright", "button_right", 400, "Right") };
         var second = new[] { Answer("buttonleftRival", "button_left", -400, "Left"), Answer("buttoncenterRival", "button_center", 0, "Down"), Answer("buttonrightRival", "button_right", 400, "Right") };
+        BattleSceneParts.LaneHints(first[0], first[1], first[2]);
+        BattleSceneParts.LaneHints(second[0], second[1], second[2]);
 
         // ---- the quick messages ----
         var messagePanel = new SceneObject(world, "MessagePanel", ui).Place(0, -890, 1242, 140);
@@ -185,6 +195,11 @@ public static class OnlineGameScene
             levelimage = levelimage, levelup = Clip("Sounds/fanfare"), gameSrc = emSrc, callVoices = CallOutVoices.Load(world),
         });
         pm.enemyManager = em;
+        // the balloons between the result card and the back seat's head
+        balloons.AddComponent(new AnswerBalloonText
+        {
+            balloon = fukidashi, logs = new[] { actText, actTextRival }, answers = () => em.stinglistAttack.Count, roomTop = 95, roomBottom = -200,
+        });
         var clock = new SceneObject(world, "TimeScript", ui);
         clock.AddComponent(new TimeScript { playerManager = pm, enemyManager = em, fill = fill });
 
@@ -227,6 +242,18 @@ public static class OnlineGameScene
     static Image Hidden(Image i) { i.gameObject.SetActive(false); return i; }
     static SceneObject Hidden(SceneObject o) { o.SetActive(false); return o; }
 
+    /// <summary>A side's plate behind its hearts and time, with a tag saying whose side it is.</summary>
+    static Image Side(SceneObject ui, string name, float x, Color colour, string whose)
+    {
+        var plate = new SceneObject(ui.World, name, ui).Place(x, 1072, 620, 186);
+        var img = plate.AddComponent(new Image { color = colour.WithAlpha(0.55f), cornerRadius = 40, raycastTarget = false });
+        // the tag sits by the time, on the side towards the middle of the screen
+        var tag = new SceneObject(ui.World, "Whose", plate).Place(x < 0 ? 205 : -205, -50, 170, 52);
+        tag.AddComponent(new Image { color = colour, cornerRadius = 26, raycastTarget = false });
+        UiFactory.Label(tag, "Text", whose, 0, 0, 160, 50, 34, HudText);
+        return img;
+    }
+
     static SceneObject?[] HeartRow(SceneObject ui, string name, float x, float y)
     {
         var row = new SceneObject(ui.World, name, ui).Place(x, y, 600, 100);
@@ -254,6 +281,10 @@ public static class OnlineGameScene
             o.AddComponent(new BoxCollider2D { size = new Vector2(150, 200) });
             o.layer = 5;
             if (rival) o.tag = "Rival";
+            // both seats stand in one lane, one behind the other: a tag at the figure's side tells them apart
+            var tag = new SceneObject(world, "Whose", o).Place(-165, 40, 150, 52);
+            tag.AddComponent(new Image { color = rival ? Theirs : Mine, cornerRadius = 26, raycastTarget = false });
+            UiFactory.Label(tag, "Text", GameText.Get(rival ? "battle.rival" : "battle.you"), 0, 0, 140, 50, 34, HudText);
             o.SetActive(figure == "human");
         }
         return g;

@@ -30,9 +30,8 @@ public static class OpeningPages
     static void Page(GameWorld world, Scene scene)
     {
         var clip = world.Resources.LoadVideo(MovieCatalogue.OpeningClip(scene.name));
-        var canvas = Build(world, clip, clip, clip, withBackground: false);
         int number = Array.IndexOf(TapOrder, scene.name) + 1;
-        UiFactory.Label(canvas, "PageNumber", number + " / 9", 0, 1250, 400, 80, 44, new Color(1, 1, 1, 0.7f));
+        Build(world, clip, clip, clip, withBackground: false, number + " / 9   " + GameText.Get("page.tap_next"));
         if (scene.name == "OpeningSceneFirst")
         {
             var music = new SceneObject(world, MusicName);
@@ -47,15 +46,16 @@ public static class OpeningPages
         var canvas = Build(world,
             world.Resources.LoadVideo(MovieCatalogue.HowToPlayClip("en")),
             world.Resources.LoadVideo(MovieCatalogue.HowToPlayClip("ja")),
-            world.Resources.LoadVideo(MovieCatalogue.HowToPlayClip("ko")), withBackground: true);
+            world.Resources.LoadVideo(MovieCatalogue.HowToPlayClip("ko")), withBackground: true, GameText.Get("page.tap_home"));
         var page = canvas.GetComponent<TapTransition>()!;
         var start = UiFactory.Button(canvas, MovieScenes.StartName, null, 0, -1218, 440, 160, "Images/UI/Off_button_start_black", key: "Space");
         start.pressedSprite = world.Resources.LoadSprite("Images/UI/On_button_start_black");
         start.releasedSprite = world.Resources.LoadSprite("Images/UI/Off_button_start_black");
         start.onClick.AddListener(page.GameStart);
+        start.gameObject.AddComponent(new DefaultFocus());
     }
 
-    static SceneObject Build(GameWorld world, VideoClip? en, VideoClip? ja, VideoClip? ko, bool withBackground)
+    static SceneObject Build(GameWorld world, VideoClip? en, VideoClip? ja, VideoClip? ko, bool withBackground, string tag)
     {
         var canvas = UiFactory.Canvas(world, "Canvas", 0);
         var background = UiFactory.Panel(canvas, "Background", withBackground ? Color.white : Color.black, raycastTarget: false);
@@ -63,8 +63,8 @@ public static class OpeningPages
         var player = screen.AddComponent(new VideoPlayer());
         screen.AddComponent(new RawImage { texture = player.texture, raycastTarget = false });
         var tap = UiFactory.Panel(canvas, MovieScenes.TapAreaName, Color.clear).gameObject.AddComponent(new ScreenTap());
-        var hint = withBackground ? GameText.Get("page.tap_home") : GameText.Get("page.tap_next");
-        UiFactory.Label(canvas, "TapHint", hint, 0, withBackground ? -1320 : -1270, 1100, 48, withBackground ? 32 : 44, withBackground ? new Color(0.23f, 0.14f, 0.09f) : new Color(1, 1, 1, 0.7f));
+        if (!withBackground) tap.gameObject.AddComponent(new DefaultFocus()); // Enter goes on, as a tap does (the how-to-play page's is its start button)
+        MovieScenes.Tag(canvas, tag);
         canvas.AddComponent(new TapTransition { enVideo = en, jpVideo = ja, koVideo = ko, video = player, background = background, screenTap = tap });
         return canvas;
     }

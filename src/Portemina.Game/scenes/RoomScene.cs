@@ -76,9 +76,9 @@ public static class RoomScene
         // ---- rankings, how to play, error ----
         var ranking = RankingPanel(world, canvas, btnSrc, out var rankClose);
         var movie = Dialog(canvas, "movie");
-        UiFactory.Image(movie, "HowToPlay", LangManager.Pick("Images/UI/howtoplay", "Images/UI/howtoplay_english", "Images/UI/howtoplay_\u30CF\u30F3\u30AF\u3099\u30EB"), 0, 150, 1000, 1000).preserveAspect = true;
+        UiFactory.Image(movie, "HowToPlay", Story.TapTransition.HowToPlayPicture(LangManager.langId), 0, 150, 1000, 1000).preserveAspect = true;
         var movieWatch = UiFactory.Button(movie, "MovieWatch", GameText.Get("lobby.watch_how_to_play"), 0, -470, 600, 140);
-        var movieClose = UiFactory.Button(movie, "MovieClose", GameText.Get("common.close"), 0, -640, 400, 140);
+        var movieClose = UiFactory.Button(movie, "MovieClose", GameText.Get("common.close"), 0, -640, 400, 140, key: InputKeys.Escape);
         movie.SetActive(false);
 
         var errorCanvas = UiFactory.Canvas(world, "ErrorCanvas", 20);
@@ -173,7 +173,7 @@ public static class RoomScene
         var win = Panel("win", true);
         var consecutive = Panel("consecutive", false);
         var consecutiveMax = Panel("consecutiveMax", false);
-        close = UiFactory.Button(ranking, "RankingClose", GameText.Get("common.close"), 0, -660, 400, 130);
+        close = UiFactory.Button(ranking, "RankingClose", GameText.Get("common.close"), 0, -660, 400, 130, key: InputKeys.Escape);
         var rank = ranking.AddComponent(new OnlineRankManager
         {
             win = win, consecutive = consecutive, consecutiveMax = consecutiveMax,

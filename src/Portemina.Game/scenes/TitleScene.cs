@@ -17,11 +17,12 @@ public static class TitleScene
 
         var logo = new SceneObject(world, "Logo", canvas).Place(0, 820, 1100, 420);
         logo.AddComponent(new Image { color = new Color(0.23f, 0.14f, 0.09f, 0.78f), raycastTarget = false });
-        UiFactory.Label(logo, "Title", "ポルテミナ", 0, 50, 1060, 240, 170, new Color(1f, 0.79f, 0.24f));
+        UiFactory.Label(logo, "Title", GameText.Get("title.name"), 0, 50, 1060, 240, 170, new Color(1f, 0.79f, 0.24f));
         UiFactory.Label(logo, "Subtitle", GameText.Get("title.subtitle"), 0, -130, 1060, 110, 70,
             new Color(1f, 0.96f, 0.86f));
 
         var start = UiFactory.Button(canvas, "ButtonStart", null, 0, -760, 620, 226, "Images/UI/Off_button_start", key: "Space");
+        start.gameObject.AddComponent(new DefaultFocus());
         var splashObj = new SceneObject(world, "SplashScript", canvas).Place(0, 0, 0, 0);
         TitleStart.Wire(splashObj, start);
 
@@ -52,5 +53,7 @@ public static class TitleScene
         splash.LINEPanel = panel;
 
         splashObj.AddComponent(splash);
+        logo.SetActive(false);
+        splashObj.AddComponent(new TitleLogo { splash = splash, logo = logo });
     }
 }

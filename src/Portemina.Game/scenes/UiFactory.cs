@@ -27,21 +27,39 @@ public static class UiFactory
         return o.AddComponent(new Image { sprite = sprite, raycastTarget = raycastTarget });
     }
 
+    /// <summary>The smallest text a label shrinks to when its words need more room than its box: still readable in a small window.</summary>
+    public const float SmallestText = 34;
+
+    /// <summary>A label; a text longer than its box (a longer translation) is drawn smaller, to 70 % of its size at most.</summary>
     public static Text Label(SceneObject parent, string name, string text, float x, float y, float w, float h, float size, Color? color = null,
         TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
-        return o.AddComponent(new Text { text = text, fontSize = size, color = color ?? Color.black, alignment = alignment });
+        return o.AddComponent(new Text
+        {
+            text = text, fontSize = size, color = color ?? Color.black, alignment = alignment,
+            resizeTextForBestFit = true, resizeTextMinSize = MathF.Max(size * 0.7f, MathF.Min(size, SmallestText)),
+        });
     }
 
-    /// <summary>A button with a picture (or a plain rounded face when the picture is absent) and an optional caption.</summary>
+    /// <summary>
+    /// A button with a picture and an optional caption; a captioned button without a picture stands on the drawn face
+    /// of its shape, tinted, and presses down like the others.
+    /// </summary>
     public static Button Button(SceneObject parent, string name, string? caption, float x, float y, float w, float h,
         string? spritePath = null, string? key = null)
     {
         var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
-        var sprite = spritePath == null ? null : parent.World.Resources.LoadSprite(spritePath);
-        o.AddComponent(new Image { sprite = sprite, color = sprite == null ? new Color(0.95f, 0.55f, 0.35f) : Color.white });
+        var face = spritePath == null && caption != null ? DrawnButtons.FaceFor(w, h) : null;
+        var picture = spritePath ?? (face == null ? null : "Images/UI/Off_" + face);
+        var sprite = picture == null ? null : parent.World.Resources.LoadSprite(picture);
+        o.AddComponent(new Image { sprite = sprite, color = spritePath == null ? new Color(0.95f, 0.55f, 0.35f) : Color.white });
         var b = o.AddComponent(new Button());
+        if (face != null)
+        {
+            b.pressedSprite = parent.World.Resources.LoadSprite("Images/UI/On_" + face);
+            b.releasedSprite = sprite;
+        }
         if (caption != null)
             Label(o, "Text", caption, 0, 0, w, h, Math.Min(h * 0.45f, 70), Color.white);
         if (key != null) o.AddComponent(new KeyShortcut { key = key });

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Portemina.Game.Presentation;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Story;
@@ -78,20 +79,22 @@ public sealed class MovieSceneManager : Component
         if (clearLap == 1 && movie > 13)
         {
             permovie = movie == 15 && hazure == 0 ? 93.3f : Rate(movie, 15);
-            SetText("コンプリート率" + Format(permovie) + "%");
+            SetText(Rate(permovie));
             if (movie == 15 && hazure == 1) Textcongratu?.SetActive(true);
         }
         else if (clearLap == 1)
         {
             permovie = Rate(movie, 13);
-            SetText(movie == 13 && hazure == 0 ? "コンプリート率100%!?" : "コンプリート率" + Format(permovie) + "%");
+            SetText(movie == 13 && hazure == 0 ? GameText.Get("gallery.rate_unsure") : Rate(permovie));
         }
         else if (clearLap == 0 && movie <= 7)
         {
             permovie = Rate(movie, 7);
-            SetText(movie == 7 && hazure == 0 ? "コンプリート率100%!?" : "コンプリート率" + Format(permovie) + "%");
+            SetText(movie == 7 && hazure == 0 ? GameText.Get("gallery.rate_unsure") : Rate(permovie));
         }
     }
+
+    static string Rate(float percent) => GameText.Format("gallery.rate", ("rate", Format(percent)));
 
     void SetText(string s)
     {

@@ -91,7 +91,7 @@ public sealed class StoryLastBot : IBotStep
     public void Act(GameWorld world, BotMode mode, BotDriver bot)
     {
         var answer = mode == BotMode.Perfect ? Scenes.StoryLastScene.Right
-            : world.Random.Range(0, 2) == 0 ? Scenes.StoryLastScene.WrongA : Scenes.StoryLastScene.WrongB;
+            : bot.Choose(0, 2) == 0 ? Scenes.StoryLastScene.WrongA : Scenes.StoryLastScene.WrongB;
         if (bot.TapIfShown(answer)) bot.Wait(5f);
     }
 }

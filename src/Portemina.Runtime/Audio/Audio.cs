@@ -72,12 +72,12 @@ public sealed class AudioSource : Component
         oneShots.Add((World.Audio.Device.Play(oneShot, EffectiveVolume(volumeScale), false), volumeScale));
     }
 
-    internal float EffectiveVolume(float scale) => mute ? 0f : Math.Clamp(volume * scale, 0f, 1f) * World.Audio.Mixer.Gain(outputAudioMixerGroup);
+    internal float EffectiveVolume(float scale) => mute || World.Audio.Suspended ? 0f : Math.Clamp(volume * scale, 0f, 1f) * World.Audio.Mixer.Gain(outputAudioMixerGroup);
 
     protected internal override void OnDisable() => StopAllVoices();
     protected internal override void OnDestroy() { StopAllVoices(); World.Audio.Unregister(this); }
 
-    void StopAllVoices()
+    internal void StopAllVoices()
     {
         Stop();
         foreach (var (v, _) in oneShots) World.Audio.Device.Stop(v);
@@ -97,13 +97,35 @@ public sealed class AudioSystem
     public IAudioDevice Device { get; }
     public AudioMixer Mixer { get; } = new();
 
+    /// <summary>Silences everything the world plays while another world is shown in its place; clearing it brings the sound back.</summary>
+    public bool Suspended
+    {
+        get => _suspended;
+        set
+        {
+            if (_suspended == value) return;
+            _suspended = value;
+            Sync();
+            foreach (var (voice, volume, group) in _detached) Device.SetVolume(voice, value ? 0f : volume * Mixer.Gain(group));
+        }
+    }
+    bool _suspended;
+
+    /// <summary>Stops everything the world plays (a world that is put away).</summary>
+    public void StopAll()
+    {
+        foreach (var s in _sources.ToArray()) s.StopAllVoices();
+        foreach (var (voice, _, _) in _detached) Device.Stop(voice);
+        _detached.Clear();
+    }
+
     internal void Register(AudioSource s) => _sources.Add(s);
     internal void Unregister(AudioSource s) => _sources.Remove(s);
 
     /// <summary>Plays a clip that belongs to no source (e.g. a clip's soundtrack).</summary>
     public void PlayDetached(AudioClip clip, float volume, string? group)
     {
-        _detached.Add((Device.Play(clip, volume * Mixer.Gain(group), false), volume, group));
+        _detached.Add((Device.Play(clip, _suspended ? 0f : volume * Mixer.Gain(group), false), volume, group));
     }
 
     /// <summary>Applies volume and mixer changes to what is playing, and forgets finished one-shots.</summary>

@@ -69,7 +69,64 @@ public sealed class GameWorld
         return made;
     }
 
+    /// <summary>The per-game state objects made so far (for a replay to carry them over).</summary>
+    public IEnumerable<object> AllStatics => _statics.Values;
+
+    /// <summary>The per-game state object of a type, made when first asked for.</summary>
+    public object Statics(Type type)
+    {
+        if (_statics.TryGetValue(type, out var o)) return o;
+        var made = Activator.CreateInstance(type, nonPublic: true)!;
+        _statics[type] = made;
+        return made;
+    }
+
     public void Log(string message) => Host.Log(message);
+
+    // ---- a world shown in place of this one ----
+
+    /// <summary>A world run and shown in place of this one until it ends (a replay being watched); null when none.</summary>
+    public GameWorld? Guest { get; private set; }
+    /// <summary>The world the host shows and steps: the guest while there is one, else this one.</summary>
+    public GameWorld Shown => Guest ?? this;
+    /// <summary>Where the host's input goes: the shown world's router.</summary>
+    public IInputSink InputSink => Shown.Input;
+    /// <summary>The world has finished (a replay that has played out or was stopped); its host stops running it.</summary>
+    public bool Ended { get; private set; }
+    /// <summary>Raised once when the world ends.</summary>
+    public event Action? EndedNow;
+
+    /// <summary>Runs and shows <paramref name="guest"/> instead of this world until it ends; this world waits, silent.</summary>
+    public void ShowGuest(GameWorld guest)
+    {
+        if (Guest != null) return;
+        Guest = guest;
+        Audio.Suspended = true;
+    }
+
+    public void End()
+    {
+        if (Ended) return;
+        Ended = true;
+        EndedNow?.Invoke();
+    }
+
+    /// <summary>Runs one frame of the shown world: the guest's while there is one (and hands back when it ends), else this one's.</summary>
+    public void StepShown(float frameSeconds)
+    {
+        if (Guest is { } guest)
+        {
+            if (!guest.Ended) guest.Step(frameSeconds);
+            if (guest.Ended)
+            {
+                guest.Audio.StopAll();
+                Guest = null;
+                Audio.Suspended = false;
+            }
+            return;
+        }
+        Step(frameSeconds);
+    }
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
     public void Step(float frameSeconds)
@@ -103,7 +160,14 @@ public sealed class GameWorld
         Lifecycle.FlushDestroyed();
         Scenes.ApplyPending();
         Lifecycle.Compact();
+        FrameEnded?.Invoke();
     }
+
+    /// <summary>Raised when a frame has run to its end (scene changes included).</summary>
+    public event Action? FrameEnded;
+    /// <summary>Raised as the program quits, before the store is saved.</summary>
+    public event Action? Quitting;
+    public bool IsQuitting { get; private set; }
 
     /// <summary>Tells every component that the application went to (true) or came back from (false) the background.</summary>
     public void ApplicationPause(bool paused)
@@ -116,6 +180,8 @@ public sealed class GameWorld
     public void Quit()
     {
         using var _ = MakeCurrent();
+        IsQuitting = true;
+        Quitting?.Invoke();
         Store.Save();
     }
 

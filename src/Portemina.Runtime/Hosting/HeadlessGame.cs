@@ -4,7 +4,8 @@ namespace Portemina.Runtime;
 
 /// <summary>
 /// Drives a world without a window: frames of a fixed 1/60 s as fast as the machine allows, taps and presses
-/// by object name, and reads of texts, pictures, active flags and the store. Tests of scenes go through it.
+/// by object name, keys and gamepad buttons by name, and reads of texts, pictures, active flags and the store.
+/// Tests of scenes go through it. While the world shows a guest (a replay), frames and input go to the guest.
 /// </summary>
 public sealed class HeadlessGame
 {
@@ -22,7 +23,7 @@ public sealed class HeadlessGame
     public void Step()
     {
         Host.AdvanceRealTime(FrameSeconds);
-        World.Step(FrameSeconds);
+        World.StepShown(FrameSeconds);
         Frames++;
         using var _ = World.MakeCurrent();
         AfterFrame?.Invoke(this);
@@ -68,15 +69,15 @@ public sealed class HeadlessGame
 
     public void TapPoint(Vector2 canvasPoint)
     {
-        World.Input.PointerDown(canvasPoint);
-        World.Input.PointerUp(canvasPoint);
+        World.InputSink.Post(InputEvent.Down(canvasPoint));
+        World.InputSink.Post(InputEvent.Up(canvasPoint));
         Step();
     }
 
     /// <summary>Presses and holds a button by name (runs one frame).</summary>
     public void Press(string objectName)
     {
-        World.Input.PointerDown(CentreOf(Require(objectName)), 7);
+        World.InputSink.Post(InputEvent.Down(CentreOf(Require(objectName)), 7));
         Step();
     }
 
@@ -84,14 +85,31 @@ public sealed class HeadlessGame
     public void Release(string objectName)
     {
         var o = Find(objectName);
-        World.Input.PointerUp(o != null ? CentreOf(o) : new Vector2(99999, 99999), 7);
+        World.InputSink.Post(InputEvent.Up(o != null ? CentreOf(o) : new Vector2(99999, 99999), 7));
         Step();
     }
 
+    /// <summary>Presses a key or gamepad button by its name (<see cref="InputKeys"/>), then runs one frame.</summary>
     public void Key(string key)
     {
-        World.Input.KeyPressed(key);
+        World.InputSink.Post(InputEvent.Key(key));
         Step();
+    }
+
+    /// <summary>Presses keys one after another, a frame each.</summary>
+    public void Keys(params string[] keys)
+    {
+        foreach (var k in keys) Key(k);
+    }
+
+    /// <summary>The object the focus ring is on, or null.</summary>
+    public SceneObject? Focused
+    {
+        get
+        {
+            using var _ = World.MakeCurrent();
+            return World.Input.Navigator.Current;
+        }
     }
 
     Vector2 CentreOf(SceneObject o)

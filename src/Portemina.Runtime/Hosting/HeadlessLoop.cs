@@ -19,7 +19,7 @@ public sealed class HeadlessLoop(GameWorld world, Func<bool> onWallClock)
     public void Step()
     {
         _pacer.WaitForFrame(onWallClock());
-        world.Step(FrameSeconds);
+        world.StepShown(FrameSeconds);
         Frames++;
     }
 

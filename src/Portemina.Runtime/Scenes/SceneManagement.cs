@@ -24,6 +24,8 @@ public sealed class SceneManagement
     /// <summary>Raised with (previous, next) when the active scene changes.</summary>
     public event Action<Scene?, Scene>? activeSceneChanged;
     public event Action<Scene, LoadSceneMode>? sceneLoaded;
+    /// <summary>Raised with the scene's name as a load takes effect: after the scenes it replaces are gone, before it is built.</summary>
+    public event Action<string, LoadSceneMode>? sceneLoading;
     public event Action<Scene>? sceneUnloaded;
 
     public Scene? ActiveScene => _active;
@@ -121,6 +123,7 @@ public sealed class SceneManagement
     {
         if (mode == LoadSceneMode.Single)
             foreach (var s in _loaded.ToArray()) Unload(s);
+        sceneLoading?.Invoke(name, mode);
         var scene = new Scene(name, index);
         _loaded.Add(scene);
         var previous = _active;

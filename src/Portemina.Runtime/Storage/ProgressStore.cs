@@ -47,6 +47,19 @@ public sealed class ProgressStore
     public void SetFloat(string key, float value) { Forget(key); _floats[key] = value; _dirty = true; }
     public void SetString(string key, string value) { Forget(key); _strings[key] = value ?? ""; _dirty = true; }
 
+    /// <summary>A copy of every key and value.</summary>
+    public StoreSnapshot Snapshot() => new(new(_ints, StringComparer.Ordinal), new(_floats, StringComparer.Ordinal), new(_strings, StringComparer.Ordinal));
+
+    /// <summary>Replaces every key and value by those of the snapshot (not yet saved).</summary>
+    public void Restore(StoreSnapshot snapshot)
+    {
+        _ints.Clear(); _floats.Clear(); _strings.Clear();
+        foreach (var (k, v) in snapshot.Ints) _ints[k] = v;
+        foreach (var (k, v) in snapshot.Floats) _floats[k] = v;
+        foreach (var (k, v) in snapshot.Strings) _strings[k] = v;
+        _dirty = true;
+    }
+
     // A key holds one type: writing another type replaces it.
     void Forget(string key)
     {
@@ -255,6 +268,34 @@ public sealed class ProgressStore
             aside = $"{File}.{kind}-{stamp}-{n}";
         return aside;
     }
+}
+
+/// <summary>The store's keys and values at one moment, by type, in key order.</summary>
+public sealed record StoreSnapshot(SortedDictionary<string, int> Ints, SortedDictionary<string, float> Floats, SortedDictionary<string, string> Strings)
+{
+    /// <summary>Same keys, same types, same values (floats bit for bit).</summary>
+    public bool SameAs(StoreSnapshot other) =>
+        Ints.SequenceEqual(other.Ints) && Strings.SequenceEqual(other.Strings)
+        && Floats.Count == other.Floats.Count
+        && Floats.Zip(other.Floats).All(p => p.First.Key == p.Second.Key && BitConverter.SingleToInt32Bits(p.First.Value) == BitConverter.SingleToInt32Bits(p.Second.Value));
+
+    /// <summary>The keys whose values differ (or that only one side has), for a report.</summary>
+    public IEnumerable<string> Differences(StoreSnapshot other)
+    {
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        keys.UnionWith(Ints.Keys); keys.UnionWith(Floats.Keys); keys.UnionWith(Strings.Keys);
+        keys.UnionWith(other.Ints.Keys); keys.UnionWith(other.Floats.Keys); keys.UnionWith(other.Strings.Keys);
+        foreach (var k in keys)
+        {
+            string? a = Show(this, k), b = Show(other, k);
+            if (a != b) yield return $"{k}: {a ?? "(none)"} / {b ?? "(none)"}";
+        }
+    }
+
+    static string? Show(StoreSnapshot s, string k) =>
+        s.Ints.TryGetValue(k, out var i) ? i.ToString(CultureInfo.InvariantCulture)
+        : s.Floats.TryGetValue(k, out var f) ? f.ToString("R", CultureInfo.InvariantCulture) + "f"
+        : s.Strings.TryGetValue(k, out var t) ? "\"" + t + "\"" : null;
 }
 
 /// <summary>Shortcuts to the running game's store.</summary>

@@ -18,6 +18,9 @@ public sealed class GameTime
     internal float fixedAccumulator;
     internal bool inFixedStep;
 
+    /// <summary>When set, every frame lasts this long whatever the host measured (a replay runs frame-exact).</summary>
+    public float? lockedFrameSeconds { get; set; }
+
     /// <summary>0 holds every game-time wait, delayed call, tween and fixed step; 1 is normal speed.</summary>
     public float timeScale
     {
@@ -27,14 +30,27 @@ public sealed class GameTime
 
     internal void BeginFrame(float frameSeconds)
     {
-        frameSeconds = Math.Clamp(frameSeconds, 0f, 1f / 3f);
+        frameSeconds = Math.Clamp(lockedFrameSeconds ?? frameSeconds, 0f, 1f / 3f);
         unscaledDeltaTime = frameSeconds;
         unscaledTime += frameSeconds;
         _delta = frameSeconds * _timeScale;
         time += _delta;
         frameCount++;
     }
+
+    public ClockState Capture() => new(time, unscaledTime, fixedTime, fixedAccumulator, _timeScale, fixedDeltaTime, _delta, unscaledDeltaTime, frameCount);
+
+    public void Restore(ClockState s)
+    {
+        time = s.Time; unscaledTime = s.UnscaledTime; fixedTime = s.FixedTime; fixedAccumulator = s.FixedAccumulator;
+        _timeScale = s.TimeScale; fixedDeltaTime = s.FixedDeltaTime; _delta = s.Delta; unscaledDeltaTime = s.UnscaledDelta;
+        frameCount = s.FrameCount;
+    }
 }
+
+/// <summary>Everything a world's clock holds, to start another world at the same instant of game time.</summary>
+public readonly record struct ClockState(float Time, float UnscaledTime, float FixedTime, float FixedAccumulator, float TimeScale,
+    float FixedDeltaTime, float Delta, float UnscaledDelta, int FrameCount);
 
 /// <summary>Shortcuts to the running world's clock.</summary>
 public static class Time

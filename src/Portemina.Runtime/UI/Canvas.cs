@@ -40,6 +40,8 @@ public sealed class Image : Graphic
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
     public float fillAmount = 1f;
+    /// <summary>Rounds the corners of a plain (picture-less) image by this radius, in canvas units.</summary>
+    public float cornerRadius;
 
     /// <summary>Sizes the object to the picture's pixels (one pixel is one canvas unit).</summary>
     public void SetNativeSize()

@@ -4,29 +4,41 @@ namespace Portemina.Runtime;
 
 /// <summary>
 /// Routes touches to the topmost touch target (canvases by sorting order, then hierarchy order), keys to the
-/// buttons bound to them, and typed text to the focused field. The host queues events; they run at the start
-/// of the next frame's update.
+/// buttons bound to them or else to focus navigation, and typed text to the field being edited. The host
+/// queues events; they run at the start of the next frame's update.
 /// </summary>
-public sealed class InputRouter
+public sealed class InputRouter : IInputSink
 {
     readonly GameWorld _world;
-    readonly Queue<Action> _queued = new();
+    readonly Queue<InputEvent> _queued = new();
     readonly Dictionary<int, PointerEvent> _pointers = new();
     InputField? _focused;
     const float DragThreshold = 20f;
 
-    internal InputRouter(GameWorld world) => _world = world;
+    internal InputRouter(GameWorld world)
+    {
+        _world = world;
+        Navigator = new FocusNavigator(world, this);
+    }
 
+    /// <summary>The field that typed text goes into, or null.</summary>
     public InputField? FocusedField => _focused;
-    /// <summary>Keys held at the moment, by name, for code that polls them.</summary>
-    public HashSet<string> HeldKeys { get; } = new();
+    /// <summary>The focus ring that keys and gamepad buttons move between the buttons.</summary>
+    public FocusNavigator Navigator { get; }
+    /// <summary>Keyboard until a gamepad button is pressed, and back on the next key.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Keyboard;
+    /// <summary>Recorded input to play instead of the host's (a replay); the host's input goes to it as live input.</summary>
+    public IInputPlayback? Playback { get; set; }
+    /// <summary>Told of every event as it is handled, with the frame it is handled in (the replay recorder).</summary>
+    public event Action<int, InputEvent>? Handled;
 
-    public void PointerDown(Vector2 canvasPoint, int id = 0) => _queued.Enqueue(() => Down(canvasPoint, id));
-    public void PointerMove(Vector2 canvasPoint, int id = 0) => _queued.Enqueue(() => Move(canvasPoint, id));
-    public void PointerUp(Vector2 canvasPoint, int id = 0) => _queued.Enqueue(() => Up(canvasPoint, id));
-    public void KeyPressed(string key) => _queued.Enqueue(() => Key(key));
-    public void TextTyped(string text) => _queued.Enqueue(() => _focused?.Type(text));
-    public void BackspacePressed() => _queued.Enqueue(() => _focused?.Backspace());
+    public void Post(InputEvent e) => _queued.Enqueue(e);
+    public void PointerDown(Vector2 canvasPoint, int id = 0) => Post(InputEvent.Down(canvasPoint, id));
+    public void PointerMove(Vector2 canvasPoint, int id = 0) => Post(InputEvent.Move(canvasPoint, id));
+    public void PointerUp(Vector2 canvasPoint, int id = 0) => Post(InputEvent.Up(canvasPoint, id));
+    public void KeyPressed(string key) => Post(InputEvent.Key(key));
+    public void TextTyped(string text) => Post(InputEvent.Typed(text));
+    public void BackspacePressed() => Post(InputEvent.Key(InputKeys.Backspace));
 
     internal void Focus(InputField? field)
     {
@@ -39,11 +51,32 @@ public sealed class InputRouter
 
     internal void ProcessQueued()
     {
-        while (_queued.Count > 0) _queued.Dequeue()();
+        int frame = _world.Time.frameCount;
+        if (Playback is { } playback)
+        {
+            while (_queued.Count > 0) playback.Live(_queued.Dequeue());
+            foreach (var e in playback.EventsFor(frame)) Handle(frame, e);
+            return;
+        }
+        while (_queued.Count > 0) Handle(frame, _queued.Dequeue());
+    }
+
+    void Handle(int frame, InputEvent e)
+    {
+        Handled?.Invoke(frame, e);
+        switch (e.Kind)
+        {
+            case InputKind.PointerDown: Down(e.Position, e.PointerId); break;
+            case InputKind.PointerMove: Move(e.Position, e.PointerId); break;
+            case InputKind.PointerUp: Up(e.Position, e.PointerId); break;
+            case InputKind.Key: Key(e.Name); break;
+            case InputKind.Text: _focused?.Type(e.Name); break;
+        }
     }
 
     void Down(Vector2 p, int id)
     {
+        Navigator.HideRing();
         var hit = Raycast(p);
         var e = new PointerEvent { pointerId = id, position = p, pressPosition = p, eligibleForClick = true };
         _pointers[id] = e;
@@ -80,22 +113,40 @@ public sealed class InputRouter
             if (e.eligibleForClick && clickTarget != null && clickTarget == HandlerUp<IPointerClickHandler>(e.pressed) && e.pressed.activeInHierarchy)
                 clickTarget.Send<IPointerClickHandler>(h => h.OnPointerClick(e));
         }
-        if (e.dragging != null && !e.eligibleForClick && !e.dragging.IsDestroyed)
+        if (e.dragging != null && !e.dragging.IsDestroyed && !e.eligibleForClick)
             e.dragging.Send<IEndDragHandler>(h => h.OnEndDrag(e));
     }
 
     void Key(string key)
     {
-        if (key == "Enter" && _focused != null) { Focus(null); return; }
-        if (key == "Backspace" && _focused != null) { _focused.Backspace(); return; }
-        if (_focused != null) return; // keys type into the field, they press no buttons
-        var target = TopmostShortcut(key);
-        if (target == null) return;
-        var e = new PointerEvent { position = RectLayout.CenterOf(target.gameObject), eligibleForClick = true, pressed = target.gameObject };
-        e.pressPosition = e.position;
-        target.gameObject.Send<IPointerDownHandler>(h => h.OnPointerDown(e));
-        target.gameObject.Send<IPointerUpHandler>(h => h.OnPointerUp(e));
-        target.gameObject.Send<IPointerClickHandler>(h => h.OnPointerClick(e));
+        LastDevice = InputKeys.IsGamepad(key) ? InputDevice.Gamepad : InputDevice.Keyboard;
+        var (shortcuts, command) = InputKeys.Meaning(key);
+        if (_focused != null)
+        {
+            if (key == InputKeys.Backspace) { _focused.Backspace(); return; }
+            // while a field is edited, keys type into it; only these end the edit (a gamepad cannot type)
+            bool leaves = LastDevice == InputDevice.Gamepad || key is InputKeys.Enter or InputKeys.Escape or InputKeys.Tab or InputKeys.ShiftTab;
+            if (!leaves) return;
+            Focus(null);
+            if (command is NavigationCommand.Submit or NavigationCommand.Cancel) return;
+        }
+        if (Navigator.Adjusts(command)) return;
+        foreach (var name in shortcuts)
+        {
+            if (TopmostShortcut(name) is not { } target) continue;
+            Press(target.gameObject, RectLayout.CenterOf(target.gameObject));
+            return;
+        }
+        Navigator.Do(command);
+    }
+
+    /// <summary>A press and release at a point of the object, through the same handlers a touch there would reach.</summary>
+    internal static void Press(SceneObject target, Vector2 at)
+    {
+        var e = new PointerEvent { position = at, pressPosition = at, eligibleForClick = true, pressed = target };
+        target.Send<IPointerDownHandler>(h => h.OnPointerDown(e));
+        target.Send<IPointerUpHandler>(h => h.OnPointerUp(e));
+        target.Send<IPointerClickHandler>(h => h.OnPointerClick(e));
     }
 
     /// <summary>The bound button that a touch at its centre would reach, so a covered button is not pressed.</summary>
@@ -105,10 +156,16 @@ public sealed class InputRouter
         {
             if (!string.Equals(s.key, key, StringComparison.OrdinalIgnoreCase)) continue;
             if (s.GetComponent<Button>() is { interactable: false }) continue;
-            var hit = Raycast(RectLayout.CenterOf(s.gameObject));
-            if (hit != null && (hit == s.gameObject || IsAncestor(s.gameObject, hit))) return s;
+            if (Reaches(RectLayout.CenterOf(s.gameObject), s.gameObject)) return s;
         }
         return null;
+    }
+
+    /// <summary>True when a touch at the point would land on the object or one of its children.</summary>
+    internal bool Reaches(Vector2 p, SceneObject o)
+    {
+        var hit = Raycast(p);
+        return hit != null && (hit == o || IsAncestor(o, hit));
     }
 
     static bool IsAncestor(SceneObject a, SceneObject b)
@@ -178,4 +235,13 @@ public sealed class InputRouter
             if (c is IRaycastFilter f && !c.IsDestroyed && !f.IsRaycastLocationValid(p)) return null;
         return o;
     }
+}
+
+/// <summary>Recorded input that a world plays instead of its host's (a replay).</summary>
+public interface IInputPlayback
+{
+    /// <summary>What the host posted meanwhile: the viewer's own keys, never part of the run.</summary>
+    void Live(InputEvent e);
+    /// <summary>The recorded input of that frame, in order.</summary>
+    IEnumerable<InputEvent> EventsFor(int frame);
 }

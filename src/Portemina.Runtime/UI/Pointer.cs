@@ -45,9 +45,10 @@ public sealed class UnityEvent<T>
 /// A button: press-down, release and click (a release over the same button). Non-interactable buttons
 /// still take touches (so nothing under them reacts) but do nothing.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IFocusTarget
 {
     public bool interactable = true;
+    public bool CanFocus => interactable;
     public readonly UnityEvent onClick = new();
     public readonly UnityEvent onDown = new();
     public readonly UnityEvent onUp = new();
@@ -81,8 +82,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 }
 
 /// <summary>Listeners for the raw press, release and click of any touch target (the scene's event triggers).</summary>
-public sealed class PointerEvents : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class PointerEvents : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IFocusTarget
 {
+    public bool CanFocus => true;
     public readonly UnityEvent onDown = new(), onUp = new(), onClick = new();
     public void OnPointerDown(PointerEvent e) => onDown.Invoke();
     public void OnPointerUp(PointerEvent e) => onUp.Invoke();
@@ -90,12 +92,13 @@ public sealed class PointerEvents : Component, IPointerDownHandler, IPointerUpHa
 }
 
 /// <summary>A horizontal slider from <see cref="minValue"/> to <see cref="maxValue"/>, set by touching or dragging along it.</summary>
-public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IBeginDragHandler
+public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IBeginDragHandler, IFocusTarget
 {
     float _value;
     public float minValue, maxValue = 1f;
     public bool wholeNumbers;
     public bool interactable = true;
+    public bool CanFocus => interactable;
     public readonly UnityEvent<float> onValueChanged = new();
 
     public float value
@@ -131,11 +134,12 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IBegi
 }
 
 /// <summary>A one-line text field: a touch focuses it, typed text goes in, Enter or a touch elsewhere ends the edit.</summary>
-public sealed class InputField : Component, IPointerClickHandler
+public sealed class InputField : Component, IPointerClickHandler, IFocusTarget
 {
     string _text = "";
     public int characterLimit;
     public bool interactable = true;
+    public bool CanFocus => interactable;
     public Text? textComponent;
     public Text? placeholder;
     public readonly UnityEvent<string> onValueChanged = new();
@@ -201,7 +205,11 @@ public sealed class InputField : Component, IPointerClickHandler
     }
 }
 
-/// <summary>Binds a keyboard key to the button on the same object: the key presses it only while the button is shown.</summary>
+/// <summary>
+/// Binds a shortcut name (<see cref="InputKeys"/>: "Left", "Escape", "Jump", ...) to the button on the same object: a
+/// key or gamepad button with that name presses it only while a touch at its centre would reach it. An object may
+/// carry several.
+/// </summary>
 public sealed class KeyShortcut : Component
 {
     public string key = "";

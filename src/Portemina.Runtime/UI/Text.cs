@@ -13,6 +13,9 @@ public sealed class Text : Graphic
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool richText = true;
     public float lineSpacing = 1f;
+    /// <summary>A text too big for its box is drawn smaller, down to <see cref="resizeTextMinSize"/>.</summary>
+    public bool resizeTextForBestFit;
+    public float resizeTextMinSize;
     /// <summary>The font face to draw with; null is the game's default face.</summary>
     public string? font;
     /// <summary>Characters shown from the start of the text; -1 shows all (used by the typewriter).</summary>
@@ -26,6 +29,13 @@ public sealed class Text : Graphic
     public IReadOnlyList<TextRun> Runs => richText ? RichText.Parse(_text, color) : new[] { new TextRun(_text, color) };
     /// <summary>The visible characters, tags removed.</summary>
     public string PlainText => richText ? RichText.Strip(_text) : _text;
+
+    /// <summary>Lays the text out in a box of the given size (canvas units), as it is drawn.</summary>
+    public void Layout(TextLayout into, float width, float height, IGlyphMetrics metrics, float lineToEm) =>
+        into.Build(Runs, fontSize, lineToEm, lineSpacing, width, height, alignment, metrics, MinFontSize);
+
+    /// <summary>The smallest size the text may be drawn at: its own, or the best-fit minimum.</summary>
+    public float MinFontSize => resizeTextForBestFit ? Math.Min(resizeTextMinSize, fontSize) : fontSize;
 }
 
 public readonly record struct TextRun(string text, Color color);

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Portemina.Online.Contract;
+using Microsoft.AspNetCore.SignalR;
 
 namespace Portemina.Server.Realtime;
 
@@ -8,10 +8,14 @@ namespace Portemina.Server.Realtime;
 public sealed class RoomRoute(long version, string[] connections, string master)
 {
     public static readonly RoomRoute Empty = new(-1, [], "");
+    private readonly IClientProxy?[] _proxies = new IClientProxy?[connections.Length];
 
     public long Version { get; } = version;
     public string[] Connections { get; } = connections;
     public string MasterConnection { get; } = master;
+
+    /// <summary>The i-th member's client, made once for this version of the room.</summary>
+    public IClientProxy Proxy(int i, IHubClients clients) => _proxies[i] ??= clients.Client(Connections[i]);
 
     public static RoomRoute Of(RoomView view)
     {

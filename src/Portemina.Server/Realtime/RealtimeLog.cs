@@ -1,15 +1,18 @@
 namespace Portemina.Server.Realtime;
 
-/// <summary>The rooms hub's log lines, each with its fields by name.</summary>
+/// <summary>
+/// The rooms hub's log lines, each with its fields by name. Single connections are a debug matter (a flood of them
+/// must not flood the log); rooms, matches, refusals and the load are information.
+/// </summary>
 internal static partial class RealtimeLog
 {
-    [LoggerMessage(1, LogLevel.Information, "Connection {ConnectionId} opened from {Address} ({Open} open)")]
+    [LoggerMessage(1, LogLevel.Debug, "Connection {ConnectionId} opened from {Address} ({Open} open)")]
     public static partial void Opened(ILogger logger, string connectionId, string address, int open);
 
-    [LoggerMessage(2, LogLevel.Information, "Connection {ConnectionId} from {Address} is user {UserId}")]
+    [LoggerMessage(2, LogLevel.Debug, "Connection {ConnectionId} from {Address} is user {UserId}")]
     public static partial void SaidHello(ILogger logger, string connectionId, string address, string userId);
 
-    [LoggerMessage(3, LogLevel.Information, "Connection {ConnectionId} of user {UserId} closed after {Seconds:F1} s")]
+    [LoggerMessage(3, LogLevel.Debug, "Connection {ConnectionId} of user {UserId} closed after {Seconds:F1} s")]
     public static partial void Closed(ILogger logger, string connectionId, string? userId, double seconds);
 
     [LoggerMessage(4, LogLevel.Information, "User {UserId} joined room {Room} ({Players} of {MaxPlayers}, {Visibility})")]
@@ -24,8 +27,8 @@ internal static partial class RealtimeLog
     [LoggerMessage(7, LogLevel.Information, "Match ended in room {Room}: user {UserId} left after {Seconds:F1} s")]
     public static partial void MatchEnded(ILogger logger, long room, string userId, double seconds);
 
-    [LoggerMessage(8, LogLevel.Warning, "Refused {Count} from {Client} at {Address} (user {UserId}) in {Interval:F0} s: {Reasons}")]
-    public static partial void Refused(ILogger logger, int count, string client, string address, string? userId, double interval, string reasons);
+    [LoggerMessage(8, LogLevel.Warning, "Refused {Count} from {Address} ({Client}, user {UserId}) in {Interval:F0} s: {Reasons}")]
+    public static partial void Refused(ILogger logger, int count, string address, string client, string userId, double interval, string reasons);
 
     [LoggerMessage(9, LogLevel.Warning, "The file limit of {FileLimit} allows {Effective} connections, not the {Configured} set")]
     public static partial void ConnectionsCapped(ILogger logger, long fileLimit, int effective, int configured);
@@ -36,6 +39,6 @@ internal static partial class RealtimeLog
     public static partial void Load(ILogger logger, int connections, int rooms, long messages, long calls, long refusals,
         long allocatedBytes, double gcPauseMs, long heapBytes, long residentBytes);
 
-    [LoggerMessage(11, LogLevel.Information, "Memory given back after the load: heap {HeapBefore} -> {HeapAfter} bytes, committed {CommittedBefore} -> {CommittedAfter} bytes")]
-    public static partial void Trimmed(ILogger logger, long heapBefore, long heapAfter, long committedBefore, long committedAfter);
+    [LoggerMessage(11, LogLevel.Information, "Memory given back after the load ({Connections} connections, down from {Peak}): resident {ResidentBefore} -> {ResidentAfter} bytes")]
+    public static partial void Trimmed(ILogger logger, int connections, int peak, long residentBefore, long residentAfter);
 }

@@ -39,6 +39,12 @@ public sealed class RealtimeOptions
     public int RoomsPerConnectionPerMinute { get; set; } = 30;
 
     /// <summary>
+    /// Refusals a connection may collect before it is closed (then ten a second): the game is almost never refused,
+    /// so a client that keeps sending what is refused is not the game, and reading its flood costs everyone.
+    /// </summary>
+    public int RefusalsBeforeClose { get; set; } = 100;
+
+    /// <summary>
     /// How long the seat of a player who drops out of a match is held for it to come back and take it again, with
     /// the room's kept calls and master. Only for a connection that asked for it (the duel does); zero holds none.
     /// </summary>

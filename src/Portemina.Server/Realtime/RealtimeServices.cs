@@ -28,6 +28,8 @@ public static class RealtimeServices
             // A connection that does not start its request in time (a first one, or the next on a kept-alive one) is closed.
             k.Limits.RequestHeadersTimeout = limits.HandshakeTimeout;
             k.Limits.KeepAliveTimeout = limits.HandshakeTimeout;
+            // What a connection may have sent and not yet been read: two of the largest messages, not a megabyte.
+            k.Limits.MaxRequestBufferSize = 2 * RealtimeLimits.MaxMessageBytes;
             k.ConfigureEndpointDefaults(endpoint =>
             {
                 var gate = endpoint.ApplicationServices.GetRequiredService<ConnectionGate>();

@@ -18,6 +18,8 @@ public sealed class RealtimeSession(HubCallerContext context, string address, Re
     public CallLimiter Calls { get; } = CallLimiter.PerSecond(options.CallsPerSecond);
     public CallLimiter RoomEntries { get; } = CallLimiter.PerMinute(options.RoomsPerConnectionPerMinute);
     public RefusalCount Refusals { get; } = new(context.ConnectionId, address);
+    /// <summary>Refusals still allowed before the connection is closed.</summary>
+    public CallLimiter Patience { get; } = new(options.RefusalsBeforeClose / 10.0, options.RefusalsBeforeClose);
 
     /// <summary>Given by the service at hello; null before.</summary>
     public string? UserId { get; private set; }
@@ -25,6 +27,8 @@ public sealed class RealtimeSession(HubCallerContext context, string address, Re
     private bool _helloSaid;
 
     public LocalRoom? Room { get; set; }
+    /// <summary>The arguments of this connection's deliveries (room token, user id, items), filled for each in turn.</summary>
+    public object?[] DeliverArgs { get; } = new object?[3];
 
     /// <summary>When the connection last asked to keep its seat (its heartbeat), as a timestamp; 0 when it does not keep it.</summary>
     public long SeatBeat
@@ -51,6 +55,10 @@ public sealed class RealtimeSession(HubCallerContext context, string address, Re
     }
 
     public double Age => Stopwatch.GetElapsedTime(Opened).TotalSeconds;
+
+    /// <summary>True the first time only: the service has begun to close this connection.</summary>
+    public bool MarkClosing() => Interlocked.Exchange(ref _closing, 1) == 0;
+    private int _closing;
 
     /// <summary>Refusals are told back to the sender at most ten times a second.</summary>
     public bool ShouldNotify()

@@ -15,26 +15,23 @@ public sealed class RealtimeSweeper(
     MemoryTrimmer trimmer,
     ILogger<RealtimeSweeper> logger) : BackgroundService
 {
-    private static readonly TimeSpan TrimEvery = TimeSpan.FromSeconds(20);
-
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var options = server.Realtime;
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
-        long lastRefusals = Stopwatch.GetTimestamp(), lastLoad = lastRefusals, lastTrim = lastRefusals;
+        long lastRefusals = Stopwatch.GetTimestamp(), lastLoad = lastRefusals;
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken))
             {
                 foreach (var session in stats.Sessions.Values)
-                    if (!session.HasSaidHello && session.Age > options.HelloTimeout.TotalSeconds)
-                        service.HelloLate(session);
+                    if (!session.HasSaidHello && session.Age > options.HelloTimeout.TotalSeconds && session.MarkClosing())
+                        _ = service.HelloLateAsync(session);
                 if (Due(ref lastRefusals, options.RefusalLogInterval))
                     refusals.Flush(options.RefusalLogInterval);
                 if (options.LoadLogInterval > TimeSpan.Zero && Due(ref lastLoad, options.LoadLogInterval))
                     LogLoad();
-                if (Due(ref lastTrim, TrimEvery))
-                    trimmer.Check();
+                trimmer.Check(stats.Sessions.Count);
             }
         }
         catch (OperationCanceledException)

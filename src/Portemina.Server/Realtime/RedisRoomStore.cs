@@ -38,6 +38,13 @@ public sealed partial class RedisRoomStore : IRoomStore
           end
           return out
         end
+        -- A room its process never closed (the process died) is forgotten after six hours untouched.
+        local function touch(name)
+          local k = rk(name)
+          redis.call('EXPIRE', k, 21600)
+          redis.call('EXPIRE', k .. ':m', 21600)
+          redis.call('EXPIRE', k .. ':b', 21600)
+        end
         -- Other processes with members in the room learn of each change from this channel.
         local function announce(name)
           redis.call('PUBLISH', p .. 'rooms', cjson.encode(snapshot(name, false)))
@@ -49,6 +56,7 @@ public sealed partial class RedisRoomStore : IRoomStore
           if redis.call('LLEN', k .. ':m') >= tonumber(redis.call('HGET', k, 'max')) then
             redis.call('ZREM', p .. 'open', name)
           end
+          touch(name)
           announce(name)
           return snapshot(name, true)
         end
@@ -131,6 +139,7 @@ public sealed partial class RedisRoomStore : IRoomStore
         if not member then return {'gone'} end
         if redis.call('LLEN', k .. ':b') >= tonumber(ARGV[6]) then return {'full'} end
         redis.call('RPUSH', k .. ':b', ARGV[5])
+        touch(ARGV[3])
         return snapshot(ARGV[3], false)
         """;
 

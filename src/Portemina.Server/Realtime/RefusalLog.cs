@@ -6,7 +6,8 @@ namespace Portemina.Server.Realtime;
 /// <summary>Refusals of one client, gathered between two log lines.</summary>
 public sealed class RefusalCount(string client, string address)
 {
-    private readonly Dictionary<string, int> _reasons = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+    private Dictionary<string, int>? _reasons;
     private bool _queued;
 
     public string Client { get; } = client;
@@ -16,8 +17,9 @@ public sealed class RefusalCount(string client, string address)
     /// <summary>Counts one refusal; true when this is the first since the last log line.</summary>
     public bool Add(string reason)
     {
-        lock (_reasons)
+        lock (_gate)
         {
+            _reasons ??= new(StringComparer.Ordinal);
             _reasons[reason] = _reasons.GetValueOrDefault(reason) + 1;
             bool first = !_queued;
             _queued = true;
@@ -27,17 +29,17 @@ public sealed class RefusalCount(string client, string address)
 
     public (int Count, string Reasons) Take()
     {
-        lock (_reasons)
+        lock (_gate)
         {
             _queued = false;
             int count = 0;
             var text = new StringBuilder();
-            foreach (var (reason, n) in _reasons)
+            foreach (var (reason, n) in _reasons ?? [])
             {
                 count += n;
                 text.Append(text.Length == 0 ? "" : ", ").Append(n).Append(" × ").Append(reason);
             }
-            _reasons.Clear();
+            _reasons?.Clear();
             return (count, text.ToString());
         }
     }
@@ -63,7 +65,7 @@ public sealed class RefusalLog(ILogger<RefusalLog> logger)
     }
 
     public void CountAddress(string address, string reason) =>
-        Count(_addresses.GetOrAdd(address, a => new RefusalCount("address", a)), reason);
+        Count(_addresses.GetOrAdd(address, a => new RefusalCount("at the door", a)), reason);
 
     /// <summary>Writes what was counted since the last flush.</summary>
     public void Flush(TimeSpan interval)
@@ -73,7 +75,7 @@ public sealed class RefusalLog(ILogger<RefusalLog> logger)
         {
             var (count, reasons) = client.Take();
             if (count > 0)
-                RealtimeLog.Refused(logger, count, client.Client, client.Address, client.UserId, interval.TotalSeconds, reasons);
+                RealtimeLog.Refused(logger, count, client.Address, client.Client, client.UserId ?? "none", interval.TotalSeconds, reasons);
         }
     }
 }

@@ -20,25 +20,25 @@ public sealed class RoomService(
     IHubContext<RealtimeHub> hub,
     ILogger<RoomService> logger)
 {
-    private const string SessionKey = "portemina.session";
     private const int KeptCallOverhead = 64;
 
     private RealtimeOptions Options => server.Realtime;
 
-    public static RealtimeSession SessionOf(HubCallerContext context) => (RealtimeSession)context.Items[SessionKey]!;
+    // Kept among the connection's features: its Items would be a dictionary of its own for every connection.
+    public static RealtimeSession SessionOf(HubCallerContext context) => context.Features.Get<RealtimeSession>()!;
 
     public void Opened(HubCallerContext context)
     {
         string address = context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         var session = new RealtimeSession(context, address, Options);
-        context.Items[SessionKey] = session;
+        context.Features.Set(session);
         stats.Sessions[context.ConnectionId] = session;
         RealtimeLog.Opened(logger, context.ConnectionId, address, stats.Sessions.Count);
     }
 
     public async Task ClosedAsync(HubCallerContext context)
     {
-        if (!context.Items.TryGetValue(SessionKey, out var s) || s is not RealtimeSession session)
+        if (context.Features.Get<RealtimeSession>() is not { } session)
             return;
         await (seats.Holds(session) ? seats.HoldAsync(session) : LeaveAsync(session));
         stats.Sessions.TryRemove(context.ConnectionId, out _);
@@ -65,10 +65,18 @@ public sealed class RoomService(
         return new HelloAnswer(session.UserId, null);
     }
 
-    /// <summary>Closes a connection that has not said hello in time.</summary>
-    public void HelloLate(RealtimeSession session)
+    /// <summary>Closes a connection that has not said hello in time, once it has been told why.</summary>
+    public async Task HelloLateAsync(RealtimeSession session)
     {
-        Refuse(session, RealtimeErrors.HelloLate, null);
+        refusals.Count(session.Refusals, RealtimeErrors.HelloLate);
+        try
+        {
+            await hub.Clients.Client(session.ConnectionId).SendAsync(RealtimeHubNames.Refused, new RefusedMessage(RealtimeErrors.HelloLate, null))
+                .WaitAsync(TimeSpan.FromSeconds(1));
+        }
+        catch (TimeoutException)
+        {
+        }
         session.Context.Abort();
     }
 
@@ -176,17 +184,24 @@ public sealed class RoomService(
             return;
 
         var route = room.Route;
-        object from = session.UserId!;
-        foreach (string connection in route.Connections)
+        // One message at a time per connection: its delivery arguments are reused, never shared.
+        var args = session.DeliverArgs;
+        args[0] = room.TokenBox;
+        args[1] = session.UserId;
+        for (int c = 0; c < route.Connections.Length; c++)
         {
             // All and AllBuffered have already run on the sender; a call to the master reaches it wherever it is.
+            string connection = route.Connections[c];
             bool master = connection == route.MasterConnection;
             ulong mine = connection == session.ConnectionId
                 ? (master ? relayed & toMaster : 0)
                 : (master ? relayed : relayed & ~toMaster);
-            if (mine != 0)
-                await hub.Clients.Client(connection).SendAsync(RealtimeHubNames.Deliver, room.TokenBox, from, Pick(items, mine, all));
+            if (mine == 0)
+                continue;
+            args[2] = Pick(items, mine, all);
+            await route.Proxy(c, hub.Clients).SendCoreAsync(RealtimeHubNames.Deliver, args);
         }
+        args[2] = null;
         stats.Relayed(System.Numerics.BitOperations.PopCount(relayed));
     }
 
@@ -331,18 +346,17 @@ public sealed class RoomService(
         return false;
     }
 
-    /// <summary>Counts a refusal and, at most ten times a second, tells the sender why.</summary>
-    private void Refuse(RealtimeSession session, string reason, string? method, bool notify = true)
-    {
-        refusals.Count(session.Refusals, reason);
-        if (notify && session.ShouldNotify())
-            Forget(hub.Clients.Client(session.ConnectionId).SendAsync(RealtimeHubNames.Refused, new RefusedMessage(reason, Shorten(method))));
-    }
+    /// <summary>Counts a refusal and, at most ten times a second, tells the sender why; past its patience, closes the connection.</summary>
+    private void Refuse(RealtimeSession session, string reason, string? method, bool notify = true) =>
+        Forget(RefuseAsync(session, reason, method, notify));
 
-    private Task RefuseAsync(RealtimeSession session, string reason, string? method)
+    private Task RefuseAsync(RealtimeSession session, string reason, string? method, bool notify = true)
     {
         refusals.Count(session.Refusals, reason);
-        return session.ShouldNotify()
+        bool close = !session.Patience.TryTake();
+        if (close)
+            session.Context.Abort();
+        return (notify || close) && session.ShouldNotify()
             ? hub.Clients.Client(session.ConnectionId).SendAsync(RealtimeHubNames.Refused, new RefusedMessage(reason, Shorten(method)))
             : Task.CompletedTask;
     }

@@ -19,7 +19,9 @@ public sealed class RecordsPerServiceTests
         var game = new HeadlessGame(world, host);
         try
         {
-            for (int i = 0; i < 60 * 20; i++)
+            // 20 s of frames, then real-time pace for as long again: a loaded machine's network lags the frames
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < 60 * 20 || wall.Elapsed.TotalSeconds < 20; i++)
             {
                 using (world.MakeCurrent())
                 {
@@ -31,7 +33,7 @@ public sealed class RecordsPerServiceTests
                     }
                 }
                 game.Step();
-                Thread.Sleep(1);
+                Thread.Sleep(i < 60 * 20 ? 1 : 15);
             }
             throw new TimeoutException("the lobby never found its record: " + string.Join(" | ", host.LogLines.TakeLast(12)));
         }

@@ -88,4 +88,23 @@ public class LanguageTests
         t.Do(() => TranslationManager.Ensure(t.World).ChangeLanguage());
         Assert.Equal("한국어", withEntry.text);
     }
+
+    [Theory]
+    [InlineData("ja_JP", "残り3", "コンプリート率42.8%", "無敵!")]
+    [InlineData("en_US", "3 to go", "42.8% complete", "Invincible!")]
+    [InlineData("ko_KR", "앞으로 3", "컴플리트율 42.8%", "무적!")]
+    public void The_battle_counter_and_the_gallery_rate_are_said_in_the_players_language(string locale, string counter, string rate, string muteki)
+    {
+        using (var battle = new TempGame("GameScene", locale, seedStore: f => File.WriteAllText(f, Store("\"char\": \"underwear\""))))
+        {
+            battle.Game.Step();
+            Assert.Equal(counter, battle.Game.Text("nowstagescore"));
+            Assert.Equal(muteki, battle.Do(() => battle.World.FindIncludingInactive("MutekiText")?.GetComponent<Text>()?.text));
+        }
+        using var gallery = new TempGame("MovieScene", locale, seedStore: f => File.WriteAllText(f, Store("", "\"movie\": 3")));
+        gallery.Game.Step();
+        Assert.Equal(rate, gallery.Game.Text("TextConpper"));
+    }
+
+    static string Store(string strings, string ints = "") => $"{{\"version\": 1, \"ints\": {{{ints}}}, \"floats\": {{}}, \"strings\": {{{strings}}}}}";
 }

@@ -125,10 +125,13 @@ public class GameOverTests
         Assert.Equal((2, 45, 45), (b.Store.GetInt("scoreNumber2"), b.Store.GetInt("2-1"), b.Store.GetInt("2-2")));
     }
 
-    [Fact]
-    public void Sharing_captures_the_screen_and_hands_over_the_chapter_text_and_the_store_link()
+    [Theory]
+    [InlineData("ja_JP")]
+    [InlineData("en_US")]
+    [InlineData("ko_KR")]
+    public void Sharing_captures_the_screen_and_hands_over_the_japanese_chapter_text_and_the_store_link(string language)
     {
-        using var t = Over(0, 2);
+        using var t = Over(0, 2, language: language);
         t.Game.Tap("TweetIcon");
         t.Game.StepFrames(2);
         Assert.Equal("瞬間記憶RPG「ポルテミナ」\n第1章クリアまであと2\n #ポルテミナ\nアプリ→\nhttps://portemina.example/store", t.Host.Clipboard);

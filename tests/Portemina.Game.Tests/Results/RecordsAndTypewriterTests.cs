@@ -37,6 +37,9 @@ public class RecordsPanelTests
         Assert.Equal(new[] { (new Vector2(65, 255), "1.  25"), (new Vector2(65, 110), "2.  12"), (new Vector2(65, -35), "3.  0") }, Rows(t, "endless"));
         Assert.Empty(Rows(t, "stage1"));
         Assert.Empty(Rows(t, "stage2"));
+        // an empty table says so; a filled one does not
+        Assert.Equal("まだ記録がありません", t.Do(() => t.World.Find("stage2")?.Find("EmptyNotice") is { activeSelf: true } o ? o.GetComponent<Text>()!.text : null));
+        Assert.False(t.Do(() => t.World.FindIncludingInactive("endless")!.Find("EmptyNotice")!.activeSelf));
     }
 
     [Fact]

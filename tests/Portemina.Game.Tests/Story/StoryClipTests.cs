@@ -1,3 +1,5 @@
+using Portemina.Game.Hub;
+using Portemina.Game.Platform;
 using Portemina.Game.Story;
 using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
@@ -20,7 +22,7 @@ public class StoryClipTests
     };
 
     [Fact]
-    public void Every_story_result_and_opening_card_is_staged_with_pictures_that_exist_and_keeps_its_captions()
+    public void Every_clip_card_is_staged_with_pictures_that_exist_and_keeps_its_captions()
     {
         using var t = new TempGame("MainScene");
         var problems = t.Do(() =>
@@ -30,7 +32,8 @@ public class StoryClipTests
                 .Concat(new[] { "jeans", "military", "army" }.Select(c => "Movies/EndLess/chara_" + c));
             var clear = new[] { "Movies/Clear/section1", "Movies/Clear/section2" };
             var opening = OpeningPages.Select(MovieCatalogue.OpeningClip);
-            foreach (var clip in Movies.SelectMany(MovieCatalogue.Clips).Concat(endless).Concat(clear).Concat(opening))
+            var home = Enumerable.Range(1, 10).Select(n => HomeSceneManager.MenuClips + "menu_" + n).Append(HouseAdService.ClipPath);
+            foreach (var clip in Movies.SelectMany(MovieCatalogue.Clips).Concat(endless).Concat(clear).Concat(opening).Concat(MovieCatalogue.TitleClips).Concat(home))
             {
                 var v = t.World.Resources.LoadVideo(clip);
                 if (v == null) { found.Add(clip + ": no clip"); continue; }
@@ -38,7 +41,8 @@ public class StoryClipTests
                 {
                     if (card.Staging.Layers.Count == 0) found.Add($"{clip} at {card.start}: not staged");
                     if (card.Staging.CaptionAt >= card.end - card.start) found.Add($"{clip} at {card.start}: caption never comes up");
-                    foreach (var lang in card.captions.Count == 0 ? Array.Empty<string>() : new[] { "ja", "en", "ko" })
+                    // a card with words has them in every language (the title's cards have none)
+                    foreach (var lang in card.captions.Values.All(string.IsNullOrEmpty) ? Array.Empty<string>() : new[] { "ja", "en", "ko" })
                         if (string.IsNullOrEmpty(card.Caption(lang))) found.Add($"{clip} at {card.start}: no {lang} caption");
                     foreach (var layer in card.Staging.Layers)
                         if (t.World.Resources.LoadSprite(layer.image) == null) found.Add($"{clip}: {layer.image} missing");

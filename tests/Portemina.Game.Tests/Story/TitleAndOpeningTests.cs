@@ -13,7 +13,10 @@ public class TitleAndOpeningTests
         var title = g.Component<SplashScript>();
         Assert.Equal(3, title.videoClipList!.Count);
         float intro = title.videoClipList[0]!.length, loop = title.videoClipList[1]!.length;
-        g.Game.RunSeconds(intro + 3 * loop);
+        g.Game.RunSeconds(intro / 2);
+        Assert.False(g.Game.IsActive("Logo"), "the intro shows the name in its own picture");
+        g.Game.RunSeconds(intro / 2 + 3 * loop);
+        Assert.True(g.Game.IsActive("Logo"));
 
         var players = title.videoPlayerList;
         Assert.False(players[0].isPlaying);

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Portemina.Bench.Server;
+
+/// <summary>What one run of one hub at one number of duels measured.</summary>
+internal sealed record RunResult(string Target, int Duels, WorkerResult Load, double Seconds, double CpuCores, long RssBefore, long RssPeak, long RssAfter, double BytesPerCall)
+{
+    /// <summary>The machine's load average when the run ended (other work on the machine shows here).</summary>
+    public string MachineLoad { get; init; } = File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    public double CallsPerSecond => Load.DeliveredCalls / Seconds;
+    public long Lost => Load.SentFrames - Load.DeliveredFrames;
+
+    /// <summary>The generator kept its schedule (or fell behind only because the hub stopped reading).</summary>
+    public string Verdict =>
+        Load.LateFrames == 0 && Load.SendLag.QuantileMs(0.99) < 2 ? "valid"
+        : Load.BlockedMs > 100 ? "hub pushed back"
+        : "INVALID: generator behind";
+}
+
+/// <summary>
+/// Runs the curve: for each number of duels and each repeat, each hub in a fresh process of its own, driven by the
+/// worker processes; prints every run and the medians.
+/// </summary>
+internal sealed class Orchestrator(BenchOptions options)
+{
+    private static readonly string Self = Path.Combine(AppContext.BaseDirectory, "Portemina.Bench.Server.dll");
+
+    public async Task<int> RunAsync()
+    {
+        Console.WriteLine($"Portemina rooms hub under load: {Environment.ProcessorCount} cores, {options.Processes} generator processes × {options.Threads} frame threads, " +
+            $"{options.Seconds} s measured after {options.Warmup} s, memory read again {options.After} s after the load{(options.ScaleOut ? $", two services on one Redis and one PostgreSQL, {options.Cross:P0} of the duels across them" : "")}");
+        Console.WriteLine(Header);
+        var results = new List<RunResult>();
+        foreach (int duels in options.Duels)
+            for (int r = 0; r < options.Repeats; r++)
+                // Turn about, so that neither hub always runs first.
+                foreach (string target in r % 2 == 0 ? options.Targets : options.Targets.Reverse())
+                {
+                    var result = await RunOnceAsync(target, duels, r);
+                    results.Add(result);
+                    Console.WriteLine(Row(result) + "  load " + result.MachineLoad);
+                }
+        Console.WriteLine();
+        Console.WriteLine("Medians of " + options.Repeats + " runs:");
+        Console.WriteLine(Header);
+        foreach (var g in results.GroupBy(r => (r.Duels, r.Target)))
+            Console.WriteLine(Row(Median(g.ToList())));
+        return 0;
+    }
+
+    private const string Header =
+        "hub        duels  conns   calls/s  p50 ms  p99 ms  max ms  lost  wrong  refused  cpu cores  rss MB before/peak/after  B/call  send lag p99/max ms  verdict";
+
+    private static string Row(RunResult r) => string.Create(CultureInfo.InvariantCulture,
+        $"{r.Target,-9}  {r.Duels,5}  {r.Duels * 2,5}  {r.CallsPerSecond,8:F0}  {r.Load.Latency.QuantileMs(0.5),6:F2}  {r.Load.Latency.QuantileMs(0.99),6:F2}  {r.Load.Latency.MaxMs,6:F1}" +
+        $"  {r.Lost,4}  {r.Load.Mismatched + r.Load.Unexpected,5}  {r.Load.Refused,7}  {r.CpuCores,9:F2}  {r.RssBefore >> 20,6}/{r.RssPeak >> 20,4}/{r.RssAfter >> 20,-5}  {r.BytesPerCall,6:F0}" +
+        $"  {r.Load.SendLag.QuantileMs(0.99),8:F2}/{r.Load.SendLag.MaxMs,-6:F1}  {r.Verdict}");
+
+    /// <summary>A run with the median p99 of its group, its other figures as medians too.</summary>
+    private static RunResult Median(List<RunResult> runs)
+    {
+        double Med(Func<RunResult, double> f)
+        {
+            var v = runs.Select(f).OrderBy(x => x).ToList();
+            return v[v.Count / 2];
+        }
+        var byP99 = runs.OrderBy(r => r.Load.Latency.QuantileMs(0.99)).ToList()[runs.Count / 2];
+        return byP99 with
+        {
+            CpuCores = Med(r => r.CpuCores),
+            RssBefore = (long)Med(r => r.RssBefore),
+            RssPeak = (long)Med(r => r.RssPeak),
+            RssAfter = (long)Med(r => r.RssAfter),
+            BytesPerCall = Med(r => r.BytesPerCall),
+        };
+    }
+
+    private async Task<RunResult> RunOnceAsync(string target, int duels, int repeat)
+    {
+        var services = await StartServicesAsync(target);
+        try
+        {
+            long rssBefore = services.Sum(s => s.ResidentBytes);
+            string run = $"{target[0]}{duels}-{repeat}-{Environment.ProcessId}";
+            int processes = Math.Min(options.Processes, duels);
+            var workers = Enumerable.Range(0, processes).Select(p =>
+            {
+                int first = duels * p / processes, count = duels * (p + 1) / processes - first;
+                return StartWorker(new WorkerOptions(target, services.Select(s => s.Url).ToArray(), options.AppId, first, count,
+                    options.Threads, options.Seconds, options.Warmup, options.ScaleOut ? options.Cross : 0, options.LocalAddresses, run));
+            }).ToList();
+            foreach (var w in workers)
+                await w.WaitForAsync("READY", TimeSpan.FromSeconds(180));
+
+            long goUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 300;
+            long go = Stopwatch.GetTimestamp() + 300 * Stopwatch.Frequency / 1000;
+            foreach (var w in workers)
+                await w.SendAsync($"GO {goUnixMs}");
+            long measureStart = go + (long)(options.Warmup * Stopwatch.Frequency);
+            long measureEnd = measureStart + (long)(options.Seconds * Stopwatch.Frequency);
+            await SleepUntil(measureStart);
+            double cpuStart = services.Sum(s => s.CpuSeconds);
+            await SleepUntil(measureEnd);
+            double cpuEnd = services.Sum(s => s.CpuSeconds);
+            long rssPeak = services.Sum(s => s.ResidentBytes);
+
+            var load = new WorkerResult();
+            foreach (var w in workers)
+            {
+                string line = await w.WaitForAsync("RESULT", TimeSpan.FromSeconds(60));
+                load.Add(JsonSerializer.Deserialize<WorkerResult>(line["RESULT ".Length..])!);
+                await w.DisposeAsync();
+            }
+            double allocatedPerSecond = services.Sum(s => s.AllocatedPerSecond(measureStart, measureEnd));
+            double calls = load.DeliveredCalls / options.Seconds;
+            if (options.After > 0)
+                await Task.Delay(TimeSpan.FromSeconds(options.After));
+            long rssAfter = services.Sum(s => s.ResidentBytes);
+            return new RunResult(target, duels, load, options.Seconds, (cpuEnd - cpuStart) / options.Seconds, rssBefore, rssPeak, rssAfter,
+                allocatedPerSecond / calls);
+        }
+        finally
+        {
+            foreach (var s in services)
+                await s.DisposeAsync();
+        }
+    }
+
+    private async Task<List<ServiceUnderTest>> StartServicesAsync(string target)
+    {
+        if (target == "bare")
+            return [await ServiceUnderTest.BareAsync(options.PortBase + 1)];
+        if (!options.ScaleOut)
+            return [await ServiceUnderTest.PorteminaAsync(options.PortBase, options.AppId)];
+        string redis = Environment.GetEnvironmentVariable("PORTEMINA_TEST_REDIS") ?? throw new InvalidOperationException("--scale-out needs PORTEMINA_TEST_REDIS (source .ci/server-services.sh)");
+        string postgres = Environment.GetEnvironmentVariable("PORTEMINA_TEST_PG") ?? throw new InvalidOperationException("--scale-out needs PORTEMINA_TEST_PG (source .ci/server-services.sh)");
+        string prefix = "portemina-bench:" + Guid.NewGuid().ToString("N")[..8] + ":";
+        return
+        [
+            await ServiceUnderTest.PorteminaAsync(options.PortBase, options.AppId, redis, postgres, prefix),
+            await ServiceUnderTest.PorteminaAsync(options.PortBase + 2, options.AppId, redis, postgres, prefix),
+        ];
+    }
+
+    private static WorkerProcess StartWorker(WorkerOptions worker)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Self);
+        foreach (string a in worker.ToArgs())
+            start.ArgumentList.Add(a);
+        return new WorkerProcess(Process.Start(start)!);
+    }
+
+    private static async Task SleepUntil(long timestamp)
+    {
+        long ticks = timestamp - Stopwatch.GetTimestamp();
+        if (ticks > 0)
+            await Task.Delay(TimeSpan.FromSeconds(ticks / (double)Stopwatch.Frequency));
+    }
+}
+
+/// <summary>A worker process, spoken to by lines.</summary>
+internal sealed class WorkerProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly System.Threading.Channels.Channel<string> _lines = System.Threading.Channels.Channel.CreateUnbounded<string>();
+    private readonly List<string> _errors = [];
+
+    public WorkerProcess(Process process)
+    {
+        _process = process;
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Writer.TryWrite(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_errors) _errors.Add(e.Data); };
+        process.Exited += (_, _) => _lines.Writer.TryComplete();
+        process.EnableRaisingEvents = true;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public async Task<string> WaitForAsync(string prefix, TimeSpan timeout)
+    {
+        using var cut = new CancellationTokenSource(timeout);
+        try
+        {
+            while (await _lines.Reader.WaitToReadAsync(cut.Token))
+                while (_lines.Reader.TryRead(out var line))
+                    if (line.StartsWith(prefix, StringComparison.Ordinal))
+                        return line;
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        lock (_errors)
+            throw new InvalidOperationException($"a worker gave no {prefix}: " + string.Join(" | ", _errors.TakeLast(8)));
+    }
+
+    public Task SendAsync(string line) => _process.StandardInput.WriteLineAsync(line);
+
+    public async ValueTask DisposeAsync()
+    {
+        using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        try
+        {
+            await _process.WaitForExitAsync(cut.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            _process.Kill(entireProcessTree: true);
+        }
+        _process.Dispose();
+    }
+}

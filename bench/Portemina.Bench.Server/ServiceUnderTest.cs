@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Portemina.Bench.Wire;
+
+namespace Portemina.Bench.Server;
+
+/// <summary>
+/// A hub in a process of its own, as it runs in production (its own runtime settings: server GC), on a loopback
+/// port. It writes the bytes it has allocated every second; the benchmark keeps those readings.
+/// </summary>
+internal sealed partial class ServiceUnderTest : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly List<(long At, long Bytes)> _allocated = [];
+
+    private ServiceUnderTest(Process process, Uri url)
+    {
+        _process = process;
+        Url = url;
+        process.OutputDataReceived += (_, e) => Read(e.Data);
+        process.ErrorDataReceived += (_, e) => Read(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public Uri Url { get; }
+    public int Pid => _process.Id;
+
+    /// <summary>The rooms hub: the server's own program and settings, with room for the benchmark's many clients on one address.</summary>
+    public static Task<ServiceUnderTest> PorteminaAsync(int port, string appId, string? redis = null, string? postgres = null, string? redisPrefix = null)
+    {
+        var url = new Uri($"http://127.0.0.1:{port}/");
+        var start = new ProcessStartInfo("dotnet", Path.Combine(AppContext.BaseDirectory, "Portemina.Server.dll")) { WorkingDirectory = AppContext.BaseDirectory };
+        var env = start.Environment;
+        env["Portemina__Urls"] = url.ToString().TrimEnd('/');
+        env["Portemina__AppId"] = appId;
+        env["Portemina__DataFolder"] = Path.Combine(Path.GetTempPath(), "portemina-bench", Guid.NewGuid().ToString("N"));
+        env["Portemina__Realtime__ConnectionsPerAddress"] = "100000";
+        env["Portemina__Realtime__MaxConnections"] = "100000";
+        env["Portemina__Realtime__LoadLogInterval"] = "00:00:01";
+        if (redis is not null)
+        {
+            env["Portemina__RedisConnection"] = redis;
+            env["Portemina__RedisPrefix"] = redisPrefix ?? "portemina-bench:";
+        }
+        if (postgres is not null)
+            env["Portemina__PostgresConnection"] = postgres;
+        return StartAsync(start, url);
+    }
+
+    public static Task<ServiceUnderTest> BareAsync(int port)
+    {
+        var url = new Uri($"http://127.0.0.1:{port}/");
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Portemina.Bench.BareHub.dll"), "--urls", url.ToString().TrimEnd('/')])
+        {
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        return StartAsync(start, url);
+    }
+
+    private static async Task<ServiceUnderTest> StartAsync(ProcessStartInfo start, Uri url)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.Environment["DOTNET_gcServer"] = null;
+        var service = new ServiceUnderTest(Process.Start(start)!, url);
+        using var http = new HttpClient { BaseAddress = url, Timeout = TimeSpan.FromSeconds(1) };
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            try
+            {
+                if ((await http.GetAsync("/health")).IsSuccessStatusCode)
+                    return service;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+            }
+            if (service._process.HasExited || DateTime.UtcNow > deadline)
+                throw new InvalidOperationException("the service under test did not start: " + string.Join(" | ", service.Lines.TakeLast(5)));
+            await Task.Delay(100);
+        }
+    }
+
+    private List<string> Lines { get; } = [];
+
+    private void Read(string? line)
+    {
+        if (line is null)
+            return;
+        var m = Allocated().Match(line);
+        lock (_allocated)
+        {
+            if (m.Success)
+                _allocated.Add((Stopwatch.GetTimestamp(), long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)));
+            else if (Lines.Count < 200)
+                Lines.Add(line);
+        }
+    }
+
+    /// <summary>Bytes the process allocated per second between two moments, from its readings in between.</summary>
+    public double AllocatedPerSecond(long from, long to)
+    {
+        lock (_allocated)
+        {
+            var inside = _allocated.Where(a => a.At >= from && a.At <= to).ToList();
+            if (inside.Count < 2)
+                return double.NaN;
+            return (inside[^1].Bytes - inside[0].Bytes) / ((inside[^1].At - inside[0].At) / (double)Stopwatch.Frequency);
+        }
+    }
+
+    public long ResidentBytes => ProcessStats.ResidentBytes(Pid);
+    public double CpuSeconds => ProcessStats.CpuSeconds(Pid);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+            _process.Kill(entireProcessTree: true);
+        await _process.WaitForExitAsync();
+        _process.Dispose();
+    }
+
+    [GeneratedRegex(@"(\d+) bytes allocated")]
+    private static partial Regex Allocated();
+}

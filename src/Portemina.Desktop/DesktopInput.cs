@@ -1,0 +1,174 @@
+using System.Numerics;
+using System.Text;
+using Portemina.Runtime;
+using Raylib_cs;
+
+namespace Portemina.Desktop;
+
+/// <summary>
+/// The window's input in the game's terms: the mouse (and a touch screen) as touches, keys and the first
+/// connected gamepad by the names of <see cref="InputKeys"/>, typed characters as text. All of it goes to the world
+/// shown (a replay being watched takes the viewer's keys instead of the player's world).
+/// </summary>
+public sealed class DesktopInput
+{
+    static readonly (KeyboardKey key, string name)[] Keys =
+    {
+        (KeyboardKey.Left, InputKeys.Left), (KeyboardKey.A, InputKeys.Left),
+        (KeyboardKey.Down, InputKeys.Down), (KeyboardKey.S, InputKeys.Down),
+        (KeyboardKey.Right, InputKeys.Right), (KeyboardKey.D, InputKeys.Right),
+        (KeyboardKey.Up, InputKeys.Up), (KeyboardKey.W, InputKeys.Up),
+        (KeyboardKey.Space, InputKeys.Space), (KeyboardKey.P, InputKeys.P), (KeyboardKey.T, InputKeys.T),
+        (KeyboardKey.Escape, InputKeys.Escape), (KeyboardKey.Enter, InputKeys.Enter), (KeyboardKey.KpEnter, InputKeys.Enter),
+        (KeyboardKey.Backspace, InputKeys.Backspace),
+    };
+
+    readonly GamepadInput _gamepad;
+    bool _mouseDown;
+    Vector2 _lastMouse;
+    bool _minimised;
+
+    public DesktopInput(Action<string> log) => _gamepad = new GamepadInput(new RaylibGamepads(), log);
+
+    public void Poll(GameWorld world, Viewport vp)
+    {
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            world.ApplicationPause(minimised);
+        }
+        var input = world.InputSink;
+
+        // GLFW reports a touch screen's touches as the mouse, so one pointer covers both
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _mouseDown = true;
+            input.Post(InputEvent.Down(vp.ToCanvas(mouse)));
+        }
+        else if (_mouseDown && mouse != _lastMouse) input.Post(InputEvent.Move(vp.ToCanvas(mouse)));
+        if (_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _mouseDown = false;
+            input.Post(InputEvent.Up(vp.ToCanvas(mouse)));
+        }
+        _lastMouse = mouse;
+
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) input.Post(InputEvent.Key(shift ? InputKeys.ShiftTab : InputKeys.Tab));
+        foreach (var (key, name) in Keys)
+            if (Raylib.IsKeyPressed(key) || (key == KeyboardKey.Backspace && Raylib.IsKeyPressedRepeat(key)))
+                input.Post(InputEvent.Key(name));
+
+        Span<char> buffer = stackalloc char[2];
+        StringBuilder? typed = null;
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x20 || cp is >= 0xD800 and <= 0xDFFF || cp > 0x10FFFF) continue;
+            typed ??= new StringBuilder();
+            int len = new Rune(cp).EncodeToUtf16(buffer);
+            typed.Append(buffer[..len]);
+        }
+        if (typed != null) input.Post(InputEvent.Typed(typed.ToString()));
+
+        foreach (var name in _gamepad.Poll()) input.Post(InputEvent.Key(name));
+    }
+}
+
+/// <summary>What the window can ask of the machine's gamepads (Raylib's polling, or a test's stand-in).</summary>
+public interface IGamepads
+{
+    const int Slots = 4;
+    bool Available(int pad);
+    string Name(int pad);
+    bool Down(int pad, GamepadButton button);
+    float Axis(int pad, GamepadAxis axis);
+}
+
+/// <summary>
+/// The first connected gamepad plays: its d-pad and left stick, face buttons, shoulders, Start and Select, as
+/// presses of the game's gamepad names (one per push, no repeat). A pad plugged in mid-game is picked up on the
+/// next frame; when the playing pad goes, the next connected one takes over.
+/// </summary>
+public sealed class GamepadInput
+{
+    static readonly (GamepadButton button, string name)[] Buttons =
+    {
+        (GamepadButton.LeftFaceLeft, InputKeys.PadLeft), (GamepadButton.LeftFaceRight, InputKeys.PadRight),
+        (GamepadButton.LeftFaceUp, InputKeys.PadUp), (GamepadButton.LeftFaceDown, InputKeys.PadDown),
+        (GamepadButton.RightFaceDown, InputKeys.PadSouth), (GamepadButton.RightFaceRight, InputKeys.PadEast),
+        (GamepadButton.RightFaceLeft, InputKeys.PadWest), (GamepadButton.RightFaceUp, InputKeys.PadNorth),
+        (GamepadButton.LeftTrigger1, InputKeys.PadLeftShoulder), (GamepadButton.RightTrigger1, InputKeys.PadRightShoulder),
+        (GamepadButton.MiddleRight, InputKeys.PadStart), (GamepadButton.MiddleLeft, InputKeys.PadSelect),
+    };
+
+    // the stick counts as pushed past half way and as let go below a third, so it does not flutter at the edge
+    const float Push = 0.5f, Release = 0.33f;
+
+    readonly IGamepads _pads;
+    readonly Action<string> _log;
+    readonly bool[] _down = new bool[Buttons.Length];
+    readonly bool[] _stick = new bool[4]; // left, right, up, down
+    readonly List<string> _pressed = new();
+    int _playing = -1;
+
+    public GamepadInput(IGamepads pads, Action<string> log) { _pads = pads; _log = log; }
+
+    /// <summary>The slot of the pad that plays, or -1.</summary>
+    public int Playing => _playing;
+
+    /// <summary>The names pressed since the last poll, in a fixed order.</summary>
+    public IReadOnlyList<string> Poll()
+    {
+        _pressed.Clear();
+        if (_playing >= 0 && !_pads.Available(_playing))
+        {
+            _log($"Gamepad {_playing} disconnected");
+            _playing = -1;
+        }
+        if (_playing < 0)
+        {
+            for (int i = 0; i < IGamepads.Slots && _playing < 0; i++)
+                if (_pads.Available(i)) _playing = i;
+            if (_playing < 0) return _pressed;
+            _log($"Gamepad {_playing} plays: {_pads.Name(_playing)}");
+            // what is held as the pad is taken over does not count as a press
+            for (int b = 0; b < Buttons.Length; b++) _down[b] = _pads.Down(_playing, Buttons[b].button);
+            Array.Fill(_stick, true);
+        }
+
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            bool down = _pads.Down(_playing, Buttons[b].button);
+            if (down && !_down[b]) _pressed.Add(Buttons[b].name);
+            _down[b] = down;
+        }
+
+        float x = _pads.Axis(_playing, GamepadAxis.LeftX), y = _pads.Axis(_playing, GamepadAxis.LeftY);
+        Stick(0, -x, InputKeys.PadLeft);
+        Stick(1, x, InputKeys.PadRight);
+        Stick(2, -y, InputKeys.PadUp); // the stick's y grows downwards
+        Stick(3, y, InputKeys.PadDown);
+        return _pressed;
+    }
+
+    void Stick(int i, float amount, string name)
+    {
+        if (!_stick[i] && amount >= Push)
+        {
+            _stick[i] = true;
+            if (!_pressed.Contains(name)) _pressed.Add(name);
+        }
+        else if (_stick[i] && amount < Release) _stick[i] = false;
+    }
+}
+
+/// <summary>Raylib's gamepads (GLFW's joysticks with a known mapping).</summary>
+sealed unsafe class RaylibGamepads : IGamepads
+{
+    public bool Available(int pad) => Raylib.IsGamepadAvailable(pad);
+    public string Name(int pad) => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)Raylib.GetGamepadName(pad)) ?? "";
+    public bool Down(int pad, GamepadButton button) => Raylib.IsGamepadButtonDown(pad, button);
+    public float Axis(int pad, GamepadAxis axis) => Raylib.GetGamepadAxisMovement(pad, axis);
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Presentation;
+
+/// <summary>
+/// Keeps a plate as wide as its label's text plus padding, growing from its left edge: a tag whose words change with
+/// the language and the page. Measured with the face's own metrics, as the window draws it.
+/// </summary>
+public sealed class FitToText : Component
+{
+    public Text? label;
+    public float padding = 28;
+
+    readonly TextLayout _layout = new();
+    string? _measured;
+
+    protected override void LateUpdate()
+    {
+        if (label == null || string.Equals(label.text, _measured, StringComparison.Ordinal)) return;
+        _measured = label.text;
+        var face = FontMetrics.ForAssets(World.Resources.Root);
+        _layout.Build(label.Runs, label.fontSize, face.LineToEm, label.lineSpacing, 10000, label.gameObject.sizeDelta.Y, TextAnchor.MiddleLeft, face);
+        float width = _layout.Width + 2 * padding;
+        var o = gameObject;
+        o.sizeDelta = new Vector2(width, o.sizeDelta.Y);
+        label.gameObject.sizeDelta = new Vector2(width - 2 * padding + 2, label.gameObject.sizeDelta.Y);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Portemina.Game.Presentation;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Tests.Presentation;
+
+/// <summary>
+/// Walks what a frame draws, in the renderer's order, and measures every label with the face's own metrics (as the
+/// window lays it out): a text must fit its box, stay on the screen, be big enough to read, and keep clear of the
+/// buttons a player can press and of the other texts shown.
+/// </summary>
+public static class LayoutCheck
+{
+    /// <summary>Smallest text, in canvas units on screen, that still reads in a small window (about 10 pixels).</summary>
+    public const float SmallestReadable = 30;
+
+    sealed record Drawn(SceneObject obj, int order, CanvasRect rect, CanvasRect clip);
+
+    sealed record Shown(SceneObject obj, int order, CanvasRect block, string text);
+
+    public static List<string> Problems(GameWorld world, FontMetrics face)
+    {
+        using var current = world.MakeCurrent();
+        var drawn = DrawOrder(world);
+        var problems = new List<string>();
+        var screen = CanvasRect.FromCenter(Vector2.Zero, ScreenSpace.ReferenceSize);
+        var texts = new List<Shown>();
+        var layout = new TextLayout();
+        foreach (var d in drawn)
+        {
+            if (d.obj.GetComponent<RawImage>() is { enabled: true, texture: VideoTexture video } && d.obj.activeInHierarchy
+                && VideoCaption.Shown(video.Player, GameText.FileName(LangManager.langId), out _) is { } caption)
+            {
+                var (box, _) = VideoCaption.Place(layout, new[] { new TextRun(caption, Color.white) }, d.rect, face, face.LineToEm);
+                if (!IsCovered(drawn, d, box)) texts.Add(new Shown(d.obj, d.order, box, $"the caption of '{Path(d.obj)}' (\"{Short(caption)}\")"));
+                continue;
+            }
+            if (d.obj.GetComponent<Text>() is not { enabled: true } label || label.PlainText.Trim().Length == 0 || label.color.a < 0.05f
+                || label.maxVisibleCharacters == 0) continue;
+            var p = RectLayout.Of(d.obj);
+            var size = p.LocalSize;
+            label.Layout(layout, size.X, size.Y, face, face.LineToEm);
+            if (layout.Glyphs.Count == 0) continue;
+            var block = Block(layout, p, face);
+            var visible = block.Intersect(d.clip);
+            if (visible.size.X <= 1 || visible.size.Y <= 1) continue; // scrolled out of its window
+            var name = $"'{Path(d.obj)}' (\"{Short(label.PlainText)}\")";
+            if (IsCovered(drawn, d, block)) continue;
+            texts.Add(new Shown(d.obj, d.order, visible, name));
+            if (Environment.GetEnvironmentVariable("LAYOUT_DUMP") == "1") problems.Add($"DUMP {name} block {block.min}-{block.max} box {size} size {layout.FontSize}");
+            if (!layout.Fits(size.X, size.Y))
+                problems.Add($"{name} overflows its {size.X:F0}×{size.Y:F0} box: {layout.Width:F0}×{layout.InkHeight:F0} at size {layout.FontSize:F0}"
+                    + (layout.ForcedBreaks > 0 ? $", {layout.ForcedBreaks} word(s) broken" : ""));
+            if (Area(block.Intersect(screen)) < Area(block) - 1) problems.Add($"{name} runs off the screen");
+            if (layout.FontSize * MathF.Abs(p.scale.Y) < SmallestReadable - 0.01f)
+                problems.Add($"{name} is {layout.FontSize * MathF.Abs(p.scale.Y):F0} units high, too small to read");
+        }
+
+        var buttons = drawn.Where(d => d.obj.GetComponent<Button>() is { interactable: true, isActiveAndEnabled: true } && Reachable(world, d.obj))
+            .Select(d => (d.obj, rect: d.rect.Intersect(d.clip))).ToList();
+        foreach (var t in texts)
+        {
+            if (PartlyHiddenBy(drawn, t) is { } cover) problems.Add($"{t.text} is partly hidden under '{Path(cover)}'");
+            foreach (var (button, rect) in buttons)
+                if (!IsWithin(t.obj, button) && Overlap(t.block, rect))
+                    problems.Add($"{t.text} overlaps the button '{Path(button)}'");
+            foreach (var other in texts)
+                if (other.order > t.order && !IsWithin(t.obj, other.obj) && !IsWithin(other.obj, t.obj) && Overlap(t.block, other.block))
+                    problems.Add($"{t.text} and {other.text} overlap");
+        }
+        return problems;
+    }
+
+    /// <summary>The rectangle the letters cover, in canvas units.</summary>
+    static CanvasRect Block(TextLayout layout, RectLayout.Placement p, FontMetrics face)
+    {
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        foreach (var g in layout.Glyphs)
+        {
+            x0 = MathF.Min(x0, g.X);
+            x1 = MathF.Max(x1, g.X + face.Advance(g.Codepoint) * layout.LineSize);
+            y0 = MathF.Min(y0, g.Y);
+            y1 = MathF.Max(y1, g.Y + layout.FontSize);
+        }
+        // the letters sit in the middle of the face's line, which is taller than the em
+        float pad = (layout.LineSize - layout.FontSize) / 2;
+        var topLeft = p.origin + p.scale * new Vector2(p.localMin.X, p.localMax.Y);
+        var a = topLeft + new Vector2(x0 * p.scale.X, -(y0 + pad) * p.scale.Y);
+        var b = topLeft + new Vector2(x1 * p.scale.X, -(y1 + pad) * p.scale.Y);
+        return new CanvasRect(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    /// <summary>Interface elements in the order the renderer draws them, with the mask each is clipped by.</summary>
+    static List<Drawn> DrawOrder(GameWorld world)
+    {
+        var layers = new List<(int order, int seq, SceneObject obj)>();
+        int seq = 0;
+        void Collect(SceneObject o, bool underCanvas)
+        {
+            if (!o.activeSelf || o.IsDestroyed) return;
+            seq++;
+            if (o.GetComponent<Canvas>() is { } canvas)
+            {
+                if (!canvas.enabled) return;
+                if (!underCanvas) layers.Add((canvas.sortingOrder, seq, o));
+                else if (canvas.overrideSorting) layers.Add((canvas.EffectiveOrder, seq, o));
+                underCanvas = true;
+            }
+            foreach (var c in o.children) Collect(c, underCanvas);
+        }
+        foreach (var scene in world.Scenes.ScenesInDrawOrder())
+            foreach (var root in scene.GetRootGameObjects()) Collect(root, false);
+
+        var drawn = new List<Drawn>();
+        var screen = CanvasRect.FromCenter(Vector2.Zero, ScreenSpace.ReferenceSize);
+        void Walk(SceneObject o, RectLayout.Placement p, CanvasRect clip, bool root)
+        {
+            if (!root && o.GetComponent<Canvas>() is { } nested && (nested.overrideSorting || !nested.enabled)) return;
+            drawn.Add(new Drawn(o, drawn.Count, p.Rect, clip));
+            if (o.GetComponent<RectMask>() is { enabled: true }) clip = clip.Intersect(p.Rect);
+            foreach (var c in o.children)
+                if (c.activeSelf && !c.IsDestroyed) Walk(c, RectLayout.Child(p, c), clip, false);
+        }
+        foreach (var (_, _, obj) in layers.OrderBy(l => l.order).ThenBy(l => l.seq)) Walk(obj, RectLayout.Of(obj), screen, true);
+        return drawn;
+    }
+
+    /// <summary>A label hidden under a later, mostly opaque picture (a panel, a dialog's box).</summary>
+    static bool IsCovered(List<Drawn> drawn, Drawn text, CanvasRect block)
+    {
+        for (int i = text.order + 1; i < drawn.Count; i++)
+        {
+            var d = drawn[i];
+            if (d.obj.GetComponent<Image>() is not { enabled: true } img || img.color.a < 0.5f) continue;
+            var r = d.rect.Intersect(d.clip);
+            if (r.min.X <= block.min.X + 1 && r.min.Y <= block.min.Y + 1 && r.max.X >= block.max.X - 1 && r.max.Y >= block.max.Y - 1) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A later, mostly opaque picture that covers part of a shown text.</summary>
+    static SceneObject? PartlyHiddenBy(List<Drawn> drawn, Shown t)
+    {
+        for (int i = t.order + 1; i < drawn.Count; i++)
+        {
+            var d = drawn[i];
+            if (d.obj.GetComponent<Image>() is not { enabled: true } img || img.color.a < 0.5f || IsWithin(d.obj, t.obj)) continue;
+            if (Overlap(t.block, d.rect.Intersect(d.clip))) return d.obj;
+        }
+        return null;
+    }
+
+    /// <summary>A button a touch at its centre reaches (not one under a dialog).</summary>
+    static bool Reachable(GameWorld world, SceneObject button)
+    {
+        for (var hit = world.Input.Raycast(RectLayout.CenterOf(button)); hit != null; hit = hit.parent)
+            if (hit == button) return true;
+        return false;
+    }
+
+    static bool IsWithin(SceneObject o, SceneObject ancestor)
+    {
+        for (var x = o; x != null; x = x.parent) if (x == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>Rectangles that share more than a sliver (2 units each way).</summary>
+    static bool Overlap(CanvasRect a, CanvasRect b)
+    {
+        var i = a.Intersect(b);
+        return i.size.X > 2 && i.size.Y > 2;
+    }
+
+    static float Area(CanvasRect r) => MathF.Max(0, r.size.X) * MathF.Max(0, r.size.Y);
+
+    static string Path(SceneObject o) => o.parent == null ? o.name : Path(o.parent) + "/" + o.name;
+
+    static string Short(string s)
+    {
+        s = s.Replace("\n", " ", StringComparison.Ordinal);
+        return s.Length > 24 ? s[..24] + "…" : s;
+    }
+}

@@ -1,0 +1,118 @@
+using Portemina.Game.Platform;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Tests.Presentation;
+
+/// <summary>Every screen, in every language, at three window shapes: texts fit, read, and keep clear of buttons and each other.</summary>
+public class ScreenLayoutTests
+{
+    static readonly FontMetrics Face = FontMetrics.ForAssets(ResourceStore.FindAssetRoot());
+
+    // the phone shape, a wide window (bars at the sides) and a narrow one (the world reaches above and below)
+    static readonly (int w, int h)[] Windows = { (1242, 2688), (1080, 1920), (1125, 2436) };
+
+    const string Seen = "\"login\": 4, \"Date\": 29991231, \"time\": 0, \"movie\": 3, \"Tutorial\": 1";
+    const string Fresh = "{}";
+    const string Home = "{" + Seen + "}";
+    const string Cleared = "{" + Seen + ", \"clearLap\": 1, \"movie\": 13, \"coin\": 12000, \"1\": 30, \"2\": 22, \"scoreNumber\": 2, \"2-1\": 18, "
+        + "\"scoreNumber2\": 1, \"3-1\": 27, \"scoreNumber3\": 1, \"getjump\": 1}";
+    const string Endless = "{" + Seen + ", \"secondLap\": 3}";
+
+    /// <summary>A screen: where it starts, from which store, and what a player does to get there.</summary>
+    sealed record Screen(string scene, string store, params string[] steps);
+
+    static readonly Dictionary<string, Screen> Screens = new()
+    {
+        ["title, first second"] = new("TitleScene", Fresh, "wait 1"),
+        ["title"] = new("TitleScene", Fresh, "wait 5"),
+        ["title, messenger panel"] = new("TitleScene", Fresh, "wait 1", "tap ButtonLINE", "wait 0.5"),
+        ["opening movie"] = new("OP", Fresh, "wait 3"),
+        ["opening movie after the first start"] = new("TitleScene", Fresh, "wait 5", "tap ButtonStart", "wait 3.5"),
+        ["opening page 1"] = new("OpeningSceneFirst", Fresh, "wait 1"),
+        ["opening page 2"] = new("OpeningSceneSecond", Fresh, "wait 1"),
+        ["opening page 5"] = new("OpeningSceneFifth", Fresh, "wait 1"),
+        ["how-to-play page"] = new("OpeningSceneSeventh", Fresh, "wait 1"),
+        ["how-to-play movie"] = new("HowToPlayScene", Home, "wait 2"),
+        ["story movie"] = new("Story0Scene0", Home, "wait 3"),
+        ["story hint"] = new("StoryLine1", Home, "wait 2"),
+        ["final quiz"] = new("Story1Last", Home, "wait 6"),
+        ["gallery"] = new("MovieScene", Cleared, "wait 1"),
+        ["collection book"] = new("ZukanScene", Cleared, "wait 1"),
+        ["character select"] = new("CharacterSelectScene", Cleared, "wait 1"),
+        ["home, login bonus"] = new("MainScene", Fresh, "wait 1"),
+        ["home"] = new("MainScene", Home, "wait 1"),
+        ["home, stage select"] = new("MainScene", Cleared, "wait 1", "tap ButtonStage", "wait 0.5"),
+        ["home, records"] = new("MainScene", Cleared, "wait 1", "tap ButtonRecords", "wait 0.5"),
+        ["home, records of story 2"] = new("MainScene", Cleared, "wait 1", "tap ButtonRecords", "wait 0.5", "tap Stage2Tab", "wait 0.5"),
+        ["home, titles"] = new("MainScene", Cleared, "wait 1", "tap ButtonRecords", "wait 0.5", "tap EndlessTab", "wait 0.5"),
+        ["home, no records"] = new("MainScene", Home, "wait 1", "tap ButtonRecords", "wait 0.5"),
+        ["home, settings"] = new("MainScene", Home, "wait 1", "tap ButtonSettings", "wait 0.5"),
+        ["shop"] = new("MainScene", Cleared, "wait 1", "tap ButtonShop", "wait 0.5"),
+        ["battle, call-out"] = new("GameScene", Home, "wait 7"),
+        ["battle, answer"] = new("GameScene", Home, "wait 8.6"),
+        ["battle, shots"] = new("GameScene", Home, "wait 12.5"),
+        ["battle, pause"] = new("GameScene", Home, "wait 3", "tap PoseButton", "wait 0.5"),
+        ["endless battle"] = new("GameScene", Endless, "wait 7"),
+        ["game over"] = new("GameScene", Home, "wait 24"),
+        ["endless result"] = new("GameScene", Endless, "wait 28"),
+        ["clear picture"] = new("ClearImageScene", Home, "wait 2"),
+        ["clear"] = new("ClearScene", Home, "wait 3"),
+        ["clear, buttons"] = new("ClearScene", Home, "wait 19"),
+        ["lobby"] = new("RoomScene", Home, "wait 2"),
+        ["lobby, friend match"] = new("RoomScene", Home, "wait 2", "tap friendBtn", "wait 0.5"),
+        ["lobby, how to play"] = new("RoomScene", Home, "wait 2", "tap MovieButton", "wait 0.5"),
+        ["duel without a room"] = new("OnlineGameScene", Home, "wait 3"),
+    };
+
+    public static TheoryData<string, string> Cases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var screen in Screens.Keys)
+            foreach (var language in new[] { "ja_JP", "en_US", "ko_KR" })
+                data.Add(screen, language);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Texts_fit_their_boxes_and_keep_clear_of_buttons_and_each_other(string screen, string language)
+    {
+        var problems = new List<string>();
+        foreach (var window in Windows)
+        {
+            var (game, dataPath) = Start(Screens[screen], language, window);
+            try
+            {
+                foreach (var step in Screens[screen].steps) Do(game, step);
+                problems.AddRange(LayoutCheck.Problems(game.World, Face).Select(p => $"{window.w}×{window.h}: {p}"));
+                problems.AddRange(game.Host.LogLines.Where(l => l.Contains("is missing from Strings", StringComparison.Ordinal)));
+            }
+            finally { game.World.Quit(); TryDelete(dataPath); }
+        }
+        problems = problems.Distinct().ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    static (HeadlessGame, string) Start(Screen screen, string language, (int w, int h) window)
+    {
+        var dataPath = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "portemina-layout-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataPath);
+        File.WriteAllText(System.IO.Path.Combine(dataPath, "progress.json"),
+            $"{{\"version\": 1, \"ints\": {screen.store}, \"floats\": {{}}, \"strings\": {{\"char\": \"underwear\"}}}}");
+        var host = new HeadlessHost(dataPath, language) { ScreenSize = window };
+        return (new HeadlessGame(GameBoot.Start(host, new GameOptions { StartScene = screen.scene, Seed = 7 }), host), dataPath);
+    }
+
+    static void Do(HeadlessGame game, string step)
+    {
+        var (verb, arg) = (step[..step.IndexOf(' ')], step[(step.IndexOf(' ') + 1)..]);
+        if (verb == "wait") game.RunSeconds(float.Parse(arg, System.Globalization.CultureInfo.InvariantCulture));
+        else if (verb == "tap") game.Tap(arg);
+        else throw new ArgumentException($"unknown step '{step}'");
+    }
+
+    static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}
