@@ -37,6 +37,8 @@ internal sealed record BenchOptions
     public double After { get; init; } = 20;
     public int PortBase { get; init; } = 5200;
     public bool ScaleOut { get; init; }
+    /// <summary>Both hubs at the same time, each with its own generator processes: on a busy machine they meet the same load.</summary>
+    public bool Together { get; init; }
     public double Cross { get; init; } = 0.5;
     public int Idle { get; init; }
     public IReadOnlyList<string> LocalAddresses { get; init; } = ["127.0.0.1"];
@@ -62,6 +64,8 @@ internal sealed record BenchOptions
             o = o with { After = Math.Clamp(a.Double("--after"), 0, 120) };
         if (a.Has("--port-base"))
             o = o with { PortBase = a.Int("--port-base") };
+        if (a.Has("--together"))
+            o = o with { Together = true };
         if (a.Has("--scale-out"))
             o = o with { ScaleOut = true, Targets = ["portemina"] };
         if (a.Has("--cross"))

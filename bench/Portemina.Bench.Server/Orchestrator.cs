@@ -31,18 +31,21 @@ internal sealed class Orchestrator(BenchOptions options)
     public async Task<int> RunAsync()
     {
         Console.WriteLine($"Portemina rooms hub under load: {Environment.ProcessorCount} cores, {options.Processes} generator processes × {options.Threads} frame threads, " +
-            $"{options.Seconds} s measured after {options.Warmup} s, memory read again {options.After} s after the load{(options.ScaleOut ? $", two services on one Redis and one PostgreSQL, {options.Cross:P0} of the duels across them" : "")}");
+            $"{options.Seconds} s measured after {options.Warmup} s, memory read again {options.After} s after the load{(options.Together ? ", the hubs run at the same time" : "")}{(options.ScaleOut ? $", two services on one Redis and one PostgreSQL, {options.Cross:P0} of the duels across them" : "")}");
         Console.WriteLine(Header);
         var results = new List<RunResult>();
         foreach (int duels in options.Duels)
             for (int r = 0; r < options.Repeats; r++)
-                // Turn about, so that neither hub always runs first.
-                foreach (string target in r % 2 == 0 ? options.Targets : options.Targets.Reverse())
-                {
-                    var result = await RunOnceAsync(target, duels, r);
-                    results.Add(result);
-                    Console.WriteLine(Row(result) + "  load " + result.MachineLoad);
-                }
+            {
+                // Together, both hubs meet the same machine at the same moment; one after the other, they take turns.
+                var runs = options.Together ? [options.Targets] : (r % 2 == 0 ? options.Targets : options.Targets.Reverse()).Select(t => (IReadOnlyList<string>)[t]);
+                foreach (var targets in runs)
+                    foreach (var result in await RunOnceAsync(targets, duels, r))
+                    {
+                        results.Add(result);
+                        Console.WriteLine(Row(result) + "  load " + result.MachineLoad);
+                    }
+            }
         Console.WriteLine();
         Console.WriteLine("Medians of " + options.Repeats + " runs:");
         Console.WriteLine(Header);
@@ -78,53 +81,70 @@ internal sealed class Orchestrator(BenchOptions options)
         };
     }
 
-    private async Task<RunResult> RunOnceAsync(string target, int duels, int repeat)
+    /// <summary>Runs the hubs named at once (each with its own services and workers, one start for all), or one alone.</summary>
+    private async Task<List<RunResult>> RunOnceAsync(IReadOnlyList<string> targets, int duels, int repeat)
     {
-        var services = await StartServicesAsync(target);
+        var services = new List<List<ServiceUnderTest>>();
+        var workers = new List<List<WorkerProcess>>();
         try
         {
-            long rssBefore = services.Sum(s => s.ResidentBytes);
-            string run = $"{target[0]}{duels}-{repeat}-{Environment.ProcessId}";
-            int processes = Math.Min(options.Processes, duels);
-            var workers = Enumerable.Range(0, processes).Select(p =>
+            foreach (string target in targets)
+                services.Add(await StartServicesAsync(target));
+            var rssBefore = services.Select(s => s.Sum(x => x.ResidentBytes)).ToList();
+            for (int t = 0; t < targets.Count; t++)
             {
-                int first = duels * p / processes, count = duels * (p + 1) / processes - first;
-                return StartWorker(new WorkerOptions(target, services.Select(s => s.Url).ToArray(), options.AppId, first, count,
-                    options.Threads, options.Seconds, options.Warmup, options.ScaleOut ? options.Cross : 0, options.LocalAddresses, run));
-            }).ToList();
-            foreach (var w in workers)
+                string run = $"{targets[t][0]}{duels}-{repeat}-{Environment.ProcessId}";
+                int processes = Math.Min(options.Processes, duels);
+                var urls = services[t].Select(x => x.Url).ToArray();
+                workers.Add(Enumerable.Range(0, processes).Select(p =>
+                {
+                    int first = duels * p / processes, count = duels * (p + 1) / processes - first;
+                    return StartWorker(new WorkerOptions(targets[t], urls, options.AppId, first, count,
+                        options.Threads, options.Seconds, options.Warmup, options.ScaleOut ? options.Cross : 0, options.LocalAddresses, run));
+                }).ToList());
+            }
+            foreach (var w in workers.SelectMany(w => w))
                 await w.WaitForAsync("READY", TimeSpan.FromSeconds(180));
 
             long goUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 300;
             long go = Stopwatch.GetTimestamp() + 300 * Stopwatch.Frequency / 1000;
-            foreach (var w in workers)
+            foreach (var w in workers.SelectMany(w => w))
                 await w.SendAsync($"GO {goUnixMs}");
             long measureStart = go + (long)(options.Warmup * Stopwatch.Frequency);
             long measureEnd = measureStart + (long)(options.Seconds * Stopwatch.Frequency);
             await SleepUntil(measureStart);
-            double cpuStart = services.Sum(s => s.CpuSeconds);
+            var cpuStart = services.Select(s => s.Sum(x => x.CpuSeconds)).ToList();
             await SleepUntil(measureEnd);
-            double cpuEnd = services.Sum(s => s.CpuSeconds);
-            long rssPeak = services.Sum(s => s.ResidentBytes);
+            var cpuEnd = services.Select(s => s.Sum(x => x.CpuSeconds)).ToList();
+            var rssPeak = services.Select(s => s.Sum(x => x.ResidentBytes)).ToList();
 
-            var load = new WorkerResult();
-            foreach (var w in workers)
+            var loads = new List<WorkerResult>();
+            foreach (var group in workers)
             {
-                string line = await w.WaitForAsync("RESULT", TimeSpan.FromSeconds(60));
-                load.Add(JsonSerializer.Deserialize<WorkerResult>(line["RESULT ".Length..])!);
-                await w.DisposeAsync();
+                var load = new WorkerResult();
+                foreach (var w in group)
+                {
+                    string line = await w.WaitForAsync("RESULT", TimeSpan.FromSeconds(60));
+                    load.Add(JsonSerializer.Deserialize<WorkerResult>(line["RESULT ".Length..])!);
+                    await w.DisposeAsync();
+                }
+                loads.Add(load);
             }
-            double allocatedPerSecond = services.Sum(s => s.AllocatedPerSecond(measureStart, measureEnd));
-            double calls = load.DeliveredCalls / options.Seconds;
+            workers.Clear();
             if (options.After > 0)
                 await Task.Delay(TimeSpan.FromSeconds(options.After));
-            long rssAfter = services.Sum(s => s.ResidentBytes);
-            return new RunResult(target, duels, load, options.Seconds, (cpuEnd - cpuStart) / options.Seconds, rssBefore, rssPeak, rssAfter,
-                allocatedPerSecond / calls);
+            return targets.Select((target, t) =>
+            {
+                double allocatedPerSecond = services[t].Sum(x => x.AllocatedPerSecond(measureStart, measureEnd));
+                return new RunResult(target, duels, loads[t], options.Seconds, (cpuEnd[t] - cpuStart[t]) / options.Seconds,
+                    rssBefore[t], rssPeak[t], services[t].Sum(x => x.ResidentBytes), allocatedPerSecond / (loads[t].DeliveredCalls / options.Seconds));
+            }).ToList();
         }
         finally
         {
-            foreach (var s in services)
+            foreach (var w in workers.SelectMany(w => w))
+                await w.DisposeAsync();
+            foreach (var s in services.SelectMany(s => s))
                 await s.DisposeAsync();
         }
     }

@@ -6,7 +6,7 @@ using Portemina.Bench.Server;
 // Every run is bounded in time and stops by itself.
 //
 //   dotnet run -c Release --project bench/Portemina.Bench.Server -- [--duels 100,250,500,1000,1500] [--repeats 3]
-//       [--seconds 15] [--targets portemina,bare] [--processes 3] [--threads 3] [--after 20] [--port-base 5200]
+//       [--seconds 15] [--targets portemina,bare] [--processes 3] [--threads 3] [--after 20] [--port-base 5200] [--together]
 //   ... -- --scale-out --duels 2000 [--cross 0.5]     two rooms hubs on one Redis and one PostgreSQL (source .ci/server-services.sh)
 //   ... -- --idle 10000                              memory per idle connection, and back after they close
 try

@@ -13,11 +13,13 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
 {
     private readonly Process _process;
     private readonly List<(long At, long Bytes)> _allocated = [];
+    private readonly string? _dataFolder;
 
-    private ServiceUnderTest(Process process, Uri url)
+    private ServiceUnderTest(Process process, Uri url, string? dataFolder)
     {
         _process = process;
         Url = url;
+        _dataFolder = dataFolder;
         process.OutputDataReceived += (_, e) => Read(e.Data);
         process.ErrorDataReceived += (_, e) => Read(e.Data);
         process.BeginOutputReadLine();
@@ -35,7 +37,8 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
         var env = start.Environment;
         env["Portemina__Urls"] = url.ToString().TrimEnd('/');
         env["Portemina__AppId"] = appId;
-        env["Portemina__DataFolder"] = Path.Combine(Path.GetTempPath(), "portemina-bench", Guid.NewGuid().ToString("N"));
+        string data = Path.Combine(Path.GetTempPath(), "portemina-bench-rooms", Guid.NewGuid().ToString("N"));
+        env["Portemina__DataFolder"] = data;
         env["Portemina__Realtime__ConnectionsPerAddress"] = "100000";
         env["Portemina__Realtime__MaxConnections"] = "100000";
         env["Portemina__Realtime__LoadLogInterval"] = "00:00:01";
@@ -46,7 +49,7 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
         }
         if (postgres is not null)
             env["Portemina__PostgresConnection"] = postgres;
-        return StartAsync(start, url);
+        return StartAsync(start, url, data);
     }
 
     public static Task<ServiceUnderTest> BareAsync(int port)
@@ -56,15 +59,15 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
         {
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        return StartAsync(start, url);
+        return StartAsync(start, url, null);
     }
 
-    private static async Task<ServiceUnderTest> StartAsync(ProcessStartInfo start, Uri url)
+    private static async Task<ServiceUnderTest> StartAsync(ProcessStartInfo start, Uri url, string? dataFolder)
     {
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.Environment["DOTNET_gcServer"] = null;
-        var service = new ServiceUnderTest(Process.Start(start)!, url);
+        var service = new ServiceUnderTest(Process.Start(start)!, url, dataFolder);
         using var http = new HttpClient { BaseAddress = url, Timeout = TimeSpan.FromSeconds(1) };
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (true)
@@ -120,6 +123,8 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
             _process.Kill(entireProcessTree: true);
         await _process.WaitForExitAsync();
         _process.Dispose();
+        if (_dataFolder is not null && Directory.Exists(_dataFolder))
+            Directory.Delete(_dataFolder, recursive: true);
     }
 
     [GeneratedRegex(@"(\d+) bytes allocated")]

@@ -12,15 +12,15 @@ namespace Portemina.Desktop;
 /// </summary>
 public sealed class DesktopInput
 {
-    static readonly (KeyboardKey key, string name)[] Keys =
+    static readonly Dictionary<KeyboardKey, string> Keys = new()
     {
-        (KeyboardKey.Left, InputKeys.Left), (KeyboardKey.A, InputKeys.Left),
-        (KeyboardKey.Down, InputKeys.Down), (KeyboardKey.S, InputKeys.Down),
-        (KeyboardKey.Right, InputKeys.Right), (KeyboardKey.D, InputKeys.Right),
-        (KeyboardKey.Up, InputKeys.Up), (KeyboardKey.W, InputKeys.Up),
-        (KeyboardKey.Space, InputKeys.Space), (KeyboardKey.P, InputKeys.P), (KeyboardKey.T, InputKeys.T),
-        (KeyboardKey.Escape, InputKeys.Escape), (KeyboardKey.Enter, InputKeys.Enter), (KeyboardKey.KpEnter, InputKeys.Enter),
-        (KeyboardKey.Backspace, InputKeys.Backspace),
+        [KeyboardKey.Left] = InputKeys.Left, [KeyboardKey.A] = InputKeys.Left,
+        [KeyboardKey.Down] = InputKeys.Down, [KeyboardKey.S] = InputKeys.Down,
+        [KeyboardKey.Right] = InputKeys.Right, [KeyboardKey.D] = InputKeys.Right,
+        [KeyboardKey.Up] = InputKeys.Up, [KeyboardKey.W] = InputKeys.Up,
+        [KeyboardKey.Space] = InputKeys.Space, [KeyboardKey.P] = InputKeys.P, [KeyboardKey.T] = InputKeys.T,
+        [KeyboardKey.Escape] = InputKeys.Escape, [KeyboardKey.Enter] = InputKeys.Enter, [KeyboardKey.KpEnter] = InputKeys.Enter,
+        [KeyboardKey.Backspace] = InputKeys.Backspace,
     };
 
     readonly GamepadInput _gamepad;
@@ -55,11 +55,15 @@ public sealed class DesktopInput
         }
         _lastMouse = mouse;
 
+        // the queue of presses, not the keys' state: a key pressed and let go between two frames still counts
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) input.Post(InputEvent.Key(shift ? InputKeys.ShiftTab : InputKeys.Tab));
-        foreach (var (key, name) in Keys)
-            if (Raylib.IsKeyPressed(key) || (key == KeyboardKey.Backspace && Raylib.IsKeyPressedRepeat(key)))
-                input.Post(InputEvent.Key(name));
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true; // pressed before the Tab that follows
+            else if (key == KeyboardKey.Tab) input.Post(InputEvent.Key(shift ? InputKeys.ShiftTab : InputKeys.Tab));
+            else if (Keys.TryGetValue(key, out var name)) input.Post(InputEvent.Key(name));
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.Post(InputEvent.Key(InputKeys.Backspace));
 
         Span<char> buffer = stackalloc char[2];
         StringBuilder? typed = null;

@@ -33,6 +33,8 @@ public sealed class ReplayPlayback : IInputPlayback, IDisposable
     }
 
     public GameWorld World { get; }
+    /// <summary>The replay's own data folder, removed by <see cref="Dispose"/>.</summary>
+    public string Folder => _folder;
     public ReplayVerdict? Verdict { get; private set; }
     /// <summary>The recording's length, and how far it has played.</summary>
     public int Frames => _file.Outcome.Frames;
@@ -122,9 +124,6 @@ public sealed class ReplayPlayback : IInputPlayback, IDisposable
 /// <summary>The host of a replay's world: the outer host's sound, screen and log, but its own data folder and clock, and no way out to the machine (links, clipboard, notifications).</summary>
 sealed class ReplayHost(IHost outer, string folder, ReplayFile file) : IHost
 {
-    static readonly byte[] TinyPng = Convert.FromBase64String(
-        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8/5+hHgAHggJ/PchI7wAAAABJRU5ErkJggg==");
-
     GameWorld? _world;
     internal void Bind(GameWorld world) => _world = world;
 
@@ -138,11 +137,7 @@ sealed class ReplayHost(IHost outer, string folder, ReplayFile file) : IHost
     public (int width, int height) ScreenSize => outer.ScreenSize;
 
     // a share's picture is there at once, as under the headless host, so a replay takes the same frames in a window
-    public void CaptureScreenshot(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        File.WriteAllBytes(path, TinyPng);
-    }
+    public void CaptureScreenshot(string path) => HeadlessHost.WriteBlankScreenshot(path);
 
     public void OpenUrl(string url) { }
     public void Log(string line) => outer.Log("[replay] " + line);

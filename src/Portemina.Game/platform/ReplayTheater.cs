@@ -16,15 +16,8 @@ public static class ReplayTheater
             return false;
         }
         var playback = ReplayPlayback.Start(file, world.Host);
+        playback.World.PutAway += playback.Dispose; // the replay's own data folder goes with it
         world.ShowGuest(playback.World);
-        // the replay's own data folder goes once the game runs again
-        void Tidy()
-        {
-            if (world.Guest != null) return;
-            world.FrameEnded -= Tidy;
-            playback.Dispose();
-        }
-        world.FrameEnded += Tidy;
         return true;
     }
 }

@@ -93,8 +93,8 @@ public sealed class GameWorld
     public IInputSink InputSink => Shown.Input;
     /// <summary>The world has finished (a replay that has played out or was stopped); its host stops running it.</summary>
     public bool Ended { get; private set; }
-    /// <summary>Raised once when the world ends.</summary>
-    public event Action? EndedNow;
+    /// <summary>Raised once a guest that has ended is put away: its last frame has run and it is shown no more.</summary>
+    public event Action? PutAway;
 
     /// <summary>Runs and shows <paramref name="guest"/> instead of this world until it ends; this world waits, silent.</summary>
     public void ShowGuest(GameWorld guest)
@@ -104,12 +104,8 @@ public sealed class GameWorld
         Audio.Suspended = true;
     }
 
-    public void End()
-    {
-        if (Ended) return;
-        Ended = true;
-        EndedNow?.Invoke();
-    }
+    /// <summary>Ends the world: its host runs no more frames of it.</summary>
+    public void End() => Ended = true;
 
     /// <summary>Runs one frame of the shown world: the guest's while there is one (and hands back when it ends), else this one's.</summary>
     public void StepShown(float frameSeconds)
@@ -122,6 +118,7 @@ public sealed class GameWorld
                 guest.Audio.StopAll();
                 Guest = null;
                 Audio.Suspended = false;
+                guest.PutAway?.Invoke();
             }
             return;
         }

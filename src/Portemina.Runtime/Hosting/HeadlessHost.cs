@@ -37,7 +37,12 @@ public sealed class HeadlessHost : IHost
 
     public void CaptureScreenshot(string path)
     {
-        if (!WritesScreenshots) return;
+        if (WritesScreenshots) WriteBlankScreenshot(path);
+    }
+
+    /// <summary>A screenshot of a host that draws nothing: a 1 × 1 white PNG, so code that waits for the file sees one at once.</summary>
+    public static void WriteBlankScreenshot(string path)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         File.WriteAllBytes(path, TinyPng);
     }
@@ -47,7 +52,6 @@ public sealed class HeadlessHost : IHost
     public void SetClipboard(string text) => Clipboard = text;
     public void Notify(string title, string body) => Notifications.Add((title, body));
 
-    // A 1 × 1 white PNG: the headless host draws nothing, but code that waits for a screenshot file sees one.
     static readonly byte[] TinyPng = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8/5+hHgAHggJ/PchI7wAAAABJRU5ErkJggg==");
 }

@@ -80,6 +80,33 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_battle_continued_after_watching_the_house_ad_replays_through_the_ad()
+    {
+        // played by the keys: the battle is lost by letting every answer run out, continued once through the ad, lost again
+        using var run = new BattleRun(s => { s.SetInt("movie", 20); s.SetInt("movieskip", 1); });
+        var recorder = run.Do(() => GameContext.Current.Recorder!);
+        Assert.True(run.RunUntil(() => run.Game.IsActive("RespawnButton"), 300f), "no game over with a continue");
+        run.Game.RunSeconds(2f);
+        for (int i = 0; i < 10 && run.Game.Focused?.name != "RespawnButton"; i++) run.Game.Key(InputKeys.Tab);
+        run.Game.Key(InputKeys.Enter);
+        Assert.True(run.RunUntil(() => run.Game.IsActive("HouseAdClip"), 10f), "the ad never played");
+        Assert.True(run.RunUntil(() => !run.Game.IsLoaded("EndScene") && run.Do(() => PlayerManager.alive), 30f), "the battle never went on");
+        // a checkpoint movie on the way is skipped with Esc
+        Assert.True(run.RunUntil(() =>
+        {
+            if (run.Game.IsActive("ButtonSkip")) run.Game.Key(InputKeys.Escape);
+            return run.Game.IsActive("BackButton");
+        }, 300f), "no second game over");
+        run.Game.RunSeconds(2f);
+        for (int i = 0; i < 10 && run.Game.Focused?.name != "BackButton"; i++) run.Game.Key(InputKeys.Tab);
+        run.Game.Key(InputKeys.Enter);
+        Assert.True(run.RunUntil(() => recorder.Last != null, 30f), "the battle never ended");
+
+        var (verdict, _) = Replay(ReplayFile.FromBytes(recorder.Last!.ToBytes()));
+        Assert.True(verdict.Matches, verdict.Summary);
+    }
+
+    [Fact]
     public void A_replay_that_is_not_played_as_recorded_says_how_it_differs()
     {
         using var b = new RecordedBattle(0, 3, BotMode.Random);
@@ -171,9 +198,12 @@ public class KeptReplayTests
         Assert.NotNull(guest!.FindIncludingInactive("ReplayBadge"));
         Assert.True(guest.Scenes.IsLoaded("GameScene"));
 
+        var folder = guest.Statics<GameContext>().Playback!.Folder;
+        Assert.True(Directory.Exists(folder));
         b.Game.Key(InputKeys.Escape); // the viewer's key stops the replay; it is not the replayed battle's
         b.Game.Step();
         Assert.Null(b.World.Guest);
+        Assert.False(Directory.Exists(folder)); // the replay's own data went with it
         Assert.False(b.Do(() => b.World.Audio.Suspended));
         Assert.Equal("Watch", b.Game.Focused?.name); // the focus is where it was
         Assert.True(b.Game.IsActive("RecordsPanel"));
@@ -181,10 +211,12 @@ public class KeptReplayTests
         // watched to the end, the replay matches the battle and the game goes on
         var coins = b.Store.GetInt("coin");
         Press(b, "Watch");
+        var second = b.World.Guest!.Statics<GameContext>().Playback!.Folder;
         Assert.True(b.RunUntil(() => b.World.Guest == null, 900f), "the replay never ended");
         Assert.Contains(b.Game.Host.LogLines, l => l.Contains("The replay matches the recorded battle"));
         Assert.Equal(coins, b.Store.GetInt("coin")); // what the replayed battle paid stays in the replay
         Assert.Single(Directory.GetFiles(Path.Combine(b.DataPath, "replays")));
+        Assert.False(Directory.Exists(second));
     }
 
     [Fact]
