@@ -63,8 +63,8 @@ internal static partial class Movies
                 float x = -460 + 230 * i, at = 0.15f + 0.28f * i;
                 Layer(Note, x, -420, h: 220, keys: [K(0, alpha: 0), K(at, alpha: 1), K(at + 0.8f, x: 110, y: 520, scale: 0.15f, rotation: 220), K(at + 0.85f, alpha: 0)]);
             }
-            Walking("Images/Enemies/No.1足軽", 760, 300, -560, 340);
-            Walking("Images/Enemies/No.1足軽", 1000, 540, -480, 300);
+            Walking("Images/Enemies/No.1足軽", 760, 260, -420, 320);
+            Walking("Images/Enemies/No.1足軽", 1000, 500, -340, 280);
             Camera((0, 0, 0, 1.0f), (d, 40, 180, 1.12f));
             Cue("Sounds/kaminari", 0.1f);
             captionAt = 0.3f;

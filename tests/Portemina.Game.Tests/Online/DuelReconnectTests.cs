@@ -12,12 +12,15 @@ namespace Portemina.Game.Tests.Online;
 /// </summary>
 public sealed class DuelReconnectTests
 {
-    /// <summary>The master (perfect later) and the other phone (random later, two hearts) meet by free match; one of them is cuttable.</summary>
+    /// <summary>
+    /// The master (six hearts, perfect later) and the other phone (three hearts, random later) meet by free match;
+    /// one of them is cuttable. Neither falls in a turn it sits out, so the master is the one to win.
+    /// </summary>
     static async Task<(DuelRig rig, DuelGame master, DuelGame other)> DuelAsync(bool masterCuttable)
     {
         var rig = await DuelRig.StartAsync();
-        var a = rig.Add(BotMode.None, "jeans", seed: 31, cuttable: masterCuttable);
-        var b = rig.Add(BotMode.None, "underwear", seed: 32, cuttable: !masterCuttable);
+        var a = rig.Add(BotMode.None, "army", seed: 31, cuttable: masterCuttable);
+        var b = rig.Add(BotMode.None, "jeans", seed: 32, cuttable: !masterCuttable);
         ReadyToMatch(rig, a, b);
         a.Game.Tap("freeBtn");
         rig.Until(() => a.Net.InRoom, 10, "the first player's room");
@@ -45,8 +48,10 @@ public sealed class DuelReconnectTests
         var (pa, pb) = (a.Player!, b.Player!);
         var em = Director(a);
 
-        // a first turn played out, so the drop falls into the second
+        // a first turn answered right by both, so the drop falls into the second with nobody hurt yet
         rig.Until(() => em.FinTurn && Director(b).stinglistAttack.Count == em.stinglistAttack.Count, 20, "the first answer phase");
+        foreach (var g in new[] { a, b })
+            g.Do(() => { foreach (var t in Director(g).stinglistAttack) Press(g.Player!, t); });
         rig.Until(() => Turns(a) == 1 && Turns(b) == 1, 20, "the first turn over");
         if (when == "answering")
         {
