@@ -28,8 +28,6 @@ while [ $# -gt 0 ]; do
 done
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
-# the whole set replaces the pictures of the last one (not the folders beside them, such as before/)
-[ "$only" = "." ] && find "$out" -maxdepth 1 -name '*.png' -delete
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 LIBGL_ALWAYS_SOFTWARE=1
 
 dotnet build src/Portemina.Desktop -c Release -nologo -v quiet >/dev/null
