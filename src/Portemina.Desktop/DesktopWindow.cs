@@ -26,6 +26,7 @@ public sealed class DesktopWindow
     public int Run(string dataDir, string language, GameOptions gameOptions, string? scene)
     {
         var started = Stopwatch.StartNew();
+        var prepared = Task.Run(GameBoot.Prepare); // while the display opens
         using var probe = new DisplayProbe();
         if (probe.WhyNoDisplay() is { } why)
         {
@@ -65,13 +66,14 @@ public sealed class DesktopWindow
             ScreenSizeSource = () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             WindowClipboard = t => Raylib.SetClipboardText(t),
         };
-        using var font = new FontAtlas(ResourceStore.FindAssetRoot(), _log.Write, AtlasPixelSize(Viewport.For(w, h).Scale));
+        using var font = new FontAtlas(ResourceStore.FindAssetRoot(), _log.Write, _log.Debug, AtlasPixelSize(Viewport.For(w, h).Scale));
         using var textures = new TextureCache(_log.Write);
         int exit = 0;
         GameWorld? world = null;
-        var videos = Video.VideoSurfaces.ForThisMachine(_log.Write);
+        var videos = Video.VideoSurfaces.ForThisMachine(_log.Write, _log.Debug);
         try
         {
+            prepared.Wait();
             world = DesktopProgram.Boot(host, gameOptions, scene);
             var renderer = new Renderer(world, font, textures) { Videos = videos };
             exit = Loop(world, host, renderer, font, sound, videos, started);
@@ -161,8 +163,8 @@ public sealed class DesktopWindow
                 font.ApplyPending();
                 drawn.Draw(vp);
             }
-            while (host.TryTakeScreenshotRequest(out var requested)) Screenshot.Save(requested, _log.Write);
-            if (capture && !Screenshot.Save(_options.Screenshot!, _log.Write)) exit = 1;
+            while (host.TryTakeScreenshotRequest(out var requested)) Screenshot.Save(requested, _log.Write, _log.Debug); // the game's own, for a share
+            if (capture && !Screenshot.Save(_options.Screenshot!, _log.Write, _log.Write)) exit = 1;
             Raylib.EndDrawing();
             font.ApplyPending();
 

@@ -155,9 +155,9 @@ public sealed class Renderer
     void DrawSprite(SpriteRenderer sr)
     {
         var o = sr.gameObject;
-        if (_textures.Get(sr.sprite!.file) is not { } tex) return;
         var scale = o.lossyScale;
         var size = sr.WorldSize * ScreenSpace.CanvasUnitsPerWorldUnit * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * _vp.Scale;
+        if (_textures.Get(sr.sprite!.file, size.X, size.Y) is not { } tex) return;
         var centre = _vp.ToPixels(ScreenSpace.WorldToCanvas(o.position));
         bool flip = sr.flipX ^ (scale.X < 0);
         var src = new Rectangle(0, 0, flip ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
@@ -231,7 +231,7 @@ public sealed class Renderer
     void DrawImage(Image img, RectLayout.Placement placement, PixelRect rect)
     {
         if (!Visible(rect, img.gameObject.localRotation) || img.color.a <= 0) return;
-        Texture2D? tex = img.sprite != null ? _textures.Get(img.sprite.file) : null;
+        Texture2D? tex = img.sprite != null ? _textures.Get(img.sprite.file, rect.Width, rect.Height) : null;
         if (img.sprite != null && tex == null) return; // a picture that cannot be read draws nothing
         if (img.preserveAspect && tex is { } t) rect = Fit(rect, t.Width, t.Height);
         bool rotated = BeginRotation(img.gameObject, placement);
@@ -339,7 +339,7 @@ public sealed class Renderer
         bool rotated = BeginRotation(raw.gameObject, placement);
         if (raw.texture is Sprite sprite)
         {
-            if (_textures.Get(sprite.file) is { } t) DrawQuad(t, rect, ToRl(raw.color), placement.scale, FillMethod.Horizontal, 1);
+            if (_textures.Get(sprite.file, rect.Width, rect.Height) is { } t) DrawQuad(t, rect, ToRl(raw.color), placement.scale, FillMethod.Horizontal, 1);
         }
         else if (raw.texture is VideoTexture video) DrawVideoCard(raw, video.Player, rect, placement.Rect);
         DrawnElements++;
@@ -372,7 +372,7 @@ public sealed class Renderer
             DrawnElements += Video.StoryboardPainter.Paint(card, player.CardTime, player.clip!, rect, tint, _world.Resources, _textures);
             SetClip(saved);
         }
-        else if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Get(pic.file) is { } t)
+        else if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Get(pic.file, rect.Width, rect.Height) is { } t)
         {
             var r = Fit(rect, t.Width, t.Height);
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));

@@ -1,6 +1,6 @@
 using System.Diagnostics.Tracing;
 
-namespace Portemina.Bench.Runtime;
+namespace Portemina.Bench;
 
 /// <summary>Counts the runtime's allocation samples (one per ~100 KB) by type, to find what a frame allocates.</summary>
 sealed class AllocationSampler : EventListener
