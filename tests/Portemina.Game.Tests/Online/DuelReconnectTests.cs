@@ -96,6 +96,8 @@ public sealed class DuelReconnectTests
         rig.ForReal(0.3);
         RunOutTheClock(a);
         rig.Until(() => !em.FinTurn, 10, "the judging");
+        Assert.False(stayer.Game.Host.LogLines.Any(l => l.Contains("the link dropped", StringComparison.Ordinal)),
+            "the phone that stayed lost its own link too: " + string.Join(" | ", stayer.Game.Host.LogLines.TakeLast(8)));
         var silentOnMaster = masterDrops ? pa.stinglist : pa.stinglistRival;
         Assert.Equal(Enumerable.Repeat("center", em.stinglistAttack.Count), silentOnMaster);
         Assert.Equal(masterDrops ? "match_lose" : "match_win", a.Do(() => pa.Hantei!.sprite?.name));
