@@ -1,15 +1,16 @@
 #!/usr/bin/env python3
 """Measures a recording of the game's sound against the game's own log of the sounds it started.
 
-  sound-check.py mix    REC.wav LOG ASSETS   everything together: peaks below -1 dBFS and no sample clipped
-  sound-check.py music  REC.wav LOG ASSETS   effects muted by the player's setting: the battle music from the
-                                             battle's first frame, looping to the end
-  sound-check.py voices REC.wav LOG ASSETS   music muted by the player's setting: every call-out voice heard at
-                                             its frame, the words 30 frames apart
+  sound-check.py mix    REC.wav LOG ASSETS START  everything together: peaks below -1 dBFS and no sample clipped
+  sound-check.py music  REC.wav LOG ASSETS START  effects muted by the player's setting: the battle music heard
+                                                  from the battle's first frame, looping to the end
+  sound-check.py voices REC.wav LOG ASSETS START  music muted by the player's setting: the first sound and every
+                                                  call-out voice heard at its frame, the words 30 frames apart
 
-A sound counts as heard only when its own loudness envelope (5 ms steps) is found in the recording's, at the
-time the log puts it. The log and the recording are put on one time line by the sounds themselves: the offset
-that most distinctive clips agree on (the audio device needs a moment to start, so the first sound is no anchor).
+START is the wall-clock time (seconds since 1970) the recording began. A sound counts as heard only when its own
+loudness envelope (5 ms steps) is found in the recording's, at the time the log puts it. The log and the recording
+are put on one time line by the sounds themselves: the offset that most distinctive clips agree on. The first
+sound is also held to the wall clock: heard within START_SLACK of the moment the log says it was started.
 """
 import array, math, re, sys, wave
 from datetime import datetime
@@ -18,6 +19,7 @@ HOP = 0.005
 CEILING_DB = -1.0
 MATCH = 0.6           # correlation of envelopes that counts as "that clip, there"
 ON_TIME = 0.040       # seconds a voice may stray from the common time line
+START_SLACK = 0.25    # seconds the first sound may stray from the wall clock (the recorder's own start included)
 MUSIC_MATCH = 0.7     # the music's pieces, with the restart of each lap and a busy machine
 LINE = re.compile(r'^(\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}) Sound: (\S+) at frame (\d+), volume (\d+[.,]\d+)')
 STAMP = re.compile(r'^(\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}) ')
@@ -71,7 +73,8 @@ def pearson(a, b):
 
 
 class Recording:
-    def __init__(self, path, log, assets):
+    def __init__(self, path, log, assets, started):
+        self.started = started
         self.rate, self.channels, self.data, mono = read_wav(path)
         self.env = envelope(mono, self.rate)
         self.length = len(self.env) * HOP
@@ -108,9 +111,8 @@ class Recording:
     def time_line(self):
         """Recording time minus log time, agreed by the clips long enough to be told apart, or None.
 
-        The first onset puts the two roughly together, but the device can take a second or more to start, and
-        the first sounds wait for it. So every place where a distinctive clip is heard well, within a few seconds
-        of its rough place, votes for an offset; the offset most clips agree on is the time line."""
+        The first onset puts the two roughly together; every place where a distinctive clip is heard well, within a
+        few seconds of its rough place, votes for an offset; the offset most clips agree on is the time line."""
         onset = self.first_onset()
         if onset is None:
             return None
@@ -141,6 +143,18 @@ class Recording:
         offsets = sorted(o for o, _ in chosen)
         return offsets[len(offsets) // 2]
 
+    def first_sound_on_the_clock(self, failures):
+        """The first sound heard (its onset in the recording) when the wall clock says it started."""
+        onset = self.first_onset()
+        if onset is None:
+            failures.append("nothing was heard")
+            return None
+        due = self.sounds[0][0] - self.started
+        if abs(onset - due) > START_SLACK:
+            failures.append(f"the first sound ({self.sounds[0][1]}) was started at {due:.2f} s of the recording "
+                            f"but heard at {onset:.2f} s ({1000 * (onset - due):+.0f} ms)")
+        return onset, due
+
     def levels(self):
         d = self.data
         peak = max(abs(v) for v in d) / 32768.0
@@ -149,6 +163,7 @@ class Recording:
 
 
 def check_mix(rec, failures):
+    rec.first_sound_on_the_clock(failures)
     peak, rms, clipped = rec.levels()
     if db(peak) >= CEILING_DB:
         failures.append(f"the peak {db(peak):.2f} dBFS is not below {CEILING_DB} dBFS")
@@ -166,10 +181,10 @@ def check_music(rec, failures):
     t, path, frame, _ = music[0]
     if frame > 2 or music[0] is not rec.sounds[0]:
         failures.append(f"the battle music started at frame {frame}, not with the battle")
-    onset = rec.first_onset()
-    if onset is None:
-        failures.append("nothing was heard")
+    clock = rec.first_sound_on_the_clock(failures)
+    if clock is None:
         return
+    onset, due = clock
     # the loop second by second, each piece where the one before it was (a restart may shift a lap by a frame)
     loop, piece = rec.clip(path), int(1.0 / HOP)
     at, heard, laps = onset, [], 0
@@ -189,7 +204,8 @@ def check_music(rec, failures):
         break
     if len(heard) < 10:
         failures.append(f"the battle music was heard for only {len(heard)} s")
-    print(f"sound-check music: {path} heard from {onset:.2f} s, {laps} whole laps; matches second by second: "
+    print(f"sound-check music: {path} started at {due:.2f} s of the recording, heard from {onset:.2f} s "
+          f"({1000 * (onset - due):+.0f} ms), {laps} whole laps; matches second by second: "
           f"worst {min(heard, default=0):.2f}, median {sorted(heard)[len(heard) // 2] if heard else 0:.2f}")
 
 
@@ -206,9 +222,10 @@ def check_voices(rec, failures):
     if offset is None:
         failures.append("too few of the game's sounds were heard to put the recording on the game's time line")
         return
+    clock = rec.first_sound_on_the_clock(failures)
     late = []
     checked = 0
-    for t, path, frame, _ in calls:
+    for t, path, frame, _ in [rec.sounds[0]] + [c for c in calls if c is not rec.sounds[0]]:
         shape = rec.clip(path)
         due = t + offset
         if rec.quit is not None and t + len(shape) * HOP > rec.quit:
@@ -221,16 +238,16 @@ def check_voices(rec, failures):
             failures.append(f"{path} due at frame {frame} ({due:.2f} s) was heard {1000 * (at - due):+.0f} ms off")
         late.append(1000 * (at - due))
     late.sort()
-    if late:
-        print(f"sound-check voices: {checked} call-outs heard {late[0]:+.0f} to {late[-1]:+.0f} ms from their frames "
-              f"(the device started late: the first sound, due at {rec.sounds[0][0] + offset:.2f} s, came at {rec.first_onset():.2f} s)")
+    if late and clock:
+        print(f"sound-check voices: the first sound and {checked - 1} call-outs heard {late[0]:+.0f} to {late[-1]:+.0f} ms "
+              f"from their frames; the first sound, started at {clock[1]:.2f} s of the recording, heard from {clock[0]:.2f} s")
 
 
 def main():
-    if len(sys.argv) != 5 or sys.argv[1] not in ('mix', 'music', 'voices'):
+    if len(sys.argv) != 6 or sys.argv[1] not in ('mix', 'music', 'voices'):
         sys.exit(__doc__)
-    what, path, log, assets = sys.argv[1:]
-    rec = Recording(path, log, assets)
+    what, path, log, assets, started = sys.argv[1:]
+    rec = Recording(path, log, assets, float(started))
     if not rec.sounds:
         sys.exit(f"sound-check {what}: the log {log} names no sound started")
     peak, rms, clipped = rec.levels()

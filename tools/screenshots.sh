@@ -43,7 +43,7 @@ trap cleanup EXIT
 
 # progress stores the shots start from (progress.json bodies)
 today=$(date +%Y%m%d)
-seen='"login": 4, "Date": '$today', "time": 0, "movie": 3, "Tutorial": 1'
+seen='"login": 4, "Date": '$today', "time": 0, "movie": 3, "Tutorial": 1, "underwear": 1'
 store_fresh='{"version": 1, "ints": {}, "floats": {}, "strings": {}}'
 store_home='{"version": 1, "ints": {'$seen'}, "floats": {}, "strings": {"char": "underwear"}}'
 store_cleared='{"version": 1, "ints": {'$seen', "clearLap": 1, "movie": 13, "coin": 12000, "1": 30, "2": 22, "3": 9, "scoreNumber": 3, "2-1": 18, "scoreNumber2": 1, "3-1": 27, "3-2": 12, "scoreNumber3": 2, "getjump": 1}, "floats": {}, "strings": {"char": "underwear"}}'
@@ -80,6 +80,7 @@ export work out game size
 for l in ja en ko; do
   # title and the first run
   shot "story-title-early-$l.png" $l - 40 "$store_fresh"
+  shot "story-title-intro-$l.png" $l - 150 "$store_fresh"
   shot "story-title-$l.png" $l - 300 "$store_fresh"
   shot "story-op-$l.png" $l OP 300 "$store_fresh"
   shot "story-op-banner-$l.png" $l - 420 "$store_fresh" "ButtonStart@330"
@@ -123,7 +124,7 @@ for l in ja en ko; do
 
   # online, alone
   shot "online-lobby-$l.png" $l RoomScene 120 "$store_home"
-  shot "online-duel-alone-$l.png" $l OnlineGameScene 200 "$store_home"
+  shot "online-duel-alone-$l.png" $l OnlineGameScene 120 "$store_home"
 done
 # the roulette comes round every third turn
 shot "battle-roulette-ja.png" ja GameScene 1500 "$store_home" "" --bot perfect

@@ -1,15 +1,16 @@
 using System.Diagnostics;
+using Portemina.Bench;
 using Portemina.Bench.Runtime;
 using Portemina.Runtime;
 
-// Cost of one headless frame for a busy screen: median and 99th percentile over many frames after a warm-up.
-int frames = 5000, warmup = 1200;
+// Cost of one headless frame for a busy screen: median and 99th percentile over many frames, measured once the
+// JIT has finished with the frame loop (no method compiled for a second of stepping).
+// Usage: dotnet run -c Release --project bench/Portemina.Bench.Runtime [-- --frames 5000 --alloc-types]
+int frames = 5000;
 bool sampleAllocations = args.Contains("--alloc-types");
 for (int i = 0; i < args.Length - 1; i++)
-{
     if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
-    if (args[i] == "--warmup") warmup = int.Parse(args[i + 1]);
-}
+const double TargetMs = 0.02;
 
 var dataDir = Path.Combine(Path.GetTempPath(), "portemina-bench-" + Environment.ProcessId);
 Directory.CreateDirectory(dataDir);
@@ -21,7 +22,8 @@ try
     world.Scenes.Catalogue.Register(BenchScene.Name, null, BenchScene.Build);
     world.Scenes.LoadNow(BenchScene.Name);
 
-    game.StepFrames(warmup);
+    var (rounds, took, settled) = JitSettle.Run(() => game.StepFrames(60), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(60));
+    int warmup = rounds * 60;
     GC.Collect();
     GC.WaitForPendingFinalizers();
     GC.Collect();
@@ -55,11 +57,12 @@ try
     int components = world.Scenes.AllRoots().Sum(r => r.GetComponentsInChildren<Component>().Count);
     int hits = world.Scenes.AllRoots().Sum(r => r.GetComponentsInChildren<HitCounter>().Sum(h => h.hits));
     Console.WriteLine($"scene: {BenchScene.ObjectCount} objects, {components} components, {running} routines running, {hits} trigger meetings");
-    Console.WriteLine($"frames: {frames} measured after {warmup} warm-up frames of {HeadlessGame.FrameSeconds * 1000:0.###} ms game time");
+    Console.WriteLine($"frames: {frames} of {HeadlessGame.FrameSeconds * 1000:0.###} ms game time, measured after {warmup} warm-up frames ({took.TotalSeconds:F1} s) "
+        + (settled ? "once no method had been compiled for 1 s" : "(the JIT had not settled)"));
     Console.WriteLine($"per frame: median {P(0.5):0.0000} ms, p99 {P(0.99):0.0000} ms, mean {ms.Average():0.0000} ms, max {ms[^1]:0.0000} ms");
-    Console.WriteLine($"allocated: {allocated / (double)frames:0} bytes per frame, {gen0} gen-0 collections");
-    bool met = P(0.5) < 0.5 && P(0.99) < 0.5;
-    Console.WriteLine($"target: median and p99 under 0.5 ms -> {(met ? "met" : "MISSED")}");
+    Console.WriteLine($"allocated: {allocated / (double)frames:0} bytes per frame (the scene's own labels and waits), {gen0} gen-0 collections");
+    bool met = P(0.5) <= TargetMs;
+    Console.WriteLine($"target: median <= {TargetMs} ms ({P(0.5):0.0000} ms) -> {(met ? "met" : "MISSED")}");
     Environment.ExitCode = met ? 0 : 1;
 }
 finally

@@ -1,29 +1,39 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
-// Time from launching the desktop program to its first drawn frame, and the renderer's cost per frame.
-// Usage: dotnet run -c Release --project bench/Portemina.Bench.Startup [-- --runs 10 --no-build]
-// Needs an X display; when DISPLAY is unset it starts its own Xvfb (apt-get install xvfb).
+// The desktop program in a window: time from launch to its first drawn frame, the renderer's cost per frame, and
+// the game's resident memory in a windowed battle, apart from the GL driver's own mappings.
+// Usage: dotnet run -c Release --project bench/Portemina.Bench.Startup [-- --runs 10 --jit --battle-frames 1800]
+// It measures the game as it ships (dotnet publish -r linux-x64, compiled ahead); --jit measures the Release build
+// instead. Needs an X display; when DISPLAY is unset it starts its own Xvfb (apt-get install xvfb).
 
-int runs = 10;
-bool build = true;
+int runs = 10, battleFrames = 1800;
+bool jit = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
-    else if (args[i] == "--no-build") build = false;
-    else { Console.Error.WriteLine($"unknown argument {args[i]}; usage: [--runs N] [--no-build]"); return 2; }
+    else if (args[i] == "--battle-frames" && i + 1 < args.Length) battleFrames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--jit") jit = true;
+    else { Console.Error.WriteLine($"unknown argument {args[i]}; usage: [--runs N] [--jit] [--battle-frames N]"); return 2; }
 }
+const double FirstFrameTargetMs = 500, OwnMemoryTargetMb = 100;
 
 var repo = FindRepo();
 var project = Path.Combine(repo, "src", "Portemina.Desktop");
-var exe = Path.Combine(project, "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "Portemina.Desktop.exe" : "Portemina.Desktop");
-if (build)
+var work = Directory.CreateTempSubdirectory("portemina-bench-startup-");
+string exe;
+if (jit)
 {
-    using var b = Process.Start(new ProcessStartInfo("dotnet", new[] { "build", project, "-c", "Release", "-nologo", "-v", "quiet" }))!;
-    b.WaitForExit();
-    if (b.ExitCode != 0) { Console.Error.WriteLine("build failed"); return 1; }
+    exe = Path.Combine(project, "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "Portemina.Desktop.exe" : "Portemina.Desktop");
+    if (!Dotnet("build", project, "-c", "Release", "-nologo", "-v", "quiet")) return 1;
 }
-if (!File.Exists(exe)) { Console.Error.WriteLine($"no program at {exe}; build it first"); return 1; }
+else
+{
+    var published = Path.Combine(work.FullName, "published");
+    exe = Path.Combine(published, OperatingSystem.IsWindows() ? "Portemina.Desktop.exe" : "Portemina.Desktop");
+    if (!Dotnet("publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "-o", published, "-nologo", "-v", "quiet")) return 1;
+}
 
 Process? xvfb = null;
 var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -33,66 +43,121 @@ if (string.IsNullOrEmpty(display))
     if (xvfb == null) { Console.Error.WriteLine("no DISPLAY and Xvfb could not be started"); return 1; }
 }
 
+bool met = true;
+void Verdict(string line, bool ok)
+{
+    Console.WriteLine($"{line} -> {(ok ? "met" : "MISSED")}");
+    met &= ok;
+}
+
 try
 {
-    Console.WriteLine($"Desktop program: {exe}");
+    Console.WriteLine($"Desktop program: {exe} ({(jit ? "Release build, JIT-compiled" : "published, compiled ahead")})");
     Console.WriteLine($"Display {display}; {runs} runs; Mesa software rendering (LIBGL_ALWAYS_SOFTWARE=1)");
-    Run(new[] { "--frames", "3" }, display, out _); // warms the disk cache, as a player's second start would
+    Run(["--frames", "3"], display, out _); // warms the disk cache, as a player's second start would
     var outside = new List<double>();
     var inside = new List<double>();
     for (int i = 0; i < runs; i++)
     {
-        var (launchToFrame, reported) = Run(new[] { "--frames", "3" }, display, out _);
+        var (launchToFrame, reported) = Run(["--frames", "3"], display, out _);
         outside.Add(launchToFrame);
         if (reported is double r) inside.Add(r);
         Console.WriteLine($"  run {i + 1,2}: launch to first frame {launchToFrame,7:F1} ms (the program's own count from process start: {reported?.ToString("F1", CultureInfo.InvariantCulture) ?? "-"} ms)");
     }
-    Console.WriteLine($"First frame, launch to presented: median {Median(outside):F1} ms, max {outside.Max():F1} ms (target 1500 ms)");
+    Verdict($"First frame, launch to presented: median {Median(outside):F1} ms, max {outside.Max():F1} ms (target median <= {FirstFrameTargetMs} ms)",
+        Median(outside) <= FirstFrameTargetMs);
     if (inside.Count > 0) Console.WriteLine($"First frame, the program's own count:  median {Median(inside):F1} ms, max {inside.Max():F1} ms");
 
     foreach (var scene in new[] { "TitleScene", "MainScene", "DesktopTestCard" })
     {
-        Run(new[] { "--scene", scene, "--frames", "600" }, display, out var stderr);
-        var line = stderr.Split('\n').LastOrDefault(l => l.Contains("Renderer:", StringComparison.Ordinal));
+        Run(["--scene", scene, "--frames", "600"], display, out var log);
+        var line = log.Split('\n').LastOrDefault(l => l.Contains("Renderer:", StringComparison.Ordinal));
         Console.WriteLine($"{scene,-16} {line?[(line.IndexOf("Renderer:", StringComparison.Ordinal) + 10)..].Trim() ?? "no figures"}");
     }
-    return outside.Count > 0 && Median(outside) <= 1500 ? 0 : 1;
+
+    if (OperatingSystem.IsLinux())
+    {
+        var (m, peak) = BattleMemory(display, battleFrames);
+        Console.WriteLine($"Windowed battle ({battleFrames} frames, sampled every 0.25 s): resident peak {peak.TotalMb:F1} MB, of which the GL driver's own mappings "
+            + $"{peak.DriverMb:F1} MB ({peak.DriverLibraries})");
+        Verdict($"The game's own resident memory at its peak: {m.OwnMb:F1} MB (its files {m.FilesMb:F1} MB, heap and other anonymous memory {m.AnonMb:F1} MB; "
+            + $"target <= {OwnMemoryTargetMb} MB)", m.OwnMb <= OwnMemoryTargetMb);
+    }
+    else Console.WriteLine("Memory: measured on Linux only (it reads /proc/PID/smaps)");
+    return met ? 0 : 1;
 }
 finally
 {
     if (xvfb != null && !xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(); }
     xvfb?.Dispose();
+    try { work.Delete(recursive: true); } catch (IOException) { }
 }
 
-(double launchToFrame, double? reported) Run(string[] extra, string disp, out string stderr)
+(double launchToFrame, double? reported) Run(string[] extra, string disp, out string log)
 {
-    var data = Path.Combine(Path.GetTempPath(), "portemina-bench-" + Guid.NewGuid().ToString("N"));
+    var data = Path.Combine(work.FullName, "data-" + Guid.NewGuid().ToString("N"));
+    using var p = Start(extra, disp, data);
+    var sw = Stopwatch.StartNew();
+    var err = p.StandardError.ReadToEndAsync();
+    var output = new System.Text.StringBuilder();
+    double first = double.NaN;
+    double? reported = null;
+    string? line;
+    while ((line = p.StandardOutput.ReadLine()) != null)
+    {
+        output.AppendLine(line);
+        if (!line.StartsWith("first-frame-ms ", StringComparison.Ordinal) || !double.IsNaN(first)) continue;
+        first = sw.Elapsed.TotalMilliseconds;
+        reported = double.Parse(line["first-frame-ms ".Length..], CultureInfo.InvariantCulture);
+    }
+    if (!p.WaitForExit(120_000)) p.Kill(true);
+    var logFile = Path.Combine(data, "portemina.log");
+    log = File.Exists(logFile) ? File.ReadAllText(logFile) : "";
+    try { Directory.Delete(data, true); } catch (IOException) { }
+    if (double.IsNaN(first))
+        throw new InvalidOperationException($"the program drew no frame (exit code {p.ExitCode}):\n{output}{err.Result}");
+    return (first, reported);
+}
+
+Process Start(string[] extra, string disp, string data)
+{
     var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(data);
     foreach (var a in extra) psi.ArgumentList.Add(a);
     psi.Environment["DISPLAY"] = disp;
     psi.Environment["PORTEMINA_REPORT_FIRST_FRAME"] = "1";
     psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-    double first = double.NaN;
-    double? reported = null;
-    var sw = Stopwatch.StartNew();
-    using var p = Process.Start(psi)!;
-    var err = p.StandardError.ReadToEndAsync();
-    var output = new System.Text.StringBuilder();
-    string? line;
-    while ((line = p.StandardOutput.ReadLine()) != null)
+    return Process.Start(psi)!;
+}
+
+// A battle played by the bot in the window; /proc/PID/smaps every quarter second. The GL driver's own mappings are
+// the libraries of Mesa and LLVM (and what they bring: GL dispatch, DRM, the XShm picture they present through);
+// the rest, the program's files, its heap and other anonymous memory, is the game's own.
+(Memory own, Memory total) BattleMemory(string disp, int frames)
+{
+    var data = Path.Combine(work.FullName, "data-battle");
+    using var p = Start(["--scene", "GameScene", "--bot", "perfect", "--seed", "7", "--frames", frames.ToString(CultureInfo.InvariantCulture)], disp, data);
+    _ = p.StandardOutput.ReadToEndAsync();
+    _ = p.StandardError.ReadToEndAsync();
+    var (own, total) = (new Memory(0, 0, 0, 0, ""), new Memory(0, 0, 0, 0, ""));
+    while (!p.WaitForExit(250))
     {
-        output.AppendLine(line);
-        if (!line.StartsWith("first-frame-ms ", StringComparison.Ordinal)) continue;
-        first = sw.Elapsed.TotalMilliseconds;
-        reported = double.Parse(line["first-frame-ms ".Length..], CultureInfo.InvariantCulture);
+        Memory now;
+        try { now = Memory.Of(p.Id); }
+        catch (IOException) { break; } // it has just ended
+        if (now.OwnMb > own.OwnMb) own = now;
+        if (now.TotalMb > total.TotalMb) total = now;
     }
-    if (!p.WaitForExit(60_000)) p.Kill(true);
-    stderr = err.Result;
     try { Directory.Delete(data, true); } catch (IOException) { }
-    if (double.IsNaN(first))
-        throw new InvalidOperationException($"the program drew no frame (exit code {p.ExitCode}):\n{output}{stderr}");
-    return (first, reported);
+    return (own, total);
+}
+
+bool Dotnet(params string[] arguments)
+{
+    using var b = Process.Start(new ProcessStartInfo("dotnet", arguments))!;
+    b.WaitForExit();
+    if (b.ExitCode != 0) Console.Error.WriteLine($"dotnet {arguments[0]} failed");
+    return b.ExitCode == 0;
 }
 
 static double Median(List<double> xs)
@@ -118,7 +183,7 @@ static (Process?, string) StartXvfb()
         Process p;
         try
         {
-            p = Process.Start(new ProcessStartInfo("Xvfb", new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
+            p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset"])
             { RedirectStandardError = true, UseShellExecute = false })!;
         }
         catch (System.ComponentModel.Win32Exception) { return (null, ""); }
@@ -133,4 +198,42 @@ static (Process?, string) StartXvfb()
         p.Dispose();
     }
     return (null, "");
+}
+
+/// <summary>Resident memory of a process from its smaps, split into the GL driver's mappings and the rest.</summary>
+sealed partial record Memory(double TotalMb, double DriverMb, double FilesMb, double AnonMb, string DriverLibraries)
+{
+    public double OwnMb => TotalMb - DriverMb;
+
+    [GeneratedRegex(@"libLLVM|_dri\.so|libgallium|libglapi|libGLX|libGLdispatch|libGL\.so|libEGL|libgbm|libdrm|libxcb-(glx|dri|present|sync)|libxshmfence|libz3|libedit|libtinfo|libxml2|libelf|libzstd|libsensors|libexpat|mesa_shader_cache|SYSV")]
+    private static partial Regex DriverMapping();
+
+    public static Memory Of(int pid)
+    {
+        double total = 0, driver = 0, files = 0, anon = 0;
+        var drivers = new SortedDictionary<string, double>(StringComparer.Ordinal);
+        string name = "";
+        foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+            {
+                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                name = parts.Length >= 6 ? parts[5].Trim() : "";
+                continue;
+            }
+            if (!line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
+            double mb = double.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+            total += mb;
+            if (DriverMapping().IsMatch(name))
+            {
+                driver += mb;
+                var lib = Path.GetFileName(name);
+                drivers[lib] = drivers.GetValueOrDefault(lib) + mb;
+            }
+            else if (name.StartsWith('/')) files += mb;
+            else anon += mb;
+        }
+        var top = string.Join(", ", drivers.OrderByDescending(kv => kv.Value).Take(3).Select(kv => $"{kv.Key} {kv.Value:F1}"));
+        return new Memory(total, driver, files, anon, top);
+    }
 }

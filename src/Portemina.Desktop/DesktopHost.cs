@@ -74,7 +74,7 @@ public sealed class DesktopHost : IHost
                 psi.ArgumentList.Add(uri.AbsoluteUri);
             }
             using var p = Process.Start(psi);
-            Log($"Opened link {uri.AbsoluteUri}");
+            LogDebug($"Opened link {uri.AbsoluteUri}");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -103,7 +103,7 @@ public sealed class DesktopHost : IHost
                 using var p = Process.Start(psi)!;
                 p.StandardInput.Write(text);
                 p.StandardInput.Close();
-                Log($"Copied {text.Length} characters to the clipboard");
+                LogDebug($"Copied {text.Length} characters to the clipboard");
                 return;
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
@@ -111,13 +111,13 @@ public sealed class DesktopHost : IHost
                 Log($"Clipboard tool {tool} failed: {e.Message}");
             }
         }
-        if (WindowClipboard != null) { WindowClipboard(text); Log($"Copied {text.Length} characters to the clipboard"); return; }
+        if (WindowClipboard != null) { WindowClipboard(text); LogDebug($"Copied {text.Length} characters to the clipboard"); return; }
         Log($"No clipboard on this machine; text not copied ({text.Length} characters)");
     }
 
     public void Notify(string title, string body)
     {
-        Log($"Notification: {title}: {body}");
+        LogDebug($"Notification: {title}: {body}");
         if (OperatingSystem.IsWindows() || ToolPath("notify-send") is not { } exe) return;
         try
         {

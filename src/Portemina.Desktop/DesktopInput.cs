@@ -57,8 +57,10 @@ public sealed class DesktopInput
 
         // the queue of presses, not the keys' state: a key pressed and let go between two frames still counts
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            if (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter) continue; // Alt+Enter is the window's full screen
             if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true; // pressed before the Tab that follows
             else if (key == KeyboardKey.Tab) input.Post(InputEvent.Key(shift ? InputKeys.ShiftTab : InputKeys.Tab));
             else if (Keys.TryGetValue(key, out var name)) input.Post(InputEvent.Key(name));

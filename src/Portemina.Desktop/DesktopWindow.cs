@@ -16,6 +16,7 @@ public sealed class DesktopWindow
     readonly DesktopLog _log;
     readonly FrameStats _stats = new();
     volatile bool _quitAsked;
+    WindowPlacement? _windowed;
 
     public DesktopWindow(DesktopOptions options, DesktopLog log) { _options = options; _log = log; }
 
@@ -26,6 +27,7 @@ public sealed class DesktopWindow
     public int Run(string dataDir, string language, GameOptions gameOptions, string? scene)
     {
         var started = Stopwatch.StartNew();
+        var prepared = Task.Run(GameBoot.Prepare); // while the display opens
         using var probe = new DisplayProbe();
         if (probe.WhyNoDisplay() is { } why)
         {
@@ -41,12 +43,8 @@ public sealed class DesktopWindow
             _log.Write("The window could not be opened (no display?); try --headless");
             return 1;
         }
-        int monitor = Raylib.GetCurrentMonitor();
-        var (w, h) = RequestedWindowSize() ?? Viewport.InitialWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        Raylib.SetWindowSize(w, h);
-        var mp = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2), (int)mp.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
-        Raylib.SetWindowMinSize(160, 240);
+        var (w, h) = PlaceWindow(dataDir);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's pause and back key
         Raylib.SetTargetFPS(60);
 
@@ -65,16 +63,19 @@ public sealed class DesktopWindow
             ScreenSizeSource = () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             WindowClipboard = t => Raylib.SetClipboardText(t),
         };
-        using var font = new FontAtlas(ResourceStore.FindAssetRoot(), _log.Write, AtlasPixelSize(Viewport.For(w, h).Scale));
+        using var font = new FontAtlas(ResourceStore.FindAssetRoot(), _log.Write, _log.Debug, AtlasPixelSize(Viewport.For(w, h).Scale));
         using var textures = new TextureCache(_log.Write);
         int exit = 0;
         GameWorld? world = null;
-        var videos = Video.VideoSurfaces.ForThisMachine(_log.Write);
+        var videos = Video.VideoSurfaces.ForThisMachine(_log.Write, _log.Debug);
         try
         {
+            prepared.Wait();
             world = DesktopProgram.Boot(host, gameOptions, scene);
             var renderer = new Renderer(world, font, textures) { Videos = videos };
             exit = Loop(world, host, renderer, font, sound, videos, started);
+            RememberWindowed();
+            if (_windowed != null) (_windowed with { Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) }).Save(dataDir, _log.Write);
         }
         catch (Exception e)
         {
@@ -100,6 +101,63 @@ public sealed class DesktopWindow
     /// is drawn at or below its atlas size; 64 to 128 pixels a line.
     /// </summary>
     static int AtlasPixelSize(float scale) => Math.Clamp((int)MathF.Ceiling(100 * 1.448f * scale / 16f) * 16, 64, 128);
+
+    /// <summary>
+    /// Opens the window where it was last time when that still fits a monitor, else centred on the current monitor at
+    /// its usual size (PORTEMINA_WINDOW_SIZE=WxH asks for another size); returns the window's size.
+    /// </summary>
+    (int w, int h) PlaceWindow(string dataDir)
+    {
+        var requested = RequestedWindowSize();
+        var kept = requested == null ? WindowPlacement.Load(dataDir, _log.Write)?.FitInto(Monitors()) : null;
+        if (kept != null)
+        {
+            Raylib.SetWindowSize(kept.Width, kept.Height);
+            Raylib.SetWindowPosition(kept.X, kept.Y);
+            _windowed = kept with { Fullscreen = false };
+            if (kept.Fullscreen) ToggleFullscreen();
+            return (kept.Width, kept.Height);
+        }
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        // where the desktop sizes windows in scaled units, the opened window's picture has more pixels than its size says
+        float pixelsPerUnit = Raylib.GetScreenHeight() > 0 ? (float)Raylib.GetRenderHeight() / Raylib.GetScreenHeight() : 1;
+        var (w, h) = requested ?? Viewport.InitialWindowSize(mw, mh, pixelsPerUnit);
+        Raylib.SetWindowSize(w, h);
+        var mp = Raylib.GetMonitorPosition(monitor);
+        int units = (int)Math.Max(1, pixelsPerUnit);
+        Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (mw / units - w) / 2), (int)mp.Y + Math.Max(0, (mh / units - h) / 2));
+        return (w, h);
+    }
+
+    static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>F11 and Alt+Enter: a borderless window over the whole monitor, the game letterboxed in it; again to go back.</summary>
+    void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) RememberWindowed();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The window's place and size while it is an ordinary window (not full screen, not minimised).</summary>
+    void RememberWindowed()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w < WindowPlacement.MinWidth || h < WindowPlacement.MinHeight) return;
+        if (_windowed is { } k && k.X == (int)p.X && k.Y == (int)p.Y && k.Width == w && k.Height == h) return;
+        _windowed = new WindowPlacement((int)p.X, (int)p.Y, w, h);
+    }
 
     /// <summary>PORTEMINA_WINDOW_SIZE=WxH starts the window at that size (to look at other shapes of screen).</summary>
     static (int, int)? RequestedWindowSize()
@@ -136,6 +194,10 @@ public sealed class DesktopWindow
             bool last = closing || (_options.Frames is int n && frame + 1 >= n);
             var vp = Viewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+                ToggleFullscreen();
+            else RememberWindowed();
             input.Poll(world, vp);
             taps.Apply(world, frame);
             if (sound != null) sound.Frame = frame;
@@ -161,8 +223,8 @@ public sealed class DesktopWindow
                 font.ApplyPending();
                 drawn.Draw(vp);
             }
-            while (host.TryTakeScreenshotRequest(out var requested)) Screenshot.Save(requested, _log.Write);
-            if (capture && !Screenshot.Save(_options.Screenshot!, _log.Write)) exit = 1;
+            while (host.TryTakeScreenshotRequest(out var requested)) Screenshot.Save(requested, _log.Write, _log.Debug); // the game's own, for a share
+            if (capture && !Screenshot.Save(_options.Screenshot!, _log.Write, _log.Write)) exit = 1;
             Raylib.EndDrawing();
             font.ApplyPending();
 

@@ -8,7 +8,8 @@ namespace Portemina.Desktop;
 
 /// <summary>
 /// The game's face as a texture of glyphs. It starts with ASCII and kana; characters that texts bring are
-/// requested while drawing and added together, at most once a frame, by rebuilding the atlas with the union.
+/// requested while drawing and added together, at most once a frame: their glyphs are drawn and the atlas is
+/// packed again with all of them.
 /// </summary>
 public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 {
@@ -23,8 +24,8 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public double LastBuildMs { get; private set; }
 
     readonly Action<string> _log;
+    readonly Action<string> _debug;
     readonly byte[]? _data;
-    readonly string _fileType = ".otf";
     readonly HashSet<int>? _coverage;
     readonly SortedSet<int> _wanted = new();
     readonly HashSet<int> _pending = new();
@@ -33,12 +34,20 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     readonly int[] _bmpIndex = new int[0x10000];
     Font _font;
     bool _ownsFont;
+    // the glyphs drawn so far, in Raylib's memory: each rebuild draws only the new ones and packs them all again
+    GlyphInfo* _glyphs;
+    int _count, _capacity;
+    readonly HashSet<int> _rasterised = new();
+    const int Padding = 4;
     /// <summary>The face's own advances, shared with the headless host, while the atlas holds that face.</summary>
     FontMetrics? _metrics;
 
-    public FontAtlas(string assetRoot, Action<string> log, int pixelSize = 64)
+    /// <param name="log">what went wrong (a face that cannot be read, a glyph it lacks)</param>
+    /// <param name="debug">the atlas's own news: its face, its size, each rebuild</param>
+    public FontAtlas(string assetRoot, Action<string> log, Action<string> debug, int pixelSize = 64)
     {
         _log = log;
+        _debug = debug;
         PixelSize = pixelSize;
         var file = PickFace(assetRoot);
         if (file != null)
@@ -46,7 +55,6 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             try
             {
                 _data = File.ReadAllBytes(file);
-                _fileType = Path.GetExtension(file).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
                 _coverage = ReadCoverage(Path.Combine(Path.GetDirectoryName(file)!, "coverage.txt"), Path.GetFileName(file));
                 Source = file;
                 _metrics = FontMetrics.ForFile(file);
@@ -60,7 +68,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         foreach (var c in "、。「」『』・ー〜！？（）：…×←→↓↑★☆♪") _wanted.Add(c);
         if (_coverage != null) _wanted.RemoveWhere(c => !_coverage.Contains(c));
         Rebuild();
-        log($"Font: {Source} ({_inAtlas.Count} glyphs at {PixelSize} px, {LastBuildMs:F0} ms)");
+        debug($"Font: {Source} ({_inAtlas.Count} glyphs at {PixelSize} px, {LastBuildMs:F0} ms)");
     }
 
     public Font Font => _font;
@@ -117,25 +125,10 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     void Rebuild()
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Font made = default;
-        bool ok = false;
-        if (_data != null)
-        {
-            var cps = _wanted.ToArray();
-            made = Raylib.LoadFontFromMemory(_fileType, _data, PixelSize, cps, cps.Length);
-            ok = made.Texture.Id != 0 && made.GlyphCount > 0 && made.BaseSize > 0 && made.Glyphs != null;
-            if (!ok && Version == 0) _log($"Font {Source} could not be loaded; using Raylib's built-in font");
-        }
+        bool ok = _data != null && Rasterise(_wanted.Where(c => !_rasterised.Contains(c)).ToArray()) && Pack();
+        if (!ok && _data != null && Version == 0) _log($"Font {Source} could not be loaded; using Raylib's built-in font");
         if (!ok && Version > 0 && _ownsFont) return; // keep the atlas we have
-        if (_ownsFont) Raylib.UnloadFont(_font);
-        if (ok)
-        {
-            Raylib.GenTextureMipmaps(&made.Texture);
-            Raylib.SetTextureFilter(made.Texture, TextureFilter.Trilinear);
-            _font = made;
-            _ownsFont = true;
-        }
-        else
+        if (!ok)
         {
             _font = Raylib.GetFontDefault();
             _ownsFont = false;
@@ -153,7 +146,57 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
         Version++;
         LastBuildMs = sw.Elapsed.TotalMilliseconds;
-        if (Version > 1) _log($"Font atlas now holds {_inAtlas.Count} glyphs ({LastBuildMs:F0} ms)");
+        if (Version > 1) _debug($"Font atlas now holds {_inAtlas.Count} glyphs ({LastBuildMs:F0} ms)");
+    }
+
+    /// <summary>Draws the new characters' glyphs and keeps them with those drawn before (only new ones are drawn each time).</summary>
+    bool Rasterise(int[] codepoints)
+    {
+        if (codepoints.Length == 0) return _count > 0;
+        GlyphInfo* made;
+        fixed (byte* data = _data)
+        fixed (int* cps = codepoints)
+            made = Raylib.LoadFontData(data, _data!.Length, PixelSize, cps, codepoints.Length, FontType.Default);
+        if (made == null) return false;
+        if (_count + codepoints.Length > _capacity)
+        {
+            _capacity = Math.Max(_count + codepoints.Length, _capacity * 2);
+            _glyphs = (GlyphInfo*)Raylib.MemRealloc(_glyphs, (uint)(_capacity * sizeof(GlyphInfo)));
+            if (_ownsFont) _font.Glyphs = _glyphs;
+        }
+        for (int i = 0; i < codepoints.Length; i++) _glyphs[_count + i] = made[i];
+        _count += codepoints.Length;
+        Raylib.MemFree(made); // the array only: its glyph pictures are kept in ours
+        foreach (var c in codepoints) _rasterised.Add(c);
+        return true;
+    }
+
+    /// <summary>
+    /// Packs every glyph into a new atlas texture. Its mipmaps are made here: a software GL driver takes ~150 ms to
+    /// make those of a 1024 × 1024 atlas, about the whole of the rest of the window's start.
+    /// </summary>
+    bool Pack()
+    {
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(_glyphs, &recs, _count, PixelSize, Padding, 0);
+        if (atlas.Data == null) { if (recs != null) Raylib.MemFree(recs); return false; }
+        Raylib.ImageMipmaps(&atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        if (texture.Id == 0) { Raylib.MemFree(recs); return false; }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        ReleaseTexture();
+        _font = new Font { BaseSize = PixelSize, GlyphCount = _count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = _glyphs };
+        _ownsFont = true;
+        return true;
+    }
+
+    void ReleaseTexture()
+    {
+        if (!_ownsFont) return;
+        Raylib.UnloadTexture(_font.Texture);
+        Raylib.MemFree(_font.Recs);
+        _ownsFont = false;
     }
 
     int IndexOf(int cp) => cp < 0x10000 ? _bmpIndex[cp] - 1 : _inAtlas.GetValueOrDefault(cp, -1);
@@ -189,7 +232,9 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     public void Dispose()
     {
-        if (_ownsFont) Raylib.UnloadFont(_font);
-        _ownsFont = false;
+        ReleaseTexture();
+        if (_glyphs != null) Raylib.UnloadFontData(_glyphs, _count); // the glyph pictures and their array
+        _glyphs = null;
+        _count = _capacity = 0;
     }
 }

@@ -11,6 +11,7 @@ public static class DesktopProgram
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.UseTheTerminalItWasStartedFrom();
         OnlineHosting.Provider = new InProcessServerHosting();
         var parsed = CommandLine.Parse(args);
         if (parsed.Error != null) return Refuse(parsed.Error);

@@ -155,9 +155,9 @@ public sealed class Renderer
     void DrawSprite(SpriteRenderer sr)
     {
         var o = sr.gameObject;
-        if (_textures.Get(sr.sprite!.file) is not { } tex) return;
         var scale = o.lossyScale;
         var size = sr.WorldSize * ScreenSpace.CanvasUnitsPerWorldUnit * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * _vp.Scale;
+        if (_textures.Get(sr.sprite!.file, size.X, size.Y) is not { } tex) return;
         var centre = _vp.ToPixels(ScreenSpace.WorldToCanvas(o.position));
         bool flip = sr.flipX ^ (scale.X < 0);
         var src = new Rectangle(0, 0, flip ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
@@ -231,7 +231,7 @@ public sealed class Renderer
     void DrawImage(Image img, RectLayout.Placement placement, PixelRect rect)
     {
         if (!Visible(rect, img.gameObject.localRotation) || img.color.a <= 0) return;
-        Texture2D? tex = img.sprite != null ? _textures.Get(img.sprite.file) : null;
+        Texture2D? tex = img.sprite != null ? _textures.Get(img.sprite.file, rect.Width, rect.Height) : null;
         if (img.sprite != null && tex == null) return; // a picture that cannot be read draws nothing
         if (img.preserveAspect && tex is { } t) rect = Fit(rect, t.Width, t.Height);
         bool rotated = BeginRotation(img.gameObject, placement);
@@ -244,10 +244,41 @@ public sealed class Renderer
             else if (tex == null && img.cornerRadius > 0 && fill >= 1)
                 DrawRounded(rect, img.cornerRadius * _vp.Scale * MathF.Abs(placement.scale.Y), tint);
             else
+            {
+                if (!rotated && fill >= 1) DrawBeyondScreen(tex, rect, tint);
                 DrawQuad(tex, rect, tint, placement.scale, img.type == ImageType.Filled ? img.fillMethod : FillMethod.Horizontal, fill);
+            }
             DrawnElements++;
         }
         if (rotated) Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// In a window taller than the phone shape, a layer that covers the whole screen (a background, a dimming panel, the
+    /// white fade) reaches into the space above and below it: its picture's top and bottom rows are drawn on outwards,
+    /// so the sky and the ground go on. Buttons and texts stay within the phone shape.
+    /// </summary>
+    void DrawBeyondScreen(Texture2D? tex, PixelRect rect, RlColor tint)
+    {
+        var screen = _vp.Reference;
+        var camera = _vp.Camera;
+        if (camera.Height <= screen.Height + 1 || MathF.Abs(rect.X - screen.X) > 1 || MathF.Abs(rect.Y - screen.Y) > 1
+            || MathF.Abs(rect.Width - screen.Width) > 1 || MathF.Abs(rect.Height - screen.Height) > 1) return;
+        var saved = _clip;
+        SetClip(camera);
+        var above = new Rectangle(rect.X, camera.Y, rect.Width, rect.Y - camera.Y);
+        var below = new Rectangle(rect.X, rect.Y + rect.Height, rect.Width, camera.Y + camera.Height - rect.Y - rect.Height);
+        if (tex is { } t)
+        {
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, 1), above, Vector2.Zero, 0, tint);
+            Raylib.DrawTexturePro(t, new Rectangle(0, t.Height - 1, t.Width, 1), below, Vector2.Zero, 0, tint);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(above, tint);
+            Raylib.DrawRectangleRec(below, tint);
+        }
+        SetClip(saved);
     }
 
     static PixelRect Fit(PixelRect r, float w, float h)
@@ -339,7 +370,7 @@ public sealed class Renderer
         bool rotated = BeginRotation(raw.gameObject, placement);
         if (raw.texture is Sprite sprite)
         {
-            if (_textures.Get(sprite.file) is { } t) DrawQuad(t, rect, ToRl(raw.color), placement.scale, FillMethod.Horizontal, 1);
+            if (_textures.Get(sprite.file, rect.Width, rect.Height) is { } t) DrawQuad(t, rect, ToRl(raw.color), placement.scale, FillMethod.Horizontal, 1);
         }
         else if (raw.texture is VideoTexture video) DrawVideoCard(raw, video.Player, rect, placement.Rect);
         DrawnElements++;
@@ -353,6 +384,7 @@ public sealed class Renderer
         if (player.clip?.VideoFile is { } file)
         {
             // a real video file: black, and its decoded picture fitted in
+            DrawBeyondScreen(null, rect, ToRl(Multiply(Color.black, tint)));
             Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(Color.black, tint)));
             if (Videos?.Picture(player) is { } frame)
             {
@@ -363,6 +395,7 @@ public sealed class Renderer
             return;
         }
         if (player.CurrentCard is not { } card) return;
+        DrawBeyondScreen(null, rect, ToRl(Multiply(card.background, tint)));
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(card.background, tint)));
         if (card.Staging.Layers.Count > 0)
         {
@@ -372,7 +405,7 @@ public sealed class Renderer
             DrawnElements += Video.StoryboardPainter.Paint(card, player.CardTime, player.clip!, rect, tint, _world.Resources, _textures);
             SetClip(saved);
         }
-        else if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Get(pic.file) is { } t)
+        else if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Get(pic.file, rect.Width, rect.Height) is { } t)
         {
             var r = Fit(rect, t.Width, t.Height);
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));

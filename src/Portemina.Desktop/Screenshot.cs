@@ -5,7 +5,9 @@ namespace Portemina.Desktop;
 /// <summary>Saves what has been drawn so far this frame as a PNG file at exactly the given path.</summary>
 public static class Screenshot
 {
-    public static bool Save(string path, Action<string> log)
+    /// <param name="log">why a picture could not be written</param>
+    /// <param name="saved">where it was written</param>
+    public static bool Save(string path, Action<string> log, Action<string> saved)
     {
         try
         {
@@ -25,7 +27,7 @@ public static class Screenshot
                     return false;
                 }
                 File.Move(temp, full, overwrite: true);
-                log($"Screenshot saved to {full} ({image.Width} × {image.Height})");
+                saved($"Screenshot saved to {full} ({image.Width} × {image.Height})");
                 return true;
             }
             finally { Raylib.UnloadImage(image); }

@@ -2,42 +2,76 @@ using Raylib_cs;
 
 namespace Portemina.Desktop;
 
-/// <summary>Pictures loaded on first use and kept by file; a file that cannot be read draws nothing (one log line).</summary>
+/// <summary>
+/// Pictures loaded on first use and kept by file, each at the coarsest of its halvings that is still at least as
+/// big as it is drawn: the game's art is made for a phone's full screen, and a window a third of that size keeps
+/// a quarter of the pixels. Drawn bigger later (a larger window), a picture is loaded again, finer. A file that
+/// cannot be read draws nothing (one log line).
+/// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
-    readonly Dictionary<string, Texture2D?> _byFile = new(StringComparer.Ordinal);
+    const int MaxHalvings = 4;
+
+    sealed class Entry
+    {
+        public Texture2D? Texture;
+        public int Halvings, FullWidth, FullHeight;
+    }
+
+    readonly Dictionary<string, Entry> _byFile = new(StringComparer.Ordinal);
     readonly Action<string> _log;
 
     public TextureCache(Action<string> log) => _log = log;
 
     public int Count => _byFile.Count;
 
-    public Texture2D? Get(string file)
+    /// <summary>The picture of a file for drawing about <paramref name="drawnWidth"/> × <paramref name="drawnHeight"/> pixels.</summary>
+    public Texture2D? Get(string file, float drawnWidth, float drawnHeight)
     {
-        if (_byFile.TryGetValue(file, out var t)) return t;
-        t = null;
-        if (File.Exists(file))
+        if (_byFile.TryGetValue(file, out var e))
         {
-            var tex = Raylib.LoadTexture(file);
-            if (tex.Id != 0)
-            {
-                // pictures are drawn well below their size in a normal window: mipmaps keep them smooth
-                Raylib.GenTextureMipmaps(&tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-                t = tex;
-            }
-            else _log($"Picture could not be read: {file}");
+            if (e.Texture is not { } kept || e.Halvings == 0 || HalvingsFor(e.FullWidth, e.FullHeight, drawnWidth, drawnHeight) >= e.Halvings)
+                return e.Texture;
+            Raylib.UnloadTexture(kept);
         }
-        else _log($"Picture file missing: {file}");
-        _byFile[file] = t;
-        return t;
+        else _byFile[file] = e = new Entry();
+        Load(file, e, drawnWidth, drawnHeight);
+        return e.Texture;
+    }
+
+    /// <summary>How many times a picture can be halved and still cover the drawn size.</summary>
+    public static int HalvingsFor(int width, int height, float drawnWidth, float drawnHeight)
+    {
+        float room = MathF.Min(width / MathF.Max(MathF.Abs(drawnWidth), 1f), height / MathF.Max(MathF.Abs(drawnHeight), 1f));
+        int n = 0;
+        for (; n < MaxHalvings && room >= 2f; n++) room /= 2f;
+        return n;
+    }
+
+    void Load(string file, Entry e, float drawnWidth, float drawnHeight)
+    {
+        e.Texture = null;
+        if (!File.Exists(file)) { _log($"Picture file missing: {file}"); return; }
+        var image = Raylib.LoadImage(file);
+        if (image.Data == null) { _log($"Picture could not be read: {file}"); return; }
+        (e.FullWidth, e.FullHeight) = (image.Width, image.Height);
+        e.Halvings = HalvingsFor(image.Width, image.Height, drawnWidth, drawnHeight);
+        if (e.Halvings > 0) Raylib.ImageResize(&image, Math.Max(1, image.Width >> e.Halvings), Math.Max(1, image.Height >> e.Halvings));
+        // pictures are drawn below their size: mipmaps keep them smooth. They are made here rather than by the GL
+        // driver, whose first mipmaps of a kind cost a software renderer ~100 ms.
+        Raylib.ImageMipmaps(&image);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (tex.Id == 0) { _log($"Picture could not be read: {file}"); return; }
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        e.Texture = tex;
     }
 
     public void Dispose()
     {
-        foreach (var t in _byFile.Values)
-            if (t is { } tex) Raylib.UnloadTexture(tex);
+        foreach (var e in _byFile.Values)
+            if (e.Texture is { } tex) Raylib.UnloadTexture(tex);
         _byFile.Clear();
     }
 }

@@ -52,12 +52,21 @@ public readonly record struct Viewport(float WindowWidth, float WindowHeight, fl
         return new PixelRect(a.X, a.Y, r.size.X * Scale, r.size.Y * Scale);
     }
 
-    /// <summary>The window's starting size: 90% of the display's height, the reference shape.</summary>
-    public static (int width, int height) InitialWindowSize(int monitorWidth, int monitorHeight)
+    /// <summary>
+    /// The window's starting size: 85% of the display's height (room for the title bar and a task bar), the reference
+    /// shape. <paramref name="pixelsPerUnit"/> is how many of the display's pixels one unit of window size covers: where
+    /// the desktop sizes windows in scaled units (a high-DPI display) the display's pixel size is divided by it.
+    /// </summary>
+    public static (int width, int height) InitialWindowSize(int monitorWidth, int monitorHeight, float pixelsPerUnit = 1)
     {
         if (monitorHeight <= 0) monitorHeight = 1024;
         if (monitorWidth <= 0) monitorWidth = 1280;
-        int h = (int)(monitorHeight * 0.9f);
+        if (pixelsPerUnit > 1)
+        {
+            monitorWidth = (int)(monitorWidth / pixelsPerUnit);
+            monitorHeight = (int)(monitorHeight / pixelsPerUnit);
+        }
+        int h = (int)(monitorHeight * 0.85f);
         int w = (int)MathF.Round(h * ScreenSpace.ReferenceWidth / ScreenSpace.ReferenceHeight);
         if (w > monitorWidth) { w = monitorWidth; h = (int)MathF.Round(w * ScreenSpace.ReferenceHeight / ScreenSpace.ReferenceWidth); }
         return (Math.Max(w, 160), Math.Max(h, 346));

@@ -26,6 +26,16 @@ public sealed class GameOptions
 
 public static class GameBoot
 {
+    /// <summary>
+    /// Reads the game's tables of scenes and templates ahead of <see cref="Start"/>, on the calling thread; a window
+    /// does it on another thread while its display opens.
+    /// </summary>
+    public static void Prepare()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SceneRegistry).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(PrefabRegistry).TypeHandle);
+    }
+
     /// <summary>Makes a world with every scene and template of the game registered, and loads the first scene.</summary>
     public static GameWorld Start(IHost host, GameOptions options)
     {

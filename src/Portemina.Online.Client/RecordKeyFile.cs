@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Portemina.Runtime;
 
 namespace Portemina.Online.Client;
 
@@ -108,22 +109,7 @@ public sealed class RecordKeyFile(string path)
 
     private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 
-    private void Save(Content content)
-    {
-        string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-        if (folder is not null)
-            Directory.CreateDirectory(folder);
-        string temp = Path + "." + Environment.ProcessId + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
-        {
-            JsonSerializer.Serialize(stream, content, Json);
-            stream.Flush(flushToDisk: true);
-        }
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(temp, Path, overwrite: true);
-    }
+    private void Save(Content content) =>
+        // replaced whole, so a crash never leaves the key half-written; readable by the user only from the start
+        DurableFile.Replace(Path, JsonSerializer.SerializeToUtf8Bytes(content, Json), UnixFileMode.UserRead | UnixFileMode.UserWrite);
 }

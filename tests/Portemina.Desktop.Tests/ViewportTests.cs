@@ -47,11 +47,11 @@ public class ViewportTests
         Assert.Equal(Vector2.Zero, vp.ToCanvas(new Vector2(w / 2f, h / 2f)));
     }
 
-    [Fact]
-    public void The_first_window_is_nine_tenths_of_the_display_high_in_the_reference_shape()
-    {
-        var (w, h) = Viewport.InitialWindowSize(1920, 1080);
-        Assert.Equal(972, h);
-        Assert.Equal(449, w);
-    }
+    [Theory]
+    [InlineData(1920, 1080, 1f, 424, 918)]
+    [InlineData(3840, 2160, 2f, 424, 918)]   // a high-DPI display whose windows are sized in doubled units
+    [InlineData(1366, 768, 1f, 301, 652)]
+    [InlineData(800, 3000, 1f, 800, 1731)]   // a display too narrow for the shape: as wide as the display
+    public void The_first_window_fits_the_display_in_the_reference_shape(int mw, int mh, float ppu, int w, int h) =>
+        Assert.Equal((w, h), Viewport.InitialWindowSize(mw, mh, ppu));
 }

@@ -52,6 +52,20 @@ public sealed class SeatHoldTests
     }
 
     [Fact]
+    public async Task A_room_left_to_held_seats_closes_and_its_seats_are_gone()
+    {
+        await using var servers = await Servers.StartAsync(redis: false, hold: TimeSpan.FromSeconds(8));
+        await SeatScenarios.RoomClosesWithoutItsStayer(servers.Url);
+    }
+
+    [RedisFact]
+    public async Task A_room_left_to_held_seats_closes_on_every_process()
+    {
+        await using var servers = await Servers.StartAsync(redis: true, hold: TimeSpan.FromSeconds(8));
+        await SeatScenarios.RoomClosesWithoutItsStayer(servers.Url);
+    }
+
+    [Fact]
     public async Task A_link_that_falls_silent_is_taken_as_dropped_on_both_ends_and_the_seat_comes_back()
     {
         await using var servers = await Servers.StartAsync(redis: false, hold: TimeSpan.FromSeconds(8));

@@ -149,6 +149,28 @@ internal static class SeatScenarios
         Assert.Equal(RealtimeErrors.SeatRefused, (await w.TakeAsync(new SeatClaim(room, token, xJoin.SeatToken!))).Error);
     }
 
+    public static async Task RoomClosesWithoutItsStayer(Func<int, Uri> server)
+    {
+        string room = "stayer-gone-" + Guid.NewGuid().ToString("N");
+        await using var x = await RawHub.ConnectAsync(server(0));
+        await using var y = await RawHub.ConnectAsync(server(1));
+        var xJoin = await x.JoinAsync(room);
+        await y.JoinAsync(room);
+        Assert.True(await x.KeepAsync());
+        await x.DisposeAsync();
+        await y.Until(s => s.Players.Any(p => p.UserId == x.UserId && p.Away), "the seat held");
+        await y.DisposeAsync(); // the one who stayed goes too
+
+        // nobody is left to come back to: a newcomer by the same name opens a new room, the held seat is gone
+        await using var w = await RawHub.ConnectAsync(server(2));
+        var fresh = await w.JoinAsync(room);
+        Assert.True(fresh.Ok);
+        Assert.NotEqual(xJoin.Room!.Token, fresh.Room!.Token);
+        Assert.Single(fresh.Room.Players);
+        await using var back = await RawHub.ConnectAsync(server(3));
+        Assert.Equal(RealtimeErrors.RoomGone, (await back.TakeAsync(new SeatClaim(room, xJoin.Room.Token, xJoin.SeatToken!))).Error);
+    }
+
     public static async Task SilentLink(Func<int, Uri> server)
     {
         await using var proxy = new LoopbackProxy(server(0));

@@ -158,7 +158,7 @@ internal static class Cards
         float nameY = (sub.Length > 0, shout) switch { (true, true) => 0.36f, (true, false) => 0.42f, (false, true) => 0.4f, _ => 0.5f };
         Draw.Text(c, Letters.Outfit(lang, o), tx, h * nameY, h * 0.3f, ink, outline, 10, maxW);
         if (sub.Length > 0) Draw.Text(c, sub, tx, h * (shout ? 0.64f : 0.74f), h * 0.13f, ink, maxWidth: maxW);
-        if (shout) Draw.Text(c, Letters.Get(lang, "art.banner.shout"), tx, h * (sub.Length > 0 ? 0.84f : 0.76f), h * (sub.Length > 0 ? 0.12f : 0.16f), Palette.Sun, Palette.Ink, 6, maxW);
+        if (shout) Draw.Text(c, Letters.Get(lang, "art.banner.shout"), tx, h * (sub.Length > 0 ? 0.84f : 0.74f), h * (sub.Length > 0 ? 0.12f : 0.2f), Palette.Sun, Palette.Ink, 8, maxW);
     }
 
     static void Sunburst(SKCanvas c, float cx, float cy, float r, SKColor a, SKColor b, int rays = 24)

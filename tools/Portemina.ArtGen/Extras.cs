@@ -49,8 +49,6 @@ internal static class Extras
             Draw.RRect(c, new SKRect(14, 56, 106, 132), 16, Palette.Sun);
             Draw.Circle(c, 60, 92, 10, Palette.Ink, 0);
         });
-        o.Png("Images/UI/text_muteki", 600, 200, c => Caption(c, 600, 200, "無敵!", "INVINCIBLE", Palette.Sun));
-        o.Png("Images/UI/text_recovery", 600, 200, c => Caption(c, 600, 200, "回復!", "RECOVERY +1", Palette.Leaf));
         // the bonus roulette's cards
         foreach (var (name, col) in new[] { ("muteki", Palette.Sun), ("coin", Palette.Orange), ("life", Palette.Leaf), ("hazure", Palette.Grey) })
             o.Lettered("Images/UI/card_" + name, 320, 440, (c, l) => Card(c, l, "art.card." + name, col));
@@ -61,12 +59,6 @@ internal static class Extras
         Draw.Poly(c, col, 6, new(x - r, y), new(x, y - r * 1.1f), new(x + r, y), new(x, y + r));
         Draw.Circle(c, x, y + r * 0.1f, r * 0.75f, col, 6);
         Draw.Circle(c, x, y + r * 0.2f, r * 0.42f, Palette.Sun, 0);
-    }
-
-    static void Caption(SKCanvas c, int w, int h, string text, string sub, SKColor col)
-    {
-        Draw.Text(c, text, w / 2f, h * 0.4f, h * 0.5f, col, Palette.Ink, 14, w - 40);
-        Draw.Text(c, sub, w / 2f, h * 0.82f, h * 0.16f, Palette.Cream, Palette.Ink, 6, w - 40);
     }
 
     static void Card(SKCanvas c, Lang lang, string key, SKColor col)

@@ -63,8 +63,8 @@ internal static partial class Movies
                 float x = -460 + 230 * i, at = 0.15f + 0.28f * i;
                 Layer(Note, x, -420, h: 220, keys: [K(0, alpha: 0), K(at, alpha: 1), K(at + 0.8f, x: 110, y: 520, scale: 0.15f, rotation: 220), K(at + 0.85f, alpha: 0)]);
             }
-            Walking("Images/Enemies/No.1足軽", 760, 300, -560, 340);
-            Walking("Images/Enemies/No.1足軽", 1000, 540, -480, 300);
+            Walking("Images/Enemies/No.1足軽", 760, 260, -420, 320);
+            Walking("Images/Enemies/No.1足軽", 1000, 500, -340, 280);
             Camera((0, 0, 0, 1.0f), (d, 40, 180, 1.12f));
             Cue("Sounds/kaminari", 0.1f);
             captionAt = 0.3f;
@@ -123,24 +123,26 @@ internal static partial class Movies
         /// <summary>The foot soldier calls the attacks one by one; each call comes up in its balloon as the button that answers it.</summary>
         public void CallOut()
         {
+            const float soldierY = -120, balloonY = 560;
             Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
             string[] calls = ["right", "left", "center"];
             var hops = new List<JsonObject>();
             for (int i = 0; i < calls.Length; i++)
             {
                 float at = 0.3f + 0.6f * i;
-                hops.AddRange([K(at - 0.05f, y: 420), K(at + 0.1f, y: 500), K(at + 0.25f, y: 420)]);
+                hops.AddRange([K(at - 0.05f, y: soldierY), K(at + 0.1f, y: soldierY + 80), K(at + 0.25f, y: soldierY)]);
             }
-            Layer(EnemyPicture, 0, 420, h: 720, keys: hops.ToArray());
-            Layer("Images/UI/hukidashi", 0, -170, w: 1040, keys: [K(0, alpha: 0, scale: 0.2f), K(0.25f, alpha: 1, scale: 1.05f), K(0.35f, scale: 1)]);
+            Layer(EnemyPicture, 0, soldierY, h: 680, keys: hops.ToArray());
+            // the balloon floats over the caller, its tail down to him
+            Layer("Images/UI/hukidashi", 0, balloonY, w: 1040, keys: [K(0, alpha: 0, scale: 0.2f), K(0.25f, alpha: 1, scale: 1.05f), K(0.35f, scale: 1)]);
             for (int i = 0; i < calls.Length; i++)
             {
                 float at = 0.3f + 0.6f * i;
-                Layer("Images/UI/Off_button_" + calls[i], -300 + 300 * i, -210, h: 220,
+                Layer("Images/UI/Off_button_" + calls[i], -300 + 300 * i, balloonY + 40, h: 220,
                     keys: [K(0, alpha: 0, scale: 0.3f), K(at, alpha: 0, scale: 0.3f), K(at + 0.15f, alpha: 1, scale: 1.12f), K(at + 0.25f, scale: 1)]);
                 Cue("Sounds/Enemy/call_" + calls[i], at);
             }
-            Breathing(HeroPictures + "center", 400, -640, 440);
+            Breathing(HeroPictures + "center", 420, -660, 420);
             Camera((0, 0, 120, 1.1f), (d, 0, 0, 1.0f));
             captionAt = 0.2f;
         }

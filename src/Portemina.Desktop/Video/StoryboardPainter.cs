@@ -15,8 +15,8 @@ internal static class StoryboardPainter
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         foreach (var pose in card.Staging.PosesAt(cardTime, path => resources.LoadSprite(path) is { } s ? new Vector2(s.width, s.height) : null))
         {
-            if (resources.LoadSprite(pose.image) is not { } sprite || textures.Get(sprite.file) is not { } tex) continue;
             var size = pose.size * k;
+            if (resources.LoadSprite(pose.image) is not { } sprite || textures.Get(sprite.file, size.X, size.Y) is not { } tex) continue;
             var at = centre + new Vector2(pose.centre.X, -pose.centre.Y) * k;
             var src = new Rectangle(0, 0, pose.flip ? -tex.Width : tex.Width, tex.Height);
             var colour = Renderer.ToRl(new Color(tint.r, tint.g, tint.b, tint.a * pose.alpha));

@@ -30,10 +30,11 @@ public sealed class VideoSurfaces : IDisposable
     }
 
     /// <summary>The surfaces for this machine: its ffmpeg when on PATH, sound when Raylib's audio device is open.</summary>
-    public static VideoSurfaces ForThisMachine(Action<string> log)
+    public static VideoSurfaces ForThisMachine(Action<string> log, Action<string> debug)
     {
         var tools = DecoderTools.Find();
-        log(tools != null ? $"Real movies are decoded with {tools.Ffmpeg}" : "No ffmpeg/ffprobe on PATH: real movie files show black");
+        // the shipped movies are storyboards; a missing decoder matters only once a real file is met (logged then)
+        debug(tools != null ? $"Real movies are decoded with {tools.Ffmpeg}" : "No ffmpeg/ffprobe on PATH: real movie files show black");
         return new VideoSurfaces(log, tools, Raylib.IsAudioDeviceReady());
     }
 

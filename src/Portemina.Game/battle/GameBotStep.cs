@@ -21,15 +21,27 @@ public sealed class GameBotStep : IBotStep
         var attacks = pm?.enemyManager?.stinglistAttack;
         if (pm == null || attacks == null || pm.stinglist.Count >= attacks.Count) return;
 
-        string button;
-        if (mode == BotMode.Perfect) button = "button" + attacks[pm.stinglist.Count];
-        else
-        {
-            var shown = Buttons.Where(b => world.Find(b) != null).ToArray();
-            if (shown.Length == 0) return;
-            button = shown[bot.Choose(0, shown.Length)];
-        }
+        var button = mode == BotMode.Perfect ? ButtonFor(attacks[pm.stinglist.Count]) : AnyShown(world, bot);
+        if (button == null) return;
         if (!bot.TapIfShown(button) && !bot.TapIfShown("buttoncenter")) return;
         bot.Wait(0.25f);
+    }
+
+    // the button names are made once: the bot presses several times a turn
+    static readonly Dictionary<string, string> ButtonOfToken = Buttons.ToDictionary(b => b["button".Length..], StringComparer.Ordinal);
+
+    static string ButtonFor(string token) => ButtonOfToken.TryGetValue(token, out var b) ? b : "button" + token;
+
+    /// <summary>One of the answer buttons on screen, drawn at random; null when none is shown.</summary>
+    static string? AnyShown(GameWorld world, BotDriver bot)
+    {
+        int shown = 0;
+        foreach (var b in Buttons)
+            if (world.Find(b) != null) shown++;
+        if (shown == 0) return null;
+        int pick = bot.Choose(0, shown);
+        foreach (var b in Buttons)
+            if (world.Find(b) != null && pick-- == 0) return b;
+        return null;
     }
 }

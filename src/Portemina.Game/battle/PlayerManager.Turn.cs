@@ -98,7 +98,7 @@ public sealed partial class PlayerManager
         if (stinglist.Count < attacks)
         {
             count -= Time.deltaTime;
-            if (Timetext != null) Timetext.text = count.ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+            if (Timetext != null) Timetext.text = CountdownText.Of(count);
             if (count < delatime)
             {
                 if (Timetext != null) Timetext.text = "0.00";

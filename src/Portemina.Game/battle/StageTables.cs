@@ -47,12 +47,19 @@ public static class StageTables
         _ => null,
     };
 
+    // the picture paths are made once: the battle asks for its row every frame
+    static readonly string[] StageBanners = Numbered("Images/StageNo/No.", 10);
+    static readonly string[] StageBackgrounds = Numbered("Images/GameStage/stage", 10);
+    static readonly string[] RankBanners = Numbered("Images/EndLessBanners/Rank", 9);
+
+    static string[] Numbered(string prefix, int last) => Enumerable.Range(0, last + 1).Select(i => prefix + i).ToArray();
+
     static StageRow Story(int stage, int target, float limit) =>
-        new("Images/StageNo/No." + stage, "Images/GameStage/stage" + stage, target, false, limit);
+        new(StageBanners[stage], StageBackgrounds[stage], target, false, limit);
 
     // An endless rank shows its banner and the endless background only at the count it begins.
     static StageRow Rank(int n, int first, int rank, int target, float limit) =>
         n == first
-            ? new StageRow("Images/EndLessBanners/Rank" + rank, "Images/GameStage/stage0", target, false, limit)
+            ? new StageRow(RankBanners[rank], StageBackgrounds[0], target, false, limit)
             : new StageRow(null, null, target, false, limit);
 }

@@ -19,17 +19,17 @@ public interface IBotStep
 /// </summary>
 public sealed class BotDriver : Component
 {
-    static readonly List<IBotStep> Steps = Discover();
+    static readonly Dictionary<string, IBotStep> Steps = Discover();
     public BotMode Mode;
     float _cooldown;
     // the bot's own choices, so that the game's random numbers do not depend on whether a bot plays (replays)
     System.Random _choices = new(0);
 
-    static List<IBotStep> Discover() =>
+    static Dictionary<string, IBotStep> Discover() =>
         typeof(BotDriver).Assembly.GetTypes()
             .Where(t => typeof(IBotStep).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBotStep)Activator.CreateInstance(t)!)
-            .ToList();
+            .ToDictionary(s => s.Scene, StringComparer.Ordinal);
 
     public static void Attach(GameWorld world, BotMode mode)
     {
@@ -67,8 +67,7 @@ public sealed class BotDriver : Component
         var loaded = World.Scenes.LoadedScenes;
         for (int i = loaded.Count - 1; i >= 0; i--)
         {
-            var step = Steps.FirstOrDefault(s => s.Scene == loaded[i].name);
-            if (step == null) continue;
+            if (!Steps.TryGetValue(loaded[i].name, out var step)) continue;
             step.Act(World, Mode, this);
             return;
         }

@@ -16,9 +16,10 @@ public sealed class DesktopShareSheet(IHost host) : IShareSheet
         {
             Directory.CreateDirectory(dir);
             var stamp = host.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-            File.WriteAllText(Path.Combine(dir, stamp + ".txt"), full + "\n");
+            // each saved whole or not at all, so a crash never leaves an empty or cut share
+            DurableFile.Replace(Path.Combine(dir, stamp + ".txt"), System.Text.Encoding.UTF8.GetBytes(full + "\n"));
             if (imageFile != null && File.Exists(imageFile))
-                File.Copy(imageFile, Path.Combine(dir, stamp + Path.GetExtension(imageFile)), overwrite: true);
+                DurableFile.Replace(Path.Combine(dir, stamp + Path.GetExtension(imageFile)), File.ReadAllBytes(imageFile));
             LastNotice = $"Copied to the clipboard and saved in {dir}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -26,6 +27,6 @@ public sealed class DesktopShareSheet(IHost host) : IShareSheet
             LastNotice = "Copied to the clipboard";
             host.Log($"Share: could not save under {dir}: {e.Message}");
         }
-        host.Log("Share: " + LastNotice);
+        host.LogDebug("Share: " + LastNotice);
     }
 }

@@ -53,6 +53,7 @@ public sealed class FileNotificationScheduler : INotificationScheduler
 
     void Load()
     {
+        DurableFile.RemoveAbandonedTemporaries(_file, TimeSpan.FromMinutes(1));
         if (!File.Exists(_file)) return;
         try
         {
@@ -61,11 +62,11 @@ public sealed class FileNotificationScheduler : INotificationScheduler
             _channels.AddRange(s.Channels ?? new());
             _pending.AddRange((s.Pending ?? new()).Where(n => n != null));
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // An unreadable file loses the reminders, never the game: keep it aside and start with none.
             _host.Log($"Reminders: {_file} is unreadable ({e.Message}); starting with none");
-            try { File.Move(_file, _file + ".bad", overwrite: true); } catch (IOException) { }
+            try { File.Move(_file, _file + ".bad", overwrite: true); } catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -73,11 +74,10 @@ public sealed class FileNotificationScheduler : INotificationScheduler
     {
         try
         {
-            Directory.CreateDirectory(_host.PersistentDataPath);
-            var tmp = _file + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new Stored(_channels, _pending), new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, _file, overwrite: true);
+            DurableFile.Replace(_file, JsonSerializer.SerializeToUtf8Bytes(new Stored(_channels, _pending), Indented));
         }
-        catch (IOException e) { _host.Log($"Reminders not saved: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _host.Log($"Reminders not saved: {e.Message}"); }
     }
+
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 }

@@ -36,7 +36,7 @@ public sealed class HouseAdService(IHost host, GameSettings settings) : IRewarde
         var driver = new SceneObject(_world, "HouseAds");
         driver.AddComponent(new HouseAdDriver { service = this });
         _world.Scenes.DontDestroyOnLoad(driver);
-        host.Log($"House ads started (game id {gameId})");
+        host.LogDebug($"House ads started (game id {gameId})");
     }
 
     public bool IsReady() => WarmedUp && _playing == null;

@@ -27,11 +27,11 @@ public sealed class LangManager : Component
             translationManager.ChangeLanguage();
         }
         langId = id;
-        World.Resources.PictureLanguageSuffix = PictureSuffix(id);
+        World.Resources.PictureLanguageSuffixes = PictureSuffixes(id);
     }
 
-    /// <summary>The file suffix of pictures lettered in a language: "_korean", "_english", none for Japanese.</summary>
-    public static string? PictureSuffix(int id) => id == Japanese ? null : id == Korean ? "_korean" : "_english";
+    /// <summary>The file suffixes of pictures lettered in a language, by preference: Korean falls back to English, as the menu background does.</summary>
+    public static string[] PictureSuffixes(int id) => id == Japanese ? Array.Empty<string>() : id == Korean ? new[] { "_korean", "_english" } : new[] { "_english" };
 
     /// <summary>The language the game runs in: the --lang override, else the device's.</summary>
     public static string DeviceLanguage(GameWorld world) => GameWorld.Current.Statics<GameContext>().Options.Language ?? world.Host.DeviceLanguage;

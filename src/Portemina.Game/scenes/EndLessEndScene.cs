@@ -33,9 +33,9 @@ public static class EndLessEndScene
         var title = UiFactory.Label(canvas, "TitleText", "", 0, 330, 1200, 170, 110, ResultWidgets.Gold);
 
         // the buttons come up between the title and the clip's rank ribbon, clear of the figure and the caption below
-        var share = UiFactory.OnOffButton(canvas, "EndLessShareButton", "button_share", -270, 160, 460, 176);
-        var back = UiFactory.Button(canvas, "EndLessBackButton", null, 270, 160, 400, 186, "Images/UI/button_back", key: "Escape");
-        var review = UiFactory.Button(canvas, "ReviewButton", GameText.Get("endless.review"), 0, -5, 520, 110);
+        var share = UiFactory.OnOffButton(canvas, "EndLessShareButton", "button_share", -395, 130, 380, 146);
+        var review = UiFactory.Button(canvas, "ReviewButton", GameText.Get("endless.review"), 0, 130, 330, 116);
+        var back = UiFactory.Button(canvas, "EndLessBackButton", null, 400, 130, 340, 158, "Images/UI/button_back", key: "Escape");
         foreach (var b in new[] { share.gameObject, back.gameObject, review.gameObject }) b.SetActive(false);
         var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, 640, 1180, 110, 40, Color.white);
         notice.gameObject.SetActive(false);

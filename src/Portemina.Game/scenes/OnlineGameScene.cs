@@ -103,7 +103,7 @@ public static class OnlineGameScene
         var hukidasi = UiFactory.Image(ui, "hukidasi", "Images/UI/hukidashi", 0, 700, 560, 300).gameObject;
         var targetText = UiFactory.Label(hukidasi, "targetText", "", 0, 15, 520, 200, 100, Ink);
         hukidasi.SetActive(false);
-        var levelimage = Hidden(UiFactory.Label(ui, "levelimage", "LEVEL UP!", 0, 420, 900, 200, 140, new Color(0.95f, 0.6f, 0.05f)).gameObject);
+        var levelimage = Hidden(UiFactory.Label(ui, "levelimage", GameText.Get("battle.level_up"), 0, 420, 900, 200, 140, new Color(0.95f, 0.6f, 0.05f)).gameObject);
 
         var balloons = new SceneObject(world, "Balloons", ui).Place(0, 330, 0, 0);
         var fukidashi = Hidden(UiFactory.Image(balloons, "Fukidashi", "Images/UI/fukisasi_2", 194, -300, 261, 132).gameObject);

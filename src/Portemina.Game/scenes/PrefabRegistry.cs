@@ -17,10 +17,8 @@ public static class PrefabRegistry
     static List<(string, PrefabFactory)> Discover()
     {
         var list = new List<(string, PrefabFactory)>();
-        foreach (var type in typeof(PrefabRegistry).Assembly.GetTypes())
-            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                if (m.GetCustomAttribute<PrefabAttribute>() is { } a)
-                    list.Add((a.Path, m.CreateDelegate<PrefabFactory>()));
+        foreach (var m in MarkedMethods.Of<PrefabAttribute>())
+            list.Add((m.GetCustomAttribute<PrefabAttribute>()!.Path, m.CreateDelegate<PrefabFactory>()));
         return list;
     }
 

@@ -16,6 +16,24 @@ public sealed class SceneBuilderAttribute(string name, int buildIndex = -1) : At
     public int Priority { get; init; }
 }
 
+/// <summary>
+/// The game's static methods that carry an attribute. The types the compiler makes (closures, iterators) and
+/// interfaces and enums are passed over, and only each type's own methods are read: at a cold start, reading
+/// every method of every type cost more than the rest of the boot.
+/// </summary>
+internal static class MarkedMethods
+{
+    public static IEnumerable<MethodInfo> Of<T>() where T : Attribute
+    {
+        foreach (var type in typeof(MarkedMethods).Assembly.GetTypes())
+        {
+            if (type.Name[0] == '<' || type.IsInterface || type.IsEnum) continue;
+            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.IsDefined(typeof(T), inherit: false)) yield return m;
+        }
+    }
+}
+
 /// <summary>Fills a world's scene catalogue: every builder of the game, and a placeholder for each screen still to come.</summary>
 public static class SceneRegistry
 {
@@ -24,10 +42,9 @@ public static class SceneRegistry
     static List<(string, int, SceneBuilder)> Discover()
     {
         var found = new List<(string name, int index, int priority, SceneBuilder build)>();
-        foreach (var type in typeof(SceneRegistry).Assembly.GetTypes())
-            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                foreach (var a in m.GetCustomAttributes<SceneBuilderAttribute>())
-                    found.Add((a.Name, a.BuildIndex, a.Priority, m.CreateDelegate<SceneBuilder>()));
+        foreach (var m in MarkedMethods.Of<SceneBuilderAttribute>())
+            foreach (var a in m.GetCustomAttributes<SceneBuilderAttribute>())
+                found.Add((a.Name, a.BuildIndex, a.Priority, m.CreateDelegate<SceneBuilder>()));
         return found.GroupBy(f => f.name)
             .Select(g => g.OrderByDescending(f => f.priority).First())
             .Select(f => (f.name, f.index, f.build))

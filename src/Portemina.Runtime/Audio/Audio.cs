@@ -13,6 +13,8 @@ public interface IAudioDevice
 public sealed class AudioMixer
 {
     readonly Dictionary<string, float> _params = new() { ["BGMVol"] = 0f, ["SEVol"] = 0f, ["MasterVol"] = 0f };
+    // a group's parameter name, made once: the gain is asked for every playing voice every frame
+    readonly Dictionary<string, string> _paramOfGroup = new();
 
     public bool SetFloat(string name, float decibels)
     {
@@ -26,8 +28,14 @@ public sealed class AudioMixer
     /// <summary>The linear gain of a group ("BGM", "SE" or null for the master only).</summary>
     public float Gain(string? group)
     {
-        float db = _params["MasterVol"] + (group != null && _params.TryGetValue(group + "Vol", out var g) ? g : 0f);
+        float db = _params["MasterVol"] + (group != null && _params.TryGetValue(ParamOf(group), out var g) ? g : 0f);
         return db <= -80f ? 0f : MathF.Pow(10f, db / 20f);
+    }
+
+    string ParamOf(string group)
+    {
+        if (!_paramOfGroup.TryGetValue(group, out var name)) _paramOfGroup[group] = name = group + "Vol";
+        return name;
     }
 }
 

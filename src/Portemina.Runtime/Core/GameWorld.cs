@@ -188,19 +188,26 @@ public sealed class GameWorld
     public SceneObject? Find(string name)
     {
         var slash = name.IndexOf('/');
-        foreach (var root in Scenes.AllRoots())
+        // walked in place, without copies: a look-up is made every frame by the bots and the screens
+        var scenes = Scenes.LoadedScenes;
+        for (int s = 0; s <= scenes.Count; s++)
         {
-            if (slash >= 0)
+            var roots = s < scenes.Count ? scenes[s].roots : Scenes.Kept.roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                if (root.name == name[..slash] && root.activeInHierarchy)
+                var root = roots[i];
+                if (slash >= 0)
                 {
-                    var o = root.Find(name[(slash + 1)..]);
-                    if (o != null && o.activeInHierarchy) return o;
+                    if (root.activeInHierarchy && name.AsSpan(0, slash).SequenceEqual(root.name))
+                    {
+                        var o = root.Find(name[(slash + 1)..]);
+                        if (o != null && o.activeInHierarchy) return o;
+                    }
+                    continue;
                 }
-                continue;
+                var found = FindActive(root, name);
+                if (found != null) return found;
             }
-            var found = FindActive(root, name);
-            if (found != null) return found;
         }
         return null;
     }
@@ -209,9 +216,9 @@ public sealed class GameWorld
     {
         if (!o.activeInHierarchy) return null;
         if (o.name == name) return o;
-        foreach (var c in o.children)
+        for (int i = 0; i < o.childCount; i++)
         {
-            var f = FindActive(c, name);
+            var f = FindActive(o.GetChild(i), name);
             if (f != null) return f;
         }
         return null;

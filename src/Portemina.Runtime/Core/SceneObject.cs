@@ -10,6 +10,8 @@ public sealed class SceneObject
 {
     readonly List<SceneObject> _children = new();
     readonly List<Component> _components = new();
+    // how many canvases are among the components: layout and trigger areas ask every step whether there is one
+    int _canvases;
     SceneObject? _parent;
     bool _activeSelf = true;
     internal bool destroyed;
@@ -45,7 +47,7 @@ public sealed class SceneObject
     public SceneObject(string name, SceneObject? parent = null) : this(GameWorld.Current, name, parent) { }
 
     public SceneObject? parent => _parent;
-    public IReadOnlyList<SceneObject> children => _children;
+    public ChildList children => new(_children);
     public int childCount => _children.Count;
     public SceneObject GetChild(int i) => _children[i];
     public IReadOnlyList<Component> components => _components;
@@ -110,11 +112,18 @@ public sealed class SceneObject
         if (destroyed) throw new InvalidOperationException($"{name} is destroyed");
         component.gameObject = this;
         _components.Add(component);
+        if (component is Canvas) _canvases++;
         World.Lifecycle.Added(component);
         return component;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c) && c is Canvas) _canvases--;
+    }
+
+    /// <summary>This object's own canvas, if it has one.</summary>
+    internal Canvas? OwnCanvas => _canvases == 0 ? null : GetComponent<Canvas>();
 
     public T? GetComponent<T>() where T : class
     {
@@ -231,7 +240,26 @@ public sealed class SceneObject
     public Vector3 lossyScale => _parent == null ? localScale : _parent.lossyScale * localScale;
 
     /// <summary>True when this object sits under a canvas and so is laid out by its anchored rectangle.</summary>
-    public bool IsInterface => GetComponentInParent<Canvas>() != null;
+    public bool IsInterface
+    {
+        get
+        {
+            for (var o = this; o != null; o = o._parent)
+                if (o.OwnCanvas != null) return true;
+            return false;
+        }
+    }
 
     public override string ToString() => name;
 }
+
+/// <summary>An object's children in order, read-only; walked with foreach without allocating (screens walk them every frame).</summary>
+public readonly struct ChildList(List<SceneObject> list) : IReadOnlyList<SceneObject>
+{
+    public int Count => list.Count;
+    public SceneObject this[int index] => list[index];
+    public List<SceneObject>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
+}
+

@@ -50,7 +50,7 @@ public static class RectLayout
     /// <summary>Placement of an interface object. A canvas covers the reference screen; an object outside any canvas is placed by its world position.</summary>
     public static Placement Of(SceneObject o)
     {
-        if (o.GetComponent<Canvas>() is { } canvas && canvas.IsRootCanvas) return Screen;
+        if (o.OwnCanvas is { } canvas && canvas.IsRootCanvas) return Screen;
         var p = o.parent;
         if (p == null)
         {
@@ -64,7 +64,7 @@ public static class RectLayout
 
     public static Placement Child(Placement parent, SceneObject o)
     {
-        if (o.GetComponent<Canvas>() is { } canvas && canvas.IsRootCanvas) return Screen;
+        if (o.OwnCanvas is { } canvas && canvas.IsRootCanvas) return Screen;
         var pMin = parent.localMin;
         var pSize = parent.LocalSize;
         var aMin = pMin + pSize * o.anchorMin;

@@ -52,29 +52,32 @@ public sealed class ResourceStore
     public string FullPath(string relative) => Path.Combine(Root, relative);
 
     /// <summary>
-    /// The suffix of the interface language's lettered pictures ("_english", "_korean"; none for Japanese). A picture
-    /// with a file of that suffix beside it shows that file instead, under its own path, so every screen that names
-    /// "Images/UI/Off_button_start" shows the button lettered in the player's language.
+    /// The suffixes of the interface language's lettered pictures, in order of preference ("_korean" then "_english";
+    /// none for Japanese). A picture with a file of such a suffix beside it shows that file instead, under its own path,
+    /// so every screen that names "Images/UI/Off_button_start" shows the button lettered in the player's language (a
+    /// picture lettered in English only shows in English to a Korean player, as the menu background does).
     /// </summary>
-    public string? PictureLanguageSuffix
+    public IReadOnlyList<string> PictureLanguageSuffixes
     {
-        get => _pictureSuffix;
+        get => _pictureSuffixes;
         set
         {
-            if (value == _pictureSuffix) return;
-            _pictureSuffix = value;
+            if (value.SequenceEqual(_pictureSuffixes)) return;
+            _pictureSuffixes = value.ToArray();
             _sprites.Clear();
         }
     }
-    string? _pictureSuffix;
+    string[] _pictureSuffixes = Array.Empty<string>();
 
     public Sprite? LoadSprite(string path)
     {
         if (_sprites.TryGetValue(path, out var s)) return s;
         var file = FullPath(path + ".png");
-        if (_pictureSuffix != null && !path.EndsWith(_pictureSuffix, StringComparison.Ordinal)
-            && FullPath(path + _pictureSuffix + ".png") is var lettered && File.Exists(lettered))
-            file = lettered;
+        foreach (var suffix in _pictureSuffixes)
+        {
+            if (path.EndsWith(suffix, StringComparison.Ordinal)) break;
+            if (FullPath(path + suffix + ".png") is var lettered && File.Exists(lettered)) { file = lettered; break; }
+        }
         var size = File.Exists(file) ? FileHeaders.PngSize(file) : null;
         s = size is { } wh ? new Sprite(path, file, wh.w, wh.h) : null;
         if (s == null) Missing(path);

@@ -29,6 +29,8 @@ public sealed class SceneManagement
     public event Action<Scene>? sceneUnloaded;
 
     public Scene? ActiveScene => _active;
+    /// <summary>The objects kept across loads.</summary>
+    internal Scene Kept => _kept;
     public Scene GetActiveScene() => _active ?? throw new InvalidOperationException("no scene is loaded");
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
     public int sceneCount => _loaded.Count;

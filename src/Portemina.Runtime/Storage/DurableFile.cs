@@ -9,8 +9,12 @@ namespace Portemina.Runtime;
 /// </summary>
 public static partial class DurableFile
 {
-    /// <summary>Writes <paramref name="bytes"/> as <paramref name="path"/>; throws IOException or UnauthorizedAccessException.</summary>
-    public static void Replace(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as <paramref name="path"/>; throws IOException or UnauthorizedAccessException.
+    /// <paramref name="unixMode"/> is the file's mode from its creation on (a secret is never readable by others,
+    /// not even for a moment); by default the system's usual one.
+    /// </summary>
+    public static void Replace(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -18,7 +22,9 @@ public static partial class DurableFile
         var tmp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (unixMode is { } mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+            using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

@@ -43,9 +43,9 @@ public sealed class ProgressStore
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
 
-    public void SetInt(string key, int value) { Forget(key); _ints[key] = value; _dirty = true; }
-    public void SetFloat(string key, float value) { Forget(key); _floats[key] = value; _dirty = true; }
-    public void SetString(string key, string value) { Forget(key); _strings[key] = value ?? ""; _dirty = true; }
+    public void SetInt(string key, int value) => Set(_ints, key, value);
+    public void SetFloat(string key, float value) => Set(_floats, key, value);
+    public void SetString(string key, string value) => Set(_strings, key, value ?? "");
 
     /// <summary>A copy of every key and value.</summary>
     public StoreSnapshot Snapshot() => new(new(_ints, StringComparer.Ordinal), new(_floats, StringComparer.Ordinal), new(_strings, StringComparer.Ordinal));
@@ -60,12 +60,18 @@ public sealed class ProgressStore
         _dirty = true;
     }
 
-    // A key holds one type: writing another type replaces it.
-    void Forget(string key)
+    // A key holds one type: writing another type replaces it. A key that keeps its type is overwritten in place,
+    // so the screens that copy a value into the store every frame do not rebuild its entry every frame.
+    void Set<T>(SortedDictionary<string, T> table, string key, T value)
     {
-        _ints.Remove(key);
-        _floats.Remove(key);
-        _strings.Remove(key);
+        if (!table.ContainsKey(key))
+        {
+            _ints.Remove(key);
+            _floats.Remove(key);
+            _strings.Remove(key);
+        }
+        table[key] = value;
+        _dirty = true;
     }
 
     /// <summary>Writes the whole store; false (with the reason logged and kept in <see cref="SaveFailure"/>) when it could not.</summary>

@@ -79,7 +79,8 @@ public sealed partial class MemoryRoomStore : IRoomStore
                 return Task.FromResult<RoomView?>(null);
             // A leaver's buffered calls leave with it, so a newcomer never sees a departed rival.
             room.Buffer.RemoveAll(b => b.Connection == member.ConnectionId);
-            if (rest.Length == 0)
+            // A room left to seats held for players who dropped is closed: nobody is there to come back to.
+            if (Array.TrueForAll(rest, m => m.Away))
             {
                 _rooms.Remove(name);
                 _open.Remove(room.Token);

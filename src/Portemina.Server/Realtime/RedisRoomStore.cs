@@ -81,7 +81,13 @@ public sealed partial class RedisRoomStore : IRoomStore
             if is_of(b, conn, '\n') then redis.call('LREM', k .. ':b', 0, b) end
           end
           local rest = redis.call('LRANGE', k .. ':m', 0, -1)
-          if #rest == 0 then
+          -- a room left to seats held for players who dropped is closed: nobody is there to come back to
+          local present = 0
+          for _, m in ipairs(rest) do if string.sub(m, -2) ~= '|1' then present = present + 1 end end
+          if present == 0 then
+            for _, m in ipairs(rest) do
+              redis.call('ZREM', p .. 'holds', token .. '|' .. string.match(m, '^[^|]*') .. '|' .. name)
+            end
             redis.call('DEL', k, k .. ':m', k .. ':b')
             redis.call('ZREM', p .. 'open', name)
             return {'empty'}

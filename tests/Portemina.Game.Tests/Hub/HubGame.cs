@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Portemina.Game.Hub;
 using Portemina.Game.Platform;
 using Portemina.Runtime;
@@ -48,17 +47,9 @@ public sealed class HubGame : IDisposable
     public int Coins => Do(() => HubLinks.Coins);
 
     /// <summary>The names and values of the events written to the desktop's event file.</summary>
-    public List<(string name, string? value)> Events()
-    {
-        var file = Path.Combine(DataPath, "events.jsonl");
-        if (!File.Exists(file)) return new();
-        return File.ReadAllLines(file).Where(l => l.Length > 0).Select(l =>
-        {
-            using var d = JsonDocument.Parse(l);
-            var v = d.RootElement.GetProperty("value");
-            return (d.RootElement.GetProperty("name").GetString()!, v.ValueKind == JsonValueKind.Null ? null : v.GetString());
-        }).ToList();
-    }
+    public List<(string name, string? value)> Events() =>
+        FileAttributionService.ReadAll(Path.Combine(DataPath, FileAttributionService.FileName), l => Assert.Fail(l))
+            .Select(e => (e.Name, e.Value)).ToList();
 
     /// <summary>How many sounds start while <paramref name="act"/> runs (the silent device numbers its voices in order).</summary>
     public int SoundsDuring(Action act)

@@ -13,6 +13,7 @@ public class RemindersAndEventsTests
         h.Start().Tap("LoginClose");
         var file = Path.Combine(h.DataPath, "reminders.json");
         Assert.True(File.Exists(file));
+        Assert.Empty(Directory.GetFiles(h.DataPath, "*.tmp"));
 
         h.Clock = new DateTime(2026, 3, 11, 19, 0, 0); // not due yet
         var g = h.Start();
@@ -43,11 +44,14 @@ public class RemindersAndEventsTests
         _ = g;
     }
 
-    [Fact]
-    public void An_unreadable_reminder_file_is_put_aside_and_the_game_starts()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("")] // what a crash mid-write left before reminders were replaced whole
+    [InlineData("{\"Channels\": [{\"Id\": \"channelId\", \"Na")]
+    public void An_unreadable_reminder_file_is_put_aside_and_the_game_starts(string content)
     {
         using var h = new HubGame();
-        File.WriteAllText(Path.Combine(h.DataPath, "reminders.json"), "{ not json");
+        File.WriteAllText(Path.Combine(h.DataPath, "reminders.json"), content);
         var g = h.Start();
         Assert.Equal("MainScene", g.ActiveScene);
         Assert.True(File.Exists(Path.Combine(h.DataPath, "reminders.json.bad")));

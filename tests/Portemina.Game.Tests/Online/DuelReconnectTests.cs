@@ -12,12 +12,15 @@ namespace Portemina.Game.Tests.Online;
 /// </summary>
 public sealed class DuelReconnectTests
 {
-    /// <summary>The master (perfect later) and the other phone (random later, two hearts) meet by free match; one of them is cuttable.</summary>
+    /// <summary>
+    /// The master (six hearts, perfect later) and the other phone (three hearts, random later) meet by free match;
+    /// one of them is cuttable. Neither falls in a turn it sits out, so the master is the one to win.
+    /// </summary>
     static async Task<(DuelRig rig, DuelGame master, DuelGame other)> DuelAsync(bool masterCuttable)
     {
         var rig = await DuelRig.StartAsync();
-        var a = rig.Add(BotMode.None, "jeans", seed: 31, cuttable: masterCuttable);
-        var b = rig.Add(BotMode.None, "underwear", seed: 32, cuttable: !masterCuttable);
+        var a = rig.Add(BotMode.None, "army", seed: 31, cuttable: masterCuttable);
+        var b = rig.Add(BotMode.None, "jeans", seed: 32, cuttable: !masterCuttable);
         ReadyToMatch(rig, a, b);
         a.Game.Tap("freeBtn");
         rig.Until(() => a.Net.InRoom, 10, "the first player's room");
@@ -32,6 +35,11 @@ public sealed class DuelReconnectTests
     static bool Frozen(DuelGame g) => g.Do(() => Time.timeScale == 0f);
     static bool Banner(DuelGame g) => g.Shown("reconnecting");
 
+    // The rig steps frames faster than the wall clock: the master's answer time is stretched while answers cross
+    // the network, and then run out, so a loaded machine cannot turn a late answer into a missing one.
+    static void HoldTheClock(DuelGame master) => master.Do(() => master.Player!.Timer!.value = master.Player.Timer.maxValue = 60f);
+    static void RunOutTheClock(DuelGame master) => master.Do(() => master.Player!.Timer!.value = 0f);
+
     [Theory]
     [InlineData(false, "answering")]
     [InlineData(false, "announcing")]
@@ -45,8 +53,12 @@ public sealed class DuelReconnectTests
         var (pa, pb) = (a.Player!, b.Player!);
         var em = Director(a);
 
-        // a first turn played out, so the drop falls into the second
+        // a first turn answered right by both, so the drop falls into the second with nobody hurt yet
         rig.Until(() => em.FinTurn && Director(b).stinglistAttack.Count == em.stinglistAttack.Count, 20, "the first answer phase");
+        HoldTheClock(a);
+        foreach (var g in new[] { a, b })
+            g.Do(() => { foreach (var t in Director(g).stinglistAttack) Press(g.Player!, t); });
+        rig.UntilReal(() => !em.FinTurn, 10, "both answers judged");
         rig.Until(() => Turns(a) == 1 && Turns(b) == 1, 20, "the first turn over");
         if (when == "answering")
         {
@@ -76,9 +88,16 @@ public sealed class DuelReconnectTests
         // the rest of the turn: the stayer answers in full, the one who dropped is not heard
         rig.Until(() => em.FinTurn && Director(b).stinglistAttack.Count == em.stinglistAttack.Count, 20, "the answer phase after the drop");
         Assert.Equal(em.stinglistAttack, Director(b).stinglistAttack);
-        stayer.Do(() => { foreach (var t in Director(stayer).stinglistAttack) Press(stayer.Player!, t); });
+        HoldTheClock(a);
         silent.Do(() => Press(silent.Player!, "right"));
+        stayer.Do(() => { foreach (var t in Director(stayer).stinglistAttack) Press(stayer.Player!, t); });
+        var stayerOnMaster = masterDrops ? pa.stinglistRival : pa.stinglist;
+        rig.UntilReal(() => stayerOnMaster.Count == em.stinglistAttack.Count, 10, "the stayer's answers on the master");
+        rig.ForReal(0.3);
+        RunOutTheClock(a);
         rig.Until(() => !em.FinTurn, 10, "the judging");
+        Assert.False(stayer.Game.Host.LogLines.Any(l => l.Contains("the link dropped", StringComparison.Ordinal)),
+            "the phone that stayed lost its own link too: " + string.Join(" | ", stayer.Game.Host.LogLines.TakeLast(8)));
         var silentOnMaster = masterDrops ? pa.stinglist : pa.stinglistRival;
         Assert.Equal(Enumerable.Repeat("center", em.stinglistAttack.Count), silentOnMaster);
         Assert.Equal(masterDrops ? "match_lose" : "match_win", a.Do(() => pa.Hantei!.sprite?.name));
@@ -113,6 +132,9 @@ public sealed class DuelReconnectTests
         rig.UntilReal(() => Banner(a) && Banner(b), 5, "the reconnecting banner on both phones");
         Assert.Empty(pa.stinglistRival);
         rig.UntilReal(() => !Banner(a) && !Banner(b), 15, "the seat taken back");
+        HoldTheClock(a);
+        rig.UntilReal(() => pa.stinglistRival.Count == em.stinglistAttack.Count, 10, "the answers handed over");
+        RunOutTheClock(a);
         rig.Until(() => !em.FinTurn, 10, "the judging");
         Assert.Equal(em.stinglistAttack, pa.stinglistRival);
         Assert.Equal("match_lose", a.Do(() => pa.Hantei!.sprite?.name));

@@ -184,6 +184,17 @@ public sealed class DuelRig : IAsyncDisposable
         Until(condition, 0, what);
     }
 
+    /// <summary>Steps every game for a while of wall-clock time, so that what is on its way arrives.</summary>
+    public void ForReal(double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            Step();
+            Thread.Sleep(4);
+        }
+    }
+
     public async Task StopServerAsync()
     {
         if (Server != null) await Server.DisposeAsync();

@@ -30,6 +30,21 @@ public class HostServiceTests
         Assert.Equal(JsonValueKind.Null, second.RootElement.GetProperty("value").ValueKind);
     }
 
+    [Theory]
+    [InlineData("{\"time\":\"2026-12-23T09:29:59.000\",\"na")] // cut mid-line
+    [InlineData("\0\0\0\0\0\0")] // the length reached the disk, the bytes did not
+    public void A_line_torn_by_a_crash_is_skipped_with_a_log_line_and_the_next_event_starts_a_line_of_its_own(string torn)
+    {
+        var host = Host(out var dir);
+        var file = Path.Combine(dir, FileAttributionService.FileName);
+        File.WriteAllText(file, "{\"time\":\"2026-12-23T09:29:00.000\",\"name\":\"Start\",\"value\":null}\n" + torn);
+        new FileAttributionService(host).Send("Jump_Get");
+        var log = new List<string>();
+        var events = FileAttributionService.ReadAll(file, log.Add);
+        Assert.Equal(new[] { "Start", "Jump_Get" }, events.Select(e => e.Name));
+        Assert.Contains("line 2", Assert.Single(log));
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_written_loses_the_event_with_a_log_line_and_never_throws()
     {
@@ -50,7 +65,8 @@ public class HostServiceTests
         Assert.Equal("瞬間記憶RPG「ポルテミナ」\nhttps://portemina.example/store", host.Clipboard);
         var saved = Directory.GetFiles(Path.Combine(dir, "shares"));
         Assert.Contains(saved, f => f.EndsWith(".txt") && File.ReadAllText(f).StartsWith("瞬間記憶RPG"));
-        Assert.Contains(saved, f => f.EndsWith(".png"));
+        Assert.Contains(saved, f => f.EndsWith(".png") && File.ReadAllBytes(f).Length == 4);
+        Assert.DoesNotContain(saved, f => f.EndsWith(".tmp"));
         Assert.NotNull(share.LastNotice);
     }
 }

@@ -107,4 +107,15 @@ public class LanguageTests
     }
 
     static string Store(string strings, string ints = "") => $"{{\"version\": 1, \"ints\": {{{ints}}}, \"floats\": {{}}, \"strings\": {{{strings}}}}}";
+
+    [Theory]
+    [InlineData("ko_KR", "Images/UI/Off_button_start", "Off_button_start_korean.png")]
+    [InlineData("ko_KR", "Images/UI/back", "back_english.png")] // lettered in English only: English, not Japanese
+    [InlineData("en_US", "Images/UI/back", "back_english.png")]
+    [InlineData("ja_JP", "Images/UI/back", "back.png")]
+    public void A_lettered_picture_shows_in_the_players_language_or_else_in_english(string locale, string path, string file)
+    {
+        using var t = new TempGame("MainScene", locale);
+        Assert.Equal(file, t.Do(() => Path.GetFileName(t.World.Resources.LoadSprite(path)!.file)));
+    }
 }

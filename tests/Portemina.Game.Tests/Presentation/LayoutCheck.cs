@@ -47,7 +47,6 @@ public static class LayoutCheck
             var name = $"'{Path(d.obj)}' (\"{Short(label.PlainText)}\")";
             if (IsCovered(drawn, d, block)) continue;
             texts.Add(new Shown(d.obj, d.order, visible, name));
-            if (Environment.GetEnvironmentVariable("LAYOUT_DUMP") == "1") problems.Add($"DUMP {name} block {block.min}-{block.max} box {size} size {layout.FontSize}");
             if (!layout.Fits(size.X, size.Y))
                 problems.Add($"{name} overflows its {size.X:F0}×{size.Y:F0} box: {layout.Width:F0}×{layout.InkHeight:F0} at size {layout.FontSize:F0}"
                     + (layout.ForcedBreaks > 0 ? $", {layout.ForcedBreaks} word(s) broken" : ""));

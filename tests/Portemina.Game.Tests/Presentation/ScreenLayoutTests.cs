@@ -115,4 +115,27 @@ public class ScreenLayoutTests
     {
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
+
+    [Fact]
+    public void The_check_reports_a_text_too_long_for_its_box_one_under_a_button_and_one_off_the_screen()
+    {
+        using var t = new Support.TempGame("MainScene");
+        t.Do(() => t.World.Scenes.Catalogue.Register("LayoutFixture", null, (w, _) =>
+        {
+            var canvas = Scenes.UiFactory.Canvas(w, "FixtureCanvas", 90);
+            Scenes.UiFactory.Panel(canvas, "Back", Color.white);
+            Scenes.UiFactory.Label(canvas, "TooLong", "ずっとずっと長いことばの列", 0, 600, 200, 80, 60).resizeTextForBestFit = false;
+            Scenes.UiFactory.Label(canvas, "UnderButton", "ボタンの下にある文字", 0, 0, 640, 100, 60);
+            Scenes.UiFactory.Button(canvas, "Covering", "OK", 0, 0, 300, 200);
+            Scenes.UiFactory.Label(canvas, "OffScreen", "はみ出し", 600, -1000, 400, 100, 60);
+        }));
+        t.Do(() => t.World.Scenes.LoadNow("LayoutFixture"));
+        t.Game.Step();
+        var problems = LayoutCheck.Problems(t.World, Face);
+        Assert.Contains(problems, p => p.Contains("'FixtureCanvas/TooLong'", StringComparison.Ordinal) && p.Contains("overflows", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("'FixtureCanvas/UnderButton'", StringComparison.Ordinal) && p.Contains("overlaps the button 'FixtureCanvas/Covering'", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("'FixtureCanvas/OffScreen'", StringComparison.Ordinal) && p.Contains("runs off the screen", StringComparison.Ordinal));
+        // a button's own caption is on it by design
+        Assert.DoesNotContain(problems, p => p.StartsWith("'FixtureCanvas/Covering/Text'", StringComparison.Ordinal) && p.Contains("overlaps the button", StringComparison.Ordinal));
+    }
 }

@@ -60,14 +60,9 @@ public sealed class ResultsGame : IDisposable
     }
 
     /// <summary>The analytics events sent so far, in order.</summary>
-    public List<string> Events()
-    {
-        var file = Path.Combine(DataPath, "events.jsonl");
-        if (!File.Exists(file)) return new();
-        return File.ReadAllLines(file)
-            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!)
-            .ToList();
-    }
+    public List<string> Events() =>
+        FileAttributionService.ReadAll(Path.Combine(DataPath, FileAttributionService.FileName), l => Assert.Fail(l))
+            .Select(e => e.Name).ToList();
 
     public List<string> LogSince(int start) => Host.LogLines.Skip(start).ToList();
 
