@@ -13,7 +13,9 @@ internal static class IdleBench
 {
     public static async Task<int> RunAsync(BenchOptions options)
     {
-        await using var service = await ServiceUnderTest.PorteminaAsync(options.PortBase, options.AppId);
+        // A variant of the rooms hub ("portemina+NAME=VALUE", "portemina@DIR") may be given as the target.
+        string target = options.Targets.FirstOrDefault(t => t.StartsWith("portemina", StringComparison.Ordinal)) ?? "portemina";
+        await using var service = await ServiceUnderTest.PorteminaAsync(options.PortBase, options.AppId, target: target);
         var wire = new PorteminaWire(options.AppId);
         var server = new IPEndPoint(IPAddress.Loopback, service.Url.Port);
         var locals = options.LocalAddresses.Select(IPAddress.Parse).ToArray();

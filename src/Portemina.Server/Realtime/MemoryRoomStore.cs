@@ -98,15 +98,20 @@ public sealed partial class MemoryRoomStore : IRoomStore
 
     public Task<KeepOutcome> KeepAsync(string name, long token, string connectionId, CallMessage call, int maxCalls)
     {
+        Room? room;
+        Members current;
+        long version;
         lock (_gate)
         {
-            if (!_rooms.TryGetValue(name, out var room) || room.Token != token || !IsMember(room.Current, connectionId))
+            if (!_rooms.TryGetValue(name, out room) || room.Token != token || !IsMember(room.Current, connectionId))
                 return Task.FromResult(KeepOutcome.NotInRoom);
             if (room.Buffer.Count >= maxCalls)
                 return Task.FromResult(KeepOutcome.BufferFull);
             room.Buffer.Add((connectionId, call));
-            return Task.FromResult(new KeepOutcome(KeepStatus.Kept, View(room)));
+            (current, version) = (room.Current, room.Version);
         }
+        // The view is made outside the lock: many rooms keep calls at once, and nothing allocates while others wait.
+        return Task.FromResult(new KeepOutcome(KeepStatus.Kept, View(room, current, version)));
     }
 
     // One process: every change is made, and answered, here.
@@ -141,11 +146,8 @@ public sealed partial class MemoryRoomStore : IRoomStore
         return new JoinOutcome(View(room), room.Buffer.Select(b => b.Call).ToArray(), null);
     }
 
-    private static RoomView View(Room room)
-    {
-        var current = room.Current;
-        return new RoomView(
-            Routing.Snapshot(room.Name, room.Token, room.Version, room.Visible, room.Max, current.Master, current.List),
-            current.List);
-    }
+    private static RoomView View(Room room) => View(room, room.Current, room.Version);
+
+    private static RoomView View(Room room, Members current, long version) =>
+        new(Routing.Snapshot(room.Name, room.Token, version, room.Visible, room.Max, current.Master, current.List), current.List);
 }

@@ -41,4 +41,7 @@ internal static partial class RealtimeLog
 
     [LoggerMessage(11, LogLevel.Information, "Memory given back after the load ({Connections} connections, down from {Peak}): resident {ResidentBefore} -> {ResidentAfter} bytes")]
     public static partial void Trimmed(ILogger logger, int connections, int peak, long residentBefore, long residentAfter);
+
+    [LoggerMessage(20, LogLevel.Debug, "The wire's {Type} is built on first use instead: {Reason}")]
+    public static partial void WarmUpSkipped(ILogger logger, string type, string reason);
 }

@@ -23,6 +23,7 @@ public static class RealtimeServices
         builder.Services.AddSingleton<MemoryTrimmer>();
         builder.Services.AddHostedService<RealtimeSweeper>();
         builder.Services.AddHostedService<SeatHoldSweeper>();
+        builder.Services.AddHostedService<WireWarmUp>();
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.Configure<LoggerFilterOptions>(o => o.CaptureScopes = false);
 

@@ -33,7 +33,9 @@ public sealed class RoomService(
         var session = new RealtimeSession(context, address, Options);
         context.Features.Set(session);
         stats.Sessions[context.ConnectionId] = session;
-        RealtimeLog.Opened(logger, context.ConnectionId, address, stats.Sessions.Count);
+        // Counting the sessions takes every lock of the table: only for a log line that is written.
+        if (logger.IsEnabled(LogLevel.Debug))
+            RealtimeLog.Opened(logger, context.ConnectionId, address, stats.Sessions.Count);
     }
 
     public async Task ClosedAsync(HubCallerContext context)
@@ -207,11 +209,12 @@ public sealed class RoomService(
 
     private async Task<string?> KeepAsync(RealtimeSession session, LocalRoom room, RelayBatch batch, int i)
     {
-        var item = batch.Decode(i)!;
-        var call = new CallMessage(room.Token, session.UserId!, item.View, item.Method!, item.Args ?? [], true);
+        // The budget is asked first: a flood of calls to keep is refused without making objects of them.
         int bytes = KeptCallOverhead + Size(batch[i]);
         if (!kept.TryReserve(session, bytes))
             return RealtimeErrors.KeptCallsFull;
+        var item = batch.Decode(i)!;
+        var call = new CallMessage(room.Token, session.UserId!, item.View, item.Method!, item.Args ?? [], true);
         var outcome = await rooms.KeepAsync(room.Name, room.Token, session.ConnectionId, call, Options.KeptCallsPerRoom);
         if (outcome.Status != KeepStatus.Kept)
         {
