@@ -99,7 +99,8 @@ for l in ja en ko; do
   # home and its panels
   shot "hub-login-$l.png" $l MainScene 120 "$store_fresh"
   shot "hub-home-$l.png" $l MainScene 120 "$store_home"
-  shot "hub-stage-$l.png" $l MainScene 120 "$store_cleared" "ButtonStage@60"
+  # the stage selector types its question out letter by letter (1.3 s for the English one): the shot waits for it
+  shot "hub-stage-$l.png" $l MainScene 170 "$store_cleared" "ButtonStage@60"
   shot "hub-records-$l.png" $l MainScene 120 "$store_cleared" "ButtonRecords@60"
   shot "hub-records-story2-$l.png" $l MainScene 140 "$store_cleared" "ButtonRecords@60,Stage2Tab@100"
   shot "hub-records-endless-$l.png" $l MainScene 140 "$store_cleared" "ButtonRecords@60,EndlessTab@100"
