@@ -67,8 +67,7 @@ public static class RecordsPanel
         var world = row.World;
         var shelf = GameContext.Current.Recorder?.Shelf;
         if (shelf?.Find(table, HighScores.Read(world.Store, table), rank) is not { } path) return;
-        var watch = UiFactory.Button(row, "Watch", GameText.Get("records.watch"), 445, 0, 150, 100);
-        watch.gameObject.Find("Text")!.GetComponent<Text>()!.fontSize = 40;
+        var watch = UiFactory.Button(row, "Watch", GameText.Get("records.watch"), 445, 0, 150, 100, size: 40);
         watch.onClick.AddListener(() =>
         {
             if (ReplayTheater.Watch(world, path)) return;

@@ -59,8 +59,7 @@ public static class CharacterSelectScene
     {
         var world = strip.World;
         var name = ShopSceneManager.chNames[cN];
-        var panel = new SceneObject(world, "Panel" + cN, strip).Place(0, 0, 640, 1000);
-        panel.AddComponent(new Image { color = new Color(1, 1, 1, 0.92f), raycastTarget = false });
+        var panel = DrawnPanels.Card(strip, "Panel" + cN, 0, 0, 640, 1000, DrawnPanels.Paper, radius: 40);
         var chooser = panel.AddComponent(new CharacterManager());
         UiFactory.Image(panel, "Picture", CharacterRoster.LanePicture(name, "center"), 0, 120, 480, 587);
         var label = UiFactory.Label(panel, "Name", GameText.Get("character." + name), 0, 460, 600, 80, 54, Ink);

@@ -20,7 +20,7 @@ public static class OnlineGameScene
     static readonly Color Ink = new(0.16f, 0.12f, 0.12f);
     static readonly Color HudText = new(1f, 0.96f, 0.86f);
     /// <summary>The two sides' colours: warm for the player, cool for the rival, on their plates and tags.</summary>
-    static readonly Color Mine = new(0.78f, 0.27f, 0.2f, 0.85f), Theirs = new(0.2f, 0.32f, 0.62f, 0.85f);
+    public static readonly Color Mine = new(0.78f, 0.27f, 0.2f, 0.85f), Theirs = new(0.2f, 0.32f, 0.62f, 0.85f);
 
     [SceneBuilder("OnlineGameScene", Priority = 1)]
     static void Build(GameWorld world, Scene scene)
