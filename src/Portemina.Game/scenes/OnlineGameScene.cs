@@ -117,10 +117,9 @@ public static class OnlineGameScene
         hantei.preserveAspect = true;
         hantei.gameObject.SetActive(false);
 
-        // the answer buttons' tray
-        var controll = Hidden(UiFactory.Image(ui, "controll", null, 0, -1150, 1200, 320));
-        controll.color = new Color(0.16f, 0.11f, 0.09f, 0.35f);
-        controll.cornerRadius = 60;
+        // the answer buttons' tray: a drawn board that stays once the duel is on, so the buttons have a place between turns
+        var tray = DrawnPanels.Card(ui, "controll", 0, -1150, 1200, 320, new Color(0.98f, 0.9f, 0.75f), radius: 60);
+        var controll = Hidden(tray.GetComponent<Image>()!);
         Button Answer(string name, string image, float x, string key) => UiFactory.OnOffButton(ui, name, image, x, -1150, 300, 260, key);
         var first = new[] { Answer("buttonleft", "button_left", -400, "Left"), Answer("buttoncenter", "button_center", 0, "Down"), Answer("buttonright", "button_right", 400, "Right") };
         var second = new[] { Answer("buttonleftRival", "button_left", -400, "Left"), Answer("buttoncenterRival", "button_center", 0, "Down"), Answer("buttonrightRival", "button_right", 400, "Right") };
