@@ -89,8 +89,8 @@ for l in ja en ko; do
   done
   shot "story-howtoplay-$l.png" $l HowToPlayScene 200 "$store_home"
   shot "story-movie-$l.png" $l Story0Scene0 300 "$store_home"
-  shot "story-line1-$l.png" $l StoryLine1 200 "$store_home"
-  shot "story-line2-$l.png" $l StoryLine2 200 "$store_home"
+  shot "story-line1-$l.png" $l StoryLine1 330 "$store_home"
+  shot "story-line2-$l.png" $l StoryLine2 330 "$store_home"
   shot "story-quiz-$l.png" $l Story1Last 400 "$store_home"
   shot "story-clear-movie-$l.png" $l Story1Clear 300 "$store_home"
   shot "story-gallery-$l.png" $l MovieScene 120 "$store_cleared"

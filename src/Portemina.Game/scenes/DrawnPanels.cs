@@ -24,10 +24,10 @@ public static class DrawnPanels
     }
 
     /// <summary>Draws an object already placed as a card.</summary>
-    public static void Paint(SceneObject card, Color face, float radius = 48, bool blocksTouches = false)
+    public static void Paint(SceneObject card, Color face, float radius = 48, bool blocksTouches = false, Color? outline = null)
     {
         var size = card.sizeDelta;
-        card.AddComponent(new Image { color = Ink, cornerRadius = radius, raycastTarget = blocksTouches });
+        card.AddComponent(new Image { color = outline ?? Ink, cornerRadius = radius, raycastTarget = blocksTouches });
         var inner = new SceneObject(card.World, "Face", card).Place(0, 0, size.X - 2 * Border, size.Y - 2 * Border);
         inner.AddComponent(new Image { color = face, cornerRadius = MathF.Max(0, radius - Border), raycastTarget = false });
     }

@@ -48,6 +48,15 @@ public static class MainScene
     static Button Menu(SceneObject parent, string name, string caption, float x, float y, float w = 230, float h = 150, float size = 44, string? icon = null) =>
         DrawnButtons.Make(parent, name, caption, x, y, w, h, size, icon: icon);
 
+    /// <summary>The coin counter: the coin and the balance on a dark rounded plate.</summary>
+    static void CoinPlate(SceneObject parent, string name, float x, float y)
+    {
+        var coin = DrawnPanels.Plate(parent, name, x, y, 520, 130, new Color(0.24f, 0.16f, 0.14f, 0.88f), radius: 65).gameObject;
+        UiFactory.Image(coin, "CoinIcon", "Images/UI/coin", -190, 0, 96, 96);
+        UiFactory.Label(coin, "CoinText", "0", 50, 0, 360, 120, 70, new Color(1f, 0.85f, 0.3f));
+        HubLinks.AddCoinDisplay(coin);
+    }
+
     static SceneObject Badge(SceneObject button, string name, float w, float h)
     {
         var img = UiFactory.Image(button, name, "Images/UI/badge_new", w / 2 - 40, h / 2 - 10, 100, 58);
@@ -66,16 +75,12 @@ public static class MainScene
         // Top bar: coins, records and settings.
         var bar = UiFactory.Image(canvas, "TopBar", null, 0, 1230, 1242, 200);
         bar.color = new Color(1f, 0.97f, 0.9f, 0.85f);
-        var coin = new SceneObject(world, "Coin", canvas).Place(-330, 1230, 520, 130);
-        coin.AddComponent(new Image { color = new Color(0.24f, 0.16f, 0.14f, 0.85f), raycastTarget = false });
-        UiFactory.Image(coin, "CoinIcon", "Images/UI/coin", -190, 0, 96, 96);
-        UiFactory.Label(coin, "CoinText", "0", 50, 0, 360, 120, 70, new Color(1f, 0.85f, 0.3f));
-        HubLinks.AddCoinDisplay(coin);
+        CoinPlate(canvas, "Coin", -330, 1230);
         Menu(canvas, "ButtonRecords", GameText.Get("common.records"), 240, 1230, 230, 130, 40, "Images/UI/icon_records").onClick.AddListener(home.OnRecords);
         Menu(canvas, "ButtonSettings", GameText.Get("common.settings"), 490, 1230, 230, 130, 40, "Images/UI/icon_settings").onClick.AddListener(home.OnSettings);
 
         var notice = new SceneObject(world, "ReminderNotice", canvas).Place(0, 1020, 1150, 150);
-        notice.AddComponent(new Image { color = new Color(1f, 0.85f, 0.3f, 0.95f), raycastTarget = false });
+        notice.AddComponent(new Image { color = new Color(1f, 0.85f, 0.3f, 0.95f), cornerRadius = 40, raycastTarget = false });
         var noticeText = UiFactory.Label(notice, "ReminderText", "", 0, 0, 1100, 140, 50, Ink);
         notice.AddComponent(new ReminderNotice { label = noticeText });
 
@@ -166,11 +171,7 @@ public static class MainScene
         var panel = new SceneObject(world, "ShopPanel", canvas).Stretch();
         panel.AddComponent(new Image { color = new Color(0.99f, 0.93f, 0.82f) });
         UiFactory.Label(panel, "ShopTitle", GameText.Get("home.shop"), 0, 1080, 800, 160, 100, Ink);
-        var coin = new SceneObject(world, "ShopCoin", panel).Place(0, 900, 520, 130);
-        coin.AddComponent(new Image { color = new Color(0.24f, 0.16f, 0.14f, 0.85f), raycastTarget = false });
-        UiFactory.Image(coin, "CoinIcon", "Images/UI/coin", -190, 0, 96, 96);
-        UiFactory.Label(coin, "CoinText", "0", 50, 0, 360, 120, 70, new Color(1f, 0.85f, 0.3f));
-        HubLinks.AddCoinDisplay(coin);
+        CoinPlate(panel, "ShopCoin", 0, 900);
 
         var window = new SceneObject(world, "ShopWindow", panel).Place(0, -50, 1242, 1700);
         window.AddComponent(new RectMask());
