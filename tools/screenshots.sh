@@ -82,7 +82,7 @@ for l in ja en ko; do
   shot "story-title-early-$l.png" $l - 40 "$store_fresh"
   shot "story-title-intro-$l.png" $l - 150 "$store_fresh"
   shot "story-title-$l.png" $l - 300 "$store_fresh"
-  shot "story-op-$l.png" $l OP 300 "$store_fresh"
+  shot "story-op-$l.png" $l OP 130 "$store_fresh"
   shot "story-op-banner-$l.png" $l - 420 "$store_fresh" "ButtonStart@330"
   for p in First Second Third Forth Fifth Sixth Seventh Eighth Nineth; do
     shot "story-opening-$(echo $p | tr A-Z a-z)-$l.png" $l "OpeningScene$p" 150 "$store_fresh"

@@ -117,8 +117,9 @@ public static class OnlineGameScene
         hantei.preserveAspect = true;
         hantei.gameObject.SetActive(false);
 
-        // the answer buttons' tray: a drawn board that stays once the duel is on, so the buttons have a place between turns
+        // the answer buttons' tray: a drawn board with a socket for each, shown from the first turn on, so the buttons have a place between turns
         var tray = DrawnPanels.Card(ui, "controll", 0, -1150, 1200, 320, new Color(0.98f, 0.9f, 0.75f), radius: 60);
+        foreach (var x in new[] { -400f, 0, 400 }) DrawnPanels.Plate(tray, "Slot", x, 0, 290, 250, new Color(0.86f, 0.75f, 0.58f), radius: 40);
         var controll = Hidden(tray.GetComponent<Image>()!);
         Button Answer(string name, string image, float x, string key) => UiFactory.OnOffButton(ui, name, image, x, -1150, 300, 260, key);
         var first = new[] { Answer("buttonleft", "button_left", -400, "Left"), Answer("buttoncenter", "button_center", 0, "Down"), Answer("buttonright", "button_right", 400, "Right") };

@@ -38,8 +38,7 @@ public static class TitleScene
 
         var panel = new SceneObject(world, "LINEPanel", canvas).Stretch();
         panel.AddComponent(new Image { color = new Color(0, 0, 0, 0.6f), raycastTarget = true });
-        var card = new SceneObject(world, "Card", panel).Place(0, 0, 1000, 700);
-        card.AddComponent(new Image { color = new Color(1f, 0.96f, 0.86f), raycastTarget = true });
+        var card = DrawnPanels.Card(panel, "Card", 0, 0, 1000, 700, blocksTouches: true);
         UiFactory.Label(card, "Text", GameText.Get("title.friend_text"), 0, 150, 940, 260, 60, new Color(0.23f, 0.14f, 0.09f));
         var add = UiFactory.Button(card, "ButtonAddLINE", GameText.Get("title.add"), 0, -100, 520, 150);
         add.GetComponent<Image>()!.color = new Color(0.17f, 0.7f, 0.64f);
