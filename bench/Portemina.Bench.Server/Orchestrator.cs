@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace Portemina.Bench.Server;
 
 /// <summary>What one run of one hub at one number of duels measured.</summary>
-internal sealed record RunResult(string Target, int Duels, WorkerResult Load, double Seconds, double CpuCores, long RssBefore, long RssPeak, long RssAfter, double BytesPerCall)
+internal sealed record RunResult(string Target, int Duels, WorkerResult Load, double Seconds, double CpuCores, long RssBefore, long RssPeak, long RssAfter, double BytesPerCall, double GcPaused)
 {
     /// <summary>The machine's load average when the run ended (other work on the machine shows here).</summary>
     public string MachineLoad { get; init; } = File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
@@ -55,11 +55,11 @@ internal sealed class Orchestrator(BenchOptions options)
     }
 
     private const string Header =
-        "hub        duels  conns   calls/s  p50 ms  p99 ms  max ms  lost  wrong  refused  cpu cores  rss MB before/peak/after  B/call  send lag p99/max ms  verdict";
+        "hub        duels  conns   calls/s  p50 ms  p99 ms  max ms  lost  wrong  refused  cpu cores  rss MB before/peak/after  B/call  gc %  send lag p99/max ms  verdict";
 
     private static string Row(RunResult r) => string.Create(CultureInfo.InvariantCulture,
         $"{r.Target,-9}  {r.Duels,5}  {r.Duels * 2,5}  {r.CallsPerSecond,8:F0}  {r.Load.Latency.QuantileMs(0.5),6:F2}  {r.Load.Latency.QuantileMs(0.99),6:F2}  {r.Load.Latency.MaxMs,6:F1}" +
-        $"  {r.Lost,4}  {r.Load.Mismatched + r.Load.Unexpected,5}  {r.Load.Refused,7}  {r.CpuCores,9:F2}  {r.RssBefore >> 20,6}/{r.RssPeak >> 20,4}/{r.RssAfter >> 20,-5}  {r.BytesPerCall,6:F0}" +
+        $"  {r.Lost,4}  {r.Load.Mismatched + r.Load.Unexpected,5}  {r.Load.Refused,7}  {r.CpuCores,9:F2}  {r.RssBefore >> 20,6}/{r.RssPeak >> 20,4}/{r.RssAfter >> 20,-5}  {r.BytesPerCall,6:F0}  {r.GcPaused * 100,4:F1}" +
         $"  {r.Load.SendLag.QuantileMs(0.99),8:F2}/{r.Load.SendLag.MaxMs,-6:F1}  {r.Verdict}");
 
     /// <summary>A run with the median p99 of its group, its other figures as medians too.</summary>
@@ -78,6 +78,7 @@ internal sealed class Orchestrator(BenchOptions options)
             RssPeak = (long)Med(r => r.RssPeak),
             RssAfter = (long)Med(r => r.RssAfter),
             BytesPerCall = Med(r => r.BytesPerCall),
+            GcPaused = Med(r => r.GcPaused),
         };
     }
 
@@ -88,12 +89,12 @@ internal sealed class Orchestrator(BenchOptions options)
         var workers = new List<List<WorkerProcess>>();
         try
         {
-            foreach (string target in targets)
-                services.Add(await StartServicesAsync(target));
+            for (int t = 0; t < targets.Count; t++)
+                services.Add(await StartServicesAsync(targets[t], options.PortBase + 10 * options.Targets.ToList().IndexOf(targets[t])));
             var rssBefore = services.Select(s => s.Sum(x => x.ResidentBytes)).ToList();
             for (int t = 0; t < targets.Count; t++)
             {
-                string run = $"{targets[t][0]}{duels}-{repeat}-{Environment.ProcessId}";
+                string run = $"{t}-{duels}-{repeat}-{Environment.ProcessId}";
                 int processes = Math.Min(options.Processes, duels);
                 var urls = services[t].Select(x => x.Url).ToArray();
                 workers.Add(Enumerable.Range(0, processes).Select(p =>
@@ -137,7 +138,8 @@ internal sealed class Orchestrator(BenchOptions options)
             {
                 double allocatedPerSecond = services[t].Sum(x => x.AllocatedPerSecond(measureStart, measureEnd));
                 return new RunResult(target, duels, loads[t], options.Seconds, (cpuEnd[t] - cpuStart[t]) / options.Seconds,
-                    rssBefore[t], rssPeak[t], services[t].Sum(x => x.ResidentBytes), allocatedPerSecond / (loads[t].DeliveredCalls / options.Seconds));
+                    rssBefore[t], rssPeak[t], services[t].Sum(x => x.ResidentBytes), allocatedPerSecond / (loads[t].DeliveredCalls / options.Seconds),
+                    services[t].Average(x => x.PausedShare(measureStart, measureEnd)));
             }).ToList();
         }
         finally
@@ -149,19 +151,19 @@ internal sealed class Orchestrator(BenchOptions options)
         }
     }
 
-    private async Task<List<ServiceUnderTest>> StartServicesAsync(string target)
+    private async Task<List<ServiceUnderTest>> StartServicesAsync(string target, int port)
     {
         if (target == "bare")
-            return [await ServiceUnderTest.BareAsync(options.PortBase + 1)];
+            return [await ServiceUnderTest.BareAsync(port + 1)];
         if (!options.ScaleOut)
-            return [await ServiceUnderTest.PorteminaAsync(options.PortBase, options.AppId)];
+            return [await ServiceUnderTest.PorteminaAsync(port, options.AppId, target: target)];
         string redis = Environment.GetEnvironmentVariable("PORTEMINA_TEST_REDIS") ?? throw new InvalidOperationException("--scale-out needs PORTEMINA_TEST_REDIS (source .ci/server-services.sh)");
         string postgres = Environment.GetEnvironmentVariable("PORTEMINA_TEST_PG") ?? throw new InvalidOperationException("--scale-out needs PORTEMINA_TEST_PG (source .ci/server-services.sh)");
         string prefix = "portemina-bench:" + Guid.NewGuid().ToString("N")[..8] + ":";
         return
         [
-            await ServiceUnderTest.PorteminaAsync(options.PortBase, options.AppId, redis, postgres, prefix),
-            await ServiceUnderTest.PorteminaAsync(options.PortBase + 2, options.AppId, redis, postgres, prefix),
+            await ServiceUnderTest.PorteminaAsync(port, options.AppId, redis, postgres, prefix, target),
+            await ServiceUnderTest.PorteminaAsync(port + 2, options.AppId, redis, postgres, prefix, target),
         ];
     }
 

@@ -12,7 +12,7 @@ namespace Portemina.Bench.Server;
 internal sealed partial class ServiceUnderTest : IAsyncDisposable
 {
     private readonly Process _process;
-    private readonly List<(long At, long Bytes)> _allocated = [];
+    private readonly List<(long At, long Bytes, double PausedMs)> _allocated = [];
     private readonly string? _dataFolder;
 
     private ServiceUnderTest(Process process, Uri url, string? dataFolder)
@@ -29,12 +29,20 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
     public Uri Url { get; }
     public int Pid => _process.Id;
 
-    /// <summary>The rooms hub: the server's own program and settings, with room for the benchmark's many clients on one address.</summary>
-    public static Task<ServiceUnderTest> PorteminaAsync(int port, string appId, string? redis = null, string? postgres = null, string? redisPrefix = null)
+    /// <summary>
+    /// The rooms hub: the server's own program and settings, with room for the benchmark's many clients on one address.
+    /// A variant of the target's name compares builds or settings side by side: "portemina@DIR" runs the server built
+    /// in DIR, "portemina+NAME=VALUE" sets an environment variable of its process (a setting, a runtime knob).
+    /// </summary>
+    public static Task<ServiceUnderTest> PorteminaAsync(int port, string appId, string? redis = null, string? postgres = null, string? redisPrefix = null, string target = "portemina")
     {
         var url = new Uri($"http://127.0.0.1:{port}/");
-        var start = new ProcessStartInfo("dotnet", Path.Combine(AppContext.BaseDirectory, "Portemina.Server.dll")) { WorkingDirectory = AppContext.BaseDirectory };
+        var parts = target.Split('+');
+        string folder = parts[0].Split('@') is [_, var dir] ? Path.GetFullPath(dir) : AppContext.BaseDirectory;
+        var start = new ProcessStartInfo("dotnet", Path.Combine(folder, "Portemina.Server.dll")) { WorkingDirectory = folder };
         var env = start.Environment;
+        foreach (string setting in parts.Skip(1))
+            env[setting.Split('=')[0]] = setting.Split('=', 2)[1];
         env["Portemina__Urls"] = url.ToString().TrimEnd('/');
         env["Portemina__AppId"] = appId;
         string data = Path.Combine(Path.GetTempPath(), "portemina-bench-rooms", Guid.NewGuid().ToString("N"));
@@ -93,28 +101,39 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
         if (line is null)
             return;
         var m = Allocated().Match(line);
+        if (Heap().Match(line) is { Success: true } heap)
+            Volatile.Write(ref _heapBytes, long.Parse(heap.Groups[1].Value, CultureInfo.InvariantCulture));
         lock (_allocated)
         {
             if (m.Success)
-                _allocated.Add((Stopwatch.GetTimestamp(), long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)));
+                _allocated.Add((Stopwatch.GetTimestamp(), long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
+                    double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)));
             else if (Lines.Count < 200)
                 Lines.Add(line);
         }
     }
 
     /// <summary>Bytes the process allocated per second between two moments, from its readings in between.</summary>
-    public double AllocatedPerSecond(long from, long to)
+    public double AllocatedPerSecond(long from, long to) => Rate(from, to, a => a.Bytes);
+
+    /// <summary>The share of the time between two moments that the process spent paused for garbage collection.</summary>
+    public double PausedShare(long from, long to) => Rate(from, to, a => a.PausedMs) / 1000;
+
+    private double Rate(long from, long to, Func<(long At, long Bytes, double PausedMs), double> reading)
     {
         lock (_allocated)
         {
             var inside = _allocated.Where(a => a.At >= from && a.At <= to).ToList();
             if (inside.Count < 2)
                 return double.NaN;
-            return (inside[^1].Bytes - inside[0].Bytes) / ((inside[^1].At - inside[0].At) / (double)Stopwatch.Frequency);
+            return (reading(inside[^1]) - reading(inside[0])) / ((inside[^1].At - inside[0].At) / (double)Stopwatch.Frequency);
         }
     }
 
     public long ResidentBytes => ProcessStats.ResidentBytes(Pid);
+    /// <summary>The managed heap after the last collection, as the rooms hub's last load line gave it (0 for the bare hub).</summary>
+    public long HeapBytes => Volatile.Read(ref _heapBytes);
+    private long _heapBytes;
     public double CpuSeconds => ProcessStats.CpuSeconds(Pid);
 
     public async ValueTask DisposeAsync()
@@ -127,6 +146,9 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
             Directory.Delete(_dataFolder, recursive: true);
     }
 
-    [GeneratedRegex(@"(\d+) bytes allocated")]
+    [GeneratedRegex(@"(\d+) bytes allocated, (\d+) ms in GC pauses")]
     private static partial Regex Allocated();
+
+    [GeneratedRegex(@"heap (\d+) bytes")]
+    private static partial Regex Heap();
 }

@@ -19,7 +19,8 @@ public static class WireMessagePack
     public static readonly MessagePackSerializerOptions Options =
         MessagePackSerializerOptions.Standard.WithResolver(Resolver).WithSecurity(MessagePackSecurity.UntrustedData);
 
-    internal static string? ReadName(ref MessagePackReader reader)
+    /// <summary>A name or short text, as a string kept from the last time it arrived.</summary>
+    public static string? ReadName(ref MessagePackReader reader)
     {
         if (reader.TryReadNil())
             return null;
@@ -34,7 +35,8 @@ public static class WireMessagePack
         return WireNames.Get(copy);
     }
 
-    internal enum Key
+    /// <summary>The keys of send items and call arguments.</summary>
+    public enum Key
     {
         Unknown,
         View,
@@ -48,7 +50,8 @@ public static class WireMessagePack
         Vector,
     }
 
-    internal static Key ReadKey(ref MessagePackReader reader)
+    /// <summary>A map key among <see cref="Key"/>; any other key (or a key that is not a string) is Unknown.</summary>
+    public static Key ReadKey(ref MessagePackReader reader)
     {
         if (reader.NextMessagePackType != MessagePackType.String)
         {

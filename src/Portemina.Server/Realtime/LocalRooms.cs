@@ -1,21 +1,35 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.AspNetCore.SignalR;
+using Portemina.Online.Contract;
 
 namespace Portemina.Server.Realtime;
+
+/// <summary>
+/// Where one member's deliveries go: straight to its hub connection when that is on this process, else through the
+/// hub's clients (to another process, over Redis).
+/// </summary>
+public sealed class MemberLink(HubConnectionContext? local, IClientProxy? remote)
+{
+    public ValueTask DeliverAsync(RealtimeSession sender) =>
+        local is not null ? local.WriteAsync(sender.Delivery) : new ValueTask(remote!.SendCoreAsync(RealtimeHubNames.Deliver, sender.DeliverArgs));
+}
 
 /// <summary>Where a room's calls go: its members' connections and its master's, at one version of the room.</summary>
 public sealed class RoomRoute(long version, string[] connections, string master)
 {
     public static readonly RoomRoute Empty = new(-1, [], "");
-    private readonly IClientProxy?[] _proxies = new IClientProxy?[connections.Length];
+    private readonly MemberLink?[] _links = new MemberLink?[connections.Length];
 
     public long Version { get; } = version;
     public string[] Connections { get; } = connections;
     public string MasterConnection { get; } = master;
 
-    /// <summary>The i-th member's client, made once for this version of the room.</summary>
-    public IClientProxy Proxy(int i, IHubClients clients) => _proxies[i] ??= clients.Client(Connections[i]);
+    /// <summary>The i-th member's link, made once for this version of the room.</summary>
+    public MemberLink Link(int i, RealtimeStats stats, IHubClients clients) => _links[i] ??=
+        stats.Sessions.TryGetValue(Connections[i], out var member) && member.Connection is { } local
+            ? new MemberLink(local, null)
+            : new MemberLink(null, clients.Client(Connections[i]));
 
     public static RoomRoute Of(RoomView view)
     {

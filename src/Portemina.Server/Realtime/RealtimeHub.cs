@@ -41,5 +41,15 @@ public sealed class RealtimeHub(RoomService service) : Hub
     public Task<JoinAnswer> TakeSeat(SeatClaim claim) => service.TakeSeatAsync(Session, claim);
 
     /// <summary>A frame's calls and stream frames, in send order.</summary>
-    public Task Send(SendItem[] items) => service.SendAsync(Session, items);
+    public async Task Send(RelayBatch? items)
+    {
+        try
+        {
+            await service.SendAsync(Session, items);
+        }
+        finally
+        {
+            items?.Return();
+        }
+    }
 }

@@ -19,10 +19,16 @@ public static class RealtimeServices
         builder.Services.AddSingleton<LocalRooms>();
         builder.Services.AddSingleton<SeatHolds>();
         builder.Services.AddSingleton<RoomService>();
+        builder.Services.AddSingleton<IHubActivator<RealtimeHub>, RealtimeHubActivator>();
         builder.Services.AddSingleton<MemoryTrimmer>();
         builder.Services.AddHostedService<RealtimeSweeper>();
         builder.Services.AddHostedService<SeatHoldSweeper>();
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        builder.Services.Configure<LoggerFilterOptions>(o => o.CaptureScopes = false);
 
+        // A message's bytes go from socket to hub and from hub to socket on the thread that has them, rather than through
+        // a queue per step: the service's own code never blocks (its stores are awaited).
+        builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(k =>
         {
             // A connection that does not start its request in time (a first one, or the next on a kept-alive one) is closed.
@@ -48,11 +54,16 @@ public static class RealtimeServices
             if (!limits.AllowJson)
                 o.SupportedProtocols = ["messagepack"];
         });
-        signalR.AddMessagePackProtocol(o => o.SerializerOptions = WireMessagePack.Options);
+        signalR.AddMessagePackProtocol(o => o.SerializerOptions = RelayMessagePack.Options);
+        // No activity for each hub call: with any log level on, the dispatcher builds one's tags for every message,
+        // and nothing here traces calls. (The framework looks the source up only if it is there.)
+        foreach (var tracing in builder.Services.Where(d => d.ServiceType.FullName == "Microsoft.AspNetCore.SignalR.Internal.SignalRServerActivitySource").ToList())
+            builder.Services.Remove(tracing);
 
         if (string.IsNullOrWhiteSpace(options.RedisConnection))
         {
             builder.Services.AddSingleton<IRoomStore, MemoryRoomStore>();
+            builder.Services.AddSingleton<HubLifetimeManager<RealtimeHub>, RealtimeLifetimeManager>();
             return;
         }
         var redis = await ConnectionMultiplexer.ConnectAsync(options.RedisConnection);
@@ -63,6 +74,7 @@ public static class RealtimeServices
             o.Configuration.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
             o.ConnectionFactory = _ => Task.FromResult<IConnectionMultiplexer>(redis);
         });
+        builder.Services.AddSingleton<HubLifetimeManager<RealtimeHub>, RealtimeRedisLifetimeManager>();
     }
 
     public static void MapRealtime(this WebApplication app)

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
+using Portemina.Online.Contract;
 
 namespace Portemina.Server.Realtime;
 
@@ -29,6 +31,11 @@ public sealed class RealtimeSession(HubCallerContext context, string address, Re
     public LocalRoom? Room { get; set; }
     /// <summary>The arguments of this connection's deliveries (room token, user id, items), filled for each in turn.</summary>
     public object?[] DeliverArgs { get; } = new object?[3];
+    /// <summary>This connection's deliveries to others, one message whose arguments are refilled for each.</summary>
+    public InvocationMessage Delivery => _delivery ??= new InvocationMessage(RealtimeHubNames.Deliver, DeliverArgs);
+    private InvocationMessage? _delivery;
+    /// <summary>The hub connection itself, where the relay writes what this connection receives from others here.</summary>
+    public HubConnectionContext? Connection { get; } = context.Features.Get<HubConnectionContext>();
 
     /// <summary>When the connection last asked to keep its seat (its heartbeat), as a timestamp; 0 when it does not keep it.</summary>
     public long SeatBeat

@@ -142,44 +142,42 @@ public sealed class RoomService(
     /// <summary>
     /// Relays one message of calls and stream frames. The route comes from the room as this process knows it, without
     /// asking the store; only a call the room keeps for later joiners waits for the store, which also hands back the
-    /// members at that moment. A receiver gets the sender's items as one message, the very items that arrived unless
+    /// members at that moment. A receiver gets the sender's items as one message, the very bytes that arrived unless
     /// some are not for it.
     /// </summary>
-    public async Task SendAsync(RealtimeSession session, SendItem[]? items)
+    public async Task SendAsync(RealtimeSession session, RelayBatch? batch)
     {
-        int count = items?.Length ?? 0;
+        int count = batch?.Count ?? 0;
         if (!Admit(session, Math.Max(1, count), RealtimeHubNames.Send) || !SaidHello(session, RealtimeHubNames.Send))
             return;
-        if (items is null || count == 0 || count > RealtimeLimits.MaxBatchItems)
+        if (batch is null || count == 0 || count > RealtimeLimits.MaxBatchItems)
         {
             await RefuseAsync(session, RealtimeErrors.BadCall, null);
             return;
         }
         if (session.Room is not { } room)
         {
-            await RefuseAsync(session, RealtimeErrors.NotInRoom, items[0]?.Method);
+            await RefuseAsync(session, RealtimeErrors.NotInRoom, batch[0].Method);
             return;
         }
 
         ulong dropped = 0, toMaster = 0;
         for (int i = 0; i < count; i++)
         {
-            var item = items[i];
-            string? problem = Check(item);
-            if (problem is null && item.IsCall && item.Target.IsBuffered())
-                problem = await KeepAsync(session, room, item);
+            string? problem = Check(batch[i]);
+            if (problem is null && batch[i].IsCall && batch[i].Target.IsBuffered())
+                problem = await KeepAsync(session, room, batch, i);
             if (problem is not null)
             {
                 dropped |= 1UL << i;
-                await RefuseAsync(session, problem, item?.Method);
+                await RefuseAsync(session, problem, batch[i].Method);
             }
-            else if (item.IsCall && item.Target == CallTarget.MasterClient)
+            else if (batch[i].IsCall && batch[i].Target == CallTarget.MasterClient)
             {
                 toMaster |= 1UL << i;
             }
         }
-        ulong all = count == 64 ? ulong.MaxValue : (1UL << count) - 1;
-        ulong relayed = all & ~dropped;
+        ulong relayed = batch.All & ~dropped;
         if (relayed == 0)
             return;
 
@@ -188,6 +186,7 @@ public sealed class RoomService(
         var args = session.DeliverArgs;
         args[0] = room.TokenBox;
         args[1] = session.UserId;
+        args[2] = batch;
         for (int c = 0; c < route.Connections.Length; c++)
         {
             // All and AllBuffered have already run on the sender; a call to the master reaches it wherever it is.
@@ -198,17 +197,19 @@ public sealed class RoomService(
                 : (master ? relayed : relayed & ~toMaster);
             if (mine == 0)
                 continue;
-            args[2] = Pick(items, mine, all);
-            await route.Proxy(c, hub.Clients).SendCoreAsync(RealtimeHubNames.Deliver, args);
+            // Each write is made (the batch written out) before the next one changes the mask.
+            batch.Mask = mine;
+            await route.Link(c, stats, hub.Clients).DeliverAsync(session);
         }
         args[2] = null;
         stats.Relayed(System.Numerics.BitOperations.PopCount(relayed));
     }
 
-    private async Task<string?> KeepAsync(RealtimeSession session, LocalRoom room, SendItem item)
+    private async Task<string?> KeepAsync(RealtimeSession session, LocalRoom room, RelayBatch batch, int i)
     {
+        var item = batch.Decode(i)!;
         var call = new CallMessage(room.Token, session.UserId!, item.View, item.Method!, item.Args ?? [], true);
-        int bytes = KeptCallOverhead + Size(item);
+        int bytes = KeptCallOverhead + Size(batch[i]);
         if (!kept.TryReserve(session, bytes))
             return RealtimeErrors.KeptCallsFull;
         var outcome = await rooms.KeepAsync(room.Name, room.Token, session.ConnectionId, call, Options.KeptCallsPerRoom);
@@ -220,17 +221,6 @@ public sealed class RoomService(
         // The members at the moment of keeping: a joiner that came just before gets the call live.
         room.Apply(outcome.Room!);
         return null;
-    }
-
-    private static SendItem[] Pick(SendItem[] items, ulong mine, ulong all)
-    {
-        if (mine == all)
-            return items;
-        var picked = new SendItem[System.Numerics.BitOperations.PopCount(mine)];
-        for (int i = 0, n = 0; i < items.Length; i++)
-            if ((mine & (1UL << i)) != 0)
-                picked[n++] = items[i];
-        return picked;
     }
 
     private async Task<JoinAnswer> EnterAsync(RealtimeSession session, string method, string? name, RoomOptions? options, Func<RoomMember, Task<JoinOutcome>> join)
@@ -297,38 +287,27 @@ public sealed class RoomService(
                 await hub.Clients.Client(member.ConnectionId).SendAsync(RealtimeHubNames.RoomState, view.Snapshot);
     }
 
-    private static string? Check(SendItem? item)
+    private static string? Check(in RelayItem item)
     {
-        if (item is null || !ValidName(item.View))
+        if (item.IsNull || !ValidName(item.View))
             return RealtimeErrors.BadCall;
         if (!item.IsCall)
-            return item.Values is null ? RealtimeErrors.BadCall
-                : item.Values.Length > RealtimeLimits.MaxStreamValues ? RealtimeErrors.CallTooLarge
+            return item.Values < 0 ? RealtimeErrors.BadCall
+                : item.Values > RealtimeLimits.MaxStreamValues ? RealtimeErrors.CallTooLarge
                 : null;
-        if (!ValidName(item.Method) || !item.Target.IsDefined() || item.Values is not null)
+        if (!ValidName(item.Method) || !item.Target.IsDefined() || item.Values >= 0)
             return RealtimeErrors.BadCall;
-        if (item.Args is { Length: > RealtimeLimits.MaxCallArgs })
+        if (item.Args > RealtimeLimits.MaxCallArgs)
             return RealtimeErrors.CallTooLarge;
         return SizeBound(item) > RealtimeLimits.MaxCallBytes && Size(item) > RealtimeLimits.MaxCallBytes ? RealtimeErrors.CallTooLarge : null;
     }
 
-    /// <summary>An upper bound of the size in bytes, found without encoding anything: most calls are far from the limit.</summary>
-    private static int SizeBound(SendItem item)
-    {
-        int size = (item.View.Length + (item.Method?.Length ?? 0)) * 3;
-        foreach (var a in item.Args ?? [])
-            size += a.Kind == WireArgKind.String ? (a.AsString?.Length ?? 0) * 3 : a.PayloadSize;
-        return size;
-    }
+    /// <summary>An upper bound of the size in bytes, found without counting the names' bytes: most calls are far from the limit.</summary>
+    private static int SizeBound(in RelayItem item) => (item.View.Length + (item.Method?.Length ?? 0)) * 3 + item.ArgBytes;
 
     /// <summary>Names plus argument payload, in bytes.</summary>
-    private static int Size(SendItem item)
-    {
-        int size = Encoding.UTF8.GetByteCount(item.View) + Encoding.UTF8.GetByteCount(item.Method ?? "");
-        foreach (var a in item.Args ?? [])
-            size += a.PayloadSize;
-        return size;
-    }
+    private static int Size(in RelayItem item) =>
+        Encoding.UTF8.GetByteCount(item.View) + Encoding.UTF8.GetByteCount(item.Method ?? "") + item.ArgBytes;
 
     private bool Admit(RealtimeSession session, int calls, string method)
     {
