@@ -82,15 +82,15 @@ for l in ja en ko; do
   shot "story-title-early-$l.png" $l - 40 "$store_fresh"
   shot "story-title-intro-$l.png" $l - 150 "$store_fresh"
   shot "story-title-$l.png" $l - 300 "$store_fresh"
-  shot "story-op-$l.png" $l OP 300 "$store_fresh"
+  shot "story-op-$l.png" $l OP 130 "$store_fresh"
   shot "story-op-banner-$l.png" $l - 420 "$store_fresh" "ButtonStart@330"
   for p in First Second Third Forth Fifth Sixth Seventh Eighth Nineth; do
     shot "story-opening-$(echo $p | tr A-Z a-z)-$l.png" $l "OpeningScene$p" 150 "$store_fresh"
   done
   shot "story-howtoplay-$l.png" $l HowToPlayScene 200 "$store_home"
   shot "story-movie-$l.png" $l Story0Scene0 300 "$store_home"
-  shot "story-line1-$l.png" $l StoryLine1 200 "$store_home"
-  shot "story-line2-$l.png" $l StoryLine2 200 "$store_home"
+  shot "story-line1-$l.png" $l StoryLine1 330 "$store_home"
+  shot "story-line2-$l.png" $l StoryLine2 330 "$store_home"
   shot "story-quiz-$l.png" $l Story1Last 400 "$store_home"
   shot "story-clear-movie-$l.png" $l Story1Clear 300 "$store_home"
   shot "story-gallery-$l.png" $l MovieScene 120 "$store_cleared"
@@ -99,7 +99,8 @@ for l in ja en ko; do
   # home and its panels
   shot "hub-login-$l.png" $l MainScene 120 "$store_fresh"
   shot "hub-home-$l.png" $l MainScene 120 "$store_home"
-  shot "hub-stage-$l.png" $l MainScene 120 "$store_cleared" "ButtonStage@60"
+  # the stage selector types its question out letter by letter (1.3 s for the English one): the shot waits for it
+  shot "hub-stage-$l.png" $l MainScene 170 "$store_cleared" "ButtonStage@60"
   shot "hub-records-$l.png" $l MainScene 120 "$store_cleared" "ButtonRecords@60"
   shot "hub-records-story2-$l.png" $l MainScene 140 "$store_cleared" "ButtonRecords@60,Stage2Tab@100"
   shot "hub-records-endless-$l.png" $l MainScene 140 "$store_cleared" "ButtonRecords@60,EndlessTab@100"

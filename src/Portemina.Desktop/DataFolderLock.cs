@@ -12,10 +12,11 @@ public sealed class DataFolderLock : IDisposable
     const int MostProfiles = 64;
     readonly FileStream _held;
 
-    DataFolderLock(string folder, string? sharedFolder, FileStream held)
+    DataFolderLock(string folder, string? sharedFolder, int profile, FileStream held)
     {
         Folder = folder;
         SharedFolder = sharedFolder;
+        Profile = profile;
         _held = held;
     }
 
@@ -23,17 +24,19 @@ public sealed class DataFolderLock : IDisposable
     public string Folder { get; }
     /// <summary>The data folder another game holds, when this one plays on a profile inside it.</summary>
     public string? SharedFolder { get; }
+    /// <summary>1 for the data folder itself, N for "profiles/N".</summary>
+    public int Profile { get; }
 
     /// <summary>Takes <paramref name="dataDir"/>, or the first free profile in it; throws IOException or UnauthorizedAccessException when the folder cannot be used.</summary>
     public static DataFolderLock Take(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
-        if (TryHold(dataDir) is { } main) return new DataFolderLock(dataDir, null, main);
+        if (TryHold(dataDir) is { } main) return new DataFolderLock(dataDir, null, 1, main);
         for (int n = 2; n <= MostProfiles; n++)
         {
             var profile = ProfileFolder(dataDir, n);
             Directory.CreateDirectory(profile);
-            if (TryHold(profile) is { } held) return new DataFolderLock(profile, dataDir, held);
+            if (TryHold(profile) is { } held) return new DataFolderLock(profile, dataDir, n, held);
         }
         throw new IOException($"{MostProfiles} games are already playing on it");
     }

@@ -126,9 +126,23 @@ public sealed class DesktopWindow
         Raylib.SetWindowSize(w, h);
         var mp = Raylib.GetMonitorPosition(monitor);
         int units = (int)Math.Max(1, pixelsPerUnit);
-        Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (mw / units - w) / 2), (int)mp.Y + Math.Max(0, (mh / units - h) / 2));
+        var area = new MonitorArea((int)mp.X, (int)mp.Y, mw / units, mh / units);
+        var place = new WindowPlacement(area.X + Math.Max(0, (area.Width - w) / 2), area.Y + Math.Max(0, (area.Height - h) / 2), w, h);
+        if (SharedFolder != null)
+        {
+            // a second game on the same folder opens beside the first rather than exactly over it
+            var first = WindowPlacement.Load(SharedFolder, _log.Write)?.FitInto(Monitors()) ?? place;
+            place = first.Beside(area, Profile - 1, w, h);
+        }
+        Raylib.SetWindowPosition(place.X, place.Y);
         return (w, h);
     }
+
+    /// <summary>1 for a game on the data folder itself, N for one on its "profiles/N".</summary>
+    public int Profile { get; init; } = 1;
+
+    /// <summary>The data folder another game holds, when this one plays on a profile inside it.</summary>
+    public string? SharedFolder { get; init; }
 
     static List<MonitorArea> Monitors()
     {

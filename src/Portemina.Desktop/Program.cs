@@ -81,7 +81,7 @@ public static class DesktopProgram
 
         if (options.Headless) return RunHeadless(options, dataDir, language, gameOptions, log);
 
-        var window = new DesktopWindow(options, log);
+        var window = new DesktopWindow(options, log) { Profile = folder.Profile, SharedFolder = folder.SharedFolder };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestQuit(); });
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; window.RequestQuit(); };
         return window.Run(dataDir, language, gameOptions, options.Scene);

@@ -49,6 +49,30 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         }
     }
 
+    /// <summary>Between windows set side by side.</summary>
+    public const int Gap = 16;
+
+    /// <summary>How far each further window steps down when the monitor has no room left beside the first.</summary>
+    public const int Cascade = 48;
+
+    /// <summary>
+    /// Where the <paramref name="index"/>th further game on the same machine opens its window of the given size (1 for
+    /// the second), so it does not hide the first, which sits at this placement: beside it on the right, else on the
+    /// left, while that fits on the monitor; else against the monitor's right and left edges in turn, a step lower
+    /// each pair.
+    /// </summary>
+    public WindowPlacement Beside(MonitorArea monitor, int index, int width, int height)
+    {
+        int right = monitor.X + monitor.Width - width, bottom = monitor.Y + monitor.Height - height;
+        int beside = X + Width + Gap + (index - 1) * (width + Gap), before = X - index * (width + Gap);
+        var placed = new WindowPlacement(X, Math.Clamp(Y, monitor.Y, Math.Max(monitor.Y, bottom)), width, height);
+        if (beside <= right) return placed with { X = beside };
+        if (before >= monitor.X) return placed with { X = before };
+        int x = index % 2 == 1 ? right : monitor.X;
+        int y = Math.Clamp(Y + (index - 1) / 2 * Cascade, monitor.Y, Math.Max(monitor.Y, bottom));
+        return placed with { X = Math.Max(monitor.X, x), Y = y };
+    }
+
     /// <summary>
     /// This placement if it still fits a monitor: at least its title bar's width on the monitor and no larger than the
     /// monitor; shrunk to fit and moved onto the monitor it mostly sat on otherwise; none when no monitor holds it.

@@ -18,6 +18,24 @@ public class WindowPlacementTests
         else Assert.Equal(new WindowPlacement(fx, fy, fw, fh), fitted);
     }
 
+    [Theory]
+    // monitor x, width; first window x; which further game → its x, y (every window 540 x 1000, the first at y 12)
+    [InlineData(0, 1920, 690, 1, 1246, 12)]     // room on the right of the first
+    [InlineData(0, 1920, 1300, 1, 744, 12)]     // the first sits right: on its left
+    [InlineData(0, 1280, 370, 1, 740, 12)]      // no room beside it: against the right edge, the first half seen
+    [InlineData(0, 1280, 370, 2, 0, 12)]        // the next against the left edge
+    [InlineData(0, 1280, 370, 3, 740, 24)]      // then a step lower, kept on the monitor
+    [InlineData(1920, 1280, 2290, 1, 2660, 12)] // on a second monitor
+    public void A_further_game_opens_its_window_where_the_first_stays_visible(int monitorX, int monitorWidth, int firstX, int index, int x, int y)
+    {
+        var monitor = new MonitorArea(monitorX, 0, monitorWidth, 1024);
+        var first = new WindowPlacement(firstX, 12, 540, 1000);
+        var placed = first.Beside(monitor, index, 540, 1000);
+        Assert.Equal(new WindowPlacement(x, y, 540, 1000), placed);
+        Assert.NotNull(placed.FitInto([monitor]));
+        Assert.Equal(placed, placed.FitInto([monitor]));
+    }
+
     [Fact]
     public void The_place_is_kept_in_the_data_folder_and_an_unreadable_file_is_ignored()
     {

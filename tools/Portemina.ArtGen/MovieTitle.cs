@@ -154,7 +154,7 @@ internal static partial class Movies
         }
 
         // where the title screen letters the game's name once the intro is over
-        const float NameY = 820, NameW = 1100;
+        const float NameY = 820, NameW = 1100, NameScale = 0.95f;
 
         /// <summary>The name bounces in on the cream screen with a few sparks.</summary>
         public void LogoIn()
@@ -168,13 +168,16 @@ internal static partial class Movies
             captionAt = 0;
         }
 
-        /// <summary>The stage comes up behind the name, which rises to its place; the hero jumps in under it, ready.</summary>
+        /// <summary>
+        /// The stage comes up behind the name, which rises to its place and stays there, where the title screen's own
+        /// picture of it takes over; the hero jumps in under it, ready.
+        /// </summary>
         public void LogoUp()
         {
             Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0), K(0.6f, alpha: 1)]);
             Layer(EnemyPicture, 330, -60, h: 460, keys: [K(0, alpha: 0, y: 200), K(0.7f, alpha: 0, y: 200), K(1.0f, alpha: 1, y: -60)]);
             Layer(HeroPictures + "right", -260, -1500, h: 640, keys: [K(0.5f, y: -1500), K(0.9f, y: -200), K(1.1f, y: -300), K(d, y: -300)]);
-            Layer(Logo, 0, 150, w: NameW, keys: [K(0, scale: 1.04f), K(1.2f, y: NameY, scale: 0.95f), K(d - 0.35f, alpha: 1), K(d, alpha: 0)]);
+            Layer(Logo, 0, 150, w: NameW, keys: [K(0, scale: 1.04f), K(1.2f, y: NameY, scale: NameScale)]);
             Camera((0, 0, 0, 1.05f), (d, 0, 0, 1.0f));
             Cue("Sounds/kirakira", 0.05f);
             captionAt = 0;

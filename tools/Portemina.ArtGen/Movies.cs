@@ -280,14 +280,16 @@ internal static partial class Movies
                 float x = i % 2 == 0 ? -470 : 470, y = 520 + 140 * (i % 3), at = 0.7f * i;
                 Layer("Images/Effects/explosion", x + 40 * (i % 3), y, h: 300, keys: [K(0, alpha: 0, scale: 0.2f), K(at, alpha: 0, scale: 0.2f), K(at + 0.3f, alpha: 1, scale: 1), K(at + 0.9f, alpha: 0, scale: 1.4f)]);
             }
+            // on the floor between the clear picture and the screen's buttons: the enemies run off to the left, past
+            // the hero cheering on the right, clear of the share and back buttons below
             for (int i = 0; i < enemies.Length; i++)
             {
-                float at = 1.6f * i, y = -1060 + 40 * i;
-                Layer("Images/Enemies/" + enemies[i], -200, y, h: 260, keys: [K(0, x: -900), K(at, x: -900), K(at + 2.4f, x: 900, rotation: -8), K(d, x: 900)]);
+                float at = 1.6f * i, y = -690 + 25 * i;
+                Layer("Images/Enemies/" + enemies[i], 900, y, h: 210, keys: [K(0, x: 900), K(at, x: 900), K(at + 2.4f, x: -900, rotation: 8), K(d, x: -900)]);
             }
             var jumps = new List<JsonObject>();
-            for (float t = 0; t + 0.6f <= d; t += 0.6f) jumps.AddRange([K(t, y: -1000), K(t + 0.25f, y: -900), K(t + 0.5f, y: -1000)]);
-            Layer(HeroPictures + "center", 400, -1000, h: 420, keys: jumps.ToArray());
+            for (float t = 0; t + 0.6f <= d; t += 0.6f) jumps.AddRange([K(t, y: -620), K(t + 0.25f, y: -560), K(t + 0.5f, y: -620)]);
+            Layer(HeroPictures + "center", 330, -620, h: 300, keys: jumps.ToArray());
         }
 
         /// <summary>A card about one thing on the screen (a button, a coin): it bounces in front of the hero.</summary>

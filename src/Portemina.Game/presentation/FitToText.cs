@@ -5,7 +5,7 @@ namespace Portemina.Game.Presentation;
 
 /// <summary>
 /// Keeps a plate as wide as its label's text plus padding, growing from its left edge: a tag whose words change with
-/// the language and the page. Measured with the face's own metrics, as the window draws it.
+/// the language and the page, hidden while it has no words. Measured with the face's own metrics, as the window draws it.
 /// </summary>
 public sealed class FitToText : Component
 {
@@ -19,6 +19,8 @@ public sealed class FitToText : Component
     {
         if (label == null || string.Equals(label.text, _measured, StringComparison.Ordinal)) return;
         _measured = label.text;
+        // an empty tag is no tag
+        if (GetComponent<Image>() is { } plate) plate.enabled = label.text.Length > 0;
         var face = FontMetrics.ForAssets(World.Resources.Root);
         _layout.Build(label.Runs, label.fontSize, face.LineToEm, label.lineSpacing, 10000, label.gameObject.sizeDelta.Y, TextAnchor.MiddleLeft, face);
         float width = _layout.Width + 2 * padding;

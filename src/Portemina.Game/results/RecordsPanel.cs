@@ -67,8 +67,7 @@ public static class RecordsPanel
         var world = row.World;
         var shelf = GameContext.Current.Recorder?.Shelf;
         if (shelf?.Find(table, HighScores.Read(world.Store, table), rank) is not { } path) return;
-        var watch = UiFactory.Button(row, "Watch", GameText.Get("records.watch"), 445, 0, 150, 100);
-        watch.gameObject.Find("Text")!.GetComponent<Text>()!.fontSize = 40;
+        var watch = UiFactory.Button(row, "Watch", GameText.Get("records.watch"), 445, 0, 150, 100, size: 40);
         watch.onClick.AddListener(() =>
         {
             if (ReplayTheater.Watch(world, path)) return;
@@ -81,7 +80,7 @@ public static class RecordsPanel
         i + 1 < TitleLadder.Rows.Count ? $"{TitleLadder.Rows[i].from}–{TitleLadder.Rows[i + 1].from - 1}" : $"{TitleLadder.Rows[i].from}+";
 
     static void Tab(SceneObject panel, string name, string caption, float x, Action onClick) =>
-        UiFactory.Button(panel, name, caption, x, 960, 370, 150).onClick.AddListener(onClick);
+        UiFactory.Button(panel, name, caption, x, 960, 370, 150, size: 56).onClick.AddListener(onClick);
 
     static SceneObject List<T>(SceneObject panel, string name) where T : HighScoreList, new()
     {
@@ -95,8 +94,11 @@ public static class RecordsPanel
 
     static void Names<T>(SceneObject tab, string header, IEnumerable<string> names) where T : ScrollerNames, new()
     {
+        // the names scroll inside a box of their own, so a line cut at its edge reads as more to scroll
+        DrawnPanels.Paint(new SceneObject(tab.World, "NamesBox", tab).Place(0, -1147, 1060, 356),
+            Color.Lerp(ResultWidgets.Night, Color.white, 0.08f), radius: 36, outline: Color.Lerp(ResultWidgets.Night, ResultWidgets.Soft, 0.35f));
         UiFactory.Label(tab, "NamesHeader", header, 0, -1005, 1000, 70, 44, ResultWidgets.Soft);
-        var view = new SceneObject(tab.World, "NamesList", tab).Place(0, -1170, 1000, 260);
+        var view = new SceneObject(tab.World, "NamesList", tab).Place(0, -1170, 960, 260);
         var lv = view.AddComponent(new RecyclingListView());
         view.AddComponent(new T { view = lv, names = names.Select(n => new ScrollerData { m_name = n }).ToArray() });
     }
@@ -108,7 +110,8 @@ public static class RecordsPanel
     static SceneObject Row(GameWorld world, SceneObject? parent, Color accent)
     {
         var row = new SceneObject(world, "RankText", parent).Place(0, 0, 700, 120);
-        row.AddComponent(new Image { color = accent.WithAlpha(0.35f), raycastTarget = false });
+        // a drawn plate in the tab's colour, outlined in it, deep enough for white figures on the night
+        DrawnPanels.Paint(row, Color.Lerp(ResultWidgets.Night, accent, 0.45f), radius: 36, outline: accent);
         var label = new SceneObject(world, "Text", row).Place(20, 0, 640, 120);
         label.AddComponent(new Text { fontSize = 72, color = Color.white, alignment = TextAnchor.MiddleLeft });
         return row;

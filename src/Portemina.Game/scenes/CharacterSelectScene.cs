@@ -59,11 +59,10 @@ public static class CharacterSelectScene
     {
         var world = strip.World;
         var name = ShopSceneManager.chNames[cN];
-        var panel = new SceneObject(world, "Panel" + cN, strip).Place(0, 0, 640, 1000);
-        panel.AddComponent(new Image { color = new Color(1, 1, 1, 0.92f), raycastTarget = false });
+        var panel = DrawnPanels.Card(strip, "Panel" + cN, 0, 0, 640, 1000, DrawnPanels.Paper, radius: 40);
         var chooser = panel.AddComponent(new CharacterManager());
         UiFactory.Image(panel, "Picture", CharacterRoster.LanePicture(name, "center"), 0, 120, 480, 587);
-        var label = UiFactory.Label(panel, "Name", GameText.Get("character." + name), 0, 460, 600, 80, 54, Ink);
+        var label = UiFactory.Label(panel, "Name", GameText.Get("character." + name), 0, 425, 600, 80, 54, Ink);
         label.richText = false;
         UiFactory.Label(panel, "Hp", "HP " + ShopSceneManager.chHPs[name].ToString("0.#", CultureInfo.InvariantCulture), 0, -230, 600, 70, 46, new Color(0.85f, 0.3f, 0.3f));
         var select = UiFactory.Button(panel, "Select" + cN, null, 0, -380, 420, 160, "Images/UI/button_kettei");

@@ -28,7 +28,7 @@ public static class ClearScene
         second.SetActive(false);
 
         var charaback = new SceneObject(world, "Charaback", canvas).Place(0, -560, 1120, 150);
-        charaback.AddComponent(new Image { color = new Color(0.3f, 0.22f, 0.45f, 0.95f), raycastTarget = false });
+        charaback.AddComponent(new Image { color = new Color(0.3f, 0.22f, 0.45f, 0.95f), cornerRadius = 50, raycastTarget = false });
         UiFactory.Label(charaback, "CharabackText", GameText.Get("results.change_outfit_hint"),
             0, 0, 1100, 140, 52, Color.white);
         charaback.SetActive(false);

@@ -7,6 +7,8 @@ namespace Portemina.Game.Scenes;
 public static class DrawnButtons
 {
     public static readonly Color Coral = new(0.91f, 0.36f, 0.26f);
+    /// <summary>The softer orange of the worded buttons in dialogs and on the result screens.</summary>
+    public static readonly Color Warm = new(0.95f, 0.55f, 0.35f);
 
     // face pictures by width-to-height shape, with the depth of the pressed face in picture pixels
     static readonly (string Name, float Aspect)[] Faces = { ("button_plain_square", 1.5f), ("button_plain_wide", 3f), ("button_plain_long", 4.24f) };
@@ -16,8 +18,9 @@ public static class DrawnButtons
     public static string FaceFor(float w, float h) => Faces.MinBy(f => MathF.Abs(MathF.Log(w / h / f.Aspect))).Name;
 
     /// <summary>A drawn button with a caption and, where given, an icon above it (or beside it on a flat button).</summary>
+    /// <remarks>Without <paramref name="tap"/> the press is silent, for buttons whose handlers play their own sound.</remarks>
     public static Button Make(SceneObject parent, string name, string caption, float x, float y, float w, float h, float size,
-        Color? tint = null, string? icon = null)
+        Color? tint = null, string? icon = null, bool tap = true)
     {
         var world = parent.World;
         var face = FaceFor(w, h);
@@ -41,9 +44,12 @@ public static class DrawnButtons
             UiFactory.Label(content, "Text", caption, s * 0.5f + 7, 0, w - s - 28, h - depth, size, Color.white);
         }
         else UiFactory.Label(content, "Text", caption, 0, 0, w - 16, h - depth, size, Color.white);
-        b.gameObject.AddComponent(new PressFeedback { content = content, depth = depth, tap = world.Resources.LoadClip("Sounds/tap") });
+        b.gameObject.AddComponent(new PressFeedback { content = content, depth = depth, tap = tap ? world.Resources.LoadClip("Sounds/tap") : null });
         return b;
     }
+
+    /// <summary>The lettering of a drawn button, for a screen that changes it.</summary>
+    public static Text Caption(Button b) => b.gameObject.Find("Face/Text")!.GetComponent<Text>()!;
 }
 
 /// <summary>The notice a screen shows for a press that has nothing else to show.</summary>

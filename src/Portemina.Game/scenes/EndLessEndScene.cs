@@ -34,7 +34,7 @@ public static class EndLessEndScene
 
         // the buttons come up between the title and the clip's rank ribbon, clear of the figure and the caption below
         var share = UiFactory.OnOffButton(canvas, "EndLessShareButton", "button_share", -395, 130, 380, 146);
-        var review = UiFactory.Button(canvas, "ReviewButton", GameText.Get("endless.review"), 0, 130, 330, 116);
+        var review = UiFactory.Button(canvas, "ReviewButton", GameText.Get("endless.review"), 0, 130, 370, 146, size: 46);
         var back = UiFactory.Button(canvas, "EndLessBackButton", null, 400, 130, 340, 158, "Images/UI/button_back", key: "Escape");
         foreach (var b in new[] { share.gameObject, back.gameObject, review.gameObject }) b.SetActive(false);
         var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, 640, 1180, 110, 40, Color.white);

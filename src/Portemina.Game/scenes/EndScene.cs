@@ -30,8 +30,9 @@ public static class EndScene
 
         var respawn = UiFactory.Button(canvas, "RespawnButton", null, -170, -560, 630, 240, "Images/UI/Off_button_restart");
         UiFactory.Label(respawn.gameObject, "RespawnCaption", GameText.Get("end.continue"),
-            0, -165, 700, 80, 44, ResultWidgets.Soft);
-        var tweetIcon = UiFactory.OnOffButton(canvas, "TweetIcon", "button_share", 390, -560, 315, 120);
+            0, -170, 700, 80, 54, ResultWidgets.Soft);
+        // the share button beside the big restart one is the same drawn button, only smaller: big enough to read
+        var tweetIcon = UiFactory.OnOffButton(canvas, "TweetIcon", "button_share", 395, -560, 380, 154);
         var tweetBtn = UiFactory.Button(canvas, "TweetButton", null, 0, -560, 630, 240, "Images/UI/Off_button_share");
         tweetBtn.gameObject.SetActive(false);
         var back = UiFactory.Button(canvas, "BackButton", null, 0, -890, 450, 210, "Images/UI/button_back", key: "Escape");

@@ -260,7 +260,7 @@ public static class GameScene
     static (SceneObject panel, Image picture, PauseButtons buttons) PausePanel(GameWorld world, SceneObject canvas, string name, string pictureName, bool withSave)
     {
         var panel = UiFactory.Panel(canvas, name, new Color(0, 0, 0, 0.6f)).gameObject;
-        UiFactory.Image(panel, "Box", null, 0, 0, 1000, 1400).color = new Color(1f, 0.97f, 0.9f);
+        DrawnPanels.Card(panel, "Box", 0, 0, 1000, 1400);
         UiFactory.Label(panel, "Title", GameText.Get("pause.title"), 0, 560, 900, 140, 100, Ink);
         var picture = UiFactory.Image(panel, pictureName, null, -300, 330, 280, 342);
         var resume = UiFactory.Button(panel, "ResumeButton", GameText.Get("pause.resume"), 0, -60, 760, 170, key: InputKeys.Escape);

@@ -10,7 +10,6 @@ namespace Portemina.Game.Scenes;
 public static class MainScene
 {
     static readonly Color Ink = new(0.24f, 0.16f, 0.14f);
-    static readonly Color Cream = new(1f, 0.97f, 0.9f, 0.97f);
     static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
     [SceneBuilder(SceneNames.Main, 3, Priority = 1)]
@@ -49,16 +48,13 @@ public static class MainScene
     static Button Menu(SceneObject parent, string name, string caption, float x, float y, float w = 230, float h = 150, float size = 44, string? icon = null) =>
         DrawnButtons.Make(parent, name, caption, x, y, w, h, size, icon: icon);
 
-    static readonly Color CardInk = new(0.23f, 0.14f, 0.09f), CardCream = new(1f, 0.96f, 0.86f);
-
-    /// <summary>A cream card with a dark outline, the look of the game's drawn panels.</summary>
-    static SceneObject Card(SceneObject parent, string name, float x, float y, float w, float h)
+    /// <summary>The coin counter: the coin and the balance on a dark rounded plate.</summary>
+    static void CoinPlate(SceneObject parent, string name, float x, float y)
     {
-        var outline = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
-        outline.AddComponent(new Image { color = CardInk });
-        var inner = new SceneObject(parent.World, "Face", outline).Place(0, 0, w - 20, h - 20);
-        inner.AddComponent(new Image { color = CardCream });
-        return outline;
+        var coin = DrawnPanels.Plate(parent, name, x, y, 520, 130, new Color(0.24f, 0.16f, 0.14f, 0.88f), radius: 65).gameObject;
+        UiFactory.Image(coin, "CoinIcon", "Images/UI/coin", -190, 0, 96, 96);
+        UiFactory.Label(coin, "CoinText", "0", 50, 0, 360, 120, 70, new Color(1f, 0.85f, 0.3f));
+        HubLinks.AddCoinDisplay(coin);
     }
 
     static SceneObject Badge(SceneObject button, string name, float w, float h)
@@ -79,16 +75,12 @@ public static class MainScene
         // Top bar: coins, records and settings.
         var bar = UiFactory.Image(canvas, "TopBar", null, 0, 1230, 1242, 200);
         bar.color = new Color(1f, 0.97f, 0.9f, 0.85f);
-        var coin = new SceneObject(world, "Coin", canvas).Place(-330, 1230, 520, 130);
-        coin.AddComponent(new Image { color = new Color(0.24f, 0.16f, 0.14f, 0.85f), raycastTarget = false });
-        UiFactory.Image(coin, "CoinIcon", "Images/UI/coin", -190, 0, 96, 96);
-        UiFactory.Label(coin, "CoinText", "0", 50, 0, 360, 120, 70, new Color(1f, 0.85f, 0.3f));
-        HubLinks.AddCoinDisplay(coin);
+        CoinPlate(canvas, "Coin", -330, 1230);
         Menu(canvas, "ButtonRecords", GameText.Get("common.records"), 240, 1230, 230, 130, 40, "Images/UI/icon_records").onClick.AddListener(home.OnRecords);
         Menu(canvas, "ButtonSettings", GameText.Get("common.settings"), 490, 1230, 230, 130, 40, "Images/UI/icon_settings").onClick.AddListener(home.OnSettings);
 
         var notice = new SceneObject(world, "ReminderNotice", canvas).Place(0, 1020, 1150, 150);
-        notice.AddComponent(new Image { color = new Color(1f, 0.85f, 0.3f, 0.95f), raycastTarget = false });
+        notice.AddComponent(new Image { color = new Color(1f, 0.85f, 0.3f, 0.95f), cornerRadius = 40, raycastTarget = false });
         var noticeText = UiFactory.Label(notice, "ReminderText", "", 0, 0, 1100, 140, 50, Ink);
         notice.AddComponent(new ReminderNotice { label = noticeText });
 
@@ -138,18 +130,17 @@ public static class MainScene
         var canvas = UiFactory.Canvas(world, "StageCanvas", 5);
         var panel = new SceneObject(world, "ButtonStage_image", canvas).Stretch();
         panel.AddComponent(new Image { color = Dim });
-        var box = UiFactory.Image(panel, "StageBox", null, 0, 0, 1100, 1500, raycastTarget: true);
-        box.color = Cream;
-        var message = UiFactory.Label(box.gameObject, "StageMessage", "", 0, 520, 1000, 300, 56, Ink);
+        var box = DrawnPanels.Card(panel, "StageBox", 0, 0, 1100, 1500, blocksTouches: true);
+        var message = UiFactory.Label(box, "StageMessage", "", 0, 520, 1000, 300, 60, Ink);
         message.richText = false;
-        var s1 = Menu(box.gameObject, "Stage1", GameText.Get("common.story1"), 0, 200, 700, 200, 70);
+        var s1 = Menu(box, "Stage1", GameText.Get("common.story1"), 0, 200, 700, 200, 70);
         s1.onClick.AddListener(home.OnStage1);
-        var s2 = Menu(box.gameObject, "Stage2", GameText.Get("common.story2"), 0, -60, 700, 200, 70);
+        var s2 = Menu(box, "Stage2", GameText.Get("common.story2"), 0, -60, 700, 200, 70);
         s2.onClick.AddListener(home.OnStage2);
-        var mugen = Menu(box.gameObject, "ButtonMugen", GameText.Get("common.endless"), 0, -320, 700, 200, 70);
+        var mugen = Menu(box, "ButtonMugen", GameText.Get("common.endless"), 0, -320, 700, 200, 70);
         mugen.GetComponent<Image>()!.color = new Color(0.45f, 0.35f, 0.75f);
         mugen.onClick.AddListener(home.OnStageMugen);
-        var stageClose = Menu(box.gameObject, "ButtonStageClose", GameText.Get("common.close"), 0, -600, 400, 130);
+        var stageClose = Menu(box, "ButtonStageClose", GameText.Get("common.close"), 0, -600, 400, 130, 52);
         stageClose.onClick.AddListener(home.OffButtonStage);
         stageClose.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });
 
@@ -180,11 +171,7 @@ public static class MainScene
         var panel = new SceneObject(world, "ShopPanel", canvas).Stretch();
         panel.AddComponent(new Image { color = new Color(0.99f, 0.93f, 0.82f) });
         UiFactory.Label(panel, "ShopTitle", GameText.Get("home.shop"), 0, 1080, 800, 160, 100, Ink);
-        var coin = new SceneObject(world, "ShopCoin", panel).Place(0, 900, 520, 130);
-        coin.AddComponent(new Image { color = new Color(0.24f, 0.16f, 0.14f, 0.85f), raycastTarget = false });
-        UiFactory.Image(coin, "CoinIcon", "Images/UI/coin", -190, 0, 96, 96);
-        UiFactory.Label(coin, "CoinText", "0", 50, 0, 360, 120, 70, new Color(1f, 0.85f, 0.3f));
-        HubLinks.AddCoinDisplay(coin);
+        CoinPlate(panel, "ShopCoin", 0, 900);
 
         var window = new SceneObject(world, "ShopWindow", panel).Place(0, -50, 1242, 1700);
         window.AddComponent(new RectMask());
@@ -216,21 +203,19 @@ public static class MainScene
     static void BuildShopCard(GameWorld world, SceneObject page, ShopSceneManager shop, ShopPurchaseTracker tracker, int cN, float x)
     {
         var name = ShopSceneManager.chNames[cN];
-        var card = UiFactory.Image(page, "Card" + cN, null, x, 0, 560, 1500);
-        card.color = new Color(1, 1, 1, 0.9f);
-        var label = UiFactory.Label(card.gameObject, "Name", GameText.Get("character." + name), 0, 660, 540, 100, 64, Ink);
+        var card = DrawnPanels.Card(page, "Card" + cN, x, 0, 560, 1500, DrawnPanels.Paper);
+        var label = UiFactory.Label(card, "Name", GameText.Get("character." + name), 0, 660, 540, 100, 64, Ink);
         label.richText = false;
-        UiFactory.Label(card.gameObject, "Hp", "HP " + ShopSceneManager.chHPs[name].ToString("0.#", System.Globalization.CultureInfo.InvariantCulture), 0, 570, 540, 80, 52, new Color(0.85f, 0.3f, 0.3f));
+        UiFactory.Label(card, "Hp", "HP " + ShopSceneManager.chHPs[name].ToString("0.#", System.Globalization.CultureInfo.InvariantCulture), 0, 570, 540, 80, 52, new Color(0.85f, 0.3f, 0.3f));
         var picture = CharacterRoster.LanePicture(name, "center");
-        var buyPic = UiFactory.Image(card.gameObject, "Character_buy" + cN, picture, 0, 200, 480, 587);
-        var kuro = UiFactory.Image(card.gameObject, "Character_kuro" + cN, picture, 0, 200, 480, 587);
+        var buyPic = UiFactory.Image(card, "Character_buy" + cN, picture, 0, 200, 480, 587);
+        var kuro = UiFactory.Image(card, "Character_kuro" + cN, picture, 0, 200, 480, 587);
         kuro.color = new Color(0.1f, 0.08f, 0.1f);
         buyPic.gameObject.SetActive(false);
         shop.Character_buy[cN] = buyPic.gameObject;
         shop.Character_kuro[cN] = kuro.gameObject;
 
-        var desc = UiFactory.Image(card.gameObject, "Desc" + cN, null, 0, -240, 520, 220);
-        desc.color = new Color(0.98f, 0.9f, 0.75f);
+        var desc = DrawnPanels.Plate(card, "Desc" + cN, 0, -240, 520, 220, new Color(0.98f, 0.9f, 0.75f));
         UiFactory.Label(desc.gameObject, "Text", GameText.Get("shop.about." + CharacterRoster.NameOf(cN)), 0, 0, 500, 200, 40, Ink);
         shop.descs[cN] = desc.gameObject;
 
@@ -240,7 +225,7 @@ public static class MainScene
         {
             var caption = cN == ShopSceneManager.Sailor ? GameText.Get("shop.watch_video") : price.ToString(System.Globalization.CultureInfo.InvariantCulture);
             bool coins = cN != ShopSceneManager.Sailor;
-            var buy = DrawnButtons.Make(card.gameObject, "Buy" + cN, caption, 0, -480, 420, 160, coins ? 64 : 46, new Color(0.95f, 0.66f, 0.16f),
+            var buy = DrawnButtons.Make(card, "Buy" + cN, caption, 0, -480, 420, 160, coins ? 64 : 46, new Color(0.95f, 0.66f, 0.16f),
                 coins ? "Images/UI/coin" : null);
             int n = cN;
             buy.onClick.AddListener(() => shop.Buy(n));
@@ -248,9 +233,9 @@ public static class MainScene
             shop.buyButtons[cN] = buy.gameObject;
         }
         else if (cN != 0)
-            UiFactory.Label(card.gameObject, "Earned", GameText.Get("shop.earned"), 0, -480, 520, 120, 50, new Color(0.5f, 0.4f, 0.4f));
+            UiFactory.Label(card, "Earned", GameText.Get("shop.earned"), 0, -480, 520, 120, 50, new Color(0.5f, 0.4f, 0.4f));
 
-        var change = UiFactory.Button(card.gameObject, "Change" + cN, null, 0, -480, 420, 160, "Images/UI/button_kettei");
+        var change = UiFactory.Button(card, "Change" + cN, null, 0, -480, 420, 160, "Images/UI/button_kettei");
         int selected = cN;
         change.onClick.AddListener(() => SelectCharacter(selected));
         change.gameObject.SetActive(false);
@@ -275,9 +260,7 @@ public static class MainScene
         UiFactory.Image(movie, "Picture", CharacterRoster.LanePicture(name, "center"), 0, 100, 720, 880);
         var label = UiFactory.Label(movie, "Name", GameText.Get("character." + name), 0, -450, 1000, 140, 80, Color.white);
         label.richText = false;
-        var close = UiFactory.Button(movie, "MovieClose" + cN, null, 0, -900, 400, 150, key: InputKeys.Escape);
-        close.GetComponent<Image>()!.color = new Color(0.93f, 0.42f, 0.3f);
-        UiFactory.Label(close.gameObject, "Text", GameText.Get("common.close"), 0, 0, 380, 140, 60, Color.white);
+        var close = UiFactory.Button(movie, "MovieClose" + cN, GameText.Get("common.close"), 0, -900, 400, 150, key: InputKeys.Escape, size: 60);
         close.onClick.AddListener(shop.OffMovie);
         close.gameObject.SetActive(false);
         shop.buymovie[cN] = movie;
@@ -290,8 +273,7 @@ public static class MainScene
         var canvas = UiFactory.Canvas(world, "SettingsCanvas", 15);
         var panel = new SceneObject(world, "ImageSettings", canvas).Stretch();
         panel.AddComponent(new Image { color = Dim });
-        var box = UiFactory.Image(panel, "SettingsBox", null, 0, 0, 1100, 1700, raycastTarget: true).gameObject;
-        box.GetComponent<Image>()!.color = Cream;
+        var box = DrawnPanels.Card(panel, "SettingsBox", 0, 0, 1100, 1700, blocksTouches: true);
         UiFactory.Label(box, "Title", GameText.Get("common.settings"), 0, 720, 900, 140, 90, Ink);
         // On the canvas, which stays active, so the stored volumes are applied while the panel is closed.
         var option = canvas.AddComponent(new SoundOption());
@@ -303,7 +285,7 @@ public static class MainScene
         Menu(box, "ButtonReview", GameText.Get("settings.review"), 0, -245, 700, 140, 56).onClick.AddListener(home.OnbuttonShowReview);
         Menu(box, "ButtonInstagram", GameText.Get("settings.photos"), 0, -410, 700, 140, 56).onClick.AddListener(home.Onbuttoninstagram);
         Menu(box, "ButtonTwitter", GameText.Get("settings.social"), 0, -575, 700, 140, 56).onClick.AddListener(home.OnbuttonTwitter);
-        var settingsClose = Menu(box, "ButtonSettingsClose", GameText.Get("common.close"), 0, -740, 400, 130);
+        var settingsClose = Menu(box, "ButtonSettingsClose", GameText.Get("common.close"), 0, -740, 400, 130, 52);
         settingsClose.onClick.AddListener(home.OfffSettings);
         settingsClose.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });
         home.ImageSettings = panel;
@@ -352,7 +334,7 @@ public static class MainScene
         var panel = new SceneObject(world, "ImageRecords", canvas).Stretch();
         panel.AddComponent(new Image { color = Dim });
         HubLinks.BuildRecordsPanel(panel);
-        var recordsClose = Menu(panel, "ButtonRecordsClose", GameText.Get("common.close"), 0, -900, 400, 130);
+        var recordsClose = Menu(panel, "ButtonRecordsClose", GameText.Get("common.close"), 0, -900, 400, 130, 52);
         recordsClose.onClick.AddListener(home.OffRecords);
         recordsClose.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });
         home.ImageRecords = panel;
@@ -366,7 +348,7 @@ public static class MainScene
         panel.AddComponent(new Image { color = Dim });
         var login = panel.AddComponent(new LoginScript());
         // one card holds the day's picture and the button that collects it, clear of the home screen's start button
-        var card = Card(panel, "LoginCard", 0, 60, 1090, 1600);
+        var card = DrawnPanels.Card(panel, "LoginCard", 0, 60, 1090, 1600, radius: 56, blocksTouches: true);
         home.loginImg = UiFactory.Image(card, "LoginImage", "Images/Login/login1", 0, 140, 1035, 1265);
         var close = Menu(card, "LoginClose", GameText.Get("home.login.collect"), 0, -635, 520, 170, 64);
         close.onClick.AddListener(login.OFFLoginButton);
@@ -379,8 +361,7 @@ public static class MainScene
         var canvas = UiFactory.Canvas(world, "JumpCanvas", 20);
         var panel = new SceneObject(world, "JumpGet", canvas).Stretch();
         panel.AddComponent(new Image { color = Dim });
-        var box = UiFactory.Image(panel, "JumpBox", null, 0, 100, 1000, 900, raycastTarget: true).gameObject;
-        box.GetComponent<Image>()!.color = Cream;
+        var box = DrawnPanels.Card(panel, "JumpBox", 0, 100, 1000, 900, blocksTouches: true);
         UiFactory.Label(box, "Title", GameText.Get("home.jump.title"), 0, 250, 950, 160, 76, new Color(0.85f, 0.3f, 0.3f));
         UiFactory.Image(box, "JumpButton", "Images/UI/Off_button_jump", 0, 0, 300, 300);
         UiFactory.Label(box, "Text", GameText.Get("home.jump.text"), 0, -250, 950, 120, 50, Ink);

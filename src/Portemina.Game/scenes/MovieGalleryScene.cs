@@ -27,7 +27,7 @@ public static class MovieGalleryScene
         gallery.Image_back.sprite = world.Resources.LoadSprite("Images/Movie_Image/tovik_movie1");
         // the backgrounds carry the gallery's heading; the completion sits on its own plate below the slots
         var plate = new SceneObject(world, "CompletionPlate", canvas).Place(0, -935, 760, 110);
-        plate.AddComponent(new Image { color = new Color(1f, 0.96f, 0.86f, 0.92f), raycastTarget = false });
+        plate.AddComponent(new Image { color = new Color(1f, 0.96f, 0.86f, 0.92f), cornerRadius = 55, raycastTarget = false });
         gallery.TextConpper = UiFactory.Label(plate, "TextConpper", "", 0, 0, 740, 100, 64, new Color(0.23f, 0.14f, 0.09f));
 
         var strip = new SceneObject(world, "Movies", canvas).Place(0, 0, 0, 0);

@@ -108,9 +108,8 @@ public static class MovieScenes
         script.screenTap = tap;
         if (skipButton)
         {
-            var skip = UiFactory.Button(canvas, SkipName, GameText.Get("movie.skip"), 420, 1220, 360, 140, key: "Escape");
+            var skip = UiFactory.Button(canvas, SkipName, GameText.Get("movie.skip"), 420, 1220, 360, 140, key: "Escape", size: 48);
             skip.GetComponent<Image>()!.color = new Color(0.15f, 0.12f, 0.2f, 0.75f);
-            skip.gameObject.Find("Text")!.GetComponent<Text>()!.fontSize = 48;
             skip.onClick.AddListener(script.Skip);
             skip.gameObject.SetActive(false);
             script.ButtonSkip = skip.gameObject;

@@ -27,10 +27,12 @@ public static class OnlineEndScene
         var playerName = UiFactory.Label(canvas, "playerName", "", 280, -60, 560, 110, 64, Ink);
         var rivalName = UiFactory.Label(canvas, "rivalName", "", -280, -60, 560, 110, 64, Ink);
         playerName.richText = rivalName.richText = false;
+        // whose figure is whose, in the duel's colours
+        Whose(canvas, "PlayerTag", 280, OnlineGameScene.Mine, Presentation.GameText.Get("battle.you"));
+        Whose(canvas, "RivalTag", -280, OnlineGameScene.Theirs, Presentation.GameText.Get("battle.rival"));
         UiFactory.Label(canvas, "VS", "VS", 0, 260, 200, 160, 100, Ink);
 
-        var getcoin = UiFactory.Image(canvas, "getcoin", null, 0, -330, 700, 200).gameObject;
-        getcoin.GetComponent<Image>()!.color = new Color(1f, 0.95f, 0.7f, 0.9f);
+        var getcoin = DrawnPanels.Card(canvas, "getcoin", 0, -330, 700, 200, new Color(1f, 0.95f, 0.7f), radius: 60);
         UiFactory.Image(getcoin, "CoinIcon", "Images/UI/coin", -200, 0, 140, 140);
         var coinmessage = UiFactory.Label(getcoin, "coinmessage", "", 80, 0, 400, 160, 100, new Color(0.85f, 0.6f, 0.05f));
         getcoin.SetActive(false);
@@ -40,9 +42,9 @@ public static class OnlineEndScene
         UiFactory.Label(coinDisplay, "CoinText", "0", 50, 0, 240, 100, 70, Ink, TextAnchor.MiddleLeft);
         coinDisplay.AddComponent(new CoinScript());
 
-        var share = UiFactory.Button(canvas, "ShareButton", null, -240, -700, 420, 170, "Images/UI/Off_button_share");
+        var share = UiFactory.Button(canvas, "ShareButton", null, -240, -720, 420, 170, "Images/UI/Off_button_share");
         share.pressedSprite = null;
-        var ret = UiFactory.Button(canvas, "ReturnButton", Presentation.GameText.Get("online.result.lobby"), 240, -700, 420, 170, key: "Escape");
+        var ret = UiFactory.Button(canvas, "ReturnButton", Presentation.GameText.Get("online.result.lobby"), 240, -720, 420, 170, key: "Escape", size: 64);
         var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, -900, 1100, 100, 40, Ink);
         notice.gameObject.SetActive(false);
 
@@ -58,5 +60,11 @@ public static class OnlineEndScene
         share.onDown.AddListener(m.DownButtonShare);
         share.onClick.AddListener(m.OnClickShare);
         ret.onClick.AddListener(m.Return);
+    }
+
+    static void Whose(SceneObject canvas, string name, float x, Color colour, string text)
+    {
+        var tag = DrawnPanels.Plate(canvas, name, x, -150, 220, 64, colour, radius: 32).gameObject;
+        UiFactory.Label(tag, "Text", text, 0, 0, 200, 60, 40, Color.white);
     }
 }

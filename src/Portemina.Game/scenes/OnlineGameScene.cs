@@ -20,7 +20,7 @@ public static class OnlineGameScene
     static readonly Color Ink = new(0.16f, 0.12f, 0.12f);
     static readonly Color HudText = new(1f, 0.96f, 0.86f);
     /// <summary>The two sides' colours: warm for the player, cool for the rival, on their plates and tags.</summary>
-    static readonly Color Mine = new(0.78f, 0.27f, 0.2f, 0.85f), Theirs = new(0.2f, 0.32f, 0.62f, 0.85f);
+    public static readonly Color Mine = new(0.78f, 0.27f, 0.2f, 0.85f), Theirs = new(0.2f, 0.32f, 0.62f, 0.85f);
 
     [SceneBuilder("OnlineGameScene", Priority = 1)]
     static void Build(GameWorld world, Scene scene)
@@ -117,10 +117,10 @@ public static class OnlineGameScene
         hantei.preserveAspect = true;
         hantei.gameObject.SetActive(false);
 
-        // the answer buttons' tray
-        var controll = Hidden(UiFactory.Image(ui, "controll", null, 0, -1150, 1200, 320));
-        controll.color = new Color(0.16f, 0.11f, 0.09f, 0.35f);
-        controll.cornerRadius = 60;
+        // the answer buttons' tray: a drawn board with a socket for each, shown from the first turn on, so the buttons have a place between turns
+        var tray = DrawnPanels.Card(ui, "controll", 0, -1150, 1200, 320, new Color(0.98f, 0.9f, 0.75f), radius: 60);
+        foreach (var x in new[] { -400f, 0, 400 }) DrawnPanels.Plate(tray, "Slot", x, 0, 290, 250, new Color(0.86f, 0.75f, 0.58f), radius: 40);
+        var controll = Hidden(tray.GetComponent<Image>()!);
         Button Answer(string name, string image, float x, string key) => UiFactory.OnOffButton(ui, name, image, x, -1150, 300, 260, key);
         var first = new[] { Answer("buttonleft", "button_left", -400, "Left"), Answer("buttoncenter", "button_center", 0, "Down"), Answer("buttonright", "button_right", 400, "Right") };
         var second = new[] { Answer("buttonleftRival", "button_left", -400, "Left"), Answer("buttoncenterRival", "button_center", 0, "Down"), Answer("buttonrightRival", "button_right", 400, "Right") };

@@ -51,10 +51,10 @@ public static class RoomScene
         var password = NameField(friendDialog, "password", 0, 400, 800, 140);
         var placeholder = password.placeholder!;
         var textRireki = UiFactory.Label(friendDialog, "TextRireki", "", 0, 200, 900, 100, 60, Ink);
-        var log1Btn = UiFactory.Button(friendDialog, "TextLog1", null, 0, 60, 800, 130);
-        var log1 = UiFactory.Label(log1Btn.gameObject, "log1", "", 0, 0, 760, 130, 56, Color.white);
-        var log2Btn = UiFactory.Button(friendDialog, "TextLog2", null, 0, -100, 800, 130);
-        var log2 = UiFactory.Label(log2Btn.gameObject, "log2", "", 0, 0, 760, 130, 56, Color.white);
+        var log1Btn = UiFactory.Button(friendDialog, "TextLog1", "", 0, 60, 800, 130, size: 56);
+        var log1 = DrawnButtons.Caption(log1Btn);
+        var log2Btn = UiFactory.Button(friendDialog, "TextLog2", "", 0, -100, 800, 130, size: 56);
+        var log2 = DrawnButtons.Caption(log2Btn);
         var kettei = UiFactory.Button(friendDialog, "kettei", null, 0, -330, 500, 170, "Images/UI/button_kettei");
         kettei.pressedSprite = null;
         var dialogBack = UiFactory.Button(friendDialog, "DialogBack", GameText.Get("common.back"), 0, -540, 400, 140);
@@ -85,7 +85,7 @@ public static class RoomScene
         var error = UiFactory.Panel(errorCanvas, "error", new Color(0, 0, 0, 0.7f)).gameObject;
         var textError = UiFactory.Label(error, "TextError", "", 0, 0, 1100, 400, 64, Color.white);
         error.SetActive(false);
-        var debug = UiFactory.Label(canvas, "debug", "", 0, -1290, 600, 60, 30, new Color(0, 0, 0, 0.4f));
+        var debug = StatusLine(canvas);
 
         var rm = managerObj.AddComponent(new RoomManager
         {
@@ -119,12 +119,8 @@ public static class RoomScene
         backBtn.onClick.AddListener(() => rm.Transition("Main"));
     }
 
-    static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var img = UiFactory.Image(parent, name, null, x, y, w, h);
-        img.color = Cream.WithAlpha(0.92f);
-        return img.gameObject;
-    }
+    static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h) =>
+        DrawnPanels.Card(parent, name, x, y, w, h, Cream);
 
     static SceneObject Dialog(SceneObject canvas, string name)
     {
@@ -134,14 +130,31 @@ public static class RoomScene
         return o;
     }
 
-    /// <summary>A text field; what is typed shows as plain text.</summary>
+    /// <summary>A text field on a white, outlined face; what is typed shows as plain text.</summary>
     static InputField NameField(SceneObject parent, string name, float x, float y, float w, float h)
     {
         var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
-        o.AddComponent(new Image { color = Color.white, raycastTarget = true });
+        DrawnPanels.Paint(o, Color.white, radius: 30, blocksTouches: true);
         var text = UiFactory.Label(o, "Text", "", 0, 0, w - 40, h, h * 0.45f, Ink);
         var placeholder = UiFactory.Label(o, "Placeholder", "", 0, 0, w - 40, h, h * 0.45f, new Color(0.5f, 0.5f, 0.5f));
         return o.AddComponent(new InputField { textComponent = text, placeholder = placeholder, characterLimit = Portemina.Online.Contract.RealtimeLimits.MaxRoomNameLength });
+    }
+
+    /// <summary>
+    /// The record's state as the records service last answered it, in small light letters on a dark tag at the
+    /// bottom left, out of the way of the buttons; the tag shows once there is something to say.
+    /// </summary>
+    static Text StatusLine(SceneObject canvas)
+    {
+        var plate = new SceneObject(canvas.World, "Status", canvas);
+        plate.pivot = new System.Numerics.Vector2(0, 0.5f);
+        plate.anchoredPosition = new System.Numerics.Vector2(-600, -1290);
+        plate.sizeDelta = new System.Numerics.Vector2(300, 60);
+        plate.AddComponent(new Image { color = new Color(0.12f, 0.09f, 0.08f, 0.55f), cornerRadius = 30, raycastTarget = false });
+        var label = UiFactory.Label(plate, "debug", "", 0, 0, 260, 56, 34, new Color(1f, 0.96f, 0.86f));
+        label.resizeTextForBestFit = false;
+        plate.AddComponent(new FitToText { label = label, padding = 22 });
+        return label;
     }
 
     /// <summary>A player's row of the waiting panel: the figure, the name, the record and the streak.</summary>

@@ -15,11 +15,8 @@ public static class TitleScene
         var screen = new SceneObject(world, "Movie", canvas).Stretch();
         var image = screen.AddComponent(new RawImage { raycastTarget = false });
 
-        var logo = new SceneObject(world, "Logo", canvas).Place(0, 820, 1100, 420);
-        logo.AddComponent(new Image { color = new Color(0.23f, 0.14f, 0.09f, 0.78f), raycastTarget = false });
-        UiFactory.Label(logo, "Title", GameText.Get("title.name"), 0, 50, 1060, 240, 170, new Color(1f, 0.79f, 0.24f));
-        UiFactory.Label(logo, "Subtitle", GameText.Get("title.subtitle"), 0, -130, 1060, 110, 70,
-            new Color(1f, 0.96f, 0.86f));
+        // the drawn name, lettered in the player's language, just where the intro clip leaves it
+        var logo = UiFactory.Image(canvas, "Logo", "Images/Movie_Image/logo", 0, 820, 1045, 437).gameObject;
 
         var start = UiFactory.Button(canvas, "ButtonStart", null, 0, -760, 620, 226, "Images/UI/Off_button_start", key: "Space");
         start.gameObject.AddComponent(new DefaultFocus());
@@ -41,8 +38,7 @@ public static class TitleScene
 
         var panel = new SceneObject(world, "LINEPanel", canvas).Stretch();
         panel.AddComponent(new Image { color = new Color(0, 0, 0, 0.6f), raycastTarget = true });
-        var card = new SceneObject(world, "Card", panel).Place(0, 0, 1000, 700);
-        card.AddComponent(new Image { color = new Color(1f, 0.96f, 0.86f), raycastTarget = true });
+        var card = DrawnPanels.Card(panel, "Card", 0, 0, 1000, 700, blocksTouches: true);
         UiFactory.Label(card, "Text", GameText.Get("title.friend_text"), 0, 150, 940, 260, 60, new Color(0.23f, 0.14f, 0.09f));
         var add = UiFactory.Button(card, "ButtonAddLINE", GameText.Get("title.add"), 0, -100, 520, 150);
         add.GetComponent<Image>()!.color = new Color(0.17f, 0.7f, 0.64f);

@@ -43,26 +43,24 @@ public static class UiFactory
     }
 
     /// <summary>
-    /// A button with a picture and an optional caption; a captioned button without a picture stands on the drawn face
-    /// of its shape, tinted, and presses down like the others.
+    /// A button with a picture, or with a caption on the drawn face of its shape (tinted, its lettering pressing down
+    /// with it), or both: a picture with a caption over it.
     /// </summary>
     public static Button Button(SceneObject parent, string name, string? caption, float x, float y, float w, float h,
-        string? spritePath = null, string? key = null)
+        string? spritePath = null, string? key = null, float? size = null)
     {
-        var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
-        var face = spritePath == null && caption != null ? DrawnButtons.FaceFor(w, h) : null;
-        var picture = spritePath ?? (face == null ? null : "Images/UI/Off_" + face);
-        var sprite = picture == null ? null : parent.World.Resources.LoadSprite(picture);
-        o.AddComponent(new Image { sprite = sprite, color = spritePath == null ? new Color(0.95f, 0.55f, 0.35f) : Color.white });
-        var b = o.AddComponent(new Button());
-        if (face != null)
+        Button b;
+        if (spritePath == null && caption != null)
+            b = DrawnButtons.Make(parent, name, caption, x, y, w, h, size ?? Math.Min(h * 0.45f, 70), DrawnButtons.Warm, tap: false);
+        else
         {
-            b.pressedSprite = parent.World.Resources.LoadSprite("Images/UI/On_" + face);
-            b.releasedSprite = sprite;
+            var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
+            var sprite = spritePath == null ? null : parent.World.Resources.LoadSprite(spritePath);
+            o.AddComponent(new Image { sprite = sprite, color = Color.white });
+            b = o.AddComponent(new Button());
+            if (caption != null) Label(o, "Text", caption, 0, 0, w, h, size ?? Math.Min(h * 0.45f, 70), Color.white);
         }
-        if (caption != null)
-            Label(o, "Text", caption, 0, 0, w, h, Math.Min(h * 0.45f, 70), Color.white);
-        if (key != null) o.AddComponent(new KeyShortcut { key = key });
+        if (key != null) b.gameObject.AddComponent(new KeyShortcut { key = key });
         return b;
     }
 

@@ -35,7 +35,7 @@ public static class ZukanSceneBuilder
 
         // each page background carries the book's heading and the character's number
         var rate = new SceneObject(world, "RatePlate", canvas).Place(0, 860, 700, 110);
-        rate.AddComponent(new Image { color = new Color(1f, 0.96f, 0.86f, 0.92f), raycastTarget = false });
+        rate.AddComponent(new Image { color = new Color(1f, 0.96f, 0.86f, 0.92f), cornerRadius = 55, raycastTarget = false });
         UiFactory.Label(rate, "RateCaption", GameText.Get("zukan.rate"), -170, 0, 300, 100, 60, Ink, TextAnchor.MiddleRight);
         book.percent_tx = UiFactory.Label(rate, "percent_tx", "", 90, 0, 220, 100, 64, Ink, TextAnchor.MiddleRight).gameObject;
         book.text_per = UiFactory.Label(rate, "text_per", "%", 310, 0, 220, 100, 64, Ink, TextAnchor.MiddleLeft);

@@ -55,6 +55,8 @@ public static class LayoutCheck
                 problems.Add($"{name} is {layout.FontSize * MathF.Abs(p.scale.Y):F0} units high, too small to read");
         }
 
+        problems.AddRange(UntypedSentences(drawn, layout, face));
+
         var buttons = drawn.Where(d => d.obj.GetComponent<Button>() is { interactable: true, isActiveAndEnabled: true } && Reachable(world, d.obj))
             .Select(d => (d.obj, rect: d.rect.Intersect(d.clip))).ToList();
         foreach (var t in texts)
@@ -68,6 +70,32 @@ public static class LayoutCheck
                     problems.Add($"{t.text} and {other.text} overlap");
         }
         return problems;
+    }
+
+    /// <summary>
+    /// A message box types its sentences out letter by letter, so at any one moment its label holds part of one sentence
+    /// or none: every sentence it will show is measured in the label's box as well.
+    /// </summary>
+    static IEnumerable<string> UntypedSentences(List<Drawn> drawn, TextLayout layout, FontMetrics face)
+    {
+        foreach (var d in drawn)
+        {
+            if (d.obj.GetComponent<Typewriter>() is not { isActiveAndEnabled: true, uiText: { isActiveAndEnabled: true } label } typewriter) continue;
+            var size = RectLayout.Of(label.gameObject).LocalSize;
+            var shown = label.text;
+            try
+            {
+                foreach (var sentence in typewriter.sentences)
+                {
+                    label.text = sentence;
+                    label.Layout(layout, size.X, size.Y, face, face.LineToEm);
+                    if (!layout.Fits(size.X, size.Y))
+                        yield return $"'{Path(label.gameObject)}' overflows its {size.X:F0}×{size.Y:F0} box once it has typed \"{Short(sentence)}\": "
+                            + $"{layout.Width:F0}×{layout.InkHeight:F0} at size {layout.FontSize:F0}";
+                }
+            }
+            finally { label.text = shown; }
+        }
     }
 
     /// <summary>The rectangle the letters cover, in canvas units.</summary>

@@ -1,4 +1,5 @@
 using Portemina.Game.Platform;
+using Portemina.Game.Presentation;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Presentation;
@@ -117,7 +118,7 @@ public class ScreenLayoutTests
     }
 
     [Fact]
-    public void The_check_reports_a_text_too_long_for_its_box_one_under_a_button_and_one_off_the_screen()
+    public void The_check_reports_a_text_too_long_for_its_box_one_under_a_button_one_off_the_screen_and_a_sentence_not_yet_typed()
     {
         using var t = new Support.TempGame("MainScene");
         t.Do(() => t.World.Scenes.Catalogue.Register("LayoutFixture", null, (w, _) =>
@@ -128,6 +129,10 @@ public class ScreenLayoutTests
             Scenes.UiFactory.Label(canvas, "UnderButton", "ボタンの下にある文字", 0, 0, 640, 100, 60);
             Scenes.UiFactory.Button(canvas, "Covering", "OK", 0, 0, 300, 200);
             Scenes.UiFactory.Label(canvas, "OffScreen", "はみ出し", 600, -1000, 400, 100, 60);
+            // a message box that has not yet typed its long second sentence
+            var typed = Scenes.UiFactory.Label(canvas, "Typed", "", 0, -600, 400, 100, 60);
+            typed.resizeTextForBestFit = false;
+            new SceneObject(w, "Typewriter", canvas).AddComponent(new TextController { uiText = typed, sentences = new[] { "はい", "まだ打たれていない長い長い文です" } });
         }));
         t.Do(() => t.World.Scenes.LoadNow("LayoutFixture"));
         t.Game.Step();
@@ -135,6 +140,8 @@ public class ScreenLayoutTests
         Assert.Contains(problems, p => p.Contains("'FixtureCanvas/TooLong'", StringComparison.Ordinal) && p.Contains("overflows", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("'FixtureCanvas/UnderButton'", StringComparison.Ordinal) && p.Contains("overlaps the button 'FixtureCanvas/Covering'", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("'FixtureCanvas/OffScreen'", StringComparison.Ordinal) && p.Contains("runs off the screen", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("'FixtureCanvas/Typed'", StringComparison.Ordinal) && p.Contains("once it has typed \"まだ打たれていない", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("once it has typed \"はい\"", StringComparison.Ordinal));
         // a button's own caption is on it by design
         Assert.DoesNotContain(problems, p => p.StartsWith("'FixtureCanvas/Covering/Text'", StringComparison.Ordinal) && p.Contains("overlaps the button", StringComparison.Ordinal));
     }

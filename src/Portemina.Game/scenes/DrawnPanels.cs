@@ -1,0 +1,41 @@
+using Portemina.Runtime;
+
+namespace Portemina.Game.Scenes;
+
+/// <summary>Cards, dialogs and plates in the look of the drawn buttons: a dark outline round a rounded, tinted face.</summary>
+public static class DrawnPanels
+{
+    public static readonly Color Ink = new(0.23f, 0.14f, 0.09f);
+    public static readonly Color Cream = new(1f, 0.96f, 0.86f);
+    public static readonly Color Paper = new(1f, 0.99f, 0.96f);
+
+    const float Border = 10;
+
+    /// <summary>
+    /// A card at a place: what is put on it goes over its face. One that <paramref name="blocksTouches"/> (a dialog's box)
+    /// keeps touches from the screen under it.
+    /// </summary>
+    public static SceneObject Card(SceneObject parent, string name, float x, float y, float w, float h, Color? face = null,
+        float radius = 48, bool blocksTouches = false)
+    {
+        var card = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
+        Paint(card, face ?? Cream, radius, blocksTouches);
+        return card;
+    }
+
+    /// <summary>Draws an object already placed as a card.</summary>
+    public static void Paint(SceneObject card, Color face, float radius = 48, bool blocksTouches = false, Color? outline = null)
+    {
+        var size = card.sizeDelta;
+        card.AddComponent(new Image { color = outline ?? Ink, cornerRadius = radius, raycastTarget = blocksTouches });
+        var inner = new SceneObject(card.World, "Face", card).Place(0, 0, size.X - 2 * Border, size.Y - 2 * Border);
+        inner.AddComponent(new Image { color = face, cornerRadius = MathF.Max(0, radius - Border), raycastTarget = false });
+    }
+
+    /// <summary>A flat rounded plate without an outline (a row of a table, a box of words on a card).</summary>
+    public static Image Plate(SceneObject parent, string name, float x, float y, float w, float h, Color color, float radius = 24)
+    {
+        var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
+        return o.AddComponent(new Image { color = color, cornerRadius = radius, raycastTarget = false });
+    }
+}
