@@ -18,6 +18,11 @@ public sealed class WireWarmUpTests
         }, types.ToHashSet());
         Assert.DoesNotContain(typeof(Task), types);
 
+        // A batch back in the pool keeps the mask of its last write.
+        var used = MessagePack.MessagePackSerializer.Deserialize<RelayBatch>(new byte[] { 0x91, 0xc0 }, RelayMessagePack.Options)!;
+        used.Mask = 1;
+        used.Return();
+
         var log = new LogCapture();
         using var factory = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(log));
         await new WireWarmUp(factory.CreateLogger<WireWarmUp>()).StartAsync(CancellationToken.None);

@@ -36,11 +36,19 @@ public sealed class WireWarmUp(ILogger<WireWarmUp> logger) : IHostedService
 
     private static object? Sample(Type type) =>
         type == typeof(string) ? ""
-        : type == typeof(RelayBatch) ? MessagePackSerializer.Deserialize<RelayBatch>(EmptyArray, RelayMessagePack.Options)
+        : type == typeof(RelayBatch) ? EmptyBatch()
         : type.IsValueType ? Activator.CreateInstance(type)
         : RuntimeHelpers.GetUninitializedObject(type);
 
     private static readonly byte[] EmptyArray = [0x90];
+
+    /// <summary>A batch of no items, written whole (a pooled batch keeps the mask of its last write).</summary>
+    private static RelayBatch EmptyBatch()
+    {
+        var batch = MessagePackSerializer.Deserialize<RelayBatch>(EmptyArray, RelayMessagePack.Options)!;
+        batch.Mask = batch.All;
+        return batch;
+    }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
