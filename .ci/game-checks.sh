@@ -1,13 +1,11 @@
 #!/usr/bin/env bash
 # Shared by the desktop smoke runs (sourced): Xvfb for a real window, and what a game's log must not say.
+source "$(dirname "${BASH_SOURCE[0]}")/apt.sh"
 
 ensure_xvfb() {
   command -v xvfb-run >/dev/null 2>&1 && return 0
   echo "ci: installing xvfb" >&2
-  local sudo=""
-  if [ "$(id -u)" -ne 0 ] && command -v sudo >/dev/null 2>&1; then sudo="sudo"; fi
-  $sudo env DEBIAN_FRONTEND=noninteractive apt-get update -qq
-  $sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth >/dev/null
+  apt_install xvfb xauth
 }
 
 # check_game_log LOG ASSETS: every picture, sound and clip was found, and the text was drawn with the font

@@ -7,12 +7,12 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 limit="${ONLINE_DUEL_SECONDS:-300}"
+source .ci/apt.sh
 
 for tool in curl jq; do
   if ! command -v "$tool" >/dev/null 2>&1; then
     echo "online-duel: installing $tool" >&2
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$tool" >/dev/null 2>&1 ||
-      { DEBIAN_FRONTEND=noninteractive apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$tool" >/dev/null; }
+    apt_install "$tool"
   fi
 done
 

@@ -7,12 +7,12 @@
 set -euo pipefail
 pub="$1" work="$2"
 limit="${PUBLISHED_DUEL_SECONDS:-180}"
+source "$(dirname "${BASH_SOURCE[0]}")/apt.sh"
 if [ "${3:-}" != "--inside" ]; then
   for tool in curl jq; do
     command -v "$tool" >/dev/null 2>&1 && continue
     echo "published-duel: installing $tool" >&2
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$tool" >/dev/null 2>&1 ||
-      { DEBIAN_FRONTEND=noninteractive apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$tool" >/dev/null; }
+    apt_install "$tool"
   done
   if ! unshare -rn true 2>/dev/null; then
     echo "published-duel: skipped: no private network namespace here (unshare -rn)"

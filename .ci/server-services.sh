@@ -5,6 +5,8 @@
 # with fresh random passwords, and exports PORTEMINA_TEST_PG and PORTEMINA_TEST_REDIS.
 # Running it again reuses the services it started. Stop them with: portemina_services_stop
 
+source "$(dirname "${BASH_SOURCE[0]}")/apt.sh"
+
 portemina_services_start() {
   local root="${PORTEMINA_SERVICES_DIR:-/tmp/portemina-ci-services}"
   local pg_port="${PORTEMINA_PG_PORT:-55432}" redis_port="${PORTEMINA_REDIS_PORT:-56379}"
@@ -13,8 +15,7 @@ portemina_services_start() {
   command -v redis-server >/dev/null 2>&1 || missing+=(redis-server)
   if [ "${#missing[@]}" -gt 0 ]; then
     echo "server-services: installing ${missing[*]}"
-    DEBIAN_FRONTEND=noninteractive apt-get update -qq || return 1
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null || return 1
+    apt_install "${missing[@]}" || return 1
   fi
   local pgbin
   pgbin="$(dirname "$(ls -d /usr/lib/postgresql/*/bin/initdb | sort -V | tail -n 1)")"

@@ -15,8 +15,7 @@ source .ci/game-checks.sh
 ensure_xvfb
 if ! command -v pulseaudio >/dev/null 2>&1 || ! command -v parec >/dev/null 2>&1; then
   echo "sound-check: installing pulseaudio" >&2
-  (DEBIAN_FRONTEND=noninteractive apt-get install -y -qq pulseaudio pulseaudio-utils >/dev/null 2>&1 ||
-   { DEBIAN_FRONTEND=noninteractive apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq pulseaudio pulseaudio-utils >/dev/null; })
+  apt_install pulseaudio pulseaudio-utils
 fi
 
 dotnet build src/Portemina.Desktop -c Release -nologo -v quiet >/dev/null

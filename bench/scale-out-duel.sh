@@ -9,7 +9,8 @@ cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 limit="${SCALE_OUT_SECONDS:-300}"
 source .ci/server-services.sh >/dev/null
-for tool in curl jq; do command -v "$tool" >/dev/null || { echo "scale-out: needs $tool" >&2; exit 1; }; done
+source .ci/apt.sh
+for tool in curl jq; do command -v "$tool" >/dev/null || apt_install "$tool" || { echo "scale-out: needs $tool" >&2; exit 1; }; done
 
 dotnet build src/Portemina.Server -nologo -v quiet
 dotnet build src/Portemina.Desktop -nologo -v quiet
