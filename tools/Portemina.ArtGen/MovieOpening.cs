@@ -25,17 +25,12 @@ internal static partial class Movies
     {
         foreach (var (page, stage, enemy, tell) in Opening)
         {
-            var file = Path.Combine(assets, "Movies", "Opening", page + ".json");
-            var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
-            root["version"] = 2;
-            foreach (var node in root["cards"]!.AsArray())
+            Restage(Path.Combine(assets, "Movies", "Opening", page + ".json"), (_, _, d) =>
             {
-                var card = node!.AsObject();
-                var shot = new Shot((float)card["end"]! - (float)card["start"]!, stage, enemy);
+                var shot = new Shot(d, stage, enemy);
                 tell(shot);
-                shot.WriteTo(card);
-            }
-            File.WriteAllText(file, root.ToJsonString(Json) + "\n");
+                return shot;
+            });
         }
         return Opening.Length;
     }

@@ -48,22 +48,16 @@ internal static partial class Movies
         foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
         {
             bool intro = Path.GetFileNameWithoutExtension(file) == "00";
-            var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
-            root["version"] = 2;
-            var cards = root["cards"]!.AsArray();
-            for (int i = 0; i < cards.Count; i++)
+            Restage(file, (i, card, d) =>
             {
-                var card = cards[i]!.AsObject();
-                float d = (float)card["end"]! - (float)card["start"]!;
                 var image = (string?)card["image"] ?? "";
                 var enemy = image.StartsWith("Images/Enemies/", StringComparison.Ordinal) ? image["Images/Enemies/".Length..] : "No.1足軽";
                 var shot = new Shot(d, TitleStages.GetValueOrDefault(enemy, 1), enemy);
                 if (!intro) shot.Parade(i % 2 == 0);
                 else if (i == 0) shot.LogoIn();
                 else shot.LogoUp();
-                shot.WriteTo(card);
-            }
-            File.WriteAllText(file, root.ToJsonString(Json) + "\n");
+                return shot;
+            });
             clips++;
         }
         return clips;
@@ -72,20 +66,14 @@ internal static partial class Movies
     /// <summary>The game's own advert, played as its house ad: the name, the endless ladder's top title, a duel.</summary>
     static int StageAdvert(string assets)
     {
-        var file = Path.Combine(assets, "Movies", "Ads", "house_ad.json");
-        var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
-        root["version"] = 2;
-        var cards = root["cards"]!.AsArray();
-        for (int i = 0; i < cards.Count; i++)
+        Restage(Path.Combine(assets, "Movies", "Ads", "house_ad.json"), (i, _, d) =>
         {
-            var card = cards[i]!.AsObject();
-            var shot = new Shot((float)card["end"]! - (float)card["start"]!, i == 2 ? 5 : 0, "No.1足軽");
+            var shot = new Shot(d, i == 2 ? 5 : 0, "No.1足軽");
             if (i == 0) shot.Advert();
             else if (i == 1) shot.Cheer(HeroPictures + "center", "Images/EndLessBanners/Rank9");
             else shot.Duel();
-            shot.WriteTo(card);
-        }
-        File.WriteAllText(file, root.ToJsonString(Json) + "\n");
+            return shot;
+        });
         return 1;
     }
 
@@ -99,19 +87,13 @@ internal static partial class Movies
         int clips = 0;
         foreach (var file in Directory.GetFiles(Path.Combine(assets, "Movies", "menu_screen"), "*.json").Order(StringComparer.Ordinal))
         {
-            var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
-            root["version"] = 2;
-            var cards = root["cards"]!.AsArray();
-            for (int i = 0; i < cards.Count; i++)
+            Restage(file, (i, card, d) =>
             {
-                var card = cards[i]!.AsObject();
-                float d = (float)card["end"]! - (float)card["start"]!;
                 var stage = ((string?)card["image"])?.Replace("Images/GameStage/stage", "", StringComparison.Ordinal) ?? "0";
                 var shot = new Shot(d, int.Parse(stage), "No.1足軽");
                 shot.Backdrop(zoom, feetY, zoomIn: i % 2 == 0);
-                shot.WriteTo(card);
-            }
-            File.WriteAllText(file, root.ToJsonString(Json) + "\n");
+                return shot;
+            });
             clips++;
         }
         return clips;

@@ -85,23 +85,31 @@ internal static partial class Movies
         foreach (var file in Directory.GetFiles(Path.Combine(assets, "Movies", "EndLess"), "*.json").Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
-            root["version"] = 2;
-            var cards = root["cards"]!.AsArray();
-            for (int i = 0; i < cards.Count; i++)
+            Restage(file, (i, _, d) =>
             {
-                var card = cards[i]!.AsObject();
-                float d = (float)card["end"]! - (float)card["start"]!;
                 var shot = new Shot(d, 0, "No.1足軽");
                 if (name.StartsWith("chara_", StringComparison.Ordinal)) shot.Cheer("Images/Players/" + name["chara_".Length..] + "/center", null);
                 else if (i == 0) shot.DrumRoll();
                 else shot.Cheer(HeroPictures + "center", "Images/EndLessBanners/Rank" + name["title".Length..]);
-                shot.WriteTo(card);
-            }
-            File.WriteAllText(file, root.ToJsonString(Json) + "\n");
+                return shot;
+            });
             clips++;
         }
         return clips;
+    }
+
+    /// <summary>Stages a clip card by card (its shot made from the card's index, the card and its length) as a version 2 storyboard.</summary>
+    static void Restage(string file, Func<int, JsonObject, float, Shot> shotFor)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        root["version"] = 2;
+        var cards = root["cards"]!.AsArray();
+        for (int i = 0; i < cards.Count; i++)
+        {
+            var card = cards[i]!.AsObject();
+            shotFor(i, card, (float)card["end"]! - (float)card["start"]!).WriteTo(card);
+        }
+        File.WriteAllText(file, root.ToJsonString(Json) + "\n");
     }
 
     /// <summary>
