@@ -15,10 +15,10 @@ public sealed class ScriptedTaps
 
     public static ScriptedTaps FromEnvironment(Action<string> log) => Parse(Environment.GetEnvironmentVariable("PORTEMINA_TAPS"), log);
 
-    public static ScriptedTaps Parse(string? spec, Action<string> log)
+    public static ScriptedTaps Parse(string? setting, Action<string> log)
     {
         var steps = new List<(int, string)>();
-        foreach (var part in (spec ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var part in (setting ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             int at = part.LastIndexOf('@');
             if (at <= 0 || !int.TryParse(part.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
@@ -71,15 +71,15 @@ public sealed class SceneShotTrigger
 
     public static SceneShotTrigger FromEnvironment(Action<string> log)
     {
-        var spec = Environment.GetEnvironmentVariable("PORTEMINA_SHOT_AFTER");
-        if (string.IsNullOrWhiteSpace(spec)) return new SceneShotTrigger(null, 0);
-        int at = spec.LastIndexOf('@');
-        if (at <= 0 || !int.TryParse(spec.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var frames))
+        var setting = Environment.GetEnvironmentVariable("PORTEMINA_SHOT_AFTER");
+        if (string.IsNullOrWhiteSpace(setting)) return new SceneShotTrigger(null, 0);
+        int at = setting.LastIndexOf('@');
+        if (at <= 0 || !int.TryParse(setting.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var frames))
         {
-            log($"PORTEMINA_SHOT_AFTER: '{spec}' is not SCENE@FRAMES; ignored");
+            log($"PORTEMINA_SHOT_AFTER: '{setting}' is not SCENE@FRAMES; ignored");
             return new SceneShotTrigger(null, 0);
         }
-        return new SceneShotTrigger(spec[..at], frames);
+        return new SceneShotTrigger(setting[..at], frames);
     }
 
     /// <summary>True in the frame the shot is due: the scene has been active for the given number of frames.</summary>
