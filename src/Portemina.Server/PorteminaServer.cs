@@ -63,6 +63,7 @@ public static class PorteminaServer
         app.MapGet(RecordsPaths.Health, () => Results.Text("ok"));
         app.MapRecords();
         app.MapRealtime();
+        RecordsRehearsal.Schedule(app);
         return app;
     }
 }

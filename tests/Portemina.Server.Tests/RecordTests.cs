@@ -24,6 +24,17 @@ public sealed class SqliteRecordTests : IAsyncLifetime
     public Task TwoHundredSimultaneousRegistrationsGetDistinctIds() => RecordScenarios.SimultaneousRegistrationsGetDistinctIds([_server.Url], 200);
 
     [Fact]
+    public async Task TheRehearsalAtStartRunsEveryRecordsEndpointAndWritesNothing()
+    {
+        var rehearsal = (Records.RecordsRehearsal)_server.Services.GetService(typeof(Records.RecordsRehearsal))!;
+        Assert.Equal(5, await rehearsal.Completion.WaitAsync(TimeSpan.FromSeconds(30)));
+        using var http = new HttpClient { BaseAddress = _server.Url };
+        var count = await http.PostAsJsonAsync(RecordsPaths.Count(UserClass.Name), new RecordQueryDto());
+        Assert.Equal(0, (await count.Content.ReadFromJsonAsync<CountAnswerDto>())!.Count);
+        await RecordScenarios.FirstVisitRegistersTheNextIdAsNoName(_server.Url);
+    }
+
+    [Fact]
     public async Task TwoServersOnOneFileNumberTogether()
     {
         string folder = TestServices.TempFolder();

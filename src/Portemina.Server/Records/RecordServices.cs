@@ -17,6 +17,7 @@ public static class RecordServices
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(s => new RegistrationLimiter(
             options.RegistrationsPerMinute, TimeProvider.System, s.GetRequiredService<ILogger<RegistrationLimiter>>()));
+        builder.Services.AddSingleton<RecordsRehearsal>();
         return store;
     }
 

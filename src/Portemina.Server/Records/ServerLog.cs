@@ -14,4 +14,10 @@ internal static partial class ServerLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Registrations refused for {Client}: more than {Limit} a minute; further refusals this minute are not logged")]
     public static partial void RegistrationsRefused(ILogger log, System.Net.IPAddress client, int limit);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The records endpoints' rehearsal at start failed: {Reason}")]
+    public static partial void RehearsalFailed(ILogger log, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Records endpoints rehearsed: {Endpoints} of them, {Rounds} times each, in {Milliseconds} ms")]
+    public static partial void Rehearsed(ILogger log, int endpoints, int rounds, long milliseconds);
 }
