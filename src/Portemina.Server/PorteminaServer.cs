@@ -63,7 +63,6 @@ public static class PorteminaServer
         app.MapGet(RecordsPaths.Health, () => Results.Text("ok"));
         app.MapRecords();
         app.MapRealtime();
-        RecordsRehearsal.Schedule(app);
         return app;
     }
 }

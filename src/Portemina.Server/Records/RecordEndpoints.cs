@@ -60,6 +60,8 @@ public static class RecordEndpoints
                     _ => Results.Json(new ErrorDto("record key does not match"), statusCode: StatusCodes.Status403Forbidden),
                 };
             }));
+
+        RecordsRehearsal.Schedule(app);
     }
 
     /// <summary>The JSON body, refused unless it is valid UTF-8 (text the store could not read back).</summary>

@@ -1,6 +1,6 @@
 using System.Net;
-using System.Text;
 using Microsoft.AspNetCore.Routing.Patterns;
+using Portemina.Online.Contract;
 
 namespace Portemina.Server.Records;
 
@@ -20,19 +20,20 @@ public sealed class RecordsRehearsal(IServiceScopeFactory scopes, ILogger<Record
     /// <summary>The endpoints rehearsed, once the rehearsal is over (0 when it failed or the service stopped first).</summary>
     public Task<int> Completion => _done.Task;
 
-    /// <summary>Starts the rehearsal of the app's records endpoints in the background once the service has started.</summary>
-    public static void Schedule(WebApplication app)
+    /// <summary>Starts the rehearsal of the records endpoints mapped on <paramref name="app"/> in the background once the service has started.</summary>
+    public static void Schedule(IEndpointRouteBuilder app)
     {
-        var rehearsal = app.Services.GetRequiredService<RecordsRehearsal>();
-        var sources = ((IEndpointRouteBuilder)app).DataSources;
-        app.Lifetime.ApplicationStarted.Register(() => _ = Task.Run(async () =>
-            rehearsal._done.TrySetResult(await rehearsal.RunAsync(sources, app.Lifetime.ApplicationStopping))));
+        var rehearsal = app.ServiceProvider.GetRequiredService<RecordsRehearsal>();
+        var lifetime = app.ServiceProvider.GetRequiredService<IHostApplicationLifetime>();
+        var sources = app.DataSources;
+        lifetime.ApplicationStarted.Register(() => _ = Task.Run(async () =>
+            rehearsal._done.TrySetResult(await rehearsal.RunAsync(sources, lifetime.ApplicationStopping))));
     }
 
     private async Task<int> RunAsync(IEnumerable<EndpointDataSource> sources, CancellationToken stoppingToken)
     {
         var records = sources.SelectMany(s => s.Endpoints).OfType<RouteEndpoint>()
-            .Where(e => e.RoutePattern.RawText?.StartsWith(Portemina.Online.Contract.RecordsPaths.Root, StringComparison.Ordinal) == true
+            .Where(e => e.RoutePattern.RawText?.StartsWith(RecordsPaths.Root, StringComparison.Ordinal) == true
                 && e.RequestDelegate is not null)
             .ToList();
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -67,7 +68,7 @@ public sealed class RecordsRehearsal(IServiceScopeFactory scopes, ILogger<Record
         byte[] body = reads ? EmptyQuery : Malformed;
         http.Request.Body = new MemoryStream(body);
         http.Request.ContentLength = body.Length;
-        http.Request.RouteValues = new RouteValueDictionary { ["className"] = "UserClass", ["objectId"] = "rehearsal" };
+        http.Request.RouteValues = new RouteValueDictionary { ["className"] = UserClass.Name, ["objectId"] = "rehearsal" };
         http.Connection.RemoteIpAddress = IPAddress.Loopback;
         http.Response.Body = Stream.Null;
         http.RequestAborted = ct;
