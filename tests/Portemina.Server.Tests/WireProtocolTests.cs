@@ -79,10 +79,24 @@ public sealed class WireProtocolTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Protocols))]
-    public async Task EveryCallArrivesWithItsArguments(RealtimeProtocol sender, RealtimeProtocol receiver)
+    public Task EveryCallArrivesWithItsArguments(RealtimeProtocol sender, RealtimeProtocol receiver) =>
+        EveryCallArrives(_server.Url, _server.Url, sender, receiver);
+
+    /// <summary>The same with the two phones on two processes sharing Redis, where the calls cross in the processes' own messages.</summary>
+    [RedisTheory]
+    [MemberData(nameof(Protocols))]
+    public async Task EveryCallArrivesWithItsArgumentsAcrossProcesses(RealtimeProtocol sender, RealtimeProtocol receiver)
+    {
+        string prefix = "portemina-test:" + Guid.NewGuid().ToString("N") + ":";
+        await using var one = await TestServices.StartAsync(redis: TestServices.Redis, redisPrefix: prefix);
+        await using var two = await TestServices.StartAsync(redis: TestServices.Redis, redisPrefix: prefix);
+        await EveryCallArrives(one.Url, two.Url, sender, receiver);
+    }
+
+    private static async Task EveryCallArrives(Uri masterServer, Uri guestServer, RealtimeProtocol sender, RealtimeProtocol receiver)
     {
         // The guest sends, so calls for the master client reach the other phone too.
-        var (master, guest) = await Player.PairAsync(_server.Url, _server.Url, "wire-" + Guid.NewGuid().ToString("N"), receiver, sender,
+        var (master, guest) = await Player.PairAsync(masterServer, guestServer, "wire-" + Guid.NewGuid().ToString("N"), receiver, sender,
             "RoomManager", "Players", "Enemies", "MessagePanel");
         await using var m = master;
         await using var g = guest;

@@ -6,19 +6,33 @@ using Portemina.Online.Contract;
 namespace Portemina.Server.Realtime;
 
 /// <summary>
-/// Where one member's deliveries go: straight to its hub connection when that is on this process, else through the
-/// hub's clients (to another process, over Redis).
+/// Where one member's deliveries go: straight to its hub connection when that is on this process, into the outbox of
+/// the process it is on, or (a member whose process is not known) through the hub's clients.
 /// </summary>
-public sealed class MemberLink(HubConnectionContext? local, IClientProxy? remote)
+public abstract class MemberLink
 {
-    public ValueTask DeliverAsync(RealtimeSession sender) =>
-        local is not null ? local.WriteAsync(sender.Delivery) : new ValueTask(remote!.SendCoreAsync(RealtimeHubNames.Deliver, sender.DeliverArgs));
+    public abstract ValueTask DeliverAsync(RealtimeSession sender);
+
+    public sealed class Local(HubConnectionContext connection) : MemberLink
+    {
+        public override ValueTask DeliverAsync(RealtimeSession sender) => connection.WriteAsync(sender.Delivery);
+    }
+
+    public sealed class OtherProcess(ProcessRelay relay, string node, string connectionId) : MemberLink
+    {
+        public override ValueTask DeliverAsync(RealtimeSession sender) => relay.DeliverAsync(node, connectionId, sender);
+    }
+
+    public sealed class HubClient(IClientProxy client) : MemberLink
+    {
+        public override ValueTask DeliverAsync(RealtimeSession sender) => new(client.SendCoreAsync(RealtimeHubNames.Deliver, sender.DeliverArgs));
+    }
 }
 
-/// <summary>Where a room's calls go: its members' connections and its master's, at one version of the room.</summary>
-public sealed class RoomRoute(long version, string[] connections, string master)
+/// <summary>Where a room's calls go: its members' connections (and their processes) and its master's, at one version of the room.</summary>
+public sealed class RoomRoute(long version, string[] connections, string[] nodes, string master)
 {
-    public static readonly RoomRoute Empty = new(-1, [], "");
+    public static readonly RoomRoute Empty = new(-1, [], [], "");
     private readonly MemberLink?[] _links = new MemberLink?[connections.Length];
 
     public long Version { get; } = version;
@@ -26,23 +40,25 @@ public sealed class RoomRoute(long version, string[] connections, string master)
     public string MasterConnection { get; } = master;
 
     /// <summary>The i-th member's link, made once for this version of the room.</summary>
-    public MemberLink Link(int i, RealtimeStats stats, IHubClients clients) => _links[i] ??=
-        stats.Sessions.TryGetValue(Connections[i], out var member) && member.Connection is { } local
-            ? new MemberLink(local, null)
-            : new MemberLink(null, clients.Client(Connections[i]));
+    public MemberLink Link(int i, RealtimeStats stats, ProcessRelay relay, IHubClients clients) => _links[i] ??=
+        stats.Sessions.TryGetValue(Connections[i], out var member) && member.Connection is { } local ? new MemberLink.Local(local)
+        : relay.Reaches(nodes[i]) ? new MemberLink.OtherProcess(relay, nodes[i], Connections[i])
+        : new MemberLink.HubClient(clients.Client(Connections[i]));
 
     public static RoomRoute Of(RoomView view)
     {
         var connections = new string[view.Members.Count];
+        var nodes = new string[connections.Length];
         string master = "";
         for (int i = 0; i < connections.Length; i++)
         {
             var m = view.Members[i];
             connections[i] = m.ConnectionId;
+            nodes[i] = m.Node;
             if (m.UserId == view.Snapshot.MasterUserId)
                 master = m.ConnectionId;
         }
-        return new RoomRoute(view.Snapshot.Version, connections, master);
+        return new RoomRoute(view.Snapshot.Version, connections, nodes, master);
     }
 }
 

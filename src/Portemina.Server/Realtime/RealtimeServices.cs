@@ -65,11 +65,15 @@ public static class RealtimeServices
         {
             builder.Services.AddSingleton<IRoomStore, MemoryRoomStore>();
             builder.Services.AddSingleton<HubLifetimeManager<RealtimeHub>, RealtimeLifetimeManager>();
+            AddProcessRelay(builder, node: "", redis: null, prefix: "");
             return;
         }
         var redis = await ConnectionMultiplexer.ConnectAsync(options.RedisConnection);
+        // This process among those sharing the store, for as long as it runs.
+        string node = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
-        builder.Services.AddSingleton<IRoomStore>(new RedisRoomStore(redis, options.RedisPrefix));
+        builder.Services.AddSingleton<IRoomStore>(new RedisRoomStore(redis, options.RedisPrefix, node));
+        AddProcessRelay(builder, node, redis, options.RedisPrefix);
         signalR.AddStackExchangeRedis(o =>
         {
             o.Configuration.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
@@ -78,9 +82,16 @@ public static class RealtimeServices
         builder.Services.AddSingleton<HubLifetimeManager<RealtimeHub>, RealtimeRedisLifetimeManager>();
     }
 
+    private static void AddProcessRelay(WebApplicationBuilder builder, string node, IConnectionMultiplexer? redis, string prefix) =>
+        builder.Services.AddSingleton(sp => new ProcessRelay(
+            sp.GetRequiredService<RealtimeStats>(), sp.GetRequiredService<IHubContext<RealtimeHub>>(), sp.GetRequiredService<ILogger<ProcessRelay>>(),
+            node, redis, prefix));
+
     public static void MapRealtime(this WebApplication app)
     {
         app.UseWebSockets();
         app.MapHub<RealtimeHub>(RealtimeHubNames.Path);
+        // Listening for the other processes before the first member is marked as being here.
+        app.Services.GetRequiredService<ProcessRelay>();
     }
 }

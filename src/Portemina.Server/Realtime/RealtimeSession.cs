@@ -63,6 +63,11 @@ public sealed class RealtimeSession(HubCallerContext context, string address, Re
 
     public double Age => Stopwatch.GetElapsedTime(Opened).TotalSeconds;
 
+    /// <summary>Writes from other processes still waiting on this connection; the count after adding one.</summary>
+    public int AddPendingWrite() => Interlocked.Increment(ref _pendingWrites);
+    public void RemovePendingWrite() => Interlocked.Decrement(ref _pendingWrites);
+    private int _pendingWrites;
+
     /// <summary>True the first time only: the service has begun to close this connection.</summary>
     public bool MarkClosing() => Interlocked.Exchange(ref _closing, 1) == 0;
     private int _closing;

@@ -36,16 +36,16 @@ public sealed partial class RedisRoomStore
         return {'gone'}
         """;
 
-    // Answers the room, then the seat's old connection as the last entry.
+    // Answers the room, then the seat's old connection as the last entry. The seat moves to the taking process.
     private const string TakeSeatScript = Prelude + """
-        local conn, name, token, hash = ARGV[2], ARGV[3], ARGV[4], ARGV[5]
+        local conn, name, token, hash, process = ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6]
         local k = rk(name)
         if redis.call('HGET', k, 'token') ~= token then return {'gone'} end
         if hash == '' then return {'refused'} end
         for i, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
           local old, user, seat = string.match(m, '^([^|]*)|([^|]*)|([^|]*)')
           if seat == hash then
-            redis.call('LSET', k .. ':m', i - 1, conn .. '|' .. user .. '|' .. seat .. '|0')
+            redis.call('LSET', k .. ':m', i - 1, conn .. '|' .. user .. '|' .. seat .. '|' .. process .. '|0')
             if redis.call('HGET', k, 'master') == old then redis.call('HSET', k, 'master', conn) end
             for j, b in ipairs(redis.call('LRANGE', k .. ':b', 0, -1)) do
               if is_of(b, old, '\n') then redis.call('LSET', k .. ':b', j - 1, conn .. string.sub(b, #old + 1)) end
@@ -88,7 +88,7 @@ public sealed partial class RedisRoomStore
 
     public async Task<SeatOutcome> TakeSeatAsync(string room, long token, string seatHash, string connectionId)
     {
-        var r = await Run(TakeSeatScript, connectionId, room, Num(token), seatHash);
+        var r = await Run(TakeSeatScript, connectionId, room, Num(token), seatHash, node);
         switch ((string?)r[0])
         {
             case "ok":

@@ -13,16 +13,19 @@ public sealed partial class RedisRoomStore : IRoomStore
 {
     private readonly IConnectionMultiplexer redis;
     private readonly string prefix;
+    private readonly string node;
 
-    public RedisRoomStore(IConnectionMultiplexer redis, string prefix)
+    /// <param name="node">This process among those sharing the store: the members it adds are marked with it.</param>
+    public RedisRoomStore(IConnectionMultiplexer redis, string prefix, string node = "")
     {
         this.redis = redis;
         this.prefix = prefix;
+        this.node = node;
         redis.GetSubscriber().Subscribe(RedisChannel.Literal(prefix + "rooms"), Announced);
     }
 
-    // Members are "connection|user|seat hash|away" (away "1" while the seat is held); buffered entries are
-    // "connection\n" + the call as JSON.
+    // Members are "connection|user|seat hash|process|away" (away "1" while the seat is held; entries made before
+    // processes were told apart have no process); buffered entries are "connection\n" + the call as JSON.
     private const string Prelude = """
         local p = ARGV[1]
         local function rk(name) return p .. 'room:' .. name end
@@ -242,12 +245,15 @@ public sealed partial class RedisRoomStore : IRoomStore
         return new RoomView(Routing.Snapshot(name, token, version, visible, max, master, members), members);
     }
 
-    private static string Member(RoomMember m) => m.ConnectionId + "|" + m.UserId + "|" + m.SeatHash + (m.Away ? "|1" : "|0");
+    private string Member(RoomMember m) => m.ConnectionId + "|" + m.UserId + "|" + m.SeatHash + "|" + node + (m.Away ? "|1" : "|0");
 
-    private static RoomMember ParseMember(string s)
+    /// <summary>A member entry as kept in Redis, in the form of this version or of the one before (no process).</summary>
+    public static RoomMember ParseMember(string s)
     {
         var parts = s.Split('|');
-        return new RoomMember(parts[0], parts[1], parts.Length > 2 ? parts[2] : "", parts.Length > 3 && parts[3] == "1");
+        return parts.Length >= 5
+            ? new RoomMember(parts[0], parts[1], parts[2], parts[4] == "1", parts[3])
+            : new RoomMember(parts[0], parts[1], parts.Length > 2 ? parts[2] : "", parts.Length > 3 && parts[3] == "1");
     }
 
     private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);

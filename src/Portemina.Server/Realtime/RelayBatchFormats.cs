@@ -11,7 +11,53 @@ namespace Portemina.Server.Realtime;
 public static class RelayMessagePack
 {
     public static readonly MessagePackSerializerOptions Options = WireMessagePack.Options.WithResolver(
-        CompositeResolver.Create([RelayBatchFormatter.Instance], [WireMessagePack.Resolver]));
+        CompositeResolver.Create([RelayBatchFormatter.Instance, ForwardedItemsFormatter.Instance], [WireMessagePack.Resolver]));
+}
+
+/// <summary>
+/// A delivery's items as another server process relayed them: checked there, written there in the service's form,
+/// and written out here as the bytes that arrived.
+/// </summary>
+[JsonConverter(typeof(ForwardedItemsJsonConverter))]
+public sealed class ForwardedItems(ReadOnlyMemory<byte> bytes)
+{
+    /// <summary>The MessagePack array of items.</summary>
+    public ReadOnlyMemory<byte> Bytes { get; } = bytes;
+
+    public IEnumerable<SendItem?> Decode()
+    {
+        var reader = new MessagePackReader(Bytes);
+        int count = reader.ReadArrayHeader();
+        var items = new SendItem?[count];
+        for (int i = 0; i < count; i++)
+            items[i] = SendItemFormatter.Instance.Deserialize(ref reader, WireMessagePack.Options);
+        return items;
+    }
+}
+
+public sealed class ForwardedItemsFormatter : IMessagePackFormatter<ForwardedItems?>
+{
+    public static readonly ForwardedItemsFormatter Instance = new();
+
+    public void Serialize(ref MessagePackWriter writer, ForwardedItems? value, MessagePackSerializerOptions options)
+    {
+        if (value is null)
+            writer.WriteNil();
+        else
+            writer.WriteRaw(value.Bytes.Span);
+    }
+
+    // Only ever written: the service does not read deliveries.
+    public ForwardedItems? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options) => throw new NotSupportedException();
+}
+
+/// <summary>Relayed items over JSON, for receivers that speak it.</summary>
+public sealed class ForwardedItemsJsonConverter : JsonConverter<ForwardedItems>
+{
+    public override ForwardedItems Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => throw new NotSupportedException();
+
+    public override void Write(Utf8JsonWriter writer, ForwardedItems value, JsonSerializerOptions options) =>
+        JsonSerializer.Serialize(writer, value.Decode(), options);
 }
 
 /// <summary>A batch over MessagePack: read with its bytes kept, written as those bytes.</summary>

@@ -17,6 +17,7 @@ public sealed class RoomService(
     RefusalLog refusals,
     RealtimeStats stats,
     SeatHolds seats,
+    ProcessRelay relay,
     IHubContext<RealtimeHub> hub,
     ILogger<RoomService> logger)
 {
@@ -201,7 +202,7 @@ public sealed class RoomService(
                 continue;
             // Each write is made (the batch written out) before the next one changes the mask.
             batch.Mask = mine;
-            await route.Link(c, stats, hub.Clients).DeliverAsync(session);
+            await route.Link(c, stats, relay, hub.Clients).DeliverAsync(session);
         }
         args[2] = null;
         stats.Relayed(System.Numerics.BitOperations.PopCount(relayed));
@@ -253,7 +254,7 @@ public sealed class RoomService(
         RealtimeLog.Joined(logger, session.UserId!, snapshot.Token, snapshot.Players.Count, snapshot.MaxPlayers, snapshot.IsVisible ? "visible" : "hidden");
         if (snapshot.Players.Count == 2)
             RealtimeLog.MatchStarted(logger, snapshot.Token, snapshot.MasterUserId, session.UserId!);
-        await SendRoomStateAsync(hub, view, session.ConnectionId);
+        await relay.SendRoomStateAsync(view, session.ConnectionId);
         return new JoinAnswer(true, null, snapshot, outcome.Buffered, seatToken, seats.HoldSeconds);
     }
 
@@ -271,7 +272,7 @@ public sealed class RoomService(
             if (remaining is not null)
             {
                 room.Apply(remaining);
-                await SendRoomStateAsync(hub, remaining, session.ConnectionId);
+                await relay.SendRoomStateAsync(remaining, session.ConnectionId);
             }
             RealtimeLog.Left(logger, session.UserId!, room.Token, remaining?.Members.Count ?? 0);
             if (wasMatch)
@@ -281,13 +282,6 @@ public sealed class RoomService(
         {
             local.Exit(room);
         }
-    }
-
-    internal static async Task SendRoomStateAsync(IHubContext<RealtimeHub> hub, RoomView view, string changedBy)
-    {
-        foreach (var member in view.Members)
-            if (member.ConnectionId != changedBy)
-                await hub.Clients.Client(member.ConnectionId).SendAsync(RealtimeHubNames.RoomState, view.Snapshot);
     }
 
     private static string? Check(in RelayItem item)

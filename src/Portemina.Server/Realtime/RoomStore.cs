@@ -4,9 +4,10 @@ namespace Portemina.Server.Realtime;
 
 /// <summary>
 /// A connection in a room, with the user id the service gave it, the hash of the token that takes its seat back,
-/// and whether its connection dropped and the seat is held for it.
+/// whether its connection dropped and the seat is held for it, and the server process it is connected to (when the
+/// store is shared by several; "" when it is not, or the entry was made before processes were told apart).
 /// </summary>
-public sealed record RoomMember(string ConnectionId, string UserId, string SeatHash = "", bool Away = false);
+public sealed record RoomMember(string ConnectionId, string UserId, string SeatHash = "", bool Away = false, string Node = "");
 
 /// <summary>The room after a change, with its members' connections.</summary>
 public sealed record RoomView(RoomSnapshot Snapshot, IReadOnlyList<RoomMember> Members)

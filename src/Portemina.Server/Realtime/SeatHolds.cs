@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.SignalR;
 using Portemina.Online.Contract;
 
 namespace Portemina.Server.Realtime;
@@ -18,7 +17,7 @@ public sealed class SeatHolds(
     ServerOptions server,
     KeptCallBudget kept,
     RealtimeStats stats,
-    IHubContext<RealtimeHub> hub,
+    ProcessRelay relay,
     ILogger<SeatHolds> logger)
 {
     /// <summary>The heartbeat stamp of a connection closed for its silence: still keeping its seat, never closed twice.</summary>
@@ -60,7 +59,7 @@ public sealed class SeatHolds(
                 return;
             room.Apply(view);
             SeatLog.Held(logger, session.UserId!, room.Token, HoldSeconds);
-            await RoomService.SendRoomStateAsync(hub, view, session.ConnectionId);
+            await relay.SendRoomStateAsync(view, session.ConnectionId);
         }
         finally
         {
@@ -78,7 +77,7 @@ public sealed class SeatHolds(
         session.Room = local.Enter(view);
         session.SeatBeat = Stopwatch.GetTimestamp();
         SeatLog.Taken(logger, session.UserId!, view.Snapshot.Token, session.ConnectionId);
-        await RoomService.SendRoomStateAsync(hub, view, session.ConnectionId);
+        await relay.SendRoomStateAsync(view, session.ConnectionId);
         // A connection the seat had and that is still open here speaks for it no more.
         if (outcome.OldConnection is { } old && old != session.ConnectionId && stats.Sessions.TryGetValue(old, out var stale))
             stale.Context.Abort();
@@ -104,7 +103,7 @@ public sealed class SeatHolds(
             if (expired.Remaining is not { } view)
                 continue;
             local.Apply(view);
-            await RoomService.SendRoomStateAsync(hub, view, expired.Member.ConnectionId);
+            await relay.SendRoomStateAsync(view, expired.Member.ConnectionId);
         }
     }
 }

@@ -1,0 +1,401 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Threading.Channels;
+using MessagePack;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
+using Portemina.Online.Contract;
+using StackExchange.Redis;
+
+namespace Portemina.Server.Realtime;
+
+/// <summary>
+/// What this process sends to room members connected to another server process sharing Redis. Each process listens
+/// on one channel of its own; what it has for the members on another process gathers in that process's outbox and goes
+/// out as one message for all that gathered since the last, rather than as one Redis command per call and receiver.
+/// One outbox per receiving process keeps the order things were sent in; the receiver writes them to its connections
+/// in that order. Without Redis there is no other process and nothing goes through here.
+/// </summary>
+public sealed class ProcessRelay : IDisposable
+{
+    /// <summary>What an outbox may hold before the senders filling it wait for it to go out.</summary>
+    internal const int OutboxLimit = 4 * 1024 * 1024;
+
+    /// <summary>Writes to one receiver still waiting on its connection before it counts as not reading and is closed.</summary>
+    internal const int PendingWritesLimit = 1024;
+
+    private const int DeliveryEntry = 0, RoomStateEntry = 1;
+
+    private readonly ISubscriber? _subscriber;
+    private readonly string _prefix;
+    private readonly RealtimeStats _stats;
+    private readonly IHubContext<RealtimeHub> _hub;
+    private readonly ILogger<ProcessRelay> _logger;
+    private readonly ConcurrentDictionary<string, Outbox> _outboxes = new(StringComparer.Ordinal);
+    private readonly Strand[] _strands = [];
+    private readonly CancellationTokenSource _stopping = new();
+
+    public ProcessRelay(RealtimeStats stats, IHubContext<RealtimeHub> hub, ILogger<ProcessRelay> logger, string node = "", IConnectionMultiplexer? redis = null, string prefix = "")
+    {
+        _stats = stats;
+        _hub = hub;
+        _logger = logger;
+        _prefix = prefix;
+        Node = node;
+        if (redis is null)
+            return;
+        _subscriber = redis.GetSubscriber();
+        // What arrives is read on one queue and written out in many strands, each for its share of the receivers, so
+        // that a receiver's messages keep their order and the writing spreads over the thread pool.
+        _strands = new Strand[64];
+        for (int i = 0; i < _strands.Length; i++)
+            _strands[i] = new Strand(this);
+        var queue = _subscriber.Subscribe(Channel(node));
+        new Thread(() => Listen(queue)) { IsBackground = true, Name = "Process relay listener" }.Start();
+    }
+
+    /// <summary>This process among those sharing the store ("" alone).</summary>
+    public string Node { get; }
+
+    /// <summary>True when a member of the given process is reached through here, not through the hub's clients.</summary>
+    public bool Reaches(string node) => _subscriber is not null && node.Length > 0 && node != Node;
+
+    private RedisChannel Channel(string node) => RedisChannel.Literal(_prefix + "process:" + node);
+
+    /// <summary>How long the listener keeps looking for messages after the last before it waits to be woken.</summary>
+    private static readonly TimeSpan ListenerPatience = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Reads this process's channel, in order, on a thread of its own. While messages come it looks every millisecond
+    /// rather than being woken through the thread pool, which a crowd of connections keeps busy for whole seconds;
+    /// once they stop it waits to be woken, costing nothing while the service is quiet.
+    /// </summary>
+    private void Listen(ChannelMessageQueue queue)
+    {
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            while (!_stopping.IsCancellationRequested)
+            {
+                if (queue.TryRead(out var message))
+                {
+                    Received(message);
+                    last = System.Diagnostics.Stopwatch.GetTimestamp();
+                }
+                else if (System.Diagnostics.Stopwatch.GetElapsedTime(last) < ListenerPatience)
+                {
+                    Thread.Sleep(1);
+                }
+                else
+                {
+                    Received(queue.ReadAsync(_stopping.Token).AsTask().GetAwaiter().GetResult());
+                    last = System.Diagnostics.Stopwatch.GetTimestamp();
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ChannelClosedException or ObjectDisposedException)
+        {
+            // The service is stopping, or the subscription ended with the connection to Redis.
+        }
+    }
+
+    /// <summary>The sender's delivery (room token, user id, the items of its batch's mask) for a connection on another process.</summary>
+    public ValueTask DeliverAsync(string node, string connectionId, RealtimeSession sender) =>
+        Enqueue(node, connectionId, sender.DeliverArgs, WriteDelivery);
+
+    private static readonly EntryWriter<object?[]> WriteDelivery = static (ref MessagePackWriter writer, string conn, object?[] args) =>
+    {
+        writer.WriteArrayHeader(5);
+        writer.Write(DeliveryEntry);
+        writer.Write(conn);
+        writer.Write((long)args[0]!);
+        writer.Write((string?)args[1]);
+        ((RelayBatch)args[2]!).Write(ref writer);
+    };
+
+    private static readonly EntryWriter<RoomSnapshot> WriteRoomState = static (ref MessagePackWriter writer, string conn, RoomSnapshot snapshot) =>
+    {
+        writer.WriteArrayHeader(3);
+        writer.Write(RoomStateEntry);
+        writer.Write(conn);
+        MessagePackSerializer.Serialize(ref writer, snapshot, RelayMessagePack.Options);
+    };
+
+    /// <summary>Tells every member but <paramref name="changedBy"/> how the room now stands, wherever it is connected.</summary>
+    public async Task SendRoomStateAsync(RoomView view, string changedBy)
+    {
+        foreach (var member in view.Members)
+        {
+            if (member.ConnectionId == changedBy)
+                continue;
+            if (Reaches(member.Node) && !_stats.Sessions.ContainsKey(member.ConnectionId))
+                await Enqueue(member.Node, member.ConnectionId, view.Snapshot, WriteRoomState);
+            else
+                await _hub.Clients.Client(member.ConnectionId).SendAsync(RealtimeHubNames.RoomState, view.Snapshot);
+        }
+    }
+
+    public void Dispose()
+    {
+        _stopping.Cancel();
+        foreach (var outbox in _outboxes.Values)
+            outbox.Stop();
+    }
+
+    private ValueTask Enqueue<TState>(string node, string connectionId, TState state, EntryWriter<TState> write)
+    {
+        while (true)
+        {
+            var outbox = _outboxes.GetOrAdd(node, n => new Outbox(this, n));
+            if (outbox.TryAdd(connectionId, state, write, out var wait))
+                return wait;
+            // That outbox had stood down, idle; the next one takes the entry.
+            _outboxes.TryRemove(new KeyValuePair<string, Outbox>(node, outbox));
+        }
+    }
+
+    private void Received(ChannelMessage message)
+    {
+        try
+        {
+            var bytes = (ReadOnlyMemory<byte>)message.Message;
+            var reader = new MessagePackReader(bytes);
+            while (!reader.End)
+                Receive(ref reader, bytes);
+        }
+        catch (Exception e)
+        {
+            // The rest of that message is lost, not the listener.
+            ProcessRelayLog.Unreadable(_logger, e.Message);
+        }
+    }
+
+    private void Receive(ref MessagePackReader reader, ReadOnlyMemory<byte> bytes)
+    {
+        int fields = reader.ReadArrayHeader();
+        int kind = reader.ReadInt32();
+        string connectionId = reader.ReadString() ?? "";
+        HubMessage? message;
+        if (kind == DeliveryEntry && fields == 5)
+        {
+            long token = reader.ReadInt64();
+            string? user = reader.ReadString();
+            // The items as the sending process wrote them, kept in the message that brought them.
+            int start = (int)reader.Consumed;
+            reader.Skip();
+            var items = new ForwardedItems(bytes[start..(int)reader.Consumed]);
+            message = new InvocationMessage(RealtimeHubNames.Deliver, [token, user, items]);
+        }
+        else if (kind == RoomStateEntry && fields == 3)
+        {
+            var snapshot = MessagePackSerializer.Deserialize<RoomSnapshot>(ref reader, RelayMessagePack.Options);
+            message = new InvocationMessage(RealtimeHubNames.RoomState, [snapshot]);
+        }
+        else
+        {
+            for (int i = 2; i < fields; i++)
+                reader.Skip();
+            return;
+        }
+        if (_stats.Sessions.TryGetValue(connectionId, out var session) && session.Connection is { } connection)
+            _strands[(int)((uint)connectionId.GetHashCode() % (uint)_strands.Length)].Add(new Arrival(session, connection, message));
+    }
+
+    /// <summary>
+    /// Writes without waiting: a receiver slow to read holds up its own writes, which its connection keeps in order,
+    /// and no other receiver's. One that lets too many pile up is closed.
+    /// </summary>
+    private void Write(RealtimeSession session, HubConnectionContext connection, HubMessage message)
+    {
+        var write = connection.WriteAsync(message);
+        if (write.IsCompletedSuccessfully)
+            return;
+        if (session.AddPendingWrite() > PendingWritesLimit && session.MarkClosing())
+        {
+            ProcessRelayLog.NotReading(_logger, session.ConnectionId, PendingWritesLimit);
+            session.Context.Abort();
+        }
+        _ = Finish(write, session);
+
+        static async Task Finish(ValueTask write, RealtimeSession session)
+        {
+            try
+            {
+                await write;
+            }
+            catch (Exception)
+            {
+                // The connection is gone; its own close says so.
+            }
+            finally
+            {
+                session.RemovePendingWrite();
+            }
+        }
+    }
+
+    /// <summary>A message from another process for a receiver here.</summary>
+    private readonly record struct Arrival(RealtimeSession Session, HubConnectionContext Connection, HubMessage Message);
+
+    /// <summary>Arrivals written one after another, on a pool thread while there are any.</summary>
+    private sealed class Strand(ProcessRelay relay) : IThreadPoolWorkItem
+    {
+        private readonly ConcurrentQueue<Arrival> _queue = new();
+        private int _scheduled;
+
+        public void Add(Arrival arrival)
+        {
+            _queue.Enqueue(arrival);
+            if (Interlocked.CompareExchange(ref _scheduled, 1, 0) == 0)
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            while (true)
+            {
+                while (_queue.TryDequeue(out var a))
+                {
+                    try
+                    {
+                        relay.Write(a.Session, a.Connection, a.Message);
+                    }
+                    catch (Exception)
+                    {
+                        // A connection closing under the write; its own close says so.
+                    }
+                }
+                Volatile.Write(ref _scheduled, 0);
+                // One added after the queue was found empty, and before the strand stood down, is written now.
+                if (_queue.IsEmpty || Interlocked.CompareExchange(ref _scheduled, 1, 0) != 0)
+                    return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Entries for one other process, published in the order added. A thread of the outbox's own takes what has
+    /// gathered and hands it to the Redis client without waiting for Redis's answer, so that neither a busy thread pool
+    /// nor a slow round trip holds the next message back; the Redis client writes its commands in the order given.
+    /// </summary>
+    private sealed class Outbox
+    {
+        /// <summary>An outbox with nothing to send for this long stands down (its process may have gone for good).</summary>
+        private static readonly TimeSpan IdleLifetime = TimeSpan.FromMinutes(10);
+
+        private readonly object _gate = new();
+        private readonly ProcessRelay _relay;
+        private readonly string _node;
+        private readonly RedisChannel _channel;
+        private ArrayBufferWriter<byte> _filling = new(64 * 1024);
+        private bool _idle;
+        private bool _stopped;
+        private TaskCompletionSource? _drained;
+
+        public Outbox(ProcessRelay relay, string node)
+        {
+            _relay = relay;
+            _node = node;
+            _channel = relay.Channel(node);
+            new Thread(Run) { IsBackground = true, Name = "Process relay outbox" }.Start();
+        }
+
+        /// <summary>Adds an entry; false when this outbox has stood down and another must take it.</summary>
+        public bool TryAdd<TState>(string connectionId, TState state, EntryWriter<TState> write, out ValueTask wait)
+        {
+            Task? full = null;
+            lock (_gate)
+            {
+                if (_stopped)
+                {
+                    wait = default;
+                    return false;
+                }
+                var writer = new MessagePackWriter(_filling);
+                write(ref writer, connectionId, state);
+                writer.Flush();
+                if (_idle)
+                {
+                    _idle = false;
+                    Monitor.Pulse(_gate);
+                }
+                else if (_filling.WrittenCount > OutboxLimit)
+                {
+                    full = (_drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+                }
+            }
+            wait = full is null ? ValueTask.CompletedTask : new ValueTask(full);
+            return true;
+        }
+
+        public void Stop()
+        {
+            lock (_gate)
+            {
+                _stopped = true;
+                Monitor.Pulse(_gate);
+            }
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                byte[] message;
+                TaskCompletionSource? drained;
+                lock (_gate)
+                {
+                    while (_filling.WrittenCount == 0 && !_stopped)
+                    {
+                        _idle = true;
+                        if (!Monitor.Wait(_gate, IdleLifetime) && _filling.WrittenCount == 0)
+                            _stopped = true;
+                    }
+                    if (_stopped)
+                    {
+                        _relay._outboxes.TryRemove(new KeyValuePair<string, Outbox>(_node, this));
+                        return;
+                    }
+                    message = _filling.WrittenSpan.ToArray();
+                    // A burst's buffer is not kept once it has gone out.
+                    if (_filling.Capacity > 1024 * 1024)
+                        _filling = new ArrayBufferWriter<byte>(64 * 1024);
+                    else
+                        _filling.ResetWrittenCount();
+                    drained = _drained;
+                    _drained = null;
+                }
+                drained?.TrySetResult();
+                Publish(message);
+            }
+        }
+
+        private void Publish(byte[] message)
+        {
+            try
+            {
+                _relay._subscriber!.PublishAsync(_channel, message).ContinueWith(
+                    static (t, state) => ProcessRelayLog.PublishFailed(((ProcessRelay)state!)._logger, t.Exception!.GetBaseException().Message),
+                    _relay, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
+            catch (Exception e)
+            {
+                ProcessRelayLog.PublishFailed(_relay._logger, e.Message);
+            }
+        }
+    }
+
+    private delegate void EntryWriter<in TState>(ref MessagePackWriter writer, string connectionId, TState state);
+}
+
+internal static partial class ProcessRelayLog
+{
+    [LoggerMessage(40, LogLevel.Warning, "A message from another server process could not be read: {Reason}")]
+    public static partial void Unreadable(ILogger logger, string reason);
+
+    [LoggerMessage(41, LogLevel.Warning, "Could not pass a message to another server process: {Reason}")]
+    public static partial void PublishFailed(ILogger logger, string reason);
+
+    [LoggerMessage(42, LogLevel.Warning, "Connection {ConnectionId} did not read what other processes sent it ({Pending} writes waiting): closed")]
+    public static partial void NotReading(ILogger logger, string connectionId, int pending);
+}
