@@ -21,6 +21,13 @@ public sealed class ProcessRelay : IDisposable
     /// <summary>What an outbox may hold before the senders filling it wait for it to go out.</summary>
     internal const int OutboxLimit = 4 * 1024 * 1024;
 
+    /// <summary>
+    /// A message to another process is closed once it holds this much. Larger ones would be large objects to both
+    /// processes' collectors, and Redis, which keeps a listener's unread messages within a limit, closes a listener
+    /// that a few hundred of them put behind.
+    /// </summary>
+    internal const int MessageBytes = 16 * 1024;
+
     /// <summary>Writes to one receiver still waiting on its connection before it counts as not reading and is closed.</summary>
     internal const int PendingWritesLimit = 1024;
 
@@ -287,7 +294,9 @@ public sealed class ProcessRelay : IDisposable
         private readonly ProcessRelay _relay;
         private readonly string _node;
         private readonly RedisChannel _channel;
-        private ArrayBufferWriter<byte> _filling = new(64 * 1024);
+        private readonly ArrayBufferWriter<byte> _filling = new(2 * MessageBytes);
+        private readonly Queue<byte[]> _closed = new();
+        private long _closedBytes;
         private bool _idle;
         private bool _stopped;
         private TaskCompletionSource? _drained;
@@ -314,18 +323,29 @@ public sealed class ProcessRelay : IDisposable
                 var writer = new MessagePackWriter(_filling);
                 write(ref writer, connectionId, state);
                 writer.Flush();
+                if (_filling.WrittenCount >= MessageBytes)
+                    Close();
                 if (_idle)
                 {
                     _idle = false;
                     Monitor.Pulse(_gate);
                 }
-                else if (_filling.WrittenCount > OutboxLimit)
+                else if (_closedBytes > OutboxLimit)
                 {
                     full = (_drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
                 }
             }
             wait = full is null ? ValueTask.CompletedTask : new ValueTask(full);
             return true;
+        }
+
+        /// <summary>Closes the message being filled (under the lock).</summary>
+        private void Close()
+        {
+            var message = _filling.WrittenSpan.ToArray();
+            _filling.ResetWrittenCount();
+            _closed.Enqueue(message);
+            _closedBytes += message.Length;
         }
 
         public void Stop()
@@ -339,16 +359,16 @@ public sealed class ProcessRelay : IDisposable
 
         private void Run()
         {
+            var sending = new List<byte[]>();
             while (true)
             {
-                byte[] message;
                 TaskCompletionSource? drained;
                 lock (_gate)
                 {
-                    while (_filling.WrittenCount == 0 && !_stopped)
+                    while (_filling.WrittenCount == 0 && _closed.Count == 0 && !_stopped)
                     {
                         _idle = true;
-                        if (!Monitor.Wait(_gate, IdleLifetime) && _filling.WrittenCount == 0)
+                        if (!Monitor.Wait(_gate, IdleLifetime) && _filling.WrittenCount == 0 && _closed.Count == 0)
                             _stopped = true;
                     }
                     if (_stopped)
@@ -356,17 +376,18 @@ public sealed class ProcessRelay : IDisposable
                         _relay._outboxes.TryRemove(new KeyValuePair<string, Outbox>(_node, this));
                         return;
                     }
-                    message = _filling.WrittenSpan.ToArray();
-                    // A burst's buffer is not kept once it has gone out.
-                    if (_filling.Capacity > 1024 * 1024)
-                        _filling = new ArrayBufferWriter<byte>(64 * 1024);
-                    else
-                        _filling.ResetWrittenCount();
+                    if (_filling.WrittenCount > 0)
+                        Close();
+                    sending.AddRange(_closed);
+                    _closed.Clear();
+                    _closedBytes = 0;
                     drained = _drained;
                     _drained = null;
                 }
                 drained?.TrySetResult();
-                Publish(message);
+                foreach (var message in sending)
+                    Publish(message);
+                sending.Clear();
             }
         }
 
