@@ -67,7 +67,7 @@ internal sealed record BenchOptions
         if (a.Has("--together"))
             o = o with { Together = true };
         if (a.Has("--scale-out"))
-            o = o with { ScaleOut = true, Targets = ["portemina"] };
+            o = o with { ScaleOut = true };
         if (a.Has("--cross"))
             o = o with { Cross = Math.Clamp(a.Double("--cross"), 0, 1) };
         if (a.Has("--idle"))

@@ -153,13 +153,13 @@ internal sealed class Orchestrator(BenchOptions options)
 
     private async Task<List<ServiceUnderTest>> StartServicesAsync(string target, int port)
     {
-        if (target == "bare")
-            return [await ServiceUnderTest.BareAsync(port + 1)];
         if (!options.ScaleOut)
-            return [await ServiceUnderTest.PorteminaAsync(port, options.AppId, target: target)];
+            return target == "bare" ? [await ServiceUnderTest.BareAsync(port + 1)] : [await ServiceUnderTest.PorteminaAsync(port, options.AppId, target: target)];
         string redis = Environment.GetEnvironmentVariable("PORTEMINA_TEST_REDIS") ?? throw new InvalidOperationException("--scale-out needs PORTEMINA_TEST_REDIS (source .ci/server-services.sh)");
         string postgres = Environment.GetEnvironmentVariable("PORTEMINA_TEST_PG") ?? throw new InvalidOperationException("--scale-out needs PORTEMINA_TEST_PG (source .ci/server-services.sh)");
         string prefix = "portemina-bench:" + Guid.NewGuid().ToString("N")[..8] + ":";
+        if (target == "bare")
+            return [await ServiceUnderTest.BareAsync(port + 1, redis, prefix), await ServiceUnderTest.BareAsync(port + 3, redis, prefix)];
         return
         [
             await ServiceUnderTest.PorteminaAsync(port, options.AppId, redis, postgres, prefix, target),

@@ -60,13 +60,21 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
         return StartAsync(start, url, data);
     }
 
-    public static Task<ServiceUnderTest> BareAsync(int port)
+    /// <summary>The bare relay hub; given a Redis, one of several sharing their groups through SignalR's Redis backplane.</summary>
+    public static Task<ServiceUnderTest> BareAsync(int port, string? redis = null, string? redisPrefix = null)
     {
         var url = new Uri($"http://127.0.0.1:{port}/");
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Portemina.Bench.BareHub.dll"), "--urls", url.ToString().TrimEnd('/')])
         {
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (redis is not null)
+        {
+            start.ArgumentList.Add("--redis");
+            start.ArgumentList.Add(redis);
+            start.ArgumentList.Add("--redis-prefix");
+            start.ArgumentList.Add(redisPrefix ?? "portemina-bench-bare:");
+        }
         return StartAsync(start, url, null);
     }
 
