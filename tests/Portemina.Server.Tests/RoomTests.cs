@@ -117,6 +117,43 @@ public sealed class ScaleOutRoomTests : IAsyncLifetime
         Assert.All(master.Calls, c => Assert.Equal((guest.Client.LocalUserId, "from the guest"), (c.SenderUserId, c.Args[1].AsString)));
         Assert.InRange(Volatile.Read(ref published), 1, 2 * Calls);
     }
+
+    /// <summary>
+    /// Redis closes a listener it cannot keep up with. The process that lost its listening connection says so, listens
+    /// again, and the calls sent once it is back reach its players in order.
+    /// </summary>
+    [RedisFact]
+    public async Task AProcessWhoseListenerRedisClosedListensAgain()
+    {
+        string name = "portemina-test-" + Guid.NewGuid().ToString("N")[..12];
+        await using var named = await TestServices.StartAsync(redis: TestServices.Redis + ",name=" + name, redisPrefix: _prefix, verboseLog: true);
+        var log = LogCapture.On(named);
+        var (master, guest) = await Player.PairAsync(Server(0), named.Url, "listener-" + Guid.NewGuid().ToString("N"), "Players");
+        await using var m = master;
+        await using var g = guest;
+        await SendUntilArrived(0);
+
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(TestServices.Redis + ",allowAdmin=true");
+        var server = redis.GetServer(redis.GetEndPoints()[0]);
+        var listeners = (await server.ClientListAsync()).Where(c => c.Name == name && c.Flags.HasFlag(StackExchange.Redis.ClientFlags.PubSubSubscriber)).ToList();
+        Assert.NotEmpty(listeners);
+        foreach (var listener in listeners)
+            Assert.Equal(1, await server.ClientKillAsync(listener.Id, skipMe: false));
+
+        // The client raises the two on the thread pool: either may be logged first.
+        await Frames.Until(() => log.Entries.Any(e => e.Message.StartsWith("Listening for other server processes again", StringComparison.Ordinal))
+            && log.Entries.Any(e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning && e.Message.StartsWith("Lost the connection that listens", StringComparison.Ordinal)),
+            [master, guest], "say the listener was lost and is back");
+        await SendUntilArrived(100);
+
+        async Task SendUntilArrived(int first)
+        {
+            for (int i = first; i < first + 20; i++)
+                master.Send("Step", CallTarget.Others, i, "after");
+            await Frames.Until(() => guest.Calls.Count(c => c.Method == "Step" && c.Args[0].AsInt >= first) == 20, [master, guest], "receive the calls");
+            Assert.Equal(Enumerable.Range(first, 20), guest.Calls.Where(c => c.Method == "Step" && c.Args[0].AsInt >= first).Select(c => c.Args[0].AsInt));
+        }
+    }
 }
 
 /// <summary>Member entries kept in Redis: those a service of the version before wrote (no process) still read as they meant.</summary>

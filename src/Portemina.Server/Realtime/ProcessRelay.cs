@@ -57,6 +57,18 @@ public sealed class ProcessRelay : IDisposable
         _strands = new Strand[64];
         for (int i = 0; i < _strands.Length; i++)
             _strands[i] = new Strand(this);
+        // Redis closes a listener it could not keep up with (or the network does); what was on its way is lost until the
+        // client has listened again, and an operator should hear of it.
+        redis.ConnectionFailed += (_, e) =>
+        {
+            if (e.ConnectionType == ConnectionType.Subscription)
+                ProcessRelayLog.ListeningLost(_logger, e.FailureType.ToString());
+        };
+        redis.ConnectionRestored += (_, e) =>
+        {
+            if (e.ConnectionType == ConnectionType.Subscription)
+                ProcessRelayLog.ListeningAgain(_logger);
+        };
         var queue = _subscriber.Subscribe(Channel(node));
         new Thread(() => Listen(queue)) { IsBackground = true, Name = "Process relay listener" }.Start();
     }
@@ -419,4 +431,10 @@ internal static partial class ProcessRelayLog
 
     [LoggerMessage(42, LogLevel.Warning, "Connection {ConnectionId} did not read what other processes sent it ({Pending} writes waiting): closed")]
     public static partial void NotReading(ILogger logger, string connectionId, int pending);
+
+    [LoggerMessage(43, LogLevel.Warning, "Lost the connection that listens for other server processes ({Failure}): what they send meanwhile is lost")]
+    public static partial void ListeningLost(ILogger logger, string failure);
+
+    [LoggerMessage(44, LogLevel.Information, "Listening for other server processes again")]
+    public static partial void ListeningAgain(ILogger logger);
 }
