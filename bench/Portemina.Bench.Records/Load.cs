@@ -50,9 +50,44 @@ internal static class Load
                         await Task.Delay(wait);
                 }
                 using var response = await http.PostAsJsonAsync(RecordsPaths.Create(UserClass.Name), body);
-                sample.Add(start, response.IsSuccessStatusCode);
+                bool created = response.IsSuccessStatusCode;
+                if (created)
+                {
+                    var answer = await response.Content.ReadFromJsonAsync<CreateAnswerDto>();
+                    // Every registration the service answered must have an id of its own, above zero.
+                    lock (Ids)
+                    {
+                        created = answer is { Id: > 0 } && Ids.Add(answer.Id);
+                        if (!created)
+                            _duplicates++;
+                    }
+                }
+                sample.Add(start, created);
             }
         });
+    }
+
+    private static readonly HashSet<int> Ids = [];
+    private static int _duplicates;
+
+    /// <summary>Registrations of this run answered with no id, one at or below 0, or one already given.</summary>
+    public static int DuplicateIds
+    {
+        get
+        {
+            lock (Ids)
+                return _duplicates;
+        }
+    }
+
+    /// <summary>Registrations of this run answered with an id of their own.</summary>
+    public static int DistinctIds
+    {
+        get
+        {
+            lock (Ids)
+                return Ids.Count;
+        }
     }
 
     /// <summary>A number of requests made by the request factory (given the request's number), spread over the clients.</summary>
