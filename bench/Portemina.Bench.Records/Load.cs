@@ -50,33 +50,33 @@ internal static class Load
                         await Task.Delay(wait);
                 }
                 using var response = await http.PostAsJsonAsync(RecordsPaths.Create(UserClass.Name), body);
-                bool created = response.IsSuccessStatusCode;
-                if (created)
-                {
-                    var answer = await response.Content.ReadFromJsonAsync<CreateAnswerDto>();
-                    // Every registration the service answered must have an id of its own, above zero.
-                    lock (Ids)
-                    {
-                        created = answer is { Id: > 0 } && Ids.Add(answer.Id);
-                        if (!created)
-                            _duplicates++;
-                    }
-                }
-                sample.Add(start, created);
+                sample.Add(start, response.IsSuccessStatusCode);
+                if (response.IsSuccessStatusCode)
+                    Tally(await response.Content.ReadFromJsonAsync<CreateAnswerDto>());
             }
         });
     }
 
     private static readonly HashSet<int> Ids = [];
-    private static int _duplicates;
+    private static int _withoutOwnId;
+
+    /// <summary>Every registration the service answered must have an id of its own, above zero (read after its time is taken).</summary>
+    private static void Tally(CreateAnswerDto? answer)
+    {
+        lock (Ids)
+        {
+            if (answer is not { Id: > 0 } || !Ids.Add(answer.Id))
+                _withoutOwnId++;
+        }
+    }
 
     /// <summary>Registrations of this run answered with no id, one at or below 0, or one already given.</summary>
-    public static int DuplicateIds
+    public static int WithoutOwnId
     {
         get
         {
             lock (Ids)
-                return _duplicates;
+                return _withoutOwnId;
         }
     }
 

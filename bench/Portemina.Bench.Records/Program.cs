@@ -69,10 +69,10 @@ try
         if (top.Errors + own.Errors + count.Errors + byId.Errors + more.Errors > 0)
             failures++;
     }
-    bool distinct = Load.DuplicateIds == 0;
+    bool distinct = Load.WithoutOwnId == 0;
     if (!distinct)
         failures++;
-    Console.WriteLine($"\nregistrations answered: {Load.DistinctIds:N0} distinct ids, {Load.DuplicateIds} without an id of their own ({(distinct ? "pass" : "FAIL")}: none)");
+    Console.WriteLine($"\nregistrations answered: {Load.DistinctIds:N0} distinct ids, {Load.WithoutOwnId} without an id of their own ({(distinct ? "pass" : "FAIL")}: none)");
     if (timings.Count > 1)
     {
         // Indexes and the kept counter make these independent of the table's size: allow noise, not growth with it
