@@ -99,8 +99,8 @@ public sealed class ConnectionGate
             byte[] body = Encoding.UTF8.GetBytes(reason + "\n");
             byte[] head = Encoding.ASCII.GetBytes(
                 $"HTTP/1.1 503 Service Unavailable\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\nRetry-After: 10\r\nConnection: close\r\n\r\n");
-            await connection.Transport.Output.WriteAsync(head, cut.Token);
-            await connection.Transport.Output.WriteAsync(body, cut.Token);
+            // Head and reason in one write, so that a busy service does not send the status without its reason.
+            await connection.Transport.Output.WriteAsync((byte[])[.. head, .. body], cut.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ConnectionResetException)
         {
