@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Portemina.Runtime;
 
 namespace Portemina.Desktop;
 
@@ -39,9 +40,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         var file = Path.Combine(dataDir, FileName);
         try
         {
-            var temp = file + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
-            File.Move(temp, file, overwrite: true);
+            DurableFile.Replace(file, JsonSerializer.SerializeToUtf8Bytes(this, Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -20,7 +20,7 @@ public sealed class BackendStoreClient : IBackendStore, IDisposable
     {
         _http = new HttpClient { BaseAddress = settings.ServerUrl, Timeout = settings.RequestTimeout };
         _queue = queue ?? new FrameQueue(log);
-        _keys = settings.RecordKeyPath is null ? null : new RecordKeyFile(settings.RecordKeyPath);
+        _keys = settings.RecordKeyPath is null ? null : new RecordKeyFile(settings.RecordKeyPath, log);
     }
 
     public void Find(RecordQuery query, Action<StoreAnswer<IReadOnlyList<RecordObject>>> answer) =>

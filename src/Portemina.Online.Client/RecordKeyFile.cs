@@ -13,7 +13,7 @@ public sealed record OwnRecord(int UserId, string? ObjectId, string? RecordKey);
 /// A file of an older version held one record without its service; that one waits as "unclaimed" until the
 /// service it was made on is met.
 /// </summary>
-public sealed class RecordKeyFile(string path)
+public sealed class RecordKeyFile(string path, Action<string>? log = null)
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
@@ -70,41 +70,56 @@ public sealed class RecordKeyFile(string path)
         }
     }
 
+    /// <summary>
+    /// The file's records. A file that is there but cannot be read as records (torn, not JSON, a text that is not
+    /// whole characters) is moved aside first, as the progress store does, so a fresh registration never writes over
+    /// a key that may still be recovered; when it cannot be moved, or the file cannot be read at all, this throws
+    /// IOException and nothing is written.
+    /// </summary>
     private Content Read(int storedUserId)
     {
-        JsonNode? root;
+        byte[] bytes;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(Path));
+            bytes = File.ReadAllBytes(Path);
         }
-        catch (FileNotFoundException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            root = null;
+            return Older(null, null, storedUserId);
         }
-        catch (DirectoryNotFoundException)
+        try
         {
-            root = null;
-        }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
-        {
-            return new Content();
-        }
-        if (root is JsonObject o && o.ContainsKey("services"))
-        {
-            try
+            if (JsonNode.Parse(bytes) is JsonObject root)
             {
-                return o.Deserialize<Content>(Json) ?? new Content();
-            }
-            catch (JsonException)
-            {
-                return new Content();
+                if (root.ContainsKey("services"))
+                    return root.Deserialize<Content>(Json) is { Services: not null } content ? content : Damaged("it has no list of services");
+                // The older file: {"ObjectId": …, "RecordKey": …}, the record of the id the game stored.
+                return Older(Text(root["ObjectId"]), Text(root["RecordKey"]), storedUserId);
             }
         }
-        // The older file: {"ObjectId": …, "RecordKey": …}, the record of the id the game stored.
-        string? objectId = Text((root as JsonObject)?["ObjectId"]);
-        string? key = Text((root as JsonObject)?["RecordKey"]);
-        var unclaimed = storedUserId > 0 ? new OwnRecord(storedUserId, objectId, key) : null;
-        return new Content { Unclaimed = unclaimed };
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // InvalidOperationException: a name or text that escapes half of a character ("\ud800")
+            return Damaged(e.Message);
+        }
+        return Damaged("it is not a JSON object");
+    }
+
+    private static Content Older(string? objectId, string? key, int storedUserId) =>
+        new() { Unclaimed = storedUserId > 0 ? new OwnRecord(storedUserId, objectId, key) : null };
+
+    private Content Damaged(string why)
+    {
+        try
+        {
+            var aside = AsideFile.Move(Path, "corrupt");
+            log?.Invoke($"The record key file {Path} could not be read ({why}); it was kept as {aside}, and a service met anew registers the player anew");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"{Path} cannot be read ({why}) nor kept aside ({e.Message}); it is left as it is", e);
+        }
+        return new Content();
     }
 
     private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;

@@ -68,6 +68,8 @@ public sealed class DataFolderTests : IDisposable
         { "\"http://127.0.0.1:5500\"", "must hold a JSON object of settings, not a string" },
         { "42", "must hold a JSON object of settings, not a number" },
         { "{\"ServerUrl\": ", "is not valid JSON" },
+        { "{\"ServerUrl\": \"\\ud800\"}", "holds a text that is not whole characters" },
+        { "{\"\\udc00\": \"x\"}", "holds a text that is not whole characters" },
     };
 
     [Theory]
@@ -86,6 +88,23 @@ public sealed class DataFolderTests : IDisposable
             Assert.False(Directory.Exists(_dir));
         }
         finally { File.Delete(settings); }
+    }
+
+    [Fact]
+    public void A_progress_file_with_an_escaped_half_of_a_character_is_kept_aside_and_the_game_starts_fresh()
+    {
+        Directory.CreateDirectory(_dir);
+        const string damaged = """{"version": 1, "ints": {"coin": 1961}, "strings": {"char": "\ud800"}}""";
+        File.WriteAllText(Path.Combine(_dir, "progress.json"), damaged);
+
+        for (int start = 0; start < 2; start++) // and the next start finds the fresh file
+        {
+            var (code, stderr) = ProgramRuns.Run("--headless", "--frames", "5", "--data-dir", _dir);
+            Assert.True(code == 0, stderr);
+        }
+
+        Assert.Equal(damaged, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "progress.json.corrupt-*"))));
+        Assert.Equal(0, Coins(_dir));
     }
 
     [Theory]

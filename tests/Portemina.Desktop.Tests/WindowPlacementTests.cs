@@ -51,6 +51,9 @@ public class WindowPlacementTests
             File.WriteAllText(Path.Combine(dir, WindowPlacement.FileName), "{ not json");
             Assert.Null(WindowPlacement.Load(dir, log.Add));
             Assert.Single(log);
+            File.WriteAllText(Path.Combine(dir, WindowPlacement.FileName), "{\"x\": 0, \"\\ud800\": 1, \"width\": 450, \"height\": \"\\udc00\"}");
+            Assert.Null(WindowPlacement.Load(dir, log.Add));
+            Assert.Equal(2, log.Count);
 
             File.WriteAllText(Path.Combine(dir, WindowPlacement.FileName), "{\"x\": 0, \"y\": 0, \"width\": 20, \"height\": 20}");
             Assert.Null(WindowPlacement.Load(dir, log.Add)); // a window that small is a mistake, not a choice

@@ -128,6 +128,8 @@ public sealed class ProgressStoreTests : IDisposable
         Encoding.UTF8.GetBytes("{\"version\": \"one\", \"ints\": {\"coin\": 12}}"),
         new byte[] { (byte)'{', (byte)'"', (byte)'s', (byte)'t', (byte)'r', (byte)'i', (byte)'n', (byte)'g', (byte)'s', (byte)'"', (byte)':',
             (byte)'{', (byte)'"', (byte)'c', (byte)'"', (byte)':', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)'}', (byte)'}' }, // not UTF-8
+        Encoding.UTF8.GetBytes("{\"version\": 1, \"ints\": {\"coin\": 12}, \"strings\": {\"char\": \"\\ud800\"}}"), // an escaped half of a character
+        Encoding.UTF8.GetBytes("{\"version\": 1, \"ints\": {\"coin\": 12, \"\\udc00x\": 1}}"),                      // ... in a key
     };
 
     [Theory]

@@ -11,7 +11,7 @@ public sealed class RecordKeyFileTests : IDisposable
     [Theory]
     [InlineData("")] // what a crash mid-write left before the file was replaced whole
     [InlineData("{\"services\": {\"svc\": {\"userId\": 4, \"objectId\": \"ab")]
-    public void A_torn_file_reads_as_no_record_and_the_next_write_replaces_it_whole_for_the_user_only(string torn)
+    public void A_torn_file_reads_as_no_record_is_kept_aside_and_the_next_write_replaces_it_whole_for_the_user_only(string torn)
     {
         var path = Path.Combine(_dir, "record-key.json");
         File.WriteAllText(path, torn);
@@ -22,7 +22,7 @@ public sealed class RecordKeyFileTests : IDisposable
         keys.Write("svc", new OwnRecord(4, "ab12", "secret-key"));
 
         Assert.Equal(new OwnRecord(4, "ab12", "secret-key"), new RecordKeyFile(path).For("svc"));
-        Assert.Equal(["record-key.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Equal(torn, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "record-key.json.corrupt-*")))); // kept aside first
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }

@@ -89,7 +89,7 @@ public sealed class FileAttributionService(IHost host) : IAttributionService
             var value = root.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
             return new AttributionEvent(time.GetString()!, name.GetString()!, value);
         }
-        catch (JsonException) { return null; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; } // torn, or a text escaping half of a character
     }
 
     static bool EndsWithNewline(string file)

@@ -65,8 +65,16 @@ public sealed class GameSettings
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new SettingsFileException($"the settings file {file} must hold a JSON object of settings, not {Article(root.ValueKind)}");
-            foreach (var p in root.EnumerateObject())
-                _values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            try
+            {
+                foreach (var p in root.EnumerateObject())
+                    _values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            }
+            catch (InvalidOperationException e)
+            {
+                // JSON lets a text escape half of a character ("\ud800"), which no setting can hold
+                throw new SettingsFileException($"the settings file {file} holds a text that is not whole characters: {OneLine(e.Message)}");
+            }
         }
     }
 

@@ -154,26 +154,38 @@ public sealed class ProgressStore
                 if (v > FormatVersion) { Newer(v); return; }
             }
             var dropped = new List<string>();
-            ReadSection(root, "ints", dropped, (name, e) =>
+            try { ReadSections(root, dropped); }
+            catch (InvalidOperationException e)
             {
-                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var i)) return false;
-                _ints[name] = i;
-                return true;
-            });
-            ReadSection(root, "floats", dropped, (name, e) =>
-            {
-                if (!ReadFloat(e, out var f)) return false;
-                _floats[name] = f;
-                return true;
-            });
-            ReadSection(root, "strings", dropped, (name, e) =>
-            {
-                if (e.ValueKind != JsonValueKind.String) return false;
-                _strings[name] = e.GetString()!;
-                return true;
-            });
+                // JSON lets a text escape half of a character ("\ud800"); no key or value of the game is such a text
+                Unreadable($"it holds a text that is not whole characters: {e.Message}");
+                return;
+            }
             if (dropped.Count > 0) Damaged(raw, dropped);
         }
+    }
+
+    /// <summary>Reads the three sections; throws InvalidOperationException on a name or text that is not whole characters.</summary>
+    void ReadSections(JsonElement root, List<string> dropped)
+    {
+        ReadSection(root, "ints", dropped, (name, e) =>
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var i)) return false;
+            _ints[name] = i;
+            return true;
+        });
+        ReadSection(root, "floats", dropped, (name, e) =>
+        {
+            if (!ReadFloat(e, out var f)) return false;
+            _floats[name] = f;
+            return true;
+        });
+        ReadSection(root, "strings", dropped, (name, e) =>
+        {
+            if (e.ValueKind != JsonValueKind.String) return false;
+            _strings[name] = e.GetString()!;
+            return true;
+        });
     }
 
     static bool ReadFloat(JsonElement e, out float f)
@@ -213,7 +225,7 @@ public sealed class ProgressStore
         if (kept != null) where = $"the file as it was is already kept as {kept}";
         else
         {
-            var aside = AsideName("damaged");
+            var aside = AsideFile.NameFor(File, "damaged");
             try
             {
                 System.IO.File.WriteAllBytes(aside, raw);
@@ -237,10 +249,9 @@ public sealed class ProgressStore
     /// <summary>A newer game's file is never read as ours nor overwritten: it goes aside and this game starts fresh.</summary>
     void Newer(int version)
     {
-        var aside = AsideName($"version{version}");
         try
         {
-            System.IO.File.Move(File, aside, overwrite: false);
+            var aside = AsideFile.Move(File, $"version{version}");
             _log($"Progress file {File} was written by a newer game (format version {version}; this game writes {FormatVersion}); it was kept as {aside} and the game starts fresh");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -253,26 +264,15 @@ public sealed class ProgressStore
     void Unreadable(string why)
     {
         _ints.Clear(); _floats.Clear(); _strings.Clear();
-        var aside = AsideName("corrupt");
         try
         {
-            System.IO.File.Move(File, aside, overwrite: false);
+            var aside = AsideFile.Move(File, "corrupt");
             _log($"Progress file {File} could not be read ({why}); it was kept as {aside} and the game starts fresh");
         }
         catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
         {
             _log($"Progress file {File} could not be read ({why}) nor moved aside ({moveError.Message}); the game starts fresh and will not overwrite it until the next save");
         }
-    }
-
-    /// <summary>progress.json.KIND-&lt;UTC time&gt;; a file kept aside earlier in the same second is never replaced.</summary>
-    string AsideName(string kind)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{File}.{kind}-{stamp}";
-        for (int n = 2; System.IO.File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = $"{File}.{kind}-{stamp}-{n}";
-        return aside;
     }
 }
 
