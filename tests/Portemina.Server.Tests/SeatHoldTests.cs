@@ -10,7 +10,7 @@ public sealed class SeatHoldTests
     [InlineData(false)]
     public async Task A_kept_seat_is_held_through_a_drop_and_taken_back_with_its_identity_master_and_kept_calls(bool keep)
     {
-        await using var servers = await Servers.StartAsync(redis: false, hold: TimeSpan.FromSeconds(6));
+        await using var servers = await Servers.StartAsync(redis: false, hold: TimeSpan.FromSeconds(30));
         await SeatScenarios.HeldAndTakenBack(servers.Url, keep);
     }
 
@@ -19,7 +19,7 @@ public sealed class SeatHoldTests
     [InlineData(false)]
     public async Task A_kept_seat_is_taken_back_through_the_other_process(bool keep)
     {
-        await using var servers = await Servers.StartAsync(redis: true, hold: TimeSpan.FromSeconds(6));
+        await using var servers = await Servers.StartAsync(redis: true, hold: TimeSpan.FromSeconds(30));
         await SeatScenarios.HeldAndTakenBack(servers.Url, keep);
     }
 
@@ -68,14 +68,14 @@ public sealed class SeatHoldTests
     [Fact]
     public async Task A_link_that_falls_silent_is_taken_as_dropped_on_both_ends_and_the_seat_comes_back()
     {
-        await using var servers = await Servers.StartAsync(redis: false, hold: TimeSpan.FromSeconds(8));
+        await using var servers = await Servers.StartAsync(redis: false, hold: TimeSpan.FromSeconds(30));
         await SeatScenarios.SilentLink(servers.Url);
     }
 
     [RedisFact]
     public async Task A_silent_link_is_caught_and_comes_back_across_processes()
     {
-        await using var servers = await Servers.StartAsync(redis: true, hold: TimeSpan.FromSeconds(8));
+        await using var servers = await Servers.StartAsync(redis: true, hold: TimeSpan.FromSeconds(30));
         await SeatScenarios.SilentLink(servers.Url);
     }
 }

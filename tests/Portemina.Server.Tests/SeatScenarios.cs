@@ -49,13 +49,14 @@ internal static class SeatScenarios
         await Frames.Settle(a, b);
 
         proxy.Target = server(1);
-        proxy.Cut(TimeSpan.FromSeconds(1.5));
+        proxy.Cut();
         if (!keep)
         {
             // a seat nobody asked to keep goes at once, as before
             await Frames.Until(() => b.Client.PlayerList.Count == 1 && b.Client.IsMasterClient, [a, b], "the rival gone");
             await Frames.Until(() => !a.Client.IsConnected, [a, b], "the dropped phone disconnected");
             Assert.False(a.Client.InRoom);
+            proxy.Mend();
             return;
         }
 
@@ -69,6 +70,7 @@ internal static class SeatScenarios
         await c.ConnectAsync();
         c.Client.JoinOrCreateRoom(room, new RoomOptions { IsVisible = false });
         await Frames.Until(() => c.Events.Contains("join failed: " + RealtimeErrors.RoomFull), [a, b, c], "the newcomer refused");
+        proxy.Mend();
 
         await Frames.Until(() => !a.Client.IsReconnecting && Seen(b, aId) is { Away: false }, [a, b], "the seat taken back", timeoutMs: 20000);
         Assert.True(a.Client.IsConnected && a.Client.InRoom && a.Client.IsMasterClient);
@@ -104,7 +106,7 @@ internal static class SeatScenarios
         await using var __ = a;
         await using var ___ = b;
         string aId = a.Client.LocalUserId!;
-        proxy.Cut(TimeSpan.FromSeconds(4));
+        proxy.Cut(); // never mended: only the hold's end can finish the drop
         await Frames.Until(() => Seen(b, aId) is { Away: true }, [a, b], "the seat held");
         await Frames.Until(() => b.Client.PlayerList.Count == 1 && b.Client.IsMasterClient, [a, b], "the seat given up");
         Assert.Contains("left: " + aId, b.Events);
@@ -179,9 +181,10 @@ internal static class SeatScenarios
         await using var ___ = b;
         string aId = a.Client.LocalUserId!;
         proxy.Target = server(1);
-        proxy.Stall(TimeSpan.FromSeconds(3));
+        proxy.Stall();
         // neither end hears the other: the service holds the seat, the phone starts over on a new link
         await Frames.Until(() => Seen(b, aId) is { Away: true } && a.Client.IsReconnecting, [a, b], "both ends to notice");
+        proxy.Mend();
         await Frames.Until(() => !a.Client.IsReconnecting && Seen(b, aId) is { Away: false }, [a, b], "the seat taken back", timeoutMs: 20000);
         Assert.Equal(aId, a.Client.LocalUserId);
         a.Send("Back", CallTarget.Others);

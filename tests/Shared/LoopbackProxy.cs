@@ -5,7 +5,7 @@ namespace Portemina.Tests.Shared;
 
 /// <summary>
 /// A TCP proxy on loopback in front of a service, whose links a test can break for real: a cut resets every open
-/// link and refuses new ones until it ends; a stall stops carrying bytes, both ways, and leaves the sockets open.
+/// link and refuses new ones until it is mended; a stall stops carrying bytes, both ways, and leaves the sockets open.
 /// </summary>
 public sealed class LoopbackProxy : IAsyncDisposable
 {
@@ -14,7 +14,7 @@ public sealed class LoopbackProxy : IAsyncDisposable
     private readonly List<(TcpClient Near, TcpClient Far)> _links = [];
     private readonly object _gate = new();
     private readonly Task _accepting;
-    private long _cutUntil, _stallUntil;
+    private volatile bool _cut, _stalled;
 
     public LoopbackProxy(Uri target)
     {
@@ -39,10 +39,13 @@ public sealed class LoopbackProxy : IAsyncDisposable
         }
     }
 
-    /// <summary>Resets every open link and refuses new ones for <paramref name="duration"/>.</summary>
-    public void Cut(TimeSpan duration)
+    /// <summary>
+    /// Resets every open link and refuses new ones until <see cref="Mend"/>. A test that looks at the outage while it
+    /// lasts mends it once it has looked, so a slow machine never sees it end early.
+    /// </summary>
+    public void Cut()
     {
-        Interlocked.Exchange(ref _cutUntil, Environment.TickCount64 + (long)duration.TotalMilliseconds);
+        _cut = true;
         (TcpClient, TcpClient)[] open;
         lock (_gate)
         {
@@ -56,11 +59,11 @@ public sealed class LoopbackProxy : IAsyncDisposable
         }
     }
 
-    /// <summary>Carries nothing, either way, for <paramref name="duration"/>; the links stay open.</summary>
-    public void Stall(TimeSpan duration) =>
-        Interlocked.Exchange(ref _stallUntil, Environment.TickCount64 + (long)duration.TotalMilliseconds);
+    /// <summary>Carries nothing, either way, until <see cref="Mend"/>; the links stay open.</summary>
+    public void Stall() => _stalled = true;
 
-    private bool Refusing => Environment.TickCount64 < Interlocked.Read(ref _cutUntil);
+    /// <summary>Ends a cut or a stall: new links are taken and open ones carry again.</summary>
+    public void Mend() => (_cut, _stalled) = (false, false);
 
     private async Task AcceptAsync()
     {
@@ -75,7 +78,7 @@ public sealed class LoopbackProxy : IAsyncDisposable
             {
                 return;
             }
-            if (Refusing)
+            if (_cut)
             {
                 Reset(near);
                 continue;
@@ -118,7 +121,7 @@ public sealed class LoopbackProxy : IAsyncDisposable
                 int n = await input.ReadAsync(buffer, _stop.Token);
                 if (n == 0)
                     return;
-                while (Environment.TickCount64 < Interlocked.Read(ref _stallUntil))
+                while (_stalled)
                     await Task.Delay(20, _stop.Token);
                 await output.WriteAsync(buffer.AsMemory(0, n), _stop.Token);
             }
@@ -149,7 +152,7 @@ public sealed class LoopbackProxy : IAsyncDisposable
     {
         _stop.Cancel();
         _listener.Stop();
-        Cut(TimeSpan.Zero);
+        Cut();
         await _accepting;
         _stop.Dispose();
     }

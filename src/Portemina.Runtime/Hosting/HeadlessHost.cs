@@ -28,7 +28,11 @@ public sealed class HeadlessHost : IHost
     /// <summary>When false, screenshots are never written (to test code that waits for them).</summary>
     public bool WritesScreenshots { get; set; } = true;
     public Action<string>? Echo { get; set; }
-    public IReadOnlyList<string> LogLines => _log;
+    /// <summary>The log so far, as a copy: lines may be written from other threads (the online service is looked for off the frame thread).</summary>
+    public IReadOnlyList<string> LogLines
+    {
+        get { lock (_log) return _log.ToArray(); }
+    }
     public List<string> OpenedUrls { get; } = new();
     public List<(string title, string body)> Notifications { get; } = new();
     public string? Clipboard { get; private set; }

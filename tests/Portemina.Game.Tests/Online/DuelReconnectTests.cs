@@ -15,10 +15,12 @@ public sealed class DuelReconnectTests
     /// <summary>
     /// The master (six hearts, perfect later) and the other phone (three hearts, random later) meet by free match;
     /// one of them is cuttable. Neither falls in a turn it sits out, so the master is the one to win.
+    /// A drop that is to be ridden out is cut until the test has looked at it and then mended, with a seat hold
+    /// long enough that no slow machine outlasts it; a drop meant to outlast the hold is never mended.
     /// </summary>
-    static async Task<(DuelRig rig, DuelGame master, DuelGame other)> DuelAsync(bool masterCuttable)
+    static async Task<(DuelRig rig, DuelGame master, DuelGame other)> DuelAsync(bool masterCuttable, bool ridesOut = true)
     {
-        var rig = await DuelRig.StartAsync();
+        var rig = await DuelRig.StartAsync(ridesOut ? TimeSpan.FromSeconds(60) : null);
         var a = rig.Add(BotMode.None, "army", seed: 31, cuttable: masterCuttable);
         var b = rig.Add(BotMode.None, "jeans", seed: 32, cuttable: !masterCuttable);
         ReadyToMatch(rig, a, b);
@@ -70,8 +72,8 @@ public sealed class DuelReconnectTests
         else rig.Until(() => em.stinglistAttack.Count == 1 && !em.FinTurn, 20, "the second announcement under way");
         int attacksBefore = em.stinglistAttack.Count;
 
-        silent.Link!.Cut(TimeSpan.FromSeconds(3));
-        rig.UntilReal(() => Banner(a) && Banner(b), 5, "the reconnecting banner on both phones");
+        silent.Link!.Cut();
+        rig.UntilReal(() => Banner(a) && Banner(b), 15, "the reconnecting banner on both phones");
         Assert.True(Frozen(a) && Frozen(b), "the duel stands still on both phones");
         Assert.True(silent.Net.IsReconnecting);
         float bar = pa.Timer!.value;
@@ -79,6 +81,7 @@ public sealed class DuelReconnectTests
         for (int i = 0; i < 60; i++) rig.Step();
         Assert.Equal((bar, attacks), (pa.Timer!.value, em.stinglistAttack.Count));
         silent.Do(() => Press(silent.Player!, "right")); // nothing is taken under the banner
+        silent.Link.Mend();
 
         rig.UntilReal(() => !Banner(a) && !Banner(b), 15, "the seat taken back");
         Assert.False(a.Shown("error") || b.Shown("error"));
@@ -128,9 +131,10 @@ public sealed class DuelReconnectTests
         b.Net.Hold.UnionWith(new[] { "Center", "Right", "Left", "Time1RPC" });
         b.Do(() => { foreach (var t in Director(b).stinglistAttack) Press(b.Player!, t); });
         b.Net.Discard();
-        a.Link!.Cut(TimeSpan.FromSeconds(3));
-        rig.UntilReal(() => Banner(a) && Banner(b), 5, "the reconnecting banner on both phones");
+        a.Link!.Cut();
+        rig.UntilReal(() => Banner(a) && Banner(b), 15, "the reconnecting banner on both phones");
         Assert.Empty(pa.stinglistRival);
+        a.Link.Mend();
         rig.UntilReal(() => !Banner(a) && !Banner(b), 15, "the seat taken back");
         HoldTheClock(a);
         rig.UntilReal(() => pa.stinglistRival.Count == em.stinglistAttack.Count, 10, "the answers handed over");
@@ -145,13 +149,13 @@ public sealed class DuelReconnectTests
     [InlineData(true)]
     public async Task A_drop_longer_than_the_hold_gives_the_stayer_the_win_and_the_dropped_phone_records_nothing(bool masterDrops)
     {
-        var (rig, a, b) = await DuelAsync(masterCuttable: masterDrops);
+        var (rig, a, b) = await DuelAsync(masterCuttable: masterDrops, ridesOut: false);
         await using var _ = rig;
         var (silent, stayer) = masterDrops ? (a, b) : (b, a);
         rig.Until(() => Turns(a) == 1 && Turns(b) == 1 && Director(a).FinTurn, 40, "a turn played and the next under way");
 
-        silent.Link!.Cut(TimeSpan.FromSeconds(15));
-        rig.UntilReal(() => Banner(a) && Banner(b), 5, "the reconnecting banner on both phones");
+        silent.Link!.Cut();
+        rig.UntilReal(() => Banner(a) && Banner(b), 15, "the reconnecting banner on both phones");
         bool silentResult = false;
         rig.UntilReal(() =>
         {

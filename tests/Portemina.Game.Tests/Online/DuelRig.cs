@@ -130,13 +130,16 @@ public sealed class DuelRig : IAsyncDisposable
     public RunningServer? Server { get; private set; }
     public List<DuelGame> Games { get; } = new();
 
-    public static async Task<DuelRig> StartAsync()
+    /// <param name="seatHold">How long the service keeps a dropped phone's seat (null: the service's own default).</param>
+    public static async Task<DuelRig> StartAsync(TimeSpan? seatHold = null)
     {
         var rig = new DuelRig();
-        rig.Server = await PorteminaServer.StartAsync(new ServerOptions
+        var options = new ServerOptions
         {
             Urls = "http://127.0.0.1:0", AppId = GameSettings.DefaultValues["AppId"], DataFolder = rig._serverData, VerboseLog = false,
-        });
+        };
+        if (seatHold is { } hold) options.Realtime.SeatHoldTime = hold;
+        rig.Server = await PorteminaServer.StartAsync(options);
         return rig;
     }
 

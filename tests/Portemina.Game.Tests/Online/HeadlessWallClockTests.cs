@@ -55,14 +55,14 @@ public sealed class HeadlessWallClockTests
         {
             var game = GameBoot.StartHeadless(data, new GameOptions { StartScene = "GameScene", Seed = 3, Bot = BotMode.Perfect });
             var free = new HeadlessLoop(game.World, () => GameBoot.PlaysOnWallClock(game.World));
-            var wall = Stopwatch.StartNew();
+            // never held back by the clock (how much faster than real time it runs is the battle benchmark's figure)
             free.Run(600, () => false);
+            Assert.Equal(600, free.Frames);
             Assert.Equal(TimeSpan.Zero, free.Waited);
-            Assert.True(wall.Elapsed.TotalSeconds < free.GameSeconds, $"10 s of battle took {wall.Elapsed.TotalSeconds:F2} s");
 
             // --realtime: the same game held to the wall clock
             var forced = new HeadlessLoop(game.World, () => true);
-            wall.Restart();
+            var wall = Stopwatch.StartNew();
             forced.Run(30, () => false);
             Assert.True(wall.Elapsed.TotalSeconds >= 29 * Frame, $"30 forced frames ran in {wall.Elapsed.TotalSeconds:F3} s");
         }
