@@ -36,8 +36,8 @@ public static class CommandLine
           --lang ja|en|ko      interface language (default: the device language)
           --scene NAME         start in that scene (default: the title); an unknown name is refused
           --frames N           quit after N frames
-          --screenshot PATH    save the last frame as a PNG file before quitting
-          --seed N             seed of the game's random numbers (default: from the clock, logged)
+          --screenshot PATH    save the last frame as a PNG file before quitting (not with --headless)
+          --seed N             seed of the game's random numbers (default: a new one each start, logged)
           --headless           no window and no sound: 1/60 s frames as fast as possible
                                (on the wall clock while connected to the online service)
           --realtime           headless frames on the wall clock even offline
@@ -173,6 +173,7 @@ public static class CommandLine
             if (error != null) return Fail(error);
         }
         if (o.BotRoom != null && o.Bot == BotMode.None) return Fail("option --bot-room needs --bot");
+        if (o.Headless && o.Screenshot != null) return Fail("option --screenshot takes a picture of the window, and --headless has none");
         if (o.Replay != null && (o.Scene != null || o.Seed != null || o.Bot != BotMode.None || o.Record != null))
             return Fail("option --replay plays a recorded battle as it was: it takes no --scene, --seed, --bot or --record");
         return new ParseResult(o, null);

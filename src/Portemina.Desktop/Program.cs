@@ -62,7 +62,7 @@ public static class DesktopProgram
         using var log = new DesktopLog(Path.Combine(dataDir, "portemina.log"), options.Verbose);
         if (folder.SharedFolder != null)
             log.Write($"Another game is playing on the data folder {folder.SharedFolder}; this one plays on its own profile {dataDir}");
-        int seed = options.Seed ?? Environment.TickCount;
+        int seed = options.Seed ?? NewSeed();
         var language = DataFolders.DeviceLanguage();
         log.Write($"Portemina starting: data folder {dataDir}, device language {language}{(options.Language != null ? $", --lang {options.Language}" : "")}, {(replay != null ? $"replaying {options.Replay}" : $"seed {seed}")}{(options.Headless ? ", headless" : "")}");
         log.Debug($"Assets from {assets}");
@@ -88,11 +88,19 @@ public static class DesktopProgram
     }
 
     /// <summary>
+    /// A seed of its own for each start: two games started in the same moment (two windows of a duel, a script's
+    /// runs) never play the same draws unless asked to with --seed.
+    /// </summary>
+    public static int NewSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+
+    /// <summary>
     /// Saves the store as the game ends and says whether that worked; a run that lost its progress ends with 1.
+    /// A replay plays on a store of its own and touches no progress, so it says nothing of saving.
     /// </summary>
     public static int Finish(GameWorld world, DesktopLog log, int exit)
     {
         world.Quit();
+        if (world.Statics<GameContext>().Playback != null) return exit;
         if (world.Store.SaveFailure is { } why)
         {
             log.Write($"Progress NOT saved: {why}");
@@ -185,8 +193,6 @@ public static class DesktopProgram
                 + $"{loop?.Waited.TotalSeconds ?? 0:F1} s of it waiting for the wall clock");
             if (world != null) exit = AfterRun(world, Finish(world, log, exit));
         }
-        if (options.Screenshot != null)
-            Console.Error.WriteLine($"portemina: --screenshot {options.Screenshot}: nothing written, there is no window to take a picture of in headless mode");
         return exit;
     }
 }

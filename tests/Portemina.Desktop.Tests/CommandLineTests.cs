@@ -11,7 +11,7 @@ public class CommandLineTests
     {
         var r = CommandLine.Parse(new[]
         {
-            "--data-dir", "/tmp/d", "--lang=KO", "--scene", "MainScene", "--frames", "120", "--screenshot=/tmp/x.png",
+            "--data-dir", "/tmp/d", "--lang=KO", "--scene", "MainScene", "--frames", "120",
             "--seed", "-7", "--headless", "--settings", "s.json", "--bot", "perfect", "--realtime", "--bot-room=ひみつ",
         });
         Assert.Null(r.Error);
@@ -20,7 +20,7 @@ public class CommandLineTests
         Assert.Equal("ko", o.Language);
         Assert.Equal("MainScene", o.Scene);
         Assert.Equal(120, o.Frames);
-        Assert.Equal("/tmp/x.png", o.Screenshot);
+        Assert.Equal("/tmp/x.png", CommandLine.Parse(["--screenshot=/tmp/x.png"]).Options!.Screenshot);
         Assert.Equal(-7, o.Seed);
         Assert.True(o.Headless);
         Assert.Equal("s.json", o.SettingsFile);
@@ -62,6 +62,7 @@ public class CommandLineTests
     [InlineData("--lang fr", "option --lang must be ja, en or ko, not 'fr'")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
     [InlineData("--scene Nowhere", "there is no scene named 'Nowhere'")]
+    [InlineData("--screenshot shot.png", "option --screenshot takes a picture of the window, and --headless has none")]
     public void The_program_refuses_a_bad_option_with_its_reason_and_the_usage_and_exit_code_2(string line, string reason)
     {
         var dir = Path.Combine(Path.GetTempPath(), "portemina-cli-" + Guid.NewGuid().ToString("N"));
@@ -77,5 +78,13 @@ public class CommandLineTests
         var text = error.ToString();
         Assert.Contains("portemina: " + reason, text);
         Assert.Contains(CommandLine.Usage, text);
+    }
+
+    [Fact]
+    public void Each_start_takes_a_seed_of_its_own()
+    {
+        // started in the same millisecond, two games once shared the clock's seed
+        var seeds = Enumerable.Range(0, 64).Select(_ => DesktopProgram.NewSeed()).ToList();
+        Assert.Equal(seeds.Count, seeds.Distinct().Count());
     }
 }

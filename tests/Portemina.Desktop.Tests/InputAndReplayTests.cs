@@ -149,9 +149,10 @@ public class ReplayProgramTests
             Assert.Equal(0, code);
             Assert.True(File.Exists(file));
 
-            var (replayed, stdout, _) = Run("--headless", "--data-dir", Path.Combine(dir, "b"), "--replay", file);
+            var (replayed, stdout, replayErr) = Run("--headless", "--data-dir", Path.Combine(dir, "b"), "--replay", file);
             Assert.Equal(0, replayed);
             Assert.True(stdout.Contains("The replay matches the recorded battle"), stdout);
+            Assert.DoesNotContain("Progress", replayErr); // a replay writes no progress, and says nothing of saving it
 
             var bytes = File.ReadAllBytes(file);
             bytes[bytes.Length / 2] ^= 1;
