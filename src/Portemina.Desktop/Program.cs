@@ -34,6 +34,13 @@ public static class DesktopProgram
             return 2;
         }
 
+        // a replay is written as a file of its own: never over a device, a folder or a symbolic link
+        if (options.Record != null && DurableFile.NotAFile(options.Record) is { } what)
+        {
+            Console.Error.WriteLine($"portemina: --record: {options.Record} is {what}, not a file; a replay is written only to a file or a new path");
+            return 2;
+        }
+
         ReplayFile? replay = null;
         if (options.Replay != null)
         {

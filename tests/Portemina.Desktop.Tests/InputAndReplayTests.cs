@@ -163,4 +163,32 @@ public class ReplayProgramTests
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    [Fact]
+    public void A_recording_is_written_as_a_file_of_its_own_and_never_over_a_device_or_through_a_planted_link()
+    {
+        if (OperatingSystem.IsWindows()) return; // a pipe and a symbolic link
+        var dir = Directory.CreateTempSubdirectory("portemina-record-").FullName;
+        try
+        {
+            var pipe = Path.Combine(dir, "pipe");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit();
+            var (code, _, stderr) = Run("--headless", "--data-dir", Path.Combine(dir, "a"), "--frames", "5", "--record", pipe);
+            Assert.Equal(2, code);
+            Assert.Contains($"portemina: --record: {pipe} is a device, pipe or socket, not a file", stderr);
+            Assert.Equal(2, Run("--headless", "--data-dir", Path.Combine(dir, "a"), "--frames", "5", "--record", "/dev/full").code);
+
+            // a link planted where a writer with a fixed temporary name would write
+            var file = Path.Combine(dir, "battle.pmreplay");
+            var target = Path.Combine(dir, "target");
+            File.WriteAllText(target, "kept");
+            File.CreateSymbolicLink(file + ".tmp", target);
+            (code, _, _) = Run("--headless", "--data-dir", Path.Combine(dir, "a"), "--scene", "GameScene", "--bot", "random", "--seed", "4", "--frames", "600", "--record", file);
+            Assert.Equal(0, code);
+            Assert.Equal("kept", File.ReadAllText(target));
+            Assert.Null(new FileInfo(file).LinkTarget);
+            Assert.Equal("PMRP"u8.ToArray(), File.ReadAllBytes(file)[..4]);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

@@ -69,15 +69,12 @@ public sealed class ReplayFile
         return bytes;
     }
 
-    /// <summary>Writes the file whole or not at all (a temporary file, then a rename).</summary>
-    public void Save(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, ToBytes());
-        File.Move(tmp, path, overwrite: true);
-    }
+    /// <summary>
+    /// Writes the file whole or not at all, as the store writes its own (a temporary file of this writer's own, created
+    /// new, flushed, renamed); a path where something other than a file is (a device, a folder, a symbolic link) is
+    /// refused with an IOException and left as it is.
+    /// </summary>
+    public void Save(string path) => DurableFile.ReplaceFile(path, ToBytes());
 
     void WritePayload(BinaryWriter w)
     {

@@ -14,8 +14,18 @@ public static partial class DurableFile
     /// <paramref name="unixMode"/> is the file's mode from its creation on (a secret is never readable by others,
     /// not even for a moment); by default the system's usual one.
     /// </summary>
-    public static void Replace(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null)
+    public static void Replace(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null) => Replace(path, bytes, unixMode, onlyFiles: false);
+
+    /// <summary>
+    /// As <see cref="Replace(string, ReadOnlySpan{byte}, UnixFileMode?)"/>, for a path the player names: what is there
+    /// must be a regular file or nothing, checked before the write and again just before the rename, so a device, a
+    /// folder or a symbolic link is never replaced (IOException with the reason).
+    /// </summary>
+    public static void ReplaceFile(string path, ReadOnlySpan<byte> bytes) => Replace(path, bytes, null, onlyFiles: true);
+
+    static void Replace(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode, bool onlyFiles)
     {
+        if (onlyFiles) RefuseUnlessFile(path);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         // two writers of one file never share a temporary file
@@ -29,6 +39,7 @@ public static partial class DurableFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            if (onlyFiles) RefuseUnlessFile(path);
             File.Move(tmp, path, overwrite: true);
         }
         catch
@@ -38,6 +49,34 @@ public static partial class DurableFile
         }
         FlushFolder(dir);
     }
+
+    static void RefuseUnlessFile(string path)
+    {
+        if (NotAFile(path) is { } what) throw new IOException($"{path} is {what}, not a file: it is left as it is");
+    }
+
+    /// <summary>
+    /// What is at <paramref name="path"/> when it is neither a regular file nor nothing: "a symbolic link", "a
+    /// folder" or "a device, pipe or socket"; null for a regular file or a path where nothing is yet.
+    /// </summary>
+    public static string? NotAFile(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) return "a symbolic link";
+        if (Directory.Exists(path)) return "a folder";
+        if (!info.Exists || !OperatingSystem.IsLinux()) return null;
+        // a device, pipe or socket looks like a plain file to .NET: its type is in the mode the system keeps
+        var buffer = new byte[256];
+        if (statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer) != 0) return null;
+        int type = BitConverter.ToUInt16(buffer, StatxModeOffset) & S_IFMT;
+        return type switch { S_IFREG => null, S_IFLNK => "a symbolic link", S_IFDIR => "a folder", _ => "a device, pipe or socket" };
+    }
+
+    const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, STATX_TYPE = 1, StatxModeOffset = 28;
+    const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFLNK = 0xA000;
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int statx(int dirfd, string path, int flags, int mask, byte[] buffer);
 
     /// <summary>Temporary files of writers that died mid-write: older than any write takes.</summary>
     public static void RemoveAbandonedTemporaries(string path, TimeSpan olderThan)
