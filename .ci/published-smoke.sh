@@ -37,7 +37,7 @@ status=0
 check_game_log "$work/data/portemina.log" "$pub/assets" || fail "run from / it did not find what it ships"
 bash .ci/published-duel.sh "$pub" "$work"
 
-size="$(du -sh "$pub" | cut -f1)" # measured with its assets, before they are taken away below
+size="$(du -sh "$pub" | cut -f1)" assets_size="$(du -sh "$pub/assets" | cut -f1)" # before the assets are taken away below
 mv "$pub/assets" "$work/assets-away"
 status=0
 (cd / && "$pub/Portemina.Desktop" --headless --frames 5 --data-dir "$work/data2" 2> "$work/missing.log") || status=$?
@@ -52,4 +52,4 @@ subsystem="$(python3 -c 'import struct,sys; b=open(sys.argv[1],"rb").read(); pe=
 strays="$(cd "$win" && ls -d Portemina.Server.exe appsettings*.json 2>/dev/null || true)"
 [ -z "$strays" ] || fail "the Windows folder carries the online service's program files: $strays"
 
-echo "published-smoke: ok ($size self-contained for linux-x64, ran from /, $(grep -c . "$work/data/portemina.log") log lines, none missing)"
+echo "published-smoke: ok ($size self-contained for linux-x64, $assets_size of it the assets; $(du -sh "$win" | cut -f1) for win-x64; ran from /, $(grep -c . "$work/data/portemina.log") log lines, none missing)"
