@@ -154,6 +154,15 @@ public class ReplayProgramTests
             Assert.True(stdout.Contains("The replay matches the recorded battle"), stdout);
             Assert.DoesNotContain("Progress", replayErr); // a replay writes no progress, and says nothing of saving it
 
+            // a crafted file with a correct checksum is refused before it plays
+            var crafted = Portemina.Game.Platform.ReplayFile.Read(file);
+            crafted.Draws = 1L << 62;
+            var craftedPath = Path.Combine(dir, "crafted.pmreplay");
+            File.WriteAllBytes(craftedPath, crafted.ToBytes());
+            var (refusedCrafted, _, craftedErr) = Run("--headless", "--data-dir", Path.Combine(dir, "b"), "--replay", craftedPath);
+            Assert.Equal(2, refusedCrafted);
+            Assert.Contains($"portemina: --replay: {craftedPath} cannot be played: its random generator starts after {1L << 62} draws", craftedErr);
+
             var bytes = File.ReadAllBytes(file);
             bytes[bytes.Length / 2] ^= 1;
             File.WriteAllBytes(file, bytes);

@@ -22,13 +22,13 @@ public readonly record struct ClassWideValue(string Type, string Field, object V
 
     internal static ClassWideValue Read(BinaryReader r)
     {
-        string type = r.ReadString(), field = r.ReadString();
+        string type = ReplayFile.ReadText(r), field = ReplayFile.ReadText(r);
         object value = r.ReadByte() switch
         {
             0 => r.ReadBoolean(),
             1 => r.ReadInt32(),
             2 => r.ReadSingle(),
-            3 => r.ReadString(),
+            3 => ReplayFile.ReadText(r),
             var k => throw new InvalidDataException($"a class-wide value of unknown kind {k}"),
         };
         return new ClassWideValue(type, field, value);

@@ -33,7 +33,8 @@ public sealed class ReplayFile
     public const string Extension = ".pmreplay";
     static readonly byte[] Magic = "PMRP"u8.ToArray();
     const int HeaderLength = 10, HashLength = 32;
-    const int MaxBody = 16 << 20, MaxInflated = 64 << 20, MaxItems = 4_000_000;
+    const int MaxBody = 16 << 20;
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public string Scene = "GameScene";
     public float FrameSeconds = 1f / 60f;
@@ -170,47 +171,65 @@ public sealed class ReplayFile
         var expected = SHA256.HashData(bytes.AsSpan(0, bytes.Length - HashLength));
         if (!expected.AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashLength)))
             throw new ReplayRefused($"{name} is damaged: its checksum does not match");
+        ReplayFile file;
         try
         {
             using var body = new MemoryStream(bytes, HeaderLength, length, writable: false);
             using var deflate = new DeflateStream(body, CompressionMode.Decompress);
-            using var bounded = new BoundedStream(deflate, MaxInflated);
-            using var r = new BinaryReader(bounded, Encoding.UTF8);
-            var file = ReadPayload(r);
+            using var bounded = new BoundedStream(deflate, ReplayBounds.MaxInflated);
+            using var r = new BinaryReader(bounded, StrictUtf8);
+            file = ReadPayload(r);
             if (r.Read() != -1) throw new InvalidDataException("bytes follow the end");
-            return file;
+        }
+        catch (OutOfBounds e)
+        {
+            throw new ReplayRefused($"{name} cannot be played: {e.Message}");
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or FormatException or ArgumentException or OverflowException or DecoderFallbackException)
         {
             throw new ReplayRefused($"{name} is damaged: {e.Message}");
         }
+        if (ReplayBounds.WhyNotPlayable(file) is { } why) throw new ReplayRefused($"{name} cannot be played: {why}");
+        return file;
+    }
+
+    /// <summary>A file that reads well but holds more than any replay may (see <see cref="ReplayBounds"/>).</summary>
+    sealed class OutOfBounds(string message) : Exception(message);
+
+    /// <summary>A text as the writer writes it (its length in bytes, then UTF-8), no longer than a replay holds.</summary>
+    internal static string ReadText(BinaryReader r)
+    {
+        int n = r.Read7BitEncodedInt();
+        if (n < 0 || n > ReplayBounds.MaxText) throw new OutOfBounds(ReplayBounds.TextTooLong(n));
+        var bytes = r.ReadBytes(n);
+        if (bytes.Length != n) throw new EndOfStreamException("it ends early");
+        return StrictUtf8.GetString(bytes);
     }
 
     static ReplayFile ReadPayload(BinaryReader r)
     {
         var f = new ReplayFile
         {
-            Scene = r.ReadString(),
+            Scene = ReadText(r),
             FrameSeconds = r.ReadSingle(),
             Seed = r.ReadInt32(),
             Draws = r.ReadInt64(),
-            Language = r.ReadString(),
+            Language = ReadText(r),
             StartedAt = new DateTime(r.ReadInt64()),
         };
-        if (!(f.FrameSeconds > 0 && f.FrameSeconds <= 0.1f) || f.Draws < 0) throw new InvalidDataException("its clock or generator is out of range");
         var t = new float[8];
         for (int i = 0; i < t.Length; i++) t[i] = r.ReadSingle();
         f.Clock = new ClockState(t[0], t[1], t[2], t[3], t[4], t[5], t[6], t[7], r.ReadInt32());
         f.Store = ReadStore(r);
-        int n = Count(r);
+        int n = Count(r, ReplayBounds.MaxValues, c => $"it holds {c} class-wide values (at most {ReplayBounds.MaxValues})");
         for (int i = 0; i < n; i++) f.ClassWide.Add(ClassWideValue.Read(r));
         f.AdsStarted = r.ReadBoolean();
         f.AdsAnnounced = r.ReadBoolean();
         f.AdsReadyAt = r.ReadSingle();
-        n = Count(r);
-        for (int i = 0; i < n; i++) f.AdSettings[r.ReadString()] = r.ReadString();
+        n = Count(r, ReplayBounds.MaxAdSettings, c => $"it holds {c} ad settings (at most {ReplayBounds.MaxAdSettings})");
+        for (int i = 0; i < n; i++) f.AdSettings[ReadText(r)] = ReadText(r);
 
-        n = Count(r);
+        n = Count(r, ReplayBounds.MaxInputs, ReplayBounds.TooManyInputs);
         f.Inputs.Capacity = Math.Min(n, 1 << 16);
         int frame = 0;
         for (int i = 0; i < n; i++)
@@ -219,7 +238,7 @@ public sealed class ReplayFile
             var kind = (InputKind)r.ReadByte();
             InputEvent e = kind switch
             {
-                InputKind.Key or InputKind.Text => new InputEvent(kind, Name: r.ReadString()),
+                InputKind.Key or InputKind.Text => new InputEvent(kind, Name: ReadText(r)),
                 InputKind.PointerDown or InputKind.PointerMove or InputKind.PointerUp =>
                     new InputEvent(kind, PointerId: r.Read7BitEncodedInt(), Position: new Vector2(r.ReadSingle(), r.ReadSingle())),
                 _ => throw new InvalidDataException($"an input of unknown kind {(byte)kind}"),
@@ -241,19 +260,23 @@ public sealed class ReplayFile
     static StoreSnapshot ReadStore(BinaryReader r)
     {
         var s = new StoreSnapshot(new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.Ordinal));
-        int n = Count(r);
-        for (int i = 0; i < n; i++) s.Ints[r.ReadString()] = r.ReadInt32();
-        n = Count(r);
-        for (int i = 0; i < n; i++) s.Floats[r.ReadString()] = r.ReadSingle();
-        n = Count(r);
-        for (int i = 0; i < n; i++) s.Strings[r.ReadString()] = r.ReadString();
+        int n = StoreCount(r);
+        for (int i = 0; i < n; i++) s.Ints[ReadText(r)] = r.ReadInt32();
+        n = StoreCount(r);
+        for (int i = 0; i < n; i++) s.Floats[ReadText(r)] = r.ReadSingle();
+        n = StoreCount(r);
+        for (int i = 0; i < n; i++) s.Strings[ReadText(r)] = ReadText(r);
         return s;
     }
 
-    static int Count(BinaryReader r)
+    static int StoreCount(BinaryReader r) => Count(r, ReplayBounds.MaxValues, ReplayBounds.StoreTooBig);
+
+    /// <summary>A count of what follows, refused before anything is read when it is more than a replay may hold.</summary>
+    static int Count(BinaryReader r, int max, Func<int, string> tooMany)
     {
         int n = r.Read7BitEncodedInt();
-        if (n < 0 || n > MaxItems) throw new InvalidDataException($"a count of {n} is out of range");
+        if (n < 0) throw new InvalidDataException($"a count of {n} is below 0");
+        if (n > max) throw new OutOfBounds(tooMany(n));
         return n;
     }
 

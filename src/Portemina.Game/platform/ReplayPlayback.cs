@@ -66,7 +66,13 @@ public sealed class ReplayPlayback : IInputPlayback, IDisposable
         _check.Finished += Judge;
         World.FrameEnded += () =>
         {
-            if (!World.Ended && World.Time.frameCount - _file.Clock.FrameCount >= _file.Outcome.Frames) _check.Stop();
+            if (World.Ended || FramesPlayed < _file.Outcome.Frames) return;
+            _check.Stop();
+            if (World.Ended) return;
+            // nothing was recorded to judge: the replay ends at its recorded frames all the same
+            Verdict = new ReplayVerdict(false, false, $"The replay differs from the recorded battle: its battle never began or was not recorded to its end in {FramesPlayed} frames");
+            World.Log(Verdict.Summary);
+            World.End();
         };
     }
 

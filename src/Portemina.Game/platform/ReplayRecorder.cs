@@ -65,7 +65,7 @@ public sealed class ReplayRecorder
     void OnInput(int frame, InputEvent e)
     {
         if (_file == null) return;
-        if (_file.Inputs.Count >= 2_000_000) { Drop("it has more inputs than any battle"); return; }
+        if (_file.Inputs.Count >= ReplayBounds.MaxInputs) { Drop("it has more inputs than any battle"); return; }
         _file.Inputs.Add(new RecordedInput(frame - _file.Clock.FrameCount, e));
     }
 
@@ -105,10 +105,21 @@ public sealed class ReplayRecorder
         var end = _world.Store.Snapshot();
         file.Outcome = new ReplayOutcome(frames, GameManager.score, ReplayFile.Hash(end), _events.Count, HashEvents(_events));
         Last = file;
+        if (RecordPath != null || Shelf != null) Keep(file, end);
+        Finished?.Invoke(file);
+    }
+
+    /// <summary>Writes the recording where it was asked for; one that would be refused as a replay is not written.</summary>
+    void Keep(ReplayFile file, StoreSnapshot end)
+    {
+        if (ReplayBounds.WhyNotPlayable(file) is { } why)
+        {
+            _world.Log($"Replay: the battle is not kept: {why}");
+            return;
+        }
         if (RecordPath != null) Write(file, RecordPath);
         if (Shelf != null)
             foreach (var (table, score) in ReplayShelf.Filed(file.Store, end)) Shelf.Keep(file, table, score, end, _world.Log);
-        Finished?.Invoke(file);
     }
 
     void Drop(string why)

@@ -158,6 +158,69 @@ public class ReplayTests
         Assert.Contains("damaged", Assert.Throws<ReplayRefused>(() => ReplayFile.FromBytes(bytes)).Message);
     }
 
+    /// <summary>The sample as a player's file, changed by <paramref name="craft"/> and written back with a correct hash.</summary>
+    static byte[] Crafted(Action<ReplayFile> craft)
+    {
+        var file = ReplayFile.FromBytes(Sample);
+        craft(file);
+        return file.ToBytes();
+    }
+
+    public static TheoryData<string, string> CraftedReplays => new()
+    {
+        { "unknown scene", "scene" },
+        { "empty scene", "scene" },
+        { "draws of 2^62", "draws" },
+        { "a day of frames", "frames" },
+        { "a 30 MB string", "text" },
+        { "4 million store values", "store" },
+        { "unknown language", "language" },
+        { "a stopped fixed step", "clock" },
+        { "a clock that is not a number", "clock" },
+        { "a negative event count", "events" },
+    };
+
+    static void Craft(ReplayFile f, string what)
+    {
+        switch (what)
+        {
+            case "unknown scene": f.Scene = "Nowhere"; break;
+            case "empty scene": f.Scene = ""; break;
+            case "draws of 2^62": f.Draws = 1L << 62; break;
+            case "a day of frames": f.Outcome = f.Outcome with { Frames = int.MaxValue }; break;
+            case "a 30 MB string": f.Store.Strings["passlog1"] = new string('a', 30 << 20); break;
+            case "4 million store values":
+                for (int i = 0; f.Store.Ints.Count < 4_000_000; i++) f.Store.Ints.TryAdd(i.ToString("x7", System.Globalization.CultureInfo.InvariantCulture), i);
+                break;
+            case "unknown language": f.Language = "xx"; break;
+            case "a stopped fixed step": f.Clock = f.Clock with { FixedDeltaTime = 0f }; break;
+            case "a clock that is not a number": f.Clock = f.Clock with { TimeScale = float.NaN }; break;
+            case "a negative event count": f.Outcome = f.Outcome with { EventCount = -1 }; break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CraftedReplays))]
+    public void A_crafted_replay_with_a_correct_hash_is_refused_with_its_reason_before_it_plays(string what, string reason)
+    {
+        var bytes = Crafted(f => Craft(f, what));
+        var e = Assert.Throws<ReplayRefused>(() => ReplayFile.FromBytes(bytes, "crafted.pmreplay"));
+        Assert.StartsWith("crafted.pmreplay", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_replay_ends_at_its_recorded_frames_even_when_its_battle_never_began()
+    {
+        var file = ReplayFile.FromBytes(Sample);
+        file.Scene = "MainScene"; // made in memory: a file naming it is refused
+        file.Inputs.Clear();
+        file.Outcome = file.Outcome with { Frames = 120 };
+        var (verdict, _) = Replay(file);
+        Assert.False(verdict.Matches);
+        Assert.Contains("never began", verdict.Summary);
+    }
+
     [Fact]
     public void The_random_generator_restored_from_seed_and_draws_goes_on_as_the_original()
     {
