@@ -2,11 +2,12 @@
 # Regenerates docs/screenshots/ from the real window under Xvfb: every scene in ja, en and ko, the battle's
 # phases, a duel's two sides and its result.
 #
-#   bash tools/screenshots.sh [--out DIR] [--only REGEX] [--size WxH] [--jobs N] [--port P]
+#   bash tools/screenshots.sh [--out DIR] [--only REGEX] [--size WxH] [--jobs N] [--port P] [--displays "N N ..."]
 #
 # --only takes the shots whose file name matches REGEX (e.g. 'hub-|-ko'); --size opens every window at WxH
 # (default: the program's own starting size on a 1280x1024 screen); --port is the loopback port of the online
-# service started for the duel shots (default 5601).
+# service started for the duel shots (default 5601); --displays gives the X display numbers the shots may use
+# (one window on each at a time, as many at once as there are displays; default: any free one, as xvfb-run -a).
 # Needs xvfb-run (apt-get install xvfb xauth). Each shot runs in its own data folder, removed afterwards.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -16,6 +17,7 @@ only="."
 size=""
 jobs=4
 port=5601
+displays=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out="$2"; shift 2 ;;
@@ -23,9 +25,11 @@ while [ $# -gt 0 ]; do
     --size) size="$2"; shift 2 ;;
     --jobs) jobs="$2"; shift 2 ;;
     --port) port="$2"; shift 2 ;;
+    --displays) displays="$2"; shift 2 ;;
     *) echo "screenshots: unknown option $1" >&2; exit 2 ;;
   esac
 done
+[ -n "$displays" ] && jobs=$(wc -w <<< "$displays")
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 LIBGL_ALWAYS_SOFTWARE=1
@@ -40,6 +44,26 @@ cleanup() {
   rm -rf "$work"
 }
 trap cleanup EXIT
+
+# on_display COMMAND...: runs the command under a fresh Xvfb screen, on a display of --displays that no other shot
+# of this run holds (waiting for one), else on any free display
+on_display() {
+  if [ -z "$displays" ]; then
+    xvfb-run -a -s "-screen 0 ${screen:-1280x1024}x24" "$@"
+    return
+  fi
+  while true; do
+    for n in $displays; do
+      (
+        flock -n 9 || exit 99
+        xvfb-run -n "$n" -s "-screen 0 ${screen:-1280x1024}x24" "$@"
+      ) 9> "$work/display-$n.lock"
+      local rc=$?
+      [ $rc -ne 99 ] && return $rc
+    done
+    sleep 0.5
+  done
+}
 
 # progress stores the shots start from (progress.json bodies)
 today=$(date +%Y%m%d)
@@ -66,7 +90,7 @@ take() {
   [ "$scene" != "-" ] && args+=(--scene "$scene")
   # shellcheck disable=SC2206
   [ -n "$rest" ] && args+=($rest)
-  if PORTEMINA_TAPS="$taps" PORTEMINA_WINDOW_SIZE="$size" xvfb-run -a -s "-screen 0 1280x1024x24" \
+  if PORTEMINA_TAPS="$taps" PORTEMINA_WINDOW_SIZE="$size" on_display \
       dotnet "$game" "${args[@]}" > "$dir/stdout" 2> "$dir/stderr"; then
     echo "screenshots: $file"
   else
@@ -74,8 +98,8 @@ take() {
     tail -n 5 "$dir/stderr" >&2
   fi
 }
-export -f take
-export work out game size
+export -f take on_display
+export work out game size displays
 
 for l in ja en ko; do
   # title and the first run
@@ -144,7 +168,7 @@ duel() {
   # one window of the pair: its shot is taken once the named scene has been on screen for the given frames
   side() {
     local dir="$1" bot="$2" seed="$3" after="$4" file="$5"
-    PORTEMINA_SERVERURL=$url PORTEMINA_SHOT_AFTER="$after" xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" \
+    PORTEMINA_SERVERURL=$url PORTEMINA_SHOT_AFTER="$after" on_display dotnet "$game" \
       --data-dir "$dir" --lang "$lang" --scene RoomScene --bot "$bot" --seed "$seed" --frames 7200 --screenshot "$out/$file" \
       > /dev/null 2> "$dir.err" || echo "screenshots: $file FAILED" >&2
   }
