@@ -11,7 +11,7 @@ internal static class Manifest
     // Buttons lettered per language: the game shows "name_english" / "name_korean" in place of "name" where one exists.
     static readonly string[] LetteredButtons =
         ["button_center", "button_right", "button_left", "button_jump", "button_pan", "button_tuno", "button_restart", "button_share",
-         "button_kettei", "button_start", "button_start_black", "button_pantu", "button_noreason", "button_okonai", "button_back",
+         "button_review", "button_book", "button_lobby", "button_kettei", "button_start", "button_start_black", "button_pantu", "button_noreason", "button_okonai", "button_back",
          "start", "start_tuduki", "freematch", "friendmatch"];
 
     // Other pictures with words on them, lettered per language the same way.
@@ -53,7 +53,7 @@ internal static class Manifest
         yield return "Images/UI/hukidashi";
         for (int n = 2; n <= 8; n++) yield return "Images/UI/fukisasi_" + n;
         foreach (var b in new[] { "button_center", "button_right", "button_left", "button_jump", "button_pan", "button_tuno", "button_restart",
-                                  "button_share", "button_kettei", "button_start", "button_pantu", "button_noreason", "button_okonai" })
+                                  "button_share", "button_review", "button_book", "button_lobby", "button_kettei", "button_start", "button_pantu", "button_noreason", "button_okonai" })
         {
             yield return "Images/UI/On_" + b;
             yield return "Images/UI/Off_" + b;

@@ -30,7 +30,7 @@ public sealed class EndLessEndManager : Component
     public bool chara1on, chara2on, chara3on, chara1off, chara2off, chara3off, VideoClose;
     public string text = "", textshare = "", url = "";
 
-    public Text? scoreText, titleText, shareNotice;
+    public Text? scoreText, bestText, shareNotice;
     public SceneObject? crown, sharebutton, back, review;
     public Image? share;
     public AudioSource? endendlessSrc;
@@ -43,12 +43,14 @@ public sealed class EndLessEndManager : Component
     // First phase: before any other start code of the scene.
     protected override void Awake()
     {
-        if (GameManager.score > Prefs.GetInt(keyList3[0]))
+        int best = Prefs.GetInt(keyList3[0]);
+        if (GameManager.score > best)
         {
             crown?.SetActive(true);
             endendlessSrc?.PlayOneShot(crownClip);
         }
         if (scoreText != null) scoreText.text = GameManager.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ResultWidgets.ShowBest(bestText, GameManager.score, best);
         Onshogo();
     }
 
@@ -62,7 +64,6 @@ public sealed class EndLessEndManager : Component
         if (n < Video.Length) Video[n].SetActive(true);
         openNo = n;
         SetVolumeMovie(n);
-        if (titleText != null) titleText.text = TitleLadder.Shown(n);
         Invoke(nameof(OffButtonShow), 7f);
         Invoke(nameof(Videofin), 6.5f);
     }

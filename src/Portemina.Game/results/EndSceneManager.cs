@@ -39,7 +39,9 @@ public sealed class EndSceneManager : Component
     public string chapterLabel = "";
     public bool movieoff;
 
-    public Text? scoreText, ClearText, ClearImage, MovieText, shareNotice;
+    public Text? scoreText, bestText, ClearText, ClearImage, MovieText, shareNotice;
+    /// <summary>How far the score came towards clearing its chapter.</summary>
+    public Image? chapterProgress;
     public SceneObject? crown, respawnBtn, tweetBtn, tweetIcon, NewMovie;
     public Image? replay, back, tweet, resultChar, Imageback, Imagemovie;
     public AudioSource? endSrc;
@@ -66,6 +68,7 @@ public sealed class EndSceneManager : Component
             endSrc?.PlayOneShot(crownClip);
         }
         if (scoreText != null) scoreText.text = shownScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ResultWidgets.ShowBest(bestText, shownScore, best);
         TextChange();
     }
 
@@ -78,6 +81,7 @@ public sealed class EndSceneManager : Component
         if (ClearText != null) ClearText.text = gamescore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // the label in the player's language; the shared text keeps the Japanese one
         if (ClearImage != null) ClearImage.text = GameText.Format("end.chapter", ("chapter", row.chapter));
+        if (chapterProgress != null) ResultWidgets.SetProgress(chapterProgress, (float)(shownScore - row.from) / Math.Max(1, row.target - row.from));
         GameContext.Current.Services.Attribution.Send(row.analyticsEvent);
     }
 

@@ -42,13 +42,14 @@ public static class CharacterSelectScene
             b.gameObject.AddComponent(new PressFeedback { tap = tap });
         }
 
-        var book = DrawnButtons.Make(canvas, "ButtonCollection", GameText.Get("select.book"), 300, -1100, 460, 160, 60, new Color(0.45f, 0.35f, 0.75f));
+        var book = UiFactory.OnOffButton(canvas, "ButtonCollection", "button_book", 230, -1100, Results.ResultWidgets.QuietW, Results.ResultWidgets.QuietH);
+        book.gameObject.AddComponent(new PressFeedback { tap = tap });
         book.onClick.AddListener(manager.OnButtonCollection);
-        var badge = UiFactory.Image(book.gameObject, "NewCollection", "Images/UI/badge_new", 190, 70, 100, 58);
+        var badge = UiFactory.Image(book.gameObject, "NewCollection", "Images/UI/badge_new", 175, 70, 100, 58);
         badge.gameObject.SetActive(false);
         manager.new_collection = badge.gameObject;
 
-        var homeObj = UiFactory.Button(canvas, "HomeButton", null, -300, -1100, 300, 140, "Images/UI/button_back", key: "Escape");
+        var homeObj = UiFactory.Button(canvas, "HomeButton", null, -230, -1100, Results.ResultWidgets.QuietW, Results.ResultWidgets.QuietH, "Images/UI/button_back", key: "Escape");
         var homeButton = homeObj.gameObject.AddComponent(new HomeButton());
         homeObj.onClick.AddListener(homeButton.ReturnHome);
         manager.homeBtn = homeObj.GetComponent<Image>();

@@ -33,9 +33,9 @@ public static class ClearScene
             0, 0, 1100, 140, 52, Color.white);
         charaback.SetActive(false);
 
-        var share = UiFactory.OnOffButton(canvas, "ClearShareButton", "button_share", -270, -900, 520, 200);
+        var share = UiFactory.OnOffButton(canvas, "ClearShareButton", "button_share", -240, -900, 440, 176);
         share.gameObject.SetActive(false);
-        var back = UiFactory.Button(canvas, "ClearBackButton", null, 270, -900, 450, 210, "Images/UI/button_back", key: "Escape");
+        var back = UiFactory.Button(canvas, "ClearBackButton", null, 240, -900, 440, 176, "Images/UI/button_back", key: "Escape");
         var menu = back.gameObject.AddComponent(new MainMenu());
         back.onClick.AddListener(() => menu.SceneButton_OnClick("Scenes/MainScene"));
         back.gameObject.SetActive(false);

@@ -16,10 +16,10 @@ public static class DrawnPanels
     /// keeps touches from the screen under it.
     /// </summary>
     public static SceneObject Card(SceneObject parent, string name, float x, float y, float w, float h, Color? face = null,
-        float radius = 48, bool blocksTouches = false)
+        float radius = 48, bool blocksTouches = false, Color? outline = null)
     {
         var card = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
-        Paint(card, face ?? Cream, radius, blocksTouches);
+        Paint(card, face ?? Cream, radius, blocksTouches, outline);
         return card;
     }
 

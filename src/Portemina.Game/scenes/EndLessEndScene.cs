@@ -23,21 +23,24 @@ public static class EndLessEndScene
             (videos[i], players[i]) = Clip(canvas, "Video" + (i + 1), $"Movies/EndLess/title{i + 1}", 0, 0, 1242, 2688);
             videos[i].SetActive(false);
         }
-        UiFactory.Label(canvas, "EndLessTitle", GameText.Get("endless.title"), 0, 1190, 1150, 160, 96, ResultWidgets.Soft);
-        UiFactory.Label(canvas, "ScoreCaption", GameText.Get("results.score"), 0, 1040, 600, 90, 60, ResultWidgets.Soft);
-        var crown = UiFactory.Image(canvas, "Crown", "Images/UI/crown", -300, 890, 200, 160).gameObject;
+        // the score on a card over the clip's sky; the title is the clip's own ribbon
+        var summary = DrawnPanels.Card(canvas, "Summary", 0, 960, 1060, 600, ResultWidgets.Card.WithAlpha(0.92f), radius: 56, outline: ResultWidgets.CardEdge);
+        UiFactory.Label(summary, "EndLessTitle", GameText.Get("endless.title"), 0, 215, 980, 100, 70, ResultWidgets.Gold);
+        UiFactory.Label(summary, "ScoreCaption", GameText.Get("results.score"), 0, 115, 600, 70, 50, ResultWidgets.Soft);
+        var crown = UiFactory.Image(summary, "Crown", "Images/UI/crown", -250, -20, 170, 136).gameObject;
         crown.SetActive(false);
-        var score = UiFactory.Label(canvas, "ScoreText", "0", 0, 880, 600, 220, 190, Color.white);
+        var score = UiFactory.Label(summary, "ScoreText", "0", 0, -30, 500, 200, 180, Color.white);
+        var best = UiFactory.Label(summary, "BestText", "", 0, -200, 900, 70, 46, ResultWidgets.Soft);
 
-        UiFactory.Label(canvas, "TitleCaption", GameText.Get("endless.your_title"), 0, 460, 900, 80, 54, Color.white);
-        var title = UiFactory.Label(canvas, "TitleText", "", 0, 330, 1200, 170, 110, ResultWidgets.Gold);
-
-        // the buttons come up between the title and the clip's rank ribbon, clear of the figure and the caption below
-        var share = UiFactory.OnOffButton(canvas, "EndLessShareButton", "button_share", -395, 130, 380, 146);
-        var review = UiFactory.Button(canvas, "ReviewButton", GameText.Get("endless.review"), 0, 130, 370, 146, size: 46);
-        var back = UiFactory.Button(canvas, "EndLessBackButton", null, 400, 130, 340, 158, "Images/UI/button_back", key: "Escape");
+        // the buttons come up between the card and the clip's rank ribbon, clear of the figure and the caption below
+        var row = new SceneObject(world, "EndLessButtons", canvas).Place(0, 470, 1200, 170);
+        row.AddComponent(new ButtonRow { gap = 24 });
+        const float w = 370, h = w * ResultWidgets.QuietH / ResultWidgets.QuietW;
+        var share = UiFactory.OnOffButton(row, "EndLessShareButton", "button_share", 0, 0, w, h);
+        var review = UiFactory.OnOffButton(row, "ReviewButton", "button_review", 0, 0, w, h);
+        var back = UiFactory.Button(row, "EndLessBackButton", null, 0, 0, w, h, "Images/UI/button_back", key: "Escape");
         foreach (var b in new[] { share.gameObject, back.gameObject, review.gameObject }) b.SetActive(false);
-        var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, 640, 1180, 110, 40, Color.white);
+        var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, 330, 1180, 110, 40, Color.white);
         notice.gameObject.SetActive(false);
 
         var charas = new SceneObject[3];
@@ -64,7 +67,7 @@ public static class EndLessEndScene
             Video = videos, videoPlayers = players, charaPlayers = charaPlayers,
             chara1 = charas[0], chara2 = charas[1], chara3 = charas[2],
             chara1button = closes[0].gameObject, chara2button = closes[1].gameObject, chara3button = closes[2].gameObject,
-            scoreText = score, titleText = title, shareNotice = notice, crown = crown,
+            scoreText = score, bestText = best, shareNotice = notice, crown = crown,
             sharebutton = share.gameObject, back = back.gameObject, review = review.gameObject, share = share.GetComponent<Image>(),
             endendlessSrc = src, crownClip = ResultWidgets.Sound(world, "Sounds/crown"), moneyClip = ResultWidgets.Sound(world, "Sounds/coin"),
             getchara = ResultWidgets.Sound(world, "Sounds/fanfare"),

@@ -12,30 +12,34 @@ public static class EndScene
     static void Build(GameWorld world, Scene scene)
     {
         var canvas = UiFactory.Canvas(world, "EndCanvas", 50);
-        UiFactory.Panel(canvas, "Background", ResultWidgets.Night);
+        ResultWidgets.Backdrop(canvas);
 
-        UiFactory.Label(canvas, "GameOverTitle", GameText.Get("end.title"), 0, 1120, 1150, 200, 130, new Color(1f, 0.45f, 0.4f));
-        var resultChar = UiFactory.Image(canvas, "ResultChar", null, 0, 730, 420, 420);
+        UiFactory.Label(canvas, "GameOverTitle", GameText.Get("end.title"), 0, 1150, 1150, 200, 130, new Color(1f, 0.45f, 0.4f));
+        var resultChar = UiFactory.Image(canvas, "ResultChar", null, 0, 760, 520, 520);
         resultChar.preserveAspect = true;
 
-        UiFactory.Label(canvas, "ScoreCaption", GameText.Get("results.score"), 0, 420, 600, 90, 60, ResultWidgets.Soft);
-        var crown = UiFactory.Image(canvas, "Crown", "Images/UI/crown", -300, 270, 200, 160).gameObject;
+        var summary = DrawnPanels.Card(canvas, "Summary", 0, 60, 1060, 800, ResultWidgets.Card, radius: 56, outline: ResultWidgets.CardEdge);
+        UiFactory.Label(summary, "ScoreCaption", GameText.Get("results.score"), 0, 310, 600, 80, 56, ResultWidgets.Soft);
+        var crown = UiFactory.Image(summary, "Crown", "Images/UI/crown", -250, 180, 170, 136).gameObject;
         crown.SetActive(false);
-        var score = UiFactory.Label(canvas, "ScoreText", "0", 0, 250, 600, 240, 200, Color.white);
+        var score = UiFactory.Label(summary, "ScoreText", "0", 0, 170, 500, 200, 180, Color.white);
+        var best = UiFactory.Label(summary, "BestText", "", 0, 40, 900, 70, 46, ResultWidgets.Soft);
 
-        var chapter = UiFactory.Label(canvas, "ClearImage", "", 0, 30, 1150, 130, 84, ResultWidgets.Gold);
-        UiFactory.Label(canvas, "ClearPrefix", GameText.Get("end.left_prefix"), -210, -210, 220, 150, 80, Color.white, TextAnchor.MiddleRight);
-        var left = UiFactory.Label(canvas, "ClearText", "", 0, -200, 220, 220, 180, ResultWidgets.Gold);
-        UiFactory.Label(canvas, "ClearSuffix", GameText.Get("end.left_suffix"), 220, -210, 220, 150, 70, Color.white, TextAnchor.MiddleLeft);
+        var chapter = UiFactory.Label(summary, "ClearImage", "", 0, -70, 980, 100, 70, ResultWidgets.Gold);
+        var bar = ResultWidgets.ProgressBar(summary, "ChapterProgress", 0, -170, 860, 44);
+        UiFactory.Label(summary, "ClearPrefix", GameText.Get("end.left_prefix"), -200, -290, 240, 120, 64, Color.white, TextAnchor.MiddleRight);
+        var left = UiFactory.Label(summary, "ClearText", "", 0, -285, 200, 160, 130, ResultWidgets.Gold);
+        UiFactory.Label(summary, "ClearSuffix", GameText.Get("end.left_suffix"), 210, -290, 260, 120, 58, Color.white, TextAnchor.MiddleLeft);
 
-        var respawn = UiFactory.Button(canvas, "RespawnButton", null, -170, -560, 630, 240, "Images/UI/Off_button_restart");
-        UiFactory.Label(respawn.gameObject, "RespawnCaption", GameText.Get("end.continue"),
-            0, -170, 700, 80, 54, ResultWidgets.Soft);
-        // the share button beside the big restart one is the same drawn button, only smaller: big enough to read
-        var tweetIcon = UiFactory.OnOffButton(canvas, "TweetIcon", "button_share", 395, -560, 380, 154);
-        var tweetBtn = UiFactory.Button(canvas, "TweetButton", null, 0, -560, 630, 240, "Images/UI/Off_button_share");
+        // the continue is the screen's main button; sharing and going home sit under it as one quieter pair
+        var respawn = UiFactory.Button(canvas, "RespawnButton", null, 0, -520, 630, 240, "Images/UI/Off_button_restart");
+        UiFactory.Label(respawn.gameObject, "RespawnCaption", GameText.Get("end.continue"), 0, -160, 900, 70, 48, ResultWidgets.Soft);
+        var tweetBtn = UiFactory.Button(canvas, "TweetButton", null, 0, -520, 600, 240, "Images/UI/Off_button_share");
         tweetBtn.gameObject.SetActive(false);
-        var back = UiFactory.Button(canvas, "BackButton", null, 0, -890, 450, 210, "Images/UI/button_back", key: "Escape");
+        var row = new SceneObject(world, "EndButtons", canvas).Place(0, -890, 1000, 170);
+        row.AddComponent(new ButtonRow { gap = 60 });
+        var tweetIcon = UiFactory.OnOffButton(row, "TweetIcon", "button_share", 0, 0, ResultWidgets.QuietW, ResultWidgets.QuietH);
+        var back = UiFactory.Button(row, "BackButton", null, 0, 0, ResultWidgets.QuietW, ResultWidgets.QuietH, "Images/UI/button_back", key: "Escape");
         var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, -1120, 1180, 120, 40, ResultWidgets.Soft);
         notice.gameObject.SetActive(false);
 
@@ -57,7 +61,7 @@ public static class EndScene
         var m = managerObj.AddComponent(new EndSceneManager
         {
             reword = rewordObj,
-            scoreText = score, ClearText = left, ClearImage = chapter, MovieText = movieText, shareNotice = notice,
+            scoreText = score, bestText = best, chapterProgress = bar, ClearText = left, ClearImage = chapter, MovieText = movieText, shareNotice = notice,
             crown = crown, respawnBtn = respawn.gameObject, tweetBtn = tweetBtn.gameObject, tweetIcon = tweetIcon.gameObject, NewMovie = newMovie,
             replay = respawn.GetComponent<Image>(), back = back.GetComponent<Image>(), tweet = tweetBtn.GetComponent<Image>(),
             resultChar = resultChar, Imageback = movieBack, Imagemovie = movieImage,

@@ -187,7 +187,7 @@ public static class MainScene
 
         UiFactory.Button(panel, "ShopLeft", null, -540, -50, 140, 140, "Images/UI/arrow_left", key: "Left").onClick.AddListener(shop.ScrollLeft);
         UiFactory.Button(panel, "ShopRight", null, 540, -50, 140, 140, "Images/UI/arrow_right", key: "Right").onClick.AddListener(shop.ScrollRight);
-        var back = UiFactory.Button(panel, "ShopBack", null, 0, -1100, 300, 140, "Images/UI/button_back", key: "Escape");
+        var back = UiFactory.Button(panel, "ShopBack", null, 0, -1100, 360, 144, "Images/UI/button_back", key: "Escape");
         back.onClick.AddListener(() => panel.SetActive(false));
         shop.back = back.GetComponent<Image>();
 

@@ -66,7 +66,7 @@ public static class MovieGalleryScene
         gallery.Textcongratu = congratu.gameObject;
 
         var menu = canvas.AddComponent(new MainMenu());
-        var home = UiFactory.Button(canvas, "HomeButton", null, 0, -1150, 300, 140, "Images/UI/button_back", key: "Escape");
+        var home = UiFactory.Button(canvas, "HomeButton", null, 0, -1150, 360, 144, "Images/UI/button_back", key: "Escape");
         home.onClick.AddListener(() => menu.SceneButton_OnClick(SceneNames.Main));
         canvas.AddComponent(gallery);
     }

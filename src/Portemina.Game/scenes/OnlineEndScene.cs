@@ -42,9 +42,9 @@ public static class OnlineEndScene
         UiFactory.Label(coinDisplay, "CoinText", "0", 50, 0, 240, 100, 70, Ink, TextAnchor.MiddleLeft);
         coinDisplay.AddComponent(new CoinScript());
 
-        var share = UiFactory.Button(canvas, "ShareButton", null, -240, -720, 420, 170, "Images/UI/Off_button_share");
+        var share = UiFactory.Button(canvas, "ShareButton", null, -240, -720, Results.ResultWidgets.QuietW, Results.ResultWidgets.QuietH, "Images/UI/Off_button_share");
         share.pressedSprite = null;
-        var ret = UiFactory.Button(canvas, "ReturnButton", Presentation.GameText.Get("online.result.lobby"), 240, -720, 420, 170, key: "Escape", size: 64);
+        var ret = UiFactory.OnOffButton(canvas, "ReturnButton", "button_lobby", 240, -720, Results.ResultWidgets.QuietW, Results.ResultWidgets.QuietH, key: "Escape");
         var notice = UiFactory.Label(canvas, "ShareNotice", "", 0, -900, 1100, 100, 40, Ink);
         notice.gameObject.SetActive(false);
 

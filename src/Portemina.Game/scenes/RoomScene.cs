@@ -42,7 +42,7 @@ public static class RoomScene
         freeBtn.interactable = friendBtn.interactable = false;
         var rankingBtn = UiFactory.Button(roomTop, "RankingButton", GameText.Get("lobby.rankings"), -260, -560, 460, 160);
         var movieBtn = UiFactory.Button(roomTop, "MovieButton", GameText.Get("lobby.how_to_play"), 260, -560, 460, 160);
-        var backBtn = UiFactory.Button(roomTop, "BackButton", null, -480, 1180, 180, 180, "Images/UI/button_back", "Escape");
+        var backBtn = UiFactory.Button(roomTop, "BackButton", null, -440, 1190, 300, 120, "Images/UI/button_back", "Escape");
         var matchNotice = UiFactory.Label(roomTop, "MatchNotice", "", 0, -405, 1100, 130, 42, new Color(0.8f, 0.2f, 0.2f));
 
         // ---- the pass-phrase dialog ----

@@ -54,7 +54,7 @@ public static class ZukanSceneBuilder
         right.onClick.AddListener(book.ScrollRight);
 
         var menu = canvas.AddComponent(new MainMenu());
-        var home = UiFactory.Button(canvas, "homeBtn", null, 0, -1170, 300, 140, "Images/UI/button_back", key: "Escape");
+        var home = UiFactory.Button(canvas, "homeBtn", null, 0, -1170, 360, 144, "Images/UI/button_back", key: "Escape");
         home.onClick.AddListener(() => menu.SceneButton_OnClick(SceneNames.Main));
         book.homeBtn = home.GetComponent<Image>();
         canvas.AddComponent(book);

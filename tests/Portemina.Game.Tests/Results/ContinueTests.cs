@@ -71,6 +71,9 @@ public class ContinueTests
         Assert.False(t.Game.IsActive("RespawnButton"));
         Assert.True(t.Game.IsActive("TweetButton"));
         Assert.False(t.Game.IsActive("TweetIcon"));
+        // the home button alone in its row moves to the middle
+        t.Game.Step();
+        Assert.Equal(0f, t.Do(() => t.World.Find("BackButton")!.anchoredPosition.X));
     }
 
     [Theory]

@@ -46,7 +46,6 @@ public class EndlessResultTests
         foreach (var c in new[] { "jeans", "military", "army" }) Assert.Equal(1, t.Store.GetInt(c));
         Assert.Equal((3, 2, 1), (t.Store.GetInt("charaget1"), t.Store.GetInt("charaget2"), t.Store.GetInt("charaget3")));
         Assert.Equal((1, 1), (t.Store.GetInt("getchara_ch"), t.Store.GetInt("getchara_zu")));
-        Assert.Equal("神の右腕", t.Game.Text("TitleText"));
         Assert.True(t.Game.IsActive("Video8"));
         Assert.Contains("EndLess_Rank8", t.Events());
 
@@ -98,7 +97,9 @@ public class EndlessResultTests
     public void The_title_its_clip_and_the_share_text(int score, string title, string analyticsEvent, string share, string line)
     {
         using var t = Over(score);
-        Assert.Equal(title, t.Game.Text("TitleText"));
+        // the title's clip, and no other, shows its rank ribbon
+        var clip = "Video" + analyticsEvent["EndLess_Rank".Length..];
+        Assert.Equal([clip], Enumerable.Range(1, 9).Select(i => "Video" + i).Where(t.Game.IsActive));
         Assert.Equal(analyticsEvent, t.Events().Single(e => e.StartsWith("EndLess_", StringComparison.Ordinal)));
         Assert.False(t.Game.IsActive("EndLessBackButton"));
         t.Game.RunSeconds(7.05f);
@@ -122,12 +123,13 @@ public class EndlessResultTests
     }
 
     [Fact]
-    public void The_title_is_named_in_the_players_language_and_the_clip_follows_the_effect_volume()
+    public void The_title_clip_speaks_the_players_language_and_follows_the_effect_volume()
     {
         using var t = Over(22, g => g.Store.SetFloat("SEVol", -30f), "ko_KR");
-        Assert.Equal("인재 전사", t.Game.Text("TitleText"));
         var player = t.Do(() => t.World.Find("Video5")!.GetComponent<Portemina.Runtime.VideoPlayer>()!);
         Assert.Equal(0.5f, player.GetDirectAudioVolume(0), 3);
         Assert.True(player.isPlaying);
+        t.Game.RunSeconds(2f);
+        Assert.Equal("플레이어의 20%가 가진 칭호", player.CurrentCard?.Caption("ko"));
     }
 }

@@ -45,6 +45,20 @@ public class GameOverTests
         Assert.Empty(t.Events());
     }
 
+    [Theory]
+    [InlineData(0, 6, 0, "ベスト更新！", 0.4f)]   // two of chapter 2's five dodges (4 to 8)
+    [InlineData(0, 6, 30, "ベスト 30", 0.4f)]
+    [InlineData(0, 0, 0, "", 0f)]
+    [InlineData(1, 46, 40, "ベスト更新！", 14f / 15)] // section 2's 46 counts as 45: 14 of chapter 10's 15
+    public void The_card_says_the_best_and_how_far_the_chapter_came(int mode, int score, int best, string bestLine, float progress)
+    {
+        using var t = Over(mode, score, g => g.Store.SetInt(mode == 1 ? "2-1" : "1", best));
+        Assert.Equal(bestLine, t.Game.Text("BestText"));
+        var (track, fill) = t.Do(() => { var bar = t.World.Find("ChapterProgress")!; return (bar, bar.GetChild(0)); });
+        Assert.Equal(progress > 0, fill.activeSelf);
+        if (progress > 0) Assert.Equal(track.sizeDelta.X * progress, fill.sizeDelta.X, 1);
+    }
+
     [Fact]
     public void The_crown_shows_only_above_the_best_stored_score_of_the_section()
     {
