@@ -79,6 +79,7 @@ public static class RealtimeErrors
     public const string ServiceFull = "the service is full";
     public const string SeatRefused = "seat token refused";
     public const string RoomGone = "the room is gone";
+    public const string RoomsUnavailable = "rooms are unavailable: the service cannot reach its rooms' store";
 }
 
 // Over MessagePack every map has the keys of its JSON form (camelCase), so any client writes them alike.

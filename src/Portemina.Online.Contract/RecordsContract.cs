@@ -6,7 +6,10 @@ namespace Portemina.Online.Contract;
 public static class RecordsPaths
 {
     public const string Root = "/records";
+    /// <summary>Answers 200 "alive" while the process runs, full or not.</summary>
     public const string Health = "/health";
+    /// <summary>Answers 200 "taking players", or 503 with the reason it is not (full, stopping, its rooms' store unreachable).</summary>
+    public const string Ready = "/ready";
     /// <summary>Who the service is (GET): an id made once and kept with its records.</summary>
     public const string Service = Root + "/service";
     /// <summary>Header carrying the record key that a save must present.</summary>

@@ -60,7 +60,7 @@ public static class PorteminaServer
         var app = builder.Build();
         await app.OpenRecordsAsync(store, dataFolder, ct);
 
-        app.MapGet(RecordsPaths.Health, () => Results.Text("ok"));
+        Readiness.Map(app);
         app.MapRecords();
         app.MapRealtime();
         return app;

@@ -27,32 +27,39 @@ public sealed class RealtimeLimitTests
         return c;
     }
 
-    private static async Task<string> HealthAsync(Uri server)
+    internal static async Task<string> GetAsync(Uri server, string path)
     {
         using var http = new HttpClient { BaseAddress = server };
-        using var response = await http.GetAsync(RecordsPaths.Health);
+        using var response = await http.GetAsync(path);
         return $"{(int)response.StatusCode} {(await response.Content.ReadAsStringAsync()).Trim()}";
     }
 
+    /// <summary>
+    /// A connection over a limit is turned away with the reason; a monitor still hears that the service is alive, and
+    /// whether it takes players: a service full of players is not down.
+    /// </summary>
     [Theory]
-    [InlineData(3, 100, RealtimeErrors.TooManyConnectionsFromAddress)]
-    [InlineData(100, 3, RealtimeErrors.ServiceFull)]
-    public async Task ConnectionsBeyondTheLimitAreTurnedAwayWithTheReason(int perAddress, int total, string reason)
+    [InlineData(3, 100, RealtimeErrors.TooManyConnectionsFromAddress, "200 taking players")]
+    [InlineData(100, 3, RealtimeErrors.ServiceFull, "503 " + RealtimeErrors.ServiceFull)]
+    public async Task ConnectionsBeyondTheLimitAreTurnedAwayWithTheReason(int perAddress, int total, string reason, string readiness)
     {
         await using var server = await TestServices.StartAsync(realtime: new RealtimeOptions { ConnectionsPerAddress = perAddress, MaxConnections = total });
         var open = new List<HubConnection>();
         try
         {
+            Assert.Equal("200 taking players", await GetAsync(server.Url, RecordsPaths.Ready));
             for (int i = 0; i < 3; i++)
                 open.Add(await RawAsync(server.Url));
-            Assert.Equal("503 " + reason, await HealthAsync(server.Url));
             var refused = await Assert.ThrowsAnyAsync<Exception>(() => RawAsync(server.Url));
             Assert.Contains("503", refused.ToString());
+            Assert.Contains(reason, await GetAsync(server.Url, RecordsPaths.Service));
+            Assert.Equal("200 alive", await GetAsync(server.Url, RecordsPaths.Health));
+            Assert.Equal(readiness, await GetAsync(server.Url, RecordsPaths.Ready));
 
             await open[0].DisposeAsync();
             open.RemoveAt(0);
             await Frames.Until(() => server.Services.GetRequiredService<ConnectionGate>().Open == 2, [], "count the closed connection");
-            Assert.Equal("200 ok", await HealthAsync(server.Url));
+            Assert.Equal("200 taking players", await GetAsync(server.Url, RecordsPaths.Ready));
             await Frames.Until(() => server.Services.GetRequiredService<ConnectionGate>().Open == 2, [], "count the closed request");
             open.Add(await RawAsync(server.Url));
         }

@@ -52,17 +52,31 @@ public sealed class SeatHoldTests
     }
 
     [Fact]
-    public async Task A_room_left_to_held_seats_closes_and_its_seats_are_gone()
+    public async Task A_held_seat_keeps_its_room_for_the_player_to_come_back_to()
     {
         await using var servers = await Servers.StartAsync(redis: false, hold: TimeSpan.FromSeconds(8));
-        await SeatScenarios.RoomClosesWithoutItsStayer(servers.Url);
+        await SeatScenarios.HeldSeatKeepsItsRoom(servers.Url);
     }
 
     [RedisFact]
-    public async Task A_room_left_to_held_seats_closes_on_every_process()
+    public async Task A_held_seat_keeps_its_room_on_every_process()
     {
         await using var servers = await Servers.StartAsync(redis: true, hold: TimeSpan.FromSeconds(8));
-        await SeatScenarios.RoomClosesWithoutItsStayer(servers.Url);
+        await SeatScenarios.HeldSeatKeepsItsRoom(servers.Url);
+    }
+
+    [Fact]
+    public async Task When_both_players_drop_the_room_stays_full_for_the_hold_then_closes()
+    {
+        await using var servers = await Servers.StartAsync(redis: false, hold: TimeSpan.FromSeconds(2));
+        await SeatScenarios.BothDropAndTheRoomClosesWithTheirHolds(servers.Url);
+    }
+
+    [RedisFact]
+    public async Task When_both_players_drop_the_room_closes_with_their_holds_on_every_process()
+    {
+        await using var servers = await Servers.StartAsync(redis: true, hold: TimeSpan.FromSeconds(2));
+        await SeatScenarios.BothDropAndTheRoomClosesWithTheirHolds(servers.Url);
     }
 
     [Fact]

@@ -151,9 +151,13 @@ internal static class SeatScenarios
         Assert.Equal(RealtimeErrors.SeatRefused, (await w.TakeAsync(new SeatClaim(room, token, xJoin.SeatToken!))).Error);
     }
 
-    public static async Task RoomClosesWithoutItsStayer(Func<int, Uri> server)
+    /// <summary>
+    /// The one who stayed leaves while the other's seat is held: the room stays for the held seat, takes no newcomer,
+    /// and the player back within the hold finds it, as its master.
+    /// </summary>
+    public static async Task HeldSeatKeepsItsRoom(Func<int, Uri> server)
     {
-        string room = "stayer-gone-" + Guid.NewGuid().ToString("N");
+        string room = "held-keeps-" + Guid.NewGuid().ToString("N");
         await using var x = await RawHub.ConnectAsync(server(0));
         await using var y = await RawHub.ConnectAsync(server(1));
         var xJoin = await x.JoinAsync(room);
@@ -161,16 +165,41 @@ internal static class SeatScenarios
         Assert.True(await x.KeepAsync());
         await x.DisposeAsync();
         await y.Until(s => s.Players.Any(p => p.UserId == x.UserId && p.Away), "the seat held");
-        await y.DisposeAsync(); // the one who stayed goes too
+        await y.DisposeAsync(); // the one who stayed goes
 
-        // nobody is left to come back to: a newcomer by the same name opens a new room, the held seat is gone
         await using var w = await RawHub.ConnectAsync(server(2));
-        var fresh = await w.JoinAsync(room);
-        Assert.True(fresh.Ok);
-        Assert.NotEqual(xJoin.Room!.Token, fresh.Room!.Token);
-        Assert.Single(fresh.Room.Players);
+        Assert.Equal(RealtimeErrors.RoomFull, (await w.JoinAsync(room)).Error);
         await using var back = await RawHub.ConnectAsync(server(3));
-        Assert.Equal(RealtimeErrors.RoomGone, (await back.TakeAsync(new SeatClaim(room, xJoin.Room.Token, xJoin.SeatToken!))).Error);
+        var taken = await back.TakeAsync(new SeatClaim(room, xJoin.Room!.Token, xJoin.SeatToken!));
+        Assert.True(taken.Ok, taken.Error);
+        Assert.Equal((x.UserId, false), (Assert.Single(taken.Room!.Players).UserId, taken.Room.Players[0].Away));
+        Assert.Equal(x.UserId, taken.Room.MasterUserId);
+    }
+
+    /// <summary>Both players keep their seats and drop: the room stays full of held seats for the hold, then closes.</summary>
+    public static async Task BothDropAndTheRoomClosesWithTheirHolds(Func<int, Uri> server)
+    {
+        string room = "both-drop-" + Guid.NewGuid().ToString("N");
+        await using var x = await RawHub.ConnectAsync(server(0));
+        await using var y = await RawHub.ConnectAsync(server(1));
+        var xJoin = await x.JoinAsync(room);
+        await y.JoinAsync(room);
+        Assert.True(await x.KeepAsync());
+        Assert.True(await y.KeepAsync());
+        await x.DisposeAsync();
+        await y.Until(s => s.Players.Any(p => p.UserId == x.UserId && p.Away), "the first seat held");
+        await y.DisposeAsync();
+
+        await using var w = await RawHub.ConnectAsync(server(2));
+        Assert.Equal(RealtimeErrors.RoomFull, (await w.JoinAsync(room)).Error);
+        // past the hold nobody is left: the name makes a new room, and the old seats are gone with the old one
+        var fresh = await w.JoinAsync(room);
+        for (var deadline = DateTime.UtcNow.AddSeconds(20); !fresh.Ok && DateTime.UtcNow < deadline; fresh = await w.JoinAsync(room))
+            await Task.Delay(100);
+        Assert.True(fresh.Ok, fresh.Error);
+        Assert.NotEqual(xJoin.Room!.Token, fresh.Room!.Token);
+        await using var late = await RawHub.ConnectAsync(server(3));
+        Assert.Equal(RealtimeErrors.RoomGone, (await late.TakeAsync(new SeatClaim(room, xJoin.Room.Token, xJoin.SeatToken!))).Error);
     }
 
     public static async Task SilentLink(Func<int, Uri> server)
@@ -228,7 +257,35 @@ internal sealed class RawHub : IAsyncDisposable
     public Task<JoinAnswer> JoinAsync(string room) =>
         _connection.InvokeAsync<JoinAnswer>(RealtimeHubNames.JoinOrCreateRoom, new RoomRequest(room, new RoomOptions { IsVisible = false }));
 
+    public Task<JoinAnswer> FreeMatchAsync() =>
+        _connection.InvokeAsync<JoinAnswer>(RealtimeHubNames.JoinRandomOrCreateRoom, new RoomOptions());
+
     public Task<bool> KeepAsync() => _connection.InvokeAsync<bool>(RealtimeHubNames.KeepSeat, true);
+
+    /// <summary>Keeps the seat as the duel does: a heartbeat twice a second, until the connection ends.</summary>
+    public async Task<bool> KeepBeatingAsync()
+    {
+        bool kept = await KeepAsync();
+        _ = Task.Run(async () =>
+        {
+            while (!_disposed && IsOpen)
+            {
+                await Task.Delay(500);
+                try
+                {
+                    await _connection.SendAsync(RealtimeHubNames.KeepSeat, true);
+                }
+                catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or IOException)
+                {
+                    return;
+                }
+            }
+        });
+        return kept;
+    }
+
+    /// <summary>Whether the service still has this connection open (it closes one it no longer takes as its seat's).</summary>
+    public bool IsOpen => _connection.State == HubConnectionState.Connected;
 
     public Task<JoinAnswer> TakeAsync(SeatClaim claim) => _connection.InvokeAsync<JoinAnswer>(RealtimeHubNames.TakeSeat, claim);
 

@@ -1,93 +1,10 @@
-using System.Diagnostics;
-using System.Text.RegularExpressions;
 using Microsoft.Extensions.Configuration;
 
 namespace Portemina.Server.Tests;
 
 /// <summary>The standalone server started as its own process, the way an operator starts it.</summary>
-public sealed partial class ServerHostingTests
+public sealed class ServerHostingTests
 {
-    /// <summary>A server process with a clean environment of its own; it is killed when the test ends.</summary>
-    private sealed class ServerProcess : IDisposable
-    {
-        private readonly Process _process;
-        private readonly List<string> _output = [];
-
-        /// <summary>Runs the built program (dotnet Portemina.Server.dll …), or with dotnet's own arguments before it (dotnet run …).</summary>
-        public ServerProcess(string[] args, Dictionary<string, string> environment, string workingFolder, string[]? dotnetArgs = null)
-        {
-            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                WorkingDirectory = workingFolder,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in dotnetArgs ?? [Path.Combine(AppContext.BaseDirectory, "Portemina.Server.dll")])
-                start.ArgumentList.Add(a);
-            foreach (var a in args)
-                start.ArgumentList.Add(a);
-            foreach (var name in start.Environment.Keys.ToArray())
-            {
-                if (name.StartsWith("ASPNETCORE_", StringComparison.OrdinalIgnoreCase) || name.StartsWith("DOTNET_", StringComparison.OrdinalIgnoreCase)
-                    || name.StartsWith("Portemina__", StringComparison.OrdinalIgnoreCase) || name.StartsWith("Kestrel__", StringComparison.OrdinalIgnoreCase)
-                    || name.StartsWith("Logging__", StringComparison.OrdinalIgnoreCase))
-                    start.Environment.Remove(name);
-            }
-            string home = TestServices.TempFolder();
-            start.Environment["HOME"] = home;
-            start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-            foreach (var (name, value) in environment)
-                start.Environment[name] = value;
-            _process = Process.Start(start)!;
-            _process.OutputDataReceived += (_, e) => Keep(e.Data);
-            _process.ErrorDataReceived += (_, e) => Keep(e.Data);
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-        }
-
-        public string Output
-        {
-            get
-            {
-                lock (_output)
-                    return string.Join('\n', _output);
-            }
-        }
-
-        /// <summary>The address it says it listens on, once it says so.</summary>
-        public async Task<Uri> ListeningAsync()
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < deadline && !_process.HasExited)
-            {
-                if (ListeningLine().Match(Output) is { Success: true } m)
-                    return new Uri(m.Groups[1].Value);
-                await Task.Delay(50);
-            }
-            throw new TimeoutException("the server never said where it listens:\n" + Output);
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-                _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(10_000);
-            _process.Dispose();
-        }
-
-        private void Keep(string? line)
-        {
-            if (line is null)
-                return;
-            lock (_output)
-                _output.Add(line);
-        }
-    }
-
-    [GeneratedRegex(@"Listening on (http://[^\s,""]+)")]
-    private static partial Regex ListeningLine();
-
     public static readonly TheoryData<string, string[], Dictionary<string, string>, string> Addresses = new()
     {
         { "--urls", ["--urls", "http://127.0.0.1:0"], new(), "Production" },
@@ -107,7 +24,7 @@ public sealed partial class ServerHostingTests
 
         Assert.True(url.Host == "127.0.0.1" && url.Port is not (0 or 1 or 5170), way + ": " + url);
         using var http = new HttpClient { BaseAddress = url };
-        Assert.Equal("ok", await http.GetStringAsync("/health"));
+        Assert.Equal("alive", await http.GetStringAsync("/health"));
         string output = server.Output;
         Assert.Contains($"starting ({hostingEnvironment})", output, StringComparison.Ordinal);
         Assert.Contains("Hosting environment: " + hostingEnvironment, output, StringComparison.Ordinal);

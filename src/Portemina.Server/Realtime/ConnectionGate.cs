@@ -9,14 +9,19 @@ namespace Portemina.Server.Realtime;
 /// <summary>
 /// Counts every TCP connection as it is accepted: per client address and in total. One over either limit is
 /// answered "503" with the reason and closed at once, before anything else is spent on it, so any number of
-/// attempts leaves the service within its file limit.
+/// attempts leaves the service within its file limit. A monitor's look at whether the service is alive or taking
+/// players gets through all the same (a few at a time): a full service is full, not down.
 /// </summary>
 public sealed class ConnectionGate
 {
+    /// <summary>Monitors' requests let in beyond the limits at once.</summary>
+    private const int ProbesBeyondLimits = 16;
+
     private readonly Dictionary<IPAddress, int> _perAddress = [];
     private readonly int _perAddressLimit;
     private readonly RefusalLog _refusals;
     private int _open;
+    private int _probes;
 
     public ConnectionGate(RealtimeOptions options, RefusalLog refusals, ILogger<ConnectionGate> logger)
     {
@@ -33,12 +38,32 @@ public sealed class ConnectionGate
     public int MaxConnections { get; }
     public int Open => Volatile.Read(ref _open);
 
+    /// <summary>The key of a connection's items that marks one let in beyond the limits (a monitor's), not counted.</summary>
+    public const string BeyondLimits = "portemina.beyond-limits";
+
+    /// <summary>Whether a new player would be turned away, the asking connection aside (counted, or let in beyond the limits).</summary>
+    public bool FullFor(IDictionary<object, object?>? askingConnection) =>
+        Open - (askingConnection?.ContainsKey(BeyondLimits) == false ? 1 : 0) >= MaxConnections;
+
     public async Task OnConnectionAsync(ConnectionContext connection, ConnectionDelegate next)
     {
         var address = Normal((connection.RemoteEndPoint as IPEndPoint)?.Address);
         string? refusal = TryEnter(address);
         if (refusal is not null)
         {
+            if (await IsProbeAsync(connection) && TryEnterProbe())
+            {
+                connection.Items[BeyondLimits] = true;
+                try
+                {
+                    await next(connection);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _probes);
+                }
+                return;
+            }
             _refusals.CountAddress(address.ToString(), refusal);
             await RefuseAsync(connection, refusal);
             return;
@@ -66,6 +91,14 @@ public sealed class ConnectionGate
             _open++;
             return null;
         }
+    }
+
+    private bool TryEnterProbe()
+    {
+        if (Interlocked.Increment(ref _probes) <= ProbesBeyondLimits)
+            return true;
+        Interlocked.Decrement(ref _probes);
+        return false;
     }
 
     private void Leave(IPAddress address)
@@ -109,6 +142,40 @@ public sealed class ConnectionGate
         // Completing (not aborting) lets the answer leave before the connection closes.
         await connection.Transport.Output.CompleteAsync();
         await connection.Transport.Input.CompleteAsync();
+    }
+
+    /// <summary>
+    /// Whether what the connection sent first is a monitor's GET of the health or readiness answer. It is looked at
+    /// once and left where it is (examined, not consumed), for the server to read as if nothing had looked.
+    /// </summary>
+    private static async Task<bool> IsProbeAsync(ConnectionContext connection)
+    {
+        using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        try
+        {
+            var read = await connection.Transport.Input.ReadAsync(cut.Token);
+            bool probe = IsProbe(read.Buffer);
+            connection.Transport.Input.AdvanceTo(read.Buffer.Start);
+            return probe;
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ConnectionResetException)
+        {
+            return false;
+        }
+    }
+
+    private static readonly byte[][] ProbeLines =
+        [Encoding.ASCII.GetBytes("GET " + RecordsPaths.Health + " "), Encoding.ASCII.GetBytes("GET " + RecordsPaths.Ready + " ")];
+
+    private static bool IsProbe(ReadOnlySequence<byte> buffer)
+    {
+        Span<byte> start = stackalloc byte[16];
+        int length = (int)Math.Min(buffer.Length, start.Length);
+        buffer.Slice(0, length).CopyTo(start);
+        foreach (var line in ProbeLines)
+            if (start[..length].StartsWith(line))
+                return true;
+        return false;
     }
 
     private static bool EndsHead(ReadOnlySequence<byte> buffer)

@@ -19,6 +19,7 @@ public sealed partial class MemoryRoomStore
                 return Task.FromResult<RoomView?>(null);
             room.Current = room.Current with { List = Replace(list, i, list[i] with { Away = true }) };
             room.Version++;
+            _open.Remove(room.Token);
             _holds.Add((room, connectionId, Environment.TickCount64 + (long)hold.TotalMilliseconds));
             return Task.FromResult<RoomView?>(View(room));
         }
@@ -43,6 +44,8 @@ public sealed partial class MemoryRoomStore
                 if (room.Buffer[b].Connection == old.ConnectionId)
                     room.Buffer[b] = (connectionId, room.Buffer[b].Call);
             _holds.RemoveAll(h => h.Room == room && h.Connection == old.ConnectionId);
+            if (room.Visible && Joinable(room))
+                _open[room.Token] = room;
             return Task.FromResult(new SeatOutcome(View(room), seat, old.ConnectionId, null));
         }
     }

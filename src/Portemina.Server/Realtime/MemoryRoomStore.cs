@@ -28,7 +28,7 @@ public sealed partial class MemoryRoomStore : IRoomStore
         lock (_gate)
         {
             foreach (var room in _open.Values)
-                if (room.Current.List.Length < room.Max)
+                if (Joinable(room))
                     return Task.FromResult(Add(room, member));
             return Task.FromResult(JoinOutcome.Failed(RealtimeErrors.NoRoomAvailable));
         }
@@ -39,7 +39,7 @@ public sealed partial class MemoryRoomStore : IRoomStore
         lock (_gate)
         {
             foreach (var room in _open.Values)
-                if (room.Current.List.Length < room.Max)
+                if (Joinable(room))
                     return Task.FromResult(Add(room, member));
             return Task.FromResult(Create(member, newName, options with { IsVisible = true }));
         }
@@ -61,7 +61,7 @@ public sealed partial class MemoryRoomStore : IRoomStore
         {
             if (!_rooms.TryGetValue(name, out var room))
                 return Task.FromResult(Create(member, name, options));
-            if (room.Current.List.Length >= room.Max)
+            if (!Joinable(room))
                 return Task.FromResult(JoinOutcome.Failed(RealtimeErrors.RoomFull));
             return Task.FromResult(Add(room, member));
         }
@@ -79,18 +79,18 @@ public sealed partial class MemoryRoomStore : IRoomStore
                 return Task.FromResult<RoomView?>(null);
             // A leaver's buffered calls leave with it, so a newcomer never sees a departed rival.
             room.Buffer.RemoveAll(b => b.Connection == member.ConnectionId);
-            // A room left to seats held for players who dropped is closed: nobody is there to come back to.
-            if (Array.TrueForAll(rest, m => m.Away))
+            // A seat held for a player who dropped keeps the room: it closes once nobody is in it, held or present.
+            if (rest.Length == 0)
             {
                 _rooms.Remove(name);
                 _open.Remove(room.Token);
                 room.Current = new Members([], "");
                 return Task.FromResult<RoomView?>(null);
             }
-            string master = current.Master == member.ConnectionId ? rest[0].ConnectionId : current.Master;
+            string master = current.Master == member.ConnectionId ? (Array.Find(rest, m => !m.Away) ?? rest[0]).ConnectionId : current.Master;
             room.Current = new Members(rest, master);
             room.Version++;
-            if (room.Visible && rest.Length < room.Max)
+            if (room.Visible && Joinable(room))
                 _open[room.Token] = room;
             return Task.FromResult<RoomView?>(View(room));
         }
@@ -114,8 +114,17 @@ public sealed partial class MemoryRoomStore : IRoomStore
         return Task.FromResult(new KeepOutcome(KeepStatus.Kept, View(room, current, version)));
     }
 
-    // One process: every change is made, and answered, here.
+    // One process: every change is made, and answered, here; no other process can die under it.
     public event Action<RoomView>? RoomChanged { add { } remove { } }
+
+    public Task MarkKeepingAsync(string room, long token, string connectionId, bool keep) => Task.CompletedTask;
+
+    public BeatOutcome Beat(ProcessLoad load, long judgeSince) => BeatOutcome.Alone;
+
+    public IReadOnlyList<DroppedMember> DropSelf() => [];
+
+    /// <summary>A room a newcomer may enter: a seat free, and none held for a player who dropped (it is that player's to take back).</summary>
+    private static bool Joinable(Room room) => room.Current.List.Length < room.Max && !Array.Exists(room.Current.List, m => m.Away);
 
     private static bool IsMember(Members current, string connectionId)
     {
@@ -141,7 +150,7 @@ public sealed partial class MemoryRoomStore : IRoomStore
         var list = current.List.Append(member).ToArray();
         room.Current = new Members(list, current.Master);
         room.Version++;
-        if (list.Length >= room.Max)
+        if (!Joinable(room))
             _open.Remove(room.Token);
         return new JoinOutcome(View(room), room.Buffer.Select(b => b.Call).ToArray(), null);
     }

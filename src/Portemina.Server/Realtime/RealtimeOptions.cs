@@ -53,6 +53,16 @@ public sealed class RealtimeOptions
     /// <summary>A connection that keeps its seat and sends no heartbeat for this long is taken as dropped: it is closed and its seat held.</summary>
     public TimeSpan SeatSilenceTimeout { get; set; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>How often a process sharing Redis with others says it is alive, with its load.</summary>
+    public TimeSpan ProcessBeatInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// A process sharing Redis that has not said it is alive for this long is gone: nobody is paired with its players,
+    /// and the next beat of another drops them as their lost links would. Its beat interval plus this, plus one beat of
+    /// the others, is how long a crashed process's players can seem to be there (7 s by default).
+    /// </summary>
+    public TimeSpan ProcessDeadAfter { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>How often refusals are written to the log: one line per client with its count and reasons.</summary>
     public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(10);
 

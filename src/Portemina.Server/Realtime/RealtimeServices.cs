@@ -13,6 +13,7 @@ public static class RealtimeServices
         var limits = options.Realtime;
         builder.Services.AddSingleton(limits);
         builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton<StoreOutage>();
         builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddSingleton<RealtimeStats>();
         builder.Services.AddSingleton<KeptCallBudget>();
@@ -21,6 +22,8 @@ public static class RealtimeServices
         builder.Services.AddSingleton<RoomService>();
         builder.Services.AddSingleton<IHubActivator<RealtimeHub>, RealtimeHubActivator>();
         builder.Services.AddSingleton<MemoryTrimmer>();
+        builder.Services.AddSingleton<ProcessLiveness>();
+        builder.Services.AddSingleton<Readiness>();
         builder.Services.AddHostedService<RealtimeSweeper>();
         builder.Services.AddHostedService<SeatHoldSweeper>();
         builder.Services.AddHostedService<WireWarmUp>();
@@ -72,7 +75,7 @@ public static class RealtimeServices
         // This process among those sharing the store, for as long as it runs.
         string node = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
-        builder.Services.AddSingleton<IRoomStore>(new RedisRoomStore(redis, options.RedisPrefix, node));
+        builder.Services.AddSingleton<IRoomStore>(new RedisRoomStore(redis, options.RedisPrefix, node, limits));
         AddProcessRelay(builder, node, redis, options.RedisPrefix);
         signalR.AddStackExchangeRedis(o =>
         {
@@ -91,7 +94,10 @@ public static class RealtimeServices
     {
         app.UseWebSockets();
         app.MapHub<RealtimeHub>(RealtimeHubNames.Path);
-        // Listening for the other processes before the first member is marked as being here.
+        // Listening for the other processes, and known to them as alive, before the first member is marked as being here.
         app.Services.GetRequiredService<ProcessRelay>();
+        var liveness = app.Services.GetRequiredService<ProcessLiveness>();
+        liveness.Start();
+        app.Lifetime.ApplicationStopped.Register(liveness.Stopped);
     }
 }

@@ -11,23 +11,16 @@ namespace Portemina.Server.Realtime;
 /// </summary>
 public sealed partial class RedisRoomStore
 {
-    private const string Now = """
-        local function now_ms()
-          local t = redis.call('TIME')
-          return tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
-        end
-
-        """;
-
-    private const string HoldScript = Prelude + Now + """
-        local conn, name, token = ARGV[2], ARGV[3], ARGV[4]
+    private const string HoldScript = Prelude + """
+        local conn, name, token = ARGV[3], ARGV[4], ARGV[5]
         local k = rk(name)
         if redis.call('HGET', k, 'token') ~= token then return {'gone'} end
         for i, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
           if is_of(m, conn, '|') then
-            if string.sub(m, -2) == '|1' then return {'gone'} end
+            if is_away(m) then return {'gone'} end
             redis.call('LSET', k .. ':m', i - 1, string.sub(m, 1, #m - 1) .. '1')
-            redis.call('ZADD', p .. 'holds', now_ms() + tonumber(ARGV[5]), token .. '|' .. conn .. '|' .. name)
+            redis.call('ZADD', p .. 'holds', now_ms() + tonumber(ARGV[6]), token .. '|' .. conn .. '|' .. name)
+            redis.call('ZREM', p .. 'open', name)
             redis.call('HINCRBY', k, 'version', 1)
             announce(name)
             return snapshot(name, false)
@@ -36,25 +29,31 @@ public sealed partial class RedisRoomStore
         return {'gone'}
         """;
 
-    // Answers the room, then the seat's old connection as the last entry. The seat moves to the taking process.
+    // Answers the room, then the seat's old connection and its process as the last two entries. The seat moves to the
+    // taking process, which keeps it.
     private const string TakeSeatScript = Prelude + """
-        local conn, name, token, hash, process = ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6]
+        local conn, name, token, hash, process = ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7]
         local k = rk(name)
         if redis.call('HGET', k, 'token') ~= token then return {'gone'} end
         if hash == '' then return {'refused'} end
         for i, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
-          local old, user, seat = string.match(m, '^([^|]*)|([^|]*)|([^|]*)')
-          if seat == hash then
-            redis.call('LSET', k .. ':m', i - 1, conn .. '|' .. user .. '|' .. seat .. '|' .. process .. '|0')
+          local e = parse(m)
+          if e.seat == hash then
+            local old, old_node = e.conn, e.node
+            e.conn, e.node, e.keep, e.away = conn, process, '1', '0'
+            redis.call('LSET', k .. ':m', i - 1, entry(e))
+            redis.call('SADD', node_rooms(process), name)
             if redis.call('HGET', k, 'master') == old then redis.call('HSET', k, 'master', conn) end
             for j, b in ipairs(redis.call('LRANGE', k .. ':b', 0, -1)) do
               if is_of(b, old, '\n') then redis.call('LSET', k .. ':b', j - 1, conn .. string.sub(b, #old + 1)) end
             end
             redis.call('ZREM', p .. 'holds', token .. '|' .. old .. '|' .. name)
             redis.call('HINCRBY', k, 'version', 1)
+            if redis.call('HGET', k, 'visible') == '1' and joinable(k) then redis.call('ZADD', p .. 'open', tonumber(token), name) end
             announce(name)
             local out = snapshot(name, false)
             out[#out + 1] = old
+            out[#out + 1] = old_node
             return out
           end
         end
@@ -62,7 +61,7 @@ public sealed partial class RedisRoomStore
         """;
 
     // For each hold run out: {token, the member's entry, what leaving answered...}.
-    private const string ExpireScript = Prelude + Now + """
+    private const string ExpireScript = Prelude + """
         local out = {}
         for _, h in ipairs(redis.call('ZRANGEBYSCORE', p .. 'holds', '-inf', now_ms(), 'LIMIT', 0, 100)) do
           redis.call('ZREM', p .. 'holds', h)
@@ -70,7 +69,7 @@ public sealed partial class RedisRoomStore
           local k = rk(name)
           if redis.call('HGET', k, 'token') == token then
             for _, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
-              if is_of(m, conn, '|') and string.sub(m, -2) == '|1' then
+              if is_of(m, conn, '|') and is_away(m) then
                 out[#out + 1] = {token, m, unpack(leave(conn, name, token))}
                 break
               end
@@ -82,20 +81,19 @@ public sealed partial class RedisRoomStore
 
     public async Task<RoomView?> HoldAsync(string room, long token, string connectionId, TimeSpan hold)
     {
-        var r = await Run(HoldScript, connectionId, room, Num(token), Num((long)hold.TotalMilliseconds));
-        return (string?)r[0] == "ok" ? ReadRoom(Texts(r), out _) : null;
+        var r = Texts(await Run(HoldScript, connectionId, room, Num(token), Num((long)hold.TotalMilliseconds)));
+        return r[0] == "ok" ? ReadRoom(r, out _) : null;
     }
 
     public async Task<SeatOutcome> TakeSeatAsync(string room, long token, string seatHash, string connectionId)
     {
-        var r = await Run(TakeSeatScript, connectionId, room, Num(token), seatHash, node);
-        switch ((string?)r[0])
+        var texts = Texts(await Run(TakeSeatScript, connectionId, room, Num(token), seatHash, node));
+        switch (texts[0])
         {
             case "ok":
-                var texts = Texts(r);
-                var view = ReadRoom(texts[..^1], out _);
+                var view = ReadRoom(texts[..^2], out _);
                 var seat = view.Members.First(m => m.ConnectionId == connectionId);
-                return new SeatOutcome(view, seat, texts[^1], null);
+                return new SeatOutcome(view, seat, texts[^2], null, texts[^1] ?? "");
             case "refused":
                 return SeatOutcome.Failed(RealtimeErrors.SeatRefused);
             default:
@@ -105,11 +103,11 @@ public sealed partial class RedisRoomStore
 
     public async Task<IReadOnlyList<ExpiredSeat>> ExpireHoldsAsync()
     {
-        var r = await Run(ExpireScript);
+        var r = (RedisResult[])(await Run(ExpireScript))!;
         var expired = new List<ExpiredSeat>(r.Length);
         foreach (var entry in r)
         {
-            var e = Texts((RedisResult[])entry!);
+            var e = Texts(entry);
             long token = long.Parse(e[0]!, CultureInfo.InvariantCulture);
             var member = ParseMember(e[1]!);
             var left = e[2..];

@@ -14,22 +14,42 @@ public sealed partial class RedisRoomStore : IRoomStore
     private readonly IConnectionMultiplexer redis;
     private readonly string prefix;
     private readonly string node;
+    private readonly RealtimeOptions options;
 
     /// <param name="node">This process among those sharing the store: the members it adds are marked with it.</param>
-    public RedisRoomStore(IConnectionMultiplexer redis, string prefix, string node = "")
+    public RedisRoomStore(IConnectionMultiplexer redis, string prefix, string node, RealtimeOptions options)
     {
         this.redis = redis;
         this.prefix = prefix;
         this.node = node;
+        this.options = options;
         redis.GetSubscriber().Subscribe(RedisChannel.Literal(prefix + "rooms"), Announced);
     }
 
-    // Members are "connection|user|seat hash|process|away" (away "1" while the seat is held; entries made before
-    // processes were told apart have no process); buffered entries are "connection\n" + the call as JSON.
+    // Members are "connection|user|seat hash|process|keeps its seat|away" (away "1" while the seat is held); entries
+    // of the versions before have no "keeps" field, or no process either. Buffered entries are "connection\n" + the
+    // call as JSON. Rooms have no time to live: a room goes when its last player does, and the players of a process
+    // that dies are dropped by the others (the "nodes" sorted set holds each process's last beat).
+    // ARGV[1] is the prefix, ARGV[2] how long a process may be silent before it counts as gone (ms).
     private const string Prelude = """
         local p = ARGV[1]
+        local dead_after = tonumber(ARGV[2])
         local function rk(name) return p .. 'room:' .. name end
+        local function node_rooms(n) return p .. 'node:' .. n .. ':rooms' end
         local function is_of(entry, conn, sep) return string.sub(entry, 1, #conn + 1) == conn .. sep end
+        local function now_ms()
+          local t = redis.call('TIME')
+          return tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
+        end
+        local function parse(m)
+          local f = {}
+          for part in string.gmatch(m .. '|', '([^|]*)|') do f[#f + 1] = part end
+          if #f >= 6 then return {conn = f[1], user = f[2], seat = f[3], node = f[4], keep = f[5], away = f[6]} end
+          if #f == 5 then return {conn = f[1], user = f[2], seat = f[3], node = f[4], keep = '0', away = f[5]} end
+          return {conn = f[1], user = f[2] or '', seat = f[3] or '', node = '', keep = '0', away = f[4] or '0'}
+        end
+        local function entry(e) return e.conn .. '|' .. e.user .. '|' .. e.seat .. '|' .. e.node .. '|' .. e.keep .. '|' .. e.away end
+        local function is_away(m) return string.sub(m, -2) == '|1' end
         local function snapshot(name, with_buffer)
           local k = rk(name)
           local h = redis.call('HMGET', k, 'token', 'version', 'visible', 'max', 'master')
@@ -41,25 +61,36 @@ public sealed partial class RedisRoomStore : IRoomStore
           end
           return out
         end
-        -- A room its process never closed (the process died) is forgotten after six hours untouched.
-        local function touch(name)
-          local k = rk(name)
-          redis.call('EXPIRE', k, 21600)
-          redis.call('EXPIRE', k .. ':m', 21600)
-          redis.call('EXPIRE', k .. ':b', 21600)
-        end
         -- Other processes with members in the room learn of each change from this channel.
         local function announce(name)
           redis.call('PUBLISH', p .. 'rooms', cjson.encode(snapshot(name, false)))
         end
+        -- A process that has not beaten for dead_after is gone, and so are its players, whether or not they are
+        -- taken out yet. Entries of processes that were never told apart have no process and are never gone.
+        local function gone(n, now)
+          if n == '' then return false end
+          local s = redis.call('ZSCORE', p .. 'nodes', n)
+          return (not s) or tonumber(s) < now - dead_after
+        end
+        -- A newcomer may enter: a seat free, none held for a player who dropped, and nobody there whose process is gone.
+        local function joinable(k)
+          local members = redis.call('LRANGE', k .. ':m', 0, -1)
+          if #members >= tonumber(redis.call('HGET', k, 'max')) then return false end
+          local now = now_ms()
+          for _, m in ipairs(members) do
+            if is_away(m) or gone(parse(m).node, now) then return false end
+          end
+          return true
+        end
         local function add_member(name, member)
           local k = rk(name)
           redis.call('RPUSH', k .. ':m', member)
+          local n = parse(member).node
+          if n ~= '' then redis.call('SADD', node_rooms(n), name) end
           redis.call('HINCRBY', k, 'version', 1)
           if redis.call('LLEN', k .. ':m') >= tonumber(redis.call('HGET', k, 'max')) then
             redis.call('ZREM', p .. 'open', name)
           end
-          touch(name)
           announce(name)
           return snapshot(name, true)
         end
@@ -75,31 +106,31 @@ public sealed partial class RedisRoomStore : IRoomStore
         local function leave(conn, name, token)
           local k = rk(name)
           if redis.call('HGET', k, 'token') ~= token then return {'gone'} end
-          local found = false
+          local left = nil
           for _, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
-            if is_of(m, conn, '|') then redis.call('LREM', k .. ':m', 0, m); found = true end
+            if is_of(m, conn, '|') then redis.call('LREM', k .. ':m', 0, m); left = parse(m) end
           end
-          if not found then return {'gone'} end
+          if not left then return {'gone'} end
           for _, b in ipairs(redis.call('LRANGE', k .. ':b', 0, -1)) do
             if is_of(b, conn, '\n') then redis.call('LREM', k .. ':b', 0, b) end
           end
           local rest = redis.call('LRANGE', k .. ':m', 0, -1)
-          -- a room left to seats held for players who dropped is closed: nobody is there to come back to
-          local present = 0
-          for _, m in ipairs(rest) do if string.sub(m, -2) ~= '|1' then present = present + 1 end end
-          if present == 0 then
-            for _, m in ipairs(rest) do
-              redis.call('ZREM', p .. 'holds', token .. '|' .. string.match(m, '^[^|]*') .. '|' .. name)
-            end
+          local same_node = false
+          for _, m in ipairs(rest) do if parse(m).node == left.node then same_node = true end end
+          if left.node ~= '' and not same_node then redis.call('SREM', node_rooms(left.node), name) end
+          -- a seat held for a player who dropped keeps the room: it closes once nobody is in it, held or present
+          if #rest == 0 then
             redis.call('DEL', k, k .. ':m', k .. ':b')
             redis.call('ZREM', p .. 'open', name)
             return {'empty'}
           end
           if redis.call('HGET', k, 'master') == conn then
-            redis.call('HSET', k, 'master', string.match(rest[1], '^[^|]*'))
+            local next_master = rest[1]
+            for _, m in ipairs(rest) do if not is_away(m) then next_master = m; break end end
+            redis.call('HSET', k, 'master', string.match(next_master, '^[^|]*'))
           end
           redis.call('HINCRBY', k, 'version', 1)
-          if redis.call('HGET', k, 'visible') == '1' and #rest < tonumber(redis.call('HGET', k, 'max')) then
+          if redis.call('HGET', k, 'visible') == '1' and joinable(k) then
             redis.call('ZADD', p .. 'open', tonumber(token), name)
           end
           announce(name)
@@ -113,43 +144,57 @@ public sealed partial class RedisRoomStore : IRoomStore
           for _, name in ipairs(redis.call('ZRANGE', p .. 'open', 0, 49)) do
             local k = rk(name)
             local max = redis.call('HGET', k, 'max')
-            if max and redis.call('LLEN', k .. ':m') < tonumber(max) then return add_member(name, member) end
-            redis.call('ZREM', p .. 'open', name)
+            if max and joinable(k) then return add_member(name, member) end
+            -- a room waiting on a player whose process is gone stays listed until that process's players are dropped
+            if not max or redis.call('LLEN', k .. ':m') >= tonumber(max) then redis.call('ZREM', p .. 'open', name) end
           end
           return nil
         end
 
         """;
 
-    private const string JoinRandomScript = Prelude + JoinRandom + "return join_random(ARGV[2]) or {'none'}";
+    private const string JoinRandomScript = Prelude + JoinRandom + "return join_random(ARGV[3]) or {'none'}";
 
     private const string JoinRandomOrCreateScript = Prelude + JoinRandom +
-        "return join_random(ARGV[2]) or create(ARGV[3], ARGV[2], '1', ARGV[4])";
+        "return join_random(ARGV[3]) or create(ARGV[4], ARGV[3], '1', ARGV[5])";
 
-    private const string CreateScript = Prelude + "return create(ARGV[3], ARGV[2], ARGV[4], ARGV[5])";
+    private const string CreateScript = Prelude + "return create(ARGV[4], ARGV[3], ARGV[5], ARGV[6])";
 
     private const string JoinOrCreateScript = Prelude + """
-        local k = rk(ARGV[3])
+        local k = rk(ARGV[4])
         if redis.call('EXISTS', k) == 1 then
-          if redis.call('LLEN', k .. ':m') >= tonumber(redis.call('HGET', k, 'max')) then return {'full'} end
-          return add_member(ARGV[3], ARGV[2])
+          if not joinable(k) then return {'full'} end
+          return add_member(ARGV[4], ARGV[3])
         end
-        return create(ARGV[3], ARGV[2], ARGV[4], ARGV[5])
+        return create(ARGV[4], ARGV[3], ARGV[5], ARGV[6])
         """;
 
-    private const string LeaveScript = Prelude + "return leave(ARGV[2], ARGV[3], ARGV[4])";
+    private const string LeaveScript = Prelude + "return leave(ARGV[3], ARGV[4], ARGV[5])";
 
     private const string KeepScript = Prelude + """
-        local conn = ARGV[2]
-        local k = rk(ARGV[3])
-        if redis.call('HGET', k, 'token') ~= ARGV[4] then return {'gone'} end
+        local conn = ARGV[3]
+        local k = rk(ARGV[4])
+        if redis.call('HGET', k, 'token') ~= ARGV[5] then return {'gone'} end
         local member = false
         for _, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do if is_of(m, conn, '|') then member = true end end
         if not member then return {'gone'} end
-        if redis.call('LLEN', k .. ':b') >= tonumber(ARGV[6]) then return {'full'} end
-        redis.call('RPUSH', k .. ':b', ARGV[5])
-        touch(ARGV[3])
-        return snapshot(ARGV[3], false)
+        if redis.call('LLEN', k .. ':b') >= tonumber(ARGV[7]) then return {'full'} end
+        redis.call('RPUSH', k .. ':b', ARGV[6])
+        return snapshot(ARGV[4], false)
+        """;
+
+    private const string MarkKeepingScript = Prelude + """
+        local conn, k = ARGV[3], rk(ARGV[4])
+        if redis.call('HGET', k, 'token') ~= ARGV[5] then return 0 end
+        for i, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
+          if is_of(m, conn, '|') then
+            local e = parse(m)
+            e.keep = ARGV[6]
+            redis.call('LSET', k .. ':m', i - 1, entry(e))
+            return 1
+          end
+        end
+        return 0
         """;
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
@@ -186,6 +231,9 @@ public sealed partial class RedisRoomStore : IRoomStore
         };
     }
 
+    public Task MarkKeepingAsync(string room, long token, string connectionId, bool keep) =>
+        Run(MarkKeepingScript, connectionId, room, Num(token), keep ? "1" : "0");
+
     public event Action<RoomView>? RoomChanged;
 
     private void Announced(RedisChannel channel, RedisValue message)
@@ -203,25 +251,35 @@ public sealed partial class RedisRoomStore : IRoomStore
             RoomChanged?.Invoke(ReadRoom(fields, out _));
     }
 
-    private async Task<RedisResult[]> Run(string script, params string[] args)
+    private Task<RedisResult> Run(string script, params string[] args) => Db.ScriptEvaluateAsync(script, keys: null, values: Values(args));
+
+    /// <summary>Runs a script and waits for it on this thread.</summary>
+    private RedisResult RunNow(string script, params string[] args) => Db.ScriptEvaluate(script, keys: null, values: Values(args));
+
+    private RedisValue[] Values(string[] args)
     {
-        var values = new RedisValue[args.Length + 1];
+        var values = new RedisValue[args.Length + 2];
         values[0] = prefix;
+        values[1] = Num((long)options.ProcessDeadAfter.TotalMilliseconds);
         for (int i = 0; i < args.Length; i++)
-            values[i + 1] = args[i];
-        return (RedisResult[])(await Db.ScriptEvaluateAsync(script, keys: null, values: values))!;
+            values[i + 2] = args[i];
+        return values;
     }
 
-    private static JoinOutcome ToJoin(RedisResult[] r) => (string?)r[0] switch
+    private static JoinOutcome ToJoin(RedisResult result)
     {
-        "ok" => new JoinOutcome(ReadRoom(Texts(r), out var buffered), buffered, null),
-        "exists" => JoinOutcome.Failed(RealtimeErrors.RoomExists),
-        "full" => JoinOutcome.Failed(RealtimeErrors.RoomFull),
-        _ => JoinOutcome.Failed(RealtimeErrors.NoRoomAvailable),
-    };
+        var r = (RedisResult[])result!;
+        return (string?)r[0] switch
+        {
+            "ok" => new JoinOutcome(ReadRoom(Texts(result), out var buffered), buffered, null),
+            "exists" => JoinOutcome.Failed(RealtimeErrors.RoomExists),
+            "full" => JoinOutcome.Failed(RealtimeErrors.RoomFull),
+            _ => JoinOutcome.Failed(RealtimeErrors.NoRoomAvailable),
+        };
+    }
 
     // {'ok', name, token, version, visible, max, master, n, member x n, buffered...}
-    private static string?[] Texts(RedisResult[] r) => Array.ConvertAll(r, x => (string?)x);
+    private static string?[] Texts(RedisResult result) => Array.ConvertAll((RedisResult[])result!, x => (string?)x);
 
     private static RoomView ReadRoom(IReadOnlyList<string?> r, out IReadOnlyList<CallMessage> buffered)
     {
@@ -245,15 +303,19 @@ public sealed partial class RedisRoomStore : IRoomStore
         return new RoomView(Routing.Snapshot(name, token, version, visible, max, master, members), members);
     }
 
-    private string Member(RoomMember m) => m.ConnectionId + "|" + m.UserId + "|" + m.SeatHash + "|" + node + (m.Away ? "|1" : "|0");
+    private string Member(RoomMember m) =>
+        m.ConnectionId + "|" + m.UserId + "|" + m.SeatHash + "|" + node + (m.KeepsSeat ? "|1" : "|0") + (m.Away ? "|1" : "|0");
 
-    /// <summary>A member entry as kept in Redis, in the form of this version or of the one before (no process).</summary>
+    /// <summary>A member entry as kept in Redis, in the form of this version or of the ones before (no "keeps", no process).</summary>
     public static RoomMember ParseMember(string s)
     {
         var parts = s.Split('|');
-        return parts.Length >= 5
-            ? new RoomMember(parts[0], parts[1], parts[2], parts[4] == "1", parts[3])
-            : new RoomMember(parts[0], parts[1], parts.Length > 2 ? parts[2] : "", parts.Length > 3 && parts[3] == "1");
+        return parts.Length switch
+        {
+            >= 6 => new RoomMember(parts[0], parts[1], parts[2], parts[5] == "1", parts[3], parts[4] == "1"),
+            5 => new RoomMember(parts[0], parts[1], parts[2], parts[4] == "1", parts[3]),
+            _ => new RoomMember(parts[0], parts[1], parts.Length > 2 ? parts[2] : "", parts.Length > 3 && parts[3] == "1"),
+        };
     }
 
     private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);

@@ -18,6 +18,7 @@ public sealed class RoomService(
     RealtimeStats stats,
     SeatHolds seats,
     ProcessRelay relay,
+    StoreOutage outage,
     IHubContext<RealtimeHub> hub,
     ILogger<RoomService> logger)
 {
@@ -216,7 +217,17 @@ public sealed class RoomService(
             return RealtimeErrors.KeptCallsFull;
         var item = batch.Decode(i)!;
         var call = new CallMessage(room.Token, session.UserId!, item.View, item.Method!, item.Args ?? [], true);
-        var outcome = await rooms.KeepAsync(room.Name, room.Token, session.ConnectionId, call, Options.KeptCallsPerRoom);
+        KeepOutcome outcome;
+        try
+        {
+            outcome = await rooms.KeepAsync(room.Name, room.Token, session.ConnectionId, call, Options.KeptCallsPerRoom);
+        }
+        catch (Exception e) when (StoreOutage.IsOutage(e))
+        {
+            outage.Failed(RealtimeHubNames.Send, e);
+            kept.Release(session, bytes);
+            return RealtimeErrors.RoomsUnavailable;
+        }
         if (outcome.Status != KeepStatus.Kept)
         {
             kept.Release(session, bytes);
@@ -245,7 +256,17 @@ public sealed class RoomService(
         }
 
         var (seatToken, seatHash) = SeatHolds.NewSeat();
-        var outcome = await join(new RoomMember(session.ConnectionId, session.UserId!, seatHash));
+        JoinOutcome outcome;
+        try
+        {
+            outcome = await join(new RoomMember(session.ConnectionId, session.UserId!, seatHash));
+        }
+        catch (Exception e) when (StoreOutage.IsOutage(e))
+        {
+            outage.Failed(method, e);
+            Refuse(session, RealtimeErrors.RoomsUnavailable, method, notify: false);
+            return Fail(RealtimeErrors.RoomsUnavailable);
+        }
         if (outcome.Room is not { } view)
             return Fail(outcome.Error ?? RealtimeErrors.NoRoomAvailable);
         var room = local.Enter(view);
@@ -277,6 +298,11 @@ public sealed class RoomService(
             RealtimeLog.Left(logger, session.UserId!, room.Token, remaining?.Members.Count ?? 0);
             if (wasMatch)
                 RealtimeLog.MatchEnded(logger, room.Token, session.UserId!, System.Diagnostics.Stopwatch.GetElapsedTime(room.FullSince).TotalSeconds);
+        }
+        catch (Exception e) when (StoreOutage.IsOutage(e))
+        {
+            // The store keeps the member until it answers again; if this process then stops, the others drop it.
+            outage.Failed(RealtimeHubNames.LeaveRoom, e);
         }
         finally
         {

@@ -4,10 +4,11 @@ namespace Portemina.Server.Realtime;
 
 /// <summary>
 /// A connection in a room, with the user id the service gave it, the hash of the token that takes its seat back,
-/// whether its connection dropped and the seat is held for it, and the server process it is connected to (when the
-/// store is shared by several; "" when it is not, or the entry was made before processes were told apart).
+/// whether its connection dropped and the seat is held for it, the server process it is connected to (when the
+/// store is shared by several; "" when it is not, or the entry was made before processes were told apart), and
+/// whether it asked to keep its seat through a drop (so that a process that dies drops it as its lost link would).
 /// </summary>
-public sealed record RoomMember(string ConnectionId, string UserId, string SeatHash = "", bool Away = false, string Node = "");
+public sealed record RoomMember(string ConnectionId, string UserId, string SeatHash = "", bool Away = false, string Node = "", bool KeepsSeat = false);
 
 /// <summary>The room after a change, with its members' connections.</summary>
 public sealed record RoomView(RoomSnapshot Snapshot, IReadOnlyList<RoomMember> Members)
@@ -59,12 +60,41 @@ public interface IRoomStore
     /// <summary>Takes out of their rooms the members whose hold has run out.</summary>
     Task<IReadOnlyList<ExpiredSeat>> ExpireHoldsAsync();
 
+    /// <summary>Notes whether a member asks to keep its seat through a drop (it changes rarely: not at every heartbeat).</summary>
+    Task MarkKeepingAsync(string room, long token, string connectionId, bool keep);
+
+    /// <summary>
+    /// Says that this process is alive, with its load, and drops the players of processes that stopped saying so, as
+    /// their lost links would drop them. <paramref name="judgeSince"/> is when this process's unbroken run of beats
+    /// began, on the store's clock (0: none yet): only a process that has itself been beating for the whole silence
+    /// of another may take that one for dead.
+    /// </summary>
+    /// <remarks>It waits for the store on the calling thread: a beat must not wait for a busy thread pool.</remarks>
+    BeatOutcome Beat(ProcessLoad load, long judgeSince);
+    /// <summary>Drops this process's own players, as if it had died (it is stopping, its connections closed).</summary>
+    IReadOnlyList<DroppedMember> DropSelf();
+
     /// <summary>A room changed in another process sharing this store (this process's own changes come back from its calls).</summary>
     event Action<RoomView>? RoomChanged;
 }
 
-/// <summary>A seat taken back: the room, the seat with its new connection and the connection it had; or why not.</summary>
-public sealed record SeatOutcome(RoomView? Room, RoomMember? Seat, string? OldConnection, string? Error)
+/// <summary>What a process says of itself at each beat.</summary>
+public readonly record struct ProcessLoad(int Connections, int Rooms);
+
+/// <summary>
+/// A beat: the store's clock at it, whether the store knew this process before it (a process it had taken for dead,
+/// and whose players it dropped, is not known), and the players of dead processes this beat dropped.
+/// </summary>
+public sealed record BeatOutcome(long StoreTime, bool WasKnown, IReadOnlyList<DroppedMember> Dropped)
+{
+    public static readonly BeatOutcome Alone = new(0, true, []);
+}
+
+/// <summary>A player of a dead process: its seat held (Held) or taken out; the room as the others now see it (null: it closed).</summary>
+public sealed record DroppedMember(long Token, RoomMember Member, bool Held, RoomView? Room);
+
+/// <summary>A seat taken back: the room, the seat with its new connection, the connection it had and that one's process; or why not.</summary>
+public sealed record SeatOutcome(RoomView? Room, RoomMember? Seat, string? OldConnection, string? Error, string OldNode = "")
 {
     public static SeatOutcome Failed(string error) => new(null, null, null, error);
 }

@@ -18,6 +18,7 @@ public sealed class SeatHolds(
     KeptCallBudget kept,
     RealtimeStats stats,
     ProcessRelay relay,
+    StoreOutage outage,
     ILogger<SeatHolds> logger)
 {
     /// <summary>The heartbeat stamp of a connection closed for its silence: still keeping its seat, never closed twice.</summary>
@@ -38,8 +39,24 @@ public sealed class SeatHolds(
     /// <summary>Starts (true, and each heartbeat after) or stops keeping the connection's seat; answers whether it is in a room.</summary>
     public bool Keep(RealtimeSession session, bool keep)
     {
+        bool was = session.SeatBeat != 0;
         session.SeatBeat = keep ? Stopwatch.GetTimestamp() : 0;
+        // The store hears of a change, not of every heartbeat: a process that dies drops the seat as its lost link would.
+        if (was != keep && session.Room is { } room)
+            _ = MarkKeepingAsync(room, session.ConnectionId, keep);
         return session.Room is not null;
+    }
+
+    private async Task MarkKeepingAsync(LocalRoom room, string connectionId, bool keep)
+    {
+        try
+        {
+            await rooms.MarkKeepingAsync(room.Name, room.Token, connectionId, keep);
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            SeatLog.KeepingNotNoted(logger, connectionId, e.Message);
+        }
     }
 
     /// <summary>A closing connection's seat is held when it keeps its seat in a room of two.</summary>
@@ -61,6 +78,10 @@ public sealed class SeatHolds(
             SeatLog.Held(logger, session.UserId!, room.Token, HoldSeconds);
             await relay.SendRoomStateAsync(view, session.ConnectionId);
         }
+        catch (Exception e) when (StoreOutage.IsOutage(e))
+        {
+            outage.Failed("hold a seat", e);
+        }
         finally
         {
             local.Exit(room);
@@ -70,7 +91,16 @@ public sealed class SeatHolds(
     /// <summary>Gives the claimed seat to this connection, which becomes the seat's player; answers the room, or why not.</summary>
     public async Task<JoinAnswer> TakeAsync(RealtimeSession session, SeatClaim claim)
     {
-        var outcome = await rooms.TakeSeatAsync(claim.Room, claim.Token, Hash(claim.SeatToken), session.ConnectionId);
+        SeatOutcome outcome;
+        try
+        {
+            outcome = await rooms.TakeSeatAsync(claim.Room, claim.Token, Hash(claim.SeatToken), session.ConnectionId);
+        }
+        catch (Exception e) when (StoreOutage.IsOutage(e))
+        {
+            outage.Failed(RealtimeHubNames.TakeSeat, e);
+            return new JoinAnswer(false, RealtimeErrors.RoomsUnavailable, null, null);
+        }
         if (outcome.Room is not { } view)
             return new JoinAnswer(false, outcome.Error, null, null);
         session.TakeSeatOf(outcome.Seat!.UserId);
@@ -109,7 +139,7 @@ public sealed class SeatHolds(
 }
 
 /// <summary>Sweeps the held seats four times a second.</summary>
-public sealed class SeatHoldSweeper(SeatHolds seats, ILogger<SeatHoldSweeper> logger) : BackgroundService
+public sealed class SeatHoldSweeper(SeatHolds seats, StoreOutage outage, ILogger<SeatHoldSweeper> logger) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -121,6 +151,10 @@ public sealed class SeatHoldSweeper(SeatHolds seats, ILogger<SeatHoldSweeper> lo
                 try
                 {
                     await seats.SweepAsync();
+                }
+                catch (Exception e) when (StoreOutage.IsOutage(e))
+                {
+                    outage.Failed("sweep the held seats", e);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -150,4 +184,7 @@ internal static partial class SeatLog
 
     [LoggerMessage(25, LogLevel.Warning, "Sweeping the held seats failed: {Reason}")]
     public static partial void SweepFailed(ILogger logger, string reason);
+
+    [LoggerMessage(26, LogLevel.Debug, "Connection {ConnectionId} keeps its seat, but the store did not hear of it: {Reason}")]
+    public static partial void KeepingNotNoted(ILogger logger, string connectionId, string reason);
 }

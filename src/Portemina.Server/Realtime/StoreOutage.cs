@@ -1,0 +1,39 @@
+using System.Diagnostics;
+
+namespace Portemina.Server.Realtime;
+
+/// <summary>
+/// Failures to reach the rooms' store (Redis), told to each client as a refusal and written as one log line for the
+/// first and then one per <see cref="Interval"/> with their count, never a trace per request.
+/// </summary>
+public sealed class StoreOutage(ILogger<StoreOutage> logger)
+{
+    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(10);
+    private readonly Lock _gate = new();
+    private long _lastLine;
+    private int _since;
+
+    /// <summary>Whether an exception is the store's being out of reach (or too slow), not a fault of the service.</summary>
+    public static bool IsOutage(Exception e) => e is StackExchange.Redis.RedisException or TimeoutException;
+
+    public void Failed(string operation, Exception e)
+    {
+        int count;
+        lock (_gate)
+        {
+            _since++;
+            if (_lastLine != 0 && Stopwatch.GetElapsedTime(_lastLine) < Interval)
+                return;
+            _lastLine = Stopwatch.GetTimestamp();
+            count = _since;
+            _since = 0;
+        }
+        StoreOutageLog.Failed(logger, operation, count, e.GetType().Name, e.Message);
+    }
+}
+
+internal static partial class StoreOutageLog
+{
+    [LoggerMessage(70, LogLevel.Warning, "The rooms' store could not be reached ({Operation}; {Count} failures since the last line): {Kind}: {Reason}")]
+    public static partial void Failed(ILogger logger, string operation, int count, string kind, string reason);
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Portemina.Server.Tests;
+
+/// <summary>A server process with a clean environment of its own; it is killed when the test ends.</summary>
+internal sealed partial class ServerProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _output = [];
+
+    /// <summary>Runs the built program (dotnet Portemina.Server.dll …), or with dotnet's own arguments before it (dotnet run …).</summary>
+    public ServerProcess(string[] args, Dictionary<string, string> environment, string workingFolder, string[]? dotnetArgs = null)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            WorkingDirectory = workingFolder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in dotnetArgs ?? [Path.Combine(AppContext.BaseDirectory, "Portemina.Server.dll")])
+            start.ArgumentList.Add(a);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        foreach (var name in start.Environment.Keys.ToArray())
+        {
+            if (name.StartsWith("ASPNETCORE_", StringComparison.OrdinalIgnoreCase) || name.StartsWith("DOTNET_", StringComparison.OrdinalIgnoreCase)
+                || name.StartsWith("Portemina__", StringComparison.OrdinalIgnoreCase) || name.StartsWith("Kestrel__", StringComparison.OrdinalIgnoreCase)
+                || name.StartsWith("Logging__", StringComparison.OrdinalIgnoreCase))
+                start.Environment.Remove(name);
+        }
+        string home = TestServices.TempFolder();
+        start.Environment["HOME"] = home;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
+        _process = Process.Start(start)!;
+        _process.OutputDataReceived += (_, e) => Keep(e.Data);
+        _process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+                return string.Join('\n', _output);
+        }
+    }
+
+    /// <summary>The address it says it listens on, once it says so.</summary>
+    public async Task<Uri> ListeningAsync()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline && !_process.HasExited)
+        {
+            if (ListeningLine().Match(Output) is { Success: true } m)
+                return new Uri(m.Groups[1].Value);
+            await Task.Delay(50);
+        }
+        throw new TimeoutException("the server never said where it listens:\n" + Output);
+    }
+
+    public int Id => _process.Id;
+
+    /// <summary>Kills the process at once (SIGKILL): nothing of it runs after, nothing is cleaned up.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited)
+            _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+
+    private void Keep(string? line)
+    {
+        if (line is null)
+            return;
+        lock (_output)
+            _output.Add(line);
+    }
+
+    [GeneratedRegex(@"Listening on (http://[^\s,""]+)")]
+    private static partial Regex ListeningLine();
+}
