@@ -3,21 +3,25 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 
 // The desktop program in a window: time from launch to its first drawn frame, the renderer's cost per frame, and
-// the game's resident memory in a windowed battle, apart from the GL driver's own mappings.
-// Usage: dotnet run -c Release --project bench/Portemina.Bench.Startup [-- --runs 10 --jit --battle-frames 1800]
+// the game's resident memory in a windowed battle, apart from the GL driver's own mappings, and what a still screen
+// costs in a window: the processor time of the whole process and of the game's own thread over --still-seconds.
+// Usage: dotnet run -c Release --project bench/Portemina.Bench.Startup [-- --runs 10 --jit --battle-frames 1800 --still-seconds 20]
+// (--runs 0, --battle-frames 0 or --still-seconds 0 leaves that part out)
 // It measures the game as it ships (dotnet publish -r linux-x64, compiled ahead); --jit measures the Release build
 // instead. Needs an X display; when DISPLAY is unset it starts its own Xvfb (apt-get install xvfb).
 
-int runs = 10, battleFrames = 1800;
+int runs = 10, battleFrames = 1800, stillSeconds = 20;
 bool jit = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--battle-frames" && i + 1 < args.Length) battleFrames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--still-seconds" && i + 1 < args.Length) stillSeconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--jit") jit = true;
-    else { Console.Error.WriteLine($"unknown argument {args[i]}; usage: [--runs N] [--jit] [--battle-frames N]"); return 2; }
+    else { Console.Error.WriteLine($"unknown argument {args[i]}; usage: [--runs N] [--jit] [--battle-frames N] [--still-seconds N]"); return 2; }
 }
 const double FirstFrameTargetMs = 500, OwnMemoryTargetMb = 100;
+const string StillWindow = "402x870";
 
 var repo = FindRepo();
 var project = Path.Combine(repo, "src", "Portemina.Desktop");
@@ -54,28 +58,42 @@ try
 {
     Console.WriteLine($"Desktop program: {exe} ({(jit ? "Release build, JIT-compiled" : "published, compiled ahead")})");
     Console.WriteLine($"Display {display}; {runs} runs; Mesa software rendering (LIBGL_ALWAYS_SOFTWARE=1)");
-    Run(["--frames", "3"], display, out _); // warms the disk cache, as a player's second start would
-    var outside = new List<double>();
-    var inside = new List<double>();
-    for (int i = 0; i < runs; i++)
+    if (runs > 0)
     {
-        var (launchToFrame, reported) = Run(["--frames", "3"], display, out _);
-        outside.Add(launchToFrame);
-        if (reported is double r) inside.Add(r);
-        Console.WriteLine($"  run {i + 1,2}: launch to first frame {launchToFrame,7:F1} ms (the program's own count from process start: {reported?.ToString("F1", CultureInfo.InvariantCulture) ?? "-"} ms)");
-    }
-    Verdict($"First frame, launch to presented: median {Median(outside):F1} ms, max {outside.Max():F1} ms (target median <= {FirstFrameTargetMs} ms)",
-        Median(outside) <= FirstFrameTargetMs);
-    if (inside.Count > 0) Console.WriteLine($"First frame, the program's own count:  median {Median(inside):F1} ms, max {inside.Max():F1} ms");
+        Run(["--frames", "3"], display, out _); // warms the disk cache, as a player's second start would
+        var outside = new List<double>();
+        var inside = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var (launchToFrame, reported) = Run(["--frames", "3"], display, out _);
+            outside.Add(launchToFrame);
+            if (reported is double r) inside.Add(r);
+            Console.WriteLine($"  run {i + 1,2}: launch to first frame {launchToFrame,7:F1} ms (the program's own count from process start: {reported?.ToString("F1", CultureInfo.InvariantCulture) ?? "-"} ms)");
+        }
+        Verdict($"First frame, launch to presented: median {Median(outside):F1} ms, max {outside.Max():F1} ms (target median <= {FirstFrameTargetMs} ms)",
+            Median(outside) <= FirstFrameTargetMs);
+        if (inside.Count > 0) Console.WriteLine($"First frame, the program's own count:  median {Median(inside):F1} ms, max {inside.Max():F1} ms");
 
-    foreach (var scene in new[] { "TitleScene", "MainScene", "DesktopTestCard" })
+        foreach (var scene in new[] { "TitleScene", "MainScene", "DesktopTestCard" })
+        {
+            Run(["--scene", scene, "--frames", "600"], display, out var log);
+            var line = log.Split('\n').LastOrDefault(l => l.Contains("Renderer:", StringComparison.Ordinal));
+            Console.WriteLine($"{scene,-16} {line?[(line.IndexOf("Renderer:", StringComparison.Ordinal) + 10)..].Trim() ?? "no figures"}");
+        }
+    }
+
+    if (OperatingSystem.IsLinux() && stillSeconds > 0)
     {
-        Run(["--scene", scene, "--frames", "600"], display, out var log);
-        var line = log.Split('\n').LastOrDefault(l => l.Contains("Renderer:", StringComparison.Ordinal));
-        Console.WriteLine($"{scene,-16} {line?[(line.IndexOf("Renderer:", StringComparison.Ordinal) + 10)..].Trim() ?? "no figures"}");
+        // the home breathes its start button; the paused battle holds every picture
+        foreach (var (name, scene, taps) in new[] { ("home", "MainScene", ""), ("paused battle", "GameScene", "PoseButton@120") })
+        {
+            var cost = StillScreenCost(display, scene, taps, stillSeconds);
+            Console.WriteLine($"Still screen, {name} in a {StillWindow} window, {stillSeconds} s: {cost.Cores:F3} cores in all, "
+                + $"the game's own thread {cost.MainCores:F3}, the other threads (the GL driver's rasteriser among them) {cost.Cores - cost.MainCores:F3}");
+        }
     }
 
-    if (OperatingSystem.IsLinux())
+    if (OperatingSystem.IsLinux() && battleFrames > 0)
     {
         var (m, peak) = BattleMemory(display, battleFrames);
         Console.WriteLine($"Windowed battle ({battleFrames} frames, sampled every 0.25 s): resident peak {peak.TotalMb:F1} MB, of which the GL driver's own mappings "
@@ -83,7 +101,7 @@ try
         Verdict($"The game's own resident memory at its peak: {m.OwnMb:F1} MB (its files {m.FilesMb:F1} MB, heap and other anonymous memory {m.AnonMb:F1} MB; "
             + $"target <= {OwnMemoryTargetMb} MB)", m.OwnMb <= OwnMemoryTargetMb);
     }
-    else Console.WriteLine("Memory: measured on Linux only (it reads /proc/PID/smaps)");
+    else if (!OperatingSystem.IsLinux()) Console.WriteLine("Memory and still screens: measured on Linux only (they read /proc)");
     return met ? 0 : 1;
 }
 finally
@@ -119,7 +137,7 @@ finally
     return (first, reported);
 }
 
-Process Start(string[] extra, string disp, string data)
+Process Start(string[] extra, string disp, string data, params (string name, string value)[] environment)
 {
     var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(data);
@@ -127,7 +145,42 @@ Process Start(string[] extra, string disp, string data)
     psi.Environment["DISPLAY"] = disp;
     psi.Environment["PORTEMINA_REPORT_FIRST_FRAME"] = "1";
     psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+    foreach (var (name, value) in environment) psi.Environment[name] = value;
     return Process.Start(psi)!;
+}
+
+// A screen left alone in a window: the process's processor time from /proc/PID/stat (and its main thread's from
+// /proc/PID/task/PID/stat) over the given seconds, once the screen has settled for five.
+(double Cores, double MainCores) StillScreenCost(string disp, string scene, string taps, int seconds)
+{
+    var data = Path.Combine(work.FullName, "data-still-" + Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(data);
+    File.WriteAllText(Path.Combine(data, "progress.json"), """
+        {"version": 1, "ints": {"login": 4, "Date": 29991231, "time": 0, "movie": 3, "Tutorial": 1, "underwear": 1}, "floats": {}, "strings": {"char": "underwear"}}
+        """);
+    var frames = ((seconds + 10) * 60).ToString(CultureInfo.InvariantCulture);
+    using var p = Start(["--scene", scene, "--frames", frames, "--seed", "7"], disp, data, ("PORTEMINA_WINDOW_SIZE", StillWindow), ("PORTEMINA_TAPS", taps));
+    _ = p.StandardOutput.ReadToEndAsync();
+    _ = p.StandardError.ReadToEndAsync();
+    Thread.Sleep(5000);
+    double ticks = 100; // USER_HZ on Linux
+    var (all0, main0) = (CpuTicks($"/proc/{p.Id}/stat"), CpuTicks($"/proc/{p.Id}/task/{p.Id}/stat"));
+    var clock = Stopwatch.StartNew();
+    Thread.Sleep(seconds * 1000);
+    var (all1, main1) = (CpuTicks($"/proc/{p.Id}/stat"), CpuTicks($"/proc/{p.Id}/task/{p.Id}/stat"));
+    double elapsed = clock.Elapsed.TotalSeconds;
+    if (!p.HasExited) p.Kill(true);
+    p.WaitForExit();
+    try { Directory.Delete(data, true); } catch (IOException) { }
+    return ((all1 - all0) / ticks / elapsed, (main1 - main0) / ticks / elapsed);
+}
+
+// user and system time of a process or thread, in clock ticks (fields 14 and 15, after the name in brackets)
+static long CpuTicks(string statFile)
+{
+    var s = File.ReadAllText(statFile);
+    var f = s[(s.LastIndexOf(')') + 2)..].Split(' ');
+    return long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture);
 }
 
 // A battle played by the bot in the window; /proc/PID/smaps every quarter second. The GL driver's own mappings are

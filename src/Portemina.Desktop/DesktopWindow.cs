@@ -112,18 +112,18 @@ public sealed class DesktopWindow
         var kept = requested == null ? WindowPlacement.Load(dataDir, _log.Write)?.FitInto(Monitors()) : null;
         if (kept != null)
         {
-            Raylib.SetWindowSize(kept.Width, kept.Height);
+            Resize(kept.Width, kept.Height);
             Raylib.SetWindowPosition(kept.X, kept.Y);
             _windowed = kept with { Fullscreen = false };
             if (kept.Fullscreen) ToggleFullscreen();
-            return (kept.Width, kept.Height);
+            return (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         // where the desktop sizes windows in scaled units, the opened window's picture has more pixels than its size says
         float pixelsPerUnit = Raylib.GetScreenHeight() > 0 ? (float)Raylib.GetRenderHeight() / Raylib.GetScreenHeight() : 1;
         var (w, h) = requested ?? Viewport.InitialWindowSize(mw, mh, pixelsPerUnit);
-        Raylib.SetWindowSize(w, h);
+        Resize(w, h);
         var mp = Raylib.GetMonitorPosition(monitor);
         int units = (int)Math.Max(1, pixelsPerUnit);
         var area = new MonitorArea((int)mp.X, (int)mp.Y, mw / units, mh / units);
@@ -159,7 +159,34 @@ public sealed class DesktopWindow
     void ToggleFullscreen()
     {
         if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) RememberWindowed();
-        Raylib.ToggleBorderlessWindowed();
+        int monitor = Raylib.GetCurrentMonitor();
+        // the window goes from its windowed size to the monitor's, or back
+        bool changes = _windowed is not { } w || w.Width != Raylib.GetMonitorWidth(monitor) || w.Height != Raylib.GetMonitorHeight(monitor);
+        AwaitResize(Raylib.ToggleBorderlessWindowed, changes);
+    }
+
+    static void Resize(int width, int height)
+    {
+        bool changes = width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight();
+        AwaitResize(() => Raylib.SetWindowSize(width, height), changes);
+    }
+
+    /// <summary>
+    /// Raylib fits its drawing (viewport, projection, clipping) to a new window size only when the window system
+    /// reports the change, which it reads with the input between frames: a frame drawn before that is laid out for the
+    /// old size, shifted, with a black band. So after a change of size the report is let in before anything is drawn.
+    /// </summary>
+    static void AwaitResize(Action change, bool changes)
+    {
+        change();
+        if (!changes) return;
+        var limit = Stopwatch.StartNew();
+        while (limit.ElapsedMilliseconds < 1000) // a window system that ignores the change leaves the old size, and that is drawn right
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.IsWindowResized()) return;
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>The window's place and size while it is an ordinary window (not full screen, not minimised).</summary>
@@ -206,12 +233,12 @@ public sealed class DesktopWindow
         {
             bool closing = Raylib.WindowShouldClose() || _quitAsked || shotTrigger.Due(world);
             bool last = closing || (_options.Frames is int n && frame + 1 >= n);
-            var vp = Viewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
                 ToggleFullscreen();
             else RememberWindowed();
+            var vp = Viewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             input.Poll(world, vp);
             taps.Apply(world, frame);
             if (sound != null) sound.Frame = frame;

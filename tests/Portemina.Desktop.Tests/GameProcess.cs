@@ -8,7 +8,10 @@ public sealed class GameProcess : IDisposable
     readonly Process _process;
     readonly System.Text.StringBuilder _stderr = new();
 
-    public GameProcess(params string[] args)
+    public GameProcess(params string[] args) : this(new Dictionary<string, string>(), args) { }
+
+    /// <summary>The game with these environment variables set besides this process's own.</summary>
+    public GameProcess(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -18,6 +21,7 @@ public sealed class GameProcess : IDisposable
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Portemina.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         _process = Process.Start(psi)!;
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
         _process.OutputDataReceived += (_, _) => { };
