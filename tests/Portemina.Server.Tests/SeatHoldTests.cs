@@ -80,6 +80,20 @@ public sealed class SeatHoldTests
     }
 
     [Fact]
+    public async Task A_storm_of_take_backs_leaves_the_seat_one_connection()
+    {
+        await using var servers = await Servers.StartAsync(redis: false, hold: TimeSpan.FromSeconds(30));
+        await SeatScenarios.OneConnectionPerSeat(servers.Url, takers: 40);
+    }
+
+    [RedisFact]
+    public async Task A_storm_of_take_backs_over_two_processes_leaves_the_seat_one_connection()
+    {
+        await using var servers = await Servers.StartAsync(redis: true, hold: TimeSpan.FromSeconds(30));
+        await SeatScenarios.OneConnectionPerSeat(servers.Url, takers: 40);
+    }
+
+    [Fact]
     public async Task A_link_that_falls_silent_is_taken_as_dropped_on_both_ends_and_the_seat_comes_back()
     {
         await using var servers = await Servers.StartAsync(redis: false, hold: TimeSpan.FromSeconds(30));

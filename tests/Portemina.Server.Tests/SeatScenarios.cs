@@ -202,6 +202,54 @@ internal static class SeatScenarios
         Assert.Equal(RealtimeErrors.RoomGone, (await late.TakeAsync(new SeatClaim(room, xJoin.Room.Token, xJoin.SeatToken!))).Error);
     }
 
+    /// <summary>
+    /// Takes the seat back again and again, on both processes at once, while the old connections are all still open:
+    /// exactly one connection is left with the seat, and only its calls reach the rival.
+    /// </summary>
+    public static async Task OneConnectionPerSeat(Func<int, Uri> server, int takers)
+    {
+        string room = "one-per-seat-" + Guid.NewGuid().ToString("N");
+        await using var x = await RawHub.ConnectAsync(server(0));
+        await using var y = await RawHub.ConnectAsync(server(1));
+        var xJoin = await x.JoinAsync(room);
+        await y.JoinAsync(room);
+        var claim = new SeatClaim(room, xJoin.Room!.Token, xJoin.SeatToken!);
+
+        var all = await Task.WhenAll(Enumerable.Range(0, takers).Select(i => RawHub.ConnectAsync(server(i))));
+        try
+        {
+            // a taker closed by the next one before its answer came back never hears it
+            var answers = await Task.WhenAll(all.Select(async t =>
+            {
+                try
+                {
+                    return await t.TakeAsync(claim);
+                }
+                catch (Exception e) when (e is TaskCanceledException or IOException or InvalidOperationException)
+                {
+                    return null;
+                }
+            }));
+            Assert.All(answers.OfType<JoinAnswer>(), a => Assert.True(a.Ok, a.Error));
+            // the first owner and all but one of the takers are closed, wherever they are connected
+            var open = new[] { x }.Concat(all).ToList();
+            await Frames.Until(() => open.Count(c => c.IsOpen) == 1, [], "all but one closed");
+            var survivor = open.Single(c => c.IsOpen);
+            Assert.NotSame(x, survivor);
+
+            await y.Until(s => s.Players.Count == 2 && s.Players.All(p => !p.Away), "the seat's player in the room");
+            foreach (var c in open)
+                await c.SendAsync(c == survivor ? "FromTheSeat" : "FromAClosedOne");
+            await Frames.Until(() => y.Calls.Any(c => c.Method == "FromTheSeat"), [], "the seat's call");
+            Assert.Equal((x.UserId, "FromTheSeat"), Assert.Single(y.Calls, c => c.Method.StartsWith("From", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            foreach (var c in all)
+                await c.DisposeAsync();
+        }
+    }
+
     public static async Task SilentLink(Func<int, Uri> server)
     {
         await using var proxy = new LoopbackProxy(server(0));
@@ -229,6 +277,8 @@ internal sealed class RawHub : IAsyncDisposable
     private readonly List<RoomSnapshot> _states = [];
     private bool _disposed;
 
+    private readonly List<(string From, string Method)> _calls = [];
+
     private RawHub(HubConnection connection)
     {
         _connection = connection;
@@ -237,6 +287,35 @@ internal sealed class RawHub : IAsyncDisposable
             lock (_states)
                 _states.Add(s);
         });
+        connection.On<long, string, SendItem[]>(RealtimeHubNames.Deliver, (_, from, items) =>
+        {
+            lock (_calls)
+                _calls.AddRange(items.Where(i => i.IsCall).Select(i => (from, i.Method!)));
+        });
+    }
+
+    /// <summary>The calls delivered to this connection: the sender's user id as the service stamped it, and the method.</summary>
+    public (string From, string Method)[] Calls
+    {
+        get
+        {
+            lock (_calls)
+                return [.. _calls];
+        }
+    }
+
+    /// <summary>Sends one call to the others in the room; false when the link is gone.</summary>
+    public async Task<bool> SendAsync(string method)
+    {
+        try
+        {
+            await _connection.SendAsync(RealtimeHubNames.Send, new[] { SendItem.Call("Players", method, CallTarget.Others, []) });
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or IOException)
+        {
+            return false;
+        }
     }
 
     public string UserId { get; private set; } = "";

@@ -31,7 +31,7 @@ public sealed class ProcessRelay : IDisposable
     /// <summary>Writes to one receiver still waiting on its connection before it counts as not reading and is closed.</summary>
     internal const int PendingWritesLimit = 1024;
 
-    private const int DeliveryEntry = 0, RoomStateEntry = 1;
+    private const int DeliveryEntry = 0, RoomStateEntry = 1, CloseEntry = 2;
 
     private readonly ISubscriber? _subscriber;
     private readonly string _prefix;
@@ -140,6 +140,23 @@ public sealed class ProcessRelay : IDisposable
         MessagePackSerializer.Serialize(ref writer, snapshot, RelayMessagePack.Options);
     };
 
+    private static readonly EntryWriter<bool> WriteClose = static (ref MessagePackWriter writer, string conn, bool _) =>
+    {
+        writer.WriteArrayHeader(2);
+        writer.Write(CloseEntry);
+        writer.Write(conn);
+    };
+
+    /// <summary>Closes a connection wherever it is: here at once, on another process by a word to it.</summary>
+    public ValueTask CloseAsync(string node, string connectionId)
+    {
+        if (Reaches(node) && !_stats.Sessions.ContainsKey(connectionId))
+            return Enqueue(node, connectionId, true, WriteClose);
+        if (_stats.Sessions.TryGetValue(connectionId, out var session))
+            session.Context.Abort();
+        return ValueTask.CompletedTask;
+    }
+
     /// <summary>Tells every member but <paramref name="changedBy"/> how the room now stands, wherever it is connected.</summary>
     public async Task SendRoomStateAsync(RoomView view, string changedBy)
     {
@@ -209,6 +226,13 @@ public sealed class ProcessRelay : IDisposable
         {
             var snapshot = MessagePackSerializer.Deserialize<RoomSnapshot>(ref reader, RelayMessagePack.Options);
             message = new InvocationMessage(RealtimeHubNames.RoomState, [snapshot]);
+        }
+        else if (kind == CloseEntry && fields == 2)
+        {
+            // A seat this connection had was taken back on another process: it speaks for nobody now.
+            if (_stats.Sessions.TryGetValue(connectionId, out var replaced))
+                replaced.Context.Abort();
+            return;
         }
         else
         {

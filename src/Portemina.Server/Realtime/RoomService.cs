@@ -165,6 +165,14 @@ public sealed class RoomService(
             return;
         }
 
+        var route = room.Route;
+        // A connection whose seat was taken back elsewhere is closed; until then, nothing it sends goes on.
+        if (Array.IndexOf(route.Connections, session.ConnectionId) < 0)
+        {
+            await RefuseAsync(session, RealtimeErrors.NotInRoom, batch[0].Method);
+            return;
+        }
+
         ulong dropped = 0, toMaster = 0;
         for (int i = 0; i < count; i++)
         {
@@ -185,7 +193,8 @@ public sealed class RoomService(
         if (relayed == 0)
             return;
 
-        var route = room.Route;
+        // A call kept for later joiners came back with the members of that moment.
+        route = room.Route;
         // One message at a time per connection: its delivery arguments are reused, never shared.
         var args = session.DeliverArgs;
         args[0] = room.TokenBox;

@@ -108,9 +108,9 @@ public sealed class SeatHolds(
         session.SeatBeat = Stopwatch.GetTimestamp();
         SeatLog.Taken(logger, session.UserId!, view.Snapshot.Token, session.ConnectionId);
         await relay.SendRoomStateAsync(view, session.ConnectionId);
-        // A connection the seat had and that is still open here speaks for it no more.
-        if (outcome.OldConnection is { } old && old != session.ConnectionId && stats.Sessions.TryGetValue(old, out var stale))
-            stale.Context.Abort();
+        // A connection the seat had and that is still open, here or on another process, speaks for it no more.
+        if (outcome.OldConnection is { } old && old != session.ConnectionId)
+            await relay.CloseAsync(outcome.OldNode, old);
         return new JoinAnswer(true, null, view.Snapshot, [], claim.SeatToken, HoldSeconds);
     }
 
