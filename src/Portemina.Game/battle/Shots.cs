@@ -15,6 +15,9 @@ public abstract class CurvedShot : Component
     public float rate;
     public float distance;
 
+    /// <summary>How long the shot has flown, in game time.</summary>
+    public float SecondsInFlight => speed > 0 ? rate * distance / speed : 0f;
+
 #pragma warning disable CA1044 // the enemy only ever sets these
     public Vector2 EnemyPosition { set => enemyPosition = value; }
     public Vector2 BezierPosition { set => bezierPosition = value; }
