@@ -42,8 +42,9 @@ public static class CommandLine
                                (on the wall clock while connected to the online service)
           --realtime           headless frames on the wall clock even offline
           --settings FILE      settings file (JSON); PORTEMINA_<KEY> variables override it
-          --bot perfect|random|idle
-                               let the bot play through the on-screen buttons
+          --bot perfect|random|idle|human
+                               let the bot play through the on-screen buttons (human: a
+                               person's reaction times and now and then a slip, seeded by --seed)
           --bot-room PHRASE    the bot meets its rival in the lobby by this pass-phrase
                                (default: a free match)
           --verbose            debug lines on standard error too (they are always in the log file)
@@ -155,8 +156,8 @@ public static class CommandLine
                 case "--bot":
                 {
                     var v = Value().ToLowerInvariant();
-                    BotMode? mode = v switch { "perfect" => BotMode.Perfect, "random" => BotMode.Random, "idle" => BotMode.Idle, _ => null };
-                    if (error == null && mode == null) error = $"option --bot must be perfect, random or idle, not '{v}'";
+                    BotMode? mode = v switch { "perfect" => BotMode.Perfect, "random" => BotMode.Random, "idle" => BotMode.Idle, "human" => BotMode.Human, _ => null };
+                    if (error == null && mode == null) error = $"option --bot must be perfect, random, idle or human, not '{v}'";
                     o = o with { Bot = mode ?? BotMode.None };
                     break;
                 }

@@ -22,6 +22,12 @@ public interface IRealtimeService : IAsyncDisposable
     /// connected and in its room, and its calls are dropped; it ends with the seat taken back, or disconnected.
     /// </summary>
     bool IsReconnecting { get; }
+    /// <summary>
+    /// The round trip to the service, measured by the seat's heartbeat (so only while <see cref="KeepSeat"/> is on in
+    /// a room): the last one answered, or how long the oldest unanswered one has waited when that is longer. Null
+    /// before the first answer.
+    /// </summary>
+    TimeSpan? RoundTrip { get; }
     /// <summary>Asks the service to hold this phone's seat through a short drop, and takes it back by itself. Off, a drop disconnects.</summary>
     bool KeepSeat { get; set; }
     bool InLobby { get; }

@@ -31,6 +31,10 @@ public sealed partial class RealtimeClient
     private long _beatSent;
     private long _beatAnswered;
     private Reconnect? _reconnect;
+    // Heartbeats on their way, oldest first (the service answers them in order), and the last round trip; under _beats.
+    private readonly Queue<long> _beatsOut = new();
+    private readonly object _beats = new();
+    private long _roundTripTicks = -1;
     // Under _net: a try that succeeds after the reconnect was given up must not take the link.
     private int _reconnectGeneration;
 
@@ -63,6 +67,23 @@ public sealed partial class RealtimeClient
     {
         Volatile.Write(ref _beatAnswered, Stopwatch.GetTimestamp());
         _beatSent = 0;
+        lock (_beats)
+            _beatsOut.Clear();
+    }
+
+    public TimeSpan? RoundTrip
+    {
+        get
+        {
+            lock (_beats)
+            {
+                var last = _roundTripTicks < 0 ? (TimeSpan?)null : TimeSpan.FromTicks(_roundTripTicks);
+                if (_beatsOut.Count == 0)
+                    return last;
+                var waiting = Stopwatch.GetElapsedTime(_beatsOut.Peek());
+                return last is { } l && l >= waiting ? l : waiting;
+            }
+        }
     }
 
     /// <summary>The heartbeat, and the check that it is still answered.</summary>
@@ -79,13 +100,20 @@ public sealed partial class RealtimeClient
         if (Stopwatch.GetElapsedTime(_beatSent, now) < _settings.SeatBeatInterval)
             return;
         _beatSent = now;
+        lock (_beats)
+            _beatsOut.Enqueue(now);
         // Not awaited in the outbox: the frames behind it must not wait for the answer.
         link.Enqueue(c =>
         {
             c.InvokeAsync<bool>(RealtimeHubNames.KeepSeat, true).ContinueWith(t =>
             {
-                if (t.IsCompletedSuccessfully && CurrentLink() == link)
-                    Volatile.Write(ref _beatAnswered, Stopwatch.GetTimestamp());
+                if (!t.IsCompletedSuccessfully || CurrentLink() != link)
+                    return;
+                long answered = Stopwatch.GetTimestamp();
+                Volatile.Write(ref _beatAnswered, answered);
+                lock (_beats)
+                    if (_beatsOut.TryDequeue(out long sent))
+                        _roundTripTicks = Stopwatch.GetElapsedTime(sent, answered).Ticks;
             }, TaskScheduler.Default);
             return Task.CompletedTask;
         });

@@ -36,7 +36,7 @@ public class CommandLineTests
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--scene --headless", "--scene needs a value")]
     [InlineData("--seed 1.5", "--seed needs a whole number")]
-    [InlineData("--bot clever", "--bot must be perfect, random or idle")]
+    [InlineData("--bot clever", "--bot must be perfect, random, idle or human")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
     [InlineData("MainScene", "unexpected argument 'MainScene'")]
     [InlineData("--headless=yes", "--headless takes no value")]

@@ -47,6 +47,7 @@ public sealed partial class EnemyManagerOnline
         EnemyShowfin();
         view?.RPC("EnemyShowfinRPC", CallTarget.Others);
         fin = false;
+        _handshakeSent = System.Diagnostics.Stopwatch.GetTimestamp();
         view?.RPC("ChangeTurn", CallTarget.Others);
         while (Connected && !fin) yield return new WaitForSeconds(0.1f);
         FinTurn = true;
@@ -73,6 +74,7 @@ public sealed partial class EnemyManagerOnline
         yield return new WaitForSeconds(0.5f);
 
         Oppsiteturnchange = true;
+        pm?.TurnEnded();
         if (gameManager != null) gameManager.avoidCount++;
         ShowCount();
         ClearTimer();

@@ -25,6 +25,9 @@ public sealed partial class EnemyManagerOnline : Component, EMInterface
     public bool FinTurn;
     public bool levelupstage;
     public int textcount;
+    /// <summary>Master: seconds the last show's handshake took, from "ChangeTurn" to the other phone's answer: the phones' round trip.</summary>
+    public float handshakeSeconds;
+    long _handshakeSent;
 
     public SceneObject? enemyCenter, enemyRight, enemyLeft;
     public SceneObject? hukidasi;
@@ -246,7 +249,11 @@ public sealed partial class EnemyManagerOnline : Component, EMInterface
                 fin = true;
                 view?.RPC("ChangeRivalTrun", CallTarget.MasterClient);
                 break;
-            case "ChangeRivalTrun": fin = true; break;
+            case "ChangeRivalTrun":
+                fin = true;
+                if (_handshakeSent != 0) handshakeSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(_handshakeSent).TotalSeconds;
+                _handshakeSent = 0;
+                break;
             case "TimeCountRPC": TimeCountRPC(); break;
             case "LevelUp": LevelUp(); break;
             case "FireLeft" when Flag(a) is { } f: enemyLeft?.Send<ESInterface>(x => x.Fire(f)); break;
@@ -256,6 +263,7 @@ public sealed partial class EnemyManagerOnline : Component, EMInterface
             case "Time": ClearTimes(); break;
             case "TimeNull": ClearTimer(); break;
             case "StageCount":
+                playerManager?.TurnEnded();
                 if (gameManager != null) gameManager.avoidCount++;
                 ShowCount();
                 break;

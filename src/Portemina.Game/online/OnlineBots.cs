@@ -43,7 +43,8 @@ internal sealed class RoomBotStep : IBotStep
 
 /// <summary>
 /// The bot in the duel: perfect presses the called sequence, random any lane, idle nothing (the clock then
-/// answers "center" for it). It presses whichever answer set this phone shows.
+/// answers "center" for it), human the called sequence with a person's timing and slips (<see cref="HumanHand"/>).
+/// It presses whichever answer set this phone shows.
 /// </summary>
 internal sealed class OnlineGameBotStep : IBotStep
 {
@@ -56,10 +57,28 @@ internal sealed class OnlineGameBotStep : IBotStep
         if (mode == BotMode.Idle) return;
         var pm = world.Find("Players")?.GetComponent<PlayerManagerOnline>();
         var attacks = pm?.enemyManager?.stinglistAttack;
-        if (pm == null || attacks == null || pm.stinglist.Count >= attacks.Count) return;
-        string lane = mode == BotMode.Perfect ? attacks[pm.stinglist.Count] : Lanes[bot.Choose(0, 3)];
-        if (!bot.TapIfShown("button" + lane) && !bot.TapIfShown("button" + lane + "Rival")) return;
-        bot.Wait(0.25f);
+        var hand = bot.State<HumanHand>();
+        string set = world.Find("buttoncenter") != null ? "" : world.Find("buttoncenterRival") != null ? "Rival" : "-";
+        if (pm == null || attacks == null || set == "-") { hand.Rest(); return; }
+        int next = pm.stinglist.Count;
+        if (next >= attacks.Count) return;
+        if (mode == BotMode.Human && !hand.Ready(bot)) return;
+        string lane = mode switch
+        {
+            BotMode.Perfect => attacks[next],
+            BotMode.Human => HumanHand.Slips(bot, next) ? Other(attacks[next], bot) : attacks[next],
+            _ => Lanes[bot.Choose(0, 3)],
+        };
+        if (!bot.TapIfShown("button" + lane + set)) return;
+        if (mode == BotMode.Human) HumanHand.Pressed(bot);
+        else bot.Wait(0.25f);
+    }
+
+    /// <summary>One of the two lanes other than <paramref name="lane"/>.</summary>
+    static string Other(string lane, BotDriver bot)
+    {
+        var others = Lanes.Where(l => l != lane).ToArray();
+        return others[bot.Choose(0, others.Length)];
     }
 }
 

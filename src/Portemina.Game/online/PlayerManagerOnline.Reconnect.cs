@@ -26,6 +26,9 @@ public sealed partial class PlayerManagerOnline
     /// <summary>This phone has its seat back after a drop.</summary>
     public void SeatTakenBack()
     {
+        _buttonsCall.Forget();
+        _balloonsCall.Forget();
+        _seatCall.Forget();
         SendHitPoint();
         if (!IsMaster)
         {
@@ -44,18 +47,24 @@ public sealed partial class PlayerManagerOnline
     {
         judged = false;
         sitOut = false;
+        losing = false;
+        answers.Reset(Turn);
     }
 
     void SendHitPoint()
     {
-        if (Connected) view?.RPC("SyncHitPoint", CallTarget.Others, _rt!.LocalUserId ?? "", hitPoint);
+        if (!Connected) return;
+        _hitPointUnsent = false;
+        view?.RPC("SyncHitPoint", CallTarget.Others, _rt!.LocalUserId ?? "", hitPoint);
     }
 
     void VoidOwnAnswers()
     {
         sitOut = true;
         stinglist.Clear();
+        answers.entered = null;
         if (ActText != null) ActText.text = "";
+        Trace("sits the turn out after a drop");
     }
 
     /// <summary>A handshake call lost in the drop must not hold the turn: the one who dropped answers nothing.</summary>
@@ -70,14 +79,19 @@ public sealed partial class PlayerManagerOnline
         SendHitPoint();
         if (!IsMaster)
         {
-            view?.RPC("ResumeAnswers", CallTarget.Others, string.Join(",", stinglist));
+            view?.RPC("ResumeAnswers", CallTarget.Others, string.Join(",", stinglist), answers.entered ?? -1f);
             return;
         }
         if (!judged)
         {
+            // the rival sits this turn out: its answers do not count, and none will come
             stinglistRival.Clear();
+            answers.rivalEntered = null;
+            answers.rivalTimedUp = true;
             if (ActTextRival != null) ActTextRival.text = "";
         }
+        _buttonsCall.Forget();
+        _balloonsCall.Forget();
         EndHandshake();
         SendResume(keepOwn: false);
     }
@@ -124,13 +138,15 @@ public sealed partial class PlayerManagerOnline
         SetHantei(result.Length == 0 ? null : "Images/UI/" + result);
     }
 
-    /// <summary>Master: the answers the other phone has, when the master was the one that dropped.</summary>
-    void ResumeAnswers(string? answers)
+    /// <summary>Master: the answers the other phone has, and its time if it completed them, when the master was the one that dropped.</summary>
+    void ResumeAnswers(string? handed, float entered)
     {
         if (judged) return;
-        var tokens = Tokens(answers);
+        var tokens = Tokens(handed);
         if (tokens.Count > Attacks.Count) tokens.RemoveRange(Attacks.Count, tokens.Count - Attacks.Count);
         Refill(stinglistRival, ActTextRival, tokens, colour: false);
+        Trace($"the rival handed over [{string.Join(",", tokens)}]");
+        if (entered >= 0) RivalEntered(entered);
     }
 
     void Refill(List<string> list, Runtime.Text? column, List<string> tokens, bool colour)
@@ -155,8 +171,8 @@ public sealed partial class PlayerManagerOnline
         switch (call.Method)
         {
             case "SeatBack": RivalSeatBack(); return true;
-            case "ResumeAnswers" when IsMaster && a.Count == 1 && a[0].Kind == WireArgKind.String:
-                ResumeAnswers(a[0].AsString);
+            case "ResumeAnswers" when IsMaster && a.Count == 2 && a[0].Kind == WireArgKind.String && a[1].Kind == WireArgKind.Float:
+                ResumeAnswers(a[0].AsString, a[1].AsFloat);
                 return true;
             case "ResumeDuel" when !IsMaster && IsResume(a): Resume(a); return true;
             default: return false;

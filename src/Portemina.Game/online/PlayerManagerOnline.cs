@@ -106,8 +106,10 @@ public sealed partial class PlayerManagerOnline : Component
         {
             bool lowFirst = World.Random.Range(0, 9) < 5;
             Seat(lowFirst ? Low : High, lowFirst ? High : Low);
-            view?.RPC("InitPos", CallTarget.OthersBuffered, V(pos[0]), V(pos[1]));
+            view?.RPC("InitPos", CallTarget.OthersBuffered, V(pos[0]), V(pos[1]), WireArg.Int(_seatTurn));
+            _seatCall.Due(SeatState, 0);
         }
+        Debug.Log($"duel: start as {(IsMaster ? "master" : "other")} in room {_rt?.RoomName}: own {Match.userAvatar} hp {F1(hitPoint)}, rival {Match.rivalAvatar} hp {F1(rivalHitPoint)}");
     }
 
     void SetFigures(SceneObject? center, SceneObject? right, SceneObject? left, string avatar)
@@ -130,9 +132,10 @@ public sealed partial class PlayerManagerOnline : Component
         if (!kari)
         {
             OffButton();
-            view?.RPC("OffButtonRPC", CallTarget.Others);
+            if (_buttonsCall.Due("hidden", Time.unscaledDeltaTime)) view?.RPC("OffButtonRPC", CallTarget.Others);
         }
-        if (IsMaster && !rivalReady) view?.RPC("InitPos", CallTarget.Others, V(pos[0]), V(pos[1]));
+        if (IsMaster && !rivalReady) ResendSeating();
+        TellTimeUp(Time.time);
 
         if (Connected && _rt!.PlayerList.Count <= 1 && rivalHitPoint > 0)
         {
@@ -144,7 +147,9 @@ public sealed partial class PlayerManagerOnline : Component
         if (change)
         {
             hitPoint = Math.Clamp(hitPoint, 0f, Math.Max(maxHP, 0f));
-            if (Connected && rivalReady) view?.RPC("SyncHitPoint", CallTarget.Others, _rt!.LocalUserId ?? "", hitPoint);
+            // while the other phone takes a new seating the value waits, and goes as soon as it has
+            if (Connected && rivalReady) SendHitPoint();
+            else _hitPointUnsent = true;
             change = false;
             DrawRow(hearts, hitPoint);
             if (hitPoint == 0 && Connected) Defeated();
@@ -270,6 +275,17 @@ public sealed partial class PlayerManagerOnline : Component
         rivalHitPoint = HP;
         change2 = true;
     }
+
+    /// <summary>The replay of the turn in progress is over: the hit points it left, for the log.</summary>
+    public void TurnEnded() => Trace($"after the replay: own hp {F1(hitPoint)}, rival hp {F1(rivalHitPoint)}, round trip {RoundTripText}");
+
+    /// <summary>A debug line about the turn in progress: what the log must hold to tell what happened in a duel.</summary>
+    void Trace(string what) => Debug.Log($"duel: turn {Turn}: {what}");
+
+    static string F1(float f) => f.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The link's round trip to the service as last measured, for the log.</summary>
+    string RoundTripText => _rt?.RoundTrip is { } rtt ? $"{rtt.TotalMilliseconds:0} ms" : "unknown";
 
     static Sprite? PictureOf(SceneObject? o) => o?.GetComponent<Image>()?.sprite;
     void SetPicture(SceneObject? o, string path) { if (o?.GetComponent<Image>() is { } img) img.sprite = World.Resources.LoadSprite(path); }

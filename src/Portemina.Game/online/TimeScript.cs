@@ -5,8 +5,10 @@ using Portemina.Runtime;
 namespace Portemina.Game.Online;
 
 /// <summary>
-/// The answer clock. On the master it runs the timer bar down while an answer list is incomplete; its stream
-/// carries five floats to the other phone: the bar, time2, sum2, time1 and sum.
+/// The answer clock. On each phone the timer bar shows the time its own player has left, from the moment its own
+/// buttons opened, until the player has entered the sequence. The master's stream carries five floats to the other
+/// phone: the bar, time2, sum2, time1 and sum; the other phone keeps them, but its bar runs on its own clock, so
+/// its player has the whole answer time however far the link.
 /// </summary>
 public sealed class TimeScript : Component
 {
@@ -31,12 +33,8 @@ public sealed class TimeScript : Component
     protected override void Update()
     {
         var pm = playerManager;
-        if (pm?.Timer is { } bar && enemyManager is { FinTurn: true } em)
-        {
-            int a = em.stinglistAttack.Count;
-            if (!(pm.stinglist.Count >= a && pm.stinglistRival.Count >= a))
-                bar.value = Math.Max(0f, bar.value - Time.deltaTime);
-        }
+        if (pm?.Timer is { } bar && pm.answers is { open: true, judged: false, entered: null } window)
+            bar.value = Math.Max(0f, window.answerTime - window.Elapsed(Time.time));
         if (fill != null && pm?.Timer is { } t) fill.fillAmount = t.normalizedValue;
     }
 
@@ -50,7 +48,6 @@ public sealed class TimeScript : Component
     {
         var v = frame.Values;
         if (v.Length < 5) return;
-        if (playerManager?.Timer is { } bar) bar.value = v[0];
         time2 = v[1];
         sum2 = v[2];
         time1 = v[3];

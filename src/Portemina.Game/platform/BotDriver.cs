@@ -2,7 +2,7 @@ using Portemina.Runtime;
 
 namespace Portemina.Game.Platform;
 
-public enum BotMode { None, Perfect, Random, Idle }
+public enum BotMode { None, Perfect, Random, Idle, Human }
 
 /// <summary>One screen's way forward for the bot: called every frame while its scene is loaded.</summary>
 public interface IBotStep
@@ -40,6 +40,18 @@ public sealed class BotDriver : Component
 
     /// <summary>A choice of the bot's own, from <paramref name="min"/> up to but not including <paramref name="max"/>.</summary>
     public int Choose(int min, int max) => max <= min ? min : min + _choices.Next(max - min);
+
+    /// <summary>A number of the bot's own from 0 up to but not including 1.</summary>
+    public double Draw() => _choices.NextDouble();
+
+    readonly Dictionary<Type, object> _states = new();
+
+    /// <summary>What a step remembers between frames for this game (the steps themselves serve every game in the process).</summary>
+    public T State<T>() where T : class, new()
+    {
+        if (!_states.TryGetValue(typeof(T), out var state)) _states[typeof(T)] = state = new T();
+        return (T)state;
+    }
 
     /// <summary>Waits before the next action (so presses come at a player's pace).</summary>
     public void Wait(float seconds) => _cooldown = Math.Max(_cooldown, seconds);

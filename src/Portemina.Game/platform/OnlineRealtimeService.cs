@@ -19,6 +19,7 @@ public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string
 
     public bool IsConnected => _client?.IsConnected ?? false;
     public bool IsReconnecting => _client?.IsReconnecting ?? false;
+    public TimeSpan? RoundTrip => _client?.RoundTrip;
     public bool KeepSeat
     {
         get => _client?.KeepSeat ?? false;

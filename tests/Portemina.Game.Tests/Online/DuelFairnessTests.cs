@@ -2,6 +2,7 @@ using Portemina.Game.Battle;
 using Portemina.Game.Data;
 using Portemina.Game.Online;
 using Portemina.Game.Platform;
+using Portemina.Online.Contract;
 using Portemina.Runtime;
 using static Portemina.Game.Tests.Online.OnlineDuelTests;
 
@@ -72,5 +73,96 @@ public sealed class DuelFairnessTests
         Assert.Equal((full, full), (a.Do(() => PlayerManagerOnline.hitPoint), b.Do(() => PlayerManagerOnline.hitPoint)));
         Assert.Equal((full, full), (a.Do(() => PlayerManagerOnline.rivalHitPoint), b.Do(() => PlayerManagerOnline.rivalHitPoint)));
         Assert.Superset(new HashSet<(string, float)> { ("master", 80), ("master", 340), ("other", 80), ("other", 340) }, sat);
+    }
+
+    static readonly string[] AnswerCalls = { "Center", "Right", "Left", "Time1RPC" };
+
+    /// <summary>Each phone enters its whole sequence once its own window has been open for its lead, in seconds.</summary>
+    static void EnterAt(DuelRig rig, DuelGame master, float masterLead, DuelGame other, float otherLead, Func<bool> until, Action? each = null)
+    {
+        var entered = new HashSet<DuelGame>();
+        rig.Until(() =>
+        {
+            foreach (var (g, lead) in new[] { (master, masterLead), (other, otherLead) })
+                g.Do(() =>
+                {
+                    var pm = g.Player!;
+                    if (entered.Contains(g) || !pm.answers.open || pm.answers.Elapsed(Time.time) < lead - 1e-4f) return;
+                    entered.Add(g);
+                    foreach (var t in pm.enemyManager!.stinglistAttack) Press(pm, t);
+                });
+            each?.Invoke();
+            return until();
+        }, 20, "the judging");
+    }
+
+    static string? Result(DuelGame g) => g.Do(() => g.Player!.Hantei!.sprite?.name);
+
+    [Theory]
+    [InlineData("late", float.NaN, "match_lose")]
+    [InlineData("early", float.NaN, "match_lose")]
+    [InlineData("missing", float.NaN, "match_win")]
+    [InlineData("impossible", -1f, "match_win")]
+    [InlineData("impossible", float.NaN, "match_win")]
+    [InlineData("impossible", 99f, "match_win")]
+    public async Task The_race_is_judged_on_each_players_own_entry_time(string report, float forged, string masterResult)
+    {
+        var (rig, a, b) = await MeetAsync();
+        await using var _ = rig;
+        var (pa, pb) = (a.Player!, b.Player!);
+        var em = pa.enemyManager!;
+        AnswersOpen(rig, a, b);
+        int turn = Turns(a);
+        // the other phone is the quicker: 0.2 s on its own clock against the master's 0.6 s
+        if (report != "early") b.Net.Hold.UnionWith(report == "impossible" ? new[] { "Time1RPC" } : AnswerCalls);
+        bool forgedSent = false;
+        EnterAt(rig, a, 0.6f, b, 0.2f, () => !em.FinTurn, () =>
+        {
+            if (report == "late" && pa.answers.entered != null) b.Net.Release();
+            if (report == "impossible" && !forgedSent && pa.stinglistRival.Count == em.stinglistAttack.Count)
+            {
+                forgedSent = true;
+                b.Net.Discard();
+                b.Net.Call("Players", "Time1RPC", CallTarget.Others, WireArg.Int(turn), WireArg.Float(forged));
+            }
+        });
+        b.Net.Discard();
+
+        Assert.Equal(masterResult, Result(a));
+        rig.Until(() => Result(b) == (masterResult == "match_win" ? "match_lose" : "match_win"), 5, "the other phone's result");
+        Assert.Equal(0.6f, pa.answers.entered);
+        Assert.Equal(masterResult == "match_lose" ? 0.2f : null, pa.answers.rivalEntered);
+        // each player is shown the time it took on its own clock, and the rival's as the rival took it
+        Assert.Equal(("0.60", "0.20"), (a.Text("TimeMe"), b.Text("TimeMe")));
+        if (report is "late" or "early") Assert.Equal(("0.20", "0.60"), (a.Text("TimeRival"), b.Text("TimeRival")));
+        if (report == "impossible") Assert.Contains(a.Game.Host.LogLines, l => l.Contains($"duel: turn {turn}: refused the rival's report", StringComparison.Ordinal));
+        // the master's log tells the race: both times and who was first
+        Assert.Contains(a.Game.Host.LogLines, l => l.Contains($"duel: turn {turn}: judged {(masterResult == "match_win" ? "master" : "other")} first: master 0.60 s", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Answers_of_an_earlier_turn_arriving_late_are_dropped()
+    {
+        var (rig, a, b) = await MeetAsync();
+        await using var _ = rig;
+        var (pa, pb) = (a.Player!, b.Player!);
+        var em = pa.enemyManager!;
+        AnswersOpen(rig, a, b);
+        int turn = Turns(a);
+        // the other phone's answers of this turn are stuck on its link until the next turn is open
+        b.Net.Hold.UnionWith(AnswerCalls);
+        b.Do(() => { foreach (var t in pb.enemyManager!.stinglistAttack) Press(pb, t); });
+        rig.UntilReal(() => !em.FinTurn, 15, "the turn judged without them");
+        Assert.Equal("match_draw", Result(a));
+        AnswersOpen(rig, a, b, "the next turn's windows");
+        Assert.Equal(turn + 1, Turns(a));
+        b.Net.Release();
+        rig.UntilReal(() => pa.staleDropped >= AnswerCalls.Length - 2, 5, "the late answers dropped");
+        Assert.Empty(pa.stinglistRival);
+        Assert.False(pa.losing);
+        Assert.Contains(a.Game.Host.LogLines, l => l.Contains($"duel: turn {turn + 1}: dropped ", StringComparison.Ordinal) && l.EndsWith($"of turn {turn}", StringComparison.Ordinal));
+        // nobody answers this turn: a draw, not a loss to answers that were never given in it
+        rig.Until(() => !em.FinTurn, 15, "the next turn judged");
+        Assert.Equal("match_draw", Result(a));
     }
 }

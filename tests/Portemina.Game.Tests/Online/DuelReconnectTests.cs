@@ -37,10 +37,14 @@ public sealed class DuelReconnectTests
     static bool Frozen(DuelGame g) => g.Do(() => Time.timeScale == 0f);
     static bool Banner(DuelGame g) => g.Shown("reconnecting");
 
-    // The rig steps frames faster than the wall clock: the master's answer time is stretched while answers cross
-    // the network, and then run out, so a loaded machine cannot turn a late answer into a missing one.
-    static void HoldTheClock(DuelGame master) => master.Do(() => master.Player!.Timer!.value = master.Player.Timer.maxValue = 60f);
-    static void RunOutTheClock(DuelGame master) => master.Do(() => master.Player!.Timer!.value = 0f);
+    // The rig steps frames faster than the wall clock: both phones' answer time is stretched while answers cross
+    // the network, and then the master's runs out, so a loaded machine cannot turn a late answer into a missing one.
+    static void HoldTheClock(params DuelGame[] games)
+    {
+        foreach (var g in games) g.Do(() => g.Player!.answers.answerTime = 60f);
+    }
+
+    static void RunOutTheClock(DuelGame master) => master.Do(() => master.Player!.answers.answerTime = 0f);
 
     [Theory]
     [InlineData(false, "answering")]
@@ -56,15 +60,15 @@ public sealed class DuelReconnectTests
         var em = Director(a);
 
         // a first turn answered right by both, so the drop falls into the second with nobody hurt yet
-        rig.Until(() => em.FinTurn && Director(b).stinglistAttack.Count == em.stinglistAttack.Count, 20, "the first answer phase");
-        HoldTheClock(a);
+        AnswersOpen(rig, a, b, "the first answer phase");
+        HoldTheClock(a, b);
         foreach (var g in new[] { a, b })
             g.Do(() => { foreach (var t in Director(g).stinglistAttack) Press(g.Player!, t); });
         rig.UntilReal(() => !em.FinTurn, 10, "both answers judged");
         rig.Until(() => Turns(a) == 1 && Turns(b) == 1, 20, "the first turn over");
         if (when == "answering")
         {
-            rig.Until(() => em.FinTurn && Director(b).stinglistAttack.Count == em.stinglistAttack.Count, 20, "the second answer phase");
+            AnswersOpen(rig, a, b, "the second answer phase");
             // the phone about to drop answers one lane that is never filled in for it
             silent.Do(() => Press(silent.Player!, "left"));
             rig.Step();
@@ -89,9 +93,9 @@ public sealed class DuelReconnectTests
         Assert.True(attacksBefore <= em.stinglistAttack.Count);
 
         // the rest of the turn: the stayer answers in full, the one who dropped is not heard
-        rig.Until(() => em.FinTurn && Director(b).stinglistAttack.Count == em.stinglistAttack.Count, 20, "the answer phase after the drop");
+        AnswersOpen(rig, a, b, "the answer phase after the drop");
         Assert.Equal(em.stinglistAttack, Director(b).stinglistAttack);
-        HoldTheClock(a);
+        HoldTheClock(a, b);
         silent.Do(() => Press(silent.Player!, "right"));
         stayer.Do(() => { foreach (var t in Director(stayer).stinglistAttack) Press(stayer.Player!, t); });
         var stayerOnMaster = masterDrops ? pa.stinglistRival : pa.stinglist;
@@ -126,7 +130,7 @@ public sealed class DuelReconnectTests
         await using var _ = rig;
         var (pa, em) = (a.Player!, Director(a));
         rig.Until(() => Turns(a) == 1 && Turns(b) == 1, 40, "the first turn over");
-        rig.Until(() => em.FinTurn && Director(b).stinglistAttack.Count == em.stinglistAttack.Count, 20, "the second answer phase");
+        AnswersOpen(rig, a, b, "the second answer phase");
         // the other phone answers in full, but its answers go down with the master's link
         b.Net.Hold.UnionWith(new[] { "Center", "Right", "Left", "Time1RPC" });
         b.Do(() => { foreach (var t in Director(b).stinglistAttack) Press(b.Player!, t); });
@@ -136,7 +140,7 @@ public sealed class DuelReconnectTests
         Assert.Empty(pa.stinglistRival);
         a.Link.Mend();
         rig.UntilReal(() => !Banner(a) && !Banner(b), 15, "the seat taken back");
-        HoldTheClock(a);
+        HoldTheClock(a, b);
         rig.UntilReal(() => pa.stinglistRival.Count == em.stinglistAttack.Count, 10, "the answers handed over");
         RunOutTheClock(a);
         rig.Until(() => !em.FinTurn, 10, "the judging");

@@ -41,6 +41,7 @@ public sealed class CountingRealtime(IRealtimeService inner) : IRealtimeService
 
     public bool IsConnected => inner.IsConnected;
     public bool IsReconnecting => inner.IsReconnecting;
+    public TimeSpan? RoundTrip => inner.RoundTrip;
     public bool KeepSeat { get => inner.KeepSeat; set => inner.KeepSeat = value; }
     public bool InLobby => inner.InLobby;
     public bool InRoom => inner.InRoom;

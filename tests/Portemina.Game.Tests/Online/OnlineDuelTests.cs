@@ -16,6 +16,14 @@ public sealed class OnlineDuelTests
     internal static void ReadyToMatch(DuelRig rig, params DuelGame[] games) =>
         rig.Until(() => games.All(g => g.Do(() => g.World.Find("freeBtn")?.GetComponent<Button>()?.interactable ?? false)), 20, "the lobby to connect");
 
+    /// <summary>Steps until both phones' answer windows are open for the same turn, each on its own clock.</summary>
+    internal static void AnswersOpen(DuelRig rig, DuelGame master, DuelGame other, string what = "both answer windows open")
+    {
+        var (pa, pb) = (master.Player!, other.Player!);
+        rig.Until(() => pa.enemyManager!.FinTurn && pa.answers.open && pb.answers.open && pa.answers.turn == pb.answers.turn
+            && pb.enemyManager!.stinglistAttack.Count == pa.enemyManager.stinglistAttack.Count, 20, what);
+    }
+
     internal static void InDuel(DuelRig rig, DuelGame a, DuelGame b) =>
         rig.Until(() => a.Scene == "OnlineGameScene" && b.Scene == "OnlineGameScene" && a.Player != null && b.Player != null, 30, "both in the duel");
 
@@ -187,19 +195,29 @@ public sealed class OnlineDuelTests
     }
 
     [Fact]
-    public async Task Judging_both_complete_before_the_check_is_the_masters_and_neither_is_a_draw()
+    public async Task The_same_entry_time_is_the_masters_and_neither_entering_is_a_draw()
     {
         var (rig, a, b) = await FreeMatchAsync();
         await using var _ = rig;
         var (pa, pb) = (a.Player!, b.Player!);
         var em = pa.enemyManager!;
 
-        rig.Until(() => em.FinTurn && pb.enemyManager!.stinglistAttack.Count == em.stinglistAttack.Count, 20, "the first answer phase");
-        b.Do(() => { foreach (var t in pb.enemyManager!.stinglistAttack) Press(pb, t); });
-        rig.Step(b);
-        Thread.Sleep(150);
-        a.Do(() => { foreach (var t in em.stinglistAttack) Press(pa, t); });
-        rig.Step(a);
+        // each phone enters the whole sequence half a second after its own buttons opened, whenever that was
+        AnswersOpen(rig, a, b);
+        var entered = new HashSet<DuelGame>();
+        rig.Until(() =>
+        {
+            foreach (var g in new[] { a, b })
+                g.Do(() =>
+                {
+                    var pm = g.Player!;
+                    if (entered.Contains(g) || pm.answers.Elapsed(Time.time) < 0.5f - 1e-4f) return;
+                    entered.Add(g);
+                    foreach (var t in pm.enemyManager!.stinglistAttack) Press(pm, t);
+                });
+            return !em.FinTurn;
+        }, 10, "the judging");
+        Assert.Equal((0.5f, 0.5f), (pa.answers.entered, pa.answers.rivalEntered));
         Assert.Equal("match_win", a.Do(() => pa.Hantei!.sprite?.name));
         rig.Until(() => b.Do(() => pb.Hantei!.sprite?.name) == "match_lose", 5, "the other phone's result");
 
@@ -227,7 +245,7 @@ public sealed class OnlineDuelTests
         var (pa, pb) = (a.Player!, b.Player!);
         var em = pa.enemyManager!;
 
-        rig.Until(() => em.FinTurn && pb.enemyManager!.stinglistAttack.Count == em.stinglistAttack.Count, 20, "the first answer phase");
+        AnswersOpen(rig, a, b);
         int n = em.stinglistAttack.Count;
         a.Do(() => // whatever the drawn seating, the master sits low before its loss
         {
@@ -303,7 +321,7 @@ public sealed class OnlineDuelTests
         await using var _ = rig;
         var (pa, pb) = (a.Player!, b.Player!);
         var em = pa.enemyManager!;
-        rig.Until(() => em.FinTurn && pb.enemyManager!.stinglistAttack.Count == em.stinglistAttack.Count, 20, "the first answer phase");
+        AnswersOpen(rig, a, b);
         int n = em.stinglistAttack.Count;
         void Answer(DuelGame g, PlayerManagerOnline pm, string lane, int extra)
         {
@@ -403,24 +421,27 @@ public sealed class OnlineDuelTests
         Assert.Equal(pa.pos[0].Y, SeatY(b, "Players"));
         Assert.Equal(pa.pos[1].Y, SeatY(b, "Rivals"));
 
-        // seated, before the answers: no more seatings, the buttons stay hidden on both phones every frame
+        // seated, before the answers: no more seatings; the buttons stay hidden, and the link hears so once a second
         var em = pa.enemyManager!;
         Assert.False(em.FinTurn);
-        int init = a.Net.Sent("InitPos"), show = a.Net.Sent("ShowButtonRPC"), offA = a.Net.Sent("OffButtonRPC");
-        for (int i = 0; i < 20 && !em.FinTurn; i++) rig.Step();
+        int init = a.Net.Sent("InitPos"), show = a.Net.Sent("ShowButtonRPC"), offA = a.Net.Sent("OffButtonRPC"), offB = b.Net.Sent("OffButtonRPC");
+        for (int i = 0; i < 60 && !em.FinTurn; i++) rig.Step();
         Assert.Equal(init, a.Net.Sent("InitPos"));
         Assert.Equal(show, a.Net.Sent("ShowButtonRPC"));
-        Assert.True(a.Net.Sent("OffButtonRPC") > offA);
+        Assert.InRange(a.Net.Sent("OffButtonRPC") - offA, 0, 1);
+        Assert.InRange(b.Net.Sent("OffButtonRPC") - offB, 0, 1);
 
-        // the answer phase: shown every frame, never hidden by the master
+        // the answer phase: shown at once and again once a second, never hidden by the master
         rig.Until(() => em.FinTurn, 20, "the answer phase");
+        rig.Step();
+        Assert.True(b.Shown("buttoncenterRival") || pb.answers.open || a.Net.Sent("ShowButtonRPC") > show, "the buttons' call went out as they opened");
         show = a.Net.Sent("ShowButtonRPC");
         offA = a.Net.Sent("OffButtonRPC");
         int fuki = a.Net.Sent("showFukidashi");
-        for (int i = 0; i < 30; i++) rig.Step();
+        for (int i = 0; i < 130; i++) rig.Step(); // a little over two seconds
         Assert.True(em.FinTurn);
-        Assert.Equal(30, a.Net.Sent("ShowButtonRPC") - show);
-        Assert.Equal(30, a.Net.Sent("showFukidashi") - fuki);
+        Assert.Equal(2, a.Net.Sent("ShowButtonRPC") - show);
+        Assert.Equal(2, a.Net.Sent("showFukidashi") - fuki);
         Assert.Equal(offA, a.Net.Sent("OffButtonRPC"));
         Assert.True(b.Shown("buttoncenterRival") && !b.Shown("buttoncenter"));
         Assert.Equal(CharacterHp("swat"), a.Do(() => PlayerManagerOnline.rivalHitPoint));
