@@ -12,8 +12,8 @@ public sealed record OnlineSettings
     /// <summary>The hub protocol: MessagePack, or JSON for a service or tool that wants text.</summary>
     public RealtimeProtocol Protocol { get; init; } = RealtimeProtocol.MessagePack;
 
-    /// <summary>How often the master writes each observed stream.</summary>
-    public TimeSpan StreamInterval { get; init; } = TimeSpan.FromMilliseconds(50);
+    /// <summary>How often the master writes each observed stream (at most: values that have not changed are not written again).</summary>
+    public TimeSpan StreamInterval { get; init; } = TimeSpan.FromMilliseconds(100);
 
     /// <summary>The file that keeps this installation's record key (written with user-only permissions).</summary>
     public string? RecordKeyPath { get; init; }

@@ -192,6 +192,8 @@ public sealed partial class RealtimeClient
         _log("online: took the seat back");
         ApplyRoomState(room);
         HeardNow();
+        foreach (var observed in _observed.Values)
+            observed.Written = null;
     }
 
     private void TryFailed(Reconnect r, RealtimeLink link, Exception e)

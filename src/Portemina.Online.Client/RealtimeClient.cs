@@ -15,7 +15,12 @@ public sealed partial class RealtimeClient : IRealtimeService
     private sealed record Observed(Func<float[]> Write, Action<StreamFrame> Read)
     {
         public long LastWrite;
+        /// <summary>The values last written; the same values are not written again.</summary>
+        public float[]? Written;
     }
+
+    /// <summary>What may wait in the outbox before the link is taken as unable to carry the duel, in bytes.</summary>
+    public const int MaxPendingBytes = 64 * 1024;
 
     private readonly OnlineSettings _settings;
     private readonly FrameQueue _queue;
@@ -438,7 +443,12 @@ public sealed partial class RealtimeClient : IRealtimeService
             if (now - observed.LastWrite < interval)
                 continue;
             observed.LastWrite = now;
-            _frame.Add(SendItem.Frame(view, observed.Write()));
+            var values = observed.Write();
+            // a stream that says nothing new (the clock between turns) costs the link nothing
+            if (observed.Written is { } written && written.AsSpan().SequenceEqual(values))
+                continue;
+            observed.Written = values;
+            _frame.Add(SendItem.Frame(view, values));
         }
     }
 
@@ -449,6 +459,9 @@ public sealed partial class RealtimeClient : IRealtimeService
             return;
         link.SendFrame(_frame.ToArray());
         _frame.Clear();
+        // a link this far behind will not catch up: better to take the seat back on a new one than to fall ever further behind
+        if (link.PendingBytes > MaxPendingBytes)
+            _queue.Post(() => Lost(link, $"{link.PendingBytes} bytes waiting to be sent"));
     }
 
     private void Lost(RealtimeLink link, string reason)

@@ -8,7 +8,8 @@ namespace Portemina.Online.Client;
 /// <summary>
 /// One connection to the rooms hub and its outbox. Everything the game sends goes through the outbox, one item
 /// after the other, so a frame's calls, joins and leaves reach the service in the order the game made them.
-/// A frame's calls leave as one message (split only when one frame holds more than a message may).
+/// A frame's calls leave as one message (split only when one frame holds more than a message may). Frames that
+/// queued up behind a slow link leave together, and of the stream frames among them only each view's latest.
 /// </summary>
 internal sealed class RealtimeLink
 {
@@ -17,6 +18,7 @@ internal sealed class RealtimeLink
 
     private readonly Channel<object> _outbox = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
     private Task _loop = Task.CompletedTask;
+    private int _pendingBytes;
 
     public RealtimeLink(HubConnection connection) => Connection = connection;
 
@@ -30,7 +32,14 @@ internal sealed class RealtimeLink
     public void Enqueue(Func<HubConnection, Task> work) => _outbox.Writer.TryWrite(work);
 
     /// <summary>Queues one frame's calls and stream frames.</summary>
-    public void SendFrame(SendItem[] items) => _outbox.Writer.TryWrite(items);
+    public void SendFrame(SendItem[] items)
+    {
+        Interlocked.Add(ref _pendingBytes, Estimate(items));
+        _outbox.Writer.TryWrite(items);
+    }
+
+    /// <summary>About how many bytes of calls wait in the outbox.</summary>
+    public int PendingBytes => Volatile.Read(ref _pendingBytes);
 
     /// <summary>Sends what is still queued (for a short while at most), then closes the connection.</summary>
     public async Task CloseAsync()
@@ -54,7 +63,38 @@ internal sealed class RealtimeLink
         var reader = _outbox.Reader;
         while (await reader.WaitToReadAsync())
             while (reader.TryRead(out var item))
-                await Guard(item is SendItem[] frame ? SendAsync(frame) : ((Func<HubConnection, Task>)item)(Connection));
+            {
+                if (item is not SendItem[] frame)
+                {
+                    await Guard(((Func<HubConnection, Task>)item)(Connection));
+                    continue;
+                }
+                var waiting = new List<SendItem[]> { frame };
+                while (reader.TryPeek(out var next) && next is SendItem[] more && reader.TryRead(out _))
+                    waiting.Add(more);
+                var batch = Coalesce(waiting);
+                await Guard(SendAsync(batch));
+                foreach (var f in waiting)
+                    Interlocked.Add(ref _pendingBytes, -Estimate(f));
+            }
+    }
+
+    /// <summary>The frames in order as one, keeping every call and, of each view's stream, only the last frame.</summary>
+    private static SendItem[] Coalesce(List<SendItem[]> frames)
+    {
+        if (frames.Count == 1)
+            return frames[0];
+        var lastFrame = new Dictionary<string, SendItem>(StringComparer.Ordinal);
+        foreach (var f in frames)
+            foreach (var i in f)
+                if (!i.IsCall)
+                    lastFrame[i.View] = i;
+        var batch = new List<SendItem>();
+        foreach (var f in frames)
+            foreach (var i in f)
+                if (i.IsCall || lastFrame[i.View] == i)
+                    batch.Add(i);
+        return [.. batch];
     }
 
     private async Task SendAsync(SendItem[] frame)
@@ -98,6 +138,14 @@ internal sealed class RealtimeLink
         {
             // A broken connection is reported once, by its Closed event.
         }
+    }
+
+    private static int Estimate(SendItem[] frame)
+    {
+        int bytes = 0;
+        foreach (var item in frame)
+            bytes += Estimate(item);
+        return bytes;
     }
 
     private static int Estimate(SendItem item)

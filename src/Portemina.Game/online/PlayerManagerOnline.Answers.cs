@@ -427,6 +427,9 @@ public sealed partial class PlayerManagerOnline
             case "SyncHitPoint" when a.Count == 2 && a[0].Kind == WireArgKind.String && a[1].Kind == WireArgKind.Float:
                 SyncHitPoint(a[0].AsString ?? "", a[1].AsFloat, call.SenderUserId);
                 break;
+            case "MatchOver" when a.Count == 2 && a[0].Kind == WireArgKind.String && a[1].Kind == WireArgKind.Float && float.IsFinite(a[1].AsFloat):
+                RivalMatchOver(a[0].AsString ?? "", a[1].AsFloat, call.SenderUserId);
+                break;
         }
     }
 

@@ -26,6 +26,7 @@ public sealed partial class PlayerManagerOnline
     /// <summary>This phone has its seat back after a drop.</summary>
     public void SeatTakenBack()
     {
+        if (_over) SendMatchOver();
         _buttonsCall.Forget();
         _balloonsCall.Forget();
         _seatCall.Forget();
@@ -77,6 +78,8 @@ public sealed partial class PlayerManagerOnline
     {
         rivalReturning = false;
         SendHitPoint();
+        // the rival may have missed the end of the match while it was away
+        if (_over) SendMatchOver();
         if (!IsMaster)
         {
             view?.RPC("ResumeAnswers", CallTarget.Others, string.Join(",", stinglist), answers.entered ?? -1f);

@@ -161,13 +161,58 @@ public sealed partial class PlayerManagerOnline : Component
             DrawRow(rivalHearts, rivalHitPoint);
             if (rivalHitPoint == 0 && Connected) Defeated();
         }
+        FinishWhenBothOver();
     }
 
+    /// <summary>Seconds the phone waits at the end for the rival's last word: past any seat hold, while the rival is still in the room.</summary>
+    public const float LastWordSeconds = 20f;
+    /// <summary>The match is over on this phone; the result shows once the rival's match is over too.</summary>
+    bool _over, _rivalOver, _resultShown;
+    float _lastWordWaited;
+    readonly WallClock _endClock = new();
+
+    /// <summary>
+    /// The match is over here: the duel stops, and this phone's final hit points go to the other phone. The result
+    /// waits for the rival's own last word, so both phones end on the same hit points, whatever hits the other was
+    /// still taking when this one saw the end.
+    /// </summary>
     void Defeated()
     {
+        if (_over) return;
+        _over = true;
         alive = false;
         PlayerManager.ChVoice(gameSrc, end01, end02, end03);
+        SendMatchOver();
+        _endClock.Tick();
+        Trace($"the match is over here: own hp {F1(hitPoint)}, rival hp {F1(rivalHitPoint)}");
+    }
+
+    void SendMatchOver()
+    {
+        if (Connected) view?.RPC("MatchOver", CallTarget.Others, _rt!.LocalUserId ?? "", hitPoint);
+    }
+
+    void FinishWhenBothOver()
+    {
+        if (!_over || _resultShown) return;
+        _lastWordWaited += _endClock.Tick();
+        bool rivalGone = !Connected || _rt!.PlayerList.Count <= 1;
+        if (!_rivalOver && !rivalGone && _lastWordWaited < LastWordSeconds) return;
+        _resultShown = true;
+        string why = _rivalOver ? "" : rivalGone ? " (the rival is gone)" : " (no last word from the rival)";
+        Debug.Log($"duel: end as {(IsMaster ? "master" : "other")}: {(hitPoint != 0 ? "win" : "lose")}, own hp {F1(hitPoint)}, rival hp {F1(rivalHitPoint)}, "
+            + $"turns {Match.score}, stale calls dropped {staleDropped}{why}");
         gameManager?.Send<GMInterface>(x => x.GameOver());
+    }
+
+    /// <summary>The rival's match is over, with its final hit points: they are the rival's as it ends, and this phone's match is over too.</summary>
+    void RivalMatchOver(string id, float hp, string sender)
+    {
+        if (id == _rt?.LocalUserId || id != sender) return;
+        _rivalOver = true;
+        rivalHitPoint = hp;
+        change2 = true;
+        Defeated();
     }
 
     void LostConnection()

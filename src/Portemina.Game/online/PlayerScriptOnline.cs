@@ -35,7 +35,8 @@ public sealed class PlayerScriptOnline : Component
     protected override void OnTriggerEnter(Collider2D other)
     {
         var shot = other.gameObject;
-        bool mine = gameObject.tag != "Rival";
+        // once the match is over here the hit points are final: what is still in flight is only cleared away
+        bool mine = gameObject.tag != "Rival" && PlayerManagerOnline.alive;
         if (other.tag.IsAny("bullet", "fire", "bigFire"))
         {
             if (FromEarlierStep(shot)) return;

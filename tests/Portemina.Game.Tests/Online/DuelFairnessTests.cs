@@ -165,4 +165,34 @@ public sealed class DuelFairnessTests
         rig.Until(() => !em.FinTurn, 15, "the next turn judged");
         Assert.Equal("match_draw", Result(a));
     }
+
+    [Fact]
+    public async Task Both_phones_end_on_the_same_hit_points_when_the_winners_last_hit_is_late()
+    {
+        var (rig, a, b) = await MeetAsync();
+        await using var _ = rig;
+        var (pa, pb) = (a.Player!, b.Player!);
+        rig.Until(() => pa.rivalReady && pb.rivalReady, 20, "the seating");
+        a.Do(() => { PlayerManagerOnline.hitPoint = 0.5f; PlayerManagerOnline.change = true; });
+        b.Do(() => { PlayerManagerOnline.hitPoint = 1f; PlayerManagerOnline.change = true; });
+        rig.Until(() => a.Do(() => PlayerManagerOnline.rivalHitPoint) == 1f && b.Do(() => PlayerManagerOnline.rivalHitPoint) == 0.5f, 10, "both values known");
+
+        // both stand in the path of the first shots, in different lanes: the master falls, the other is hit once
+        AnswersOpen(rig, a, b);
+        var safe = pa.enemyManager!.stinglistAttack[0];
+        var lanes = new[] { "left", "center", "right" }.Where(l => l != safe).ToArray();
+        int n = pa.enemyManager.stinglistAttack.Count;
+        // the other's hit-point update is slow on its way: the master has fallen before it arrives
+        b.Net.Hold.Add("SyncHitPoint");
+        a.Do(() => { for (int i = 0; i < n; i++) Press(pa, lanes[0]); });
+        b.Do(() => { for (int i = 0; i < n; i++) Press(pb, lanes[1]); });
+        rig.UntilReal(() => a.Scene == "OnlineEndScene" || b.Do(() => PlayerManagerOnline.hitPoint) < 1f && a.Do(() => !PlayerManagerOnline.alive), 30, "the master's fall");
+        rig.UntilReal(() => a.Scene == "OnlineEndScene" && b.Scene == "OnlineEndScene", 30, "both results");
+        b.Net.Release();
+
+        Assert.Equal((0f, 0.5f), (a.Match.userLife, b.Match.userLife));
+        Assert.Equal((a.Match.userLife, a.Match.rivalLife), (b.Match.rivalLife, b.Match.userLife));
+        rig.Until(() => a.Text("resultText") != "" && b.Text("resultText") != "", 5, "the result texts");
+        Assert.Equal(("You Lose", "You Win!"), (a.Text("resultText"), b.Text("resultText")));
+    }
 }
