@@ -137,7 +137,8 @@ public sealed partial class PlayerManagerOnline : Component
         if (IsMaster && !rivalReady) ResendSeating();
         TellTimeUp(Time.time);
 
-        if (Connected && _rt!.PlayerList.Count <= 1 && rivalHitPoint > 0)
+        // once the match is over here the rival leaving for its own result changes nothing (least of all the turns played)
+        if (!_over && Connected && _rt!.PlayerList.Count <= 1 && rivalHitPoint > 0)
         {
             rivalHitPoint = 0;
             change2 = true;
