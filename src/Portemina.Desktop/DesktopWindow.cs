@@ -46,7 +46,7 @@ public sealed class DesktopWindow
         var (w, h) = PlaceWindow(dataDir);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's pause and back key
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(0); // the loop keeps its own pace (FramePace), also through the frames it does not draw
 
         IAudioDevice audio;
         RaylibAudioDevice? sound = null;
@@ -72,8 +72,9 @@ public sealed class DesktopWindow
         {
             prepared.Wait();
             world = DesktopProgram.Boot(host, gameOptions, scene);
-            var renderer = new Renderer(world, font, textures) { Videos = videos };
-            exit = Loop(world, host, renderer, font, sound, videos, started);
+            using var renderer = new Renderer(world, font, textures) { Videos = videos };
+            try { exit = Loop(world, host, renderer, font, sound, videos, started); }
+            finally { _guestRenderer?.Dispose(); }
             RememberWindowed();
             if (_windowed != null) (_windowed with { Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) }).Save(dataDir, _log.Write);
         }
@@ -184,7 +185,14 @@ public sealed class DesktopWindow
         while (limit.ElapsedMilliseconds < 1000) // a window system that ignores the change leaves the old size, and that is drawn right
         {
             Raylib.PollInputEvents();
-            if (Raylib.IsWindowResized()) return;
+            if (Raylib.IsWindowResized())
+            {
+                // the GL driver takes the window's new size at the next swap: one cleared frame, so the game's first is whole
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.EndDrawing();
+                return;
+            }
             Thread.Sleep(1);
         }
     }
@@ -215,7 +223,11 @@ public sealed class DesktopWindow
     Renderer RendererOf(GameWorld shown, Renderer own)
     {
         if (shown == own.World) return own;
-        if (_guestRenderer?.World != shown) _guestRenderer = new Renderer(shown, own.Font, own.Textures) { Videos = own.Videos };
+        if (_guestRenderer?.World != shown)
+        {
+            _guestRenderer?.Dispose();
+            _guestRenderer = new Renderer(shown, own.Font, own.Textures) { Videos = own.Videos };
+        }
         return _guestRenderer;
     }
 
@@ -227,10 +239,14 @@ public sealed class DesktopWindow
         var drawTimer = new Stopwatch();
         var input = new DesktopInput(_log.Write);
         var clock = new FrameClock();
+        var pace = new FramePace();
+        var requests = new List<string>();
+        long presentedAt = 0;
         var taps = ScriptedTaps.FromEnvironment(_log.Write);
         var shotTrigger = SceneShotTrigger.FromEnvironment(_log.Write);
         while (true)
         {
+            double sinceLast = pace.Next();
             bool closing = Raylib.WindowShouldClose() || _quitAsked || shotTrigger.Due(world);
             bool last = closing || (_options.Frames is int n && frame + 1 >= n);
 
@@ -243,19 +259,18 @@ public sealed class DesktopWindow
             taps.Apply(world, frame);
             if (sound != null) sound.Frame = frame;
             // a counted run (--frames) runs one game frame a draw, so the same seed shows the same frames on any machine
-            int steps = frame == 0 || _options.Frames != null ? 1 : clock.Steps(Raylib.GetFrameTime());
+            int steps = frame == 0 || _options.Frames != null ? 1 : clock.Steps(sinceLast);
             for (int i = 0; i < steps; i++) world.StepShown(FrameClock.FrameSeconds);
             if (world.Ended) last = true; // a replay played out
             sound?.Update();
             videos.Tick();
 
             var drawn = RendererOf(world.Shown, renderer);
-            Raylib.BeginDrawing();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             drawTimer.Restart();
             drawn.Draw(vp);
             drawTimer.Stop();
-            _stats.Add(drawTimer.Elapsed.TotalMilliseconds, drawn.LastWalkMs, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            bool changed = drawn.Changed;
 
             bool capture = last && _options.Screenshot != null;
             if ((capture || frame == 0) && font.HasPending)
@@ -263,10 +278,26 @@ public sealed class DesktopWindow
                 // a picture that is kept shows every character: add the new glyphs and draw again
                 font.ApplyPending();
                 drawn.Draw(vp);
+                changed = true;
             }
-            while (host.TryTakeScreenshotRequest(out var requested)) Screenshot.Save(requested, _log.Write, _log.Debug); // the game's own, for a share
-            if (capture && !Screenshot.Save(_options.Screenshot!, _log.Write, _log.Write)) exit = 1;
-            Raylib.EndDrawing();
+            requests.Clear();
+            var shown = FrameStats.Shown.Not;
+            while (host.TryTakeScreenshotRequest(out var requested)) requests.Add(requested);
+            // a frame that would show the same picture is not shown again; the window gets it anew now and then all
+            // the same, should a window system have lost what it showed
+            if (changed || capture || requests.Count > 0 || Stopwatch.GetElapsedTime(presentedAt).TotalSeconds >= 1)
+            {
+                Raylib.BeginDrawing();
+                drawTimer.Start();
+                shown = drawn.Present() ? FrameStats.Shown.Whole : FrameStats.Shown.Part;
+                drawTimer.Stop();
+                foreach (var path in requests) Screenshot.Save(path, _log.Write, _log.Debug); // the game's own, for a share
+                if (capture && !Screenshot.Save(_options.Screenshot!, _log.Write, _log.Write)) exit = 1;
+                Raylib.EndDrawing();
+                presentedAt = Stopwatch.GetTimestamp();
+            }
+            else Raylib.PollInputEvents();
+            _stats.Add(drawTimer.Elapsed.TotalMilliseconds, drawn.LastWalkMs, GC.GetAllocatedBytesForCurrentThread() - allocated, shown);
             font.ApplyPending();
 
             if (frame == 0)
@@ -286,10 +317,15 @@ public sealed class DesktopWindow
 /// <summary>Frame drawing times, reported when the program ends.</summary>
 public sealed class FrameStats
 {
-    readonly List<double> _total = new(4096), _walk = new(4096), _bytes = new(4096);
+    /// <summary>How a frame reached the screen: drawn whole, drawn where it changed, or not at all (the same picture as before).</summary>
+    public enum Shown { Whole, Part, Not }
 
-    public void Add(double totalMs, double walkMs, long allocatedBytes)
+    readonly List<double> _total = new(4096), _walk = new(4096), _bytes = new(4096);
+    readonly int[] _shown = new int[3];
+
+    public void Add(double totalMs, double walkMs, long allocatedBytes, Shown shown)
     {
+        _shown[(int)shown]++;
         if (_total.Count >= 1_000_000) return;
         _total.Add(totalMs);
         _walk.Add(walkMs);
@@ -301,7 +337,8 @@ public sealed class FrameStats
         if (_total.Count == 0) return "Renderer: no frames drawn";
         var bytes = _bytes.Skip(_bytes.Count > 10 ? 5 : 0).OrderBy(x => x).ToArray();
         return $"Renderer: {_total.Count} frames; drawing {Describe(_total)}; of which scene walk and batching {Describe(_walk)}; "
-            + $"allocated median {bytes[bytes.Length / 2]:F0} bytes a frame (first frame {_total[0]:F1} ms)";
+            + $"allocated median {bytes[bytes.Length / 2]:F0} bytes a frame (first frame {_total[0]:F1} ms); "
+            + $"drawn whole {_shown[0]}, where they changed {_shown[1]}, not drawn (unchanged) {_shown[2]}";
     }
 
     static string Describe(List<double> ms)

@@ -216,18 +216,20 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     }
 
     /// <summary>Draws one glyph with its line box's top-left at <paramref name="topLeft"/> (pixels), the line <paramref name="linePixels"/> high.</summary>
-    public void Draw(int cp, Vector2 topLeft, float linePixels, RlColor tint)
+    /// <summary>Where a glyph's picture lies in the atlas and where it goes on screen; false for a glyph with no picture.</summary>
+    public bool GlyphQuad(int cp, Vector2 topLeft, float linePixels, out Rectangle source, out Rectangle target)
     {
+        source = target = default;
         int i = IndexOf(cp);
-        if (i < 0) return;
+        if (i < 0) return false;
         var r = _font.Recs[i];
-        if (r.Width <= 0 || r.Height <= 0) return;
+        if (r.Width <= 0 || r.Height <= 0) return false;
         var g = _font.Glyphs[i];
         float s = linePixels / _font.BaseSize;
         float pad = _font.GlyphPadding;
-        var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-        var dst = new Rectangle(topLeft.X + (g.OffsetX - pad) * s, topLeft.Y + (g.OffsetY - pad) * s, (r.Width + 2 * pad) * s, (r.Height + 2 * pad) * s);
-        Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0, tint);
+        source = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        target = new Rectangle(topLeft.X + (g.OffsetX - pad) * s, topLeft.Y + (g.OffsetY - pad) * s, (r.Width + 2 * pad) * s, (r.Height + 2 * pad) * s);
+        return true;
     }
 
     public void Dispose()

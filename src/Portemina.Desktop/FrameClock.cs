@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Portemina.Desktop;
 
 /// <summary>
@@ -28,5 +30,31 @@ public sealed class FrameClock
             _owed = 0;
         }
         return steps;
+    }
+}
+
+/// <summary>
+/// Keeps the window's loop at 60 turns a second, whether a turn draws or not: each turn starts 1/60 s after the one
+/// before, the time left over slept away (a loop that has fallen behind starts the next turn at once).
+/// </summary>
+public sealed class FramePace
+{
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    double _next = double.NaN, _last;
+
+    /// <summary>Waits for the next turn; returns the seconds since the last one began.</summary>
+    public double Next()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (double.IsNaN(_next)) _next = _last = now;
+        if (now < _next)
+        {
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Floor((_next - now) * 1000)));
+            now = _clock.Elapsed.TotalSeconds;
+        }
+        _next = now - _next > FrameClock.FrameSeconds ? now + FrameClock.FrameSeconds : _next + FrameClock.FrameSeconds;
+        double since = now - _last;
+        _last = now;
+        return since;
     }
 }

@@ -12,8 +12,10 @@ namespace Portemina.Desktop;
 /// <summary>
 /// Draws the loaded scenes: world sprites first (by sorting order, then hierarchy), then the canvases by sorting
 /// order (equal orders in load order), each canvas's children in hierarchy order. Masks clip by scissor.
+/// The frame is gathered as a list of drawing commands and drawn into a picture of the window kept from frame to
+/// frame: only where this frame's list differs from the last one's is it drawn again (see <see cref="DrawList"/>).
 /// </summary>
-public sealed class Renderer
+public sealed class Renderer : IDisposable
 {
     readonly struct Layer(int order, int seq, SceneObject obj)
     {
@@ -55,6 +57,11 @@ public sealed class Renderer
     PixelRect _clip;
     bool _clipSet;
     int _seq;
+    DrawList _list = new(), _drawn = new();
+    readonly DirtyAreas _dirty = new();
+    RenderTexture2D _picture;
+    int _pictureAtlas = -1, _pictureTextures = -1;
+    bool _pictureStale = true;
 
     public Renderer(GameWorld world, FontAtlas font, TextureCache textures)
     {
@@ -72,16 +79,85 @@ public sealed class Renderer
 
     /// <summary>Elements drawn in the last frame (pictures, labels and sprites).</summary>
     public int DrawnElements { get; private set; }
-    /// <summary>Milliseconds of the last frame spent walking the scenes and filling the draw batch (before the final hand-over to the GPU).</summary>
+    /// <summary>Milliseconds of the last frame spent walking the scenes and gathering the drawing commands.</summary>
     public double LastWalkMs { get; private set; }
 
+    /// <summary>Whether the last <see cref="Draw"/> found anything drawn differently from the frame before.</summary>
+    public bool Changed { get; private set; }
+
+    /// <summary>The areas the last <see cref="Draw"/> found changed, in window pixels (the whole window after a change of size).</summary>
+    public IReadOnlyList<PixelRect> Redrawn => _dirty.Areas;
+
+    /// <summary>
+    /// A frame that changes most of the window (a moving backdrop) is drawn straight onto the screen, as drawing it
+    /// into the kept picture first would only add the copy; the picture is then made whole again by the next frame
+    /// that changes less.
+    /// </summary>
+    const float MostOfTheWindow = 0.5f;
+
+    /// <summary>Gathers the frame and works out what of it differs from the frame before; <see cref="Present"/> draws it.</summary>
     public void Draw(Viewport vp)
+    {
+        Gather(vp);
+        int w = (int)vp.WindowWidth, h = (int)vp.WindowHeight;
+        if (_picture.Id == 0 || _picture.Texture.Width != w || _picture.Texture.Height != h)
+        {
+            if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+            _picture = Raylib.LoadRenderTexture(w, h);
+            _pictureStale = true;
+        }
+        bool resources = _pictureAtlas != _font.Version || _pictureTextures != _textures.Version;
+        (_pictureAtlas, _pictureTextures) = (_font.Version, _textures.Version);
+        // the glyphs or pictures the last frame was drawn from may be gone: all of it again
+        _pictureStale |= resources;
+        _dirty.Reset(new PixelRect(0, 0, w, h), all: resources || _drawn.Count == 0);
+        if (!_dirty.Any) DrawList.Changes(_drawn, _list, _dirty);
+        Changed = _dirty.Any;
+        (_drawn, _list) = (_list, _drawn);
+    }
+
+    /// <summary>Puts the frame on the screen (between BeginDrawing and EndDrawing); true when all of it was drawn.</summary>
+    public bool Present()
+    {
+        var window = new PixelRect(0, 0, _picture.Texture.Width, _picture.Texture.Height);
+        if (_dirty.Share >= MostOfTheWindow)
+        {
+            _drawn.Replay(window);
+            _pictureStale = true;
+            _dirty.Reset(window, all: false);
+            return true;
+        }
+        bool whole = _pictureStale;
+        Raylib.BeginTextureMode(_picture);
+        if (_pictureStale) _drawn.Replay(window);
+        else foreach (var area in _dirty.Areas) _drawn.Replay(area);
+        Raylib.EndTextureMode();
+        _pictureStale = false;
+        _dirty.Reset(window, all: false); // shown: a second showing of this frame draws nothing again
+        var t = _picture.Texture;
+        // the picture already holds the blended frame: copied as it is, not blended again over the screen
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, RlColor.White); // render textures are stored bottom up
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        return whole;
+    }
+
+    public void Dispose()
+    {
+        if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+        _picture = default;
+    }
+
+    void Gather(Viewport vp)
     {
         using var _ = _world.MakeCurrent(); // the language and resources are the running game's
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
         _vp = vp;
         DrawnElements = 0;
-        Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)255));
+        _list.Clear();
+        _clipSet = false;
         Collect();
 
         // the world, inside the camera's viewport
@@ -99,8 +175,6 @@ public sealed class Renderer
         }
         DrawFocusRing();
         LastWalkMs = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
-        Raylib.EndScissorMode(); // hands the batch to the GPU
-        _clipSet = false;
         _sprites.Clear();
         _layers.Clear();
     }
@@ -116,8 +190,8 @@ public sealed class Renderer
         float pad = 14 * _vp.Scale, face = MathF.Max(3f, 10 * _vp.Scale), edge = face + MathF.Max(2f, 6 * _vp.Scale);
         var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         float round = Math.Clamp(40 * _vp.Scale / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0.05f, 0.5f);
-        Raylib.DrawRectangleRoundedLinesEx(ring, round, 8, edge, RingEdge);
-        Raylib.DrawRectangleRoundedLinesEx(ring, round, 8, face, RingFace);
+        _list.RoundedLines(ring, round, 8, edge, RingEdge);
+        _list.RoundedLines(ring, round, 8, face, RingFace);
         DrawnElements++;
     }
 
@@ -162,7 +236,7 @@ public sealed class Renderer
         bool flip = sr.flipX ^ (scale.X < 0);
         var src = new Rectangle(0, 0, flip ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
         var dst = new Rectangle(centre.X, centre.Y, size.X, size.Y);
-        Raylib.DrawTexturePro(tex, src, dst, size / 2, -o.localRotation, ToRl(sr.color));
+        _list.Texture(tex, src, dst, size / 2, -o.localRotation, ToRl(sr.color));
         DrawnElements++;
     }
 
@@ -207,10 +281,7 @@ public sealed class Renderer
         if (_clipSet && r == _clip) return; // each change hands the batch to the GPU
         _clipSet = true;
         _clip = r;
-        Raylib.EndScissorMode();
-        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
-        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _list.Clip(r);
     }
 
     bool Visible(PixelRect r, float rotation) => rotation != 0 || (r.Width > 0 && r.Height > 0 && _clip.Intersect(r) is { Width: > 0, Height: > 0 });
@@ -220,11 +291,7 @@ public sealed class Renderer
     {
         float angle = o.localRotation;
         if (angle == 0) return false;
-        var pivot = _vp.ToPixels(placement.origin);
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(pivot.X, pivot.Y, 0);
-        Rlgl.Rotatef(-angle, 0, 0, 1); // the game turns counter-clockwise with y up
-        Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+        _list.Turn(_vp.ToPixels(placement.origin), -angle); // the game turns counter-clockwise with y up
         return true;
     }
 
@@ -240,7 +307,7 @@ public sealed class Renderer
         if (fill > 0)
         {
             if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360 && fill < 1)
-                DrawRadial(tex, rect, fill, tint, placement.scale);
+                _list.Radial(tex, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), fill, tint, placement.scale);
             else if (tex == null && img.cornerRadius > 0 && fill >= 1)
                 DrawRounded(rect, img.cornerRadius * _vp.Scale * MathF.Abs(placement.scale.Y), tint);
             else
@@ -250,7 +317,7 @@ public sealed class Renderer
             }
             DrawnElements++;
         }
-        if (rotated) Rlgl.PopMatrix();
+        if (rotated) _list.EndTurn();
     }
 
     /// <summary>
@@ -270,13 +337,13 @@ public sealed class Renderer
         var below = new Rectangle(rect.X, rect.Y + rect.Height, rect.Width, camera.Y + camera.Height - rect.Y - rect.Height);
         if (tex is { } t)
         {
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, 1), above, Vector2.Zero, 0, tint);
-            Raylib.DrawTexturePro(t, new Rectangle(0, t.Height - 1, t.Width, 1), below, Vector2.Zero, 0, tint);
+            _list.Texture(t, new Rectangle(0, 0, t.Width, 1), above, Vector2.Zero, 0, tint);
+            _list.Texture(t, new Rectangle(0, t.Height - 1, t.Width, 1), below, Vector2.Zero, 0, tint);
         }
         else
         {
-            Raylib.DrawRectangleRec(above, tint);
-            Raylib.DrawRectangleRec(below, tint);
+            _list.Rectangle(above, tint);
+            _list.Rectangle(below, tint);
         }
         SetClip(saved);
     }
@@ -290,7 +357,7 @@ public sealed class Renderer
     }
 
     /// <summary>A picture or flat colour over the rectangle; a fill shows the left (horizontal) or bottom (vertical) part.</summary>
-    static void DrawQuad(Texture2D? tex, PixelRect r, RlColor tint, Vector2 scale, FillMethod method, float fill)
+    void DrawQuad(Texture2D? tex, PixelRect r, RlColor tint, Vector2 scale, FillMethod method, float fill)
     {
         float tw = tex?.Width ?? 1, th = tex?.Height ?? 1;
         var src = new Rectangle(0, 0, tw, th);
@@ -304,64 +371,17 @@ public sealed class Renderer
             }
             else { dst.Width *= fill; src.Width *= fill; }
         }
-        if (tex is not { } t) { Raylib.DrawRectangleRec(dst, tint); return; }
+        if (tex is not { } t) { _list.Rectangle(dst, tint); return; }
         if (scale.X < 0) src.Width = -src.Width;
         if (scale.Y < 0) src.Height = -src.Height;
-        Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0, tint);
+        _list.Texture(t, src, dst, Vector2.Zero, 0, tint);
     }
 
-    static void DrawRounded(PixelRect r, float radiusPixels, RlColor tint)
+    void DrawRounded(PixelRect r, float radiusPixels, RlColor tint)
     {
         float shorter = MathF.Min(r.Width, r.Height);
         if (shorter <= 0) return;
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), Math.Clamp(2 * radiusPixels / shorter, 0f, 1f), 12, tint);
-    }
-
-    /// <summary>A clock-wise fill from twelve o'clock, as a fan of triangles that follows the rectangle's edges.</summary>
-    static void DrawRadial(Texture2D? tex, PixelRect r, float fill, RlColor tint, Vector2 scale)
-    {
-        float hw = r.Width / 2, hh = r.Height / 2;
-        var c = new Vector2(r.X + hw, r.Y + hh);
-        float corner = MathF.Atan2(hw, hh);
-        float end = fill * MathF.Tau;
-        Span<float> angles = stackalloc float[6];
-        int n = 0;
-        angles[n++] = 0;
-        if (corner < end) angles[n++] = corner;
-        if (MathF.PI - corner < end) angles[n++] = MathF.PI - corner;
-        if (MathF.PI + corner < end) angles[n++] = MathF.PI + corner;
-        if (MathF.Tau - corner < end) angles[n++] = MathF.Tau - corner;
-        angles[n++] = end;
-
-        // quads with a repeated corner, in the order Raylib's own shapes use, so the texture stays bound
-        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        for (int i = 0; i + 1 < n; i++)
-        {
-            var p0 = Edge(angles[i]);
-            var p1 = Edge(angles[i + 1]);
-            // counter-clockwise on screen: centre, later point, earlier point
-            Vertex(c); Vertex(p1); Vertex(p1); Vertex(p0);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-
-        Vector2 Edge(float a)
-        {
-            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-            float k = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue);
-            return c + d * k;
-        }
-
-        void Vertex(Vector2 p)
-        {
-            float u = (p.X - r.X) / r.Width, v = (p.Y - r.Y) / r.Height;
-            if (scale.X < 0) u = 1 - u;
-            if (scale.Y < 0) v = 1 - v;
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex2f(p.X, p.Y);
-        }
+        _list.Rounded(new Rectangle(r.X, r.Y, r.Width, r.Height), Math.Clamp(2 * radiusPixels / shorter, 0f, 1f), 12, tint);
     }
 
     void DrawRaw(RawImage raw, RectLayout.Placement placement, PixelRect rect)
@@ -374,7 +394,7 @@ public sealed class Renderer
         }
         else if (raw.texture is VideoTexture video) DrawVideoCard(raw, video.Player, rect, placement.Rect);
         DrawnElements++;
-        if (rotated) Rlgl.PopMatrix();
+        if (rotated) _list.EndTurn();
     }
 
     /// <summary>A storyboard card: its background, its picture fitted, and its caption in a box at the bottom.</summary>
@@ -385,30 +405,30 @@ public sealed class Renderer
         {
             // a real video file: black, and its decoded picture fitted in
             DrawBeyondScreen(null, rect, ToRl(Multiply(Color.black, tint)));
-            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(Color.black, tint)));
+            _list.Rectangle(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(Color.black, tint)));
             if (Videos?.Picture(player) is { } frame)
             {
                 var r = Fit(rect, frame.Width, frame.Height);
-                Raylib.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, frame.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
+                _list.Texture(frame, new Rectangle(0, 0, frame.Width, frame.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint), changesItself: true);
             }
             else if (Videos == null && _reportedVideos.Add(file)) _world.Log($"Video files are not decoded here; {file} shows black");
             return;
         }
         if (player.CurrentCard is not { } card) return;
         DrawBeyondScreen(null, rect, ToRl(Multiply(card.background, tint)));
-        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(card.background, tint)));
+        _list.Rectangle(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(card.background, tint)));
         if (card.Staging.Layers.Count > 0)
         {
             // a staged card's layers are its picture; they may reach past the movie, which clips them
             var saved = _clip;
             SetClip(_clip.Intersect(rect));
-            DrawnElements += Video.StoryboardPainter.Paint(card, player.CardTime, player.clip!, rect, tint, _world.Resources, _textures);
+            DrawnElements += Video.StoryboardPainter.Paint(_list, card, player.CardTime, player.clip!, rect, tint, _world.Resources, _textures);
             SetClip(saved);
         }
         else if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Get(pic.file, rect.Width, rect.Height) is { } t)
         {
             var r = Fit(rect, t.Width, t.Height);
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
+            _list.Texture(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
         }
         string? caption;
         int visible;
@@ -426,7 +446,7 @@ public sealed class Renderer
         }
         var box = _vp.ToPixels(cache.Box);
         float s = _vp.Scale;
-        Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, box.Width, box.Height), 0.25f, 8, new RlColor((byte)0, (byte)0, (byte)0, (byte)(170 * Math.Clamp(tint.a, 0f, 1f))));
+        _list.Rounded(new Rectangle(box.X, box.Y, box.Width, box.Height), 0.25f, 8, new RlColor((byte)0, (byte)0, (byte)0, (byte)(170 * Math.Clamp(tint.a, 0f, 1f))));
         DrawGlyphs(cache.Layout, _vp.ToPixels(cache.TextTopLeft), new Vector2(s, s), cache.Layout.LineSize, visible < caption.Length ? visible : -1, null,
             new Color(1, 1, 1, tint.a));
     }
@@ -443,7 +463,7 @@ public sealed class Renderer
         var topLeft = _vp.ToPixels(placement.origin + placement.scale * new Vector2(placement.localMin.X, placement.localMax.Y));
         DrawGlyphs(layout, topLeft, sc * _vp.Scale, layout.LineSize, text.maxVisibleCharacters, text.characterAlpha);
         DrawnElements++;
-        if (rotated) Rlgl.PopMatrix();
+        if (rotated) _list.EndTurn();
     }
 
     TextLayout Layout(LabelCache cache, IReadOnlyList<TextRun>? runs, string source, Color color, bool rich, float fontSize, float minFontSize,
@@ -481,7 +501,8 @@ public sealed class Renderer
             var c = tint is { } t ? Multiply(g.Color, t) : g.Color;
             if (alpha != null && g.Index < alpha.Length) c = c.WithAlpha(c.a * Math.Clamp(alpha[g.Index], 0f, 1f));
             if (c.a <= 0) continue;
-            _font.Draw(g.Codepoint, topLeft + new Vector2(g.X * pixelsPerUnit.X, g.Y * pixelsPerUnit.Y), linePixels, ToRl(c));
+            if (_font.GlyphQuad(g.Codepoint, topLeft + new Vector2(g.X * pixelsPerUnit.X, g.Y * pixelsPerUnit.Y), linePixels, out var src, out var dst))
+                _list.Texture(_font.Font.Texture, src, dst, Vector2.Zero, 0, ToRl(c));
         }
     }
 

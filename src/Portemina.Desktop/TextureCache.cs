@@ -25,6 +25,9 @@ public sealed unsafe class TextureCache : IDisposable
 
     public int Count => _byFile.Count;
 
+    /// <summary>Goes up whenever a picture is let go: its texture's name may then be given to another picture.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The picture of a file for drawing about <paramref name="drawnWidth"/> × <paramref name="drawnHeight"/> pixels.</summary>
     public Texture2D? Get(string file, float drawnWidth, float drawnHeight)
     {
@@ -33,6 +36,7 @@ public sealed unsafe class TextureCache : IDisposable
             if (e.Texture is not { } kept || e.Halvings == 0 || HalvingsFor(e.FullWidth, e.FullHeight, drawnWidth, drawnHeight) >= e.Halvings)
                 return e.Texture;
             Raylib.UnloadTexture(kept);
+            Version++;
         }
         else _byFile[file] = e = new Entry();
         Load(file, e, drawnWidth, drawnHeight);
