@@ -15,6 +15,8 @@ public abstract class HighScoreList : Component
     public string rankTitle = "";
     /// <summary>Said instead of the rows while the table is empty.</summary>
     public SceneObject? emptyNotice;
+    /// <summary>The faint slots the rows lie on, hidden while the table is empty.</summary>
+    public SceneObject? slots;
 
     protected abstract ScoreTable Table { get; }
     protected abstract string RowTemplate { get; }
@@ -23,6 +25,7 @@ public abstract class HighScoreList : Component
     {
         int stored = Prefs.GetInt(HighScores.CountKey(Table));
         emptyNotice?.SetActive(stored <= 0);
+        slots?.SetActive(stored > 0);
         if (stored <= 0) return;
         int rows = Math.Min(stored, HighScores.Capacity);
         for (int r = 1; r <= rows; r++)
@@ -62,10 +65,18 @@ public sealed class HighScoreManager3 : HighScoreList
     protected override string RowTemplate => RecordsPanel.RowTemplate3;
 }
 
-/// <summary>The records panel's three tabs: each shows its list panel and hides the other two.</summary>
+/// <summary>
+/// The records panel's three tabs: each shows its list panel and hides the other two, and the tab of the list shown
+/// stands out in its table's colour.
+/// </summary>
 public sealed class ScrollerManager : Component
 {
     public SceneObject? stage1, stage2, endless;
+    /// <summary>The tab buttons and their tables' colours, in the order of the lists.</summary>
+    public Button[] tabs = Array.Empty<Button>();
+    public Color[] accents = Array.Empty<Color>();
+
+    protected override void Start() => Mark(0);
 
     public void Onsatge1() => Show(stage1);
     public void Onsatge2() => Show(stage2);
@@ -73,7 +84,23 @@ public sealed class ScrollerManager : Component
 
     void Show(SceneObject? panel)
     {
-        foreach (var p in new[] { stage1, stage2, endless }) p?.SetActive(p == panel);
+        var lists = new[] { stage1, stage2, endless };
+        foreach (var p in lists) p?.SetActive(p == panel);
+        Mark(Array.IndexOf(lists, panel));
+    }
+
+    /// <summary>The index of the tab shown.</summary>
+    public int Selected { get; private set; }
+
+    void Mark(int selected)
+    {
+        Selected = selected;
+        for (int i = 0; i < tabs.Length && i < accents.Length; i++)
+        {
+            bool on = i == selected;
+            if (tabs[i].GetComponent<Image>() is { } face) face.color = on ? accents[i] : Color.Lerp(ResultWidgets.Night, accents[i], 0.3f);
+            if (tabs[i].gameObject.Find("Face/Text")?.GetComponent<Text>() is { } caption) caption.color = on ? Color.white : ResultWidgets.Soft;
+        }
     }
 }
 

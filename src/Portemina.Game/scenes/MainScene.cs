@@ -334,7 +334,7 @@ public static class MainScene
         var panel = new SceneObject(world, "ImageRecords", canvas).Stretch();
         panel.AddComponent(new Image { color = Dim });
         HubLinks.BuildRecordsPanel(panel);
-        var recordsClose = Menu(panel, "ButtonRecordsClose", GameText.Get("common.close"), 0, -900, 400, 130, 52);
+        var recordsClose = Menu(panel, "ButtonRecordsClose", GameText.Get("common.close"), 0, -1175, 400, 130, 52);
         recordsClose.onClick.AddListener(home.OffRecords);
         recordsClose.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });
         home.ImageRecords = panel;

@@ -24,6 +24,27 @@ public class RecordsPanelTests
         t.World.FindIncludingInactive(tab)!.Find("Scores")!.children
             .Select(r => (r.anchoredPosition, r.Find("Text")!.GetComponent<Text>()!.text)).ToList());
 
+    /// <summary>The one tab whose caption is lit (the others are dimmed).</summary>
+    static string LitTab(ResultsGame t) => t.Do(() => Assert.Single(new[] { "Stage1Tab", "Stage2Tab", "EndlessTab" },
+        n => t.World.Find(n)!.Find("Face/Text")!.GetComponent<Text>()!.color == Color.white));
+
+    [Fact]
+    public void Down_from_any_tab_reaches_the_first_row_that_keeps_a_replay()
+    {
+        using var t = WithPanel(s => { s.SetInt("scoreNumber3", 2); s.SetInt("3-1", 25); s.SetInt("3-2", 12); });
+        var shelf = Directory.CreateDirectory(Path.Combine(t.DataPath, "replays")).FullName;
+        File.WriteAllBytes(Path.Combine(shelf, "endless-0025-20260101T000000000.pmreplay"), [1]);
+        t.Game.Tap("EndlessTab");
+        foreach (var tab in new[] { "Stage1Tab", "Stage2Tab", "EndlessTab" })
+        {
+            for (int i = 0; i < 10 && t.Game.Focused?.name != tab; i++) t.Game.Key(InputKeys.Tab);
+            Assert.Equal(tab, t.Game.Focused?.name);
+            t.Game.Key(InputKeys.Down);
+            Assert.Equal("Watch", t.Game.Focused?.name);
+            Assert.Equal("1.  25", t.Do(() => t.Game.Focused!.parent!.Find("Text")!.GetComponent<Text>()!.text));
+        }
+    }
+
     [Fact]
     public void A_table_of_three_scores_shows_three_rows_at_255_110_and_minus_35()
     {
@@ -38,7 +59,7 @@ public class RecordsPanelTests
         Assert.Empty(Rows(t, "stage1"));
         Assert.Empty(Rows(t, "stage2"));
         // an empty table says so; a filled one does not
-        Assert.Equal("まだ記録がありません", t.Do(() => t.World.Find("stage2")?.Find("EmptyNotice") is { activeSelf: true } o ? o.GetComponent<Text>()!.text : null));
+        Assert.Equal("まだ記録がありません", t.Do(() => t.World.Find("stage2")?.Find("EmptyNotice") is { activeSelf: true } o ? o.Find("Text")!.GetComponent<Text>()!.text : null));
         Assert.False(t.Do(() => t.World.FindIncludingInactive("endless")!.Find("EmptyNotice")!.activeSelf));
     }
 
@@ -49,11 +70,13 @@ public class RecordsPanelTests
         Assert.Equal(10, Rows(t, "stage1").Count);
         Assert.Equal(new Vector2(65, -1050), Rows(t, "stage1")[9].at);
         Assert.True(t.Game.IsActive("stage1"));
+        Assert.Equal("Stage1Tab", LitTab(t));
 
         t.Game.Tap("EndlessTab");
         Assert.True(t.Game.IsActive("endless"));
         Assert.False(t.Game.IsActive("stage1") || t.Game.IsActive("stage2"));
-        var list = t.Do(() => t.World.Find("endless")!.Find("NamesList")!.GetComponent<RecyclingListView>()!);
+        Assert.Equal("EndlessTab", LitTab(t));
+        var list = t.Do(() => t.World.Find("endless")!.Find("NamesBox/NamesList")!.GetComponent<RecyclingListView>()!);
         Assert.Equal(60f, list.cellHeight);
         Assert.Equal(9, list.count());
         var first = t.Do(() => list.VisibleCells[0].cell.Find("Label")!.GetComponent<Text>()!.text);
@@ -61,6 +84,7 @@ public class RecordsPanelTests
 
         t.Game.Tap("Stage2Tab");
         Assert.True(t.Game.IsActive("stage2"));
+        Assert.Equal("Stage2Tab", LitTab(t));
         t.Game.Tap("RecordsClose");
         Assert.False(t.Game.IsActive(RecordsPanel.Name));
     }
