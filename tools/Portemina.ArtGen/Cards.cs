@@ -42,8 +42,8 @@ internal static class Cards
 
         foreach (var outfit in Hero.Roster)
         {
-            o.Lettered("Images/Banners/" + outfit.Name + BannerSuffix, 1000, 300, (c, l) => Banner(c, 1000, 300, outfit, l, shout: true));
-            o.Lettered("Images/onlieBanners/" + outfit.Name, 600, 220, (c, l) => Banner(c, 600, 220, outfit, l, shout: false));
+            o.Lettered("Images/Banners/" + outfit.Name + BannerSuffix, 1000, 300, (c, l) => Banner(c, 1000, 300, outfit, l));
+            o.Png("Images/onlieBanners/" + outfit.Name, 600, 160, c => NamePlate(c, 600, 160, outfit));
             o.Lettered("Images/ClearImages/clear_" + outfit.Name, 1000, 1400, (c, l) => ClearPicture(c, outfit, l));
         }
 
@@ -121,7 +121,7 @@ internal static class Cards
     static bool IsDark(SKColor c) => c.Red * 0.3 + c.Green * 0.59 + c.Blue * 0.11 < 140;
 
     /// <summary>An outfit's banner: its portrait and name, and on the battle's banner the shout into battle.</summary>
-    static void Banner(SKCanvas c, int w, int h, Outfit o, Lang lang, bool shout)
+    static void Banner(SKCanvas c, int w, int h, Outfit o, Lang lang)
     {
         var card = new SKRect(8, 8, w - 8, h - 8);
         Draw.RRect(c, card, h * 0.2f, o.Theme, 10);
@@ -155,10 +155,38 @@ internal static class Cards
         float maxW = w - h * 0.62f - 40;
         var sub = Letters.Sub(lang, "character." + o.Name);
         // the name, its English under it on the Japanese banner, then the shout
-        float nameY = (sub.Length > 0, shout) switch { (true, true) => 0.36f, (true, false) => 0.42f, (false, true) => 0.4f, _ => 0.5f };
+        float nameY = sub.Length > 0 ? 0.36f : 0.4f;
         Draw.Text(c, Letters.Outfit(lang, o), tx, h * nameY, h * 0.3f, ink, outline, 10, maxW);
-        if (sub.Length > 0) Draw.Text(c, sub, tx, h * (shout ? 0.64f : 0.74f), h * 0.13f, ink, maxWidth: maxW);
-        if (shout) Draw.Text(c, Letters.Get(lang, "art.banner.shout"), tx, h * (sub.Length > 0 ? 0.84f : 0.74f), h * (sub.Length > 0 ? 0.12f : 0.2f), Palette.Sun, Palette.Ink, 8, maxW);
+        if (sub.Length > 0) Draw.Text(c, sub, tx, h * 0.64f, h * 0.13f, ink, maxWidth: maxW);
+        Draw.Text(c, Letters.Get(lang, "art.banner.shout"), tx, h * (sub.Length > 0 ? 0.84f : 0.74f), h * (sub.Length > 0 ? 0.12f : 0.2f), Palette.Sun, Palette.Ink, 8, maxW);
+    }
+
+    /// <summary>
+    /// A duel's name plate: the outfit's portrait in a round frame at the left and a plain field for the player's name,
+    /// which the game writes there; no words of its own.
+    /// </summary>
+    static void NamePlate(SKCanvas c, int w, int h, Outfit o)
+    {
+        var card = new SKRect(8, 8, w - 8, h - 8);
+        Draw.RRect(c, card, h * 0.3f, o.Theme, 8);
+        Draw.RRect(c, new SKRect(h * 0.92f, h * 0.2f, w - 24, h * 0.8f), h * 0.22f, Palette.Cream.WithAlpha(235), 5);
+        float r = h * 0.4f, cx = h * 0.5f, cy = h * 0.5f;
+        Draw.Circle(c, cx, cy, r, Palette.Cream, 6);
+        c.Save();
+        using (var clip = new SKPathBuilder())
+        {
+            clip.AddCircle(cx, cy, r - 3);
+            using var cp = clip.Snapshot();
+            c.ClipPath(cp, antialias: true);
+        }
+        // the figure's head and shoulders fill the frame
+        float k = h * 1.45f / Hero.H;
+        c.Translate(cx - 180 * k, cy - 120 * k);
+        c.Scale(k);
+        Hero.Figure(c, o, Pose.Center);
+        c.Restore();
+        using var ring = Draw.Stroke(Palette.Ink, 6);
+        c.DrawCircle(cx, cy, r, ring);
     }
 
     static void Sunburst(SKCanvas c, float cx, float cy, float r, SKColor a, SKColor b, int rays = 24)

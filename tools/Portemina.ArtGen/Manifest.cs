@@ -16,7 +16,7 @@ internal static class Manifest
 
     // Other pictures with words on them, lettered per language the same way.
     static readonly string[] LetteredFolders =
-        ["Images/ClearImages/", "Images/Banners/", "Images/onlieBanners/", "Images/EndLessBanners/", "Images/Login/", "Images/Movie_Image/Movie_",
+        ["Images/ClearImages/", "Images/Banners/", "Images/EndLessBanners/", "Images/Login/", "Images/Movie_Image/Movie_",
          "Images/Movie_Image/tovik_movie", "Images/StageNo/"];
 
     static readonly string[] LetteredPictures =
@@ -48,6 +48,7 @@ internal static class Manifest
         foreach (var e in new[] { "No.1足軽", "NO.1_2", "No.2SWAT", "No.2_2", "No.3戦車", "No3_2", "No.4" + dragon, "No4_2", "No.5" + dragon, "No5_2", "kami", "kami_left" })
             yield return "Images/Enemies/" + e;
         for (int n = 0; n <= 11; n++) yield return "Images/GameStage/stage" + n;
+        yield return "Images/GameStage/duel";
         for (int n = 1; n <= 10; n++) yield return "Images/StageNo/No." + n;
         for (int n = 1; n <= 9; n++) yield return "Images/EndLessBanners/Rank" + n;   // Rank1 rides the first title's clip
         yield return "Images/UI/hukidashi";

@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Portemina.ArtGen;
 
-internal enum Scenery { Arena, Hills, Forest, Desert, Volcano, Castle, Snow, City, Sea, Cave, Clouds, Heaven }
+internal enum Scenery { Arena, Hills, Forest, Desert, Volcano, Castle, Snow, City, Sea, Cave, Clouds, Heaven, Keep }
 
 internal sealed record StageTheme(Scenery Kind, SKColor SkyTop, SKColor SkyBottom, SKColor Far, SKColor Ground, SKColor Lane);
 
@@ -35,7 +35,14 @@ internal static class Stages
             var t = Themes[n];
             o.Png("Images/GameStage/stage" + n, W, H, c => Stage(c, t));
         }
+        o.Png("Images/GameStage/duel", W, H, c => Stage(c, Duel));
     }
+
+    /// <summary>
+    /// The duel's ground: a low keep under a starry sky, its towers flying the two sides' pennants (the rival's blue on
+    /// the left, the player's red on the right). The sky above it is left plain for the two players' cards.
+    /// </summary>
+    static readonly StageTheme Duel = new(Scenery.Keep, new(0x16, 0x1C, 0x3A), new(0x4A, 0x58, 0x96), new(0x2E, 0x36, 0x5A), new(0x7A, 0x78, 0x8A), new(0xA8, 0xA6, 0xB4));
 
     public static void Sky(SKCanvas c, SKColor top, SKColor bottom, float h = H)
     {
@@ -103,6 +110,19 @@ internal static class Stages
                     Draw.RRect(c, new SKRect(x, hz - 360, x + 100, hz - 200), 6, t.Far, 6);
                     Draw.Poly(c, Palette.Coral, 6, new(x - 10, hz - 360), new(x + 50, hz - 440), new(x + 110, hz - 360));
                     Draw.RRect(c, new SKRect(x + 36, hz - 320, x + 64, hz - 270), 14, Palette.Sun, 4);
+                }
+                break;
+            case Scenery.Keep:
+                for (int i = 0; i < 26; i++) Draw.Circle(c, 12 + (i * 97) % (W - 24), 30 + (i * 61) % 300, i % 3 == 0 ? 4 : 2.5f, Palette.Cream, 0);
+                Draw.RRect(c, new SKRect(60, hz - 150, W - 60, hz + 10), 6, t.Far, 6);
+                for (int x = 70; x < W - 80; x += 48) Draw.RRect(c, new SKRect(x, hz - 176, x + 26, hz - 140), 3, t.Far, 5);
+                foreach (var (x, flag) in new[] { (100f, Palette.Sky), (260f, Palette.Sun), (420f, Palette.Coral) })
+                {
+                    Draw.RRect(c, new SKRect(x, hz - 230, x + 100, hz - 100), 6, Palette.Darker(t.Far, 0.1f), 6);
+                    Draw.Poly(c, Palette.Darker(t.Far, 0.3f), 6, new(x - 8, hz - 230), new(x + 50, hz - 290), new(x + 108, hz - 230));
+                    Draw.RRect(c, new SKRect(x + 36, hz - 200, x + 64, hz - 152), 14, Palette.Sun, 4);
+                    using (var pole = Draw.Stroke(Palette.Ink, 5)) c.DrawLine(x + 50, hz - 290, x + 50, hz - 340, pole);
+                    Draw.Poly(c, flag, 4, new(x + 52, hz - 340), new(x + 100, hz - 326), new(x + 52, hz - 310));
                 }
                 break;
             case Scenery.Snow:

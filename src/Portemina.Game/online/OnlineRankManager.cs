@@ -14,6 +14,8 @@ public sealed class OnlineRankManager : Component
 {
     public SceneObject? win, consecutive, consecutiveMax;
     public SceneObject? winParent, consecutiveParent, consecutiveMaxParent;
+    /// <summary>Said over the rankings when the records service could not answer.</summary>
+    public SceneObject? unavailable;
     public AudioSource? btnSrc;
     public AudioClip? click;
     public string AppleGosic = OnlineTexts.KoreanFont;
@@ -40,7 +42,11 @@ public sealed class OnlineRankManager : Component
 
     void Fill(RankingQuery query, RankingAnswer answer)
     {
-        if (!answer.Ok) return;
+        if (!answer.Ok)
+        {
+            unavailable?.SetActive(true);
+            return;
+        }
         var (panel, parent) = query.ValueKey switch
         {
             UserClass.Win => (win, winParent),

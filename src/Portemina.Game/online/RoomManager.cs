@@ -21,6 +21,8 @@ public sealed class RoomManager : Component
     public bool gameLoad;
 
     public SceneObject? roomTop, friendDialog, connecting, waiting, ranking, error, movie;
+    /// <summary>Said on the lobby when the records service could not answer, so the record shown is known to be the last one kept.</summary>
+    public SceneObject? recordsUnavailable;
     public Button? freeBtn, friendBtn;
     public Image? freebutton, friendbutton, kettei;
     public FigureAnimator? playerAnimator, rivalAnimator;
@@ -38,7 +40,7 @@ public sealed class RoomManager : Component
     IRealtimeService? _rt;
     UserRecords? _records;
     /// <summary>The service has been reached in this visit, or reaching it has failed: from then on "not connected" means lost.</summary>
-    bool _tried;
+    bool _tried, _wasConnected;
     /// <summary>The duel is due to start but waits for the rival's avatar.</summary>
     bool _loadPending;
     /// <summary>The own lookup has answered, so the id is this service's; a room joined before that announces the player after it.</summary>
@@ -122,8 +124,11 @@ public sealed class RoomManager : Component
 
     protected override void Update()
     {
+        _wasConnected |= Connected;
         if (_tried && !Connected)
         {
+            // a lobby that never reached the service says so, not that it was disconnected
+            if (error is { activeSelf: false }) Label(TextError, _wasConnected ? "online.disconnected" : "online.cannot_connect");
             error?.SetActive(true);
             if (!IsInvoking(nameof(MainBack))) Invoke(nameof(MainBack), 3f);
         }
@@ -264,10 +269,12 @@ public sealed class RoomManager : Component
     void ShowOwn(RecordLookup found)
     {
         var player = waiting?.Find("Player");
+        recordsUnavailable?.SetActive(found.Status == LookupStatus.Failed);
         switch (found.Status)
         {
             case LookupStatus.Found:
                 if (debug != null) debug.text = "データあり";
+                Debug.Log("データあり");
                 foreach (var r in found.Records)
                 {
                     // the stored id follows the service in use: its record here may have another id than on the last one

@@ -36,7 +36,7 @@ public static class OnlineGameScene
 
         // ---- the battlefield ----
         var field = UiFactory.Canvas(world, "FieldCanvas", 0);
-        UiFactory.Panel(field, "Background", Color.white, raycastTarget: false).sprite = R.LoadSprite("Images/GameStage/stage5");
+        UiFactory.Panel(field, "Background", Color.white, raycastTarget: false).sprite = R.LoadSprite("Images/GameStage/duel");
 
         var gmObj = new SceneObject(world, "GameManager", field).Stretch();
         var gmSrc = gmObj.AddComponent(new AudioSource());
@@ -74,23 +74,24 @@ public static class OnlineGameScene
 
         // ---- the duel's interface ----
         var ui = UiFactory.Canvas(world, "UICanvas", 1);
-        // the turn count in the middle, each side's banner, hearts and time on a plate of its colour (the player's on
-        // the right), all readable on the stage's sky
-        var counter = BattleSceneParts.Plate(ui, "CounterPlate", 0, 1228, 210, 190);
-        var scoreText = UiFactory.Label(counter, "scoreText", "0", 0, 35, 200, 100, 80, HudText);
-        var stagetext = UiFactory.Label(counter, "Stagetext", "", 0, -50, 200, 60, 44, HudText);
-        gm.scoreText = scoreText;
+        // the two players' cards in the plain sky over the keep, the player's on the right, each with the name plate, the
+        // hearts and the time; the turn count between them (the one count of the duel, so the battle's own is not shown)
+        var counter = DrawnPanels.Card(ui, "CounterPlate", 0, 1175, 200, 250, Plate, radius: 40, outline: PlateEdge);
+        UiFactory.Label(counter, "TurnCaption", GameText.Get("battle.turn"), 0, 70, 180, 56, 36, HudText.WithAlpha(0.8f));
+        var stagetext = UiFactory.Label(counter, "Stagetext", "0", 0, -25, 180, 130, 100, HudText);
 
-        var bannerMe = Hidden(UiFactory.Image(ui, "bannerMe", null, 370, 1265, 460, 123));
-        var bannerRival = Hidden(UiFactory.Image(ui, "bannerRival", null, -370, 1265, 460, 123));
-        Side(ui, "RivalPlate", -320, Theirs, GameText.Get("battle.rival"));
-        var melife = Hidden(Side(ui, "melife", 320, Mine, GameText.Get("battle.you")));
-        var hearts = HeartRow(ui, "Hearts", 320, 1110);
-        var rivalHearts = HeartRow(ui, "RivalHearts", -320, 1110);
-        var timeMe = UiFactory.Label(ui, "TimeMe", "", 320, 1022, 400, 70, 56, HudText);
-        var timeRival = UiFactory.Label(ui, "TimeRival", "", -320, 1022, 400, 70, 56, HudText);
+        var rivalCard = SideCard(ui, "RivalPlate", -CardX, Theirs);
+        var meCard = SideCard(ui, "melife", CardX, Mine);
+        var melife = Hidden(meCard.GetComponent<Image>()!);
+        var (bannerRival, rivalName) = NamePlate(rivalCard, "bannerRival");
+        var (bannerMe, playerName) = NamePlate(meCard, "bannerMe");
+        var hearts = HeartRow(meCard, "Hearts");
+        var rivalHearts = HeartRow(rivalCard, "RivalHearts");
+        var timeMe = TimeRow(meCard, "TimeMe", Mine, GameText.Get("battle.you"));
+        var timeRival = TimeRow(rivalCard, "TimeRival", Theirs, GameText.Get("battle.rival"));
+        ui.AddComponent(new DuelNamePlates { playerName = playerName, rivalName = rivalName });
 
-        var timerObj = new SceneObject(world, "TimerSlider", ui).Place(0, 930, 1000, 44);
+        var timerObj = new SceneObject(world, "TimerSlider", ui).Place(0, 945, 1000, 44);
         timerObj.AddComponent(new Image { color = new Color(0.16f, 0.11f, 0.09f, 0.62f), cornerRadius = 22, raycastTarget = false });
         var timer = timerObj.AddComponent(new Slider { minValue = 0, maxValue = 3, interactable = false });
         var fill = UiFactory.Image(timerObj, "Fill", null, 0, 0, 1000, 44);
@@ -113,13 +114,19 @@ public static class OnlineGameScene
         var actTextRival = UiFactory.Label(balloons, "ActTextRival", "", -208, -500, 240, 500, 32, Ink, TextAnchor.UpperCenter);
         actText.resizeTextForBestFit = actTextRival.resizeTextForBestFit = false;
 
-        var hantei = UiFactory.Image(ui, "Hantei", null, 0, 150, 640, 320);
+        // the turn's result over the enemies, clear of the answer balloons below them
+        var hantei = UiFactory.Image(ui, "Hantei", null, 0, 440, 560, 280);
         hantei.preserveAspect = true;
         hantei.gameObject.SetActive(false);
 
-        // the answer buttons' tray: a drawn board with a socket for each, shown from the first turn on, so the buttons have a place between turns
+        // the answer buttons' tray: a drawn board with a socket for each, shown from the first turn on; between turns each
+        // socket holds its button unlit, so the tray reads as the buttons at rest
         var tray = DrawnPanels.Card(ui, "controll", 0, -1150, 1200, 320, new Color(0.98f, 0.9f, 0.75f), radius: 60);
-        foreach (var x in new[] { -400f, 0, 400 }) DrawnPanels.Plate(tray, "Slot", x, 0, 290, 250, new Color(0.86f, 0.75f, 0.58f), radius: 40);
+        foreach (var (x, lane) in new[] { (-400f, "left"), (0f, "center"), (400f, "right") })
+        {
+            var socket = DrawnPanels.Plate(tray, "Slot", x, 0, 290, 250, new Color(0.86f, 0.75f, 0.58f), radius: 40).gameObject;
+            UiFactory.Image(socket, "Resting", "Images/UI/Off_button_" + lane, 0, 0, 270, 234).color = new Color(0.75f, 0.7f, 0.64f, 0.55f);
+        }
         var controll = Hidden(tray.GetComponent<Image>()!);
         Button Answer(string name, string image, float x, string key) => UiFactory.OnOffButton(ui, name, image, x, -1150, 300, 260, key);
         var first = new[] { Answer("buttonleft", "button_left", -400, "Left"), Answer("buttoncenter", "button_center", 0, "Down"), Answer("buttonright", "button_right", 400, "Right") };
@@ -147,8 +154,9 @@ public static class OnlineGameScene
         var lone = world.Store.GetString("char");
         UiFactory.Image(error, "ErrorIcon", "Images/UI/icon_online", 0, 520, 300, 300);
         UiFactory.Image(error, "ErrorHero", Data.CharacterRoster.LanePicture(lone.Length == 0 ? Data.CharacterRoster.Fallback : lone, "center"), 0, -420, 480, 587);
-        UiFactory.Label(error, "ErrorText", GameText.Get("online.disconnected"),
-            0, 0, 1100, 400, 64, Color.white).font = LangManager.langId == LangManager.Korean ? OnlineTexts.KoreanFont : null;
+        var errorText = UiFactory.Label(error, "ErrorText", GameText.Get("online.disconnected"), 0, 0, 1100, 400, 64, Color.white);
+        errorText.font = LangManager.langId == LangManager.Korean ? OnlineTexts.KoreanFont : null;
+        errorCanvas.AddComponent(new DuelErrorWording { label = errorText });
         error.SetActive(false);
 
         // ---- the reconnecting banner: over the duel, under the error notice ----
@@ -242,25 +250,41 @@ public static class OnlineGameScene
     static Image Hidden(Image i) { i.gameObject.SetActive(false); return i; }
     static SceneObject Hidden(SceneObject o) { o.SetActive(false); return o; }
 
-    /// <summary>A side's plate behind its hearts and time, with a tag saying whose side it is.</summary>
-    static Image Side(SceneObject ui, string name, float x, Color colour, string whose)
+    const float CardX = 375, CardW = 490, CardH = 340, CardY = 1165;
+    static readonly Color Plate = new(0.12f, 0.1f, 0.2f, 0.96f), PlateEdge = new(0.35f, 0.32f, 0.5f);
+
+    /// <summary>A player's card: an opaque plate with the side's colour at its rim.</summary>
+    static SceneObject SideCard(SceneObject ui, string name, float x, Color side) =>
+        DrawnPanels.Card(ui, name, x, CardY, CardW, CardH, Color.Lerp(Plate, side.WithAlpha(1), 0.22f), radius: 44, outline: side.WithAlpha(1));
+
+    /// <summary>The name plate at the top of a card (the outfit's portrait and a field the player's name is written on).</summary>
+    static (Image banner, Text name) NamePlate(SceneObject card, string name)
     {
-        var plate = new SceneObject(ui.World, name, ui).Place(x, 1072, 620, 186);
-        var img = plate.AddComponent(new Image { color = colour.WithAlpha(0.55f), cornerRadius = 40, raycastTarget = false });
-        // the tag sits by the time, on the side towards the middle of the screen
-        var tag = new SceneObject(ui.World, "Whose", plate).Place(x < 0 ? 205 : -205, -50, 170, 52);
-        tag.AddComponent(new Image { color = colour, cornerRadius = 26, raycastTarget = false });
-        UiFactory.Label(tag, "Text", whose, 0, 0, 160, 50, 34, HudText);
-        return img;
+        var banner = Hidden(UiFactory.Image(card, name, null, 0, 92, 450, 120));
+        var label = UiFactory.Label(banner.gameObject, "Name", "", 46, 0, 290, 76, 44, Ink);
+        label.richText = false;
+        return (banner, label);
     }
 
-    static SceneObject?[] HeartRow(SceneObject ui, string name, float x, float y)
+    static SceneObject?[] HeartRow(SceneObject card, string name)
     {
-        var row = new SceneObject(ui.World, name, ui).Place(x, y, 600, 100);
+        var row = new SceneObject(card.World, name, card).Place(0, -22, 456, 70);
         var hearts = new SceneObject?[6];
         for (int k = 0; k < 6; k++)
-            hearts[k] = UiFactory.Image(row, "heart" + k, PlayerManager.FullHeart, -250 + k * 100, 0, 90, 84).gameObject;
+            hearts[k] = UiFactory.Image(row, "heart" + k, PlayerManager.FullHeart, -190 + k * 76, 0, 72, 67).gameObject;
         return hearts;
+    }
+
+    /// <summary>The foot of a card: whose side it is, and the time the player took to answer, with its unit.</summary>
+    static Text TimeRow(SceneObject card, string name, Color side, string whose)
+    {
+        var tag = new SceneObject(card.World, "Whose", card).Place(-130, -115, 180, 56);
+        tag.AddComponent(new Image { color = side.WithAlpha(1), cornerRadius = 28, raycastTarget = false });
+        UiFactory.Label(tag, "Text", whose, 0, 0, 170, 52, 34, HudText);
+        var time = UiFactory.Label(card, name, "", 70, -115, 170, 64, 52, HudText, TextAnchor.MiddleRight);
+        var unit = UiFactory.Label(card, name + "Unit", "", 207, -115, 80, 64, 40, HudText.WithAlpha(0.8f), TextAnchor.MiddleLeft);
+        card.AddComponent(new UnitAfter { figure = time, unit = unit, text = GameText.Get("battle.seconds") });
+        return time;
     }
 
     static Button MessageButton(SceneObject panel, string name, float x)

@@ -81,11 +81,13 @@ public static class RoomScene
         var movieClose = UiFactory.Button(movie, "MovieClose", GameText.Get("common.close"), 0, -640, 400, 140, key: InputKeys.Escape);
         movie.SetActive(false);
 
+        // opaque, as the duel's: the lobby's buttons must not show through a notice that takes the player home
         var errorCanvas = UiFactory.Canvas(world, "ErrorCanvas", 20);
-        var error = UiFactory.Panel(errorCanvas, "error", new Color(0, 0, 0, 0.7f)).gameObject;
+        var error = UiFactory.Panel(errorCanvas, "error", new Color(0.08f, 0.07f, 0.12f, 0.97f)).gameObject;
+        UiFactory.Image(error, "ErrorIcon", "Images/UI/icon_online", 0, 420, 300, 300);
         var textError = UiFactory.Label(error, "TextError", "", 0, 0, 1100, 400, 64, Color.white);
         error.SetActive(false);
-        var debug = StatusLine(canvas);
+        var recordsUnavailable = StatusLine(canvas, GameText.Get("records.unavailable"));
 
         var rm = managerObj.AddComponent(new RoomManager
         {
@@ -95,7 +97,7 @@ public static class RoomScene
             playerAnimator = playerRow.Find("Chara")!.AddComponent(new FigureAnimator()),
             rivalAnimator = enemyRow.Find("Chara")!.AddComponent(new FigureAnimator()),
             log1 = log1, log2 = log2, TextAikotoba = textAikotoba, TextPlaceholder = placeholder, TextRireki = textRireki,
-            TextError = textError, TextName = textName, matchNotice = matchNotice, debug = debug, password = password, inputName = inputName,
+            TextError = textError, TextName = textName, matchNotice = matchNotice, recordsUnavailable = recordsUnavailable, password = password, inputName = inputName,
             btnSrc = btnSrc, matchSrc = matchSrc, click = R.LoadClip("Sounds/tap"), matched = R.LoadClip("Sounds/match"),
         });
 
@@ -141,20 +143,18 @@ public static class RoomScene
     }
 
     /// <summary>
-    /// The record's state as the records service last answered it, in small light letters on a dark tag at the
-    /// bottom left, out of the way of the buttons; the tag shows once there is something to say.
+    /// A notice in light letters on a dark tag at the foot of the lobby, out of the way of the buttons, hidden until
+    /// there is something to say.
     /// </summary>
-    static Text StatusLine(SceneObject canvas)
+    static SceneObject StatusLine(SceneObject canvas, string text)
     {
-        var plate = new SceneObject(canvas.World, "Status", canvas);
-        plate.pivot = new System.Numerics.Vector2(0, 0.5f);
-        plate.anchoredPosition = new System.Numerics.Vector2(-600, -1290);
-        plate.sizeDelta = new System.Numerics.Vector2(300, 60);
-        plate.AddComponent(new Image { color = new Color(0.12f, 0.09f, 0.08f, 0.55f), cornerRadius = 30, raycastTarget = false });
-        var label = UiFactory.Label(plate, "debug", "", 0, 0, 260, 56, 34, new Color(1f, 0.96f, 0.86f));
+        var plate = new SceneObject(canvas.World, "Status", canvas).Place(0, -1250, 900, 80);
+        plate.AddComponent(new Image { color = new Color(0.12f, 0.09f, 0.08f, 0.8f), cornerRadius = 40, raycastTarget = false });
+        var label = UiFactory.Label(plate, "StatusText", text, 0, 0, 860, 70, 40, new Color(1f, 0.96f, 0.86f));
         label.resizeTextForBestFit = false;
-        plate.AddComponent(new FitToText { label = label, padding = 22 });
-        return label;
+        plate.AddComponent(new FitToText { label = label, padding = 30 });
+        plate.SetActive(false);
+        return plate;
     }
 
     /// <summary>A player's row of the waiting panel: the figure, the name, the record and the streak.</summary>
@@ -187,8 +187,12 @@ public static class RoomScene
         var consecutive = Panel("consecutive", false);
         var consecutiveMax = Panel("consecutiveMax", false);
         close = UiFactory.Button(ranking, "RankingClose", GameText.Get("common.close"), 0, -660, 400, 130, key: InputKeys.Escape);
+        var unavailable = DrawnPanels.Plate(ranking, "RankingUnavailable", 0, 300, 900, 110, new Color(0.12f, 0.09f, 0.08f, 0.85f), radius: 40).gameObject;
+        UiFactory.Label(unavailable, "Text", GameText.Get("records.unavailable"), 0, 0, 860, 90, 46, new Color(1f, 0.96f, 0.86f));
+        unavailable.SetActive(false);
         var rank = ranking.AddComponent(new OnlineRankManager
         {
+            unavailable = unavailable,
             win = win, consecutive = consecutive, consecutiveMax = consecutiveMax,
             winParent = List(win), consecutiveParent = List(consecutive), consecutiveMaxParent = List(consecutiveMax),
             btnSrc = btnSrc, click = world.Resources.LoadClip("Sounds/tap"),

@@ -153,11 +153,11 @@ public sealed class OnlineDuelTests
         var a = rig.Add(BotMode.None, "underwear", seed: 7);
         var b = rig.Add(BotMode.None, "maid", seed: 8);
         ReadyToMatch(rig, a, b);
-        rig.Until(() => a.Text("debug") != "" && b.Text("debug") != "", 10, "both records looked up");
+        rig.Until(() => a.Match.userId > 0 && b.Match.userId > 0, 10, "both records looked up");
         const string phrase = "<color=#ff0000>ひみつ</color>";
         foreach (var g in new[] { a, b })
         {
-            g.Do(() => g.World.Find("inputName")!.GetComponent<InputField>()!.text = "<b>Ann</b>");
+            g.Do(() => g.World.Find("inputName")!.GetComponent<InputField>()!.text = g == a ? "<b>Ann</b>" : "Bea");
             g.Game.Tap("friendBtn");
             rig.Until(() => g.Shown("friendDialog"), 2, "the pass-phrase dialog");
             g.Do(() => g.World.Find("password")!.GetComponent<InputField>()!.text = phrase);
@@ -172,6 +172,10 @@ public sealed class OnlineDuelTests
         Assert.False(name.richText);
         Assert.Equal("<b>Ann</b>", name.PlainText);
         InDuel(rig, a, b);
+        // each phone's name plates carry the two names as typed: its own on the right, the rival's on the left
+        string Plate(DuelGame g, string banner) => g.Do(() => g.World.FindIncludingInactive(banner)!.Find("Name")!.GetComponent<Text>()!.PlainText);
+        rig.Until(() => Plate(a, "bannerMe") == "<b>Ann</b>" && Plate(a, "bannerRival") == "Bea", 10, "the names on the master's plates");
+        rig.Until(() => Plate(b, "bannerMe") == "Bea" && Plate(b, "bannerRival") == "<b>Ann</b>", 10, "the names on the other phone's plates");
     }
 
     [Fact]
