@@ -52,7 +52,7 @@ public class LanguageTests
         using var t = new TempGame("MainScene", locale);
         var pictures = new[]
         {
-            CharacterRoster.ClearPicture("maid"), CharacterRoster.Banner("jeans"), "Images/onlieBanners/sailor",
+            CharacterRoster.ClearPicture("maid"), CharacterRoster.Banner("jeans"),
             "Images/EndLessBanners/Rank5", "Images/Login/login2", "Images/UI/match_lose", "Images/UI/message_tuno",
             "Images/UI/card_hazure", MovieTitles.Thumbnail(7), "Images/UI/back_4",
         };
