@@ -105,6 +105,16 @@ public sealed class BackendStoreClient : IBackendStore, IDisposable
             });
     }
 
+    public void OwnRecordClaim(int userId, Action<StoreAnswer<RecordClaim>> answer) =>
+        Run(answer, async () =>
+        {
+            if (_keys is null)
+                return StoreAnswer<RecordClaim>.Failure("no record key is kept");
+            return _keys.For(await ServiceIdAsync()) is { RecordKey: { } key } own && own.UserId == userId
+                ? StoreAnswer<RecordClaim>.Success(new RecordClaim(own.UserId, key))
+                : StoreAnswer<RecordClaim>.Failure("that record is not this installation's own here");
+        });
+
     public void Pump() => _queue.Pump();
 
     /// <summary>The service's id, asked once (again after a failure).</summary>

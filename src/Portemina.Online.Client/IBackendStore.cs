@@ -98,5 +98,12 @@ public interface IBackendStore
     void OwnId(int storedUserId, Action<StoreAnswer<int>> answer);
     /// <summary>Creates the object when it has no ObjectId yet, otherwise saves its values; the answer is optional.</summary>
     void Save(RecordObject record, Action<StoreAnswer<RecordObject>>? answer = null);
+
+    /// <summary>
+    /// The proof that the record with this id is this installation's own on this service (its id and its record key),
+    /// for the service to count a match in it; a failure when it is not, or no key is kept.
+    /// </summary>
+    void OwnRecordClaim(int userId, Action<StoreAnswer<Portemina.Online.Contract.RecordClaim>> answer);
+
     void Pump();
 }

@@ -77,4 +77,13 @@ public interface IRealtimeService : IAsyncDisposable
 
     /// <summary>Delivers what arrived since the last pump, and writes due stream frames. Call once per frame.</summary>
     void Pump();
+
+    /// <summary>
+    /// Names the player's own record (its id and record key) for this phone's seat in its room, so that the service
+    /// counts the match there. Only before a turn is played: a record named later does not count.
+    /// </summary>
+    void ClaimRecord(RecordClaim claim);
+
+    /// <summary>Reports this phone's result of the match in its room; the service counts it once the two phones agree, or the other is gone.</summary>
+    void ReportResult(MatchOutcome outcome);
 }

@@ -156,40 +156,39 @@ public sealed class UserRecords(IBackendStore store, Action<string> log)
         });
 
     /// <summary>
-    /// Counts a finished match: looks the rival up (for its name), then counts a win or a loss in
-    /// the player's own record and saves it without waiting. Each answer gets the records found, the
-    /// player's as counted.
+    /// The two records of a finished match, for their names: the rival's, then the player's own. The service counts the
+    /// match itself, from the results both phones report (<see cref="IRealtimeService.ReportResult"/>).
     /// </summary>
-    public void CountMatch(int userId, int rivalId, bool won, Action<IReadOnlyList<UserRecord>> rivalAnswer, Action<IReadOnlyList<UserRecord>> ownAnswer)
+    public void LookupMatch(int userId, int rivalId, Action<IReadOnlyList<UserRecord>> rivalAnswer, Action<IReadOnlyList<UserRecord>> ownAnswer)
     {
-        store.Find(ById(rivalId), found =>
-        {
-            if (!found.Ok)
-            {
-                log(RecordTexts.NoData);
-                rivalAnswer([]);
-                return;
-            }
-            rivalAnswer(found.Value!.Select(UserRecord.From).ToArray());
-        });
-        store.Find(ById(userId), found =>
-        {
-            if (!found.Ok)
-            {
-                log(RecordTexts.NoData);
-                ownAnswer([]);
-                return;
-            }
-            var counted = new List<UserRecord>();
-            foreach (var o in found.Value!)
-            {
-                Count(o, won);
-                store.Save(o, LogRefusedSave);
-                counted.Add(UserRecord.From(o));
-            }
-            ownAnswer(counted);
-        });
+        FindForMatch(rivalId, rivalAnswer);
+        FindForMatch(userId, ownAnswer);
     }
+
+    /// <summary>
+    /// Names the player's own record for its seat in the room the realtime service is in, with its record key, so that
+    /// the service counts the match there (only before a turn is played: call it on entering the room).
+    /// </summary>
+    public void NameInRoom(IRealtimeService realtime, int userId) =>
+        store.OwnRecordClaim(userId, claim =>
+        {
+            if (claim.Ok && realtime.InRoom)
+                realtime.ClaimRecord(claim.Value!);
+            else if (!claim.Ok)
+                log(RecordTexts.Error);
+        });
+
+    private void FindForMatch(int id, Action<IReadOnlyList<UserRecord>> answer) =>
+        store.Find(ById(id), found =>
+        {
+            if (!found.Ok)
+            {
+                log(RecordTexts.NoData);
+                answer([]);
+                return;
+            }
+            answer(found.Value!.Select(UserRecord.From).ToArray());
+        });
 
     /// <summary>Records ordered by a value, highest first.</summary>
     public void QueryRanking(RankingQuery ranking, Action<RankingAnswer> answer)
@@ -216,33 +215,11 @@ public sealed class UserRecords(IBackendStore store, Action<string> log)
             QueryRanking(ranking, a => answer(ranking, a));
     }
 
-    /// <summary>A win adds to the wins and the streak and lifts the best streak; a loss adds a loss and ends the streak.</summary>
-    public static void Count(RecordObject o, bool won)
-    {
-        if (won)
-        {
-            o.Set(UserClass.Win, o.GetInt(UserClass.Win) + 1);
-            int streak = o.GetInt(UserClass.Consecutive) + 1;
-            o.Set(UserClass.Consecutive, streak);
-            if (o.GetInt(UserClass.ConsecutiveMax) < streak)
-                o.Set(UserClass.ConsecutiveMax, streak);
-        }
-        else
-        {
-            o.Set(UserClass.Lose, o.GetInt(UserClass.Lose) + 1);
-            o.Set(UserClass.Consecutive, 0);
-        }
-    }
-
     private void Register(Action<RecordLookup> answer)
     {
         log(RecordTexts.IdChosen);
-        var record = new RecordObject(UserClass.Name)
-            .Set(UserClass.Username, UserClass.DefaultUsername)
-            .Set(UserClass.Win, 0)
-            .Set(UserClass.Lose, 0)
-            .Set(UserClass.Consecutive, 0)
-            .Set(UserClass.ConsecutiveMax, 0);
+        // The counts start at 0 on the service, which alone counts them.
+        var record = new RecordObject(UserClass.Name).Set(UserClass.Username, UserClass.DefaultUsername);
         store.Save(record, saved =>
         {
             if (saved.Ok)

@@ -26,6 +26,16 @@ public static class RealtimeHubNames
     public const string KeepSeat = "KeepSeat";
     /// <summary>(SeatClaim) → JoinAnswer: takes a held seat back on a new connection, with the seat's user id.</summary>
     public const string TakeSeat = "TakeSeat";
+    /// <summary>
+    /// (RecordClaim) → ResultAnswer: names the player's own record (its id and record key) for the seat it has in its room,
+    /// before a turn of the match is played: the service counts the match in that record, and in no other.
+    /// </summary>
+    public const string ClaimRecord = "ClaimRecord";
+    /// <summary>
+    /// (ResultReport) → ResultAnswer: the phone's result of the match in its room. The service counts a match it relayed
+    /// (a turn completed) when both phones agree, or when one reports and the other's seat is gone (left, or its hold ran out).
+    /// </summary>
+    public const string ReportResult = "ReportResult";
 
     // Sent by the service.
     /// <summary>One sender's items for one phone: (long room token, string sender's user id, SendItem[] items), in send order.</summary>
@@ -80,6 +90,21 @@ public static class RealtimeErrors
     public const string SeatRefused = "seat token refused";
     public const string RoomGone = "the room is gone";
     public const string RoomsUnavailable = "rooms are unavailable: the service cannot reach its rooms' store";
+    public const string RecordKeyRefused = "the record key does not match that record";
+    public const string RecordTooLate = "a record is named before a turn of the match is played";
+    public const string SeatHasRecord = "this seat has named another record";
+    public const string NotThisRoom = "not the room this connection is in";
+    public const string NoTurnPlayed = "no turn of this match was played";
+    public const string AlreadyReported = "this seat has reported its result";
+    public const string RecordsUnavailable = "the records are unavailable now";
+}
+
+/// <summary>A phone's result of its match, as it saw it: its own win, its loss, or both players at 0 hit points.</summary>
+public enum MatchOutcome
+{
+    Won = 1,
+    Lost = 2,
+    BothLost = 3,
 }
 
 // Over MessagePack every map has the keys of its JSON form (camelCase), so any client writes them alike.
@@ -175,6 +200,18 @@ public sealed class SendItem
     public static SendItem Frame(string view, float[] values) =>
         new() { View = view, Target = CallTarget.Others, Values = values };
 }
+
+/// <summary>The player's own record, proven by the key the service gave with it.</summary>
+[MessagePackObject]
+public sealed record RecordClaim([property: Key("recordId")] int RecordId, [property: Key("recordKey")] string RecordKey);
+
+/// <summary>A phone's result for its room (Room: the room's lifetime token, as in <see cref="RoomSnapshot.Token"/>).</summary>
+[MessagePackObject]
+public sealed record ResultReport([property: Key("room")] long Room, [property: Key("outcome")] MatchOutcome Outcome);
+
+/// <summary>Taken (Ok), or why not. A result taken is counted once the other phone agrees or its seat is gone.</summary>
+[MessagePackObject]
+public sealed record ResultAnswer([property: Key("ok")] bool Ok, [property: Key("error")] string? Error);
 
 [MessagePackObject]
 public sealed record RefusedMessage([property: Key("reason")] string Reason, [property: Key("method")] string? Method);

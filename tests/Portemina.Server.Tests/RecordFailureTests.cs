@@ -46,6 +46,9 @@ public sealed class RecordFailureTests
             }));
         }
 
+        void IBackendStore.OwnRecordClaim(int userId, Action<StoreAnswer<RecordClaim>> answer) =>
+            _answers.Enqueue(() => answer(StoreAnswer<RecordClaim>.Failure("no key kept")));
+
         public void Pump()
         {
             while (_answers.TryDequeue(out var a))
@@ -81,7 +84,7 @@ public sealed class RecordFailureTests
             case "own": records.LookupOwn(-1, a => lookup = a); break;
             case "rival": records.LookupRival(7, a => lookup = a); break;
             case "name": records.PushName(7, "Mina"); break;
-            default: records.CountMatch(7, 8, true, r => rivalSeen = r, o => ownSeen = o); break;
+            default: records.LookupMatch(7, 8, r => rivalSeen = r, o => ownSeen = o); break;
         }
         store.Pump();
 

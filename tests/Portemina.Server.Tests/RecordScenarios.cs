@@ -52,11 +52,9 @@ internal sealed class Install : IDisposable
     public async Task<UserRecord> Own(int id) =>
         (await Answer<RecordLookup>(a => Records.LookupRival(id, a))).First!;
 
-    /// <summary>Saves a new record directly (for seeding), with the given values; the service numbers it.</summary>
-    public Task<StoreAnswer<RecordObject>> Create(string name, int win = 0, int consecutive = 0, int consecutiveMax = 0) =>
-        Answer<StoreAnswer<RecordObject>>(a => Store.Save(new RecordObject(UserClass.Name)
-            .Set(UserClass.Username, name).Set(UserClass.Win, win)
-            .Set(UserClass.Consecutive, consecutive).Set(UserClass.ConsecutiveMax, consecutiveMax), a));
+    /// <summary>Saves a new record directly (for seeding); the service numbers it.</summary>
+    public Task<StoreAnswer<RecordObject>> Create(string name) =>
+        Answer<StoreAnswer<RecordObject>>(a => Store.Save(new RecordObject(UserClass.Name).Set(UserClass.Username, name), a));
 
     /// <summary>The lobby's own lookup, with the id the game stored.</summary>
     public Task<RecordLookup> LookupOwn(int storedUserId) => Answer<RecordLookup>(a => Records.LookupOwn(storedUserId, a));
@@ -237,46 +235,18 @@ internal static class RecordScenarios
         Assert.DoesNotContain(RecordTexts.RegistrationFailed, owner.Log);
     }
 
-    public static async Task StreaksCountUpAndALossEndsOnlyTheStreak(Uri server)
+    public static async Task RankingsAreOrderedAndLimited(RunningServer running)
     {
-        string folder = TestServices.TempFolder();
-        using var player = NewInstall(server, folder, "player");
-        using var rival = NewInstall(server, folder, "rival");
-        var me = (await player.LookupOwn(-1)).First!;
-        var them = (await rival.LookupOwn(-1)).First!;
-        rival.Records.PushName(them.Id, "Rival");
-        await WaitUntil(rival, async () => (await rival.Own(them.Id)).Username == "Rival");
-        var mine = await player.Answer<StoreAnswer<IReadOnlyList<RecordObject>>>(a =>
-            player.Store.Find(new RecordQuery(UserClass.Name).WhereEqualTo(UserClass.Id, me.Id), a));
-        var start = await player.Answer<StoreAnswer<RecordObject>>(a => player.Store.Save(mine.Value![0].Set(UserClass.ConsecutiveMax, 2), a));
-        Assert.True(start.Ok, start.Error);
-
-        foreach (var (won, expected) in new[]
-        {
-            (true, (Win: 1, Lose: 0, Streak: 1, Best: 2)),
-            (true, (Win: 2, Lose: 0, Streak: 2, Best: 2)),
-            (true, (Win: 3, Lose: 0, Streak: 3, Best: 3)),
-            (false, (Win: 3, Lose: 1, Streak: 0, Best: 3)),
-        })
-        {
-            IReadOnlyList<UserRecord>? rivalSeen = null;
-            var counted = await player.Answer<IReadOnlyList<UserRecord>>(a => player.Records.CountMatch(me.Id, them.Id, won, r => rivalSeen = r, a));
-            Assert.Equal((expected.Win, expected.Lose, expected.Streak, expected.Best), (counted[0].Win, counted[0].Lose, counted[0].Consecutive, counted[0].ConsecutiveMax));
-            await WaitUntil(player, async () => (await player.Own(me.Id)) is { } r && (r.Win, r.Lose, r.Consecutive, r.ConsecutiveMax) == expected);
-            // the rival's record is a request of its own and may answer after ours
-            await WaitUntil(player, () => Task.FromResult(rivalSeen != null));
-            Assert.Equal("Rival", Assert.Single(rivalSeen!).Username);
-        }
-        Assert.Equal((0, 0), ((await rival.Own(them.Id)).Win, (await rival.Own(them.Id)).Lose));
-    }
-
-    public static async Task RankingsAreOrderedAndLimited(Uri server)
-    {
+        var server = running.Url;
         string folder = TestServices.TempFolder();
         using var seed = NewInstall(server, folder, "seed");
-        // Wins 0..9 over 60 players: six players share each count; creation order breaks ties.
+        // Wins 0..9 over 60 players: six players share each count; creation order breaks ties. Only the service counts
+        // matches, so the counts are set in its database.
         for (int id = 1; id <= 60; id++)
-            Assert.Equal(id, (await seed.Create("P" + id, win: id % 10, consecutive: id % 4, consecutiveMax: id)).Value!.GetInt(UserClass.Id));
+        {
+            Assert.Equal(id, (await seed.Create("P" + id)).Value!.GetInt(UserClass.Id));
+            await TestServices.SetCountsAsync(running, id, win: id % 10, consecutive: id % 4, consecutiveMax: id);
+        }
 
         var answers = new List<(RankingQuery Query, RankingAnswer Answer)>();
         seed.Records.QueryPanelRankings((q, a) => answers.Add((q, a)));

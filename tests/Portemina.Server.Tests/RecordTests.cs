@@ -65,10 +65,14 @@ public sealed class SqliteRecordTests : IAsyncLifetime
     public Task ASaveWithoutTheRightKeyIsRefused(bool wrongKey) => RecordScenarios.ASaveWithoutTheRightKeyIsRefused(_server.Url, wrongKey);
 
     [Fact]
-    public Task StreaksCountUpAndALossEndsOnlyTheStreak() => RecordScenarios.StreaksCountUpAndALossEndsOnlyTheStreak(_server.Url);
+    public Task AgreedResultsCountInBothRecords() => MatchScenarios.AgreedResultsCountInBothRecords(_server.Url);
+
+    [Theory]
+    [MemberData(nameof(MatchScenarios.Attempts), MemberType = typeof(MatchScenarios))]
+    public Task AttemptLeavesEveryRankingUnchanged(string attempt) => MatchScenarios.AttemptLeavesEveryRankingUnchanged(_server.Url, attempt);
 
     [Fact]
-    public Task RankingsAreOrderedAndLimited() => RecordScenarios.RankingsAreOrderedAndLimited(_server.Url);
+    public Task RankingsAreOrderedAndLimited() => RecordScenarios.RankingsAreOrderedAndLimited(_server);
 
     [Theory]
     [InlineData("/records/UserClass%3B%20DROP%20TABLE%20user_class/find", "{}")]
@@ -223,8 +227,12 @@ public sealed class PostgresRecordTests : IAsyncLifetime
     public Task ASaveWithoutTheRightKeyIsRefused(bool wrongKey) => RecordScenarios.ASaveWithoutTheRightKeyIsRefused(Url, wrongKey);
 
     [PostgresFact]
-    public Task StreaksCountUpAndALossEndsOnlyTheStreak() => RecordScenarios.StreaksCountUpAndALossEndsOnlyTheStreak(Url);
+    public Task AgreedResultsCountInBothRecords() => MatchScenarios.AgreedResultsCountInBothRecords(Url);
+
+    [PostgresTheory]
+    [MemberData(nameof(MatchScenarios.Attempts), MemberType = typeof(MatchScenarios))]
+    public Task AttemptLeavesEveryRankingUnchanged(string attempt) => MatchScenarios.AttemptLeavesEveryRankingUnchanged(Url, attempt);
 
     [PostgresFact]
-    public Task RankingsAreOrderedAndLimited() => RecordScenarios.RankingsAreOrderedAndLimited(Url);
+    public Task RankingsAreOrderedAndLimited() => RecordScenarios.RankingsAreOrderedAndLimited(_server!);
 }

@@ -341,6 +341,8 @@ internal sealed class RawHub : IAsyncDisposable
 
     public Task<bool> KeepAsync() => _connection.InvokeAsync<bool>(RealtimeHubNames.KeepSeat, true);
 
+    public Task<ResultAnswer> ReportAsync(ResultReport report) => _connection.InvokeAsync<ResultAnswer>(RealtimeHubNames.ReportResult, report);
+
     /// <summary>Keeps the seat as the duel does: a heartbeat twice a second, until the connection ends.</summary>
     public async Task<bool> KeepBeatingAsync()
     {

@@ -41,6 +41,23 @@ internal static class TestServices
         return answer!.ServiceId;
     }
 
+    /// <summary>Sets a record's counts in the service's database: what only the service's witness of matches writes.</summary>
+    public static async Task SetCountsAsync(RunningServer server, int id, int win, int consecutive, int consecutiveMax)
+    {
+        var db = (Records.RecordDatabase)server.Services.GetService(typeof(Records.RecordDatabase))!;
+        await using var c = await db.OpenAsync(default);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "UPDATE user_class SET win = @w, consecutive = @c, consecutive_max = @m WHERE id = @id";
+        foreach (var (name, value) in new[] { ("@w", win), ("@c", consecutive), ("@m", consecutiveMax), ("@id", id) })
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
+    }
+
     /// <summary>A fresh schema on the test PostgreSQL, so each test class counts from zero.</summary>
     public static async Task<(string ConnectionString, Func<Task> Drop)> NewPostgresSchemaAsync(string baseConnection)
     {

@@ -5,14 +5,15 @@ using Portemina.Game.Platform;
 using Portemina.Game.Presentation;
 using Portemina.Game.Results;
 using Portemina.Online.Client;
+using Portemina.Online.Contract;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Online;
 
 /// <summary>
-/// The online result: who won, both last figures and names, the match counted once in the player's record,
-/// coins for a win by the turns played, the share, and the way back to the lobby. The room is left here; the
-/// phone stays connected.
+/// The online result: who won, both last figures and names, the result reported to the service (which counts the
+/// match in both records once the phones agree), coins for a win by the turns played, the share, and the way back to
+/// the lobby. The room is left here, after the report; the phone stays connected.
 /// </summary>
 public sealed class OnlineEndSceneManager : Component
 {
@@ -27,6 +28,8 @@ public sealed class OnlineEndSceneManager : Component
 
     OnlineMatchState Match => OnlineMatchState.Current;
     public bool Won => Match.userLife != 0;
+    /// <summary>The result as this phone saw it: its win, its loss, or both players at 0 hit points.</summary>
+    public MatchOutcome Outcome => Won ? MatchOutcome.Won : Match.rivalLife != 0 ? MatchOutcome.Lost : MatchOutcome.BothLost;
     /// <summary>
     /// At least one turn was completed. A match over before that (a rival gone at once) is shown all the same,
     /// but counts no win or loss and pays no coins, on either phone: two windows must not farm wins.
@@ -39,15 +42,9 @@ public sealed class OnlineEndSceneManager : Component
         // the duel's last level shows the god in the centre; that look must not follow the player into the story
         EnemyScript.kami = false;
         if (OnlinePump.Backend is { } store)
-        {
-            var records = new UserRecords(store, Debug.Log);
-            if (Played) records.CountMatch(Match.userId, Match.rivalId, won, RivalFound, OwnRecord);
-            else
-            {
-                records.LookupRival(Match.rivalId, found => RivalFound(found.Records));
-                records.LookupRival(Match.userId, found => OwnRecord(found.Records));
-            }
-        }
+            new UserRecords(store, Debug.Log).LookupMatch(Match.userId, Match.rivalId, RivalFound, OwnRecord);
+        // The service counts the match in both records, as the witness of the duel, once the two phones agree.
+        if (Played) OnlinePump.Realtime?.ReportResult(Outcome);
         if (won)
         {
             if (resultText != null) resultText.text = "You Win!";

@@ -166,7 +166,12 @@ public sealed class RoomManager : Component
         else _announceWhenKnown = true;
     }
 
-    void AnnounceToRival() => view?.RPC("RivalRoomJoin", CallTarget.OthersBuffered, userId, Match.userAvatar);
+    void AnnounceToRival()
+    {
+        view?.RPC("RivalRoomJoin", CallTarget.OthersBuffered, userId, Match.userAvatar);
+        // the service counts the match in the record this seat names, with its key, before play
+        if (_rt != null) _records?.NameInRoom(_rt, userId);
+    }
 
     /// <summary>The service joins or creates the free-match room in one step, so a failure is a refusal: back to the lobby's panel.</summary>
     void OnJoinRandomFailed(string reason)

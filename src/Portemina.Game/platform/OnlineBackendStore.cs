@@ -25,6 +25,9 @@ public sealed class OnlineBackendStore(OnlineEndpoint endpoint, Action<string> l
     public void Save(RecordObject record, Action<StoreAnswer<RecordObject>>? answer = null) =>
         With(s => s.Save(record, answer), () => answer?.Invoke(StoreAnswer<RecordObject>.Failure("no online service")));
 
+    public void OwnRecordClaim(int userId, Action<StoreAnswer<Portemina.Online.Contract.RecordClaim>> answer) =>
+        With(s => s.OwnRecordClaim(userId, answer), () => answer(StoreAnswer<Portemina.Online.Contract.RecordClaim>.Failure("no online service")));
+
     void With(Action<IBackendStore> request, Action fail)
     {
         if (_client != null) { request(_client); return; }

@@ -89,6 +89,8 @@ public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string
     public void CreateRoom(string? name, RoomOptions options) { if (_client != null) _client.CreateRoom(name, options); else _queue.Post(() => CreateRoomFailed?.Invoke("not connected")); }
     public void JoinOrCreateRoom(string name, RoomOptions options) { if (_client != null) _client.JoinOrCreateRoom(name, options); else _queue.Post(() => JoinRoomFailed?.Invoke("not connected")); }
     public void LeaveRoom() => _client?.LeaveRoom();
+    public void ClaimRecord(RecordClaim claim) => _client?.ClaimRecord(claim);
+    public void ReportResult(MatchOutcome outcome) => _client?.ReportResult(outcome);
     public void Disconnect()
     {
         IsConnecting = false;

@@ -62,10 +62,26 @@ public sealed class RoomRoute(long version, string[] connections, string[] nodes
     }
 }
 
+/// <summary>A match: the two seats that met in a room (the hashes of their seat tokens), and its id made of them.</summary>
+public sealed record MatchSeats(string Id, string SeatA, string SeatB)
+{
+    /// <summary>The match of a room of two whose seats are both known; null for any other.</summary>
+    public static MatchSeats? Of(RoomView view)
+    {
+        if (view.Members.Count != 2 || view.Members[0].SeatHash.Length < 16 || view.Members[1].SeatHash.Length < 16)
+            return null;
+        var (a, b) = (view.Members[0].SeatHash, view.Members[1].SeatHash);
+        if (string.CompareOrdinal(a, b) > 0)
+            (a, b) = (b, a);
+        return new MatchSeats(a[..16] + b[..16], a, b);
+    }
+}
+
 /// <summary>A room with members on this process. The relay reads its route without asking the store.</summary>
 public sealed class LocalRoom(string name, long token)
 {
     private RoomRoute _route = RoomRoute.Empty;
+    private MatchSeats? _match;
 
     public string Name { get; } = name;
     public long Token { get; } = token;
@@ -75,6 +91,12 @@ public sealed class LocalRoom(string name, long token)
     /// <summary>When the room last came to hold two players (a match started), as seen here.</summary>
     public long FullSince { get; private set; }
     internal int LocalMembers;
+
+    /// <summary>The room's last match (kept when one of its two leaves, so that the other may still report).</summary>
+    public MatchSeats? Match => Volatile.Read(ref _match);
+
+    /// <summary>What of the current match the relay here has still to see (<see cref="MatchWitness"/>'s bits).</summary>
+    internal int Unseen;
 
     /// <summary>Takes a newer view of the room; older ones, arriving late from another process, are ignored.</summary>
     public void Apply(RoomView view)
@@ -89,6 +111,11 @@ public sealed class LocalRoom(string name, long token)
                 continue;
             if (next.Connections.Length >= 2 && current.Connections.Length < 2)
                 FullSince = Stopwatch.GetTimestamp();
+            if (MatchSeats.Of(view) is { } match && match.Id != Match?.Id)
+            {
+                Volatile.Write(ref Unseen, MatchWitness.AllUnseen);
+                Volatile.Write(ref _match, match);
+            }
             return;
         }
     }

@@ -15,14 +15,17 @@ public sealed class ProcessLiveness : IDisposable
     private readonly RealtimeStats _stats;
     private readonly LocalRooms _local;
     private readonly ProcessRelay _relay;
+    private readonly MatchWitness _witness;
     private readonly ILogger<ProcessLiveness> _logger;
     private readonly CancellationTokenSource _stop = new();
     private readonly bool _shared;
     private long _runStart, _lastBeat, _lastAnswer;
     private bool _beaten, _unreachable;
 
-    public ProcessLiveness(IRoomStore rooms, RealtimeOptions options, RealtimeStats stats, LocalRooms local, ProcessRelay relay, ILogger<ProcessLiveness> logger)
+    public ProcessLiveness(IRoomStore rooms, RealtimeOptions options, RealtimeStats stats, LocalRooms local, ProcessRelay relay,
+        MatchWitness witness, ILogger<ProcessLiveness> logger)
     {
+        _witness = witness;
         _rooms = rooms;
         _options = options;
         _stats = stats;
@@ -123,6 +126,8 @@ public sealed class ProcessLiveness : IDisposable
             ProcessLog.Dropped(_logger, group.Key, group.Count(d => d.Held), group.Count(d => !d.Held));
         foreach (var d in dropped)
         {
+            if (!d.Held)
+                await _witness.GoneAsync(d.Member.SeatHash);
             if (d.Room is not { } view)
                 continue;
             _local.Apply(view);

@@ -40,6 +40,12 @@ public sealed class RealtimeHub(RoomService service) : Hub
     /// <summary>Takes a seat held after a drop back on this connection, with the seat token the join answered.</summary>
     public Task<JoinAnswer> TakeSeat(SeatClaim claim) => service.TakeSeatAsync(Session, claim);
 
+    /// <summary>Names the player's own record for its seat, before the match is played, with the record's key.</summary>
+    public Task<ResultAnswer> ClaimRecord(RecordClaim claim) => service.ClaimRecordAsync(Session, claim);
+
+    /// <summary>The phone's result of the match in its room.</summary>
+    public Task<ResultAnswer> ReportResult(ResultReport report) => service.ReportResultAsync(Session, report);
+
     /// <summary>A frame's calls and stream frames, in send order.</summary>
     public async Task Send(RelayBatch? items)
     {

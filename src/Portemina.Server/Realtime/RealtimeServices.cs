@@ -19,6 +19,7 @@ public static class RealtimeServices
         builder.Services.AddSingleton<KeptCallBudget>();
         builder.Services.AddSingleton<LocalRooms>();
         builder.Services.AddSingleton<SeatHolds>();
+        builder.Services.AddSingleton<MatchWitness>();
         builder.Services.AddSingleton<RoomService>();
         builder.Services.AddSingleton<IHubActivator<RealtimeHub>, RealtimeHubActivator>();
         builder.Services.AddSingleton<MemoryTrimmer>();

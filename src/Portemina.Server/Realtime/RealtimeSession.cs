@@ -29,6 +29,8 @@ public sealed class RealtimeSession(HubCallerContext context, string address, Re
     private bool _helloSaid;
 
     public LocalRoom? Room { get; set; }
+    /// <summary>The hash of the token of this connection's seat in its room (what the service knows the seat by).</summary>
+    public string SeatHash { get; set; } = "";
     /// <summary>The arguments of this connection's deliveries (room token, user id, items), filled for each in turn.</summary>
     public object?[] DeliverArgs { get; } = new object?[3];
     /// <summary>This connection's deliveries to others, one message whose arguments are refilled for each.</summary>

@@ -19,6 +19,7 @@ public sealed class RoomService(
     SeatHolds seats,
     ProcessRelay relay,
     StoreOutage outage,
+    MatchWitness witness,
     IHubContext<RealtimeHub> hub,
     ILogger<RoomService> logger)
 {
@@ -143,6 +144,38 @@ public sealed class RoomService(
         return answer;
     }
 
+    public async Task<ResultAnswer> ClaimRecordAsync(RealtimeSession session, RecordClaim? claim)
+    {
+        const string method = RealtimeHubNames.ClaimRecord;
+        if (!Admit(session, 1, method))
+            return new ResultAnswer(false, RealtimeErrors.TooManyCalls);
+        if (!SaidHello(session, method))
+            return new ResultAnswer(false, RealtimeErrors.HelloFirst);
+        var answer = session.Room is null ? new ResultAnswer(false, RealtimeErrors.NotInRoom)
+            : claim is null || claim.RecordId <= 0 || string.IsNullOrEmpty(claim.RecordKey) || claim.RecordKey.Length > RealtimeLimits.MaxNameLength
+                ? new ResultAnswer(false, RealtimeErrors.RecordKeyRefused)
+            : await witness.ClaimAsync(session, claim);
+        if (!answer.Ok)
+            Refuse(session, answer.Error!, method, notify: false);
+        return answer;
+    }
+
+    public async Task<ResultAnswer> ReportResultAsync(RealtimeSession session, ResultReport? report)
+    {
+        const string method = RealtimeHubNames.ReportResult;
+        if (!Admit(session, 1, method))
+            return new ResultAnswer(false, RealtimeErrors.TooManyCalls);
+        if (!SaidHello(session, method))
+            return new ResultAnswer(false, RealtimeErrors.HelloFirst);
+        var answer = report is null || !Enum.IsDefined(report.Outcome) ? new ResultAnswer(false, RealtimeErrors.BadCall)
+            : session.Room is not { } room ? new ResultAnswer(false, RealtimeErrors.NotInRoom)
+            : room.Token != report.Room ? new ResultAnswer(false, RealtimeErrors.NotThisRoom)
+            : await witness.ReportAsync(session, room, report.Outcome);
+        if (!answer.Ok)
+            Refuse(session, answer.Error!, method, notify: false);
+        return answer;
+    }
+
     /// <summary>
     /// Relays one message of calls and stream frames. The route comes from the room as this process knows it, without
     /// asking the store; only a call the room keeps for later joiners waits for the store, which also hands back the
@@ -195,6 +228,8 @@ public sealed class RoomService(
 
         // A call kept for later joiners came back with the members of that moment.
         route = room.Route;
+        if (route.Connections.Length == 2 && Volatile.Read(ref room.Unseen) != 0 && room.Match is { } match)
+            witness.Look(room, match, batch, relayed, route.MasterConnection == session.ConnectionId);
         // One message at a time per connection: its delivery arguments are reused, never shared.
         var args = session.DeliverArgs;
         args[0] = room.TokenBox;
@@ -280,6 +315,7 @@ public sealed class RoomService(
             return Fail(outcome.Error ?? RealtimeErrors.NoRoomAvailable);
         var room = local.Enter(view);
         session.Room = room;
+        session.SeatHash = seatHash;
         var snapshot = view.Snapshot;
         RealtimeLog.Joined(logger, session.UserId!, snapshot.Token, snapshot.Players.Count, snapshot.MaxPlayers, snapshot.IsVisible ? "visible" : "hidden");
         if (snapshot.Players.Count == 2)
@@ -296,6 +332,8 @@ public sealed class RoomService(
         session.SeatBeat = 0;
         kept.ReleaseAll(session);
         bool wasMatch = room.Route.Connections.Length >= 2;
+        if (room.Match is not null)
+            _ = witness.GoneAsync(session.SeatHash);
         try
         {
             var remaining = await rooms.LeaveAsync(room.Name, room.Token, new RoomMember(session.ConnectionId, session.UserId!));

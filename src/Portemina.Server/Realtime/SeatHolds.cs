@@ -19,6 +19,7 @@ public sealed class SeatHolds(
     RealtimeStats stats,
     ProcessRelay relay,
     StoreOutage outage,
+    MatchWitness witness,
     ILogger<SeatHolds> logger)
 {
     /// <summary>The heartbeat stamp of a connection closed for its silence: still keeping its seat, never closed twice.</summary>
@@ -105,6 +106,7 @@ public sealed class SeatHolds(
             return new JoinAnswer(false, outcome.Error, null, null);
         session.TakeSeatOf(outcome.Seat!.UserId);
         session.Room = local.Enter(view);
+        session.SeatHash = outcome.Seat.SeatHash;
         session.SeatBeat = Stopwatch.GetTimestamp();
         SeatLog.Taken(logger, session.UserId!, view.Snapshot.Token, session.ConnectionId);
         await relay.SendRoomStateAsync(view, session.ConnectionId);
@@ -130,6 +132,7 @@ public sealed class SeatHolds(
         foreach (var expired in await rooms.ExpireHoldsAsync())
         {
             SeatLog.Expired(logger, expired.Member.UserId, expired.Token, expired.Remaining?.Members.Count ?? 0);
+            _ = witness.GoneAsync(expired.Member.SeatHash);
             if (expired.Remaining is not { } view)
                 continue;
             local.Apply(view);

@@ -15,6 +15,9 @@ public abstract class RecordDatabase : IAsyncDisposable
     /// <summary>New rows go in as one array per column (one statement, prepared once) rather than a row of values each.</summary>
     public virtual bool InsertsColumnArrays => false;
 
+    /// <summary>What a select adds to lock the rows it reads until the commit ("" where the write is locked whole).</summary>
+    public virtual string LockRowClause => "";
+
     /// <summary>Starts a write that holds the database's write lock from its first statement (other processes wait).</summary>
     public abstract DbTransaction BeginWrite(DbConnection connection);
 
@@ -98,6 +101,8 @@ public sealed class PostgresRecordDatabase(string connectionString) : RecordData
     };
 
     public override bool InsertsColumnArrays => true;
+
+    public override string LockRowClause => " FOR UPDATE";
 
     public override DbTransaction BeginWrite(DbConnection connection) => connection.BeginTransaction();
 

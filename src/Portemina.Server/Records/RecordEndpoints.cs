@@ -89,6 +89,10 @@ public static class RecordEndpoints
         {
             return Results.Conflict(new ErrorDto(e.Message));
         }
+        catch (RecordForbiddenException e)
+        {
+            return Results.Json(new ErrorDto(e.Message), statusCode: StatusCodes.Status403Forbidden);
+        }
         catch (JsonException)
         {
             return Results.BadRequest(new ErrorDto("malformed request"));

@@ -9,8 +9,11 @@ public enum RecordFieldType
     String,
 }
 
-/// <summary>One key of a record class and the column that holds it; a ranked key has an index for ordering by it.</summary>
-public sealed record RecordField(string Key, string Column, RecordFieldType Type, object DefaultValue, bool Ranked = false);
+/// <summary>
+/// One key of a record class and the column that holds it; a ranked key has an index for ordering by it. A key counted
+/// by the service is written only by the service itself (from the matches it relayed), never by a client.
+/// </summary>
+public sealed record RecordField(string Key, string Column, RecordFieldType Type, object DefaultValue, bool Ranked = false, bool CountedByService = false);
 
 /// <summary>
 /// A record class the store knows. Class and key names that reach SQL come only from here:
@@ -43,10 +46,10 @@ public static class RecordSchema
         UserClass.Id,
         new RecordField(UserClass.Id, "id", RecordFieldType.Int, 0),
         new RecordField(UserClass.Username, "username", RecordFieldType.String, UserClass.DefaultUsername),
-        new RecordField(UserClass.Win, "win", RecordFieldType.Int, 0, Ranked: true),
-        new RecordField(UserClass.Lose, "lose", RecordFieldType.Int, 0),
-        new RecordField(UserClass.Consecutive, "consecutive", RecordFieldType.Int, 0, Ranked: true),
-        new RecordField(UserClass.ConsecutiveMax, "consecutive_max", RecordFieldType.Int, 0, Ranked: true));
+        new RecordField(UserClass.Win, "win", RecordFieldType.Int, 0, Ranked: true, CountedByService: true),
+        new RecordField(UserClass.Lose, "lose", RecordFieldType.Int, 0, CountedByService: true),
+        new RecordField(UserClass.Consecutive, "consecutive", RecordFieldType.Int, 0, Ranked: true, CountedByService: true),
+        new RecordField(UserClass.ConsecutiveMax, "consecutive_max", RecordFieldType.Int, 0, Ranked: true, CountedByService: true));
 
     public static readonly IReadOnlyDictionary<string, RecordClass> Classes =
         new Dictionary<string, RecordClass>(StringComparer.Ordinal) { [User.Name] = User };

@@ -18,6 +18,7 @@ public static class RecordServices
         builder.Services.AddSingleton(s => new RegistrationLimiter(
             options.RegistrationsPerMinute, TimeProvider.System, s.GetRequiredService<ILogger<RegistrationLimiter>>()));
         builder.Services.AddSingleton<RecordsRehearsal>();
+        builder.Services.AddHostedService<MatchBookPruner>();
         return store;
     }
 

@@ -21,7 +21,7 @@ public sealed record CreatedRecord(string ObjectId, string RecordKey, int Id);
 /// process's one <see cref="RecordWriter"/>; each class keeps a counter row with its next id and
 /// its number of objects, so that counting does not grow with the table.
 /// </summary>
-public sealed class RecordStore(RecordDatabase db) : IAsyncDisposable
+public sealed partial class RecordStore(RecordDatabase db) : IAsyncDisposable
 {
     public const string CountersTable = "record_counters";
     private const string ServiceTable = "service_info";
@@ -63,6 +63,7 @@ public sealed class RecordStore(RecordDatabase db) : IAsyncDisposable
                 $"SELECT @t, (SELECT COUNT(*) FROM {Q(cls.Table)} WHERE {Q(cls.ByKey[cls.AssignedKey].Column)} > 0) + 1, (SELECT COUNT(*) FROM {Q(cls.Table)}) " +
                 "WHERE 1 = 1 ON CONFLICT (table_name) DO NOTHING", ct, ("@t", cls.Table));
         }
+        await CreateMatchTablesAsync(c, t, ct);
         await Execute(c, t, $"INSERT INTO {ServiceTable} (name, value) VALUES ('service_id', @id) ON CONFLICT (name) DO NOTHING", ct,
             ("@id", RecordKeyHasher.NewServiceId()));
         await using (var read = Command(c, t, $"SELECT value FROM {ServiceTable} WHERE name = 'service_id'"))
@@ -138,6 +139,9 @@ public sealed class RecordStore(RecordDatabase db) : IAsyncDisposable
     public async Task<CreatedRecord> CreateAsync(RecordClass cls, IReadOnlyDictionary<string, JsonElement>? values, CancellationToken ct)
     {
         var given = RecordValues.ConvertAll(cls, values).ToDictionary(v => v.Field.Key, v => v.Value, StringComparer.Ordinal);
+        // A new record starts from nothing: what the service counts may come only at its first value.
+        if (cls.Fields.FirstOrDefault(f => f.CountedByService && given.TryGetValue(f.Key, out var v) && !v.Equals(f.DefaultValue)) is { } counted)
+            throw new RecordForbiddenException(CountedByService(cls, counted));
         string objectId = RecordKeyHasher.NewObjectId();
         string key = RecordKeyHasher.NewKey();
         var row = cls.Fields.Select(f => f.Key != cls.AssignedKey && given.TryGetValue(f.Key, out var v) ? v : f.DefaultValue).ToArray();
@@ -152,6 +156,8 @@ public sealed class RecordStore(RecordDatabase db) : IAsyncDisposable
         var set = RecordValues.ConvertAll(cls, values);
         if (set.Any(v => v.Field.Key == cls.AssignedKey))
             throw new RecordRequestException($"'{cls.AssignedKey}' cannot be changed");
+        if (set.FirstOrDefault(v => v.Field.CountedByService).Field is { } counted)
+            throw new RecordForbiddenException(CountedByService(cls, counted));
         string? keyHash = string.IsNullOrEmpty(recordKey) ? null : RecordKeyHasher.Hash(recordKey);
 
         return _writer.WriteAsync(async batch =>
@@ -187,6 +193,10 @@ public sealed class RecordStore(RecordDatabase db) : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => _writer.DisposeAsync();
+
+    private static string CountedByService(RecordClass cls, RecordField field) =>
+        $"'{field.Key}' is counted by the service from the matches it relayed ({string.Join(", ", cls.Fields.Where(f => f.CountedByService).Select(f => "'" + f.Key + "'"))}): " +
+        "a phone reports its result instead";
 
     internal static DbParameter AddParameter(DbCommand cmd, string name, object value)
     {

@@ -18,6 +18,9 @@ internal static partial class ServerLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "The records endpoints' rehearsal at start failed: {Reason}")]
     public static partial void RehearsalFailed(ILogger log, string reason);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Forgetting the matches of more than a day ago failed: {Reason}")]
+    public static partial void PruneFailed(ILogger log, string reason);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Records endpoints rehearsed: {Endpoints} of them, {Rounds} times each, in {Milliseconds} ms")]
     public static partial void Rehearsed(ILogger log, int endpoints, int rounds, long milliseconds);
 }

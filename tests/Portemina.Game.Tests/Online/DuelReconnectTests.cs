@@ -151,7 +151,7 @@ public sealed class DuelReconnectTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task A_drop_longer_than_the_hold_gives_the_stayer_the_win_and_the_dropped_phone_records_nothing(bool masterDrops)
+    public async Task A_drop_longer_than_the_hold_gives_the_stayer_the_win_and_the_dropped_player_the_loss(bool masterDrops)
     {
         var (rig, a, b) = await DuelAsync(masterCuttable: masterDrops, ridesOut: false);
         await using var _ = rig;
@@ -173,8 +173,10 @@ public sealed class DuelReconnectTests
         Assert.Equal(1, RecordWhen(rig, stayer.Match.userId, r => r.Win == 1, stayer)?.Win);
         rig.Until(() => stayer.Do(() => Prefs.GetInt("coin")) > 0, 5, "the winner's coins", stayer);
 
-        var record = RecordOf(rig.Server!.Url, silent.Match.userId)!;
-        Assert.Equal((0, 0), (record.Win, record.Lose));
+        // the service counts the match in both records on the stayer's report, the dropped seat's hold having run out;
+        // the dropped phone shows no result and has not looked its record up since
+        var record = RecordWhen(rig, silent.Match.userId, r => r.Lose == 1, stayer)!;
+        Assert.Equal((0, 1), (record.Win, record.Lose));
         Assert.Equal((0, 0), silent.Do(() => (Prefs.GetInt("WIN"), Prefs.GetInt("LOSE"))));
         Assert.False(silent.Net.IsConnected);
     }

@@ -74,6 +74,8 @@ public sealed class CountingRealtime(IRealtimeService inner) : IRealtimeService
     public void Observe(string viewId, Func<float[]> write, Action<StreamFrame> read) => inner.Observe(viewId, write, read);
     public void StopObserving(string viewId) => inner.StopObserving(viewId);
     public void Pump() => inner.Pump();
+    public void ClaimRecord(RecordClaim claim) => inner.ClaimRecord(claim);
+    public void ReportResult(MatchOutcome outcome) => inner.ReportResult(outcome);
     public ValueTask DisposeAsync() => inner.DisposeAsync();
 }
 

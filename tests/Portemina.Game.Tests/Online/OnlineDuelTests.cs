@@ -145,6 +145,16 @@ public sealed class OnlineDuelTests
 
     static float CharacterHp(string name) => Portemina.Game.Data.CharacterRoster.MaxHp(name);
 
+    /// <summary>Sets a record's wins and streaks in the service's database, where only the service's count of matches writes them.</summary>
+    static void SetWins(Portemina.Server.RunningServer server, int id, int wins)
+    {
+        var db = (Portemina.Server.Records.RecordDatabase)server.Services.GetService(typeof(Portemina.Server.Records.RecordDatabase))!;
+        using var c = db.OpenAsync(default).GetAwaiter().GetResult();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"UPDATE user_class SET win = {wins}, consecutive = {wins}, consecutive_max = {wins} WHERE id = {id}";
+        Assert.Equal(1, cmd.ExecuteNonQuery());
+    }
+
     [Fact]
     public async Task Friend_match_by_pass_phrase_meets_shows_typed_texts_plainly_and_keeps_a_history()
     {
@@ -628,14 +638,14 @@ public sealed class OnlineDuelTests
         await using var _ = rig;
         using (var store = new BackendStoreClient(new OnlineSettings { ServerUrl = rig.Server!.Url, AppId = GameSettings.DefaultValues["AppId"] }))
         {
-            // one after the other, so the service numbers them 1, 2, 3
+            // one after the other, so the service numbers them 1, 2, 3; only the service counts wins, so they are set in its database
             var ids = new List<int>();
             foreach (var (name, wins) in new[] { ("Aki", 5), ("<i>Bo</i>", 9), ("Chi", 1) })
             {
                 int before = ids.Count;
-                store.Save(new RecordObject(Portemina.Online.Contract.UserClass.Name).Set("username", name).Set("win", wins)
-                    .Set("lose", 0).Set("consecutive", wins).Set("consecutiveMax", wins), r => ids.Add(r.Value!.GetInt("id")));
+                store.Save(new RecordObject(Portemina.Online.Contract.UserClass.Name).Set("username", name), r => ids.Add(r.Value!.GetInt("id")));
                 for (int i = 0; i < 500 && ids.Count == before; i++) { store.Pump(); Thread.Sleep(10); }
+                SetWins(rig.Server!, ids[^1], wins);
             }
             Assert.Equal(new[] { 1, 2, 3 }, ids);
         }
