@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using Portemina.Online.Client;
 using Portemina.Online.Contract;
+using Portemina.Tests.Shared;
 
 namespace Portemina.Server.Tests;
 
@@ -20,11 +21,15 @@ internal sealed class Contender : IAsyncDisposable
     public UserRecord Record { get; }
     public int Id => Record.Id;
 
-    public static async Task<Contender> StartAsync(Uri server, string folder, string name)
+    /// <param name="phoneServer">Where the phone connects, when not straight to the service (through a proxy the test cuts).</param>
+    public static async Task<Contender> StartAsync(Uri server, string folder, string name, Uri? phoneServer = null)
     {
         var install = new Install(server, Path.Combine(folder, name, "record.key"));
         var record = (await install.LookupOwn(-1)).First!;
-        var phone = new Player(server, views: ["Players", "Enemies"]);
+        var phone = new Player(new OnlineSettings
+        {
+            ServerUrl = phoneServer ?? server, AppId = TestServices.AppId, SeatLinkTimeout = TimeSpan.FromSeconds(1.5), StreamInterval = TimeSpan.FromMilliseconds(20),
+        }, "Players", "Enemies");
         await phone.ConnectAsync();
         return new Contender(install, phone, record);
     }
@@ -246,6 +251,52 @@ internal static class MatchScenarios
             Assert.Equal(aAfter, Counts(await RecordWhenAsync(a, r => Counts(r) == aAfter)));
             Assert.Equal(bAfter, Counts(await RecordWhenAsync(b, r => Counts(r) == bAfter)));
         }
+    }
+
+    /// <summary>
+    /// The winner's link drops at the end of the match: the loser reports and leaves, and the room stays for the held
+    /// seat. The winner back within the hold finds it and reports, and both records count; a winner who never comes back
+    /// is counted all the same once its hold runs out, on the loser's report.
+    /// </summary>
+    public static async Task TheWinnersDropAtTheEnd(Uri server, bool comesBack)
+    {
+        string folder = TestServices.TempFolder();
+        await using var proxy = new LoopbackProxy(server);
+        var winner = await Contender.StartAsync(server, folder, "winner", proxy.Url);
+        var loser = await Contender.StartAsync(server, folder, "loser");
+        await using var _ = winner;
+        await using var __ = loser;
+        string room = "drop-at-the-end-" + Guid.NewGuid().ToString("N");
+        winner.Phone.Client.CreateRoom(room, new RoomOptions { IsVisible = false });
+        await Frames.Until(() => winner.Phone.Client.InRoom, [winner.Phone, loser.Phone], "create the room");
+        loser.Phone.Client.JoinOrCreateRoom(room, new RoomOptions { IsVisible = false });
+        await Frames.Until(() => loser.Phone.Client.InRoom && winner.Phone.Client.PlayerList.Count == 2, [winner.Phone, loser.Phone], "both in the room");
+        await winner.NameRecordAsync(loser);
+        await loser.NameRecordAsync(winner);
+        winner.Phone.Client.KeepSeat = loser.Phone.Client.KeepSeat = true;
+        await PlayTurnAsync(winner, loser);
+        // long enough for a heartbeat to reach the service
+        await Frames.For(TimeSpan.FromSeconds(0.8), [winner.Phone, loser.Phone]);
+
+        proxy.Cut();
+        string winnerId = winner.Phone.Client.LocalUserId!;
+        await Frames.Until(() => loser.Phone.Client.PlayerList.Any(p => p.UserId == winnerId && p.Away), [winner.Phone, loser.Phone], "the winner's seat held");
+        // as the result screen does: the report, then the leave (the service takes them in that order)
+        loser.Phone.Client.ReportResult(MatchOutcome.Lost);
+        loser.Phone.Client.KeepSeat = false;
+        await LeaveAsync(loser);
+        if (comesBack)
+        {
+            proxy.Mend();
+            await Frames.Until(() => !winner.Phone.Client.IsReconnecting && winner.Phone.Client.InRoom, [winner.Phone], "the winner back in its room", timeoutMs: 30000);
+            Assert.Equal([winnerId], winner.Phone.Client.PlayerList.Select(p => p.UserId));
+            winner.Phone.Client.ReportResult(MatchOutcome.Won);
+            await Frames.For(TimeSpan.FromSeconds(0.2), [winner.Phone]);
+        }
+        Assert.Equal((1, 0, 1, 1), Counts(await RecordWhenAsync(winner, r => r.Win == 1)));
+        Assert.Equal((0, 1, 0, 0), Counts(await RecordWhenAsync(loser, r => r.Lose == 1)));
+        if (comesBack)
+            Assert.DoesNotContain(winner.Phone.Log, l => l.Contains("refused", StringComparison.Ordinal));
     }
 
     private static async Task PlayMatchAsync(Contender a, Contender b, MatchOutcome aSaw, MatchOutcome? bSaw)

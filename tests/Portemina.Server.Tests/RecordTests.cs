@@ -236,3 +236,21 @@ public sealed class PostgresRecordTests : IAsyncLifetime
     [PostgresFact]
     public Task RankingsAreOrderedAndLimited() => RecordScenarios.RankingsAreOrderedAndLimited(_server!);
 }
+
+/// <summary>The witness of a match whose winner drops at its end, with held seats as the duel keeps them.</summary>
+public sealed class MatchWitnessTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_winner_dropped_at_the_end_is_counted_whether_or_not_it_comes_back(bool comesBack)
+    {
+        await using var server = await TestServices.StartAsync(realtime: new Realtime.RealtimeOptions
+        {
+            ConnectionsPerAddress = 10_000,
+            SeatHoldTime = TimeSpan.FromSeconds(comesBack ? 30 : 3),
+            SeatSilenceTimeout = TimeSpan.FromSeconds(1),
+        });
+        await MatchScenarios.TheWinnersDropAtTheEnd(server.Url, comesBack);
+    }
+}

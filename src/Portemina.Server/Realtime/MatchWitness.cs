@@ -75,14 +75,15 @@ public sealed class MatchWitness
         }
     }
 
-    /// <summary>A phone's result for the match of its room.</summary>
+    /// <summary>
+    /// A phone's result for the match of its room: the room's last here, or, for a seat taken back into a room its rival
+    /// has left (this process never saw the two together), the seat's last in the book.
+    /// </summary>
     public async Task<ResultAnswer> ReportAsync(RealtimeSession session, LocalRoom room, MatchOutcome outcome)
     {
-        if (room.Match is not { } match)
-            return new ResultAnswer(false, RealtimeErrors.NoTurnPlayed);
         try
         {
-            return await _book.ReportAsync(match.Id, session.SeatHash, outcome) switch
+            return await _book.ReportAsync(room.Match?.Id, session.SeatHash, outcome) switch
             {
                 ReportOutcome.Taken or ReportOutcome.Counted or ReportOutcome.Void => new ResultAnswer(true, null),
                 ReportOutcome.AlreadyReported => new ResultAnswer(false, RealtimeErrors.AlreadyReported),

@@ -98,12 +98,19 @@ public sealed partial class RecordStore
         }, ct);
     }
 
-    /// <summary>A seat's result of its match; the match is settled when it can be.</summary>
-    public async Task<ReportOutcome> ReportAsync(string matchId, string seat, MatchOutcome outcome, CancellationToken ct = default)
+    /// <summary>
+    /// A seat's result of its match (null: the seat's latest, for a seat taken back into a room its rival has left); the
+    /// match is settled when it can be.
+    /// </summary>
+    public async Task<ReportOutcome> ReportAsync(string? matchId, string seat, MatchOutcome outcome, CancellationToken ct = default)
     {
         MatchSettlement? settled = null;
         var answer = await _writer.WriteAsync(async batch =>
         {
+            matchId ??= await Scalar(batch, $"SELECT s.match_id FROM {MatchSeatsTable} s JOIN {MatchesTable} m ON m.match_id = s.match_id " +
+                "WHERE s.seat = @seat ORDER BY m.created DESC LIMIT 1", ("@seat", seat)) as string;
+            if (matchId is null)
+                return ReportOutcome.NotPlayed;
             var match = await LockMatchAsync(batch, matchId);
             if (match is not { Played: true })
                 return ReportOutcome.NotPlayed;
