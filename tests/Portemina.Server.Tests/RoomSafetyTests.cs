@@ -113,30 +113,43 @@ public sealed class RoomSafetyTests : IAsyncLifetime
         await Frames.Until(() => c.Client.InRoom, [c], "accept a name of the longest length");
     }
 
+    /// <summary>
+    /// A flood from a client of its own (the game's client would give up on a link so far behind): the service carries
+    /// what the limit allows, in order, refuses the rest, and the calm room beside it loses nothing.
+    /// </summary>
     [Fact]
     public async Task AFloodIsCutWithoutTouchingAnotherRoom()
     {
-        var (a, b) = await Player.PairAsync(_server.Url, _server.Url, "flood", "Players");
+        await using var a = await RawHub.ConnectAsync(_server.Url);
+        await a.JoinAsync("flood");
+        var b = new Player(_server.Url, views: "Players");
+        await b.ConnectAsync();
+        b.Client.JoinOrCreateRoom("flood", new RoomOptions { IsVisible = false });
+        await Frames.Until(() => b.Client.InRoom, [b], "the flood's rival in the room");
         var (c, d) = await Player.PairAsync(_server.Url, _server.Url, "calm", "Players");
-        Player[] all = [a, b, c, d];
+        Player[] all = [b, c, d];
         try
         {
             const int flood = 5000, calm = 200;
-            for (int i = 0; i < flood; i++)
-                a.Send("Flood", CallTarget.Others, i);
+            var flooding = Task.Run(async () =>
+            {
+                for (int i = 0; i < flood && await a.SendAsync("Flood" + i); i++)
+                {
+                }
+            });
             int sent = 0;
-            await Frames.Until(() => d.Count("Calm") == calm && a.Events.Contains("refused: " + RealtimeErrors.TooManyCalls), all, "carry the calm room's calls",
+            await Frames.Until(() => d.Count("Calm") == calm && a.Refusals.Contains(RealtimeErrors.TooManyCalls), all, "carry the calm room's calls",
                 () =>
                 {
                     for (int k = 0; k < 2 && sent < calm; k++)
                         c.Send("Calm", CallTarget.Others, sent++);
                 });
-            await Task.Delay(1100); // let the flooder's allowance refill so its fence gets through
-            await Frames.Settle(a, b);
+            await flooding;
+            await Frames.For(TimeSpan.FromSeconds(0.5), all);
 
-            var flooded = b.Calls.Where(x => x.Method == "Flood").Select(x => x.Args[0].AsInt).ToList();
+            var flooded = b.Calls.Where(x => x.Method.StartsWith("Flood", StringComparison.Ordinal)).Select(x => int.Parse(x.Method[5..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
             Assert.InRange(flooded.Count, RealtimeLimits.CallsPerSecond / 2, flood - 1);
-            Assert.Equal(flooded.OrderBy(x => x), flooded);
+            Assert.Equal(flooded.Order(), flooded);
             Assert.Equal(Enumerable.Range(0, calm), d.Calls.Where(x => x.Method == "Calm").Select(x => x.Args[0].AsInt));
             Assert.DoesNotContain(c.Events, e => e.StartsWith("refused", StringComparison.Ordinal));
         }

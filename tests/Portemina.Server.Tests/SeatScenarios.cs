@@ -278,6 +278,17 @@ internal sealed class RawHub : IAsyncDisposable
     private bool _disposed;
 
     private readonly List<(string From, string Method)> _calls = [];
+    private readonly List<string> _refusals = [];
+
+    /// <summary>The reasons of the refusals the service told this connection.</summary>
+    public string[] Refusals
+    {
+        get
+        {
+            lock (_refusals)
+                return [.. _refusals];
+        }
+    }
 
     private RawHub(HubConnection connection)
     {
@@ -286,6 +297,11 @@ internal sealed class RawHub : IAsyncDisposable
         {
             lock (_states)
                 _states.Add(s);
+        });
+        connection.On<RefusedMessage>(RealtimeHubNames.Refused, r =>
+        {
+            lock (_refusals)
+                _refusals.Add(r.Reason);
         });
         connection.On<long, string, SendItem[]>(RealtimeHubNames.Deliver, (_, from, items) =>
         {
