@@ -55,12 +55,23 @@ public sealed class ReplayFile
 
     // ---- writing ----
 
-    public byte[] ToBytes()
+    public byte[] ToBytes() => Seal(Payload());
+
+    /// <summary>The body as it reads once inflated.</summary>
+    public byte[] Payload()
+    {
+        using var payload = new MemoryStream();
+        using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
+            WritePayload(w);
+        return payload.ToArray();
+    }
+
+    /// <summary>A replay file around a body as it reads once inflated: the header, the body deflated, the checksum.</summary>
+    public static byte[] Seal(ReadOnlySpan<byte> payload)
     {
         using var body = new MemoryStream();
         using (var deflate = new DeflateStream(body, CompressionLevel.SmallestSize, leaveOpen: true))
-        using (var w = new BinaryWriter(deflate, Encoding.UTF8))
-            WritePayload(w);
+            deflate.Write(payload);
         var bytes = new byte[HeaderLength + body.Length + HashLength];
         Magic.CopyTo(bytes, 0);
         bytes[4] = FormatVersion;
