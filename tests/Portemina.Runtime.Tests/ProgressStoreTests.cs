@@ -130,6 +130,7 @@ public sealed class ProgressStoreTests : IDisposable
             (byte)'{', (byte)'"', (byte)'c', (byte)'"', (byte)':', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)'}', (byte)'}' }, // not UTF-8
         Encoding.UTF8.GetBytes("{\"version\": 1, \"ints\": {\"coin\": 12}, \"strings\": {\"char\": \"\\ud800\"}}"), // an escaped half of a character
         Encoding.UTF8.GetBytes("{\"version\": 1, \"ints\": {\"coin\": 12, \"\\udc00x\": 1}}"),                      // ... in a key
+        Encoding.UTF8.GetBytes("{\"\\ud800oats\": [1], \"strings\": {\"char\": 3}}"),                                 // ... in a section's name (found by the fuzzer)
     };
 
     [Theory]

@@ -146,26 +146,29 @@ public sealed class ProgressStore
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { Unreadable("the file is not a JSON object"); return; }
-            if (root.TryGetProperty("version", out var version))
-            {
-                if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v)) { Unreadable($"its version {version.GetRawText()} is not a whole number"); return; }
-                if (v > FormatVersion) { Newer(v); return; }
-            }
-            var dropped = new List<string>();
-            try { ReadSections(root, dropped); }
+            try { Read(doc.RootElement, raw); }
             catch (InvalidOperationException e)
             {
-                // JSON lets a text escape half of a character ("\ud800"); no key or value of the game is such a text
+                // JSON lets a name or text escape half of a character ("\ud800"); no key or value of the game is such a text
                 Unreadable($"it holds a text that is not whole characters: {e.Message}");
-                return;
             }
-            if (dropped.Count > 0) Damaged(raw, dropped);
         }
     }
 
-    /// <summary>Reads the three sections; throws InvalidOperationException on a name or text that is not whole characters.</summary>
+    /// <summary>Reads a parsed file; throws InvalidOperationException on a name or text that is not whole characters.</summary>
+    void Read(JsonElement root, byte[] raw)
+    {
+        if (root.ValueKind != JsonValueKind.Object) { Unreadable("the file is not a JSON object"); return; }
+        if (root.TryGetProperty("version", out var version))
+        {
+            if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v)) { Unreadable($"its version {version.GetRawText()} is not a whole number"); return; }
+            if (v > FormatVersion) { Newer(v); return; }
+        }
+        var dropped = new List<string>();
+        ReadSections(root, dropped);
+        if (dropped.Count > 0) Damaged(raw, dropped);
+    }
+
     void ReadSections(JsonElement root, List<string> dropped)
     {
         ReadSection(root, "ints", dropped, (name, e) =>
