@@ -85,6 +85,8 @@ public sealed class SqliteRecordTests : IAsyncLifetime
     [InlineData("/records/UserClass/find", """{"whereEqual":{"objectId":7}}""")]
     [InlineData("/records/UserClass", """{"values":{"objectId":"mine","rank":1}}""")]
     [InlineData("/records/UserClass", """{"values":{"id":2,"username":"a name far longer than sixty-four characters, which the store does not keep"}}""")]
+    [InlineData("/records/UserClass", """{"values": {"username": "ミ\ud800ナ", "if": 0, "objectId": ""}}""")] // found by the fuzzer
+    [InlineData("/records/UserClass/find", """{"whereEqual":{"username":"\udc00"}}""")]
     public async Task RequestsOutsideTheSchemaAreRefused(string path, string body)
     {
         using var http = new HttpClient { BaseAddress = _server.Url };

@@ -76,7 +76,16 @@ public static class RecordValues
 
     private static string Text(string key, JsonElement value)
     {
-        string s = value.GetString()!;
+        string s;
+        try
+        {
+            s = value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // JSON lets a text escape half of a character ("\ud800"), which no record can keep
+            throw new RecordRequestException($"'{key}' is not text: it escapes half of a character");
+        }
         if (s.Length > RecordKeys.MaxStringLength)
             throw new RecordRequestException($"'{key}' is longer than {RecordKeys.MaxStringLength}");
         return s;
