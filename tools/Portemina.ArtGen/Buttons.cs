@@ -24,7 +24,7 @@ internal static class Buttons
         var lanes = new[]
         {
             new ButtonArt("button_left", 300, 260, Palette.Teal, "left", (c, x, y, s) => Arrow(c, x, y, s, 180)),
-            new ButtonArt("button_center", 300, 260, Palette.Sun, "center", (c, x, y, s) => Arrow(c, x, y, s, 270)),
+            new ButtonArt("button_center", 300, 260, Palette.Sun, "center", (c, x, y, s) => Arrow(c, x, y, s, 90)), // its key is ↓
             new ButtonArt("button_right", 300, 260, Palette.Coral, "right", (c, x, y, s) => Arrow(c, x, y, s, 0)),
             new ButtonArt("button_jump", 300, 260, Palette.Sky, "jump", (c, x, y, s) => Arrow(c, x, y, s, 270)),
             new ButtonArt("button_pan", 300, 260, Palette.Orange, "pan", (c, x, y, s) => Draw.Star(c, x, y, s * 0.5f, Palette.Cream, 5)),

@@ -31,10 +31,10 @@ public static class BattleSceneParts
     }
 
     /// <summary>
-    /// A battle control's hint: a small tag on the button naming its key or gamepad button, for the device used last.
-    /// The control's keys press it, so the focus never lands on it by itself.
+    /// A battle control's hint: a small tag on the button's upper left corner, clear of its icon, naming its key or
+    /// gamepad button for the device used last. The control's keys press it, so the focus never lands on it by itself.
     /// </summary>
-    public static void Hint(Button control, (string keyboard, string gamepad) names, float x = -75, float y = 100)
+    public static void Hint(Button control, (string keyboard, string gamepad) names, float x = -118, float y = 128)
     {
         var o = control.gameObject;
         o.AddComponent(new NoAutoFocus());

@@ -164,7 +164,7 @@ public static class GameScene
         BattleSceneParts.Hint(bTuno, ControlHints.Horn);
 
         var pauseButton = UiFactory.Button(ui, "PoseButton", null, 530, 1235, 140, 140, "Images/UI/button_pause", InputKeys.Pause);
-        BattleSceneParts.Hint(pauseButton, ControlHints.Pause, 0, -100);
+        BattleSceneParts.Hint(pauseButton, ControlHints.Pause, -150, 0); // beside it, clear of the coin counter below
 
         // ---- pause panels and the white-out ----
         var pauseCanvas = UiFactory.Canvas(world, "PoseCanvas", 5);

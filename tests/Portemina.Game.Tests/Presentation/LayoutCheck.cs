@@ -56,6 +56,7 @@ public static class LayoutCheck
         }
 
         problems.AddRange(UntypedSentences(drawn, layout, face));
+        problems.AddRange(TagsOverIcons(drawn));
 
         var buttons = drawn.Where(d => d.obj.GetComponent<Button>() is { interactable: true, isActiveAndEnabled: true } && Reachable(world, d.obj))
             .Select(d => (d.obj, rect: d.rect.Intersect(d.clip))).ToList();
@@ -95,6 +96,22 @@ public static class LayoutCheck
                 }
             }
             finally { label.text = shown; }
+        }
+    }
+
+    /// <summary>
+    /// A key tag on a button keeps to the button's sides: its icon and caption sit in the middle, the middle quarter of
+    /// its width from top to bottom.
+    /// </summary>
+    static IEnumerable<string> TagsOverIcons(List<Drawn> drawn)
+    {
+        foreach (var d in drawn)
+        {
+            if (d.obj.GetComponent<ControlHint>() == null || d.obj.parent is not { } tag || tag.parent is not { } button
+                || button.GetComponent<Button>() == null) continue;
+            var b = RectLayout.RectOf(button);
+            var middle = new CanvasRect(new Vector2(b.center.X - b.size.X / 8, b.min.Y), new Vector2(b.center.X + b.size.X / 8, b.max.Y));
+            if (Overlap(RectLayout.RectOf(tag), middle)) yield return $"the key tag '{Path(tag)}' covers the icon of '{Path(button)}'";
         }
     }
 

@@ -128,6 +128,9 @@ public class ScreenLayoutTests
             Scenes.UiFactory.Label(canvas, "TooLong", "ずっとずっと長いことばの列", 0, 600, 200, 80, 60).resizeTextForBestFit = false;
             Scenes.UiFactory.Label(canvas, "UnderButton", "ボタンの下にある文字", 0, 0, 640, 100, 60);
             Scenes.UiFactory.Button(canvas, "Covering", "OK", 0, 0, 300, 200);
+            // a key tag over the middle of its button, and one on its corner
+            Scenes.BattleSceneParts.Hint(Scenes.UiFactory.Button(canvas, "Tagged", null, -300, 900, 300, 260), ("← A", "◀ Ⓧ"), 0, 60);
+            Scenes.BattleSceneParts.Hint(Scenes.UiFactory.Button(canvas, "CornerTagged", null, 300, 900, 300, 260), ("→ D", "▶ Ⓑ"));
             Scenes.UiFactory.Label(canvas, "OffScreen", "はみ出し", 600, -1000, 400, 100, 60);
             // a message box that has not yet typed its long second sentence
             var typed = Scenes.UiFactory.Label(canvas, "Typed", "", 0, -600, 400, 100, 60);
@@ -142,6 +145,8 @@ public class ScreenLayoutTests
         Assert.Contains(problems, p => p.Contains("'FixtureCanvas/OffScreen'", StringComparison.Ordinal) && p.Contains("runs off the screen", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("'FixtureCanvas/Typed'", StringComparison.Ordinal) && p.Contains("once it has typed \"まだ打たれていない", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.Contains("once it has typed \"はい\"", StringComparison.Ordinal));
+        Assert.Contains("the key tag 'FixtureCanvas/Tagged/Hint' covers the icon of 'FixtureCanvas/Tagged'", problems);
+        Assert.DoesNotContain(problems, p => p.Contains("CornerTagged/Hint' covers", StringComparison.Ordinal));
         // a button's own caption is on it by design
         Assert.DoesNotContain(problems, p => p.StartsWith("'FixtureCanvas/Covering/Text'", StringComparison.Ordinal) && p.Contains("overlaps the button", StringComparison.Ordinal));
     }
