@@ -136,22 +136,17 @@ public sealed class ProcessCrashTests
         await rival.Until(s => s.Players.Count == 2 && s.Players.All(p => !p.Away), "the duelist back");
     }
 
-    private static void Signal(string signal, int pid)
-    {
-        using var kill = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-        Assert.Equal(0, kill.ExitCode);
-    }
+    private static void Signal(string signal, int pid) => ServiceStallTests.Signal(signal, pid);
 }
 
-/// <summary>Runs only where asked (PORTEMINA_TEST_PROCESS_CRASH=1) and with the test Redis: these tests start, kill and stall processes.</summary>
+/// <summary>Runs only where asked (PORTEMINA_TEST_PROCESS_CRASH=1), with the test Redis where it needs it: these tests start, kill and stall processes.</summary>
 public sealed class ProcessCrashFactAttribute : FactAttribute
 {
-    public ProcessCrashFactAttribute()
+    public ProcessCrashFactAttribute(bool needsRedis = true)
     {
         if (Environment.GetEnvironmentVariable("PORTEMINA_TEST_PROCESS_CRASH") != "1")
             Skip = "PORTEMINA_TEST_PROCESS_CRASH is not 1 (.ci/server-crash.sh runs these)";
-        else if (TestServices.Redis is null)
+        else if (needsRedis && TestServices.Redis is null)
             Skip = "PORTEMINA_TEST_REDIS is not set";
     }
 }

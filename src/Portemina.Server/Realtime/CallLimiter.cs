@@ -13,10 +13,16 @@ public sealed class CallLimiter(double perSecond, double burst)
 
     public static CallLimiter PerMinute(int n) => new(n / 60.0, n);
 
-    public bool TryTake(int n = 1)
+    public bool TryTake(int n = 1) => TryTake(n, 0);
+
+    /// <summary>
+    /// Takes <paramref name="n"/> tokens, the bucket holding <paramref name="behindSeconds"/> of refill more than its burst:
+    /// while the service was that far behind, what arrived at the allowed rate waited unread, and comes at once.
+    /// </summary>
+    public bool TryTake(int n, double behindSeconds)
     {
         long now = Stopwatch.GetTimestamp();
-        _tokens = Math.Min(_burst, _tokens + (now - _last) * perSecond / Stopwatch.Frequency);
+        _tokens = Math.Min(_burst + behindSeconds * perSecond, _tokens + (now - _last) * perSecond / Stopwatch.Frequency);
         _last = now;
         if (_tokens < n)
             return false;

@@ -14,6 +14,7 @@ public static class RealtimeServices
         builder.Services.AddSingleton(limits);
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<StoreOutage>();
+        builder.Services.AddSingleton<ServiceLag>();
         builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddSingleton<RealtimeStats>();
         builder.Services.AddSingleton<KeptCallBudget>();

@@ -20,6 +20,7 @@ public sealed class RoomService(
     ProcessRelay relay,
     StoreOutage outage,
     MatchWitness witness,
+    ServiceLag lag,
     IHubContext<RealtimeHub> hub,
     ILogger<RoomService> logger)
 {
@@ -379,9 +380,10 @@ public sealed class RoomService(
     private static int Size(in RelayItem item) =>
         Encoding.UTF8.GetByteCount(item.View) + Encoding.UTF8.GetByteCount(item.Method ?? "") + item.ArgBytes;
 
+    /// <summary>Takes the connection's calls at the rate they arrived at: what waited while the service was behind comes at once.</summary>
     private bool Admit(RealtimeSession session, int calls, string method)
     {
-        if (session.Calls.TryTake(calls))
+        if (session.Calls.TryTake(calls, lag.Seconds))
             return true;
         Refuse(session, RealtimeErrors.TooManyCalls, method);
         return false;

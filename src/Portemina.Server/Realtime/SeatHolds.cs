@@ -20,6 +20,7 @@ public sealed class SeatHolds(
     ProcessRelay relay,
     StoreOutage outage,
     MatchWitness witness,
+    ServiceLag lag,
     ILogger<SeatHolds> logger)
 {
     /// <summary>The heartbeat stamp of a connection closed for its silence: still keeping its seat, never closed twice.</summary>
@@ -119,7 +120,8 @@ public sealed class SeatHolds(
     /// <summary>Closes the connections fallen silent while keeping their seat, and takes out the seats whose hold ran out.</summary>
     public async Task SweepAsync()
     {
-        var silence = Options.SeatSilenceTimeout;
+        // A heartbeat that waits unread while the service is behind was not late: that long is added.
+        var silence = Options.SeatSilenceTimeout + TimeSpan.FromSeconds(lag.Seconds);
         foreach (var session in stats.Sessions.Values)
         {
             long beat = session.SeatBeat;
