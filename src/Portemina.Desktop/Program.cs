@@ -35,7 +35,7 @@ public static class DesktopProgram
         }
 
         // a replay is written as a file of its own: never over a device, a folder or a symbolic link
-        if (options.Record != null && DurableFile.NotAFile(options.Record) is { } what)
+        if (options.Record != null && FileKind.NotAFile(options.Record) is { } what)
         {
             Console.Error.WriteLine($"portemina: --record: {options.Record} is {what}, not a file; a replay is written only to a file or a new path");
             return 2;

@@ -90,6 +90,20 @@ public sealed class DataFolderTests : IDisposable
         finally { File.Delete(settings); }
     }
 
+    [Theory]
+    [InlineData("--settings")]
+    [InlineData("--replay")]
+    public void A_device_given_as_a_file_to_read_is_refused_in_one_line_with_exit_code_2(string option)
+    {
+        if (!OperatingSystem.IsLinux()) return; // the system's endless device
+        var (code, stderr) = ProgramRuns.Run("--headless", "--frames", "5", "--data-dir", _dir, option, "/dev/zero");
+
+        Assert.Equal(2, code); // not read until the memory runs out
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("/dev/zero is a device, pipe or socket, not a", line);
+        Assert.False(Directory.Exists(_dir));
+    }
+
     [Fact]
     public void A_progress_file_with_an_escaped_half_of_a_character_is_kept_aside_and_the_game_starts_fresh()
     {

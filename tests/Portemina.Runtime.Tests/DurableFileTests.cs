@@ -26,7 +26,7 @@ public sealed class DurableFileTests : IDisposable
             default: File.CreateSymbolicLink(path, target); break;
         }
 
-        Assert.Equal(said, DurableFile.NotAFile(path));
+        Assert.Equal(said, FileKind.NotAFile(path));
         var e = Assert.Throws<IOException>(() => DurableFile.ReplaceFile(path, "replay"u8));
         Assert.Contains(said, e.Message);
         Assert.Equal("kept", File.ReadAllText(target));

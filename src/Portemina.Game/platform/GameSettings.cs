@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Portemina.Runtime;
 
 namespace Portemina.Game.Platform;
 
@@ -43,6 +44,7 @@ public sealed class GameSettings
         var s = Defaults();
         if (file != null)
         {
+            if (FileKind.NotAFileToRead(file) is { } what) throw new SettingsFileException($"the settings file {file} is {what}, not a file");
             if (!File.Exists(file)) log($"Settings file {file} not found; using the defaults");
             else s.ReadFile(file);
         }

@@ -157,6 +157,7 @@ public sealed class ReplayFile
         byte[] bytes;
         try
         {
+            if (FileKind.NotAFileToRead(path) is { } what) throw new ReplayRefused($"{path} is {what}, not a replay");
             var info = new FileInfo(path);
             if (!info.Exists) throw new ReplayRefused($"{path}: there is no such file");
             if (info.Length > MaxBody + HeaderLength + HashLength) throw new ReplayRefused($"{path} is not a replay (it is far too big)");

@@ -52,31 +52,8 @@ public static partial class DurableFile
 
     static void RefuseUnlessFile(string path)
     {
-        if (NotAFile(path) is { } what) throw new IOException($"{path} is {what}, not a file: it is left as it is");
+        if (FileKind.NotAFile(path) is { } what) throw new IOException($"{path} is {what}, not a file: it is left as it is");
     }
-
-    /// <summary>
-    /// What is at <paramref name="path"/> when it is neither a regular file nor nothing: "a symbolic link", "a
-    /// folder" or "a device, pipe or socket"; null for a regular file or a path where nothing is yet.
-    /// </summary>
-    public static string? NotAFile(string path)
-    {
-        var info = new FileInfo(path);
-        if (info.LinkTarget != null) return "a symbolic link";
-        if (Directory.Exists(path)) return "a folder";
-        if (!info.Exists || !OperatingSystem.IsLinux()) return null;
-        // a device, pipe or socket looks like a plain file to .NET: its type is in the mode the system keeps
-        var buffer = new byte[256];
-        if (statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer) != 0) return null;
-        int type = BitConverter.ToUInt16(buffer, StatxModeOffset) & S_IFMT;
-        return type switch { S_IFREG => null, S_IFLNK => "a symbolic link", S_IFDIR => "a folder", _ => "a device, pipe or socket" };
-    }
-
-    const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, STATX_TYPE = 1, StatxModeOffset = 28;
-    const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFLNK = 0xA000;
-
-    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int statx(int dirfd, string path, int flags, int mask, byte[] buffer);
 
     /// <summary>Temporary files of writers that died mid-write: older than any write takes.</summary>
     public static void RemoveAbandonedTemporaries(string path, TimeSpan olderThan)
