@@ -197,4 +197,102 @@ public sealed class RealtimeLimitTests
         }
         await Frames.Until(() => budget.Used == 0 && server.Services.GetRequiredService<LocalRooms>().Count == 0, [], "release every kept call");
     }
+
+    /// <summary>
+    /// One-player rooms filled with kept calls, first from one address, then from many: one address holds no more than
+    /// its share, and however many fill the rest, a real pair beside them keeps its arrival and its first seating for the
+    /// guest, who gets them first.
+    /// </summary>
+    [Fact]
+    public async Task AKeptCallFillLeavesARealPairItsKeptCalls()
+    {
+        const int share = 64 * 1024, total = 256 * 1024;
+        await using var server = await TestServices.StartAsync(realtime: new RealtimeOptions
+        {
+            ConnectionsPerAddress = 10_000, KeptCallBytesPerConnection = 16 * 1024, KeptCallBytesPerAddress = share, KeptCallBytesTotal = total,
+        });
+        var budget = server.Services.GetRequiredService<KeptCallBudget>();
+        var fillers = new List<RawHub>();
+        try
+        {
+            var filler = WireArg.String(new string('k', 1000));
+            async Task FillFrom(string address, int connections)
+            {
+                for (int c = 0; c < connections; c++)
+                {
+                    var hub = await RawHub.ConnectAsync(server.Url, IPAddress.Parse(address));
+                    fillers.Add(hub);
+                    Assert.True((await hub.JoinAsync("fill-" + Guid.NewGuid().ToString("N"))).Ok);
+                    for (int i = 0; i < 16; i++)
+                        await hub.SendAsync("RivalRoomJoin", CallTarget.OthersBuffered, WireArg.Int(i), filler);
+                    await hub.KeepAsync(); // an answer: what was sent before it has been taken or refused
+                }
+            }
+
+            await FillFrom("127.0.0.2", 12);
+            Assert.InRange(budget.Used, share - 16 * 1024, share);
+            foreach (int a in Enumerable.Range(3, 8))
+                await FillFrom("127.0.0." + a, 6);
+            Assert.InRange(budget.Used, total - 16 * 1024, total);
+            Assert.Contains(fillers, f => f.Refusals.Contains(RealtimeErrors.KeptCallsFull));
+
+            var master = new Player(server.Url, views: "Players");
+            var guest = new Player(server.Url, views: "Players");
+            await using var _ = master;
+            await using var __ = guest;
+            await Task.WhenAll(master.ConnectAsync(), guest.ConnectAsync());
+            string room = "real-" + Guid.NewGuid().ToString("N");
+            master.Client.CreateRoom(room, new RoomOptions { IsVisible = false });
+            await Frames.Until(() => master.Client.InRoom, [master], "create the room");
+            master.Send("RivalRoomJoin", CallTarget.OthersBuffered, 1, "army");
+            master.Send("InitPos", CallTarget.OthersBuffered, WireArg.Vector(0, 80, 0), WireArg.Vector(0, 340, 0));
+            await Frames.For(TimeSpan.FromSeconds(0.3), [master]);
+            guest.Client.JoinOrCreateRoom(room, new RoomOptions { IsVisible = false });
+            await Frames.Until(() => guest.Calls.Count(c => c.Method is "RivalRoomJoin" or "InitPos") == 2, [master, guest], "the guest's kept calls");
+            Assert.Equal(["RivalRoomJoin", "InitPos"], guest.Calls.Take(2).Select(c => c.Method));
+            Assert.DoesNotContain(master.Events, e => e.StartsWith("refused", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var f in fillers)
+                await f.DisposeAsync();
+        }
+        await Frames.Until(() => budget.Used == 0, [], "release every kept call");
+    }
+
+    private sealed record Pipes(System.IO.Pipelines.PipeReader Input, System.IO.Pipelines.PipeWriter Output) : System.IO.Pipelines.IDuplexPipe;
+
+    /// <summary>Connections are counted at the door per client, as registrations are: an IPv6 /64 is one client, whichever of its addresses it uses.</summary>
+    [Fact]
+    public async Task AnIPv6NetworkIsOneClientAtTheDoor()
+    {
+        var log = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
+        var gate = new ConnectionGate(new RealtimeOptions { ConnectionsPerAddress = 2 }, new RefusalLog(log.CreateLogger<RefusalLog>()), log.CreateLogger<ConnectionGate>());
+        var open = new TaskCompletionSource();
+        async Task<string> Arrive(string address)
+        {
+            var (toServer, fromServer) = (new System.IO.Pipelines.Pipe(), new System.IO.Pipelines.Pipe());
+            var connection = new Microsoft.AspNetCore.Connections.DefaultConnectionContext(address, new Pipes(toServer.Reader, fromServer.Writer), new Pipes(fromServer.Reader, toServer.Writer))
+            {
+                RemoteEndPoint = new IPEndPoint(IPAddress.Parse(address), 40000),
+            };
+            await toServer.Writer.WriteAsync("GET /realtime HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+            var inside = new TaskCompletionSource<string>();
+            var entered = gate.OnConnectionAsync(connection, _ =>
+            {
+                inside.SetResult("admitted");
+                return open.Task;
+            });
+            if (await Task.WhenAny(entered, inside.Task) == inside.Task)
+                return "admitted";
+            var answer = await fromServer.Reader.ReadAsync();
+            return System.Text.Encoding.ASCII.GetString(System.Buffers.BuffersExtensions.ToArray(answer.Buffer)).Split("\r\n")[0];
+        }
+
+        var outcomes = new List<(string, string)>();
+        foreach (string address in new[] { "2001:db8::1", "2001:db8::2:3", "2001:db8::ffff", "2001:db8:0:1::1" })
+            outcomes.Add((address, await Arrive(address)));
+        open.SetResult();
+        Assert.Equal([("2001:db8::1", "admitted"), ("2001:db8::2:3", "admitted"), ("2001:db8::ffff", "HTTP/1.1 503 Service Unavailable"), ("2001:db8:0:1::1", "admitted")], outcomes);
+    }
 }

@@ -320,12 +320,12 @@ internal sealed class RawHub : IAsyncDisposable
         }
     }
 
-    /// <summary>Sends one call to the others in the room; false when the link is gone.</summary>
-    public async Task<bool> SendAsync(string method)
+    /// <summary>Sends one call (to the others in the room unless told otherwise); false when the link is gone.</summary>
+    public async Task<bool> SendAsync(string method, CallTarget target = CallTarget.Others, params WireArg[] args)
     {
         try
         {
-            await _connection.SendAsync(RealtimeHubNames.Send, new[] { SendItem.Call("Players", method, CallTarget.Others, []) });
+            await _connection.SendAsync(RealtimeHubNames.Send, new[] { SendItem.Call("Players", method, target, args) });
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or IOException)
@@ -336,10 +336,17 @@ internal sealed class RawHub : IAsyncDisposable
 
     public string UserId { get; private set; } = "";
 
-    public static async Task<RawHub> ConnectAsync(Uri server)
+    /// <param name="from">The loopback address to connect from (another client, as the service counts them).</param>
+    public static async Task<RawHub> ConnectAsync(Uri server, System.Net.IPAddress? from = null)
     {
         var connection = new HubConnectionBuilder()
-            .WithUrl(new Uri(server, RealtimeHubNames.Path), o => { o.Transports = HttpTransportType.WebSockets; o.SkipNegotiation = true; })
+            .WithUrl(new Uri(server, RealtimeHubNames.Path), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                if (from is not null)
+                    o.WebSocketFactory = (context, ct) => FromAsync(context.Uri, from, ct);
+            })
             .AddMessagePackProtocol(o => o.SerializerOptions = WireMessagePack.Options)
             .Build();
         var hub = new RawHub(connection);
@@ -347,6 +354,23 @@ internal sealed class RawHub : IAsyncDisposable
         var hello = await connection.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(TestServices.AppId));
         hub.UserId = hello.UserId!;
         return hub;
+    }
+
+    private static async ValueTask<System.Net.WebSockets.WebSocket> FromAsync(Uri uri, System.Net.IPAddress from, CancellationToken ct)
+    {
+        var handler = new System.Net.Http.SocketsHttpHandler
+        {
+            ConnectCallback = async (context, token) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                socket.Bind(new System.Net.IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            },
+        };
+        var webSocket = new System.Net.WebSockets.ClientWebSocket();
+        await webSocket.ConnectAsync(uri, new HttpMessageInvoker(handler), ct);
+        return webSocket;
     }
 
     public Task<JoinAnswer> JoinAsync(string room) =>

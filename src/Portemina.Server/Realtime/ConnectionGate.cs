@@ -47,7 +47,7 @@ public sealed class ConnectionGate
 
     public async Task OnConnectionAsync(ConnectionContext connection, ConnectionDelegate next)
     {
-        var address = Normal((connection.RemoteEndPoint as IPEndPoint)?.Address);
+        var address = ClientAddress.Key((connection.RemoteEndPoint as IPEndPoint)?.Address);
         string? refusal = TryEnter(address);
         if (refusal is not null)
         {
@@ -183,9 +183,6 @@ public sealed class ConnectionGate
         var reader = new SequenceReader<byte>(buffer);
         return reader.TryReadTo(out ReadOnlySequence<byte> _, "\r\n\r\n"u8);
     }
-
-    private static IPAddress Normal(IPAddress? address) =>
-        address is null ? IPAddress.None : address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 
     /// <summary>The process's open-file limit, where the system tells it.</summary>
     private static long? FileLimit()

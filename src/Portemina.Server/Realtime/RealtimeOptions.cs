@@ -32,8 +32,17 @@ public sealed class RealtimeOptions
     /// <summary>Bytes of kept calls one connection may have in its room.</summary>
     public int KeptCallBytesPerConnection { get; set; } = 16 * 1024;
 
-    /// <summary>Bytes of kept calls of all the process's connections together.</summary>
+    /// <summary>Bytes of kept calls of all the process's connections together (beyond each one's guaranteed share).</summary>
     public long KeptCallBytesTotal { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Bytes of kept calls of all the connections from one client address (an IPv6 client: its /64), beyond their guaranteed shares.</summary>
+    public long KeptCallBytesPerAddress { get; set; } = 1024 * 1024;
+
+    /// <summary>
+    /// Bytes of kept calls each connection may have whatever the others hold (the game keeps a few hundred a player),
+    /// outside the per-address and process-wide budgets: at most this much times <see cref="MaxConnections"/> more.
+    /// </summary>
+    public int KeptCallBytesGuaranteed { get; set; } = 1024;
 
     /// <summary>Rooms one connection may create or join in a minute (it is in one room at a time).</summary>
     public int RoomsPerConnectionPerMinute { get; set; } = 30;

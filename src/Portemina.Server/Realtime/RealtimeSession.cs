@@ -9,17 +9,19 @@ namespace Portemina.Server.Realtime;
 /// What the service knows of one connection. Its hub calls run one at a time, so only the sweeper's look at
 /// <see cref="HasSaidHello"/> and <see cref="Opened"/> comes from another thread.
 /// </summary>
-public sealed class RealtimeSession(HubCallerContext context, string address, RealtimeOptions options)
+public sealed class RealtimeSession(HubCallerContext context, System.Net.IPAddress? remote, RealtimeOptions options)
 {
     private long _lastNotice;
 
     public HubCallerContext Context { get; } = context;
     public string ConnectionId => Context.ConnectionId;
-    public string Address { get; } = address;
+    public string Address { get; } = remote?.ToString() ?? "unknown";
+    /// <summary>The client its limits count it as (its IPv6 /64).</summary>
+    public System.Net.IPAddress Client { get; } = ClientAddress.Key(remote);
     public long Opened { get; } = Stopwatch.GetTimestamp();
     public CallLimiter Calls { get; } = CallLimiter.PerSecond(options.CallsPerSecond);
     public CallLimiter RoomEntries { get; } = CallLimiter.PerMinute(options.RoomsPerConnectionPerMinute);
-    public RefusalCount Refusals { get; } = new(context.ConnectionId, address);
+    public RefusalCount Refusals { get; } = new(context.ConnectionId, remote?.ToString() ?? "unknown");
     /// <summary>Refusals still allowed before the connection is closed.</summary>
     public CallLimiter Patience { get; } = new(options.RefusalsBeforeClose / 10.0, options.RefusalsBeforeClose);
 

@@ -33,13 +33,12 @@ public sealed class RoomService(
 
     public void Opened(HubCallerContext context)
     {
-        string address = context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        var session = new RealtimeSession(context, address, Options);
+        var session = new RealtimeSession(context, context.GetHttpContext()?.Connection.RemoteIpAddress, Options);
         context.Features.Set(session);
         stats.Sessions[context.ConnectionId] = session;
         // Counting the sessions takes every lock of the table: only for a log line that is written.
         if (logger.IsEnabled(LogLevel.Debug))
-            RealtimeLog.Opened(logger, context.ConnectionId, address, stats.Sessions.Count);
+            RealtimeLog.Opened(logger, context.ConnectionId, session.Address, stats.Sessions.Count);
     }
 
     public async Task ClosedAsync(HubCallerContext context)

@@ -1,6 +1,5 @@
 using System.Diagnostics.Metrics;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Portemina.Server.Records;
 
@@ -29,7 +28,7 @@ public sealed class RegistrationLimiter(int perMinute, TimeProvider time, ILogge
         retryAfter = TimeSpan.Zero;
         if (perMinute <= 0)
             return true;
-        var key = ClientKey(client);
+        var key = ClientAddress.Key(client);
         long now = time.GetTimestamp();
         bool logNow;
         lock (_gate)
@@ -51,19 +50,6 @@ public sealed class RegistrationLimiter(int perMinute, TimeProvider time, ILogge
         if (logNow)
             ServerLog.RegistrationsRefused(log, key, perMinute);
         return false;
-    }
-
-    private static IPAddress ClientKey(IPAddress? client)
-    {
-        if (client is null)
-            return IPAddress.None;
-        if (client.IsIPv4MappedToIPv6)
-            return client.MapToIPv4();
-        if (client.AddressFamily != AddressFamily.InterNetworkV6)
-            return client;
-        var bytes = client.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes);
     }
 
     private void PruneIfDue(long now)
