@@ -15,6 +15,12 @@ public sealed record OnlineSettings
     /// <summary>How often the master writes each observed stream (at most: values that have not changed are not written again).</summary>
     public TimeSpan StreamInterval { get; init; } = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>
+    /// The phone goes by itself to the server process its room lives on when the service says so (several processes
+    /// behind one address); off, it plays wherever it is connected and the service relays between its processes.
+    /// </summary>
+    public bool MovesToRoomHome { get; init; } = true;
+
     /// <summary>The file that keeps this installation's record key (written with user-only permissions).</summary>
     public string? RecordKeyPath { get; init; }
 

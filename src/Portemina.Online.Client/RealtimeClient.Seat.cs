@@ -14,13 +14,24 @@ public sealed partial class RealtimeClient
 {
     private sealed record HeldSeat(SeatClaim Claim, double HoldSeconds);
 
-    /// <summary>A reconnect under way, on the frame thread; one try at a time.</summary>
+    /// <summary>
+    /// A reconnect under way, on the frame thread; one try at a time. Each try goes to the service's address, or to the
+    /// room's home once the service has named it; a home that cannot be reached is given up for a seat where the phone is.
+    /// </summary>
     private sealed class Reconnect(int generation, long deadline)
     {
         public readonly int Generation = generation;
         public readonly long Deadline = deadline;
         public long NextTry;
         public bool Trying;
+        public Uri? Home;
+        public bool Here;
+    }
+
+    /// <summary>The seat's room lives on another process, at this address.</summary>
+    private sealed class RoomElsewhereException(Uri home) : Exception(RealtimeErrors.RoomLivesElsewhere)
+    {
+        public Uri Home { get; } = home;
     }
 
     /// <summary>A refusal that ends the reconnect: the seat, the room or the app is not what it was.</summary>
@@ -152,21 +163,30 @@ public sealed partial class RealtimeClient
         if (now < r.NextTry)
             return;
         r.Trying = true;
-        TryTakeSeat(r, _seat!.Claim, TimeSpan.FromTicks(Math.Min(_settings.ReconnectAttemptTimeout.Ticks, Stopwatch.GetElapsedTime(now, r.Deadline).Ticks)));
+        var claim = r.Here ? _seat!.Claim with { Here = true } : _seat!.Claim;
+        TryTakeSeat(r, claim, TimeSpan.FromTicks(Math.Min(_settings.ReconnectAttemptTimeout.Ticks, Stopwatch.GetElapsedTime(now, r.Deadline).Ticks)));
     }
 
     private void TryTakeSeat(Reconnect r, SeatClaim claim, TimeSpan timeout)
     {
-        var link = NewLink();
+        var link = NewLink(r.Home);
         link.Start(
             async c =>
             {
                 using var cts = new CancellationTokenSource(timeout);
                 await c.StartAsync(cts.Token);
-                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(_settings.AppId), cts.Token);
+                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, Hello, cts.Token);
                 if (hello?.UserId is null)
                     throw new SeatLostException(hello?.Error ?? "no answer to hello");
+                // What the room sends on this link once the seat is its own, even before the answer is read, counts.
+                lock (_net)
+                {
+                    if (r.Generation == _reconnectGeneration)
+                        _movingLink = link;
+                }
                 var answer = await c.InvokeAsync<JoinAnswer>(RealtimeHubNames.TakeSeat, claim, cts.Token);
+                if (answer is { Error: RealtimeErrors.RoomLivesElsewhere, Home: { } home } && Uri.TryCreate(home, UriKind.Absolute, out var homeUrl))
+                    throw new RoomElsewhereException(homeUrl);
                 if (answer is not { Ok: true, Room: { } room })
                     throw answer?.Error is RealtimeErrors.SeatRefused or RealtimeErrors.RoomGone
                         ? new SeatLostException(answer.Error)
@@ -177,6 +197,7 @@ public sealed partial class RealtimeClient
                     if (r.Generation != _reconnectGeneration)
                         throw new OperationCanceledException();
                     _link = link;
+                    _movingLink = null;
                     _netRoom = room.Token;
                     _queue.Post(() => SeatTaken(r, room));
                 }
@@ -198,6 +219,11 @@ public sealed partial class RealtimeClient
 
     private void TryFailed(Reconnect r, RealtimeLink link, Exception e)
     {
+        lock (_net)
+        {
+            if (_movingLink == link)
+                _movingLink = null;
+        }
         _ = link.CloseAsync();
         if (_reconnect != r)
             return;
@@ -207,7 +233,21 @@ public sealed partial class RealtimeClient
             return;
         }
         r.Trying = false;
-        r.NextTry = Stopwatch.GetTimestamp() + (long)(_settings.ReconnectInterval.TotalSeconds * Stopwatch.Frequency);
+        long now = Stopwatch.GetTimestamp();
+        if (e is RoomElsewhereException elsewhere)
+        {
+            // Straight on to the room's home.
+            r.Home = elsewhere.Home;
+            r.NextTry = now;
+            return;
+        }
+        if (r.Home is not null)
+        {
+            // The home did not answer: the seat is taken where the phone can get, and the service relays for it.
+            r.Home = null;
+            r.Here = true;
+        }
+        r.NextTry = now + (long)(_settings.ReconnectInterval.TotalSeconds * Stopwatch.Frequency);
     }
 
     /// <summary>The seat cannot be taken back: the phone is disconnected, as after any lost link.</summary>

@@ -40,6 +40,8 @@ public sealed partial class RealtimeClient : IRealtimeService
     // Shared with network threads, under _net.
     private readonly object _net = new();
     private RealtimeLink? _link;
+    /// <summary>A link to the room's home, opened by a join sent there: what it brings is held with the join's.</summary>
+    private RealtimeLink? _movingLink;
     private long _netRoom;
     private long _joinSeq;
     private bool _joinPending;
@@ -89,7 +91,7 @@ public sealed partial class RealtimeClient : IRealtimeService
             async c =>
             {
                 await c.StartAsync();
-                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(_settings.AppId));
+                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, Hello);
                 if (hello?.UserId is not { } userId)
                     throw new InvalidOperationException(hello?.Error ?? "no answer to hello");
                 _queue.Post(() =>
@@ -104,11 +106,13 @@ public sealed partial class RealtimeClient : IRealtimeService
             e => _queue.Post(() => Lost(link, e.Message)));
     }
 
-    /// <summary>A connection to the rooms hub whose deliveries count only while it is the current link.</summary>
-    private RealtimeLink NewLink()
+    private HelloRequest Hello => new(_settings.AppId, _settings.MovesToRoomHome);
+
+    /// <summary>A connection to the rooms hub (at the service's address, or a process's own) whose deliveries count only while it is the current link.</summary>
+    private RealtimeLink NewLink(Uri? server = null)
     {
         var builder = new HubConnectionBuilder()
-            .WithUrl(new Uri(_settings.ServerUrl, RealtimeHubNames.Path), o =>
+            .WithUrl(new Uri(server ?? _settings.ServerUrl, RealtimeHubNames.Path), o =>
             {
                 o.Transports = HttpTransportType.WebSockets;
                 o.SkipNegotiation = true;
@@ -304,6 +308,9 @@ public sealed partial class RealtimeClient : IRealtimeService
             {
                 error = e.Message;
             }
+            // The room lives on another process: the seat waits there, and the phone goes to take it.
+            if (answer is { Ok: true, Home: { } home, SeatToken: { } seatToken, Room: { } reserved } && _settings.MovesToRoomHome)
+                (link, answer, error) = await MoveHomeAsync(link, seq, home, new SeatClaim(reserved.Name, reserved.Token, seatToken));
             lock (_net)
             {
                 if (link != _link || seq != _joinSeq)
@@ -338,6 +345,84 @@ public sealed partial class RealtimeClient : IRealtimeService
         });
     }
 
+    /// <summary>
+    /// Takes the seat kept at the room's home on a new link to it, which becomes the phone's link, same user id and all;
+    /// the old one closes. A phone that cannot get there takes the seat where it is, and the service relays for it.
+    /// Answers the link the phone is now on and the answer to take.
+    /// </summary>
+    private async Task<(RealtimeLink Link, JoinAnswer? Answer, string? Error)> MoveHomeAsync(RealtimeLink from, long seq, string home, SeatClaim claim)
+    {
+        for (int hop = 0; hop < 2 && Uri.TryCreate(home, UriKind.Absolute, out var address); hop++)
+        {
+            var moving = NewLink(address);
+            lock (_net)
+            {
+                if (from != _link || seq != _joinSeq)
+                    return (from, null, "the join was given up");
+                _movingLink = moving;
+            }
+            var taken = new TaskCompletionSource<JoinAnswer?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            moving.Start(
+                async c =>
+                {
+                    using var cut = new CancellationTokenSource(_settings.ReconnectAttemptTimeout);
+                    await c.StartAsync(cut.Token);
+                    var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, Hello, cut.Token);
+                    if (hello?.UserId is null)
+                        throw new InvalidOperationException(hello?.Error ?? "no answer to hello");
+                    var answer = await c.InvokeAsync<JoinAnswer>(RealtimeHubNames.TakeSeat, claim, cut.Token);
+                    if (answer is { Ok: true })
+                    {
+                        // The link is the phone's at once, so nothing that comes on it now is dropped.
+                        lock (_net)
+                        {
+                            if (_movingLink == moving)
+                                _link = moving;
+                        }
+                    }
+                    taken.TrySetResult(answer);
+                },
+                e => taken.TrySetException(e));
+            JoinAnswer? reply;
+            try
+            {
+                reply = await taken.Task;
+            }
+            catch (Exception e)
+            {
+                _log($"online: could not reach the room's home {address}: {e.Message}");
+                reply = null;
+            }
+            lock (_net)
+                if (_movingLink == moving)
+                    _movingLink = null;
+            if (reply is { Ok: true })
+            {
+                _log($"online: playing at the room's home {address}");
+                _ = from.CloseAsync();
+                return (moving, reply, null);
+            }
+            _ = moving.CloseAsync();
+            if (reply is { Error: RealtimeErrors.RoomLivesElsewhere, Home: { } next })
+            {
+                home = next;
+                continue;
+            }
+            if (reply is { Error: RealtimeErrors.SeatRefused or RealtimeErrors.RoomGone })
+                return (from, reply, null);
+            break;
+        }
+        // Where the phone is, then: the service relays between its processes.
+        try
+        {
+            return (from, await from.Connection.InvokeAsync<JoinAnswer>(RealtimeHubNames.TakeSeat, claim with { Here = true }), null);
+        }
+        catch (Exception e)
+        {
+            return (from, null, e.Message);
+        }
+    }
+
     private void Entered(long seq, RoomSnapshot room, HeldSeat? seat)
     {
         lock (_net)
@@ -354,7 +439,7 @@ public sealed partial class RealtimeClient : IRealtimeService
     {
         lock (_net)
         {
-            if (link != _link)
+            if (link != _link && link != _movingLink)
                 return;
             long token = TokenOf(item);
             if (_joinPending)
@@ -490,6 +575,7 @@ public sealed partial class RealtimeClient : IRealtimeService
         lock (_net)
         {
             _link = null;
+            _movingLink = null;
             _netRoom = 0;
             _joinSeq++;
             _joinPending = false;

@@ -97,6 +97,9 @@ public static class RealtimeErrors
     public const string NoTurnPlayed = "no turn of this match was played";
     public const string AlreadyReported = "this seat has reported its result";
     public const string RecordsUnavailable = "the records are unavailable now";
+    public const string ServiceStopping = "the service is stopping";
+    /// <summary>A seat taken back on a process that is not its room's home: the answer names the home, where to take it.</summary>
+    public const string RoomLivesElsewhere = "the room lives on another server process";
 }
 
 /// <summary>A phone's result of its match, as it saw it: its own win, its loss, or both players at 0 hit points.</summary>
@@ -121,8 +124,12 @@ public sealed record RoomOptions
     public bool IsVisible { get; init; } = true;
 }
 
+/// <summary>
+/// Hello, with the app id. Moves: this phone goes by itself to the server process its room lives on when a join
+/// answer names one (<see cref="JoinAnswer.Home"/>); a phone that does not say so is seated where it is connected.
+/// </summary>
 [MessagePackObject]
-public sealed record HelloRequest([property: Key("appId")] string AppId);
+public sealed record HelloRequest([property: Key("appId")] string AppId, [property: Key("moves")] bool Moves = false);
 
 /// <summary>The user id the service gives this connection, or why it refused.</summary>
 [MessagePackObject]
@@ -149,6 +156,10 @@ public sealed record RoomSnapshot(
 /// <summary>
 /// Answer to a join or create: the room and, for a late joiner, the buffered calls in send order. SeatToken is the
 /// secret that takes this seat back after a drop (<see cref="RealtimeHubNames.TakeSeat"/>), within SeatHoldSeconds.
+/// Home, when set, is the address of the server process the room lives on: the seat is kept there for this phone,
+/// which takes it with <see cref="RealtimeHubNames.TakeSeat"/> on a connection to that address within SeatHoldSeconds
+/// (the room's kept calls come with that answer, not this one). A phone that cannot get there takes it where it is,
+/// with <see cref="SeatClaim.Here"/>.
 /// </summary>
 [MessagePackObject]
 public sealed record JoinAnswer(
@@ -157,11 +168,16 @@ public sealed record JoinAnswer(
     [property: Key("room")] RoomSnapshot? Room,
     [property: Key("buffered")] IReadOnlyList<CallMessage>? Buffered,
     [property: Key("seatToken")] string? SeatToken = null,
-    [property: Key("seatHoldSeconds")] double SeatHoldSeconds = 0);
+    [property: Key("seatHoldSeconds")] double SeatHoldSeconds = 0,
+    [property: Key("home")] string? Home = null);
 
-/// <summary>A claim on a held seat: the room, its lifetime token and the seat token the join answered.</summary>
+/// <summary>
+/// A claim on a held seat: the room, its lifetime token and the seat token the join answered. Here: take it on this
+/// connection even when the room lives on another process (a phone that could not reach the room's home).
+/// </summary>
 [MessagePackObject]
-public sealed record SeatClaim([property: Key("room")] string Room, [property: Key("token")] long Token, [property: Key("seatToken")] string SeatToken);
+public sealed record SeatClaim([property: Key("room")] string Room, [property: Key("token")] long Token, [property: Key("seatToken")] string SeatToken,
+    [property: Key("here")] bool Here = false);
 
 /// <summary>
 /// A remote call as delivered: stamped by the service with the sender's user id and the room token.

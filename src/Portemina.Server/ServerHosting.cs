@@ -16,12 +16,22 @@ public static class ServerHosting
         });
         if (!NamesAddress(builder.Configuration))
             builder.WebHost.UseUrls(FallbackUrls(builder.Configuration));
+        // SIGTERM drains before the service stops.
+        builder.Services.AddSingleton<IHostLifetime, DrainingLifetime>();
         return builder;
     }
 
+    /// <summary>The admin endpoint of the standalone server unless its settings say otherwise: a free loopback port.</summary>
+    public const string DefaultAdminUrl = "http://127.0.0.1:0";
+
     /// <summary>The service's settings, section "Portemina".</summary>
-    public static ServerOptions ReadOptions(IConfiguration configuration) =>
-        configuration.GetSection("Portemina").Get<ServerOptions>() ?? new ServerOptions();
+    public static ServerOptions ReadOptions(IConfiguration configuration)
+    {
+        var options = configuration.GetSection("Portemina").Get<ServerOptions>() ?? new ServerOptions();
+        if (configuration["Portemina:AdminUrl"] is null)
+            options.AdminUrl = DefaultAdminUrl;
+        return options;
+    }
 
     /// <summary>Whether the configuration gives listening addresses the standard way.</summary>
     public static bool NamesAddress(IConfiguration configuration) =>

@@ -27,6 +27,19 @@ public sealed class ServerOptions
     /// <summary>A Redis connection string; when set, rooms, buffered calls and the hub's backplane live there.</summary>
     public string? RedisConnection { get; set; }
 
+    /// <summary>
+    /// With Redis: the address this process's players use to reach it, for the other processes to send the players of
+    /// the rooms that live here (e.g. "http://10.0.0.5:5170"); empty: the first address it listens on, unless that is
+    /// every address of the machine (then rooms live here only when made here).
+    /// </summary>
+    public string PublicUrl { get; set; } = "";
+
+    /// <summary>
+    /// Where the operator's endpoint listens (the metrics, the drain call): a loopback address, e.g.
+    /// "http://127.0.0.1:9170"; empty for none. The standalone server's default is a free loopback port, said in its log.
+    /// </summary>
+    public string AdminUrl { get; set; } = "";
+
     /// <summary>Prefix of every Redis key and channel, so that several services can share one Redis.</summary>
     public string RedisPrefix { get; set; } = "portemina:";
 

@@ -6,8 +6,9 @@ namespace Portemina.Server.Tests;
 /// <summary>A phone in the tests: a real realtime client, pumped by the test as the game's frame loop would.</summary>
 internal sealed class Player : IAsyncDisposable
 {
-    public Player(Uri server, string appId = TestServices.AppId, RealtimeProtocol protocol = RealtimeProtocol.MessagePack, params string[] views)
-        : this(new OnlineSettings { ServerUrl = server, AppId = appId, Protocol = protocol, StreamInterval = TimeSpan.FromMilliseconds(20) }, views)
+    /// <param name="moves">It goes to its room's home process when told (the game does); otherwise the processes relay for it.</param>
+    public Player(Uri server, string appId = TestServices.AppId, RealtimeProtocol protocol = RealtimeProtocol.MessagePack, bool moves = true, params string[] views)
+        : this(new OnlineSettings { ServerUrl = server, AppId = appId, Protocol = protocol, StreamInterval = TimeSpan.FromMilliseconds(20), MovesToRoomHome = moves }, views)
     {
     }
 
@@ -53,11 +54,16 @@ internal sealed class Player : IAsyncDisposable
     public static Task<(Player Master, Player Guest)> PairAsync(Uri masterServer, Uri guestServer, string room, params string[] views) =>
         PairAsync(masterServer, guestServer, room, RealtimeProtocol.MessagePack, RealtimeProtocol.MessagePack, views);
 
+    /// <summary>The same, where the guest stays on the process it connected to (<paramref name="guestMoves"/> false): the processes relay between the two.</summary>
     public static async Task<(Player Master, Player Guest)> PairAsync(Uri masterServer, Uri guestServer, string room,
-        RealtimeProtocol masterProtocol, RealtimeProtocol guestProtocol, params string[] views)
+        RealtimeProtocol masterProtocol, RealtimeProtocol guestProtocol, params string[] views) =>
+        await PairAsync(masterServer, guestServer, room, masterProtocol, guestProtocol, true, views);
+
+    public static async Task<(Player Master, Player Guest)> PairAsync(Uri masterServer, Uri guestServer, string room,
+        RealtimeProtocol masterProtocol, RealtimeProtocol guestProtocol, bool guestMoves, params string[] views)
     {
         var master = new Player(masterServer, protocol: masterProtocol, views: views);
-        var guest = new Player(guestServer, protocol: guestProtocol, views: views);
+        var guest = new Player(guestServer, protocol: guestProtocol, moves: guestMoves, views: views);
         await Task.WhenAll(master.ConnectAsync(), guest.ConnectAsync());
         master.Client.CreateRoom(room, new RoomOptions { IsVisible = false });
         await Frames.Until(() => master.Client.InRoom, [master, guest], "create the room");

@@ -1,3 +1,4 @@
+using Portemina.Online.Client;
 using Portemina.Online.Contract;
 using Portemina.Server.Realtime;
 
@@ -85,8 +86,9 @@ public sealed class ScaleOutRoomTests : IAsyncLifetime
     public Task FreeMatchPressesAtOneInstantAllPair() => RoomScenarios.FreeMatchPressesAtOneInstantAllPair(Server);
 
     /// <summary>
-    /// What one process has for a member on the other goes over that process's own channel, gathered, rather than a
-    /// command per call: every call of a burst arrives, in order, and so does the joiner's arrival in the room.
+    /// What one process has for a member on the other (one that stays where it connected) goes over that process's own
+    /// channel, gathered, rather than a command per call: every call of a burst arrives, in order, and so does the
+    /// joiner's arrival in the room.
     /// </summary>
     [RedisFact]
     public async Task CallsBetweenProcessesGoOverTheirChannelsCompleteAndInOrder()
@@ -95,7 +97,8 @@ public sealed class ScaleOutRoomTests : IAsyncLifetime
         int published = 0;
         await redis.GetSubscriber().SubscribeAsync(StackExchange.Redis.RedisChannel.Pattern(_prefix + "process:*"), (_, _) => Interlocked.Increment(ref published));
 
-        var (master, guest) = await Player.PairAsync(Server(0), Server(1), "burst-" + Guid.NewGuid().ToString("N"), "Players");
+        var (master, guest) = await Player.PairAsync(Server(0), Server(1), "burst-" + Guid.NewGuid().ToString("N"), RealtimeProtocol.MessagePack,
+            RealtimeProtocol.MessagePack, guestMoves: false, "Players");
         await using var m = master;
         await using var g = guest;
         const int Calls = 600;
@@ -128,7 +131,8 @@ public sealed class ScaleOutRoomTests : IAsyncLifetime
         string name = "portemina-test-" + Guid.NewGuid().ToString("N")[..12];
         await using var named = await TestServices.StartAsync(redis: TestServices.Redis + ",name=" + name, redisPrefix: _prefix, verboseLog: true);
         var log = LogCapture.On(named);
-        var (master, guest) = await Player.PairAsync(Server(0), named.Url, "listener-" + Guid.NewGuid().ToString("N"), "Players");
+        var (master, guest) = await Player.PairAsync(Server(0), named.Url, "listener-" + Guid.NewGuid().ToString("N"), RealtimeProtocol.MessagePack,
+            RealtimeProtocol.MessagePack, guestMoves: false, "Players");
         await using var m = master;
         await using var g = guest;
         await SendUntilArrived(0);

@@ -66,6 +66,30 @@ internal sealed partial class ServerProcess : IDisposable
 
     public int Id => _process.Id;
 
+    /// <summary>Sends it a signal by name ("TERM", "KILL", "STOP", …).</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+        if (kill.ExitCode != 0)
+            throw new InvalidOperationException("kill -" + name + " failed");
+    }
+
+    /// <summary>Its exit code once it has exited within the time, else null.</summary>
+    public async Task<int?> ExitedWithinAsync(TimeSpan time)
+    {
+        using var cut = new CancellationTokenSource(time);
+        try
+        {
+            await _process.WaitForExitAsync(cut.Token);
+            return _process.ExitCode;
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Kills the process at once (SIGKILL): nothing of it runs after, nothing is cleaned up.</summary>
     public void Kill()
     {

@@ -18,7 +18,7 @@ internal static class TestServices
     }
 
     public static Task<RunningServer> StartAsync(string? postgres = null, string? redis = null, string? redisPrefix = null,
-        Realtime.RealtimeOptions? realtime = null, string? dataFolder = null, int registrationsPerMinute = 0, bool verboseLog = false) =>
+        Realtime.RealtimeOptions? realtime = null, string? dataFolder = null, int registrationsPerMinute = 0, bool verboseLog = false, string publicUrl = "") =>
         PorteminaServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
@@ -31,6 +31,7 @@ internal static class TestServices
             // Every test client comes from one address: only the tests of that limit keep it.
             Realtime = realtime ?? new() { ConnectionsPerAddress = 10_000 },
             VerboseLog = verboseLog,
+            PublicUrl = publicUrl,
         });
 
     /// <summary>The id a service gives itself.</summary>

@@ -90,13 +90,13 @@ public sealed class WireProtocolTests : IAsyncLifetime
         string prefix = "portemina-test:" + Guid.NewGuid().ToString("N") + ":";
         await using var one = await TestServices.StartAsync(redis: TestServices.Redis, redisPrefix: prefix);
         await using var two = await TestServices.StartAsync(redis: TestServices.Redis, redisPrefix: prefix);
-        await EveryCallArrives(one.Url, two.Url, sender, receiver);
+        await EveryCallArrives(one.Url, two.Url, sender, receiver, guestMoves: false);
     }
 
-    private static async Task EveryCallArrives(Uri masterServer, Uri guestServer, RealtimeProtocol sender, RealtimeProtocol receiver)
+    private static async Task EveryCallArrives(Uri masterServer, Uri guestServer, RealtimeProtocol sender, RealtimeProtocol receiver, bool guestMoves = true)
     {
         // The guest sends, so calls for the master client reach the other phone too.
-        var (master, guest) = await Player.PairAsync(masterServer, guestServer, "wire-" + Guid.NewGuid().ToString("N"), receiver, sender,
+        var (master, guest) = await Player.PairAsync(masterServer, guestServer, "wire-" + Guid.NewGuid().ToString("N"), receiver, sender, guestMoves,
             "RoomManager", "Players", "Enemies", "MessagePanel");
         await using var m = master;
         await using var g = guest;

@@ -45,16 +45,23 @@ public sealed class RoomRoute(long version, string[] connections, string[] nodes
         : relay.Reaches(nodes[i]) ? new MemberLink.OtherProcess(relay, nodes[i], Connections[i])
         : new MemberLink.HubClient(clients.Client(Connections[i]));
 
+    /// <summary>The route of a room: its members but those on their way to its home, who get nothing until they are there.</summary>
     public static RoomRoute Of(RoomView view)
     {
-        var connections = new string[view.Members.Count];
-        var nodes = new string[connections.Length];
+        int count = 0;
+        foreach (var m in view.Members)
+            if (!m.Moving)
+                count++;
+        var connections = new string[count];
+        var nodes = new string[count];
         string master = "";
-        for (int i = 0; i < connections.Length; i++)
+        int i = 0;
+        foreach (var m in view.Members)
         {
-            var m = view.Members[i];
+            if (m.Moving)
+                continue;
             connections[i] = m.ConnectionId;
-            nodes[i] = m.Node;
+            nodes[i++] = m.Node;
             if (m.UserId == view.Snapshot.MasterUserId)
                 master = m.ConnectionId;
         }
@@ -133,6 +140,19 @@ public sealed class LocalRooms
     public LocalRooms(IRoomStore store) => store.RoomChanged += Apply;
 
     public int Count => _rooms.Count;
+
+    /// <summary>Rooms here holding two players (present or with a seat held).</summary>
+    public int Matches
+    {
+        get
+        {
+            int matches = 0;
+            foreach (var room in _rooms.Values)
+                if (room.Route.Connections.Length >= 2)
+                    matches++;
+            return matches;
+        }
+    }
 
     public LocalRoom Enter(RoomView view)
     {

@@ -7,6 +7,16 @@ public sealed partial class MemoryRoomStore
 {
     private readonly List<(Room Room, string Connection, long Due)> _holds = [];
 
+    /// <summary>Seats held now for players who dropped.</summary>
+    public int HeldSeats
+    {
+        get
+        {
+            lock (_gate)
+                return _holds.Count;
+        }
+    }
+
     public Task<RoomView?> HoldAsync(string name, long token, string connectionId, TimeSpan hold)
     {
         lock (_gate)
@@ -25,7 +35,7 @@ public sealed partial class MemoryRoomStore
         }
     }
 
-    public Task<SeatOutcome> TakeSeatAsync(string name, long token, string seatHash, string connectionId)
+    public Task<SeatOutcome> TakeSeatAsync(string name, long token, string seatHash, string connectionId, bool mayMove = false)
     {
         lock (_gate)
         {

@@ -147,7 +147,8 @@ public sealed partial class MemoryRoomStore : IRoomStore
     private JoinOutcome Add(Room room, RoomMember member)
     {
         var current = room.Current;
-        var list = current.List.Append(member).ToArray();
+        // One process: every room lives here, and nobody has anywhere to move to.
+        var list = current.List.Append(member with { Moving = false }).ToArray();
         room.Current = new Members(list, current.Master);
         room.Version++;
         if (!Joinable(room))

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace Portemina.Server.Realtime;
 
@@ -6,7 +8,8 @@ namespace Portemina.Server.Realtime;
 /// Says, once a <see cref="RealtimeOptions.ProcessBeatInterval"/>, that this process is alive, on a thread of its own so
 /// that a busy thread pool never makes it look dead; each beat also drops the players of processes that stopped
 /// beating. A process the others took for dead (it was silent too long) has lost its players' places: it closes their
-/// connections, and they come back as after any lost link. Alone (no Redis) there is nothing to say.
+/// connections, and they come back as after any lost link. Alone (no Redis) there is nothing to say. With its load it
+/// says where its players reach it and whether it takes new rooms, so that the others send rooms and players here.
 /// </summary>
 public sealed class ProcessLiveness : IDisposable
 {
@@ -17,13 +20,21 @@ public sealed class ProcessLiveness : IDisposable
     private readonly ProcessRelay _relay;
     private readonly MatchWitness _witness;
     private readonly ILogger<ProcessLiveness> _logger;
+    private readonly Draining _draining;
+    private readonly ConnectionGate _gate;
+    private readonly ServerOptions _server;
+    private readonly IServer _web;
+    private readonly IHostApplicationLifetime _lifetime;
     private readonly CancellationTokenSource _stop = new();
+    private readonly AutoResetEvent _wake = new(false);
     private readonly bool _shared;
     private long _runStart, _lastBeat, _lastAnswer;
     private bool _beaten, _unreachable;
+    private string? _address;
 
     public ProcessLiveness(IRoomStore rooms, RealtimeOptions options, RealtimeStats stats, LocalRooms local, ProcessRelay relay,
-        MatchWitness witness, ILogger<ProcessLiveness> logger)
+        MatchWitness witness, Draining draining, ConnectionGate gate, ServerOptions server, IServer web, IHostApplicationLifetime lifetime,
+        ILogger<ProcessLiveness> logger)
     {
         _witness = witness;
         _rooms = rooms;
@@ -31,9 +42,53 @@ public sealed class ProcessLiveness : IDisposable
         _stats = stats;
         _local = local;
         _relay = relay;
+        _draining = draining;
+        _gate = gate;
+        _server = server;
+        _web = web;
+        _lifetime = lifetime;
         _logger = logger;
         _shared = rooms is RedisRoomStore;
+        // The others hear at once, not at the next beat, that rooms may come here (its address is known once it
+        // listens), and that they may not any more.
+        lifetime.ApplicationStarted.Register(() => _wake.Set());
+        draining.Began += () => _wake.Set();
     }
+
+    /// <summary>
+    /// The address this process's players should use: Portemina:PublicUrl, else the first address it listens on that
+    /// is not every address of the machine; "" before it listens, or when it only listens on every address.
+    /// </summary>
+    public string Address
+    {
+        get
+        {
+            if (_address is not null)
+                return _address;
+            if (!string.IsNullOrWhiteSpace(_server.PublicUrl))
+                return _address = _server.PublicUrl.Trim().TrimEnd('/');
+            if (!_lifetime.ApplicationStarted.IsCancellationRequested)
+                return "";
+            var listening = _web.Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            var own = listening.Select(a => new Uri(a)).FirstOrDefault(u => u.Host is not ("0.0.0.0" or "[::]" or "::" or "+" or "*"));
+            return _address = own?.GetLeftPart(UriPartial.Authority) ?? "";
+        }
+    }
+
+    /// <summary>What the store said of this process at its last beat, and when.</summary>
+    public (int Homes, int Alive, TimeSpan Age) LastBeat
+    {
+        get
+        {
+            var last = Volatile.Read(ref _lastOutcome);
+            return last is null ? (0, _shared ? 0 : 1, TimeSpan.Zero) : (last.Homes, last.Alive, Stopwatch.GetElapsedTime(Volatile.Read(ref _lastAnswer)));
+        }
+    }
+    private BeatOutcome? _lastOutcome;
+
+    /// <summary>The store has been told where this process's players reach it.</summary>
+    public bool AddressSaid => Volatile.Read(ref _addressSaid);
+    private bool _addressSaid;
 
     /// <summary>The shared store answered a beat lately (always, alone).</summary>
     public bool StoreAnswers => !_shared || Stopwatch.GetElapsedTime(Volatile.Read(ref _lastAnswer)) < 3 * _options.ProcessBeatInterval;
@@ -64,12 +119,17 @@ public sealed class ProcessLiveness : IDisposable
         }
     }
 
-    public void Dispose() => _stop.Cancel();
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _wake.Dispose();
+    }
 
     private void Run()
     {
         var interval = _options.ProcessBeatInterval;
-        while (!_stop.Token.WaitHandle.WaitOne(interval))
+        WaitHandle[] waits = [_stop.Token.WaitHandle, _wake];
+        while (WaitHandle.WaitAny(waits, interval) != 0)
             Beat();
     }
 
@@ -78,7 +138,10 @@ public sealed class ProcessLiveness : IDisposable
         BeatOutcome outcome;
         try
         {
-            outcome = _rooms.Beat(new ProcessLoad(_stats.Sessions.Count, _local.Count), Volatile.Read(ref _runStart));
+            var load = new ProcessLoad(_stats.Sessions.Count, _local.Count, Address, !_draining.IsDraining, _gate.MaxConnections / 2);
+            outcome = _rooms.Beat(load, Volatile.Read(ref _runStart));
+            if (load.Address.Length > 0)
+                Volatile.Write(ref _addressSaid, true);
         }
         catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
         {
@@ -90,6 +153,7 @@ public sealed class ProcessLiveness : IDisposable
             return;
         }
         Volatile.Write(ref _lastAnswer, Stopwatch.GetTimestamp());
+        Volatile.Write(ref _lastOutcome, outcome);
         if (_unreachable)
             ProcessLog.Reachable(_logger);
         _unreachable = false;

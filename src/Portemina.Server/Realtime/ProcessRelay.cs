@@ -162,7 +162,7 @@ public sealed class ProcessRelay : IDisposable
     {
         foreach (var member in view.Members)
         {
-            if (member.ConnectionId == changedBy)
+            if (member.ConnectionId == changedBy || member.Moving)
                 continue;
             if (Reaches(member.Node) && !_stats.Sessions.ContainsKey(member.ConnectionId))
                 await Enqueue(member.Node, member.ConnectionId, view.Snapshot, WriteRoomState);

@@ -18,6 +18,9 @@ internal static partial class RealtimeLog
     [LoggerMessage(4, LogLevel.Information, "User {UserId} joined room {Room} ({Players} of {MaxPlayers}, {Visibility})")]
     public static partial void Joined(ILogger logger, string userId, long room, int players, int maxPlayers, string visibility);
 
+    [LoggerMessage(12, LogLevel.Information, "User {UserId} joined room {Room}, which lives at {Home}: its seat waits there")]
+    public static partial void SentHome(ILogger logger, string userId, long room, string home);
+
     [LoggerMessage(5, LogLevel.Information, "User {UserId} left room {Room} ({Players} left)")]
     public static partial void Left(ILogger logger, string userId, long room, int players);
 

@@ -62,6 +62,15 @@ public sealed class RealtimeOptions
     /// <summary>A connection that keeps its seat and sends no heartbeat for this long is taken as dropped: it is closed and its seat held.</summary>
     public TimeSpan SeatSilenceTimeout { get; set; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>
+    /// With Redis: how long a seat kept at a room's home waits for the phone sent there from another process (it moves
+    /// by itself within the lobby's wait); past it the seat is given up.
+    /// </summary>
+    public TimeSpan MoveTime { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a draining process waits for the matches in its rooms to end before it stops anyway.</summary>
+    public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromMinutes(5);
+
     /// <summary>How often a process sharing Redis with others says it is alive, with its load.</summary>
     public TimeSpan ProcessBeatInterval { get; set; } = TimeSpan.FromSeconds(1);
 

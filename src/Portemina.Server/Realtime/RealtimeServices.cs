@@ -24,7 +24,11 @@ public static class RealtimeServices
         builder.Services.AddSingleton<RoomService>();
         builder.Services.AddSingleton<IHubActivator<RealtimeHub>, RealtimeHubActivator>();
         builder.Services.AddSingleton<MemoryTrimmer>();
+        builder.Services.AddSingleton<Draining>();
         builder.Services.AddSingleton<ProcessLiveness>();
+        builder.Services.AddSingleton<RealtimeMetrics>();
+        builder.Services.AddHostedService<AdminEndpoint>(sp => sp.GetRequiredService<AdminEndpoint>());
+        builder.Services.AddSingleton<AdminEndpoint>();
         builder.Services.AddSingleton<Readiness>();
         builder.Services.AddHostedService<RealtimeSweeper>();
         builder.Services.AddHostedService<SeatHoldSweeper>();

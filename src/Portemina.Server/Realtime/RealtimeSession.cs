@@ -29,6 +29,8 @@ public sealed class RealtimeSession(HubCallerContext context, System.Net.IPAddre
     public string? UserId { get; private set; }
     public bool HasSaidHello => Volatile.Read(ref _helloSaid);
     private bool _helloSaid;
+    /// <summary>The phone said at hello that it goes by itself to the process its room lives on.</summary>
+    public bool Moves { get; private set; }
 
     public LocalRoom? Room { get; set; }
     /// <summary>The hash of the token of this connection's seat in its room (what the service knows the seat by).</summary>
@@ -51,9 +53,10 @@ public sealed class RealtimeSession(HubCallerContext context, System.Net.IPAddre
     /// <summary>Bytes of this connection's calls kept in its room.</summary>
     public int KeptBytes { get; set; }
 
-    public void SayHello(string userId)
+    public void SayHello(string userId, bool moves)
     {
         UserId = userId;
+        Moves = moves;
         Refusals.UserId = userId;
         Volatile.Write(ref _helloSaid, true);
     }

@@ -25,7 +25,7 @@ public sealed partial class RedisRoomStore
               local target, index = nil, nil
               for i, m in ipairs(members) do
                 local e = parse(m)
-                if e.node == n and e.away ~= '1' then target, index = e, i; break end
+                if e.node == n and e.away == '0' then target, index = e, i; break end
               end
               if not target then break end
               if target.keep == '1' and #members >= 2 and hold_ms > 0 then
@@ -42,24 +42,28 @@ public sealed partial class RedisRoomStore
               end
             end
           end
-          redis.call('DEL', node_rooms(n), p .. 'node:' .. n .. ':load')
+          redis.call('DEL', node_rooms(n), load_of(n), homes_of(n))
           redis.call('ZREM', p .. 'nodes', n)
           return out
         end
 
         """;
 
-    // ARGV[4] when this process's unbroken run of beats began (0: none), ARGV[5] the process, ARGV[6..7] its load.
-    // Answers {the store's clock, '1' if the process was known, the players dropped...}.
+    // ARGV[4] when this process's unbroken run of beats began (0: none), ARGV[5] the process, ARGV[6..10] its load,
+    // its address, whether it takes rooms and how many it may be home to.
+    // Answers {the store's clock, '1' if the process was known, the rooms living here, the processes alive, the players
+    // dropped...}.
     private const string BeatScript = Prelude + DropNode + """
         local judge_since, me = tonumber(ARGV[4]), ARGV[5]
         local now = now_ms()
         local known = redis.call('ZSCORE', p .. 'nodes', me)
         redis.call('ZADD', p .. 'nodes', now, me)
         local load = p .. 'node:' .. me .. ':load'
-        redis.call('HSET', load, 'connections', ARGV[6], 'rooms', ARGV[7], 'beat', now)
+        redis.call('HSET', load, 'connections', ARGV[6], 'rooms', ARGV[7], 'url', ARGV[8], 'taking', ARGV[9], 'capacity', ARGV[10],
+          'beat', now)
         redis.call('PEXPIRE', load, 3 * dead_after)
-        local out = {tostring(now), known and '1' or '0'}
+        local out = {tostring(now), known and '1' or '0', tostring(redis.call('SCARD', homes_of(me))),
+          tostring(redis.call('ZCOUNT', p .. 'nodes', now - dead_after, '+inf'))}
         if judge_since > 0 and judge_since <= now - dead_after then
           for _, n in ipairs(redis.call('ZRANGEBYSCORE', p .. 'nodes', '-inf', '(' .. (now - dead_after), 'LIMIT', 0, 8)) do
             if n ~= me then
@@ -74,9 +78,14 @@ public sealed partial class RedisRoomStore
 
     public BeatOutcome Beat(ProcessLoad load, long judgeSince)
     {
-        var r = (RedisResult[])RunNow(BeatScript, Hold(), Num(judgeSince), node, Num(load.Connections), Num(load.Rooms))!;
+        var r = (RedisResult[])RunNow(BeatScript, Hold(), Num(judgeSince), node, Num(load.Connections), Num(load.Rooms), load.Address,
+            load.TakesRooms ? "1" : "0", Num(load.RoomCapacity))!;
         long now = long.Parse((string)r[0]!, CultureInfo.InvariantCulture);
-        return new BeatOutcome(now, (string?)r[1] == "1", Dropped(r.Skip(2)));
+        return new BeatOutcome(now, (string?)r[1] == "1", Dropped(r.Skip(4)))
+        {
+            Homes = int.Parse((string)r[2]!, CultureInfo.InvariantCulture),
+            Alive = int.Parse((string)r[3]!, CultureInfo.InvariantCulture),
+        };
     }
 
     public IReadOnlyList<DroppedMember> DropSelf() => Dropped((RedisResult[])RunNow(DropSelfScript, Hold(), node)!);

@@ -29,20 +29,32 @@ public sealed partial class RedisRoomStore
         return {'gone'}
         """;
 
-    // Answers the room, then the seat's old connection and its process as the last two entries. The seat moves to the
-    // taking process, which keeps it.
+    // Answers {'ok', the seat's old connection, its process, '1' if the seat was kept for a move, the room..., and for
+    // such a seat the room's kept calls of the others}; or {'move', the home's address} when the taker moves and the room
+    // lives on another live process. The seat moves to the taking process, which keeps it.
     private const string TakeSeatScript = Prelude + """
-        local conn, name, token, hash, process = ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7]
+        local conn, name, token, hash, process, may_move = ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8] == '1'
         local k = rk(name)
         if redis.call('HGET', k, 'token') ~= token then return {'gone'} end
         if hash == '' then return {'refused'} end
         for i, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
           local e = parse(m)
           if e.seat == hash then
-            local old, old_node = e.conn, e.node
-            e.conn, e.node, e.keep, e.away = conn, process, '1', '0'
+            local url = home_url(k, name, process, process, now_ms())
+            if may_move and url ~= '' then return {'move', url} end
+            local old, old_node, was_moving = e.conn, e.node, e.away == '2'
+            -- a seat taken back after a drop keeps its seat again; one reached by a move is kept only if it asks
+            e.conn, e.node, e.away = conn, process, '0'
+            if not was_moving then e.keep = '1' end
             redis.call('LSET', k .. ':m', i - 1, entry(e))
             redis.call('SADD', node_rooms(process), name)
+            if old_node ~= '' and old_node ~= process then
+              local still = false
+              for _, o in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
+                if parse(o).node == old_node then still = true end
+              end
+              if not still then redis.call('SREM', node_rooms(old_node), name) end
+            end
             if redis.call('HGET', k, 'master') == old then redis.call('HSET', k, 'master', conn) end
             for j, b in ipairs(redis.call('LRANGE', k .. ':b', 0, -1)) do
               if is_of(b, old, '\n') then redis.call('LSET', k .. ':b', j - 1, conn .. string.sub(b, #old + 1)) end
@@ -51,9 +63,13 @@ public sealed partial class RedisRoomStore
             redis.call('HINCRBY', k, 'version', 1)
             if redis.call('HGET', k, 'visible') == '1' and joinable(k) then redis.call('ZADD', p .. 'open', tonumber(token), name) end
             announce(name)
-            local out = snapshot(name, false)
-            out[#out + 1] = old
-            out[#out + 1] = old_node
+            local out = {'ok', old, old_node, was_moving and '1' or '0'}
+            for _, f in ipairs(snapshot(name, false)) do out[#out + 1] = f end
+            if was_moving then
+              for _, b in ipairs(redis.call('LRANGE', k .. ':b', 0, -1)) do
+                if not is_of(b, conn, '\n') then out[#out + 1] = b end
+              end
+            end
             return out
           end
         end
@@ -69,7 +85,7 @@ public sealed partial class RedisRoomStore
           local k = rk(name)
           if redis.call('HGET', k, 'token') == token then
             for _, m in ipairs(redis.call('LRANGE', k .. ':m', 0, -1)) do
-              if is_of(m, conn, '|') and is_away(m) then
+              if is_of(m, conn, '|') and (is_away(m) or is_moving(m)) then
                 out[#out + 1] = {token, m, unpack(leave(conn, name, token))}
                 break
               end
@@ -85,15 +101,17 @@ public sealed partial class RedisRoomStore
         return r[0] == "ok" ? ReadRoom(r, out _) : null;
     }
 
-    public async Task<SeatOutcome> TakeSeatAsync(string room, long token, string seatHash, string connectionId)
+    public async Task<SeatOutcome> TakeSeatAsync(string room, long token, string seatHash, string connectionId, bool mayMove = false)
     {
-        var texts = Texts(await Run(TakeSeatScript, connectionId, room, Num(token), seatHash, node));
+        var texts = Texts(await Run(TakeSeatScript, connectionId, room, Num(token), seatHash, node, mayMove ? "1" : "0"));
         switch (texts[0])
         {
             case "ok":
-                var view = ReadRoom(texts[..^2], out _);
+                var view = ReadRoom(texts[4..], out var buffered);
                 var seat = view.Members.First(m => m.ConnectionId == connectionId);
-                return new SeatOutcome(view, seat, texts[^2], null, texts[^1] ?? "");
+                return new SeatOutcome(view, seat, texts[1], null, texts[2] ?? "") { WasMoving = texts[3] == "1", Buffered = buffered };
+            case "move":
+                return SeatOutcome.Failed(RealtimeErrors.RoomLivesElsewhere) with { Home = texts[1] };
             case "refused":
                 return SeatOutcome.Failed(RealtimeErrors.SeatRefused);
             default:

@@ -26,7 +26,8 @@ public sealed partial class RedisRoomStore : IRoomStore
         redis.GetSubscriber().Subscribe(RedisChannel.Literal(prefix + "rooms"), Announced);
     }
 
-    // Members are "connection|user|seat hash|process|keeps its seat|away" (away "1" while the seat is held); entries
+    // Members are "connection|user|seat hash|process|keeps its seat|away" (away "1" while the seat is held, "2" while it
+    // is kept for a phone on its way to the room's home); entries
     // of the versions before have no "keeps" field, or no process either. Buffered entries are "connection\n" + the
     // call as JSON. Rooms have no time to live: a room goes when its last player does, and the players of a process
     // that dies are dropped by the others (the "nodes" sorted set holds each process's last beat).
@@ -50,6 +51,7 @@ public sealed partial class RedisRoomStore : IRoomStore
         end
         local function entry(e) return e.conn .. '|' .. e.user .. '|' .. e.seat .. '|' .. e.node .. '|' .. e.keep .. '|' .. e.away end
         local function is_away(m) return string.sub(m, -2) == '|1' end
+        local function is_moving(m) return string.sub(m, -2) == '|2' end
         local function snapshot(name, with_buffer)
           local k = rk(name)
           local h = redis.call('HMGET', k, 'token', 'version', 'visible', 'max', 'master')
@@ -82,6 +84,63 @@ public sealed partial class RedisRoomStore : IRoomStore
           end
           return true
         end
+        -- Each room lives on one process, its home ('home' of the room); "node:ID:homes" lists the rooms a process is
+        -- home to, and "node:ID:load" says, at each beat, its address ('url'), whether it takes new rooms ('taking')
+        -- and how many it may be home to ('capacity').
+        local function live(n, now)
+          local s = redis.call('ZSCORE', p .. 'nodes', n)
+          return s and tonumber(s) >= now - dead_after
+        end
+        local function load_of(n) return p .. 'node:' .. n .. ':load' end
+        local function homes_of(n) return p .. 'node:' .. n .. ':homes' end
+        local function takes(n) return redis.call('HGET', load_of(n), 'taking') ~= '0' end
+        -- A process a new room may live on (alive, taking rooms, with room to spare): how many rooms it is home to.
+        local function spare(n, now)
+          if not live(n, now) or not takes(n) then return nil end
+          local homes = redis.call('SCARD', homes_of(n))
+          local cap = tonumber(redis.call('HGET', load_of(n), 'capacity') or '')
+          if cap and homes >= cap then return nil end
+          return homes
+        end
+        -- The home of a new room: this process while it is about as lightly loaded as the least loaded other one (so
+        -- that no phone has to move), else that one, if its players can reach it; nil when no process takes rooms.
+        local function choose_home(me, now)
+          local mine = spare(me, now)
+          local best, least = nil, nil
+          for _, n in ipairs(redis.call('ZRANGEBYSCORE', p .. 'nodes', now - dead_after, '+inf')) do
+            if n ~= me then
+              local homes = spare(n, now)
+              if homes and (least == nil or homes < least) and (redis.call('HGET', load_of(n), 'url') or '') ~= '' then
+                best, least = n, homes
+              end
+            end
+          end
+          if mine and (least == nil or mine <= least + math.max(4, least / 10)) then return me end
+          return best
+        end
+        local function set_home(k, name, home)
+          local old = redis.call('HGET', k, 'home')
+          if old == home then return end
+          if old then redis.call('SREM', homes_of(old), name) end
+          redis.call('HSET', k, 'home', home)
+          redis.call('SADD', homes_of(home), name)
+        end
+        -- The address of the room's home when that is another live process, else ''. A room whose home is gone (or
+        -- that never had one) now lives on `fallback`.
+        local function home_url(k, name, me, fallback, now)
+          local home = redis.call('HGET', k, 'home')
+          if not home or not live(home, now) then
+            set_home(k, name, fallback)
+            home = fallback
+          end
+          if home == me then return '' end
+          return redis.call('HGET', load_of(home), 'url') or ''
+        end
+        -- What a join says of the joining process: ARGV's last three are this process, whether the joiner moves ('1')
+        -- and how long a seat kept for a move waits for it (ms).
+        local function join_args()
+          return {me = ARGV[#ARGV - 2], moves = ARGV[#ARGV - 1] == '1', move_ms = tonumber(ARGV[#ARGV])}
+        end
         local function add_member(name, member)
           local k = rk(name)
           redis.call('RPUSH', k .. ':m', member)
@@ -94,14 +153,34 @@ public sealed partial class RedisRoomStore : IRoomStore
           announce(name)
           return snapshot(name, true)
         end
-        local function create(name, member, visible, max)
+        -- Seats the joiner; or, when it moves and the room lives on another process, keeps its seat there for it to
+        -- take within move_ms, answering {'move', the home's address, the room...}.
+        local function seat(name, member, j)
+          local k = rk(name)
+          local now = now_ms()
+          local url = home_url(k, name, j.me, j.me, now)
+          if not j.moves or url == '' then return add_member(name, member) end
+          local e = parse(member)
+          e.away = '2'
+          redis.call('ZADD', p .. 'holds', now + j.move_ms, redis.call('HGET', k, 'token') .. '|' .. e.conn .. '|' .. name)
+          add_member(name, entry(e))
+          local out = snapshot(name, false)
+          table.insert(out, 1, url)
+          table.insert(out, 1, 'move')
+          return out
+        end
+        local function create(name, member, visible, max, j)
           local k = rk(name)
           if redis.call('EXISTS', k) == 1 then return {'exists'} end
+          -- a phone that does not move is seated here, so its room lives here, unless this process takes no rooms
+          local home = j.moves and choose_home(j.me, now_ms()) or (takes(j.me) and j.me or nil)
+          if not home then return {'stopping'} end
           local token = redis.call('INCR', p .. 'token')
           redis.call('HSET', k, 'token', token, 'version', 0, 'visible', visible, 'max', max,
             'master', string.match(member, '^[^|]*'))
+          set_home(k, name, home)
           if visible == '1' and tonumber(max) > 1 then redis.call('ZADD', p .. 'open', token, name) end
-          return add_member(name, member)
+          return seat(name, member, j)
         end
         local function leave(conn, name, token)
           local k = rk(name)
@@ -120,6 +199,8 @@ public sealed partial class RedisRoomStore : IRoomStore
           if left.node ~= '' and not same_node then redis.call('SREM', node_rooms(left.node), name) end
           -- a seat held for a player who dropped keeps the room: it closes once nobody is in it, held or present
           if #rest == 0 then
+            local home = redis.call('HGET', k, 'home')
+            if home then redis.call('SREM', homes_of(home), name) end
             redis.call('DEL', k, k .. ':m', k .. ':b')
             redis.call('ZREM', p .. 'open', name)
             return {'empty'}
@@ -140,11 +221,11 @@ public sealed partial class RedisRoomStore : IRoomStore
         """;
 
     private const string JoinRandom = """
-        local function join_random(member)
+        local function join_random(member, j)
           for _, name in ipairs(redis.call('ZRANGE', p .. 'open', 0, 49)) do
             local k = rk(name)
             local max = redis.call('HGET', k, 'max')
-            if max and joinable(k) then return add_member(name, member) end
+            if max and joinable(k) then return seat(name, member, j) end
             -- a room waiting on a player whose process is gone stays listed until that process's players are dropped
             if not max or redis.call('LLEN', k .. ':m') >= tonumber(max) then redis.call('ZREM', p .. 'open', name) end
           end
@@ -153,20 +234,20 @@ public sealed partial class RedisRoomStore : IRoomStore
 
         """;
 
-    private const string JoinRandomScript = Prelude + JoinRandom + "return join_random(ARGV[3]) or {'none'}";
+    private const string JoinRandomScript = Prelude + JoinRandom + "return join_random(ARGV[3], join_args()) or {'none'}";
 
     private const string JoinRandomOrCreateScript = Prelude + JoinRandom +
-        "return join_random(ARGV[3]) or create(ARGV[4], ARGV[3], '1', ARGV[5])";
+        "local j = join_args() return join_random(ARGV[3], j) or create(ARGV[4], ARGV[3], '1', ARGV[5], j)";
 
-    private const string CreateScript = Prelude + "return create(ARGV[4], ARGV[3], ARGV[5], ARGV[6])";
+    private const string CreateScript = Prelude + "return create(ARGV[4], ARGV[3], ARGV[5], ARGV[6], join_args())";
 
     private const string JoinOrCreateScript = Prelude + """
         local k = rk(ARGV[4])
         if redis.call('EXISTS', k) == 1 then
           if not joinable(k) then return {'full'} end
-          return add_member(ARGV[4], ARGV[3])
+          return seat(ARGV[4], ARGV[3], join_args())
         end
-        return create(ARGV[4], ARGV[3], ARGV[5], ARGV[6])
+        return create(ARGV[4], ARGV[3], ARGV[5], ARGV[6], join_args())
         """;
 
     private const string LeaveScript = Prelude + "return leave(ARGV[3], ARGV[4], ARGV[5])";
@@ -202,16 +283,20 @@ public sealed partial class RedisRoomStore : IRoomStore
     private IDatabase Db => redis.GetDatabase();
 
     public async Task<JoinOutcome> JoinRandomAsync(RoomMember member) =>
-        ToJoin(await Run(JoinRandomScript, Member(member)));
+        ToJoin(await Run(JoinRandomScript, [Member(member), .. JoinArgs(member)]));
 
     public async Task<JoinOutcome> JoinRandomOrCreateAsync(RoomMember member, string newName, RoomOptions options) =>
-        ToJoin(await Run(JoinRandomOrCreateScript, Member(member), newName, Num(options.MaxPlayers)));
+        ToJoin(await Run(JoinRandomOrCreateScript, [Member(member), newName, Num(options.MaxPlayers), .. JoinArgs(member)]));
 
     public async Task<JoinOutcome> CreateAsync(RoomMember member, string name, RoomOptions options) =>
-        ToJoin(await Run(CreateScript, Member(member), name, options.IsVisible ? "1" : "0", Num(options.MaxPlayers)));
+        ToJoin(await Run(CreateScript, [Member(member), name, options.IsVisible ? "1" : "0", Num(options.MaxPlayers), .. JoinArgs(member)]));
 
     public async Task<JoinOutcome> JoinOrCreateAsync(RoomMember member, string name, RoomOptions options) =>
-        ToJoin(await Run(JoinOrCreateScript, Member(member), name, options.IsVisible ? "1" : "0", Num(options.MaxPlayers)));
+        ToJoin(await Run(JoinOrCreateScript, [Member(member), name, options.IsVisible ? "1" : "0", Num(options.MaxPlayers), .. JoinArgs(member)]));
+
+    /// <summary>This process, whether the joiner moves to its room's home, and how long a seat kept for a move waits.</summary>
+    private string[] JoinArgs(RoomMember member) =>
+        [node, member.Moving ? "1" : "0", Num((long)options.MoveTime.TotalMilliseconds)];
 
     public async Task<RoomView?> LeaveAsync(string room, long token, RoomMember member)
     {
@@ -268,12 +353,15 @@ public sealed partial class RedisRoomStore : IRoomStore
 
     private static JoinOutcome ToJoin(RedisResult result)
     {
-        var r = (RedisResult[])result!;
-        return (string?)r[0] switch
+        var r = Texts(result);
+        return r[0] switch
         {
-            "ok" => new JoinOutcome(ReadRoom(Texts(result), out var buffered), buffered, null),
+            "ok" => new JoinOutcome(ReadRoom(r, out var buffered), buffered, null),
+            // {'move', the home's address, the room...}: the seat is kept there; its kept calls come when it is taken
+            "move" => new JoinOutcome(ReadRoom(r[2..], out _), [], null, r[1]),
             "exists" => JoinOutcome.Failed(RealtimeErrors.RoomExists),
             "full" => JoinOutcome.Failed(RealtimeErrors.RoomFull),
+            "stopping" => JoinOutcome.Failed(RealtimeErrors.ServiceStopping),
             _ => JoinOutcome.Failed(RealtimeErrors.NoRoomAvailable),
         };
     }
@@ -312,7 +400,7 @@ public sealed partial class RedisRoomStore : IRoomStore
         var parts = s.Split('|');
         return parts.Length switch
         {
-            >= 6 => new RoomMember(parts[0], parts[1], parts[2], parts[5] == "1", parts[3], parts[4] == "1"),
+            >= 6 => new RoomMember(parts[0], parts[1], parts[2], parts[5] == "1", parts[3], parts[4] == "1", parts[5] == "2"),
             5 => new RoomMember(parts[0], parts[1], parts[2], parts[4] == "1", parts[3]),
             _ => new RoomMember(parts[0], parts[1], parts.Length > 2 ? parts[2] : "", parts.Length > 3 && parts[3] == "1"),
         };

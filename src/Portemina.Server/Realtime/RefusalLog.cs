@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Portemina.Server.Realtime;
@@ -53,13 +54,18 @@ public sealed class RefusalLog(ILogger<RefusalLog> logger)
 {
     private readonly ConcurrentQueue<RefusalCount> _pending = new();
     private readonly ConcurrentDictionary<string, RefusalCount> _addresses = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, StrongBox<long>> _byReason = new(StringComparer.Ordinal);
     private long _total;
 
     public long Total => Interlocked.Read(ref _total);
 
+    /// <summary>Refusals since the start, by reason.</summary>
+    public IEnumerable<KeyValuePair<string, long>> ByReason => _byReason.Select(r => KeyValuePair.Create(r.Key, Interlocked.Read(ref r.Value.Value)));
+
     public void Count(RefusalCount client, string reason)
     {
         Interlocked.Increment(ref _total);
+        Interlocked.Increment(ref _byReason.GetOrAdd(reason, static _ => new StrongBox<long>()).Value);
         if (client.Add(reason))
             _pending.Enqueue(client);
     }

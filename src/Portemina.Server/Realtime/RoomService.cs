@@ -21,6 +21,8 @@ public sealed class RoomService(
     StoreOutage outage,
     MatchWitness witness,
     ServiceLag lag,
+    Draining draining,
+    RealtimeMetrics metrics,
     IHubContext<RealtimeHub> hub,
     ILogger<RoomService> logger)
 {
@@ -64,7 +66,7 @@ public sealed class RoomService(
         }
         if (session.UserId is null)
         {
-            session.SayHello(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)));
+            session.SayHello(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)), request!.Moves);
             RealtimeLog.SaidHello(logger, session.ConnectionId, session.Address, session.UserId!);
         }
         return new HelloAnswer(session.UserId, null);
@@ -184,6 +186,7 @@ public sealed class RoomService(
     /// </summary>
     public async Task SendAsync(RealtimeSession session, RelayBatch? batch)
     {
+        long start = metrics.RelayStart();
         int count = batch?.Count ?? 0;
         if (!Admit(session, Math.Max(1, count), RealtimeHubNames.Send) || !SaidHello(session, RealtimeHubNames.Send))
             return;
@@ -251,6 +254,7 @@ public sealed class RoomService(
         }
         args[2] = null;
         stats.Relayed(System.Numerics.BitOperations.PopCount(relayed));
+        metrics.Relayed(start);
     }
 
     private async Task<string?> KeepAsync(RealtimeSession session, LocalRoom room, RelayBatch batch, int i)
@@ -291,6 +295,8 @@ public sealed class RoomService(
         string? problem = session.Room is not null ? RealtimeErrors.AlreadyInRoom
             : name is not null && name.Length > RealtimeLimits.MaxRoomNameLength ? RealtimeErrors.RoomNameTooLong
             : options is not null && options.MaxPlayers is < 1 or > RealtimeLimits.MaxPlayersPerRoom ? RealtimeErrors.BadMaxPlayers
+            // a draining process seats nobody new; a phone that moves is seated on another process, if there is one
+            : draining.IsDraining && !(session.Moves && rooms is RedisRoomStore) ? RealtimeErrors.ServiceStopping
             : !session.RoomEntries.TryTake() ? RealtimeErrors.TooManyRooms
             : null;
         if (problem is not null)
@@ -303,7 +309,7 @@ public sealed class RoomService(
         JoinOutcome outcome;
         try
         {
-            outcome = await join(new RoomMember(session.ConnectionId, session.UserId!, seatHash));
+            outcome = await join(new RoomMember(session.ConnectionId, session.UserId!, seatHash, Moving: session.Moves));
         }
         catch (Exception e) when (StoreOutage.IsOutage(e))
         {
@@ -313,12 +319,19 @@ public sealed class RoomService(
         }
         if (outcome.Room is not { } view)
             return Fail(outcome.Error ?? RealtimeErrors.NoRoomAvailable);
+        if (outcome.Home is { } home)
+        {
+            // The room lives on another process: its seat waits there for this phone, which goes by itself.
+            RealtimeLog.SentHome(logger, session.UserId!, view.Snapshot.Token, home);
+            await relay.SendRoomStateAsync(view, session.ConnectionId);
+            return new JoinAnswer(true, null, view.Snapshot, [], seatToken, Options.MoveTime.TotalSeconds, home);
+        }
         var room = local.Enter(view);
         session.Room = room;
         session.SeatHash = seatHash;
         var snapshot = view.Snapshot;
         RealtimeLog.Joined(logger, session.UserId!, snapshot.Token, snapshot.Players.Count, snapshot.MaxPlayers, snapshot.IsVisible ? "visible" : "hidden");
-        if (snapshot.Players.Count == 2)
+        if (view.Members.Count(m => !m.Moving) == 2)
             RealtimeLog.MatchStarted(logger, snapshot.Token, snapshot.MasterUserId, session.UserId!);
         await relay.SendRoomStateAsync(view, session.ConnectionId);
         return new JoinAnswer(true, null, snapshot, outcome.Buffered, seatToken, seats.HoldSeconds);

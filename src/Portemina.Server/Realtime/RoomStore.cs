@@ -7,8 +7,11 @@ namespace Portemina.Server.Realtime;
 /// whether its connection dropped and the seat is held for it, the server process it is connected to (when the
 /// store is shared by several; "" when it is not, or the entry was made before processes were told apart), and
 /// whether it asked to keep its seat through a drop (so that a process that dies drops it as its lost link would).
+/// Moving: the seat is kept for a phone on its way to the room's home process; nothing is delivered to it until it
+/// takes the seat there. (Given to a join, it says that the phone may be sent there.)
 /// </summary>
-public sealed record RoomMember(string ConnectionId, string UserId, string SeatHash = "", bool Away = false, string Node = "", bool KeepsSeat = false);
+public sealed record RoomMember(string ConnectionId, string UserId, string SeatHash = "", bool Away = false, string Node = "", bool KeepsSeat = false,
+    bool Moving = false);
 
 /// <summary>The room after a change, with its members' connections.</summary>
 public sealed record RoomView(RoomSnapshot Snapshot, IReadOnlyList<RoomMember> Members)
@@ -17,7 +20,8 @@ public sealed record RoomView(RoomSnapshot Snapshot, IReadOnlyList<RoomMember> M
         Members.Where(m => m.ConnectionId != connectionId).Select(m => m.ConnectionId);
 }
 
-public sealed record JoinOutcome(RoomView? Room, IReadOnlyList<CallMessage> Buffered, string? Error)
+/// <summary>A join: the room, its kept calls and, for a member kept for a move, the address of the room's home; or why not.</summary>
+public sealed record JoinOutcome(RoomView? Room, IReadOnlyList<CallMessage> Buffered, string? Error, string? Home = null)
 {
     public static JoinOutcome Failed(string error) => new(null, [], error);
 }
@@ -41,6 +45,11 @@ public sealed record KeepOutcome(KeepStatus Status, RoomView? Room)
 /// the members in one step each, so a joiner gets every kept call exactly once: from the room's keep if it was
 /// kept before the join, live if after.
 /// </summary>
+/// <remarks>
+/// Shared by several processes, a room lives on one of them, its home, chosen when the room is made: a live process
+/// that takes rooms and has room to spare. A joiner marked <see cref="RoomMember.Moving"/> whose room lives on another
+/// process is not seated here: its seat is kept for it at the home (the outcome names the address), where it takes it.
+/// </remarks>
 public interface IRoomStore
 {
     Task<JoinOutcome> JoinRandomAsync(RoomMember member);
@@ -55,8 +64,12 @@ public interface IRoomStore
 
     /// <summary>Holds a dropped member's seat for <paramref name="hold"/>: it stays in the room, away. Null when it is not there.</summary>
     Task<RoomView?> HoldAsync(string room, long token, string connectionId, TimeSpan hold);
-    /// <summary>Gives the seat whose token hashes to <paramref name="seatHash"/>, held or not, to a new connection.</summary>
-    Task<SeatOutcome> TakeSeatAsync(string room, long token, string seatHash, string connectionId);
+    /// <summary>
+    /// Gives the seat whose token hashes to <paramref name="seatHash"/>, held or not, to a new connection. When the
+    /// connection <paramref name="mayMove"/> and the room lives on another live process, the seat is left as it is and
+    /// the outcome names the home's address instead.
+    /// </summary>
+    Task<SeatOutcome> TakeSeatAsync(string room, long token, string seatHash, string connectionId, bool mayMove = false);
     /// <summary>Takes out of their rooms the members whose hold has run out.</summary>
     Task<IReadOnlyList<ExpiredSeat>> ExpireHoldsAsync();
 
@@ -78,8 +91,12 @@ public interface IRoomStore
     event Action<RoomView>? RoomChanged;
 }
 
-/// <summary>What a process says of itself at each beat.</summary>
-public readonly record struct ProcessLoad(int Connections, int Rooms);
+/// <summary>
+/// What a process says of itself at each beat: its connections and rooms, the address its players should use ("" for
+/// none: no room of another process's players is sent here), whether it takes new rooms (not while it drains), and how
+/// many rooms it may be home to.
+/// </summary>
+public readonly record struct ProcessLoad(int Connections, int Rooms, string Address = "", bool TakesRooms = true, int RoomCapacity = int.MaxValue);
 
 /// <summary>
 /// A beat: the store's clock at it, whether the store knew this process before it (a process it had taken for dead,
@@ -88,14 +105,26 @@ public readonly record struct ProcessLoad(int Connections, int Rooms);
 public sealed record BeatOutcome(long StoreTime, bool WasKnown, IReadOnlyList<DroppedMember> Dropped)
 {
     public static readonly BeatOutcome Alone = new(0, true, []);
+
+    /// <summary>The rooms living on this process, and the processes alive, as the store has them at this beat.</summary>
+    public int Homes { get; init; }
+    public int Alive { get; init; }
 }
 
 /// <summary>A player of a dead process: its seat held (Held) or taken out; the room as the others now see it (null: it closed).</summary>
 public sealed record DroppedMember(long Token, RoomMember Member, bool Held, RoomView? Room);
 
-/// <summary>A seat taken back: the room, the seat with its new connection, the connection it had and that one's process; or why not.</summary>
+/// <summary>
+/// A seat taken back: the room, the seat with its new connection, the connection it had and that one's process; for a
+/// seat that was kept for a move, the room's kept calls of the others (none were delivered to it before); or why not,
+/// with the home's address when the room lives elsewhere.
+/// </summary>
 public sealed record SeatOutcome(RoomView? Room, RoomMember? Seat, string? OldConnection, string? Error, string OldNode = "")
 {
+    public IReadOnlyList<CallMessage> Buffered { get; init; } = [];
+    public bool WasMoving { get; init; }
+    public string? Home { get; init; }
+
     public static SeatOutcome Failed(string error) => new(null, null, null, error);
 }
 

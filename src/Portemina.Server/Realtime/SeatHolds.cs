@@ -96,7 +96,7 @@ public sealed class SeatHolds(
         SeatOutcome outcome;
         try
         {
-            outcome = await rooms.TakeSeatAsync(claim.Room, claim.Token, Hash(claim.SeatToken), session.ConnectionId);
+            outcome = await rooms.TakeSeatAsync(claim.Room, claim.Token, Hash(claim.SeatToken), session.ConnectionId, session.Moves && !claim.Here);
         }
         catch (Exception e) when (StoreOutage.IsOutage(e))
         {
@@ -104,17 +104,27 @@ public sealed class SeatHolds(
             return new JoinAnswer(false, RealtimeErrors.RoomsUnavailable, null, null);
         }
         if (outcome.Room is not { } view)
-            return new JoinAnswer(false, outcome.Error, null, null);
+            return new JoinAnswer(false, outcome.Error, null, null, outcome.Home is null ? null : claim.SeatToken, HoldSeconds, outcome.Home);
         session.TakeSeatOf(outcome.Seat!.UserId);
         session.Room = local.Enter(view);
         session.SeatHash = outcome.Seat.SeatHash;
-        session.SeatBeat = Stopwatch.GetTimestamp();
-        SeatLog.Taken(logger, session.UserId!, view.Snapshot.Token, session.ConnectionId);
+        // A seat taken back after a drop goes on keeping itself; one reached by a move keeps itself when the phone asks.
+        session.SeatBeat = outcome.WasMoving ? 0 : Stopwatch.GetTimestamp();
+        if (outcome.WasMoving)
+        {
+            SeatLog.Arrived(logger, session.UserId!, view.Snapshot.Token, session.ConnectionId);
+            if (view.Members.Count == 2 && !view.Members.Any(m => m.Moving))
+                RealtimeLog.MatchStarted(logger, view.Snapshot.Token, view.Snapshot.MasterUserId, session.UserId!);
+        }
+        else
+        {
+            SeatLog.Taken(logger, session.UserId!, view.Snapshot.Token, session.ConnectionId);
+        }
         await relay.SendRoomStateAsync(view, session.ConnectionId);
         // A connection the seat had and that is still open, here or on another process, speaks for it no more.
         if (outcome.OldConnection is { } old && old != session.ConnectionId)
             await relay.CloseAsync(outcome.OldNode, old);
-        return new JoinAnswer(true, null, view.Snapshot, [], claim.SeatToken, HoldSeconds);
+        return new JoinAnswer(true, null, view.Snapshot, outcome.Buffered, claim.SeatToken, HoldSeconds);
     }
 
     /// <summary>Closes the connections fallen silent while keeping their seat, and takes out the seats whose hold ran out.</summary>
@@ -186,6 +196,9 @@ internal static partial class SeatLog
 
     [LoggerMessage(24, LogLevel.Information, "Connection {ConnectionId} of user {UserId} kept its seat but was silent for {Seconds:F1} s: closed")]
     public static partial void Silent(ILogger logger, string connectionId, string? userId, double seconds);
+
+    [LoggerMessage(27, LogLevel.Information, "User {UserId} came to room {Room} at its home, on connection {ConnectionId}")]
+    public static partial void Arrived(ILogger logger, string userId, long room, string connectionId);
 
     [LoggerMessage(25, LogLevel.Warning, "Sweeping the held seats failed: {Reason}")]
     public static partial void SweepFailed(ILogger logger, string reason);

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+
+namespace Portemina.Server.Realtime;
+
+/// <summary>
+/// Stopping without cutting a match short. A draining process takes no new room (the others hear it at once, the
+/// balancer from its readiness answer), lets every match in its rooms play to its end and its players leave, a seat
+/// held for a dropped player included, for at most <see cref="RealtimeOptions.DrainTimeout"/>, then stops the service.
+/// SIGTERM starts it (a second one stops at once), and so does the admin call.
+/// </summary>
+public sealed class Draining(RealtimeStats stats, IRoomStore rooms, ServerOptions server, IHostApplicationLifetime lifetime, ILogger<Draining> logger)
+{
+    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _started;
+
+    /// <summary>Said once the drain has begun, so that the other processes hear of it at once rather than at the next beat.</summary>
+    public event Action? Began;
+
+    public bool IsDraining => Volatile.Read(ref _started) != 0;
+
+    /// <summary>Done when the last match here has ended (or the time ran out) and the service has been told to stop.</summary>
+    public Task Done => _done.Task;
+
+    /// <summary>Starts draining; false when it had already begun.</summary>
+    public bool Start(string cause)
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0)
+            return false;
+        DrainLog.Began(logger, cause, Matches(), server.Realtime.DrainTimeout.TotalSeconds);
+        Began?.Invoke();
+        _ = Task.Run(RunAsync);
+        return true;
+    }
+
+    /// <summary>Players here whose room has seen its match begin, and seats held in this process's own store.</summary>
+    public int Matches()
+    {
+        int players = 0;
+        foreach (var session in stats.Sessions.Values)
+            if (session.Room is { FullSince: not 0 })
+                players++;
+        return players + (rooms is MemoryRoomStore memory ? memory.HeldSeats : 0);
+    }
+
+    private async Task RunAsync()
+    {
+        var timeout = server.Realtime.DrainTimeout;
+        long start = Stopwatch.GetTimestamp(), lastLine = start;
+        int left;
+        while ((left = Matches()) > 0 && Stopwatch.GetElapsedTime(start) < timeout)
+        {
+            if (Stopwatch.GetElapsedTime(lastLine) >= TimeSpan.FromSeconds(10))
+            {
+                lastLine = Stopwatch.GetTimestamp();
+                DrainLog.Waiting(logger, left, Stopwatch.GetElapsedTime(start).TotalSeconds);
+            }
+            await Task.Delay(250);
+        }
+        if (left > 0)
+            DrainLog.TimedOut(logger, timeout.TotalSeconds, left);
+        else
+            DrainLog.Drained(logger, Stopwatch.GetElapsedTime(start).TotalSeconds);
+        lifetime.StopApplication();
+        _done.TrySetResult();
+    }
+}
+
+internal static partial class DrainLog
+{
+    [LoggerMessage(70, LogLevel.Warning, "Draining ({Cause}): no new rooms; waiting for {Players} players in matches, at most {Seconds:F0} s")]
+    public static partial void Began(ILogger logger, string cause, int players, double seconds);
+
+    [LoggerMessage(71, LogLevel.Information, "Draining: {Players} players still in matches after {Seconds:F0} s")]
+    public static partial void Waiting(ILogger logger, int players, double seconds);
+
+    [LoggerMessage(72, LogLevel.Warning, "Drained in {Seconds:F1} s: every match here has ended; stopping")]
+    public static partial void Drained(ILogger logger, double seconds);
+
+    [LoggerMessage(73, LogLevel.Warning, "Draining took its {Seconds:F0} s: stopping with {Players} players still in matches (their seats are held for them elsewhere)")]
+    public static partial void TimedOut(ILogger logger, double seconds, int players);
+}

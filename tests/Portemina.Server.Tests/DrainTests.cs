@@ -1,0 +1,126 @@
+using Portemina.Online.Client;
+using Portemina.Online.Contract;
+using Portemina.Tests.Shared;
+
+namespace Portemina.Server.Tests;
+
+/// <summary>
+/// A process told to stop (SIGTERM) drains: it takes no new room and says so to a balancer, lets its running match play
+/// on, and stops once the match is over; one that runs out of time stops anyway, and its players take their held seats
+/// back on another process.
+/// </summary>
+public sealed class DrainTests
+{
+    private static ServerProcess Start(Dictionary<string, string>? settings = null)
+    {
+        var environment = new Dictionary<string, string>
+        {
+            ["Portemina__AppId"] = TestServices.AppId,
+            ["Portemina__DataFolder"] = TestServices.TempFolder(),
+            ["Portemina__Realtime__ConnectionsPerAddress"] = "10000",
+        };
+        foreach (var (name, value) in settings ?? [])
+            environment[name] = value;
+        return new ServerProcess(["--urls", "http://127.0.0.1:0"], environment, TestServices.TempFolder());
+    }
+
+    private static async Task<(int Status, string Text)> ReadyAsync(Uri server)
+    {
+        using var http = new HttpClient { BaseAddress = server };
+        var answer = await http.GetAsync(RecordsPaths.Ready);
+        return ((int)answer.StatusCode, await answer.Content.ReadAsStringAsync());
+    }
+
+    private static async Task<(Player Master, Player Guest)> DuelAsync(Uri server)
+    {
+        var (master, guest) = await Player.PairAsync(server, server, "drain-" + Guid.NewGuid().ToString("N"), "Players");
+        master.Client.KeepSeat = true;
+        guest.Client.KeepSeat = true;
+        await Frames.For(TimeSpan.FromSeconds(0.6), [master, guest]);
+        return (master, guest);
+    }
+
+    private static async Task Exchange(Player master, Player guest, int round)
+    {
+        master.Send("Step", CallTarget.Others, round);
+        guest.Send("Step", CallTarget.Others, round);
+        await Frames.Until(() => master.Calls.Any(c => c.Method == "Step" && c.Args[0].AsInt == round)
+            && guest.Calls.Any(c => c.Method == "Step" && c.Args[0].AsInt == round), [master, guest], "play round " + round);
+    }
+
+    [Fact]
+    public async Task A_draining_process_lets_its_match_end_then_stops()
+    {
+        using var server = Start();
+        var url = await server.ListeningAsync();
+        var (master, guest) = await DuelAsync(url);
+        await using var m = master;
+        await using var g = guest;
+
+        server.Signal("TERM");
+        (int status, string text) = (0, "");
+        for (int i = 0; i < 500 && status != 503; i++)
+            (status, text) = await ReadyAsync(url);
+        Assert.Equal((503, RealtimeErrors.ServiceStopping), (status, text));
+
+        await using var newcomer = new Player(url);
+        await newcomer.ConnectAsync();
+        newcomer.Client.JoinRandomOrCreateRoom(new RoomOptions());
+        await Frames.Until(() => newcomer.Events.Any(e => e.StartsWith("random failed", StringComparison.Ordinal)), [newcomer, master, guest], "be refused");
+        Assert.Contains("random failed: " + RealtimeErrors.ServiceStopping, newcomer.Events);
+
+        // The match plays on, for as long as it lasts.
+        for (int round = 0; round < 20; round++)
+            await Exchange(master, guest, round);
+        Assert.Null(await server.ExitedWithinAsync(TimeSpan.FromMilliseconds(300)));
+        Assert.DoesNotContain(master.Events.Concat(guest.Events), e => e.StartsWith("disconnected", StringComparison.Ordinal));
+
+        master.Client.LeaveRoom();
+        guest.Client.LeaveRoom();
+        await Frames.For(TimeSpan.FromSeconds(0.3), [master, guest]);
+        Assert.Equal(0, await server.ExitedWithinAsync(TimeSpan.FromSeconds(30)));
+        Assert.Contains("every match here has ended", server.Output);
+    }
+
+    [RedisFact]
+    public async Task Past_its_time_a_draining_process_stops_and_its_players_take_their_seats_back_elsewhere()
+    {
+        var shared = new Dictionary<string, string>
+        {
+            ["Portemina__RedisConnection"] = TestServices.Redis!,
+            ["Portemina__RedisPrefix"] = "portemina-test:" + Guid.NewGuid().ToString("N") + ":",
+            ["Portemina__Realtime__DrainTimeout"] = "00:00:05",
+        };
+        using var draining = Start(shared);
+        using var other = Start(shared);
+        var drainingUrl = await draining.ListeningAsync();
+        var otherUrl = await other.ListeningAsync();
+        // The balancer in front of the two.
+        await using var balancer = new LoopbackProxy(drainingUrl);
+        var (master, guest) = await DuelAsync(balancer.Url);
+        await using var m = master;
+        await using var g = guest;
+        string[] users = [master.Client.LocalUserId!, guest.Client.LocalUserId!];
+        await Exchange(master, guest, 0);
+
+        draining.Signal("TERM");
+        // The balancer sees the process is not ready and sends new connections to the other.
+        balancer.Target = otherUrl;
+        // The match plays on meanwhile (a few rounds, well within the drain's time).
+        for (int round = 1; round <= 3; round++)
+            await Exchange(master, guest, round);
+        for (int i = 0; await draining.ExitedWithinAsync(TimeSpan.FromMilliseconds(1)) is null; i++)
+        {
+            Assert.True(i < 3000, "the draining process did not stop after its time");
+            await Frames.For(TimeSpan.FromMilliseconds(10), [master, guest]);
+        }
+
+        // Both back, with their user ids, and playing.
+        await Frames.Until(() => !master.Client.IsReconnecting && !guest.Client.IsReconnecting && master.Client.PlayerList.Count(p => !p.Away) == 2,
+            [master, guest], "take both seats back");
+        Assert.Equal(users, new[] { master.Client.LocalUserId!, guest.Client.LocalUserId! });
+        await Exchange(master, guest, 5000);
+        Assert.DoesNotContain(master.Events.Concat(guest.Events), e => e.StartsWith("disconnected", StringComparison.Ordinal));
+        Assert.Contains("Draining took its 5 s", draining.Output);
+    }
+}
