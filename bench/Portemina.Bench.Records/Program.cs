@@ -5,7 +5,7 @@ using Portemina.Bench.Records;
 using Portemina.Online.Contract;
 
 // Registrations at load from many clients at once, then rankings, counts and look-ups as the table grows,
-// against the standalone server (its own process, production settings) on SQLite or PostgreSQL.
+// against the standalone server (its own process, production settings but for the per-address registration limit, lifted: every client is on loopback) on SQLite or PostgreSQL.
 //   dotnet run -c Release --project bench/Portemina.Bench.Records -- [--store sqlite|postgres] [--clients 64] [--seconds 10] [--sizes 10000,1000000]
 // PostgreSQL: the connection string in PORTEMINA_BENCH_PG (or PORTEMINA_TEST_PG, as .ci/server-services.sh sets it).
 
@@ -28,7 +28,7 @@ try
 {
     await using var server = await RecordsServer.StartAsync(folder, postgres);
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = server.Url };
-    Console.WriteLine($"records bench: {store}, {clients} clients, {seconds} s of registrations, server GC (production settings), {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+    Console.WriteLine($"records bench: {store}, {clients} clients, {seconds} s of registrations, server GC (production settings; the per-address registration limit lifted), {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
     await Load.RegistrationsAsync(http, clients, TimeSpan.FromSeconds(5)); // warm-up: JIT tiers, pools, the first pages
     var flat = await Load.RegistrationsAsync(http, clients, TimeSpan.FromSeconds(seconds));

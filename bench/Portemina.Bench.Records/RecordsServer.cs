@@ -4,7 +4,7 @@ using System.Net.Sockets;
 
 namespace Portemina.Bench.Records;
 
-/// <summary>The standalone server in a process of its own, with its production settings, on a free loopback port.</summary>
+/// <summary>The standalone server in a process of its own, with its production settings (the per-address registration limit lifted), on a free loopback port.</summary>
 internal sealed class RecordsServer : IAsyncDisposable
 {
     private readonly Process _process;

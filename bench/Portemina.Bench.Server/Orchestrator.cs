@@ -30,7 +30,7 @@ internal sealed class Orchestrator(BenchOptions options)
 
     public async Task<int> RunAsync()
     {
-        Console.WriteLine($"Portemina rooms hub under load: {Environment.ProcessorCount} cores, {options.Processes} generator processes × {options.Threads} frame threads, " +
+        Console.WriteLine($"Portemina rooms hub under load (connection limits per address and in all raised to 100,000): {Environment.ProcessorCount} cores, {options.Processes} generator processes × {options.Threads} frame threads, " +
             $"{options.Seconds} s measured after {options.Warmup} s, memory read again {options.After} s after the load{(options.Together ? ", the hubs run at the same time" : "")}{(options.ScaleOut ? $", two services on one Redis and one PostgreSQL, {options.Cross:P0} of the duels across them" : "")}");
         Console.WriteLine(Header);
         var results = new List<RunResult>();

@@ -2,7 +2,7 @@ using Portemina.Bench.Server;
 
 // Load benchmark of the rooms hub against a bare SignalR relay hub, with a generator that is not the bottleneck: raw
 // sockets and pre-built MessagePack frames, one message per phone per frame at 60 frames a second, the duel's real
-// traffic, spread over several processes, each hub in a process of its own with its production settings, on loopback.
+// traffic, spread over several processes, each hub in a process of its own with its production settings (the rooms hub's connection limits raised), on loopback.
 // Every run is bounded in time and stops by itself.
 //
 //   dotnet run -c Release --project bench/Portemina.Bench.Server -- [--duels 100,250,500,1000,1500] [--repeats 3]

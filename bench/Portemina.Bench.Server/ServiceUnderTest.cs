@@ -47,6 +47,7 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
         env["Portemina__AppId"] = appId;
         string data = Path.Combine(Path.GetTempPath(), "portemina-bench-rooms", Guid.NewGuid().ToString("N"));
         env["Portemina__DataFolder"] = data;
+        // every phone of the load comes from loopback: one address, far past what one player opens
         env["Portemina__Realtime__ConnectionsPerAddress"] = "100000";
         env["Portemina__Realtime__MaxConnections"] = "100000";
         env["Portemina__Realtime__LoadLogInterval"] = "00:00:01";

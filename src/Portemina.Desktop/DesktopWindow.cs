@@ -299,6 +299,7 @@ public sealed class DesktopWindow
             else Raylib.PollInputEvents();
             _stats.Add(drawTimer.Elapsed.TotalMilliseconds, drawn.LastWalkMs, GC.GetAllocatedBytesForCurrentThread() - allocated, shown);
             font.ApplyPending();
+            if (renderer.Textures.TakeLoaded()) NativeHeap.GiveBackFreed(); // what decoding the new pictures left behind
 
             if (frame == 0)
             {

@@ -12,6 +12,7 @@ public static class DesktopProgram
     public static int Main(string[] args)
     {
         WindowsConsole.UseTheTerminalItWasStartedFrom();
+        NativeHeap.KeepLargeBuffersOffTheHeap();
         OnlineHosting.Provider = new InProcessServerHosting();
         var parsed = CommandLine.Parse(args);
         if (parsed.Error != null) return Refuse(parsed.Error);

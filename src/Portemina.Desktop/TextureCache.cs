@@ -20,6 +20,7 @@ public sealed unsafe class TextureCache : IDisposable
 
     readonly Dictionary<string, Entry> _byFile = new(StringComparer.Ordinal);
     readonly Action<string> _log;
+    bool _loaded;
 
     public TextureCache(Action<string> log) => _log = log;
 
@@ -27,6 +28,14 @@ public sealed unsafe class TextureCache : IDisposable
 
     /// <summary>Goes up whenever a picture is let go: its texture's name may then be given to another picture.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Whether pictures were loaded since the last call.</summary>
+    public bool TakeLoaded()
+    {
+        bool loaded = _loaded;
+        _loaded = false;
+        return loaded;
+    }
 
     /// <summary>The picture of a file for drawing about <paramref name="drawnWidth"/> × <paramref name="drawnHeight"/> pixels.</summary>
     public Texture2D? Get(string file, float drawnWidth, float drawnHeight)
@@ -55,6 +64,7 @@ public sealed unsafe class TextureCache : IDisposable
     void Load(string file, Entry e, float drawnWidth, float drawnHeight)
     {
         e.Texture = null;
+        _loaded = true;
         if (!File.Exists(file)) { _log($"Picture file missing: {file}"); return; }
         var image = Raylib.LoadImage(file);
         if (image.Data == null) { _log($"Picture could not be read: {file}"); return; }

@@ -47,8 +47,10 @@ public static class PorteminaServer
         if (string.IsNullOrWhiteSpace(options.AppId))
             throw new InvalidOperationException("Portemina:AppId is empty: the service needs the app id that the game connects with.");
 
+        // a rule of its own, not only a minimum level: the Logging section's "Default" (Information in the shipped
+        // settings file) is a rule too, and a rule wins over the minimum
         if (!options.VerboseLog)
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Logging.SetMinimumLevel(LogLevel.Warning).AddFilter(level => level >= LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 64 * 1024);
         builder.Services.AddSingleton(options);
 

@@ -59,7 +59,7 @@ public sealed class SplashScript : Component
             Debug.Log("Preparing Index: " + videoIndex);
             yield return null;
         }
-        Debug.LogWarning("Done Preparing current Video Index: " + videoIndex);
+        Debug.Log("Done Preparing current Video Index: " + videoIndex);
         if (image != null) image.texture = player.texture;
         player.Play();
         _halfway = false;
@@ -70,7 +70,7 @@ public sealed class SplashScript : Component
             if (!_halfway && player.time >= (player.decodedLength ?? player.length) / 2)
             {
                 _halfway = true;
-                Debug.LogWarning("Ready to Prepare NEXT Video Index: " + nextIndex);
+                Debug.Log("Ready to Prepare NEXT Video Index: " + nextIndex);
                 if (nextIndex >= videoPlayerList.Count) yield break; // a single clip: nothing to prepare, it plays once
                 videoPlayerList[nextIndex].Prepare();
             }
@@ -82,7 +82,7 @@ public sealed class SplashScript : Component
             Debug.Log("Preparing NEXT Video Index: " + nextIndex);
             yield return null;
         }
-        Debug.LogWarning("Done Preparing NEXT Video Index: " + nextIndex);
+        Debug.Log("Done Preparing NEXT Video Index: " + nextIndex);
         videoIndex += 1;
         StartCoroutine(playVideo(false));
         if (videoIndex == 1) videoPlayerList[1].isLooping = true;

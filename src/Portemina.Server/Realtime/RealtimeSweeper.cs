@@ -51,6 +51,9 @@ public sealed class RealtimeSweeper(
     {
         using var process = Process.GetCurrentProcess();
         RealtimeLog.Load(logger, stats.Sessions.Count, rooms.Count, stats.Messages, stats.Calls, refusals.Total,
-            GC.GetTotalAllocatedBytes(), GC.GetTotalPauseDuration().TotalMilliseconds, GC.GetGCMemoryInfo().HeapSizeBytes, process.WorkingSet64);
+            GC.GetTotalAllocatedBytes(), GC.GetTotalPauseDuration().TotalMilliseconds, HeapBytes(), process.WorkingSet64);
     }
+
+    /// <summary>The managed heap's size at the last collection; before the first one, what it holds now.</summary>
+    internal static long HeapBytes() => GC.GetGCMemoryInfo() is { Index: > 0 } last ? last.HeapSizeBytes : GC.GetTotalMemory(forceFullCollection: false);
 }

@@ -26,8 +26,8 @@ public class TitleAndOpeningTests
         var log = g.Game.Host.LogLines;
         Assert.Single(log, l => l == "Done Playing current Video Index: 0");
         Assert.DoesNotContain(log, l => l.Contains("Done Playing current Video Index: 1", StringComparison.Ordinal));
-        Assert.Contains("Warning: Ready to Prepare NEXT Video Index: 1", log);
-        Assert.Contains("Warning: Done Preparing NEXT Video Index: 1", log);
+        Assert.Contains("Ready to Prepare NEXT Video Index: 1", log);
+        Assert.Contains("Done Preparing NEXT Video Index: 1", log);
 
         Assert.Equal(1, g.Int("underwear"));
         Assert.True(g.World.Audio.Mixer.GetFloat("BGMVol", out var bgm) && bgm == -12f);
