@@ -100,6 +100,7 @@ public static class OnlineGameScene
         fill.fillMethod = FillMethod.Horizontal;
         var timetext = UiFactory.Label(timerObj, "Timetext", "", 0, 0, 300, 44, 36, Color.white);
         timerObj.SetActive(false);
+        LinkIndicator.Make(ui, 480, 876);
 
         var hukidasi = UiFactory.Image(ui, "hukidasi", "Images/UI/hukidashi", 0, 700, 560, 300).gameObject;
         var targetText = UiFactory.Label(hukidasi, "targetText", "", 0, 15, 520, 200, 100, Ink);

@@ -4,6 +4,7 @@ using Portemina.Game.Online;
 using Portemina.Game.Platform;
 using Portemina.Online.Contract;
 using Portemina.Runtime;
+using Portemina.Tests.Shared;
 using static Portemina.Game.Tests.Online.OnlineDuelTests;
 
 namespace Portemina.Game.Tests.Online;
@@ -11,11 +12,12 @@ namespace Portemina.Game.Tests.Online;
 /// <summary>The duel as a contest: what decides a turn, and what a turn costs.</summary>
 public sealed class DuelFairnessTests
 {
-    static async Task<(DuelRig rig, DuelGame master, DuelGame other)> MeetAsync(string character = "army")
+    static async Task<(DuelRig rig, DuelGame master, DuelGame other)> MeetAsync(string character = "army", LinkConditions? otherLink = null)
     {
         var rig = await DuelRig.StartAsync();
+        rig.Paced = otherLink != null;
         var a = rig.Add(BotMode.None, character, seed: 51);
-        var b = rig.Add(BotMode.None, character, seed: 52);
+        var b = rig.Add(BotMode.None, character, seed: 52, link: otherLink);
         ReadyToMatch(rig, a, b);
         a.Game.Tap("freeBtn");
         rig.Until(() => a.Net.InRoom, 10, "the first player's room");
@@ -194,5 +196,21 @@ public sealed class DuelFairnessTests
         Assert.Equal((a.Match.userLife, a.Match.rivalLife), (b.Match.rivalLife, b.Match.userLife));
         rig.Until(() => a.Text("resultText") != "" && b.Text("resultText") != "", 5, "the result texts");
         Assert.Equal(("You Lose", "You Win!"), (a.Text("resultText"), b.Text("resultText")));
+    }
+
+    [Fact]
+    public async Task The_link_shows_its_round_trip_and_a_slow_one_warns_the_player()
+    {
+        // the other phone is 600 ms from the service each way: a round trip past what the duel can take
+        var (rig, a, b) = await MeetAsync(otherLink: new LinkConditions { Delay = TimeSpan.FromMilliseconds(600) });
+        await using var _ = rig;
+        rig.UntilReal(() => b.Shown("LagWarning"), 20, "the warning on the slow phone");
+        Assert.Matches(@"^1\d\d\d ms$", b.Text("LinkText"));
+        Assert.Equal(1, b.Do(() => b.World.Find("LinkIndicator")!.children.Count(c => c.name.StartsWith("LinkBar", StringComparison.Ordinal)
+            && c.GetComponent<Image>()!.color.a == 1f)));
+        // the clean phone's link is fine, whatever its rival's
+        Assert.False(a.Shown("LagWarning"));
+        Assert.Matches(@"^\d{1,3} ms$", a.Text("LinkText"));
+        Assert.Contains(b.Game.Host.LogLines, l => l.Contains("duel: lag warning shown, round trip 1", StringComparison.Ordinal));
     }
 }

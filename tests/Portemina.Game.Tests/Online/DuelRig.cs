@@ -82,11 +82,11 @@ public sealed class CountingRealtime(IRealtimeService inner) : IRealtimeService
 /// <summary>One headless game of a duel, with its own data folder, pointed at the test's service.</summary>
 public sealed class DuelGame : IDisposable
 {
-    public DuelGame(Uri server, BotMode bot, string character, string language = "ja_JP", int seed = 1, bool cuttable = false)
+    public DuelGame(Uri server, BotMode bot, string character, string language = "ja_JP", int seed = 1, bool cuttable = false, LinkConditions? link = null)
     {
-        if (cuttable)
+        if (cuttable || link != null)
         {
-            Link = new LoopbackProxy(server);
+            Link = new LoopbackProxy(server, link);
             server = Link.Url;
         }
         DataPath = Path.Combine(Path.GetTempPath(), "portemina-duel-" + Guid.NewGuid().ToString("N"));
@@ -103,7 +103,7 @@ public sealed class DuelGame : IDisposable
     }
 
     public string DataPath { get; }
-    /// <summary>The proxy this game reaches the service through, when its link is to be cut.</summary>
+    /// <summary>The proxy this game reaches the service through, when its link is to be cut or has conditions.</summary>
     public LoopbackProxy? Link { get; }
     public HeadlessGame Game { get; }
     public CountingRealtime Net { get; }
@@ -146,18 +146,31 @@ public sealed class DuelRig : IAsyncDisposable
         return rig;
     }
 
-    public DuelGame Add(BotMode bot, string character, int seed, string language = "ja_JP", bool cuttable = false)
+    public DuelGame Add(BotMode bot, string character, int seed, string language = "ja_JP", bool cuttable = false, LinkConditions? link = null)
     {
-        var g = new DuelGame(Server!.Url, bot, character, language, seed, cuttable);
+        var g = new DuelGame(Server!.Url, bot, character, language, seed, cuttable, link);
         Games.Add(g);
         return g;
     }
+
+    /// <summary>
+    /// Frames at the wall clock's pace, as a real game plays: for games behind a slow link, whose waits in game time
+    /// (the lobby's, the answer time) must not run out while the link still carries what they wait for.
+    /// </summary>
+    public bool Paced { get; set; }
+    readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
 
     /// <summary>Steps every game one frame, in turn, with a breath of real time for the network.</summary>
     public void Step(params DuelGame[] only)
     {
         foreach (var g in only.Length > 0 ? only : Games.ToArray()) g.Game.Step();
-        Thread.Sleep(1);
+        if (Paced)
+        {
+            var wait = TimeSpan.FromSeconds(HeadlessGame.FrameSeconds) - _pace.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            _pace.Restart();
+        }
+        else Thread.Sleep(1);
     }
 
     /// <summary>
