@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
-# Online duel across processes: the online service on its own, started with the README's command, and two pairs of
-# headless bots, one pair meeting by free match and one by pass-phrase, each duelling to the end on the wall clock.
-# Fails unless the service holds a win and a loss for every pair (each game's own record shows its result).
+# Online duel across processes: the online service on its own, started with the README's command, and three pairs of
+# headless bots, each duelling to the end on the wall clock: one pair meeting by free match, one by pass-phrase, and
+# one of human bots whose phones each reach the service over an impaired link (75 ± 25 ms each way, a 500 ms stall
+# every 5 s, through tools/Portemina.LinkProxy). Fails unless the service holds a win and a loss for every pair (each
+# game's own record shows its result), and the impaired pair's duel completed with both phones agreeing on every
+# turn's judgement, the hit points and the result (their logs, read by the duel bench's --agree).
 # Bounded: ONLINE_DUEL_SECONDS (default 300); every process it starts is stopped on exit.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -18,6 +21,8 @@ done
 
 dotnet build src/Portemina.Server -nologo -v quiet
 dotnet build src/Portemina.Desktop -nologo -v quiet
+dotnet build tools/Portemina.LinkProxy -nologo -v quiet
+dotnet build bench/Portemina.Bench.Duel -nologo -v quiet
 
 work="$(mktemp -d)"
 pids=()
@@ -56,30 +61,61 @@ for _ in $(seq 1 300); do
 done
 [ -n "$url" ] || fail "the online service did not start"
 
+# a phone's impaired link: a proxy of its own in front of the service; sets link_url to the address to give the game
+link() {
+  local name="$1" conditions="$2" address=""
+  setsid timeout "$((limit + 60))" dotnet tools/Portemina.LinkProxy/bin/Debug/net10.0/Portemina.LinkProxy.dll \
+    --target "$url" --link "$conditions" --seconds "$((limit + 30))" > "$work/$name-link.out" 2>&1 &
+  pids+=($!)
+  for _ in $(seq 1 100); do
+    address="$(sed -n 's/^link: listening on \(http:[^ ]*\) .*/\1/p' "$work/$name-link.out" | head -n 1)"
+    [ -n "$address" ] && break
+    sleep 0.1
+  done
+  [ -n "$address" ] || fail "the link for $name did not start: $(cat "$work/$name-link.out")"
+  link_url="$address"
+}
+
 game="src/Portemina.Desktop/bin/Debug/net10.0/Portemina.Desktop.dll"
 phrase="ci-duel-$$-$RANDOM"
+declare -A game_pid
 bot() {
-  local name="$1" mode="$2"
-  shift 2
-  PORTEMINA_SERVERURL="$url" setsid dotnet "$game" --headless --scene RoomScene --bot "$mode" --seed "$RANDOM" \
+  local name="$1" mode="$2" server="$3"
+  shift 3
+  PORTEMINA_SERVERURL="$server" setsid dotnet "$game" --headless --scene RoomScene --bot "$mode" --seed "$RANDOM" \
     --frames "$((limit * 60))" --data-dir "$work/$name" "$@" > "$work/$name.out" 2>&1 &
   pids+=($!)
+  game_pid[$name]=$!
 }
-bot free-a perfect
-bot free-b random
-bot phrase-a perfect --bot-room "$phrase"
-bot phrase-b random --bot-room "$phrase"
-games=(free-a free-b phrase-a phrase-b)
+impaired="delay=75ms,jitter=25ms,stall=500ms/5s"
+link impaired-a "$impaired,seed=1"
+link_a="$link_url"
+link impaired-b "$impaired,seed=2"
+link_b="$link_url"
+bot free-a perfect "$url"
+bot free-b random "$url"
+bot phrase-a perfect "$url" --bot-room "$phrase"
+bot phrase-b random "$url" --bot-room "$phrase"
+bot impaired-a human "$link_a" --bot-room "$phrase-impaired"
+bot impaired-b human "$link_b" --bot-room "$phrase-impaired"
 
 games_alive() {
-  local i
-  for i in "${!games[@]}"; do
-    kill -0 "${pids[$((i + 1))]}" 2>/dev/null || fail "the game ${games[$i]} stopped before its duel was recorded: $(tail -n 3 "$work/${games[$i]}.out")"
+  local g
+  for g in "${!game_pid[@]}"; do
+    kill -0 "${game_pid[$g]}" 2>/dev/null || fail "the game $g stopped before its duel was recorded: $(tail -n 3 "$work/$g.out")"
   done
 }
+duel_pairs=(free phrase impaired)
 source .ci/duel-pairs.sh
 start=$SECONDS
 duel_pairs_wait "$url" "$limit" games_alive
 declare -n result=duel_result
+# the human bots would go on to a second duel: stop them, then read the first from their logs
+for g in impaired-a impaired-b; do kill -TERM -- "-${game_pid[$g]}" 2>/dev/null || true; done
+[ "${result[impaired-a]} ${result[impaired-b]}" = "1 0 0 1" ] || [ "${result[impaired-a]} ${result[impaired-b]}" = "0 1 1 0" ] ||
+  fail "the impaired pair's records are ${result[impaired-a]} / ${result[impaired-b]}, not one win and one loss"
+agreement="$(dotnet bench/Portemina.Bench.Duel/bin/Debug/net10.0/Portemina.Bench.Duel.dll --agree "$work/impaired-a" "$work/impaired-b")" ||
+  fail "the impaired duel: $agreement"
 
-echo "online-duel: ok in $((SECONDS - start)) s; wins and losses on the service: free match ${result[free-a]} / ${result[free-b]}, pass-phrase ${result[phrase-a]} / ${result[phrase-b]}"
+echo "online-duel: ok in $((SECONDS - start)) s; wins and losses on the service: free match ${result[free-a]} / ${result[free-b]}, pass-phrase ${result[phrase-a]} / ${result[phrase-b]}, impaired link ${result[impaired-a]} / ${result[impaired-b]}"
+echo "online-duel: impaired link ($impaired): $agreement"
