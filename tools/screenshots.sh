@@ -71,6 +71,7 @@ seen='"login": 4, "Date": '$today', "time": 0, "movie": 3, "Tutorial": 1, "under
 store_fresh='{"version": 1, "ints": {}, "floats": {}, "strings": {}}'
 store_home='{"version": 1, "ints": {'$seen'}, "floats": {}, "strings": {"char": "underwear"}}'
 store_cleared='{"version": 1, "ints": {'$seen', "clearLap": 1, "movie": 13, "coin": 12000, "1": 30, "2": 22, "3": 9, "scoreNumber": 3, "2-1": 18, "scoreNumber2": 1, "3-1": 27, "3-2": 12, "scoreNumber3": 2, "getjump": 1}, "floats": {}, "strings": {"char": "underwear"}}'
+store_newmovie='{"version": 1, "ints": {'$seen', "movienew": 1, "movieend": 1}, "floats": {}, "strings": {"char": "underwear"}}'
 store_endless='{"version": 1, "ints": {'$seen', "secondLap": 3}, "floats": {}, "strings": {"char": "underwear"}}'
 
 # shot FILE LANG SCENE FRAMES STORE [TAPS] [more program options...]
@@ -141,6 +142,7 @@ for l in ja en ko; do
   shot "battle-endless-$l.png" $l GameScene 430 "$store_endless" "" --bot perfect
   # without a bot the clock answers for the player until the hearts run out; the result then waits
   shot "results-end-$l.png" $l GameScene 1500 "$store_home"
+  shot "results-end-newmovie-$l.png" $l GameScene 1600 "$store_newmovie"
   shot "results-endless-waiting-$l.png" $l GameScene 1150 "$store_endless"
   shot "results-endless-$l.png" $l GameScene 1700 "$store_endless"
   shot "results-clear-picture-$l.png" $l ClearImageScene 120 "$store_home"

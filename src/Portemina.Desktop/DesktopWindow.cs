@@ -36,7 +36,7 @@ public sealed class DesktopWindow
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(540, 1170, Title);
+        Raylib.InitWindow(540, 1170, Profile > 1 ? $"{Title} ({Profile})" : Title);
         probe.Dispose();
         if (!Raylib.IsWindowReady())
         {

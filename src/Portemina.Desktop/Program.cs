@@ -85,6 +85,7 @@ public static class DesktopProgram
             Settings = settings,
             RecordFile = options.Record,
             Replay = replay,
+            Profile = folder.Profile,
         };
 
         if (options.Headless) return RunHeadless(options, dataDir, language, gameOptions, log);

@@ -22,6 +22,8 @@ public sealed class GameOptions
     public string? RecordFile { get; set; }
     /// <summary>A recorded battle to play instead of the game (<c>--replay</c>).</summary>
     public ReplayFile? Replay { get; set; }
+    /// <summary>1 for a game on its data folder itself, N for one on the folder's N-th profile (which says so on screen).</summary>
+    public int Profile { get; set; } = 1;
 }
 
 public static class GameBoot
@@ -45,6 +47,7 @@ public static class GameBoot
         Prepare(world, options, options.Services ?? GameServices.Desktop(host, options.Settings));
         GameContext.Current.Recorder = ReplayRecorder.Attach(world, options.RecordFile, new ReplayShelf(Path.Combine(host.PersistentDataPath, "replays")));
         if (options.Bot != BotMode.None) BotDriver.Attach(world, options.Bot);
+        if (options.Profile > 1) Presentation.ProfileTag.Show(world, options.Profile);
         // the players' music and effect levels hold from the first sound, also when the title is skipped
         foreach (var level in new[] { "BGMVol", "SEVol" }) world.Audio.Mixer.SetFloat(level, world.Store.GetFloat(level, 0f));
         world.Scenes.LoadNow(options.StartScene ?? SceneNames.Title);

@@ -40,6 +40,9 @@ internal static class Enemies
         c.DrawLine(x - s * 0.14f, y + s * 0.42f, x + s * 0.14f, y + s * 0.42f, mouth);
     }
 
+    /// <summary>The first stage's foot soldier, drawn into another picture at the canvas's current place and scale.</summary>
+    public static void FootSoldier(SKCanvas c) => Ashigaru(c, false);
+
     static void Ashigaru(SKCanvas c, bool second)
     {
         var armour = second ? Palette.Plum : Palette.Coral;

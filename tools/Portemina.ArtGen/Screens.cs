@@ -163,8 +163,9 @@ internal static class Screens
         string[] Step(int i) => Letters.Get(lang, "art.howtoplay.step" + i).Split('\n');
         const float W = 1242, H = 2688;
         using (var bg = new SKPaint { Shader = Draw.Vertical(0, H, Palette.Sky, Palette.Cream) }) c.DrawRect(0, 0, W, H, bg);
-        Draw.RRect(c, new SKRect(120, 90, W - 120, 330), 80, Palette.Coral, 12);
-        Draw.Text(c, Letters.Get(lang, "art.howtoplay.title"), W / 2, 210, 130, Palette.Cream, Palette.Ink, 14, 900);
+        // the heading sits below the page's tag at the top left
+        Draw.RRect(c, new SKRect(160, 130, W - 160, 360), 80, Palette.Coral, 12);
+        Draw.Text(c, Letters.Get(lang, "art.howtoplay.title"), W / 2, 245, 124, Palette.Cream, Palette.Ink, 14, 860);
         float[] tops = [420, 1070, 1720];
         for (int i = 0; i < 3; i++)
         {
@@ -177,9 +178,9 @@ internal static class Screens
             switch (i)
             {
                 case 0:
-                    c.Save(); c.Translate(140, top + 200); c.Scale(0.9f);
-                    Draw.Circle(c, 120, 150, 110, Palette.Leaf, 10);
-                    Draw.Circle(c, 80, 130, 22, Palette.Ink, 0); Draw.Circle(c, 160, 130, 22, Palette.Ink, 0);
+                    // the first stage's foot soldier calls the words
+                    c.Save(); c.Translate(90, top + 190); c.Scale(0.82f);
+                    Enemies.FootSoldier(c);
                     c.Restore();
                     using (var p = Draw.Balloon(new SKRect(420, top + 230, 1130, top + 520), 80, new(430, y), new(360, y + 40), new(440, y + 60)))
                         Draw.Shape(c, p, Palette.Cream, 8);

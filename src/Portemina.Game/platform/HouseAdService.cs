@@ -130,6 +130,9 @@ public sealed class HouseAdPlayer : Component
         UiFactory.Label(root, "HouseAdLabel", GameText.Get("ad.label"), -360, 1230, 480, 120, 60, Color.white, TextAnchor.MiddleLeft);
         var count = UiFactory.Label(root, "HouseAdCountdown", "", 0, 1230, 520, 120, 60, new Color(1f, 0.85f, 0.3f));
         var close = UiFactory.Button(root, "HouseAdClose", "×", 500, 1230, 160, 160);
+        // closing gives up what the ad pays for: the ring goes there only when the player moves it there, never by
+        // itself, so an Enter pressed once too often on the way in does not close it
+        close.gameObject.AddComponent(new NoAutoFocus());
         var player = root.AddComponent(new HouseAdPlayer { service = service, placementId = placementId, duration = seconds, countdown = count });
         close.onClick.AddListener(player.Close);
         player.ShowCountdown();

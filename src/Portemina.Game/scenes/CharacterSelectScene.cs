@@ -32,7 +32,7 @@ public static class CharacterSelectScene
         var tap = world.Resources.LoadClip("Sounds/tap");
         foreach (var (arrow, x, scroll) in new (string, float, Action)[] { ("ScrollLeft", -540, manager.ScrollLeft), ("ScrollRight", 540, manager.ScrollRight) })
         {
-            var b = UiFactory.Button(canvas, arrow, null, x, 0, 140, 140, "Images/UI/" + (x < 0 ? "arrow_left" : "arrow_right"), key: x < 0 ? "Left" : "Right");
+            var b = UiFactory.Button(canvas, arrow, null, x, 0, 140, 140, "Images/UI/" + (x < 0 ? "arrow_left" : "arrow_right"));
             b.onClick.AddListener(scroll);
             // with a single outfit the strip cannot move: say why instead
             b.onClick.AddListener(() =>

@@ -46,11 +46,11 @@ public static class EndScene
         var (newMovie, card) = ResultWidgets.Notice(canvas, "NewMovie", 1500);
         var movieBack = UiFactory.Image(card, "Imageback", null, 0, 0, 1080, 1500);
         movieBack.color = new Color(1, 1, 1, 0.35f);
-        UiFactory.Label(card, "NewMovieHeader", GameText.Get("end.new_movie"),
-            0, 600, 1040, 130, 62, ResultWidgets.Gold);
-        var movieImage = UiFactory.Image(card, "Imagemovie", null, 0, 220, 880, 495);
-        var movieText = UiFactory.Label(card, "MovieText", "", 0, -150, 1040, 140, 66, Color.white);
-        var close = ResultWidgets.CloseButton(card, "MovieCloseButton", -500);
+        // the background picture letters the card's heading at its top ("Movie"); the news goes under it
+        UiFactory.Label(card, "NewMovieHeader", GameText.Get("end.new_movie"), 0, 470, 1000, 120, 62, ResultWidgets.Gold);
+        var movieImage = UiFactory.Image(card, "Imagemovie", null, 0, 120, 880, 495);
+        var movieText = UiFactory.Label(card, "MovieText", "", 0, -240, 1000, 140, 66, Color.white);
+        var close = ResultWidgets.CloseButton(card, "MovieCloseButton", -520);
 
         var managerObj = new SceneObject(world, EndSceneManager.ObjectName);
         var src = managerObj.AddComponent(new AudioSource());

@@ -73,7 +73,8 @@ public static class MainScene
         home.videoPlayer = player;
 
         // Top bar: coins, records and settings.
-        var bar = UiFactory.Image(canvas, "TopBar", null, 0, 1230, 1242, 200);
+        // from under the buttons up to the screen's top edge: no strip of the background shows above it
+        var bar = UiFactory.Image(canvas, "TopBar", null, 0, 1237, 1242, 214);
         bar.color = new Color(1f, 0.97f, 0.9f, 0.85f);
         CoinPlate(canvas, "Coin", -330, 1230);
         Menu(canvas, "ButtonRecords", GameText.Get("common.records"), 240, 1230, 230, 130, 40, "Images/UI/icon_records").onClick.AddListener(home.OnRecords);
@@ -185,8 +186,8 @@ public static class MainScene
                 BuildShopCard(world, page, shop, tracker, cards[i], cards.Length == 1 ? 0 : -300 + 600 * i);
         }
 
-        UiFactory.Button(panel, "ShopLeft", null, -540, -50, 140, 140, "Images/UI/arrow_left", key: "Left").onClick.AddListener(shop.ScrollLeft);
-        UiFactory.Button(panel, "ShopRight", null, 540, -50, 140, 140, "Images/UI/arrow_right", key: "Right").onClick.AddListener(shop.ScrollRight);
+        UiFactory.Button(panel, "ShopLeft", null, -540, -50, 140, 140, "Images/UI/arrow_left").onClick.AddListener(shop.ScrollLeft);
+        UiFactory.Button(panel, "ShopRight", null, 540, -50, 140, 140, "Images/UI/arrow_right").onClick.AddListener(shop.ScrollRight);
         var back = UiFactory.Button(panel, "ShopBack", null, 0, -1100, 360, 144, "Images/UI/button_back", key: "Escape");
         back.onClick.AddListener(() => panel.SetActive(false));
         shop.back = back.GetComponent<Image>();

@@ -51,11 +51,11 @@ public static class MovieGalleryScene
             gallery.buttonmovieon[j] = on.gameObject;
         }
 
-        var left = UiFactory.Button(canvas, "Scrollleft", null, -566, 0, 110, 180, "Images/UI/arrow_left", key: "Left");
+        var left = UiFactory.Button(canvas, "Scrollleft", null, -566, 0, 110, 180, "Images/UI/arrow_left");
         left.onClick.AddListener(gallery.ScrollLeft);
         left.gameObject.SetActive(false);
         gallery.Scrollleft = left.gameObject;
-        var right = UiFactory.Button(canvas, "Scrollright", null, 566, 0, 110, 180, "Images/UI/arrow_right", key: "Right");
+        var right = UiFactory.Button(canvas, "Scrollright", null, 566, 0, 110, 180, "Images/UI/arrow_right");
         right.onClick.AddListener(gallery.ScrollRight);
         right.gameObject.SetActive(false);
         gallery.Scrollright = right.gameObject;

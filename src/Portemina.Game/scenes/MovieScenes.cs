@@ -69,6 +69,11 @@ public static class MovieScenes
         how.startImage = start.GetComponent<Image>();
         start.onDown.AddListener(how.OnStartButton);
         start.onClick.AddListener(how.OnStart);
+        // opened again from a menu, the movie has a way back there instead (Esc too); the first run's way on is to start
+        var back = UiFactory.Button(canvas, "ButtonBack", null, 420, 1215, 360, 144, "Images/UI/button_back", key: InputKeys.Escape);
+        back.onClick.AddListener(how.OnStart);
+        how.startButton = start.gameObject;
+        how.backButton = back.gameObject;
     }
 
     /// <summary>

@@ -31,7 +31,7 @@ public static class OpeningPages
     {
         var clip = world.Resources.LoadVideo(MovieCatalogue.OpeningClip(scene.name));
         int number = Array.IndexOf(TapOrder, scene.name) + 1;
-        Build(world, clip, clip, clip, withBackground: false, number + " / 9   " + GameText.Get("page.tap_next"));
+        Build(world, clip, clip, clip, withBackground: false, Numbered(number, GameText.Get("page.tap_next")));
         if (scene.name == "OpeningSceneFirst")
         {
             var music = new SceneObject(world, MusicName);
@@ -46,7 +46,7 @@ public static class OpeningPages
         var canvas = Build(world,
             world.Resources.LoadVideo(MovieCatalogue.HowToPlayClip("en")),
             world.Resources.LoadVideo(MovieCatalogue.HowToPlayClip("ja")),
-            world.Resources.LoadVideo(MovieCatalogue.HowToPlayClip("ko")), withBackground: true, GameText.Get("page.tap_home"));
+            world.Resources.LoadVideo(MovieCatalogue.HowToPlayClip("ko")), withBackground: true, Numbered(TapOrder.Length, GameText.Get("page.tap_home")));
         var page = canvas.GetComponent<TapTransition>()!;
         var start = UiFactory.Button(canvas, MovieScenes.StartName, null, 0, -1218, 440, 160, "Images/UI/Off_button_start_black", key: "Space");
         start.pressedSprite = world.Resources.LoadSprite("Images/UI/On_button_start_black");
@@ -54,6 +54,9 @@ public static class OpeningPages
         start.onClick.AddListener(page.GameStart);
         start.gameObject.AddComponent(new DefaultFocus());
     }
+
+    /// <summary>A page's tag: which page of how many, and where a tap leads.</summary>
+    static string Numbered(int page, string where) => page + " / " + TapOrder.Length + "   " + where;
 
     static SceneObject Build(GameWorld world, VideoClip? en, VideoClip? ja, VideoClip? ko, bool withBackground, string tag)
     {

@@ -139,7 +139,10 @@ public static class RoomScene
         DrawnPanels.Paint(o, Color.white, radius: 30, blocksTouches: true);
         var text = UiFactory.Label(o, "Text", "", 0, 0, w - 40, h, h * 0.45f, Ink);
         var placeholder = UiFactory.Label(o, "Placeholder", "", 0, 0, w - 40, h, h * 0.45f, new Color(0.5f, 0.5f, 0.5f));
-        return o.AddComponent(new InputField { textComponent = text, placeholder = placeholder, characterLimit = Portemina.Online.Contract.RealtimeLimits.MaxRoomNameLength });
+        var caret = UiFactory.Label(o, "Caret", "", 0, 0, w - 40, h, h * 0.45f, new Color(0.95f, 0.55f, 0.2f));
+        var field = o.AddComponent(new InputField { textComponent = text, placeholder = placeholder, characterLimit = Portemina.Online.Contract.RealtimeLimits.MaxRoomNameLength });
+        o.AddComponent(new TypingCaret { field = field, caret = caret, rim = o.GetComponent<Image>(), idleRim = DrawnPanels.Ink });
+        return field;
     }
 
     /// <summary>

@@ -16,17 +16,16 @@ public static class StoryLastScene
         var canvas = UiFactory.Canvas(world, "QuizCanvas", MovieScenes.CanvasOrder);
         var back = UiFactory.Panel(canvas, "QuizBackground", Color.white, raycastTarget: true);
         back.sprite = world.Resources.LoadSprite("Images/GameStage/stage11");
-        UiFactory.Image(canvas, "God", "Images/Enemies/kami", 0, 700, 560, 600);
-        var box = UiFactory.Panel(new SceneObject(world, "QuestionBox", canvas).Place(0, 170, 1120, 380), "Box",
-            new Color(0.23f, 0.14f, 0.09f, 0.85f), raycastTarget: false);
-        UiFactory.Label(box.gameObject, "Question",
-            GameText.Get("quiz.question"),
-            0, 0, 1060, 340, 66, new Color(1f, 0.96f, 0.86f));
+        // the god on his cloud above the question, which sits on a card of its own below his feet
+        UiFactory.Image(canvas, "God", "Images/Enemies/kami", 0, 860, 560, 600);
+        var box = DrawnPanels.Card(canvas, "QuestionBox", 0, 330, 1120, 360, new Color(0.23f, 0.14f, 0.09f, 0.92f), radius: 56,
+            outline: new Color(1f, 0.84f, 0.3f));
+        UiFactory.Label(box, "Question", GameText.Get("quiz.question"), 0, 0, 1040, 320, 66, new Color(1f, 0.96f, 0.86f));
 
         var quiz = canvas.AddComponent(new StoryLastManager());
-        quiz.Pants = Answer(canvas, Right, "pantu", -250, quiz.OnPants, quiz.OffPants, quiz.Seikai);
-        quiz.Noreason = Answer(canvas, WrongA, "noreason", -490, quiz.OnNoreason, quiz.OffNoreason, quiz.Hazure);
-        quiz.Higoro = Answer(canvas, WrongB, "okonai", -730, quiz.OnHigoro, quiz.OffHigoro, quiz.Hazure);
+        quiz.Pants = Answer(canvas, Right, "pantu", -180, quiz.OnPants, quiz.OffPants, quiz.Seikai);
+        quiz.Noreason = Answer(canvas, WrongA, "noreason", -420, quiz.OnNoreason, quiz.OffNoreason, quiz.Hazure);
+        quiz.Higoro = Answer(canvas, WrongB, "okonai", -660, quiz.OnHigoro, quiz.OffHigoro, quiz.Hazure);
 
         // the white-out lies over the answers but lets a second answer through, as the quiz allows
         quiz.panel = UiFactory.Panel(canvas, "Panel", Color.white.WithAlpha(0), raycastTarget: false);

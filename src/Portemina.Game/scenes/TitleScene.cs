@@ -20,6 +20,8 @@ public static class TitleScene
 
         var start = UiFactory.Button(canvas, "ButtonStart", null, 0, -760, 620, 226, "Images/UI/Off_button_start", key: "Space");
         start.gameObject.AddComponent(new DefaultFocus());
+        // the first screen shows where the focus is from the start, so a player at the keyboard sees how to go on
+        start.gameObject.AddComponent(new RingAtStart());
         var splashObj = new SceneObject(world, "SplashScript", canvas).Place(0, 0, 0, 0);
         TitleStart.Wire(splashObj, start);
 

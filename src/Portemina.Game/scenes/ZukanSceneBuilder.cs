@@ -48,9 +48,9 @@ public static class ZukanSceneBuilder
         UiFactory.Label(canvas, "Slash", "/", 0, -950, 60, 110, 80, Ink);
         book.text_30 = UiFactory.Label(canvas, "text_30", "30", 140, -950, 200, 110, 80, Ink, TextAnchor.MiddleLeft);
 
-        var left = UiFactory.Button(canvas, "ScrollLeft", null, -520, -950, 140, 220, "Images/UI/arrow_left", key: "Left");
+        var left = UiFactory.Button(canvas, "ScrollLeft", null, -520, -950, 140, 220, "Images/UI/arrow_left");
         left.onClick.AddListener(book.ScrollLeft);
-        var right = UiFactory.Button(canvas, "ScrollRight", null, 520, -950, 140, 220, "Images/UI/arrow_right", key: "Right");
+        var right = UiFactory.Button(canvas, "ScrollRight", null, 520, -950, 140, 220, "Images/UI/arrow_right");
         right.onClick.AddListener(book.ScrollRight);
 
         var menu = canvas.AddComponent(new MainMenu());

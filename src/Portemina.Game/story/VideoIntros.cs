@@ -94,6 +94,8 @@ public sealed class VideoChangeScriptHow : VideoSequence
 
     /// <summary>The start button's picture.</summary>
     public Image? startImage;
+    /// <summary>The start button, shown on the first run, and the way back, shown when a menu opened the movie again.</summary>
+    public SceneObject? startButton, backButton;
     bool _started;
 
     protected override bool EndsAfterLastClip => false;
@@ -111,7 +113,13 @@ public sealed class VideoChangeScriptHow : VideoSequence
         SceneManager.LoadScene(Scenes.SceneNames.HowToPlay);
     }
 
-    protected override void Start() => MainAudio = World.Find(Presentation.MainAudio.ObjectName);
+    protected override void Start()
+    {
+        MainAudio = World.Find(Presentation.MainAudio.ObjectName);
+        bool again = Prefs.GetInt("movie", 0) > 1;
+        startButton?.SetActive(!again);
+        backButton?.SetActive(again);
+    }
 
     protected override void EndActions(string suffix) { }
 

@@ -57,6 +57,9 @@ public sealed class FocusNavigator
 
     internal void HideRing() => RingShown = false;
 
+    /// <summary>Shows the ring before any key, where a screen wants the player to see at once where the focus is.</summary>
+    public void ShowRing() => RingShown = true;
+
     /// <summary>Left and Right change a focused slider's value; true when they did.</summary>
     internal bool Adjusts(NavigationCommand command)
     {

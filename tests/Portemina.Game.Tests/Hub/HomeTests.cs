@@ -328,7 +328,7 @@ public class HomeTests
     }
 
     [Fact]
-    public void The_settings_lead_to_the_how_to_play_movie_whose_start_button_completes_the_tutorial_once_and_comes_home()
+    public void The_settings_lead_to_the_how_to_play_movie_whose_back_button_completes_the_tutorial_once_and_comes_home()
     {
         using var h = new HubGame();
         var g = h.Start(seed: s => { s.SetInt("login", 1); s.SetInt("Date", 20260310); s.SetInt("time", 12); s.SetInt("movie", 4); });
@@ -337,10 +337,10 @@ public class HomeTests
         g.Step();
         Assert.Equal("HowToPlayScene", g.ActiveScene);
 
-        var centre = h.Do(() => RectLayout.CenterOf(h.World.Find("ButtonStart")!));
+        var centre = h.Do(() => RectLayout.CenterOf(h.World.Find("ButtonBack")!));
         h.World.Input.PointerDown(centre);
         h.World.Input.PointerUp(centre);
-        h.World.Input.KeyPressed("Space"); // a second press in the same frame
+        h.World.Input.KeyPressed("Escape"); // a second press in the same frame
         g.StepFrames(2);
         Assert.Equal("MainScene", g.ActiveScene);
         Assert.Single(h.Events(), e => e.name == "tutorial_complete");

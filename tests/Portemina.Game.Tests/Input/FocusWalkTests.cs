@@ -106,6 +106,33 @@ public class FocusWalkTests
         Assert.Equal(opener, g.Game.Focused?.name);
     }
 
+    [Fact]
+    public void The_title_shows_the_ring_on_its_start_button_before_any_key()
+    {
+        using var g = Make(All.Single(s => s.Name == "title"));
+        Assert.Equal("ButtonStart", g.Do(() => g.World.Input.Navigator.Shown?.name));
+    }
+
+    [Theory]
+    [InlineData("character select", "ScrollLeft", "ScrollRight")]
+    [InlineData("collection book", "ScrollLeft", "ScrollRight")]
+    [InlineData("movie gallery", "Scrollleft", "Scrollright")]
+    [InlineData("home, shop", "ShopLeft", "ShopRight")]
+    public void On_a_paged_screen_the_arrow_keys_move_the_ring_and_leave_the_page_alone(string screen, string left, string right)
+    {
+        using var g = Make(All.Single(s => s.Name == screen));
+        g.Game.Key(InputKeys.Tab);
+        var probes = g.Do(() => new[] { left, right }.Select(n => g.World.FindIncludingInactive(n)!.AddComponent(new PressProbe())).ToArray());
+        var seen = new HashSet<string?> { g.Game.Focused?.name };
+        foreach (var key in new[] { InputKeys.Right, InputKeys.Left, InputKeys.Left, InputKeys.Right })
+        {
+            g.Game.Key(key);
+            seen.Add(g.Game.Focused?.name);
+        }
+        Assert.False(probes.Any(p => p.down || p.click), $"{screen}: an arrow key pressed a page arrow");
+        Assert.True(seen.Count > 1, $"{screen}: the arrow keys never moved the ring");
+    }
+
     static void Walk(Situation s, string next, string press)
     {
         List<string> targets;

@@ -44,7 +44,7 @@ public sealed class OnlineDuelTests
     }
 
     [Fact]
-    public async Task The_lobbys_how_to_play_panel_leads_to_the_movie_whose_start_button_comes_back_to_the_lobby()
+    public async Task The_lobbys_how_to_play_panel_leads_to_the_movie_whose_back_button_comes_back_to_the_lobby()
     {
         await using var rig = await DuelRig.StartAsync();
         var a = rig.Add(BotMode.None, "underwear", seed: 3);
@@ -54,7 +54,7 @@ public sealed class OnlineDuelTests
         a.Game.Tap("MovieWatch");
         rig.Until(() => a.Scene == "HowToPlayScene", 2, "the how-to-play movie");
         Assert.False(a.Net.IsConnected);
-        a.Game.Tap("ButtonStart");
+        a.Game.Tap("ButtonBack");
         rig.Until(() => a.Scene == "RoomScene", 2, "back in the lobby");
         ReadyToMatch(rig, a);
     }

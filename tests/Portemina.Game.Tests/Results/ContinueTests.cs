@@ -105,6 +105,24 @@ public class ContinueTests
     }
 
     [Fact]
+    public void An_enter_too_many_does_not_close_the_continues_video_and_the_ring_still_reaches_its_close_button()
+    {
+        using var t = Over();
+        for (int i = 0; i < 10 && t.Game.Focused?.name != "RespawnButton"; i++) t.Game.Key(Portemina.Runtime.InputKeys.Tab);
+        t.Game.Key(Portemina.Runtime.InputKeys.Enter);
+        Assert.True(t.Game.RunUntil(() => t.Game.IsActive("HouseAd"), 2f), "the video never came");
+        t.Game.Key(Portemina.Runtime.InputKeys.Enter);
+        t.Game.StepFrames(2);
+        Assert.True(t.Game.IsActive("HouseAd"), "the video closed by itself");
+        for (int i = 0; i < 5 && t.Game.Focused?.name != "HouseAdClose"; i++) t.Game.Key(Portemina.Runtime.InputKeys.Tab);
+        Assert.Equal("HouseAdClose", t.Game.Focused?.name);
+        t.Game.Key(Portemina.Runtime.InputKeys.Enter);
+        t.Game.StepFrames(2);
+        Assert.False(t.Game.IsActive("HouseAd"));
+        Assert.Contains("広告スキップ", t.Host.LogLines);
+    }
+
+    [Fact]
     public void Before_the_video_is_ready_the_tap_is_only_logged()
     {
         using var t = new ResultsGame(settings: s => s["AdReadySeconds"] = "30");

@@ -172,14 +172,19 @@ public class MovieSequenceTests
     [Theory]
     [InlineData(1, true)]
     [InlineData(3, false)]
-    public void The_how_to_play_start_button_begins_the_first_battle_only_on_the_first_run_and_otherwise_goes_back(int movie, bool starts)
+    public void The_how_to_play_start_button_begins_the_first_battle_on_the_first_run_and_its_back_button_goes_back_later(int movie, bool starts)
     {
         using var g = new StoryGame("HowToPlayScene", new { movie });
         g.Do(() => Game.Presentation.MainAudio.EnsurePlaying(g.World));
         g.Game.StepFrames(2);
-        g.Game.Press("ButtonStart");
-        Assert.Equal("Images/UI/On_button_start_black", g.Game.Picture("ButtonStart"));
-        g.Game.Release("ButtonStart");
+        Assert.Equal((starts, !starts), (g.Game.IsActive("ButtonStart"), g.Game.IsActive("ButtonBack")));
+        if (starts)
+        {
+            g.Game.Press("ButtonStart");
+            Assert.Equal("Images/UI/On_button_start_black", g.Game.Picture("ButtonStart"));
+            g.Game.Release("ButtonStart");
+        }
+        else g.Game.Key(Portemina.Runtime.InputKeys.Escape); // the way back is Esc's too
         Assert.Equal(new[] { "tutorial_complete" }, g.Events.Names);
         g.Game.StepFrames(2);
         if (starts) Assert.Null(g.Game.Find("MainAudio")); // home, gone back to, brings its music again
