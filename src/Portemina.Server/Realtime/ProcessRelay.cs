@@ -119,8 +119,15 @@ public sealed class ProcessRelay : IDisposable
     }
 
     /// <summary>The sender's delivery (room token, user id, the items of its batch's mask) for a connection on another process.</summary>
-    public ValueTask DeliverAsync(string node, string connectionId, RealtimeSession sender) =>
-        Enqueue(node, connectionId, sender.DeliverArgs, WriteDelivery);
+    public ValueTask DeliverAsync(string node, string connectionId, RealtimeSession sender)
+    {
+        Interlocked.Increment(ref _forwarded);
+        return Enqueue(node, connectionId, sender.DeliverArgs, WriteDelivery);
+    }
+
+    /// <summary>Deliveries sent on to members on other processes (none while every room's players play at its home).</summary>
+    public long Forwarded => Interlocked.Read(ref _forwarded);
+    private long _forwarded;
 
     private static readonly EntryWriter<object?[]> WriteDelivery = static (ref MessagePackWriter writer, string conn, object?[] args) =>
     {

@@ -16,7 +16,7 @@ public sealed class RealtimeMetrics : IDisposable
     private readonly Histogram<double> _relayTime;
 
     public RealtimeMetrics(RealtimeStats stats, LocalRooms rooms, ConnectionGate gate, KeptCallBudget kept, RefusalLog refusals,
-        ProcessLiveness liveness, Draining draining)
+        ProcessLiveness liveness, Draining draining, ProcessRelay relay)
     {
         _meter.CreateObservableGauge("portemina.connections", () => gate.Open, "{connection}", "open TCP connections");
         _meter.CreateObservableGauge("portemina.hub.connections", () => stats.Sessions.Count, "{connection}", "hub connections past the handshake");
@@ -26,6 +26,8 @@ public sealed class RealtimeMetrics : IDisposable
             "{refusal}", "refusals, by reason");
         _meter.CreateObservableCounter("portemina.relay.messages", () => stats.Messages, "{message}", "messages relayed");
         _meter.CreateObservableCounter("portemina.relay.calls", () => stats.Calls, "{call}", "calls and stream frames relayed");
+        _meter.CreateObservableCounter("portemina.relay.forwarded", () => relay.Forwarded, "{message}",
+            "deliveries sent on through Redis to members on another process");
         _meter.CreateObservableGauge("portemina.kept_calls.size", () => kept.Used, "By", "bytes of calls kept for later joiners");
         _meter.CreateObservableGauge("portemina.draining", () => draining.IsDraining ? 1 : 0, null, "1 while the process drains");
         _meter.CreateObservableGauge("portemina.process.homes", () => liveness.LastBeat.Homes, "{room}", "rooms living on this process, as Redis has it");
