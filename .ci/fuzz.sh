@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # CI: fuzzes the readers of outside input (the progress store's loader, the settings loader, the replay reader, the
-# relay's batch reader, the records request bodies) with afl++ through SharpFuzz, each for FUZZ_SECONDS (60 by
+# relay's batch reader, the records request bodies, the game's other data files) with afl++ through SharpFuzz, each for FUZZ_SECONDS (60 by
 # default), all at once, from the seed corpus in fuzz/corpus/; about a minute and a half in all with the build.
 # An input that crashes or hangs a target fails the run: it is kept as fuzz/found/TARGET-crash-<sha1> (or -hang-),
 # printed in base64 with what the target threw, and becomes a regression test in the owning project's tests.
@@ -10,8 +10,8 @@ source .ci/apt.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 seconds="${FUZZ_SECONDS:-60}"
-targets=(progress settings replay relay records)
-instrumented=(Portemina.Runtime Portemina.Game Portemina.Online.Contract Portemina.Online.Client Portemina.Server MessagePack)
+targets=(progress settings replay relay records files)
+instrumented=(Portemina.Runtime Portemina.Game Portemina.Desktop Portemina.Online.Contract Portemina.Online.Client Portemina.Server MessagePack)
 
 if ! command -v afl-fuzz >/dev/null 2>&1; then
   apt_install afl++ || { echo "fuzz: afl++ could not be installed"; exit 1; }
@@ -35,7 +35,7 @@ mkdir -p "$work/out"
 # the tokens of what each target reads (the JSON reader itself is the framework's, which the fuzzer cannot see into)
 dictionaries() {
   case "$1" in
-    progress | settings | records) echo "-x fuzz/dict/json.dict -x fuzz/dict/$1.dict" ;;
+    progress | settings | records | files) echo "-x fuzz/dict/json.dict -x fuzz/dict/$1.dict" ;;
     relay) echo "-x fuzz/dict/relay.dict" ;;
   esac
 }

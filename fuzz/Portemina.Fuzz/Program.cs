@@ -9,7 +9,7 @@ public static class Program
 {
     static readonly IFuzzTarget[] Targets =
     [
-        new ProgressTarget(), new SettingsTarget(), new ReplayTarget(), new RelayTarget(), new RecordsTarget(),
+        new ProgressTarget(), new SettingsTarget(), new ReplayTarget(), new RelayTarget(), new RecordsTarget(), new FilesTarget(),
     ];
 
     public static int Main(string[] args)

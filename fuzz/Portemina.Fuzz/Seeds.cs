@@ -26,6 +26,11 @@ static class Seeds
             new SendItem { View = "GameManager", Method = "InitPos", Target = CallTarget.AllBuffered, Args = [WireArg.String(null)] },
             null));
         Put(root, "relay", "clock.bin", Batch(new SendItem { View = "Clock", Target = CallTarget.Others, Values = [1f, 2f, 3f, 4f, 5f] }));
+        Put(root, "files", "record-key.json", """{"services": {"3f2a": {"userId": 4, "objectId": "ab12", "recordKey": "k-1"}}, "unclaimed": {"userId": 2, "objectId": null, "recordKey": null}}""");
+        Put(root, "files", "record-key-older.json", """{"ObjectId": "ab12", "RecordKey": "k-1"}""");
+        Put(root, "files", "reminders.json", """{"Channels": [{"Id": "channelId", "Name": "Default ChannelName", "Description": "Channel Description", "Importance": 4}], "Pending": [{"ChannelId": "channelId", "Title": "ポルテミナ", "Body": "もう全クリアした〜？", "SmallIcon": "icon_0", "LargeIcon": "icon_1", "FireTime": "2026-12-24T09:30:00"}]}""");
+        Put(root, "files", "window.json", """{"x": 10, "y": 20, "width": 450, "height": 970, "fullscreen": false}""");
+        Put(root, "files", "events.jsonl", "{\"time\":\"2026-12-23T09:29:00.000\",\"name\":\"Start\",\"value\":null}\n{\"time\":\"2026-12-23T09:29:01.000\",\"name\":\"Tights\",\"value\":\"1000\"}\n");
         Put(root, "replay", "story.bin", Battle(mode: 0, seed: 3));
         Put(root, "replay", "endless.bin", Battle(mode: 3, seed: 11));
     }

@@ -97,9 +97,10 @@ public sealed class RecordKeyFile(string path, Action<string>? log = null)
                 return Older(Text(root["ObjectId"]), Text(root["RecordKey"]), storedUserId);
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            // InvalidOperationException: a name or text that escapes half of a character ("\ud800")
+            // InvalidOperationException: a name or text that escapes half of a character ("\ud800");
+            // ArgumentException: a name given twice in one object
             return Damaged(e.Message);
         }
         return Damaged("it is not a JSON object");

@@ -50,6 +50,7 @@ public sealed class DamagedFileTests : IDisposable
         "{\"services\": null}",
         "{\"services\": {\"svc\": {\"userId\": 4, \"objectId\": \"ab12\", \"recordKey\": \"\\ud800\"}}}", // an escaped half of a character
         "{\"ObjectId\": \"\\udc00\", \"RecordKey\": \"k\"}",                              // ... in the older file
+        "{\"ObjeAtId\": \"ab12\", \"RecordRey\": \"\", \"RecordRey\": \"h-1\"}",             // a name given twice (found by the fuzzer)
     };
 
     [Theory]
