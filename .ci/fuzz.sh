@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # CI: fuzzes the readers of outside input (the progress store's loader, the settings loader, the replay reader, the
-# relay's batch reader, the records request bodies, the game's other data files) with afl++ through SharpFuzz, each for FUZZ_SECONDS (60 by
-# default), all at once, from the seed corpus in fuzz/corpus/; about a minute and a half in all with the build.
+# relay's batch reader, the records request bodies, the game's other data files) with afl++ through SharpFuzz, each
+# for FUZZ_SECONDS (60 by default), all at once, from the seed corpus in fuzz/corpus/; about a minute and a half in
+# all with the build.
 # An input that crashes or hangs a target fails the run: it is kept as fuzz/found/TARGET-crash-<sha1> (or -hang-),
 # printed in base64 with what the target threw, and becomes a regression test in the owning project's tests.
 set -euo pipefail
