@@ -148,6 +148,8 @@ public sealed class Renderer : IDisposable
     {
         if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
         _picture = default;
+        if (_edgeAcross.Id != 0) { Raylib.UnloadTexture(_edgeAcross); Raylib.UnloadTexture(_edgeDown); }
+        (_edgeAcross, _edgeDown) = (default, default);
     }
 
     void Gather(Viewport vp)
@@ -158,21 +160,23 @@ public sealed class Renderer : IDisposable
         DrawnElements = 0;
         _list.Clear();
         _clipSet = false;
+        vp.AroundStage(_around);
         Collect();
 
-        // the world, inside the camera's viewport
-        SetClip(vp.Camera);
+        // the world, on the stage
+        SetClip(vp.Stage);
         _sprites.Sort(BySpriteOrder);
         foreach (var s in _sprites) DrawSprite(s.Renderer);
 
-        // the interface, on the reference screen
+        // the interface, on the stage
         _layers.Sort(ByLayerOrder);
         foreach (var layer in _layers)
         {
-            SetClip(vp.Reference);
+            SetClip(vp.Stage);
             var o = layer.Obj;
             DrawNode(o, RectLayout.Of(o), isLayerRoot: true);
         }
+        DrawStageEdges();
         DrawFocusRing();
         LastWalkMs = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         _sprites.Clear();
@@ -312,7 +316,7 @@ public sealed class Renderer : IDisposable
                 DrawRounded(rect, img.cornerRadius * _vp.Scale * MathF.Abs(placement.scale.Y), tint);
             else
             {
-                if (!rotated && fill >= 1) DrawBeyondScreen(tex, rect, tint);
+                if (!rotated && fill >= 1) DrawAroundStage(img.sprite?.file, rect, tint);
                 DrawQuad(tex, rect, tint, placement.scale, img.type == ImageType.Filled ? img.fillMethod : FillMethod.Horizontal, fill);
             }
             DrawnElements++;
@@ -320,32 +324,100 @@ public sealed class Renderer : IDisposable
         if (rotated) _list.EndTurn();
     }
 
+    /// <summary>How bright the art around the stage is drawn, against the stage itself.</summary>
+    const float SurroundLight = 0.55f;
+
+    /// <summary>The copies of the stage that fill the window around it (see <see cref="Viewport.AroundStage"/>).</summary>
+    readonly List<(PixelRect tile, bool mirrorX, bool mirrorY)> _around = new();
+
+    static RlColor Dimmed(RlColor c) => new((byte)(c.R * SurroundLight), (byte)(c.G * SurroundLight), (byte)(c.B * SurroundLight), c.A);
+
     /// <summary>
-    /// In a window taller than the phone shape, a layer that covers the whole screen (a background, a dimming panel, the
-    /// white fade) reaches into the space above and below it: its picture's top and bottom rows are drawn on outwards,
-    /// so the sky and the ground go on. Buttons and texts stay within the phone shape.
+    /// In a window of another shape than the stage, a layer that covers the whole stage (a background, a dimming panel,
+    /// the white fade) goes on around it. A picture goes on mirrored, blurred and dimmed, so its sky and ground carry
+    /// on at the sides (or above and below) while the stage stands out; a flat colour goes on as it is.
     /// </summary>
-    void DrawBeyondScreen(Texture2D? tex, PixelRect rect, RlColor tint)
+    void DrawAroundStage(string? file, PixelRect rect, RlColor tint)
     {
-        var screen = _vp.Reference;
-        var camera = _vp.Camera;
-        if (camera.Height <= screen.Height + 1 || MathF.Abs(rect.X - screen.X) > 1 || MathF.Abs(rect.Y - screen.Y) > 1
-            || MathF.Abs(rect.Width - screen.Width) > 1 || MathF.Abs(rect.Height - screen.Height) > 1) return;
+        if (_around.Count == 0 || !IsWholeStage(rect)) return;
         var saved = _clip;
-        SetClip(camera);
-        var above = new Rectangle(rect.X, camera.Y, rect.Width, rect.Y - camera.Y);
-        var below = new Rectangle(rect.X, rect.Y + rect.Height, rect.Width, camera.Y + camera.Height - rect.Y - rect.Height);
-        if (tex is { } t)
+        SetClip(_vp.Window);
+        if (file == null)
+            foreach (var (tile, _, _) in _around) _list.Rectangle(new Rectangle(tile.X, tile.Y, tile.Width, tile.Height), tint);
+        else if (_textures.Blurred(file, rect.Width) is { } blurred)
+            foreach (var (tile, mx, my) in _around)
+                _list.Texture(blurred, new Rectangle(0, 0, mx ? -blurred.Width : blurred.Width, my ? -blurred.Height : blurred.Height),
+                    new Rectangle(tile.X, tile.Y, tile.Width, tile.Height), Vector2.Zero, 0, Dimmed(tint));
+        SetClip(saved);
+    }
+
+    /// <summary>A movie's card around the stage: its background and its staged layers blurred and dimmed, held at the card's middle.</summary>
+    void DrawCardAroundStage(ClipCard card, VideoClip clip, PixelRect rect, Color tint)
+    {
+        if (_around.Count == 0 || !IsWholeStage(rect)) return;
+        var saved = _clip;
+        var dim = new Color(SurroundLight, SurroundLight, SurroundLight, 1);
+        foreach (var (tile, mx, my) in _around)
         {
-            _list.Texture(t, new Rectangle(0, 0, t.Width, 1), above, Vector2.Zero, 0, tint);
-            _list.Texture(t, new Rectangle(0, t.Height - 1, t.Width, 1), below, Vector2.Zero, 0, tint);
-        }
-        else
-        {
-            _list.Rectangle(above, tint);
-            _list.Rectangle(below, tint);
+            SetClip(_vp.Window.Intersect(tile));
+            if (_clip.Width <= 0 || _clip.Height <= 0) continue;
+            _list.Rectangle(new Rectangle(tile.X, tile.Y, tile.Width, tile.Height), ToRl(Multiply(Multiply(card.background, tint), dim)));
+            if (card.Staging.Layers.Count > 0)
+                Video.StoryboardPainter.PaintBlurred(_list, card, (card.end - card.start) / 2, clip, tile, Multiply(tint, dim), _world.Resources, _textures, mx, my);
+            else if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Blurred(pic.file, rect.Width) is { } t)
+            {
+                var r = Fit(tile, t.Width, t.Height);
+                _list.Texture(t, new Rectangle(0, 0, mx ? -t.Width : t.Width, my ? -t.Height : t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0,
+                    ToRl(Multiply(tint, dim)));
+            }
         }
         SetClip(saved);
+    }
+
+    Texture2D _edgeAcross, _edgeDown;
+
+    /// <summary>A soft shadow cast by the stage on the art around it, so the stage reads as the game's own screen.</summary>
+    void DrawStageEdges()
+    {
+        if (_around.Count == 0) return;
+        if (_edgeAcross.Id == 0) (_edgeAcross, _edgeDown) = (EdgeShade(32, 1), EdgeShade(1, 32));
+        SetClip(_vp.Window);
+        var s = _vp.Stage;
+        float w = MathF.Max(6, s.Width * 0.04f);
+        var tint = RlColor.White;
+        if (s.X > 0.5f)
+        {
+            _list.Texture(_edgeAcross, new Rectangle(0, 0, -32, 1), new Rectangle(s.X - w, s.Y, w, s.Height), Vector2.Zero, 0, tint);
+            _list.Texture(_edgeAcross, new Rectangle(0, 0, 32, 1), new Rectangle(s.X + s.Width, s.Y, w, s.Height), Vector2.Zero, 0, tint);
+        }
+        if (s.Y > 0.5f)
+        {
+            _list.Texture(_edgeDown, new Rectangle(0, 0, 1, -32), new Rectangle(s.X, s.Y - w, s.Width, w), Vector2.Zero, 0, tint);
+            _list.Texture(_edgeDown, new Rectangle(0, 0, 1, 32), new Rectangle(s.X, s.Y + s.Height, s.Width, w), Vector2.Zero, 0, tint);
+        }
+    }
+
+    /// <summary>A shadow fading out along its length (32 pixels), dark at the start.</summary>
+    static unsafe Texture2D EdgeShade(int width, int height)
+    {
+        var image = Raylib.GenImageColor(width, height, new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
+        for (int i = 0; i < 32; i++)
+        {
+            float f = 1 - i / 31f;
+            var c = new RlColor((byte)0, (byte)0, (byte)0, (byte)(120 * f * f));
+            Raylib.ImageDrawPixel(&image, width == 1 ? 0 : i, height == 1 ? 0 : i, c);
+        }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    bool IsWholeStage(PixelRect r)
+    {
+        var s = _vp.Stage;
+        return MathF.Abs(r.X - s.X) <= 1 && MathF.Abs(r.Y - s.Y) <= 1 && MathF.Abs(r.Width - s.Width) <= 1 && MathF.Abs(r.Height - s.Height) <= 1;
     }
 
     static PixelRect Fit(PixelRect r, float w, float h)
@@ -404,7 +476,7 @@ public sealed class Renderer : IDisposable
         if (player.clip?.VideoFile is { } file)
         {
             // a real video file: black, and its decoded picture fitted in
-            DrawBeyondScreen(null, rect, ToRl(Multiply(Color.black, tint)));
+            DrawAroundStage(null, rect, ToRl(Multiply(Color.black, tint)));
             _list.Rectangle(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(Color.black, tint)));
             if (Videos?.Picture(player) is { } frame)
             {
@@ -415,7 +487,7 @@ public sealed class Renderer : IDisposable
             return;
         }
         if (player.CurrentCard is not { } card) return;
-        DrawBeyondScreen(null, rect, ToRl(Multiply(card.background, tint)));
+        DrawCardAroundStage(card, player.clip!, rect, tint);
         _list.Rectangle(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(Multiply(card.background, tint)));
         if (card.Staging.Layers.Count > 0)
         {

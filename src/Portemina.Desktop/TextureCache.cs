@@ -19,6 +19,7 @@ public sealed unsafe class TextureCache : IDisposable
     }
 
     readonly Dictionary<string, Entry> _byFile = new(StringComparer.Ordinal);
+    readonly Dictionary<(string file, int width), Texture2D?> _blurred = new();
     readonly Action<string> _log;
     bool _loaded;
 
@@ -50,6 +51,39 @@ public sealed unsafe class TextureCache : IDisposable
         else _byFile[file] = e = new Entry();
         Load(file, e, drawnWidth, drawnHeight);
         return e.Texture;
+    }
+
+    /// <summary>How many times larger a blurred picture is drawn than it is kept: the GPU's smoothing does the rest.</summary>
+    public const int BlurFactor = 8;
+
+    /// <summary>
+    /// A small, blurred copy of a file's picture, for the art drawn around the stage: kept at an eighth of the width it
+    /// is drawn at (4 to 64 pixels, in powers of two); none when the file cannot be read.
+    /// </summary>
+    public Texture2D? Blurred(string file, float drawnWidth)
+    {
+        int width = 4;
+        while (width < 64 && width * BlurFactor < drawnWidth) width *= 2;
+        var key = (file, width);
+        if (_blurred.TryGetValue(key, out var kept)) return kept;
+        Texture2D? tex = null;
+        var image = File.Exists(file) ? Raylib.LoadImage(file) : default;
+        if (image.Data != null)
+        {
+            int h = Math.Max(1, (int)MathF.Round(image.Height * (float)width / Math.Max(1, image.Width)));
+            Raylib.ImageResize(&image, width, h);
+            Raylib.ImageBlurGaussian(&image, 1);
+            var t = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (t.Id != 0)
+            {
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+                tex = t;
+            }
+        }
+        _blurred[key] = tex;
+        return tex;
     }
 
     /// <summary>How many times a picture can be halved and still cover the drawn size.</summary>
@@ -87,5 +121,8 @@ public sealed unsafe class TextureCache : IDisposable
         foreach (var e in _byFile.Values)
             if (e.Texture is { } tex) Raylib.UnloadTexture(tex);
         _byFile.Clear();
+        foreach (var tex in _blurred.Values)
+            if (tex is { } t) Raylib.UnloadTexture(t);
+        _blurred.Clear();
     }
 }

@@ -17,26 +17,42 @@ public readonly record struct PixelRect(float X, float Y, float Width, float Hei
 }
 
 /// <summary>
-/// How the reference screen sits in the window. The camera follows the game's screen-fitting rule: a window wider
-/// than the reference shape gets bars at the sides; a narrower one shows the whole reference width and more of the
-/// world above and below. The interface canvases always cover exactly the reference screen, centred, so a narrow
-/// window shows bars above and below the interface.
+/// How the game's portrait screen (the stage) sits in the window: as large as the window holds it whole, in the
+/// middle. The world and the interface are drawn on the stage only; the rest of the window, at the sides of a wide
+/// window or above and below a narrow one, is filled with the scene's own art (see <see cref="Renderer"/>), so the
+/// interface stays on the stage at every shape of window.
 /// </summary>
-public readonly record struct Viewport(float WindowWidth, float WindowHeight, float Scale, Vector2 Centre, PixelRect Camera, PixelRect Reference)
+public readonly record struct Viewport(float WindowWidth, float WindowHeight, float Scale, Vector2 Centre, PixelRect Stage)
 {
     public static Viewport For(int windowWidth, int windowHeight)
     {
         float w = Math.Max(windowWidth, 1), h = Math.Max(windowHeight, 1);
-        var (_, vp) = StableAspect.Compute(w, h, ScreenSpace.ReferenceWidth, ScreenSpace.ReferenceHeight, ScreenSpace.CanvasUnitsPerWorldUnit);
-        // the camera's viewport is given from the bottom-left in 0..1; pixels count from the top
-        var camera = new PixelRect(vp.x * w, (1 - vp.y - vp.h) * h, vp.w * w, vp.h * h);
-        // both cases keep the reference width inside the camera, or the full height when bars are at the sides
-        float scale = MathF.Min(camera.Width / ScreenSpace.ReferenceWidth, camera.Height / ScreenSpace.ReferenceHeight);
-        var centre = new Vector2(camera.X + camera.Width / 2, camera.Y + camera.Height / 2);
-        var refW = ScreenSpace.ReferenceWidth * scale;
-        var refH = ScreenSpace.ReferenceHeight * scale;
-        var reference = new PixelRect(centre.X - refW / 2, centre.Y - refH / 2, refW, refH);
-        return new Viewport(w, h, scale, centre, camera, reference);
+        float scale = MathF.Min(w / ScreenSpace.ReferenceWidth, h / ScreenSpace.ReferenceHeight);
+        var centre = new Vector2(w / 2, h / 2);
+        float stageW = ScreenSpace.ReferenceWidth * scale, stageH = ScreenSpace.ReferenceHeight * scale;
+        return new Viewport(w, h, scale, centre, new PixelRect(centre.X - stageW / 2, centre.Y - stageH / 2, stageW, stageH));
+    }
+
+    public PixelRect Window => new(0, 0, WindowWidth, WindowHeight);
+
+    /// <summary>Whether the window shows more than the stage (at its sides, or above and below it).</summary>
+    public bool HasSurround => Stage.Width < WindowWidth - 1 || Stage.Height < WindowHeight - 1;
+
+    /// <summary>
+    /// The copies of the stage's rectangle, side by side with it, that reach into the window around it: what covers the
+    /// whole stage is drawn on into them. Every other copy is mirrored (across x, y or both), so each meets its
+    /// neighbour edge to edge, sky beside sky and ground beside ground. None when the stage fills the window.
+    /// </summary>
+    public void AroundStage(List<(PixelRect tile, bool mirrorX, bool mirrorY)> into)
+    {
+        into.Clear();
+        if (!HasSurround) return;
+        var s = Stage;
+        int nx = (int)MathF.Ceiling(s.X / s.Width - 0.001f), ny = (int)MathF.Ceiling(s.Y / s.Height - 0.001f);
+        for (int ky = -ny; ky <= ny; ky++)
+            for (int kx = -nx; kx <= nx; kx++)
+                if (kx != 0 || ky != 0)
+                    into.Add((new PixelRect(s.X + kx * s.Width, s.Y + ky * s.Height, s.Width, s.Height), kx % 2 != 0, ky % 2 != 0));
     }
 
     /// <summary>A canvas point (origin at the centre, y up) in window pixels.</summary>

@@ -5,29 +5,48 @@ namespace Portemina.Desktop.Tests;
 
 public class ViewportTests
 {
-    [Fact]
-    public void A_wide_window_has_bars_at_the_sides()
+    [Theory]
+    [InlineData(1920, 1080)] // wide: room at the sides
+    [InlineData(1080, 1920)]
+    [InlineData(360, 1000)]  // narrow: room above and below
+    [InlineData(1242, 2688)] // the phone's own shape: no room around
+    public void The_stage_is_the_phone_screen_whole_in_the_middle_of_the_window(int w, int h)
     {
-        var vp = Viewport.For(1080, 1920);
-        Assert.Equal(0.089, vp.Camera.X / 1080, 3);
-        Assert.Equal(0.821, vp.Camera.Width / 1080, 3);
-        Assert.Equal(1920, vp.Camera.Height, 3);
-        Assert.Equal(vp.Camera.X, vp.Reference.X, 3);
-        Assert.Equal(vp.Camera.Width, vp.Reference.Width, 3);
-        Assert.Equal(1920f / 2688f, vp.Scale, 5);
+        var vp = Viewport.For(w, h);
+        Assert.Equal(1242f / 2688f, vp.Stage.Width / vp.Stage.Height, 4);
+        Assert.True(vp.Stage.Width <= w + 0.01f && vp.Stage.Height <= h + 0.01f);
+        Assert.True(MathF.Abs(vp.Stage.Width - w) < 0.01f || MathF.Abs(vp.Stage.Height - h) < 0.01f, "as large as the window holds it");
+        Assert.Equal(w / 2f, vp.Stage.X + vp.Stage.Width / 2, 3);
+        Assert.Equal(h / 2f, vp.Stage.Y + vp.Stage.Height / 2, 3);
+        Assert.Equal(vp.Stage.Width / 1242f, vp.Scale, 5);
     }
 
-    [Fact]
-    public void A_narrow_window_shows_the_whole_width_and_bars_above_and_below_the_interface()
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(3000, 800)]  // wider than two copies at each side
+    [InlineData(360, 1000)]
+    [InlineData(300, 1400)]
+    [InlineData(402, 870)]
+    public void The_copies_around_the_stage_cover_the_rest_of_the_window_edge_to_edge(int w, int h)
     {
-        var vp = Viewport.For(1125, 2436 + 400);
-        Assert.Equal(0, vp.Camera.X, 3);
-        Assert.Equal(0, vp.Camera.Y, 3);
-        Assert.Equal(1125, vp.Camera.Width, 3);
-        Assert.Equal(2836, vp.Camera.Height, 3);
-        Assert.Equal(1125f / 1242f, vp.Scale, 5);
-        Assert.Equal(1125, vp.Reference.Width, 3);
-        Assert.Equal((2836 - 2688 * vp.Scale) / 2, vp.Reference.Y, 3);
+        var vp = Viewport.For(w, h);
+        var tiles = new List<(PixelRect tile, bool mirrorX, bool mirrorY)>();
+        vp.AroundStage(tiles);
+        // every pixel of the window is on the stage or on exactly one copy
+        for (int y = 0; y < h; y += 7)
+            for (int x = 0; x < w; x += 7)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                int covering = tiles.Count(t => t.tile.Contains(p)) + (vp.Stage.Contains(p) ? 1 : 0);
+                Assert.True(covering == 1, $"({x}, {y}) is covered {covering} times");
+            }
+        // a copy beside the stage is its mirror image; one a step further is the right way round again
+        foreach (var (tile, mx, my) in tiles)
+        {
+            Assert.Equal(Math.Abs((int)MathF.Round((tile.X - vp.Stage.X) / vp.Stage.Width)) % 2 == 1, mx);
+            Assert.Equal(Math.Abs((int)MathF.Round((tile.Y - vp.Stage.Y) / vp.Stage.Height)) % 2 == 1, my);
+        }
+        Assert.False(Viewport.For(1242, 2688).HasSurround);
     }
 
     [Theory]
@@ -39,8 +58,8 @@ public class ViewportTests
         var vp = Viewport.For(w, h);
         var p = new Vector2(-621, 1344); // the top-left corner of the reference screen
         var px = vp.ToPixels(p);
-        Assert.Equal(vp.Reference.X, px.X, 3);
-        Assert.Equal(vp.Reference.Y, px.Y, 3);
+        Assert.Equal(vp.Stage.X, px.X, 3);
+        Assert.Equal(vp.Stage.Y, px.Y, 3);
         var back = vp.ToCanvas(px);
         Assert.Equal(p.X, back.X, 2);
         Assert.Equal(p.Y, back.Y, 2);
