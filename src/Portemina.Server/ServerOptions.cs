@@ -49,6 +49,9 @@ public sealed class ServerOptions
     /// <summary>New records one client address may create per minute; 0 lifts the limit.</summary>
     public int RegistrationsPerMinute { get; set; } = 30;
 
+    /// <summary>Finds and counts one client address may ask for per minute (a lobby visit asks about ten); 0 lifts the limit.</summary>
+    public int RecordReadsPerMinute { get; set; } = 600;
+
     /// <summary>Information-level logging; off leaves warnings and errors only.</summary>
     public bool VerboseLog { get; set; } = true;
 }

@@ -142,11 +142,13 @@ public sealed class ProcessCrashTests
 /// <summary>Runs only where asked (PORTEMINA_TEST_PROCESS_CRASH=1), with the test Redis where it needs it: these tests start, kill and stall processes.</summary>
 public sealed class ProcessCrashFactAttribute : FactAttribute
 {
-    public ProcessCrashFactAttribute(bool needsRedis = true)
+    public ProcessCrashFactAttribute(bool needsRedis = true, bool needsRoot = false)
     {
         if (Environment.GetEnvironmentVariable("PORTEMINA_TEST_PROCESS_CRASH") != "1")
             Skip = "PORTEMINA_TEST_PROCESS_CRASH is not 1 (.ci/server-crash.sh runs these)";
         else if (needsRedis && TestServices.Redis is null)
             Skip = "PORTEMINA_TEST_REDIS is not set";
+        else if (needsRoot && (!OperatingSystem.IsLinux() || Environment.UserName != "root"))
+            Skip = "needs root on Linux (it mounts a small file system)";
     }
 }

@@ -65,6 +65,62 @@ public sealed class RecordLimitTests
         Assert.Equal(3, (await counted.Content.ReadFromJsonAsync<CountAnswerDto>())!.Count);
     }
 
+    /// <summary>
+    /// A text escaping half of a character, sent again and again to create, find and count: each is a bad request
+    /// with its reason, and the log holds one line for the client, no error and no trace.
+    /// </summary>
+    [Fact]
+    public async Task AFloodOfLoneSurrogatesIsRefusedWithOneLogLine()
+    {
+        await using var server = await TestServices.StartAsync(verboseLog: true);
+        var log = LogCapture.On(server);
+        using var http = new HttpClient { BaseAddress = server.Url };
+        string[] bodies =
+        [
+            """{"values":{"username":"\ud800"}}""",
+            """{"whereEqual":{"username":"\ud800"}}""",
+            """{"whereEqual":{"username":"\ud800"}}""",
+        ];
+        string[] paths = [RecordsPaths.Create(UserClass.Name), RecordsPaths.Find(UserClass.Name), RecordsPaths.Count(UserClass.Name)];
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 300; i++)
+        {
+            using var r = await http.PostAsync(paths[i % 3], new StringContent(bodies[i % 3], System.Text.Encoding.UTF8, "application/json"));
+            statuses.Add(r.StatusCode);
+            if (i < 3)
+                Assert.Contains("half of a character", (await r.Content.ReadFromJsonAsync<ErrorDto>())!.Error, StringComparison.Ordinal);
+        }
+
+        Assert.All(statuses, s => Assert.Equal(HttpStatusCode.BadRequest, s));
+        Assert.Single(log.Entries, e => e.Message.Contains("refused", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Error || e.Exception is not null);
+    }
+
+    [Fact]
+    public async Task FindsAndCountsPastTheLimitAreRefusedWithAReasonAndOneLogLine()
+    {
+        await using var server = await TestServices.StartAsync(recordReadsPerMinute: 5);
+        var log = LogCapture.On(server);
+        using var http = new HttpClient { BaseAddress = server.Url };
+
+        var statuses = new List<HttpStatusCode>();
+        HttpResponseMessage? refused = null;
+        for (int i = 0; i < 9; i++)
+        {
+            var r = await http.PostAsJsonAsync(i % 2 == 0 ? RecordsPaths.Find(UserClass.Name) : RecordsPaths.Count(UserClass.Name), new { });
+            statuses.Add(r.StatusCode);
+            refused ??= r.StatusCode == HttpStatusCode.TooManyRequests ? r : null;
+        }
+
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 4)), statuses);
+        Assert.InRange(int.Parse(refused!.Headers.GetValues("Retry-After").Single(), System.Globalization.CultureInfo.InvariantCulture), 1, 60);
+        Assert.Contains("too many finds and counts", (await refused.Content.ReadFromJsonAsync<ErrorDto>())!.Error, StringComparison.Ordinal);
+        Assert.Single(log.Entries, e => e.Message.Contains("Finds and counts refused for 127.0.0.1", StringComparison.Ordinal));
+        // registering is limited on its own
+        using var created = await http.PostAsJsonAsync(RecordsPaths.Create(UserClass.Name), new { values = new { username = "Mina" } });
+        Assert.Equal(HttpStatusCode.Created, created.StatusCode);
+    }
+
     [Fact]
     public async Task ADatabaseFromBeforeKeepsItsRecordsAndNumbersPastThem()
     {

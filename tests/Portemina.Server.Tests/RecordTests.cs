@@ -87,6 +87,11 @@ public sealed class SqliteRecordTests : IAsyncLifetime
     [InlineData("/records/UserClass", """{"values":{"id":2,"username":"a name far longer than sixty-four characters, which the store does not keep"}}""")]
     [InlineData("/records/UserClass", """{"values": {"username": "ミ\ud800ナ", "if": 0, "objectId": ""}}""")] // found by the fuzzer
     [InlineData("/records/UserClass/find", """{"whereEqual":{"username":"\udc00"}}""")]
+    [InlineData("/records/UserClass/find", """{"whereEqual":{"\ud800":1}}""")]
+    [InlineData("/records/UserClass/find", """{"orderByDescending":"\ud800"}""")]
+    [InlineData("/records/UserClass/count", """{"whereEqual":{"username":"\ud800"}}""")]
+    [InlineData("/records/UserClass/count", """{"whereEqual":{"\ud800x":"Mina"}}""")]
+    [InlineData("/records/UserClass", """{"values":{"\ud800":"Mina"}}""")]
     public async Task RequestsOutsideTheSchemaAreRefused(string path, string body)
     {
         using var http = new HttpClient { BaseAddress = _server.Url };

@@ -18,13 +18,15 @@ internal static class TestServices
     }
 
     public static Task<RunningServer> StartAsync(string? postgres = null, string? redis = null, string? redisPrefix = null,
-        Realtime.RealtimeOptions? realtime = null, string? dataFolder = null, int registrationsPerMinute = 0, bool verboseLog = false, string publicUrl = "") =>
+        Realtime.RealtimeOptions? realtime = null, string? dataFolder = null, int registrationsPerMinute = 0, bool verboseLog = false, string publicUrl = "",
+        int recordReadsPerMinute = 0) =>
         PorteminaServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             AppId = AppId,
             DataFolder = dataFolder ?? TempFolder(),
             RegistrationsPerMinute = registrationsPerMinute,
+            RecordReadsPerMinute = recordReadsPerMinute,
             PostgresConnection = postgres,
             RedisConnection = redis,
             RedisPrefix = redisPrefix ?? "portemina-test:" + Guid.NewGuid().ToString("N") + ":",

@@ -16,40 +16,40 @@ public static class RecordEndpoints
 
         group.MapGet("/service", (RecordStore store) => Results.Ok(new ServiceAnswerDto(store.ServiceId)));
 
-        group.MapPost("/{className}/find", (string className, HttpRequest request, RecordStore store, CancellationToken ct) =>
-            Run(async () =>
+        group.MapPost("/{className}/find", (string className, HttpContext http, RecordStore store, RecordReadLimiter limiter, CancellationToken ct) =>
+            Run(http, async () =>
             {
-                var query = await ReadAsync<RecordQueryDto>(request, ct);
+                if (TooMany(http, limiter, "finds and counts") is { } refused)
+                    return refused;
+                var query = await ReadAsync<RecordQueryDto>(http.Request, ct);
                 return Results.Ok(await store.FindAsync(RecordValues.Class(className), query, ct));
             }));
 
-        group.MapPost("/{className}/count", (string className, HttpRequest request, RecordStore store, CancellationToken ct) =>
-            Run(async () =>
+        group.MapPost("/{className}/count", (string className, HttpContext http, RecordStore store, RecordReadLimiter limiter, CancellationToken ct) =>
+            Run(http, async () =>
             {
-                var query = await ReadAsync<RecordQueryDto>(request, ct);
+                if (TooMany(http, limiter, "finds and counts") is { } refused)
+                    return refused;
+                var query = await ReadAsync<RecordQueryDto>(http.Request, ct);
                 return Results.Ok(new CountAnswerDto(await store.CountAsync(RecordValues.Class(className), query, ct)));
             }));
 
         group.MapPost("/{className}", (string className, HttpContext http, RecordStore store, RegistrationLimiter limiter, CancellationToken ct) =>
-            Run(async () =>
+            Run(http, async () =>
             {
                 var cls = RecordValues.Class(className);
                 var body = await ReadAsync<RecordValuesDto>(http.Request, ct);
-                if (!limiter.TryTake(http.Connection.RemoteIpAddress, out var retryAfter))
-                {
-                    int seconds = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds));
-                    http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-                    return Results.Json(new ErrorDto($"too many new records from this address; try again in {seconds} s"),
-                        statusCode: StatusCodes.Status429TooManyRequests);
-                }
+                if (TooMany(http, limiter, "new records") is { } refused)
+                    return refused;
                 var created = await store.CreateAsync(cls, body.Values, ct);
                 return Results.Created(RecordsPaths.Save(className, created.ObjectId),
                     new CreateAnswerDto(created.ObjectId, created.RecordKey, created.Id));
             }));
 
-        group.MapPut("/{className}/{objectId}", (string className, string objectId, HttpRequest request, RecordStore store, CancellationToken ct) =>
-            Run(async () =>
+        group.MapPut("/{className}/{objectId}", (string className, string objectId, HttpContext http, RecordStore store, CancellationToken ct) =>
+            Run(http, async () =>
             {
+                var request = http.Request;
                 var cls = RecordValues.Class(className);
                 var body = await ReadAsync<RecordValuesDto>(request, ct);
                 string? key = request.Headers[RecordsPaths.RecordKeyHeader].FirstOrDefault();
@@ -64,6 +64,13 @@ public static class RecordEndpoints
         RecordsRehearsal.Schedule(app);
     }
 
+    private static IResult BadRequest(HttpContext http, string reason)
+    {
+        if (!RecordsRehearsal.IsRehearsal(http))
+            http.RequestServices.GetRequiredService<RecordRefusals>().BadRequest(http.Connection.RemoteIpAddress, reason);
+        return Results.BadRequest(new ErrorDto(reason));
+    }
+
     /// <summary>The JSON body, refused unless it is valid UTF-8 (text the store could not read back).</summary>
     private static async Task<T> ReadAsync<T>(HttpRequest request, CancellationToken ct)
     {
@@ -75,7 +82,19 @@ public static class RecordEndpoints
         return JsonSerializer.Deserialize<T>(bytes.Span, Json) ?? throw new RecordRequestException("the body is empty");
     }
 
-    private static async Task<IResult> Run(Func<Task<IResult>> action)
+    /// <summary>The refusal of a client past its limit (429, with the reason and when to try again), or null.</summary>
+    private static IResult? TooMany(HttpContext http, AddressLimiter limiter, string what)
+    {
+        if (RecordsRehearsal.IsRehearsal(http) || limiter.TryTake(http.Connection.RemoteIpAddress, out var retryAfter))
+            return null;
+        int seconds = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds));
+        http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        return Results.Json(new ErrorDto($"too many {what} from this address; try again in {seconds} s"), statusCode: StatusCodes.Status429TooManyRequests);
+    }
+
+    public const string StorageFull = "the service cannot store records now: its disk is full";
+
+    private static async Task<IResult> Run(HttpContext http, Func<Task<IResult>> action)
     {
         try
         {
@@ -83,7 +102,7 @@ public static class RecordEndpoints
         }
         catch (RecordRequestException e)
         {
-            return Results.BadRequest(new ErrorDto(e.Message));
+            return BadRequest(http, e.Message);
         }
         catch (RecordConflictException e)
         {
@@ -95,7 +114,13 @@ public static class RecordEndpoints
         }
         catch (JsonException)
         {
-            return Results.BadRequest(new ErrorDto("malformed request"));
+            return BadRequest(http, "malformed request");
+        }
+        catch (Exception e) when (RecordRefusals.IsStorageFull(e))
+        {
+            http.RequestServices.GetRequiredService<RecordRefusals>().StorageFull(e);
+            http.Response.Headers.RetryAfter = "60";
+            return Results.Json(new ErrorDto(StorageFull), statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         catch (BadHttpRequestException e)
         {

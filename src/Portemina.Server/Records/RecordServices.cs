@@ -17,6 +17,9 @@ public static class RecordServices
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(s => new RegistrationLimiter(
             options.RegistrationsPerMinute, TimeProvider.System, s.GetRequiredService<ILogger<RegistrationLimiter>>()));
+        builder.Services.AddSingleton(s => new RecordReadLimiter(
+            options.RecordReadsPerMinute, TimeProvider.System, s.GetRequiredService<ILogger<RecordReadLimiter>>()));
+        builder.Services.AddSingleton<RecordRefusals>();
         builder.Services.AddSingleton<RecordsRehearsal>();
         builder.Services.AddHostedService<MatchBookPruner>();
         return store;

@@ -12,6 +12,11 @@ namespace Portemina.Server.Records;
 public sealed class RecordsRehearsal(IServiceScopeFactory scopes, ILogger<RecordsRehearsal> logger)
 {
     private const int Rounds = 40;
+
+    /// <summary>Marks a rehearsed request: it takes nothing of a client's allowance, and its refusals are not logged.</summary>
+    public const string Marker = "portemina.rehearsal";
+
+    public static bool IsRehearsal(HttpContext http) => http.Items.ContainsKey(Marker);
     private static readonly byte[] EmptyQuery = "{}"u8.ToArray();
     private static readonly byte[] Malformed = "{"u8.ToArray();
 
@@ -70,6 +75,7 @@ public sealed class RecordsRehearsal(IServiceScopeFactory scopes, ILogger<Record
         http.Request.ContentLength = body.Length;
         http.Request.RouteValues = new RouteValueDictionary { ["className"] = UserClass.Name, ["objectId"] = "rehearsal" };
         http.Connection.RemoteIpAddress = IPAddress.Loopback;
+        http.Items[Marker] = true;
         http.Response.Body = Stream.Null;
         http.RequestAborted = ct;
         await endpoint.RequestDelegate!(http);

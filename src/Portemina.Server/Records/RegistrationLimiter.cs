@@ -3,26 +3,36 @@ using System.Net;
 
 namespace Portemina.Server.Records;
 
+/// <summary>At most so many new records per client address in each minute.</summary>
+public sealed class RegistrationLimiter(int perMinute, TimeProvider time, ILogger<RegistrationLimiter> log)
+    : AddressLimiter("Registrations", "portemina.records.registrations_refused", perMinute, time, log);
+
+/// <summary>At most so many finds and counts per client address in each minute.</summary>
+public sealed class RecordReadLimiter(int perMinute, TimeProvider time, ILogger<RecordReadLimiter> log)
+    : AddressLimiter("Finds and counts", "portemina.records.reads_refused", perMinute, time, log);
+
 /// <summary>
-/// At most so many new records per client address in each minute (IPv6 clients by their /64 network, which one
+/// At most so many requests of a kind per client address in each minute (IPv6 clients by their /64 network, which one
 /// machine can fill with addresses). A refused client is logged once per minute, however often it tries.
 /// </summary>
-public sealed class RegistrationLimiter(int perMinute, TimeProvider time, ILogger<RegistrationLimiter> log)
+public abstract class AddressLimiter(string what, string counter, int perMinute, TimeProvider time, ILogger log)
 {
     public static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
 
     private static readonly Meter Meter = new("Portemina.Server.Records");
-    private static readonly Counter<long> RefusedCounter = Meter.CreateCounter<long>("portemina.records.registrations_refused");
+    private readonly Counter<long> _refusedCounter = Meter.CreateCounter<long>(counter);
 
     private readonly Dictionary<IPAddress, ClientWindow> _clients = [];
     private readonly Lock _gate = new();
     private long _pruned;
     private long _refused;
 
-    /// <summary>Registrations refused since the service started.</summary>
+    /// <summary>Requests refused since the service started.</summary>
     public long Refused => Interlocked.Read(ref _refused);
 
-    /// <summary>Takes one registration for the client; false with the time until its next minute when it has none left.</summary>
+    public int PerMinute => perMinute;
+
+    /// <summary>Takes one request for the client; false with the time until its next minute when it has none left.</summary>
     public bool TryTake(IPAddress? client, out TimeSpan retryAfter)
     {
         retryAfter = TimeSpan.Zero;
@@ -46,9 +56,9 @@ public sealed class RegistrationLimiter(int perMinute, TimeProvider time, ILogge
             retryAfter = Interval - time.GetElapsedTime(w.Start, now);
         }
         Interlocked.Increment(ref _refused);
-        RefusedCounter.Add(1);
+        _refusedCounter.Add(1);
         if (logNow)
-            ServerLog.RegistrationsRefused(log, key, perMinute);
+            ServerLog.AddressRefused(log, what, key, perMinute);
         return false;
     }
 

@@ -12,8 +12,14 @@ internal static partial class ServerLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Listening on {Addresses}")]
     public static partial void Listening(ILogger log, ICollection<string> addresses);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Registrations refused for {Client}: more than {Limit} a minute; further refusals this minute are not logged")]
-    public static partial void RegistrationsRefused(ILogger log, System.Net.IPAddress client, int limit);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{What} refused for {Client}: more than {Limit} a minute; further refusals this minute are not logged")]
+    public static partial void AddressRefused(ILogger log, string what, System.Net.IPAddress client, int limit);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A records request from {Client} refused: {Reason}; further bad requests from it this minute are not logged")]
+    public static partial void BadRequest(ILogger log, System.Net.IPAddress client, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Records could not be written: {Reason}; {Count} writes refused since the last line")]
+    public static partial void StorageFailed(ILogger log, string reason, int count);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The records endpoints' rehearsal at start failed: {Reason}")]
     public static partial void RehearsalFailed(ILogger log, string reason);
