@@ -43,6 +43,10 @@ internal sealed record BenchOptions
     public int Idle { get; init; }
     public IReadOnlyList<string> LocalAddresses { get; init; } = ["127.0.0.1"];
     public string AppId { get; init; } = "portemina-bench";
+    /// <summary>Cores of each service process, in turn ("0-3/4-7": the first on 0-3, the second on 4-7); none: unpinned.</summary>
+    public IReadOnlyList<string> ServiceCpus { get; init; } = [];
+    /// <summary>Cores of the generator's processes; none: unpinned.</summary>
+    public string? GeneratorCpus { get; init; }
 
     public static BenchOptions Parse(string[] args)
     {
@@ -72,6 +76,10 @@ internal sealed record BenchOptions
             o = o with { Cross = Math.Clamp(a.Double("--cross"), 0, 1) };
         if (a.Has("--idle"))
             o = o with { Idle = Math.Clamp(a.Int("--idle"), 1, 15_000) };
+        if (a.Has("--service-cpus"))
+            o = o with { ServiceCpus = a["--service-cpus"].Split('/') };
+        if (a.Has("--generator-cpus"))
+            o = o with { GeneratorCpus = a["--generator-cpus"] };
         if (a.Has("--local"))
             o = o with { LocalAddresses = a["--local"].Split(',') };
         foreach (string local in o.LocalAddresses)

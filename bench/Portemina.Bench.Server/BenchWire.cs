@@ -40,10 +40,18 @@ internal abstract class BenchWire
     }
 
     /// <summary>An answer to an invocation: its id and whether it failed (an error, or a join that says no).</summary>
-    public static bool TryReadCompletion(ReadOnlyMemory<byte> message, out string id, out string? error)
+    public static bool TryReadCompletion(ReadOnlyMemory<byte> message, out string id, out string? error) =>
+        TryReadCompletion(message, out id, out error, out _, out _);
+
+    /// <summary>The same, with what a join answer says of the room's home: its address and the seat to take there.</summary>
+    public static bool TryReadCompletion(ReadOnlyMemory<byte> message, out string id, out string? error, out string? home, out SeatClaim? seat)
     {
         id = "";
         error = null;
+        home = null;
+        seat = null;
+        string? seatToken = null, roomName = null;
+        long roomToken = 0;
         var reader = new MessagePackReader(message);
         if (reader.ReadArrayHeader() < 4 || reader.ReadInt32() != HubProtocolConstants.CompletionMessageType)
             return false;
@@ -65,11 +73,35 @@ internal abstract class BenchWire
                     error ??= "refused";
                 else if (key == "error" && !reader.TryReadNil())
                     error = reader.ReadString();
-                else if (key is not ("ok" or "error"))
+                else if (key is "home" or "seatToken" && !reader.TryReadNil())
+                    (home, seatToken) = key == "home" ? (reader.ReadString(), seatToken) : (home, reader.ReadString());
+                else if (key == "room" && !reader.TryReadNil())
+                    (roomName, roomToken) = ReadRoom(ref reader);
+                else if (key is not ("ok" or "error" or "home" or "seatToken" or "room"))
                     reader.Skip();
             }
+            if (home is not null && seatToken is not null && roomName is not null)
+                seat = new SeatClaim(roomName, roomToken, seatToken);
         }
         return true;
+    }
+
+    private static (string? Name, long Token) ReadRoom(ref MessagePackReader reader)
+    {
+        string? name = null;
+        long token = 0;
+        int n = reader.ReadMapHeader();
+        for (int i = 0; i < n; i++)
+        {
+            string? key = reader.ReadString();
+            if (key == "name")
+                name = reader.ReadString();
+            else if (key == "token")
+                token = reader.ReadInt64();
+            else
+                reader.Skip();
+        }
+        return (name, token);
     }
 
     public static bool IsRefusal(ReadOnlyMemory<byte> message)
@@ -108,7 +140,11 @@ internal sealed class PorteminaWire(string appId) : BenchWire
         return (HubFrames.Frame(_protocol, new InvocationMessage(RealtimeHubNames.Send, [items])), Serialize(items, WireMessagePack.Options));
     }
 
-    public byte[] Hello() => HubFrames.Frame(_protocol, new InvocationMessage("hello", RealtimeHubNames.Hello, [new HelloRequest(appId)]));
+    /// <summary>Hello, as the game says it: it goes by itself to its room's home process.</summary>
+    public byte[] Hello() => HubFrames.Frame(_protocol, new InvocationMessage("hello", RealtimeHubNames.Hello, [new HelloRequest(appId, Moves: true)]));
+
+    /// <summary>Takes the seat kept at the room's home, on a connection to it.</summary>
+    public byte[] TakeSeat(SeatClaim seat) => HubFrames.Frame(_protocol, new InvocationMessage("seat", RealtimeHubNames.TakeSeat, [seat]));
 
     public override IEnumerable<byte[]> Enter(string room, bool creator)
     {

@@ -55,11 +55,11 @@ internal sealed class Orchestrator(BenchOptions options)
     }
 
     private const string Header =
-        "hub        duels  conns   calls/s  p50 ms  p99 ms  max ms  lost  wrong  refused  cpu cores  rss MB before/peak/after  B/call  gc %  send lag p99/max ms  verdict";
+        "hub        duels  conns   calls/s  p50 ms  p99 ms  max ms  lost  wrong  refused  moved  cpu cores  cpu ms/duel/s  rss MB before/peak/after  B/call  gc %  send lag p99/max ms  verdict";
 
     private static string Row(RunResult r) => string.Create(CultureInfo.InvariantCulture,
         $"{r.Target,-9}  {r.Duels,5}  {r.Duels * 2,5}  {r.CallsPerSecond,8:F0}  {r.Load.Latency.QuantileMs(0.5),6:F2}  {r.Load.Latency.QuantileMs(0.99),6:F2}  {r.Load.Latency.MaxMs,6:F1}" +
-        $"  {r.Lost,4}  {r.Load.Mismatched + r.Load.Unexpected,5}  {r.Load.Refused,7}  {r.CpuCores,9:F2}  {r.RssBefore >> 20,6}/{r.RssPeak >> 20,4}/{r.RssAfter >> 20,-5}  {r.BytesPerCall,6:F0}  {r.GcPaused * 100,4:F1}" +
+        $"  {r.Lost,4}  {r.Load.Mismatched + r.Load.Unexpected,5}  {r.Load.Refused,7}  {r.Load.Moved,5}  {r.CpuCores,9:F2}  {r.CpuCores * 1000 / r.Duels,13:F3}  {r.RssBefore >> 20,6}/{r.RssPeak >> 20,4}/{r.RssAfter >> 20,-5}  {r.BytesPerCall,6:F0}  {r.GcPaused * 100,4:F1}" +
         $"  {r.Load.SendLag.QuantileMs(0.99),8:F2}/{r.Load.SendLag.MaxMs,-6:F1}  {r.Verdict}");
 
     /// <summary>A run with the median p99 of its group, its other figures as medians too.</summary>
@@ -151,25 +151,31 @@ internal sealed class Orchestrator(BenchOptions options)
         }
     }
 
+    /// <summary>The cores of the i-th service process, or null when they are not pinned.</summary>
+    private string? Cpus(int i) => options.ServiceCpus.Count == 0 ? null : options.ServiceCpus[i % options.ServiceCpus.Count];
+
     private async Task<List<ServiceUnderTest>> StartServicesAsync(string target, int port)
     {
         if (!options.ScaleOut)
-            return target == "bare" ? [await ServiceUnderTest.BareAsync(port + 1)] : [await ServiceUnderTest.PorteminaAsync(port, options.AppId, target: target)];
+            return target == "bare" ? [await ServiceUnderTest.BareAsync(port + 1, cpus: Cpus(0))] : [await ServiceUnderTest.PorteminaAsync(port, options.AppId, target: target, cpus: Cpus(0))];
         string redis = Environment.GetEnvironmentVariable("PORTEMINA_TEST_REDIS") ?? throw new InvalidOperationException("--scale-out needs PORTEMINA_TEST_REDIS (source .ci/server-services.sh)");
         string postgres = Environment.GetEnvironmentVariable("PORTEMINA_TEST_PG") ?? throw new InvalidOperationException("--scale-out needs PORTEMINA_TEST_PG (source .ci/server-services.sh)");
         string prefix = "portemina-bench:" + Guid.NewGuid().ToString("N")[..8] + ":";
         if (target == "bare")
-            return [await ServiceUnderTest.BareAsync(port + 1, redis, prefix), await ServiceUnderTest.BareAsync(port + 3, redis, prefix)];
+            return [await ServiceUnderTest.BareAsync(port + 1, redis, prefix, Cpus(0)), await ServiceUnderTest.BareAsync(port + 3, redis, prefix, Cpus(1))];
         return
         [
-            await ServiceUnderTest.PorteminaAsync(port, options.AppId, redis, postgres, prefix, target),
-            await ServiceUnderTest.PorteminaAsync(port + 2, options.AppId, redis, postgres, prefix, target),
+            await ServiceUnderTest.PorteminaAsync(port, options.AppId, redis, postgres, prefix, target, Cpus(0)),
+            await ServiceUnderTest.PorteminaAsync(port + 2, options.AppId, redis, postgres, prefix, target, Cpus(1)),
         ];
     }
 
-    private static WorkerProcess StartWorker(WorkerOptions worker)
+    private WorkerProcess StartWorker(WorkerOptions worker)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = ServiceUnderTest.Pinned(options.GeneratorCpus);
+        start.RedirectStandardInput = true;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         start.ArgumentList.Add(Self);
         foreach (string a in worker.ToArgs())
             start.ArgumentList.Add(a);

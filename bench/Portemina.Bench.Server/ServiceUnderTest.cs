@@ -20,6 +20,14 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
         _process = process;
         Url = url;
         _dataFolder = dataFolder;
+        process.EnableRaisingEvents = true;
+        // A service that stops under the load says why.
+        process.Exited += (_, _) =>
+        {
+            if (!_disposing)
+                lock (_allocated)
+                    Console.Error.WriteLine($"the service under test at {url} stopped ({process.ExitCode}): " + string.Join(" | ", Lines.TakeLast(12)));
+        };
         process.OutputDataReceived += (_, e) => Read(e.Data);
         process.ErrorDataReceived += (_, e) => Read(e.Data);
         process.BeginOutputReadLine();
@@ -34,12 +42,15 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
     /// A variant of the target's name compares builds or settings side by side: "portemina@DIR" runs the server built
     /// in DIR, "portemina+NAME=VALUE" sets an environment variable of its process (a setting, a runtime knob).
     /// </summary>
-    public static Task<ServiceUnderTest> PorteminaAsync(int port, string appId, string? redis = null, string? postgres = null, string? redisPrefix = null, string target = "portemina")
+    public static Task<ServiceUnderTest> PorteminaAsync(int port, string appId, string? redis = null, string? postgres = null, string? redisPrefix = null,
+        string target = "portemina", string? cpus = null)
     {
         var url = new Uri($"http://127.0.0.1:{port}/");
         var parts = target.Split('+');
         string folder = parts[0].Split('@') is [_, var dir] ? Path.GetFullPath(dir) : AppContext.BaseDirectory;
-        var start = new ProcessStartInfo("dotnet", Path.Combine(folder, "Portemina.Server.dll")) { WorkingDirectory = folder };
+        var start = Pinned(cpus);
+        start.WorkingDirectory = folder;
+        start.ArgumentList.Add(Path.Combine(folder, "Portemina.Server.dll"));
         var env = start.Environment;
         foreach (string setting in parts.Skip(1))
             env[setting.Split('=')[0]] = setting.Split('=', 2)[1];
@@ -61,14 +72,25 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
         return StartAsync(start, url, data);
     }
 
+    /// <summary>"dotnet", on the given cores (taskset, which runs it as the same process) or anywhere.</summary>
+    public static ProcessStartInfo Pinned(string? cpus)
+    {
+        if (cpus is null)
+            return new ProcessStartInfo("dotnet");
+        var start = new ProcessStartInfo("taskset");
+        foreach (string a in new[] { "-c", cpus, "dotnet" })
+            start.ArgumentList.Add(a);
+        return start;
+    }
+
     /// <summary>The bare relay hub; given a Redis, one of several sharing their groups through SignalR's Redis backplane.</summary>
-    public static Task<ServiceUnderTest> BareAsync(int port, string? redis = null, string? redisPrefix = null)
+    public static Task<ServiceUnderTest> BareAsync(int port, string? redis = null, string? redisPrefix = null, string? cpus = null)
     {
         var url = new Uri($"http://127.0.0.1:{port}/");
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Portemina.Bench.BareHub.dll"), "--urls", url.ToString().TrimEnd('/')])
-        {
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
+        var start = Pinned(cpus);
+        start.WorkingDirectory = AppContext.BaseDirectory;
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Portemina.Bench.BareHub.dll"), "--urls", url.ToString().TrimEnd('/') })
+            start.ArgumentList.Add(a);
         if (redis is not null)
         {
             start.ArgumentList.Add("--redis");
@@ -117,8 +139,10 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
             if (m.Success)
                 _allocated.Add((Stopwatch.GetTimestamp(), long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
                     double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)));
-            else if (Lines.Count < 200)
+            else
                 Lines.Add(line);
+            if (Lines.Count > 400)
+                Lines.RemoveRange(0, 200);
         }
     }
 
@@ -145,8 +169,11 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
     private long _heapBytes;
     public double CpuSeconds => ProcessStats.CpuSeconds(Pid);
 
+    private volatile bool _disposing;
+
     public async ValueTask DisposeAsync()
     {
+        _disposing = true;
         if (!_process.HasExited)
             _process.Kill(entireProcessTree: true);
         await _process.WaitForExitAsync();

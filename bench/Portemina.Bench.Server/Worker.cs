@@ -1,3 +1,4 @@
+using Portemina.Online.Contract;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
@@ -20,6 +21,8 @@ internal sealed class WorkerResult
     public long Closed { get; set; }
     public long LateFrames { get; set; }
     public long Overflow { get; set; }
+    /// <summary>Phones that went to their room's home process.</summary>
+    public long Moved { get; set; }
     public double BlockedMs { get; set; }
     public double SetupSeconds { get; set; }
 
@@ -36,6 +39,7 @@ internal sealed class WorkerResult
         Closed += o.Closed;
         LateFrames += o.LateFrames;
         Overflow += o.Overflow;
+        Moved += o.Moved;
         BlockedMs += o.BlockedMs;
         SetupSeconds = Math.Max(SetupSeconds, o.SetupSeconds);
     }
@@ -52,7 +56,9 @@ internal sealed class Phone(bool master)
     public int Pending;
     /// <summary>The master's: the other phone has taken the last seating.</summary>
     public volatile bool RivalReady;
-    public TaskCompletionSource<string?>? Answer;
+    public TaskCompletionSource<(string? Error, string? Home, SeatClaim? Seat)>? Answer;
+    /// <summary>Phones that went to their room's home process, as the game does.</summary>
+    public bool Moved;
 }
 
 internal sealed class DuelRun(Phone master, Phone guest, int firstFrame)
@@ -142,6 +148,7 @@ internal sealed class Worker(WorkerOptions options)
         foreach (var d in _duels)
         {
             result.Closed += (d.Master.Connection.Closed ? 1 : 0) + (d.Guest.Connection.Closed ? 1 : 0);
+            result.Moved += (d.Master.Moved ? 1 : 0) + (d.Guest.Moved ? 1 : 0);
             result.BlockedMs += (d.Master.Connection.BlockedTicks + d.Guest.Connection.BlockedTicks) * 1000.0 / Stopwatch.Frequency;
         }
         Console.WriteLine("RESULT " + JsonSerializer.Serialize(result));
@@ -175,8 +182,8 @@ internal sealed class Worker(WorkerOptions options)
                 _ = master.Connection.ReceiveAsync(m => OnMessage(master, m));
                 _ = guest.Connection.ReceiveAsync(m => OnMessage(guest, m));
                 string room = $"bench-{options.Run}-{i}";
-                await EnterAsync(master, room, creator: true);
-                await EnterAsync(guest, room, creator: false);
+                await EnterAsync(master, room, creator: true, locals[i % locals.Length]);
+                await EnterAsync(guest, room, creator: false, locals[(i + 1) % locals.Length]);
                 Send(master, _book.MasterStart, Stopwatch.GetTimestamp());
                 Send(guest, _book.GuestStart, Stopwatch.GetTimestamp());
                 var until = DateTime.UtcNow.AddSeconds(30);
@@ -195,17 +202,33 @@ internal sealed class Worker(WorkerOptions options)
         await Task.WhenAll(tasks);
     }
 
-    private async Task EnterAsync(Phone phone, string room, bool creator)
+    private async Task EnterAsync(Phone phone, string room, bool creator, IPAddress local)
     {
+        (string? Error, string? Home, SeatClaim? Seat) last = default;
         foreach (var frame in _wire.Enter(room, creator))
-        {
-            var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
-            phone.Answer = answer;
-            phone.Connection.Send(frame);
-            string? error = await answer.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            if (error is not null)
-                throw new InvalidOperationException($"{room}: {error}");
-        }
+            last = await AskAsync(phone, frame, room);
+        if (last is not { Home: { } home, Seat: { } seat } || _wire is not PorteminaWire wire)
+            return;
+        // The room lives on another process: the phone goes there, as the game does, and takes its seat.
+        var address = new Uri(home);
+        var old = phone.Connection;
+        phone.Connection = await RawHubConnection.OpenAsync(new IPEndPoint(IPAddress.Parse(address.Host), address.Port), _wire.Path, local);
+        _ = phone.Connection.ReceiveAsync(m => OnMessage(phone, m));
+        await AskAsync(phone, wire.Hello(), room);
+        await AskAsync(phone, wire.TakeSeat(seat), room);
+        phone.Moved = true;
+        await old.DisposeAsync();
+    }
+
+    private static async Task<(string? Error, string? Home, SeatClaim? Seat)> AskAsync(Phone phone, byte[] frame, string room)
+    {
+        var answer = new TaskCompletionSource<(string? Error, string? Home, SeatClaim? Seat)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        phone.Answer = answer;
+        phone.Connection.Send(frame);
+        var result = await answer.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        if (result.Error is not null)
+            throw new InvalidOperationException($"{room}: {result.Error}");
+        return result;
     }
 
     private async Task KeepAliveAsync(CancellationToken ct)
@@ -321,9 +344,9 @@ internal sealed class Worker(WorkerOptions options)
             }
             React(phone, frame.Asks);
         }
-        else if (BenchWire.TryReadCompletion(message, out _, out string? error))
+        else if (BenchWire.TryReadCompletion(message, out _, out string? error, out string? home, out var seat))
         {
-            phone.Answer?.TrySetResult(error);
+            phone.Answer?.TrySetResult((error, home, seat));
         }
         else if (BenchWire.IsRefusal(message))
         {
