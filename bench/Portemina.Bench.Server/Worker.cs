@@ -1,9 +1,9 @@
-using Portemina.Online.Contract;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
 using Portemina.Bench.Wire;
+using Portemina.Online.Contract;
 
 namespace Portemina.Bench.Server;
 
