@@ -100,7 +100,7 @@ internal static class Manifest
     {
         foreach (var s in new[] { "tap", "cancel", "seikai", "batu", "coin", "roulette_spin", "roulette_stop", "bonus", "fanfare", "gameover",
                                   "kirakira", "crown", "buy", "getmovie", "getjump", "match", "fire01", "fire02", "fire03", "fire04", "fire05",
-                                  "kaminari", "explosion", "dodge", "recover", "muteki", "menu_loop", "battle_loop", "muteki_loop" })
+                                  "kaminari", "explosion", "dodge", "recover", "muteki", "menu_loop", "title_loop", "story_loop", "battle_loop", "muteki_loop" })
             yield return "Sounds/" + s;
         for (int g = 1; g <= 3; g++)
             foreach (var v in new[] { "start", "move_left", "move_right", "damage_small", "damage_large", "defeat", "win", "gameover" })

@@ -117,6 +117,8 @@ internal static class Sfx
         Save("muteki", new Track(0.75).Note(0, 0.7, 300, 1800, Wave.Square, 0.25f, 0.01, 0.25).Pattern(0, 0.05, [84, 88, 91, 96, 91, 96, 100, 103], Wave.Sine, 0.3f, 1.5));
 
         Save("menu_loop", MenuLoop());
+        Save("title_loop", TitleLoop());
+        Save("story_loop", StoryLoop());
         Save("battle_loop", BattleLoop());
         Save("muteki_loop", MutekiLoop());
         return count;
@@ -142,6 +144,35 @@ internal static class Sfx
         t.Pattern(0, step, melody, Wave.Square, 0.22f, 0.85, 0.25);
         t.Pattern(0, step, bass, Wave.Triangle, 0.4f, 1.6);
         Drums(t, step, "k.h.s.h.k.h.s.h.k.h.s.h.k.h.s.hh", 0.4f);
+        return t;
+    }
+
+    // the title's theme: 4 bars of 8 eighths at 112 bpm (about 8.6 s), a rising call over a marching bass
+    static Track TitleLoop()
+    {
+        const double step = 60.0 / 112 / 2;
+        var t = new Track(32 * step);
+        int[] melody = [67, 0, 71, 74, 79, 0, 78, 76, 74, 0, 71, 0, 72, 74, 76, 0, 69, 0, 72, 76, 81, 0, 79, 78, 79, 0, 74, 0, 71, 0, 67, 0];
+        int[] bass = [43, 0, 50, 0, 43, 0, 50, 0, 48, 0, 55, 0, 48, 0, 55, 0, 45, 0, 52, 0, 50, 0, 57, 0, 43, 0, 50, 0, 43, 47, 50, 0];
+        int[] chime = [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 91, 0, 0, 0, 0, 0, 0, 0, 86, 0, 0, 0, 0, 0, 0, 0, 0];
+        t.Pattern(0, step, melody, Wave.Square, 0.2f, 0.85, 0.3);
+        t.Pattern(0, step, bass, Wave.Triangle, 0.42f, 1.4);
+        t.Pattern(0, step, chime, Wave.Sine, 0.18f, 1.8);
+        Drums(t, step, "k...s.h.k.k.s.h.k...s.h.k.k.s.hh", 0.35f);
+        return t;
+    }
+
+    // the story's theme under the opening movie: 4 bars of 8 eighths at 84 bpm (about 11.4 s), a gentle tale in A minor
+    static Track StoryLoop()
+    {
+        const double step = 60.0 / 84 / 2;
+        var t = new Track(32 * step);
+        int[] melody = [69, 0, 72, 0, 76, 0, 74, 72, 71, 0, 0, 0, 67, 0, 71, 0, 72, 0, 76, 0, 79, 0, 77, 76, 74, 0, 0, 0, 72, 71, 69, 0];
+        int[] arpeggio = [57, 60, 64, 60, 57, 60, 64, 60, 55, 59, 62, 59, 55, 59, 62, 59, 53, 57, 60, 57, 53, 57, 60, 57, 52, 56, 59, 56, 52, 56, 59, 56];
+        int[] bass = [45, 0, 0, 0, 45, 0, 0, 0, 43, 0, 0, 0, 43, 0, 0, 0, 41, 0, 0, 0, 41, 0, 0, 0, 40, 0, 0, 0, 40, 0, 0, 0];
+        t.Pattern(0, step, melody, Wave.Triangle, 0.32f, 1.7);
+        t.Pattern(0, step, arpeggio, Wave.Sine, 0.16f, 0.95);
+        t.Pattern(0, step, bass, Wave.Sine, 0.4f, 3.8);
         return t;
     }
 

@@ -132,3 +132,14 @@ public sealed class AudioManager
 
 /// <summary>Does nothing: its scene-start, per-frame and focus handlers are empty.</summary>
 public sealed class Cancel : Component { }
+
+/// <summary>A scene's own music: a looping clip on the music group, which ends with the scene that plays it.</summary>
+public static class SceneMusic
+{
+    public static SceneObject Play(GameWorld world, string name, string clip, float volume = 0.6f)
+    {
+        var o = new SceneObject(world, name);
+        o.AddComponent(new AudioSource { clip = world.Resources.LoadClip(clip), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM", volume = volume });
+        return o;
+    }
+}

@@ -30,7 +30,12 @@ public static class MovieScenes
     static void LastOfSection2(GameWorld world, Scene scene) => Build(world, scene, new VideoChangeLast());
 
     [SceneBuilder(SceneNames.OP, Priority = 1)]
-    static void Opening(GameWorld world, Scene scene) => Build(world, scene, new VideoChangeScriptOP());
+    static void Opening(GameWorld world, Scene scene)
+    {
+        Build(world, scene, new VideoChangeScriptOP());
+        // the tale's theme under the opening movie, until the opening pages bring theirs
+        SceneMusic.Play(world, "StoryMusic", "Sounds/story_loop", 0.5f);
+    }
 
     [SceneBuilder("Story0Scene0", Priority = 1)]
     static void Section1Intro(GameWorld world, Scene scene) => Build(world, scene, new VideoChangeScriptStory00());

@@ -34,9 +34,7 @@ public static class OpeningPages
         Build(world, clip, clip, clip, withBackground: false, Numbered(number, GameText.Get("page.tap_next")));
         if (scene.name == "OpeningSceneFirst")
         {
-            var music = new SceneObject(world, MusicName);
-            music.AddComponent(new AudioSource { clip = world.Resources.LoadClip("Sounds/menu_loop"), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM" });
-            music.AddComponent(new OpeningSoundScript());
+            SceneMusic.Play(world, MusicName, "Sounds/menu_loop", 1f).AddComponent(new OpeningSoundScript());
         }
     }
 

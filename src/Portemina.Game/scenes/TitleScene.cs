@@ -11,6 +11,8 @@ public static class TitleScene
     static void Build(GameWorld world, Scene scene)
     {
         var canvas = UiFactory.Canvas(world, "Canvas", 0);
+        // the title's own theme, from its first frame (the intro clip's sparkle plays over it)
+        SceneMusic.Play(world, "TitleMusic", "Sounds/title_loop");
         UiFactory.Panel(canvas, "Background", new Color(1f, 0.96f, 0.86f), raycastTarget: false);
         var screen = new SceneObject(world, "Movie", canvas).Stretch();
         var image = screen.AddComponent(new RawImage { raycastTarget = false });

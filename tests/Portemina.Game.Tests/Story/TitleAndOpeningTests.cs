@@ -74,6 +74,19 @@ public class TitleAndOpeningTests
         Assert.Equal(movieAfter, g.Int("movie"));
     }
 
+    [Theory]
+    [InlineData("TitleScene", "TitleMusic", "title_loop")]
+    [InlineData("OP", "StoryMusic", "story_loop")]
+    [InlineData("OpeningSceneFirst", "OpeningSound", "menu_loop")]
+    public void A_first_run_has_music_from_the_title_through_the_opening_movie_to_the_pages(string scene, string music, string clip)
+    {
+        using var g = new StoryGame(scene);
+        g.Game.StepFrames(2);
+        var source = g.Do(() => g.World.Find(music)!.GetComponent<AudioSource>()!);
+        Assert.Equal((clip, true, "BGM"), (source.clip?.name, source.loop, source.outputAudioMixerGroup));
+        Assert.True(source.isPlaying);
+    }
+
     [Fact]
     public void The_sixth_page_skips_the_how_to_play_page_and_the_music_stops_on_the_eighth()
     {
