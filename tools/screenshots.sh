@@ -120,6 +120,8 @@ for l in ja en ko; do
   shot "story-clear-movie-$l.png" $l Story1Clear 300 "$store_home"
   shot "story-gallery-$l.png" $l MovieScene 120 "$store_cleared"
   shot "story-zukan-$l.png" $l ZukanScene 120 "$store_cleared"
+  shot "story-zukan-poses-$l.png" $l ZukanScene 200 "$store_cleared" "ScrollRight@60"
+  shot "story-zukan-profile-$l.png" $l ZukanScene 260 "$store_cleared" "ScrollRight@60,ScrollRight@120"
 
   # home and its panels
   shot "hub-login-$l.png" $l MainScene 120 "$store_fresh"

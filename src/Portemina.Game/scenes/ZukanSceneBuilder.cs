@@ -60,7 +60,10 @@ public static class ZukanSceneBuilder
         canvas.AddComponent(book);
     }
 
-    /// <summary>A character's three pages; a silhouette shows the figure in black and hides the texts.</summary>
+    /// <summary>
+    /// A character's three pages, each on a paper card: the portrait with what the outfit is, the two lane poses, and
+    /// the profile (hit points as hearts, how to get it). A silhouette shows the figure in black and hides the texts.
+    /// </summary>
     static SceneObject Entry(SceneObject strip, int k, bool owned)
     {
         var world = strip.World;
@@ -68,22 +71,61 @@ public static class ZukanSceneBuilder
         var entry = new SceneObject(world, (owned ? "chZukan" : "chZukan_kuro") + k, strip).Place(0, 0, 0, 0);
         var tint = owned ? Color.white : Color.black;
         float x0 = 3 * k * ZukanScene.PageWidth;
-        string label = owned ? GameText.Get("character." + name) : "？？？";
+        string label = owned ? GameText.Get("character." + name) : Unknown;
+        SceneObject Page(string page, int n)
+        {
+            var o = new SceneObject(world, page, entry).Place(x0 + n * ZukanScene.PageWidth, 0, 1100, 1700);
+            DrawnPanels.Card(o, "Card", 0, -60, 1000, 1380, DrawnPanels.Paper, radius: 60);
+            return o;
+        }
 
-        var portrait = new SceneObject(world, "Page1", entry).Place(x0, 0, 1100, 1700);
-        UiFactory.Image(portrait, "Figure", CharacterRoster.LanePicture(name, "center"), 0, 60, 720, 880).color = tint;
-        UiFactory.Label(portrait, "Name", label, 0, -560, 1000, 150, 100, Ink);
+        var portrait = Page("Page1", 0);
+        Glow(portrait, 0, 170, 640);
+        UiFactory.Image(portrait, "Figure", CharacterRoster.LanePicture(name, "center"), 0, 170, 600, 733).color = tint;
+        UiFactory.Label(portrait, "Name", label, 0, -330, 900, 130, 96, Ink);
+        UiFactory.Label(portrait, "About", owned ? GameText.Get("shop.about." + name) : Unknown, 0, -500, 900, 110, 52, Soft);
 
-        var poses = new SceneObject(world, "Page2", entry).Place(x0 + ZukanScene.PageWidth, 0, 1100, 1700);
-        UiFactory.Image(poses, "Left", CharacterRoster.LanePicture(name, "left"), -260, 100, 480, 587).color = tint;
-        UiFactory.Image(poses, "Right", CharacterRoster.LanePicture(name, "right"), 260, 100, 480, 587).color = tint;
-        UiFactory.Label(poses, "Name", label, 0, -560, 1000, 150, 100, Ink);
+        var poses = Page("Page2", 1);
+        foreach (var (lane, x) in new[] { ("left", -240f), ("right", 240f) })
+        {
+            Glow(poses, x, 190, 420);
+            UiFactory.Image(poses, lane == "left" ? "Left" : "Right", CharacterRoster.LanePicture(name, lane), x, 190, 440, 538).color = tint;
+            var tag = DrawnPanels.Plate(poses, "Pose" + lane, x, -150, 300, 84, new Color(0.93f, 0.88f, 0.78f), radius: 42).gameObject;
+            UiFactory.Label(tag, "Text", GameText.Get("art.button." + lane), 0, 0, 280, 76, 48, Ink);
+        }
+        UiFactory.Label(poses, "Name", label, 0, -400, 900, 130, 96, Ink);
 
-        var profile = new SceneObject(world, "Page3", entry).Place(x0 + 2 * ZukanScene.PageWidth, 0, 1100, 1700);
-        var hearts = owned ? new string('♥', CharacterRoster.HeartsShown(name)) + "  " + CharacterRoster.MaxHp(name) : "？？？";
-        UiFactory.Label(profile, "Name", label, 0, 500, 1000, 150, 100, Ink);
-        UiFactory.Label(profile, "HP", GameText.Get("zukan.hp") + "  " + hearts, 0, 200, 1000, 120, 70, new Color(0.91f, 0.31f, 0.22f));
-        UiFactory.Label(profile, "Get", GameText.Get("zukan.get." + name), 0, -50, 1000, 120, 64, Ink);
+        var profile = Page("Page3", 2);
+        UiFactory.Label(profile, "Name", label, 0, 480, 900, 130, 96, Ink);
+        UiFactory.Label(profile, "HP", GameText.Get("zukan.hp") + (owned ? "  " + CharacterRoster.MaxHp(name) : "  " + Unknown), 0, 300, 900, 100, 64,
+            new Color(0.91f, 0.31f, 0.22f));
+        if (owned) Hearts(profile, name, 170);
+        var how = DrawnPanels.Plate(profile, "HowToGet", 0, -60, 860, 300, new Color(0.93f, 0.88f, 0.78f), radius: 40).gameObject;
+        UiFactory.Label(how, "Caption", GameText.Get("zukan.how_to_get"), 0, 90, 800, 80, 48, Soft);
+        UiFactory.Label(how, "Get", GameText.Get("zukan.get." + name), 0, -30, 800, 140, 64, Ink);
+        Glow(profile, 0, -470, 300);
+        UiFactory.Image(profile, "Figure", CharacterRoster.LanePicture(name, "center"), 0, -470, 330, 404).color = tint;
         return entry;
+    }
+
+    const string Unknown = "？？？";
+    static readonly Color Soft = new(0.45f, 0.36f, 0.3f);
+
+    /// <summary>A soft round light behind a figure.</summary>
+    static void Glow(SceneObject page, float x, float y, float size)
+    {
+        var disc = UiFactory.Image(page, "Glow", null, x, y - size * 0.05f, size, size);
+        disc.color = new Color(1f, 0.93f, 0.7f, 0.55f);
+        disc.cornerRadius = size / 2;
+    }
+
+    /// <summary>The character's hit points as the battle shows them: full hearts, and a half one for a half.</summary>
+    static void Hearts(SceneObject page, string name, float y)
+    {
+        float hp = CharacterRoster.MaxHp(name);
+        int full = (int)hp, shown = CharacterRoster.HeartsShown(name);
+        for (int i = 0; i < shown; i++)
+            UiFactory.Image(page, "Heart" + i, i < full ? Battle.PlayerManager.FullHeart : Battle.PlayerManager.HalfHeart,
+                (i - (shown - 1) / 2f) * 130, y, 110, 102);
     }
 }
