@@ -35,6 +35,8 @@ public static class ReplayBounds
         if (Array.IndexOf(Languages, f.Language) < 0) return $"its language '{Clip(f.Language)}' is not ja, en or ko";
         if (f.Draws is < 0 or > MaxDraws) return $"its random generator starts after {f.Draws} draws (at most {MaxDraws})";
         if (WhyNotClock(f.FrameSeconds, f.Clock) is { } clock) return "its clock " + clock;
+        // the replay's clock runs on from the recorded start: it must not run past the calendar's end
+        if (f.StartedAt.Year > 9998) return $"its clock starts in the year {f.StartedAt.Year}";
         var o = f.Outcome;
         if (o.Frames is < 0 or > MaxFrames) return $"it lasts {o.Frames} frames (a replay plays at most {MaxFrames}, six hours)";
         if (o.Score < 0) return $"its score {o.Score} is below 0";

@@ -109,7 +109,7 @@ public sealed class ReplayPlayback : IInputPlayback, IDisposable
             if (got.Frames != want.Frames) diffs.Add($"it ended after {got.Frames} frames instead of {want.Frames}");
             if (got.Score != want.Score) diffs.Add($"the score is {got.Score} instead of {want.Score}");
             if (!got.StoreHash.AsSpan().SequenceEqual(want.StoreHash)) diffs.Add("the store differs");
-            if (got.EventCount != want.EventCount) diffs.Add($"{Events(got.EventCount)} were sent instead of {want.EventCount}");
+            if (got.EventCount != want.EventCount) diffs.Add($"{Events(got.EventCount)} {(got.EventCount == 1 ? "was" : "were")} sent instead of {want.EventCount}");
             else if (!got.EventsHash.AsSpan().SequenceEqual(want.EventsHash)) diffs.Add("other events were sent");
             Verdict = new ReplayVerdict(false, false, "The replay differs from the recorded battle: " + string.Join("; ", diffs));
         }

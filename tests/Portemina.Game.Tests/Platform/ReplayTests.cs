@@ -178,6 +178,7 @@ public class ReplayTests
         { "a stopped fixed step", "clock" },
         { "a clock that is not a number", "clock" },
         { "a negative event count", "events" },
+        { "a start at the end of the calendar", "year" },
     };
 
     static void Craft(ReplayFile f, string what)
@@ -196,6 +197,7 @@ public class ReplayTests
             case "a stopped fixed step": f.Clock = f.Clock with { FixedDeltaTime = 0f }; break;
             case "a clock that is not a number": f.Clock = f.Clock with { TimeScale = float.NaN }; break;
             case "a negative event count": f.Outcome = f.Outcome with { EventCount = -1 }; break;
+            case "a start at the end of the calendar": f.StartedAt = DateTime.MaxValue.AddSeconds(-1); break; // its clock would run off the end
         }
     }
 
