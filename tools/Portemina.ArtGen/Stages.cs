@@ -6,11 +6,17 @@ internal enum Scenery { Arena, Hills, Forest, Desert, Volcano, Castle, Snow, Cit
 
 internal sealed record StageTheme(Scenery Kind, SKColor SkyTop, SKColor SkyBottom, SKColor Far, SKColor Ground, SKColor Lane);
 
-/// <summary>Full-screen backgrounds, drawn at half the reference screen (621 × 1344); the game scales them.</summary>
+/// <summary>
+/// Full-screen backgrounds, drawn at half the reference screen (621 × 1344); the game scales them. The top of every
+/// battle stage is plain sky (<see cref="PlainSky"/>): the battle's counters, hearts and coins sit there, and read on it.
+/// </summary>
 internal static class Stages
 {
     public const int W = 621, H = 1344;
     const float Horizon = H * 0.40f;
+
+    /// <summary>How far down a stage's sky is kept free of scenery (sun, clouds, trees, towers), in its pixels.</summary>
+    public const float PlainSky = 222;
 
     static readonly StageTheme[] Themes =
     [
@@ -76,40 +82,39 @@ internal static class Stages
         switch (t.Kind)
         {
             case Scenery.Arena:
-                Draw.Circle(c, 470, 170, 60, Palette.Sun, 0);
                 Draw.RRect(c, new SKRect(-20, hz - 230, W + 20, hz + 10), 30, t.Far, 6);
                 for (int i = 0; i < 6; i++) Draw.RRect(c, new SKRect(20 + i * 100, hz - 190, 80 + i * 100, hz - 40), 30, Palette.Darker(t.Far, 0.35f), 5);
                 for (int i = 0; i < 7; i++) Draw.Poly(c, Palette.Coral, 4, new(i * 100f, hz - 290), new(i * 100f + 40, hz - 270), new(i * 100f, hz - 250));
                 break;
             case Scenery.Hills:
-                Draw.Circle(c, 480, 150, 56, Palette.Sun, 6);
-                Cloud(c, 140, 160, 1f); Cloud(c, 420, 300, 0.8f);
+                Draw.Circle(c, 478, 292, 46, Palette.Sun, 6);
+                Cloud(c, 130, 300, 0.9f); Cloud(c, 320, 352, 0.7f);
                 Draw.Oval(c, new SKRect(-120, hz - 200, 360, hz + 160), t.Far, 6);
                 Draw.Oval(c, new SKRect(240, hz - 150, 760, hz + 200), Palette.Darker(t.Far, 0.08f), 6);
                 break;
             case Scenery.Forest:
-                for (int i = 0; i < 8; i++) Tree(c, 10 + i * 85, hz + 10, 1f + (i % 3) * 0.2f, t.Far);
+                for (int i = 0; i < 8; i++) Tree(c, 10 + i * 85, hz + 10, 0.75f + (i % 3) * 0.15f, t.Far);
                 break;
             case Scenery.Desert:
-                Draw.Circle(c, 150, 170, 70, Palette.Cream, 0);
+                Draw.Circle(c, 150, 300, 54, Palette.Cream, 0);
                 Draw.Oval(c, new SKRect(-100, hz - 120, 380, hz + 120), t.Far, 6);
                 Draw.Oval(c, new SKRect(260, hz - 90, 760, hz + 140), Palette.Darker(t.Far, 0.08f), 6);
                 Cactus(c, 500, hz - 20); Cactus(c, 90, hz - 6);
                 break;
             case Scenery.Volcano:
-                Draw.Poly(c, t.Far, 8, new(80, hz + 10), new(250, hz - 320), new(370, hz - 320), new(560, hz + 10));
-                Draw.Poly(c, Palette.Orange, 6, new(250, hz - 320), new(370, hz - 320), new(345, hz - 260), new(310, hz - 290), new(280, hz - 250));
-                for (int i = 0; i < 5; i++) Draw.Circle(c, 200 + i * 55, hz - 380 - (i % 2) * 50, 14 + i % 3 * 6, Palette.Grey.WithAlpha(200), 4);
+                Draw.Poly(c, t.Far, 8, new(80, hz + 10), new(250, hz - 250), new(370, hz - 250), new(560, hz + 10));
+                Draw.Poly(c, Palette.Orange, 6, new(250, hz - 250), new(370, hz - 250), new(345, hz - 200), new(310, hz - 225), new(280, hz - 190));
+                for (int i = 0; i < 5; i++) Draw.Circle(c, 200 + i * 55, hz - 282 - (i % 2) * 18, 9 + i % 3 * 4, Palette.Grey.WithAlpha(200), 4);
                 break;
             case Scenery.Castle:
-                Draw.Circle(c, 470, 160, 60, Palette.Cream, 6);
-                for (int i = 0; i < 30; i++) Draw.Circle(c, (i * 97) % W, 40 + (i * 53) % 380, 3, Palette.Cream, 0);
-                Draw.RRect(c, new SKRect(130, hz - 260, 490, hz + 10), 6, t.Far, 6);
+                Draw.Circle(c, 566, 300, 34, Palette.Cream, 6);
+                for (int i = 0; i < 30; i++) Draw.Circle(c, (i * 97) % W, PlainSky + 12 + (i * 53) % 250, 3, Palette.Cream, 0);
+                Draw.RRect(c, new SKRect(130, hz - 190, 490, hz + 10), 6, t.Far, 6);
                 foreach (float x in new[] { 110f, 260f, 410f })
                 {
-                    Draw.RRect(c, new SKRect(x, hz - 360, x + 100, hz - 200), 6, t.Far, 6);
-                    Draw.Poly(c, Palette.Coral, 6, new(x - 10, hz - 360), new(x + 50, hz - 440), new(x + 110, hz - 360));
-                    Draw.RRect(c, new SKRect(x + 36, hz - 320, x + 64, hz - 270), 14, Palette.Sun, 4);
+                    Draw.RRect(c, new SKRect(x, hz - 255, x + 100, hz - 140), 6, t.Far, 6);
+                    Draw.Poly(c, Palette.Coral, 6, new(x - 10, hz - 255), new(x + 50, hz - 310), new(x + 110, hz - 255));
+                    Draw.RRect(c, new SKRect(x + 36, hz - 225, x + 64, hz - 180), 14, Palette.Sun, 4);
                 }
                 break;
             case Scenery.Keep:
@@ -129,36 +134,39 @@ internal static class Stages
                 Draw.Poly(c, t.Far, 7, new(-40, hz + 10), new(170, hz - 300), new(380, hz + 10));
                 Draw.Poly(c, Palette.White, 5, new(120, hz - 230), new(170, hz - 300), new(220, hz - 230), new(195, hz - 215), new(170, hz - 235), new(145, hz - 215));
                 Draw.Poly(c, Palette.Darker(t.Far, 0.08f), 7, new(250, hz + 10), new(470, hz - 240), new(680, hz + 10));
-                for (int i = 0; i < 40; i++) Draw.Circle(c, (i * 131) % W, 30 + (i * 71) % (int)(hz - 40), 5, Palette.White, 0);
+                for (int i = 0; i < 40; i++) Draw.Circle(c, (i * 131) % W, PlainSky + 10 + (i * 71) % (int)(hz - PlainSky - 50), 5, Palette.White, 0);
                 break;
             case Scenery.City:
                 Draw.Circle(c, 310, hz - 60, 90, Palette.Sun, 0);
                 for (int i = 0; i < 7; i++)
                 {
-                    float bh = 160 + (i * 67) % 180, x = i * 92 - 10;
+                    float bh = 140 + (i * 67) % 170, x = i * 92 - 10;
                     Draw.RRect(c, new SKRect(x, hz - bh, x + 84, hz + 10), 6, t.Far, 6);
                     for (int wy = 0; wy < bh - 40; wy += 44)
                         for (int wx = 0; wx < 2; wx++) Draw.RRect(c, new SKRect(x + 14 + wx * 32, hz - bh + 20 + wy, x + 38 + wx * 32, hz - bh + 44 + wy), 4, Palette.Sun, 0);
                 }
                 break;
             case Scenery.Sea:
-                Draw.Circle(c, 470, 150, 56, Palette.Sun, 6);
-                Cloud(c, 150, 200, 0.9f);
+                Draw.Circle(c, 470, 292, 46, Palette.Sun, 6);
+                Cloud(c, 150, 302, 0.9f);
                 Draw.RRect(c, new SKRect(-20, hz - 130, W + 20, hz + 10), 0, t.Far, 6);
                 using (var wave = Draw.Stroke(Palette.White.WithAlpha(200), 6))
                     for (int i = 0; i < 5; i++) c.DrawLine(30 + i * 120, hz - 90 + (i % 2) * 40, 90 + i * 120, hz - 90 + (i % 2) * 40, wave);
                 break;
             case Scenery.Cave:
-                for (int i = 0; i < 9; i++) Draw.Poly(c, Palette.Darker(t.SkyTop, 0.3f), 6, new(i * 75f - 20, -10), new(i * 75f + 55, -10), new(i * 75f + 18, 140 + (i % 3) * 60));
+                // the rock ceiling is one plain slab, and its stalactites hang from its lower edge
+                using (var rock = Draw.Fill(Palette.Darker(t.SkyTop, 0.3f))) c.DrawRect(0, 0, W, PlainSky, rock);
+                for (int i = 0; i < 9; i++) Draw.Poly(c, Palette.Darker(t.SkyTop, 0.3f), 6, new(i * 75f - 20, PlainSky - 4), new(i * 75f + 55, PlainSky - 4), new(i * 75f + 18, PlainSky + 60 + (i % 3) * 40));
                 foreach (var (x, s) in new[] { (90f, 1f), (300f, 1.4f), (520f, 0.9f) })
                     Draw.Poly(c, t.Far, 6, new(x - 40 * s, hz + 10), new(x - 10 * s, hz - 150 * s), new(x + 20 * s, hz - 190 * s), new(x + 44 * s, hz + 10));
                 break;
             case Scenery.Clouds:
-                Cloud(c, 120, 180, 1.2f); Cloud(c, 450, 300, 1f); Cloud(c, 300, hz - 40, 1.6f); Cloud(c, 40, hz - 20, 1.2f); Cloud(c, 590, hz - 10, 1.3f);
-                Draw.Star(c, 500, 120, 22, Palette.Sun, 5);
+                Cloud(c, 120, 310, 1f); Cloud(c, 470, 335, 0.9f); Cloud(c, 300, hz - 40, 1.6f); Cloud(c, 40, hz - 20, 1.2f); Cloud(c, 590, hz - 10, 1.3f);
+                Draw.Star(c, 320, 262, 18, Palette.Sun, 5);
                 break;
             case Scenery.Heaven:
-                using (var ray = Draw.Fill(Palette.White.WithAlpha(90)))
+                // the rays fade out before the plain sky at the top
+                using (var ray = new SKPaint { IsAntialias = true, Shader = Draw.Vertical(PlainSky, PlainSky + 200, Palette.White.WithAlpha(0), Palette.White.WithAlpha(90)) })
                     for (int i = 0; i < 12; i += 2)
                     {
                         using var b = new SKPathBuilder();
@@ -171,9 +179,9 @@ internal static class Stages
                         c.DrawPath(p, ray);
                     }
                 Cloud(c, 100, hz - 30, 1.4f); Cloud(c, 520, hz - 20, 1.4f);
-                Draw.RRect(c, new SKRect(200, hz - 300, 420, hz + 10), 10, t.Far, 6);
-                for (int i = 0; i < 4; i++) Draw.RRect(c, new SKRect(214 + i * 52, hz - 270, 244 + i * 52, hz - 10), 8, Palette.White, 5);
-                Draw.Poly(c, t.Far, 6, new(180, hz - 300), new(310, hz - 380), new(440, hz - 300));
+                Draw.RRect(c, new SKRect(200, hz - 230, 420, hz + 10), 10, t.Far, 6);
+                for (int i = 0; i < 4; i++) Draw.RRect(c, new SKRect(214 + i * 52, hz - 205, 244 + i * 52, hz - 10), 8, Palette.White, 5);
+                Draw.Poly(c, t.Far, 6, new(180, hz - 230), new(310, hz - 300), new(440, hz - 230));
                 break;
         }
     }

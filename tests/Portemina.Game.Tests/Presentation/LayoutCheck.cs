@@ -57,6 +57,7 @@ public static class LayoutCheck
 
         problems.AddRange(UntypedSentences(drawn, layout, face));
         problems.AddRange(TagsOverIcons(drawn));
+        problems.AddRange(PlatesOverArt(drawn));
 
         var buttons = drawn.Where(d => d.obj.GetComponent<Button>() is { interactable: true, isActiveAndEnabled: true } && Reachable(world, d.obj))
             .Select(d => (d.obj, rect: d.rect.Intersect(d.clip))).ToList();
@@ -113,6 +114,83 @@ public static class LayoutCheck
             var middle = new CanvasRect(new Vector2(b.center.X - b.size.X / 8, b.min.Y), new Vector2(b.center.X + b.size.X / 8, b.max.Y));
             if (Overlap(RectLayout.RectOf(tag), middle)) yield return $"the key tag '{Path(tag)}' covers the icon of '{Path(button)}'";
         }
+    }
+
+    /// <summary>How much the colours along one row of a picture may differ and still be plain sky (a vertical gradient does not).</summary>
+    const int PlainSpread = 28;
+
+    static readonly Dictionary<string, PngPixels> Pictures = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A see-through plate (a counter's, a coin pop's) on a battle stage must sit on plain parts of the stage's picture,
+    /// not on its sun, clouds, trees or towers: where the picture under a plate changes colour along a row, there is art
+    /// under it. A plate on a card, or hidden under one, is not on the stage.
+    /// </summary>
+    public static IEnumerable<string> PlatesOverArt(GameWorld world)
+    {
+        using var current = world.MakeCurrent();
+        return PlatesOverArt(DrawOrder(world)).ToList();
+    }
+
+    static IEnumerable<string> PlatesOverArt(List<Drawn> drawn)
+    {
+        var screen = CanvasRect.FromCenter(Vector2.Zero, ScreenSpace.ReferenceSize);
+        int back = drawn.FindIndex(d => d.obj.GetComponent<Image>() is { enabled: true, sprite: { } s } img && img.color.a > 0.95f
+            && MathF.Abs(d.rect.size.X - screen.size.X) < 2 && MathF.Abs(d.rect.size.Y - screen.size.Y) < 2 && IsStage(s.file));
+        if (back < 0) yield break;
+        var file = drawn[back].obj.GetComponent<Image>()!.sprite!.file;
+        PngPixels picture;
+        lock (Pictures)
+            if (!Pictures.TryGetValue(file, out picture!)) Pictures[file] = picture = PngPixels.Read(file);
+        for (int i = back + 1; i < drawn.Count; i++)
+        {
+            var d = drawn[i];
+            if (d.obj.GetComponent<Image>() is not { enabled: true, sprite: null } plate || plate.color.a < 0.05f || plate.color.a > 0.95f
+                || Area(d.rect) > Area(screen) / 2 || WithinButton(d.obj)) continue;
+            var r = d.rect.Intersect(d.clip).Intersect(screen);
+            if (r.size.X <= 1 || r.size.Y <= 1 || OnASurface(drawn, back, i, r) || IsCovered(drawn, d, r)) continue;
+            int x0 = (int)((r.min.X - screen.min.X) / screen.size.X * picture.Width), x1 = (int)((r.max.X - screen.min.X) / screen.size.X * picture.Width);
+            int y0 = (int)((screen.max.Y - r.max.Y) / screen.size.Y * picture.Height), y1 = (int)((screen.max.Y - r.min.Y) / screen.size.Y * picture.Height);
+            x1 = Math.Min(x1, picture.Width - 1);
+            y1 = Math.Min(y1, picture.Height - 1);
+            for (int y = y0; y <= y1; y++)
+            {
+                int lo0 = 255, lo1 = 255, lo2 = 255, hi0 = 0, hi1 = 0, hi2 = 0;
+                for (int x = x0; x <= x1; x++)
+                {
+                    var (cr, cg, cb, _) = picture.At(x, y);
+                    lo0 = Math.Min(lo0, cr); hi0 = Math.Max(hi0, cr);
+                    lo1 = Math.Min(lo1, cg); hi1 = Math.Max(hi1, cg);
+                    lo2 = Math.Min(lo2, cb); hi2 = Math.Max(hi2, cb);
+                }
+                if (Math.Max(hi0 - lo0, Math.Max(hi1 - lo1, hi2 - lo2)) <= PlainSpread) continue;
+                yield return $"the plate '{Path(d.obj)}' sits on the art of {System.IO.Path.GetFileNameWithoutExtension(file)} (row {y} of the picture)";
+                break;
+            }
+        }
+    }
+
+    static bool IsStage(string file) =>
+        File.Exists(file) && System.IO.Path.GetFileName(System.IO.Path.GetDirectoryName(file)) == "GameStage"
+        && System.IO.Path.GetFileName(file).StartsWith("stage", StringComparison.Ordinal);
+
+    /// <summary>A plate on a card or panel drawn between the background and itself sits on that, not on the art.</summary>
+    static bool OnASurface(List<Drawn> drawn, int back, int plate, CanvasRect r)
+    {
+        for (int i = back + 1; i < plate; i++)
+        {
+            var d = drawn[i];
+            if (d.obj.GetComponent<Image>() is not { enabled: true } img || img.color.a < 0.95f) continue;
+            var s = d.rect.Intersect(d.clip);
+            if (s.min.X <= r.min.X + 1 && s.min.Y <= r.min.Y + 1 && s.max.X >= r.max.X - 1 && s.max.Y >= r.max.Y - 1) return true;
+        }
+        return false;
+    }
+
+    static bool WithinButton(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.parent) if (x.GetComponent<Button>() != null) return true;
+        return false;
     }
 
     /// <summary>The rectangle the letters cover, in canvas units.</summary>

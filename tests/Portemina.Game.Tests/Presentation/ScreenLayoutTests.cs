@@ -150,4 +150,42 @@ public class ScreenLayoutTests
         // a button's own caption is on it by design
         Assert.DoesNotContain(problems, p => p.StartsWith("'FixtureCanvas/Covering/Text'", StringComparison.Ordinal) && p.Contains("overlaps the button", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_battle_counters_and_coin_pops_sit_on_plain_sky_on_every_stage()
+    {
+        using var t = new Support.TempGame("GameScene");
+        t.Game.RunSeconds(3);
+        var problems = new List<string>();
+        t.Do(() =>
+        {
+            // the three lanes' pay-outs share one place under the coin counter: shown as a dodge pays
+            foreach (var pop in new[] { "coin", "coin_left", "coin_right" }) t.World.FindIncludingInactive(pop)!.SetActive(true);
+            var back = t.World.Find("Background")!.GetComponent<Image>()!;
+            for (int stage = 0; stage <= 11; stage++) // every stage picture
+            {
+                back.sprite = t.World.Resources.LoadSprite("Images/GameStage/stage" + stage);
+                problems.AddRange(LayoutCheck.PlatesOverArt(t.World));
+            }
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_check_reports_a_plate_on_the_sun_and_not_one_on_plain_sky()
+    {
+        using var t = new Support.TempGame("MainScene");
+        t.Do(() => t.World.Scenes.Catalogue.Register("PlateFixture", null, (w, _) =>
+        {
+            var canvas = Scenes.UiFactory.Canvas(w, "FixtureCanvas", 90);
+            Scenes.UiFactory.Panel(canvas, "Back", Color.white).sprite = w.Resources.LoadSprite("Images/GameStage/stage1");
+            Scenes.BattleSceneParts.Plate(canvas, "OnTheSun", 335, 760, 200, 100); // the hills' sun, at (478, 292) of its picture
+            Scenes.BattleSceneParts.Plate(canvas, "OnTheSky", 0, 1200, 600, 116);
+        }));
+        t.Do(() => t.World.Scenes.LoadNow("PlateFixture"));
+        t.Game.Step();
+        var problems = LayoutCheck.PlatesOverArt(t.World).ToList();
+        Assert.Contains(problems, p => p.StartsWith("the plate 'FixtureCanvas/OnTheSun' sits on the art of stage1", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("OnTheSky", StringComparison.Ordinal));
+    }
 }
