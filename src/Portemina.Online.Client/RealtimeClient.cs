@@ -108,6 +108,49 @@ public sealed partial class RealtimeClient : IRealtimeService
 
     private HelloRequest Hello => new(_settings.AppId, _settings.MovesToRoomHome);
 
+    /// <summary>
+    /// The process is stopping: a phone outside any room connects again, and the new link takes over once it has said
+    /// hello (and is in the lobby, if the phone was); meanwhile the old one serves. Nothing of it shows in the game.
+    /// </summary>
+    private void ConnectAgain(RealtimeLink old)
+    {
+        if (CurrentLink() != old || !_connected || _room is not null || _joinRequested || IsReconnecting)
+            return;
+        bool lobby = _inLobby;
+        var link = NewLink();
+        link.Start(
+            async c =>
+            {
+                using var cut = new CancellationTokenSource(_settings.ReconnectAttemptTimeout);
+                await c.StartAsync(cut.Token);
+                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, Hello, cut.Token);
+                if (hello?.UserId is not { } userId)
+                    throw new InvalidOperationException(hello?.Error ?? "no answer to hello");
+                if (lobby)
+                    await c.InvokeAsync(RealtimeHubNames.JoinLobby, cut.Token);
+                _queue.Post(() =>
+                {
+                    lock (_net)
+                    {
+                        if (_link != old || _room is not null || _joinRequested)
+                        {
+                            _ = link.CloseAsync();
+                            return;
+                        }
+                        _link = link;
+                    }
+                    _userId = userId;
+                    _log("online: connected again, the process before is stopping");
+                    _ = old.CloseAsync();
+                });
+            },
+            e => _queue.Post(() =>
+            {
+                _log("online: could not connect again (" + e.Message + "); staying on the link there is");
+                _ = link.CloseAsync();
+            }));
+    }
+
     /// <summary>A connection to the rooms hub (at the service's address, or a process's own) whose deliveries count only while it is the current link.</summary>
     private RealtimeLink NewLink(Uri? server = null)
     {
@@ -130,6 +173,7 @@ public sealed partial class RealtimeClient : IRealtimeService
             _log($"online: the service refused {r.Method ?? "a stream frame"}: {r.Reason}");
             CallRefused?.Invoke(r.Reason);
         }));
+        connection.On(RealtimeHubNames.ConnectAgain, () => _queue.Post(() => ConnectAgain(link)));
         connection.Closed += e =>
         {
             _queue.Post(() => Lost(link, e?.Message ?? "connection closed"));

@@ -42,6 +42,11 @@ public static class RealtimeHubNames
     public const string Deliver = "Deliver";
     public const string RoomState = "RoomState";
     public const string Refused = "Refused";
+    /// <summary>
+    /// () The process this phone is connected to is about to stop: a phone outside any room connects again to the
+    /// service's address (its balancer sends it to another process), and is in the lobby there as it was here.
+    /// </summary>
+    public const string ConnectAgain = "ConnectAgain";
 }
 
 /// <summary>Bounds of the wire that every phone and the service keep to.</summary>

@@ -123,4 +123,37 @@ public sealed class DrainTests
         Assert.DoesNotContain(master.Events.Concat(guest.Events), e => e.StartsWith("disconnected", StringComparison.Ordinal));
         Assert.Contains("Draining took its 5 s", draining.Output);
     }
+
+    [RedisFact]
+    public async Task A_phone_in_the_lobby_of_a_draining_process_connects_again_elsewhere_unseen()
+    {
+        var shared = new Dictionary<string, string>
+        {
+            ["Portemina__RedisConnection"] = TestServices.Redis!,
+            ["Portemina__RedisPrefix"] = "portemina-test:" + Guid.NewGuid().ToString("N") + ":",
+        };
+        using var draining = Start(shared);
+        using var other = Start(shared);
+        var drainingUrl = await draining.ListeningAsync();
+        var otherUrl = await other.ListeningAsync();
+        await using var balancer = new LoopbackProxy(drainingUrl);
+        await using var waiting = new Player(balancer.Url);
+        await waiting.ConnectAsync();
+
+        balancer.Target = otherUrl;
+        draining.Signal("TERM");
+        for (int i = 0; await draining.ExitedWithinAsync(TimeSpan.FromMilliseconds(1)) is null; i++)
+        {
+            Assert.True(i < 3000, "the draining process did not stop");
+            await Frames.For(TimeSpan.FromMilliseconds(10), [waiting]);
+        }
+        Assert.Contains("Told 1 phones outside any room to connect again elsewhere; 0 had not", draining.Output);
+
+        // Still connected, in the lobby, and able to play on the other process.
+        await Frames.For(TimeSpan.FromSeconds(0.5), [waiting]);
+        Assert.True(waiting.Client.IsConnected && waiting.Client.InLobby);
+        waiting.Client.JoinRandomOrCreateRoom(new RoomOptions());
+        await Frames.Until(() => waiting.Client.InRoom, [waiting], "make a room");
+        Assert.Equal(["connected", "joined"], waiting.Events);
+    }
 }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Microsoft.AspNetCore.SignalR;
+using Portemina.Online.Contract;
 
 namespace Portemina.Server.Realtime;
 
@@ -8,8 +10,12 @@ namespace Portemina.Server.Realtime;
 /// held for a dropped player included, for at most <see cref="RealtimeOptions.DrainTimeout"/>, then stops the service.
 /// SIGTERM starts it (a second one stops at once), and so does the admin call.
 /// </summary>
-public sealed class Draining(RealtimeStats stats, IRoomStore rooms, ServerOptions server, IHostApplicationLifetime lifetime, ILogger<Draining> logger)
+public sealed class Draining(RealtimeStats stats, IRoomStore rooms, ServerOptions server, IHostApplicationLifetime lifetime,
+    IHubContext<RealtimeHub> hub, ILogger<Draining> logger)
 {
+    /// <summary>How long phones outside any room are given to connect again elsewhere before the process stops.</summary>
+    private static readonly TimeSpan ConnectAgainTime = TimeSpan.FromSeconds(3);
+
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _started;
 
@@ -42,6 +48,25 @@ public sealed class Draining(RealtimeStats stats, IRoomStore rooms, ServerOption
         return players + (rooms is MemoryRoomStore memory ? memory.HeldSeats : 0);
     }
 
+    /// <summary>
+    /// Phones outside any room (in the lobby, between two matches) that go to a room's home by themselves are told to
+    /// connect again through the service's address, which no longer leads here; the process waits a moment for them.
+    /// </summary>
+    private async Task SendLobbyAwayAsync()
+    {
+        if (rooms is not RedisRoomStore)
+            return;
+        var away = stats.Sessions.Values.Where(s => s.HasSaidHello && s.Moves && s.Room is null).ToList();
+        if (away.Count == 0)
+            return;
+        foreach (var session in away)
+            _ = hub.Clients.Client(session.ConnectionId).SendAsync(RealtimeHubNames.ConnectAgain);
+        long start = Stopwatch.GetTimestamp();
+        while (away.Any(s => stats.Sessions.ContainsKey(s.ConnectionId)) && Stopwatch.GetElapsedTime(start) < ConnectAgainTime)
+            await Task.Delay(50);
+        DrainLog.SentAway(logger, away.Count, away.Count(s => stats.Sessions.ContainsKey(s.ConnectionId)));
+    }
+
     private async Task RunAsync()
     {
         var timeout = server.Realtime.DrainTimeout;
@@ -60,6 +85,7 @@ public sealed class Draining(RealtimeStats stats, IRoomStore rooms, ServerOption
             DrainLog.TimedOut(logger, timeout.TotalSeconds, left);
         else
             DrainLog.Drained(logger, Stopwatch.GetElapsedTime(start).TotalSeconds);
+        await SendLobbyAwayAsync();
         lifetime.StopApplication();
         _done.TrySetResult();
     }
@@ -75,6 +101,9 @@ internal static partial class DrainLog
 
     [LoggerMessage(72, LogLevel.Warning, "Drained in {Seconds:F1} s: every match here has ended; stopping")]
     public static partial void Drained(ILogger logger, double seconds);
+
+    [LoggerMessage(74, LogLevel.Information, "Told {Phones} phones outside any room to connect again elsewhere; {Left} had not when the process stopped")]
+    public static partial void SentAway(ILogger logger, int phones, int left);
 
     [LoggerMessage(73, LogLevel.Warning, "Draining took its {Seconds:F0} s: stopping with {Players} players still in matches (their seats are held for them elsewhere)")]
     public static partial void TimedOut(ILogger logger, double seconds, int players);
