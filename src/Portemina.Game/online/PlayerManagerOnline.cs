@@ -109,7 +109,8 @@ public sealed partial class PlayerManagerOnline : Component
             view?.RPC("InitPos", CallTarget.OthersBuffered, V(pos[0]), V(pos[1]), WireArg.Int(_seatTurn));
             _seatCall.Due(SeatState, 0);
         }
-        Debug.Log($"duel: start as {(IsMaster ? "master" : "other")} in room {_rt?.RoomName}: own {Match.userAvatar} hp {F1(hitPoint)}, rival {Match.rivalAvatar} hp {F1(rivalHitPoint)}");
+        _role = IsMaster ? "master" : "other";
+        Debug.Log($"duel: start as {_role} in room {_rt?.RoomName}: own {Match.userAvatar} hp {F1(hitPoint)}, rival {Match.rivalAvatar} hp {F1(rivalHitPoint)}");
     }
 
     void SetFigures(SceneObject? center, SceneObject? right, SceneObject? left, string avatar)
@@ -165,8 +166,10 @@ public sealed partial class PlayerManagerOnline : Component
         FinishWhenBothOver();
     }
 
-    /// <summary>Seconds the phone waits at the end for the rival's last word: past any seat hold, while the rival is still in the room.</summary>
-    public const float LastWordSeconds = 20f;
+    /// <summary>Seconds the phone waits at the end for the rival's last word while the rival is still in the room (its seat held, too).</summary>
+    public float lastWordSeconds = 20f;
+    /// <summary>The phone's part in the duel as it began: the master's may pass to the other phone when a rival leaves.</summary>
+    string _role = "";
     /// <summary>The match is over on this phone; the result shows once the rival's match is over too.</summary>
     bool _over, _rivalOver, _resultShown;
     float _lastWordWaited;
@@ -198,10 +201,10 @@ public sealed partial class PlayerManagerOnline : Component
         if (!_over || _resultShown) return;
         _lastWordWaited += _endClock.Tick();
         bool rivalGone = !Connected || _rt!.PlayerList.Count <= 1;
-        if (!_rivalOver && !rivalGone && _lastWordWaited < LastWordSeconds) return;
+        if (!_rivalOver && !rivalGone && _lastWordWaited < lastWordSeconds) return;
         _resultShown = true;
         string why = _rivalOver ? "" : rivalGone ? " (the rival is gone)" : " (no last word from the rival)";
-        Debug.Log($"duel: end as {(IsMaster ? "master" : "other")}: {(hitPoint != 0 ? "win" : "lose")}, own hp {F1(hitPoint)}, rival hp {F1(rivalHitPoint)}, "
+        Debug.Log($"duel: end as {_role}: {(hitPoint != 0 ? "win" : "lose")}, own hp {F1(hitPoint)}, rival hp {F1(rivalHitPoint)}, "
             + $"turns {Match.score}, stale calls dropped {staleDropped}{why}");
         gameManager?.Send<GMInterface>(x => x.GameOver());
     }

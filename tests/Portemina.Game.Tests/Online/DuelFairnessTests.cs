@@ -179,16 +179,16 @@ public sealed class DuelFairnessTests
         b.Do(() => { PlayerManagerOnline.hitPoint = 1f; PlayerManagerOnline.change = true; });
         rig.Until(() => a.Do(() => PlayerManagerOnline.rivalHitPoint) == 1f && b.Do(() => PlayerManagerOnline.rivalHitPoint) == 0.5f, 10, "both values known");
 
-        // both stand in the path of the first shots, in different lanes: the master falls, the other is hit once
+        // the other stands in the path of the first step's shots, the master in the second's: the other is hit
+        // once, then the master falls
         AnswersOpen(rig, a, b);
-        var safe = pa.enemyManager!.stinglistAttack[0];
-        var lanes = new[] { "left", "center", "right" }.Where(l => l != safe).ToArray();
-        int n = pa.enemyManager.stinglistAttack.Count;
+        var attacks = pa.enemyManager!.stinglistAttack;
+        string Wrong(string safe) => safe == "left" ? "right" : "left";
+        int n = attacks.Count;
         // the other's hit-point update is slow on its way: the master has fallen before it arrives
         b.Net.Hold.Add("SyncHitPoint");
-        a.Do(() => { for (int i = 0; i < n; i++) Press(pa, lanes[0]); });
-        b.Do(() => { for (int i = 0; i < n; i++) Press(pb, lanes[1]); });
-        rig.UntilReal(() => a.Scene == "OnlineEndScene" || b.Do(() => PlayerManagerOnline.hitPoint) < 1f && a.Do(() => !PlayerManagerOnline.alive), 30, "the master's fall");
+        a.Do(() => { for (int i = 0; i < n; i++) Press(pa, i == 1 ? Wrong(attacks[1]) : attacks[i]); });
+        b.Do(() => { for (int i = 0; i < n; i++) Press(pb, i == 0 ? Wrong(attacks[0]) : attacks[i]); });
         rig.UntilReal(() => a.Scene == "OnlineEndScene" && b.Scene == "OnlineEndScene", 30, "both results");
         b.Net.Release();
 
