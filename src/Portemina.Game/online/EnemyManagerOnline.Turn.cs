@@ -11,7 +11,11 @@ public sealed partial class EnemyManagerOnline
     IEnumerator StartFire()
     {
         yield return new WaitForSeconds(ready);
-        while (Connected && !(playerManager?.rivalReady ?? false)) yield return new WaitForSeconds(0.1f);
+        for (int waited = 0; Connected && !(playerManager?.rivalReady ?? false); waited++)
+        {
+            if (waited == 20) Debug.Log("duel: waiting for the other phone to take its seat");
+            yield return new WaitForSeconds(0.1f);
+        }
         Oppsiteturn1 = true;
     }
 
@@ -49,7 +53,11 @@ public sealed partial class EnemyManagerOnline
         fin = false;
         _handshakeSent = System.Diagnostics.Stopwatch.GetTimestamp();
         view?.RPC("ChangeTurn", CallTarget.Others);
-        while (Connected && !fin) yield return new WaitForSeconds(0.1f);
+        for (int waited = 0; Connected && !fin; waited++)
+        {
+            if (waited == 20) Debug.Log($"duel: turn {AvoidCount}: waiting for the other phone to answer the end of the show");
+            yield return new WaitForSeconds(0.1f);
+        }
         FinTurn = true;
     }
 

@@ -74,7 +74,12 @@ public sealed partial class PlayerManagerOnline
         if (_balloonsCall.Due("shown " + Turn, Time.unscaledDeltaTime)) view?.RPC("showFukidashi", CallTarget.All);
         float wall = _wall.Tick();
         if (held) return; // the duel stands still while a seat is held
-        if (answers.Expired(now)) answers.graceWaited += wall;
+        if (answers.Expired(now))
+        {
+            if (answers.graceWaited == 0 && answers.rivalEntered == null && !answers.rivalTimedUp)
+                Trace($"own time is up; waiting up to {F2(Grace)} s for the rival's report");
+            answers.graceWaited += wall;
+        }
         Judge(now);
     }
 
@@ -82,7 +87,8 @@ public sealed partial class PlayerManagerOnline
     void OpenAnswers(float now)
     {
         answers.Open(Turn, now, count > 0 ? count : TimerMax);
-        Trace($"answers open for {F2(answers.answerTime)} s, attack [{string.Join(",", Attacks)}], own hp {F1(hitPoint)}, rival hp {F1(rivalHitPoint)}, round trip {RoundTripText}");
+        string handshake = IsMaster && enemyManager != null ? $", the phones' round trip {enemyManager.handshakeSeconds * 1000:0} ms" : "";
+        Trace($"answers open for {F2(answers.answerTime)} s, attack [{string.Join(",", Attacks)}], own hp {F1(hitPoint)}, rival hp {F1(rivalHitPoint)}, round trip {RoundTripText}{handshake}");
     }
 
     public void ShowButton()

@@ -45,6 +45,8 @@ public sealed class ReconnectManager : Component
         else if (rival == null) pm.rivalReturning = false;
 
         bool held = connected && PlayerManagerOnline.alive && (reconnecting || pm.rivalReturning);
+        if (held != pm.held)
+            Debug.Log(held ? $"duel: held: {(reconnecting ? "this phone is taking its seat back" : "the rival's seat is held for it")}" : "duel: the duel goes on");
         pm.held = held;
         banner?.SetActive(held);
         Freeze(held);

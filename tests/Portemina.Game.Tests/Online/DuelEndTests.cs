@@ -31,12 +31,7 @@ public sealed class DuelEndTests
         await using var _ = rig;
         var a = rig.Add(BotMode.None, "army", seed: 71);
         var b = rig.Add(BotMode.None, "army", seed: 72, cuttable: true);
-        ReadyToMatch(rig, a, b);
-        a.Game.Tap("freeBtn");
-        rig.Until(() => a.Net.InRoom, 10, "the first player's room");
-        b.Game.Tap("freeBtn");
-        InDuel(rig, a, b);
-        Assert.True(a.Net.IsMasterClient);
+        MeetByFreeMatch(rig, a, b);
         var (pa, pb) = (a.Player!, b.Player!);
 
         // a first turn both answer right, then the master is down to half a heart

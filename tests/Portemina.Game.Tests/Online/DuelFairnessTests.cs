@@ -18,12 +18,7 @@ public sealed class DuelFairnessTests
         rig.Paced = otherLink != null;
         var a = rig.Add(BotMode.None, character, seed: 51);
         var b = rig.Add(BotMode.None, character, seed: 52, link: otherLink);
-        ReadyToMatch(rig, a, b);
-        a.Game.Tap("freeBtn");
-        rig.Until(() => a.Net.InRoom, 10, "the first player's room");
-        b.Game.Tap("freeBtn");
-        InDuel(rig, a, b);
-        Assert.True(a.Net.IsMasterClient);
+        MeetByFreeMatch(rig, a, b);
         return (rig, a, b);
     }
 

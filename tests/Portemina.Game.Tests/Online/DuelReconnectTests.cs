@@ -23,12 +23,7 @@ public sealed class DuelReconnectTests
         var rig = await DuelRig.StartAsync(ridesOut ? TimeSpan.FromSeconds(60) : null);
         var a = rig.Add(BotMode.None, "army", seed: 31, cuttable: masterCuttable);
         var b = rig.Add(BotMode.None, "jeans", seed: 32, cuttable: !masterCuttable);
-        ReadyToMatch(rig, a, b);
-        a.Game.Tap("freeBtn");
-        rig.Until(() => a.Net.InRoom, 10, "the first player's room");
-        b.Game.Tap("freeBtn");
-        InDuel(rig, a, b);
-        Assert.True(a.Net.IsMasterClient);
+        MeetByFreeMatch(rig, a, b);
         return (rig, a, b);
     }
 

@@ -24,6 +24,17 @@ public sealed class OnlineDuelTests
             && pb.enemyManager!.stinglistAttack.Count == pa.enemyManager.stinglistAttack.Count, 20, what);
     }
 
+    /// <summary>The first presses free match and waits in its own room, then the second joins it: the first is the master.</summary>
+    internal static void MeetByFreeMatch(DuelRig rig, DuelGame first, DuelGame second)
+    {
+        ReadyToMatch(rig, first, second);
+        first.Game.Tap("freeBtn");
+        rig.Until(() => first.Net.InRoom, 10, "the first player's room");
+        second.Game.Tap("freeBtn");
+        InDuel(rig, first, second);
+        Assert.True(first.Net.IsMasterClient);
+    }
+
     internal static void InDuel(DuelRig rig, DuelGame a, DuelGame b) =>
         rig.Until(() => a.Scene == "OnlineGameScene" && b.Scene == "OnlineGameScene" && a.Player != null && b.Player != null, 30, "both in the duel");
 
