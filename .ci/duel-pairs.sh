@@ -5,7 +5,7 @@
 #                                     command ALIVE every round (it fails the script when a game has stopped); sets
 #                                     duel_result[<name>] to "win lose"; fails after LIMIT seconds
 declare -A duel_result
-[ "${#duel_pairs[@]}" -gt 0 ] 2>/dev/null || duel_pairs=(free phrase)
+[ -n "${duel_pairs+set}" ] || duel_pairs=(free phrase)
 
 # a game's record on the service: "win lose", or nothing before it has one
 duel_record() {
