@@ -18,7 +18,10 @@ if ! command -v afl-fuzz >/dev/null 2>&1; then
   apt_install afl++ || { echo "fuzz: afl++ could not be installed"; exit 1; }
 fi
 work="$(mktemp -d)"
-trap 'rm -rf "$work"' EXIT
+# the harnesses write the files they read here, in memory where the system has it
+scratch="$(mktemp -d "$([ -d /dev/shm ] && echo /dev/shm || echo "$work")/portemina-fuzz.XXXXXX")"
+export PORTEMINA_FUZZ_SCRATCH="$scratch"
+trap 'rm -rf "$work" "$scratch"' EXIT
 
 dotnet tool install --tool-path "$work/tools" SharpFuzz.CommandLine --version 2.3.0 >"$work/tool.log" 2>&1 ||
   { cat "$work/tool.log"; echo "fuzz: the SharpFuzz tool could not be installed"; exit 1; }
