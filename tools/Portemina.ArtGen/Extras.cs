@@ -7,11 +7,16 @@ internal static class Extras
 {
     public static void WriteAll(Output o)
     {
-        o.Png("Images/Effects/bullet", 48, 48, c =>
+        // a cannonball in a hot glow, so it reads on grass, sand, snow and night sky alike
+        o.Png("Images/Effects/bullet", 96, 96, c =>
         {
-            Draw.Circle(c, 24, 24, 18, Palette.Darker(Palette.Grey, 0.35f), 5);
-            Draw.Circle(c, 18, 18, 5, Palette.White, 0);
+            Glow(c, 48, 48, 47, Palette.Orange);
+            Draw.Circle(c, 48, 48, 25, Palette.Darker(Palette.Grey, 0.55f), 6);
+            using (var rim = Draw.Stroke(Palette.Sun, 5)) c.DrawArc(new SKRect(29, 29, 67, 67), 20, 110, false, rim);
+            Draw.Circle(c, 39, 39, 7, Palette.White, 0);
         });
+        // what a shot leaves behind it as it flies
+        o.Png("Images/Effects/trail", 64, 64, c => Glow(c, 32, 32, 31, Palette.Sun));
         o.Png("Images/Effects/shell", 64, 96, c =>
         {
             Draw.RRect(c, new SKRect(12, 24, 52, 90), 10, Palette.Grey, 6);
@@ -35,6 +40,7 @@ internal static class Extras
         o.Png("Images/UI/crown", 200, 160, c => Hero.Crown(c, 100, 140, 84));
         o.Png("Images/UI/arrow_left", 140, 140, c => { Draw.Circle(c, 70, 70, 62, Palette.Sun); Buttons.Arrow(c, 70, 70, 80, 180); });
         o.Png("Images/UI/arrow_right", 140, 140, c => { Draw.Circle(c, 70, 70, 62, Palette.Sun); Buttons.Arrow(c, 70, 70, 80, 0); });
+        o.Png("Images/UI/deck", 621, 200, Deck);
         o.Png("Images/UI/button_pause", 140, 140, c =>
         {
             Draw.Circle(c, 70, 70, 62, Palette.Cream);
@@ -52,6 +58,37 @@ internal static class Extras
         // the bonus roulette's cards
         foreach (var (name, col) in new[] { ("muteki", Palette.Sun), ("coin", Palette.Orange), ("life", Palette.Leaf), ("hazure", Palette.Grey) })
             o.Lettered("Images/UI/card_" + name, 320, 440, (c, l) => Card(c, l, "art.card." + name, col));
+    }
+
+    /// <summary>
+    /// The battle's control deck along the bottom of the screen: a wooden board with a rounded top edge that the answer
+    /// buttons stand on, and the turn's track shows on while they are away.
+    /// </summary>
+    static void Deck(SKCanvas c)
+    {
+        var wood = new SKColor(0x8A, 0x5A, 0x38);
+        var board = new SKRect(-20, 14, 641, 230);
+        using (var p = new SKPaint { IsAntialias = true, Shader = Draw.Vertical(14, 200, Palette.Lighter(wood, 0.12f), Palette.Darker(wood, 0.25f)) })
+            c.DrawRoundRect(board, 40, 40, p);
+        using (var grain = Draw.Stroke(Palette.Darker(wood, 0.35f).WithAlpha(110), 3))
+            foreach (float y in new[] { 70f, 120f, 165f }) c.DrawLine(0, y, 621, y, grain);
+        using (var seam = Draw.Stroke(Palette.Darker(wood, 0.35f).WithAlpha(90), 3))
+            foreach (var (x, y0, y1) in new[] { (150f, 70f, 120f), (420f, 70f, 120f), (280f, 120f, 165f), (560f, 120f, 165f), (90f, 165f, 200f), (350f, 165f, 200f) })
+                c.DrawLine(x, y0, x, y1, seam);
+        using (var rim = Draw.Stroke(Palette.Lighter(wood, 0.35f), 6)) c.DrawLine(40, 26, 581, 26, rim);
+        using (var edge = Draw.Stroke(Palette.Ink, 6)) c.DrawRoundRect(board, 40, 40, edge);
+        foreach (float x in new[] { 34f, 587f }) Draw.Circle(c, x, 52, 7, Palette.Darker(Palette.Grey, 0.2f), 3);
+    }
+
+    /// <summary>A soft round glow, bright in the middle and gone at its edge.</summary>
+    static void Glow(SKCanvas c, float x, float y, float r, SKColor col)
+    {
+        using var p = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateRadialGradient(new SKPoint(x, y), r, [col.WithAlpha(230), col.WithAlpha(140), col.WithAlpha(0)], [0f, 0.45f, 1f], SKShaderTileMode.Clamp),
+        };
+        c.DrawCircle(x, y, r, p);
     }
 
     static void Fireball(SKCanvas c, float x, float y, float r, SKColor col)

@@ -51,6 +51,7 @@ public sealed partial class EnemyManager
     public IEnumerator Attack(int level)
     {
         var (length, special) = SequenceOf(Mode, level);
+        Resolving = -1; // a resolve cut short (by a game over) is over
         for (int i = 0; i < length; i++)
         {
             int k = GameRandom.Range(0, special == null ? 3 : 4);
@@ -94,6 +95,9 @@ public sealed partial class EnemyManager
             foreach (var o in World.FindAllWithTag(tag)) Destroy(o);
     }
 
+    /// <summary>Which answer the resolve phase is acting out (from 0), or −1 outside it: the turn's track shows it.</summary>
+    public int Resolving { get; private set; } = -1;
+
     /// <summary>The resolve phase: each attack is fired while the figure acts out the matching answer.</summary>
     IEnumerator StartFire2()
     {
@@ -113,6 +117,7 @@ public sealed partial class EnemyManager
             }
             for (int i = 0; i < stinglist2.Count; i++)
             {
+                Resolving = i;
                 string answer = stinglist2[i];
                 string attack = i < stinglistAttack.Count ? stinglistAttack[i] : "";
                 fire(attack);
@@ -139,6 +144,7 @@ public sealed partial class EnemyManager
                 yield return PayOut();
                 succesiveAvoid += 1;
             }
+            Resolving = -1;
         }
 
         if (Muteki)

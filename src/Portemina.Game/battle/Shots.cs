@@ -57,6 +57,57 @@ public abstract class CurvedShot : Component
     }
 }
 
+/// <summary>
+/// The glow a flying shot leaves behind it: a few fading, shrinking lights where it was the frames before, drawn under
+/// the shots. Only a look: the lights touch nothing, and a shot that vanishes takes its trail with it.
+/// </summary>
+public sealed class ShotTrail : Component
+{
+    public const int Length = 5;
+    public const string Picture = "Images/Effects/trail";
+    public Color tint = Color.white;
+    public float size = 90;
+
+    readonly Vector2[] _past = new Vector2[Length + 1];
+    readonly SceneObject?[] _lights = new SceneObject?[Length];
+    int _seen;
+
+    protected override void Start()
+    {
+        if (gameObject.parent is not { } parent) return;
+        var picture = World.Resources.LoadSprite(Picture);
+        for (int i = 0; i < Length; i++)
+        {
+            float s = size * (1 - 0.12f * i);
+            var light = new SceneObject(World, "Trail", parent).Place(0, 0, s, s);
+            light.AddComponent(new Image { sprite = picture, color = tint.WithAlpha(0), raycastTarget = false });
+            light.SetAsFirstSibling(); // under the shots
+            _lights[i] = light;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        for (int i = Length; i > 0; i--) _past[i] = _past[i - 1];
+        _past[0] = BattleSpace.WorldOf(gameObject);
+        _seen = Math.Min(_seen + 1, Length + 1);
+        float shown = GetComponent<Image>()?.color.a ?? 1;
+        for (int i = 0; i < Length; i++)
+        {
+            if (_lights[i] is not { } light || light.GetComponent<Image>() is not { } img) continue;
+            bool there = i + 1 < _seen;
+            if (there) BattleSpace.SetWorld(light, _past[i + 1]);
+            img.color = tint.WithAlpha(there ? shown * 0.6f * (1 - i / (float)Length) : 0);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var light in _lights)
+            if (light != null && !light.IsDestroyed) Destroy(light);
+    }
+}
+
 /// <summary>A shot that can be seen all the way.</summary>
 public sealed class BulletScript : CurvedShot { }
 

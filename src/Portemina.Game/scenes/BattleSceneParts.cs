@@ -14,6 +14,29 @@ public static class BattleSceneParts
         return o;
     }
 
+    /// <summary>The turn's track: its chips, each with a dot for a called attack and a label for an answer, on a row at <paramref name="y"/>.</summary>
+    public static TurnTrack Track(SceneObject parent, float y)
+    {
+        var row = new SceneObject(parent.World, "TurnTrack", parent).Place(0, y, TurnTrack.Width, TurnTrack.Tallest);
+        var track = row.AddComponent(new TurnTrack
+        {
+            chips = new Image[TurnTrack.Most], dots = new Image[TurnTrack.Most], labels = new Text[TurnTrack.Most],
+        });
+        for (int i = 0; i < TurnTrack.Most; i++)
+        {
+            var chip = Plate(row, "Chip" + i, 0, 0, TurnTrack.Tallest, TurnTrack.Tallest);
+            chip.GetComponent<Image>()!.cornerRadius = 36;
+            track.chips[i] = chip.GetComponent<Image>()!;
+            var dot = UiFactory.Image(chip, "Dot", null, 0, 0, 56, 56);
+            dot.color = new Color(1f, 0.96f, 0.86f);
+            dot.cornerRadius = 28;
+            track.dots[i] = dot;
+            track.labels[i] = UiFactory.Label(chip, "Answer", "", 0, 0, TurnTrack.Tallest - 12, TurnTrack.Tallest - 20, 84, Color.white);
+            chip.SetActive(false);
+        }
+        return track;
+    }
+
     /// <summary>The battle music object "GameSound", playing its loop.</summary>
     public static SceneObject BattleMusic(GameWorld world)
     {

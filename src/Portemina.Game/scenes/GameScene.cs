@@ -149,6 +149,10 @@ public static class GameScene
         var bannerSrc = bannerObj.AddComponent(new AudioSource());
         bannerObj.AddComponent(new BannerScript { banner = bannerImage, kirakira = Clip("Sounds/kirakira"), gameSrc = bannerSrc });
 
+        // the control deck along the bottom: the answer buttons stand on it, and the turn's track shows there meanwhile
+        UiFactory.Image(ui, "Deck", "Images/UI/deck", 0, -1144, 1242, 400);
+        var track = BattleSceneParts.Track(ui, -1150);
+
         // the answer buttons: lanes along the bottom, the stage's special move above the left one
         Button Answer(string name, string image, float x, float y, string key) =>
             UiFactory.OnOffButton(ui, name, image, x, y, 300, 260, key);
@@ -213,6 +217,8 @@ public static class GameScene
             MutekiText = mutekiText, LifeImage = lifeImage,
         });
         pm.enemyManager = em;
+        track.enemies = em;
+        track.player = pm;
         balloons.AddComponent(new AnswerBalloonText
         {
             balloon = fukidashi, logs = new[] { actText }, answers = () => em.stinglistAttack.Count, roomTop = PlayersY - 230, roomBottom = -1000,

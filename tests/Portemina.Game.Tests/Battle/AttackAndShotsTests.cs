@@ -149,6 +149,44 @@ public class AttackAndShotsTests
     }
 
     [Fact]
+    public void A_shots_trail_follows_behind_it_vanishes_while_it_does_and_goes_with_it()
+    {
+        using var b = Quiet(0);
+        var enemy = b.Do(() => b.World.Find("enemyRight")!);
+        var e = b.Do(() => enemy.GetComponent<EnemyScript>()!);
+        b.Do(() => { e.skin = SKINS.SWAT; e.Fire(0); });
+        var shot = b.Do(() => e.bullet!);
+        var mover = b.Do(() => shot.GetComponent<TransparentBulletScript>()!);
+        List<Image> Lights() => b.Do(() => enemy.children.Where(c => c.name == "Trail").Select(c => c.GetComponent<Image>()!).ToList());
+        b.Game.Step();
+        Assert.Equal(ShotTrail.Length, Lights().Count);
+        bool sawHidden = false, sawShown = false;
+        while (!shot.IsDestroyed && mover.rate < 0.6f)
+        {
+            b.Game.Step();
+            float shotAlpha = b.Do(() => shot.GetComponent<Image>()!.color.a);
+            var lights = Lights();
+            if (TransparentBulletScript.Hidden(mover.rate))
+            {
+                sawHidden = true;
+                Assert.All(lights, l => Assert.Equal(0f, l.color.a)); // the trail would give the hidden shot away
+            }
+            else if (mover.rate > 0.35f && shotAlpha > 0)
+            {
+                sawShown = true;
+                Assert.Contains(lights, l => l.color.a > 0);
+                // the lights lie behind the shot, back along the way it came
+                var back = b.Do(() => BattleSpace.WorldOf(lights[0].gameObject));
+                Assert.True(Vector2.Distance(back, mover.enemyPosition) < Vector2.Distance(b.Do(() => BattleSpace.WorldOf(shot)), mover.enemyPosition));
+            }
+        }
+        Assert.True(sawHidden && sawShown);
+        b.Do(() => Component.Destroy(shot));
+        b.Game.Step();
+        Assert.Empty(Lights());
+    }
+
+    [Fact]
     public void Two_shots_fired_close_together_leave_the_enemy_where_it_stood()
     {
         using var b = Quiet(0);

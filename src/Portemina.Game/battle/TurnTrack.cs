@@ -1,0 +1,74 @@
+using System.Numerics;
+using Portemina.Runtime;
+
+namespace Portemina.Game.Battle;
+
+/// <summary>
+/// The turn's track on the control deck, while the answer buttons are away. As the enemy calls its attacks a chip
+/// lights up for each (without saying which: that is the player's to remember); while the figure acts the answers
+/// out, each chip shows its answer, the one being played bright and raised, those played red where the answer matched
+/// the attack and blue where it did not, as the answer balloon marks them. It only shows the turn; it changes nothing.
+/// </summary>
+public sealed class TurnTrack : Component
+{
+    public const int Most = 10;
+    public const float Width = 1100, Gap = 16, Tallest = 150;
+
+    public EnemyManager? enemies;
+    public PlayerManager? player;
+    public Image[] chips = System.Array.Empty<Image>();
+    public Image[] dots = System.Array.Empty<Image>();
+    public Text[] labels = System.Array.Empty<Text>();
+
+    static readonly Color Waiting = new(0.16f, 0.11f, 0.09f, 0.62f), Playing = new(1f, 0.79f, 0.24f),
+        Matched = new(0.86f, 0.25f, 0.2f), Missed = new(0.2f, 0.36f, 0.8f), Ink = new(0.16f, 0.12f, 0.12f);
+
+    bool _played;
+    int _shown;
+    readonly float[] _pop = new float[Most];
+
+    public static string Mark(string answer) => answer switch
+    {
+        "left" => "←",
+        "center" => "↓",
+        "right" => "→",
+        "jump" => "JUMP",
+        "pan" => "パン",
+        "tuno" => "ツノ",
+        _ => "",
+    };
+
+    protected override void LateUpdate()
+    {
+        if (enemies == null || player == null) return;
+        var attacks = enemies.stinglistAttack;
+        var answers = player.stinglist;
+        if (attacks.Count == 0) _played = false;
+        if (enemies.Resolving >= 0) _played = true;
+        bool resolving = _played && answers.Count > 0;
+        int n = PlayerManager.isplayertrun ? 0 : Math.Min(resolving ? answers.Count : attacks.Count, chips.Length);
+        int playing = enemies.Resolving >= 0 ? enemies.Resolving : answers.Count; // once all are played, none is bright
+
+        float w = MathF.Min(Tallest, (Width - (n - 1) * Gap) / Math.Max(n, 1));
+        for (int i = 0; i < chips.Length; i++)
+        {
+            var chip = chips[i].gameObject;
+            if (i >= n) { chip.SetActive(false); continue; }
+            if (i >= _shown) _pop[i] = 0.25f; // a chip newly lit comes up a size larger and settles
+            _pop[i] = MathF.Max(0, _pop[i] - Time.deltaTime);
+            chip.SetActive(true);
+            chip.anchoredPosition = new Vector2((i - (n - 1) / 2f) * (w + Gap), resolving && i == playing ? 24 : 0);
+            chip.sizeDelta = new Vector2(w, Tallest);
+            float s = 1 + _pop[i] * 1.2f + (resolving && i == playing ? 0.15f : 0);
+            chip.localScale = new Vector3(s, s, 1);
+            dots[i].gameObject.SetActive(!resolving);
+            labels[i].text = resolving ? Mark(answers[i]) : "";
+            labels[i].gameObject.sizeDelta = new Vector2(w - 12, Tallest - 20);
+            chips[i].color = !resolving || i > playing ? Waiting
+                : i == playing ? Playing
+                : i < attacks.Count && attacks[i] == answers[i] ? Matched : Missed;
+            labels[i].color = resolving && i == playing ? Ink : Color.white;
+        }
+        _shown = n;
+    }
+}
