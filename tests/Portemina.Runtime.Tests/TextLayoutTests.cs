@@ -32,6 +32,9 @@ public class TextLayoutTests
     // kinsoku: no line starts with closing punctuation or small kana, none ends with an opening bracket
     [InlineData("あい。うえ", 2f, new[] { "あ", "い。", "うえ" })]
     [InlineData("ジャンプ", 1.5f, new[] { "ジャ", "ン", "プ" })]
+    // nor with the long-vowel mark, after katakana or after a run of kana
+    [InlineData("ゲーム", 1.5f, new[] { "ゲー", "ム" })]
+    [InlineData("かわいーね", 3.5f, new[] { "かわ", "いーね" })]
     [InlineData("OP「ポルテミナ」", 7f, new[] { "OP", "「ポルテミナ」" })]
     // a last line of one character takes the phrase before it down
     [InlineData("動きやすいタイツ。HPは2.5。", 13f, new[] { "動きやすいタイツ。", "HPは2.5。" })]

@@ -67,6 +67,31 @@ public class StringsFileTests
         Assert.Equal(expected, t.Do(() => GameText.Format("ad.countdown", ("left", 3))));
     }
 
+    [Theory]
+    [InlineData(LangManager.Korean, "Home")]      // ko.json lacks it: the English text, not the key
+    [InlineData(LangManager.Japanese, "ホーム")]  // ja.json has it
+    [InlineData(LangManager.English, "Home")]
+    public void A_key_missing_from_one_language_shows_in_english_and_is_logged(int language, string expected)
+    {
+        var assets = Path.Combine(Path.GetTempPath(), "portemina-strings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(assets, GameText.Folder));
+        System.IO.File.WriteAllText(GameText.PathOf(assets, "ja"), """{ "home": "ホーム" }""");
+        System.IO.File.WriteAllText(GameText.PathOf(assets, "en"), """{ "home": "Home" }""");
+        System.IO.File.WriteAllText(GameText.PathOf(assets, "ko"), """{ "other": "다른" }""");
+        try
+        {
+            var host = new HeadlessHost(assets);
+            var world = new GameWorld(host, assetRoot: assets);
+            using (world.MakeCurrent())
+                Assert.Equal(expected, GameText.Get("home", language));
+            Assert.Equal(language == LangManager.Korean, host.LogLines.Any(l => l.Contains("'home' is missing from Strings/ko.json", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_key_no_file_has_shows_as_itself_and_is_logged_once()
     {
