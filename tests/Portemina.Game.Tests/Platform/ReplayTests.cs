@@ -116,6 +116,27 @@ public class ReplayTests
         Assert.Contains("differs", verdict.Summary);
     }
 
+    [Theory]
+    [InlineData("store", "the store differs")]
+    [InlineData("events", "other events were sent")]
+    [InlineData("score", "the score is")]
+    public void A_replay_whose_outcome_differs_in_one_thing_alone_is_told_that_thing_alone(string what, string reason)
+    {
+        var file = ReplayFile.FromBytes(Sample);
+        var o = file.Outcome;
+        static byte[] Flipped(byte[] hash) { var h = (byte[])hash.Clone(); h[0] ^= 1; return h; }
+        file.Outcome = what switch
+        {
+            "store" => o with { StoreHash = Flipped(o.StoreHash) },
+            "events" => o with { EventsHash = Flipped(o.EventsHash) },
+            _ => o with { Score = o.Score + 1 },
+        };
+        var (verdict, _) = Replay(ReplayFile.FromBytes(file.ToBytes()));
+        Assert.False(verdict.Matches, verdict.Summary);
+        Assert.StartsWith("The replay differs from the recorded battle: " + reason, verdict.Summary);
+        Assert.DoesNotContain(";", verdict.Summary); // nothing else is said to differ
+    }
+
     static readonly byte[] Sample = SampleBytes();
 
     static byte[] SampleBytes()
