@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Json;
 using Portemina.Online.Client;
 using Portemina.Online.Contract;
@@ -106,7 +107,7 @@ internal static class RecordScenarios
         foreach (int planted in new[] { 3, -1, int.MaxValue })
         {
             using var response = await http.PostAsJsonAsync(RecordsPaths.Create(UserClass.Name), new { values = new { id = planted, username = "Squatter" } });
-            Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
+            Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         }
         var installs = Enumerable.Range(0, 4).Select(i => NewInstall(server, folder, "fresh" + i)).ToArray();
         try
@@ -233,6 +234,31 @@ internal static class RecordScenarios
         owner.Records.PushName(own.Id, name);
         await WaitUntil(owner, async () => (await owner.Own(own.Id)).Username == name);
         Assert.DoesNotContain(RecordTexts.RegistrationFailed, owner.Log);
+    }
+
+    /// <summary>Finds with no limit, with a limit from one to the most, and with limits outside that, which are refused.</summary>
+    public static async Task AFindGivesAsManyRecordsAsItsLimitAllows(Uri server)
+    {
+        using var http = new HttpClient { BaseAddress = server };
+        for (int i = 0; i <= RecordKeys.DefaultLimit; i++)
+        {
+            using var r = await http.PostAsJsonAsync("/records/UserClass", new { values = new { username = "P" + i } });
+            Assert.Equal(HttpStatusCode.Created, r.StatusCode);
+        }
+        const int all = RecordKeys.DefaultLimit + 1;
+        // (limit, records found; 0 when refused)
+        (int? Limit, int Found)[] cases =
+        [
+            (null, RecordKeys.DefaultLimit), (1, 1), (2, 2), (RecordKeys.MaxLimit, all),
+            (0, 0), (-1, 0), (RecordKeys.MaxLimit + 1, 0),
+        ];
+        foreach (var (limit, found) in cases)
+        {
+            using var response = await http.PostAsJsonAsync("/records/UserClass/find", new RecordQueryDto { Limit = limit });
+            Assert.True((found > 0 ? HttpStatusCode.OK : HttpStatusCode.BadRequest) == response.StatusCode, $"limit {limit}: {response.StatusCode}");
+            if (found > 0)
+                Assert.True(found == (await response.Content.ReadFromJsonAsync<List<Dictionary<string, System.Text.Json.JsonElement>>>())!.Count, $"limit {limit}");
+        }
     }
 
     public static async Task RankingsAreOrderedAndLimited(RunningServer running)

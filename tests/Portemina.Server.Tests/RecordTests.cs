@@ -151,6 +151,9 @@ public sealed class SqliteRecordTests : IAsyncLifetime
     }
 
     [Fact]
+    public Task AFindGivesAsManyRecordsAsItsLimitAllows() => RecordScenarios.AFindGivesAsManyRecordsAsItsLimitAllows(_server.Url);
+
+    [Fact]
     public async Task FindAndCountByObjectIdGiveThatObjectOnly()
     {
         using var http = new HttpClient { BaseAddress = _server.Url };
@@ -242,6 +245,9 @@ public sealed class PostgresRecordTests : IAsyncLifetime
 
     [PostgresFact]
     public Task RankingsAreOrderedAndLimited() => RecordScenarios.RankingsAreOrderedAndLimited(_server!);
+
+    [PostgresFact]
+    public Task AFindGivesAsManyRecordsAsItsLimitAllows() => RecordScenarios.AFindGivesAsManyRecordsAsItsLimitAllows(Url);
 }
 
 /// <summary>The witness of a match whose winner drops at its end, with held seats as the duel keeps them.</summary>
