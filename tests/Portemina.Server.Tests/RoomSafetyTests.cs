@@ -88,6 +88,30 @@ public sealed class RoomSafetyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ASecondHelloKeepsTheIdentityTheFirstWasGiven()
+    {
+        await using var a = new Player(_server.Url, views: "Players");
+        await a.ConnectAsync();
+        a.Client.CreateRoom("twice", new RoomOptions { IsVisible = false });
+        await Frames.Until(() => a.Client.InRoom, [a], "create the room");
+        var (raw, rawId, refused) = await RawAsync();
+        await using var _ = raw;
+
+        var again = await raw.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(TestServices.AppId));
+        Assert.Equal((rawId, null), (again.UserId, again.Error));
+        var join = await raw.InvokeAsync<JoinAnswer>(RealtimeHubNames.JoinOrCreateRoom, new RoomRequest("twice", new RoomOptions { IsVisible = false }));
+        Assert.True(join.Ok, join.Error);
+        // in the room as well: the seat stays the first hello's
+        again = await raw.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, new HelloRequest(TestServices.AppId, Moves: true));
+        Assert.Equal(rawId, again.UserId);
+        await raw.SendAsync(RealtimeHubNames.Send, One("AfterTwoHellos"));
+        await Frames.Until(() => a.Count("AfterTwoHellos") == 1, [a], "receive the call");
+        Assert.Equal(rawId, a.Calls.Single(c => c.Method == "AfterTwoHellos").SenderUserId);
+        Assert.Equal([a.Client.LocalUserId, rawId], a.Client.PlayerList.Select(p => p.UserId));
+        Assert.Empty(refused);
+    }
+
+    [Fact]
     public async Task OversizeCallsAndLongRoomNamesAreRefused()
     {
         var (a, b) = await Player.PairAsync(_server.Url, _server.Url, "sizes", "Players");
