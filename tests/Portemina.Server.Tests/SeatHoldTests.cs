@@ -37,6 +37,22 @@ public sealed class SeatHoldTests
         await SeatScenarios.HoldRunsOut(servers.Url);
     }
 
+    [Theory]
+    [InlineData("full, then free", 60)]
+    [InlineData("full to the hold's end", 15)]
+    [InlineData("no such room", 60)]
+    public async Task A_dropped_phone_refused_its_seat_tries_again_until_the_hold_runs_out_unless_the_room_is_gone(string refusal, int holdSeconds)
+    {
+        // the two players and one more: a third connection fills the service
+        await using var service = await TestServices.StartAsync(realtime: new RealtimeOptions
+        {
+            ConnectionsPerAddress = 10_000, MaxConnections = 2,
+            SeatHoldTime = TimeSpan.FromSeconds(holdSeconds), SeatSilenceTimeout = TimeSpan.FromSeconds(1),
+        });
+        await using var elsewhere = refusal == "no such room" ? await TestServices.StartAsync() : null;
+        await SeatScenarios.SeatRefused(service, elsewhere, roomMadeFree: refusal == "full, then free");
+    }
+
     [Fact]
     public async Task Only_the_seats_own_token_takes_it_back_and_a_stale_one_is_refused()
     {

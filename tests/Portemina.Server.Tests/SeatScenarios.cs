@@ -115,6 +115,52 @@ internal static class SeatScenarios
         Assert.Contains(a.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The dropped phone's tries are refused: by a service that is full (the phone goes on trying, and takes its seat
+    /// back once there is room, or is disconnected when the hold runs out), or by one that knows no such room (the
+    /// phone gives up at once, however long the hold).
+    /// </summary>
+    public static async Task SeatRefused(RunningServer service, RunningServer? elsewhere, bool roomMadeFree)
+    {
+        await using var proxy = new LoopbackProxy(service.Url);
+        var (a, b, _) = await PairAsync(proxy, service.Url, keep: true);
+        await using var __ = a;
+        await using var ___ = b;
+        string aId = a.Client.LocalUserId!;
+        proxy.Cut();
+        await Frames.Until(() => Seen(b, aId) is { Away: true }, [a, b], "the seat held");
+        if (elsewhere is not null)
+        {
+            proxy.Target = elsewhere.Url;
+            proxy.Mend();
+            await Frames.Until(() => a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), [a, b], "the dropped phone given up");
+            Assert.Equal("disconnected: " + RealtimeErrors.RoomGone, Assert.Single(a.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal)));
+            Assert.False(a.Client.InRoom || a.Client.IsReconnecting);
+            return;
+        }
+
+        // a newcomer takes the service's last connection while the phone is away
+        var newcomer = await RawHub.ConnectAsync(service.Url);
+        await using var ____ = newcomer;
+        proxy.Mend();
+        var refusals = service.Services.GetRequiredService<Portemina.Server.Realtime.RefusalLog>();
+        long Refused() => refusals.ByReason.FirstOrDefault(r => r.Key == RealtimeErrors.ServiceFull).Value;
+        await Frames.Until(() => Refused() >= 2 || !a.Client.IsReconnecting, [a, b], "two tries refused", timeoutMs: 30000);
+        Assert.True(a.Client.IsReconnecting && a.Client.IsConnected && a.Client.InRoom, "gave up at a refusal");
+        Assert.DoesNotContain(a.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+        if (!roomMadeFree)
+        {
+            await Frames.Until(() => a.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), [a, b], "the hold run out", timeoutMs: 30000);
+            Assert.Equal("disconnected: the seat was not taken back in time", Assert.Single(a.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal)));
+            return;
+        }
+        await newcomer.DisposeAsync();
+        await Frames.Until(() => !a.Client.IsReconnecting && Seen(b, aId) is { Away: false }, [a, b], "the seat taken back", timeoutMs: 20000);
+        Assert.True(a.Client.IsConnected && a.Client.InRoom);
+        Assert.Equal(aId, a.Client.LocalUserId);
+        Assert.DoesNotContain(a.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+    }
+
     public static async Task TokensAreChecked(Func<int, Uri> server)
     {
         string room = "tokens-" + Guid.NewGuid().ToString("N");
