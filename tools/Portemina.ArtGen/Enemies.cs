@@ -7,20 +7,51 @@ internal static class Enemies
 {
     static readonly string Dragon = "ト\u3099ラコ\u3099ン"; // voiced kana stored decomposed, as the game looks them up
 
+    /// <summary>The enemies by picture name, with their picture size and drawing.</summary>
+    static readonly (string Name, int W, int H, Action<SKCanvas> Draw)[] All =
+    [
+        ("No.1足軽", 360, 380, c => Ashigaru(c, false)),
+        ("NO.1_2", 360, 380, c => Ashigaru(c, true)),
+        ("No.2SWAT", 360, 380, c => Swat(c, false)),
+        ("No.2_2", 360, 380, c => Swat(c, true)),
+        ("No.3戦車", 400, 340, c => Tank(c, false)),
+        ("No3_2", 400, 340, c => Tank(c, true)),
+        ("No.4" + Dragon, 400, 380, c => BabyDragon(c, false)),
+        ("No4_2", 400, 380, c => BabyDragon(c, true)),
+        ("No.5" + Dragon, 600, 520, c => BigDragon(c, false)),
+        ("No5_2", 600, 520, c => BigDragon(c, true)),
+        ("kami", 560, 600, c => Kami(c, false)),
+        ("kami_left", 560, 600, c => Kami(c, true)),
+    ];
+
     public static void WriteAll(Output o)
     {
-        o.Png("Images/Enemies/No.1足軽", 360, 380, c => Ashigaru(c, false));
-        o.Png("Images/Enemies/NO.1_2", 360, 380, c => Ashigaru(c, true));
-        o.Png("Images/Enemies/No.2SWAT", 360, 380, c => Swat(c, false));
-        o.Png("Images/Enemies/No.2_2", 360, 380, c => Swat(c, true));
-        o.Png("Images/Enemies/No.3戦車", 400, 340, c => Tank(c, false));
-        o.Png("Images/Enemies/No3_2", 400, 340, c => Tank(c, true));
-        o.Png("Images/Enemies/No.4" + Dragon, 400, 380, c => BabyDragon(c, false));
-        o.Png("Images/Enemies/No4_2", 400, 380, c => BabyDragon(c, true));
-        o.Png("Images/Enemies/No.5" + Dragon, 600, 520, c => BigDragon(c, false));
-        o.Png("Images/Enemies/No5_2", 600, 520, c => BigDragon(c, true));
-        o.Png("Images/Enemies/kami", 560, 600, c => Kami(c, false));
-        o.Png("Images/Enemies/kami_left", 560, 600, c => Kami(c, true));
+        foreach (var e in All) o.Png("Images/Enemies/" + e.Name, e.W, e.H, e.Draw);
+    }
+
+    /// <summary>The enemies the movies show beaten: tipped over, stars circling their heads, dust at their feet.</summary>
+    public static IEnumerable<string> Beaten => All.Where(e => !e.Name.StartsWith("kami", StringComparison.Ordinal)).Select(e => e.Name);
+
+    public static void WriteBeaten(Output o)
+    {
+        foreach (var e in All.Where(e => Beaten.Contains(e.Name)))
+            o.Png("Images/Movie_Image/beaten_" + e.Name, e.W + 120, e.H + 80, c =>
+            {
+                c.Save();
+                c.Translate(60, 80);
+                c.RotateDegrees(-16, e.W / 2f, e.H * 0.92f);
+                e.Draw(c);
+                c.Restore();
+                float cx = 60 + e.W / 2f - e.W * 0.06f, cy = 70, rx = e.W * 0.28f;
+                using (var ring = Draw.Stroke(Palette.Sun.WithAlpha(160), 5)) c.DrawOval(cx, cy, rx, 22, ring);
+                for (int i = 0; i < 4; i++)
+                {
+                    double a = Math.PI * 2 * i / 4 + 0.4;
+                    Draw.Star(c, cx + (float)Math.Cos(a) * rx, cy + (float)Math.Sin(a) * 22, 17, Palette.Sun, 4);
+                }
+                foreach (var (x, r) in new[] { (0.2f, 26f), (0.36f, 34f), (0.7f, 30f), (0.84f, 22f) })
+                    Draw.Circle(c, 60 + e.W * x, e.H + 56, r, Palette.Lighter(Palette.Grey, 0.5f).WithAlpha(220), 4);
+            });
     }
 
     static void Face(SKCanvas c, float x, float y, float s, bool angry, SKColor eye)

@@ -2,7 +2,8 @@ using SkiaSharp;
 
 namespace Portemina.ArtGen;
 
-internal enum Pose { Center, Left, Right }
+/// <summary>The lane poses the battle shows, and the movies' own: cheering, surprised, running, thinking, knocked down.</summary>
+internal enum Pose { Center, Left, Right, Cheer, Surprised, Run, Think, Down }
 
 /// <summary>One outfit of the hero: colours, a simple mark and the name lettered on the figure.</summary>
 internal sealed record Outfit(string Name, string Label, string Jp, SKColor Body, SKColor Legs, SKColor Accent, SKColor Theme);
@@ -36,13 +37,44 @@ internal static class Hero
         Draw.GroundShadow(c, cx, 398, 110, 18);
         if (o.Name == "underwear2") Aura(c);
         c.Save();
-        float lean = pose switch { Pose.Left => -7f, Pose.Right => 7f, _ => 0f };
+        float lean = pose switch { Pose.Left => -7f, Pose.Right => 7f, Pose.Run => 12f, _ => 0f };
         c.RotateDegrees(lean, cx, 395);
         Legs(c, o);
         Body(c, o);
         Arms(c, o, pose);
         Head(c, o, pose);
         c.Restore();
+        Extras(c, pose);
+    }
+
+    /// <summary>What a movie pose adds around the figure: a sweat drop, a question, speed lines, circling stars.</summary>
+    static void Extras(SKCanvas c, Pose pose)
+    {
+        switch (pose)
+        {
+            case Pose.Surprised:
+                using (var drop = new SKPathBuilder())
+                {
+                    drop.MoveTo(292, 40); drop.QuadTo(272, 78, 292, 86); drop.QuadTo(312, 78, 292, 40); drop.Close();
+                    Draw.Shape(c, drop, Palette.Sky, 5);
+                }
+                break;
+            case Pose.Think:
+                Draw.Circle(c, 300, 40, 34, Palette.White, 6);
+                Draw.Text(c, "?", 300, 42, 52, Palette.Coral);
+                Draw.Circle(c, 268, 84, 8, Palette.White, 4);
+                break;
+            case Pose.Run:
+                using (var lines = Draw.Stroke(Palette.Ink.WithAlpha(110), 7))
+                {
+                    lines.StrokeCap = SKStrokeCap.Round;
+                    foreach (var y in new[] { 160f, 220f, 280f }) c.DrawLine(14, y, 70, y, lines);
+                }
+                break;
+            case Pose.Down:
+                for (int i = 0; i < 3; i++) Draw.Star(c, 120 + 60 * i, 22 + (i % 2) * 14, 15, Palette.Sun, 4);
+                break;
+        }
     }
 
     static void Aura(SKCanvas c)
@@ -64,18 +96,28 @@ internal static class Hero
 
     static SKColor ArmColor(Outfit o) => o.Name is "underwear" or "underwear2" ? Palette.Skin : o.Name == "sailor" ? Palette.White : o.Body;
 
-    // the arm on the side the figure dodges towards is raised
+    // the arm on the side the figure dodges towards is raised; the movies' poses set both (degrees out from hanging)
     static void Arms(SKCanvas c, Outfit o, Pose pose)
     {
-        bool leftUp = pose == Pose.Left, rightUp = pose == Pose.Right;
-        Arm(c, o, 112, leftUp, -1);
-        Arm(c, o, 248, rightUp, 1);
+        var (left, right) = pose switch
+        {
+            Pose.Left => (140f, 14f),
+            Pose.Right => (14f, 140f),
+            Pose.Cheer => (155f, 155f),
+            Pose.Surprised => (70f, 70f),
+            Pose.Run => (-40f, 60f),
+            Pose.Think => (14f, 165f),
+            Pose.Down => (45f, 45f),
+            _ => (14f, 14f),
+        };
+        Arm(c, o, 112, left, -1);
+        Arm(c, o, 248, right, 1);
     }
 
-    static void Arm(SKCanvas c, Outfit o, float shoulderX, bool up, int side)
+    static void Arm(SKCanvas c, Outfit o, float shoulderX, float raised, int side)
     {
         c.Save();
-        float angle = -side * (up ? 140f : 14f);
+        float angle = -side * raised;
         c.RotateDegrees(angle, shoulderX, 212);
         Draw.RRect(c, new SKRect(shoulderX - 17, 205, shoulderX + 17, 292), 17, ArmColor(o));
         Draw.Circle(c, shoulderX, 292, 17, Palette.Skin);
@@ -181,20 +223,86 @@ internal static class Hero
             hair.Close();
             Draw.Shape(c, hair, Palette.Hair);
         }
-        float look = pose switch { Pose.Left => -7, Pose.Right => 7, _ => 0 };
+        float look = pose switch { Pose.Left => -7, Pose.Right => 7, Pose.Think => -8, _ => 0 };
+        float lift = pose == Pose.Think ? -8 : 0;
         foreach (float ex in new[] { hx - 30, hx + 30 })
-        {
-            Draw.Oval(c, new SKRect(ex - 11 + look, hy + 2, ex + 11 + look, hy + 30), Palette.Ink, 0);
-            Draw.Circle(c, ex - 3 + look, hy + 10, 4, Palette.White, 0);
-        }
+            Eye(c, pose, ex + look, hy + lift);
         using (var blush = Draw.Fill(Palette.Blush.WithAlpha(170)))
         {
             c.DrawOval(hx - 52, hy + 38, 14, 8, blush);
             c.DrawOval(hx + 52, hy + 38, 14, 8, blush);
         }
-        using (var mouth = Draw.Stroke(Palette.Ink, 6))
-            c.DrawArc(new SKRect(hx - 14 + look, hy + 30, hx + 14 + look, hy + 52), 20, 140, false, mouth);
+        Mouth(c, pose, hx + look, hy);
         Headgear(c, o, hx, hy, r);
+    }
+
+    static void Eye(SKCanvas c, Pose pose, float ex, float hy)
+    {
+        switch (pose)
+        {
+            case Pose.Cheer:
+                // shut tight with joy
+                using (var shut = Draw.Stroke(Palette.Ink, 6))
+                {
+                    shut.StrokeCap = SKStrokeCap.Round;
+                    c.DrawArc(new SKRect(ex - 13, hy + 8, ex + 13, hy + 30), 200, 140, false, shut);
+                }
+                break;
+            case Pose.Down:
+                using (var cross = Draw.Stroke(Palette.Ink, 6))
+                {
+                    cross.StrokeCap = SKStrokeCap.Round;
+                    c.DrawLine(ex - 10, hy + 6, ex + 10, hy + 26, cross);
+                    c.DrawLine(ex + 10, hy + 6, ex - 10, hy + 26, cross);
+                }
+                break;
+            case Pose.Surprised:
+                Draw.Circle(c, ex, hy + 16, 15, Palette.White, 5);
+                Draw.Circle(c, ex, hy + 16, 6, Palette.Ink, 0);
+                using (var brow = Draw.Stroke(Palette.Ink, 5)) c.DrawArc(new SKRect(ex - 14, hy - 18, ex + 14, hy - 2), 200, 140, false, brow);
+                break;
+            case Pose.Run:
+                Draw.Oval(c, new SKRect(ex - 11, hy + 2, ex + 11, hy + 30), Palette.Ink, 0);
+                Draw.Circle(c, ex - 3, hy + 10, 4, Palette.White, 0);
+                using (var brow = Draw.Stroke(Palette.Ink, 6)) c.DrawLine(ex - 14, hy - 8 + (ex < 180 ? -4 : 4), ex + 14, hy - 8 + (ex < 180 ? 4 : -4), brow);
+                break;
+            default:
+                Draw.Oval(c, new SKRect(ex - 11, hy + 2, ex + 11, hy + 30), Palette.Ink, 0);
+                Draw.Circle(c, ex - 3, hy + 10, 4, Palette.White, 0);
+                break;
+        }
+    }
+
+    static void Mouth(SKCanvas c, Pose pose, float mx, float hy)
+    {
+        switch (pose)
+        {
+            case Pose.Cheer:
+                using (var open = new SKPathBuilder())
+                {
+                    open.MoveTo(mx - 20, hy + 34); open.LineTo(mx + 20, hy + 34); open.QuadTo(mx, hy + 72, mx - 20, hy + 34); open.Close();
+                    Draw.Shape(c, open, Palette.Coral, 5);
+                }
+                break;
+            case Pose.Surprised:
+                Draw.Oval(c, new SKRect(mx - 9, hy + 38, mx + 9, hy + 58), Palette.Coral, 5);
+                break;
+            case Pose.Think:
+                using (var flat = Draw.Stroke(Palette.Ink, 6)) c.DrawLine(mx - 10, hy + 46, mx + 12, hy + 42, flat);
+                break;
+            case Pose.Down:
+                using (var wave = Draw.Stroke(Palette.Ink, 5))
+                using (var b = new SKPathBuilder())
+                {
+                    b.MoveTo(mx - 18, hy + 46); b.QuadTo(mx - 9, hy + 36, mx, hy + 46); b.QuadTo(mx + 9, hy + 56, mx + 18, hy + 46);
+                    using var path = b.Detach();
+                    c.DrawPath(path, wave);
+                }
+                break;
+            default:
+                using (var mouth = Draw.Stroke(Palette.Ink, 6)) c.DrawArc(new SKRect(mx - 14, hy + 30, mx + 14, hy + 52), 20, 140, false, mouth);
+                break;
+        }
     }
 
     static void Headgear(SKCanvas c, Outfit o, float hx, float hy, float r)

@@ -94,6 +94,10 @@ internal static class Manifest
         yield return "Images/Movie_Image/tovik_movie2";
         yield return "Images/Movie_Image/hint";
         yield return "Images/Movie_Image/keyword";
+        foreach (var (_, pose) in Movies.HeroPoses) yield return "Images/Movie_Image/hero_" + pose;
+        yield return "Images/Movie_Image/hero_armed";
+        foreach (var name in Characters) yield return "Images/Movie_Image/cheer_" + name;
+        foreach (var name in Enemies.Beaten) yield return "Images/Movie_Image/beaten_" + name;
     }
 
     public static IEnumerable<string> Sounds()

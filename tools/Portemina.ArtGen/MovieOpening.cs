@@ -41,16 +41,16 @@ internal static partial class Movies
         /// <summary>A quiet morning: from the sky down to the kingdom's fields, where the hero strolls.</summary>
         public void Kingdom()
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
-            Walking(HeroPictures + "right", -640, 40, -560, 600);
-            Camera((0, 0, 900, 1.2f), (d, 0, -250, 1.0f));
+            Ground();
+            Walking(MoviePictures + "hero_run", -640, 40, -520, 620);
+            Camera((0, 0, 0, 1.1f), (d, 0, -200, 1.0f));
             captionAt = 0.3f;
         }
 
         /// <summary>Thunder over the castle; the dragon swells as people's memories drift up into it, its army marching out below.</summary>
         public void MemoryEaters()
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.7f)]);
+            Ground(0.7f);
             Layer("Images/Effects/kaminari", -380, 700, h: 700, keys: [K(0, alpha: 0), K(0.1f, alpha: 1), K(0.35f, alpha: 1), K(0.6f, alpha: 0)]);
             Layer(EnemyPicture, 120, 420, h: 820, keys: [K(0, scale: 0.85f), K(1.2f, scale: 1), K(1.35f, scale: 1.08f), K(1.5f, scale: 1), K(d, scale: 1.1f)]);
             for (int i = 0; i < 5; i++)
@@ -69,14 +69,14 @@ internal static partial class Movies
         public void Stripped()
         {
             const float hit = 1.0f;
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.8f)]);
-            Breathing(EnemyPicture, 180, 400, 660);
-            Layer("Images/Players/army/right", -720, -620, h: 760, keys: [K(0.9f, x: -80, y: -580), K(hit, alpha: 1), K(hit + 0.05f, alpha: 0)]);
+            Ground(0.8f);
+            Breathing(EnemyPicture, 60, 400, 660);
+            Layer(MoviePictures + "hero_armed", -720, -560, h: 760, keys: [K(0.9f, x: -80, y: -500), K(hit, alpha: 1), K(hit + 0.05f, alpha: 0)]);
             Layer("Images/Effects/fire_big", 220, 220, h: 240, keys: [K(0, alpha: 0), K(0.55f, alpha: 0), K(0.6f, alpha: 1), K(hit, x: -80, y: -480), K(hit + 0.05f, alpha: 0)]);
-            Layer(HeroPictures + "center", -80, -580, h: 760, keys: [K(0, alpha: 0), K(hit + 0.05f, alpha: 0), K(hit + 0.1f, alpha: 1), K(1.6f, x: -440, y: -660, rotation: 28), K(2.1f, x: -400, y: -620, rotation: 0)]);
+            Layer(MoviePictures + "hero_surprised", -80, -500, h: 760, keys: [K(0, alpha: 0), K(hit + 0.05f, alpha: 0), K(hit + 0.1f, alpha: 1), K(1.6f, x: -420, y: -520, rotation: 28), K(2.1f, x: -400, y: -500, rotation: 0)]);
             Layer(Blast, -80, -480, h: 720, keys: [K(0, alpha: 0, scale: 0.2f), K(hit - 0.05f, alpha: 0, scale: 0.2f), K(hit + 0.15f, alpha: 1, scale: 1.1f), K(1.7f, alpha: 0, scale: 1.5f)]);
-            Camera((0, -200, -260, 1.1f), (hit, -80, -360, 1.22f), (hit + 0.05f, -50, -380, 1.22f), (hit + 0.1f, -110, -340, 1.22f),
-                (hit + 0.15f, -70, -370, 1.22f), (d, -200, -280, 1.05f));
+            Camera((0, -200, -200, 1.08f), (hit, -80, -250, 1.15f), (hit + 0.05f, -50, -270, 1.15f), (hit + 0.1f, -110, -230, 1.15f),
+                (hit + 0.15f, -70, -260, 1.15f), (d, -200, -200, 1.05f));
             Cue("Sounds/fire01", 0.6f);
             Cue("Sounds/explosion", hit);
             Cue("Sounds/Voices/group1/damage_large", hit + 0.15f);
@@ -86,19 +86,17 @@ internal static partial class Movies
         /// <summary>Alone on the burnt field he looks left, right, then at us: the camera closes in on what is left.</summary>
         public void OnlyPants()
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.85f)]);
-            Layer(HeroPictures + "left", 0, -520, h: 1000, keys: [K(0.6f, alpha: 1), K(0.62f, alpha: 0)]);
-            Layer(HeroPictures + "right", 0, -520, h: 1000, keys: [K(0, alpha: 0), K(0.6f, alpha: 0), K(0.62f, alpha: 1), K(1.2f, alpha: 1), K(1.22f, alpha: 0)]);
-            Layer(HeroPictures + "center", 0, -520, h: 1000, keys: [K(0, alpha: 0), K(1.2f, alpha: 0), K(1.22f, alpha: 1), K(1.4f, y: -460), K(1.55f, y: -520)]);
-            Camera((0, 0, -300, 1.0f), (1.2f, 0, -420, 1.15f), (d, 0, -600, 1.4f));
+            Ground(0.85f);
+            Layer(MoviePictures + "hero_surprised", 0, -300, h: 1000, keys: [K(0.3f, x: 0), K(0.5f, x: -40), K(0.7f, x: 40), K(0.9f, x: 0), K(1.4f, y: -240), K(1.55f, y: -300)]);
+            Camera((0, 0, -100, 1.0f), (d, 0, -60, 1.15f));
             captionAt = 0.2f;
         }
 
         /// <summary>What he heard shines over his head, and the memories fly into it, not out.</summary>
         public void NeverForgets()
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.3f), K(d, alpha: 0.75f)]);
-            Breathing(HeroPictures + "center", 0, -560, 900);
+            Ground(0.3f, 0.75f);
+            Breathing(MoviePictures + "hero_think", 0, -480, 900);
             Layer(Note, 0, 430, h: 520, keys: [K(0, alpha: 0, scale: 0.2f), K(0.45f, alpha: 0, scale: 0.2f), K(0.75f, alpha: 1, scale: 1.15f, rotation: 8), K(0.95f, scale: 1, rotation: 0), K(d, y: 470)]);
             for (int i = 0; i < 4; i++)
             {
@@ -110,7 +108,7 @@ internal static partial class Movies
                 float at = 0.75f + 0.12f * i, x = (i % 2 == 0 ? -1 : 1) * (230 + 40 * i), y = 430 + (i < 2 ? 220 : -200);
                 Layer(Blast, x, y, h: 120, keys: [K(0, alpha: 0, scale: 0.2f), K(at, alpha: 0, scale: 0.2f), K(at + 0.15f, alpha: 1, scale: 1), K(at + 0.5f, alpha: 0, scale: 1.3f)]);
             }
-            Camera((0, 0, -400, 1.15f), (d, 0, 0, 1.0f));
+            Camera((0, 0, -200, 1.1f), (d, 0, 0, 1.0f));
             Cue("Sounds/kirakira", 0.5f);
             captionAt = 0.2f;
         }
@@ -119,7 +117,7 @@ internal static partial class Movies
         public void CallOut()
         {
             const float soldierY = -120, balloonY = 560;
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
+            Ground();
             string[] calls = ["right", "left", "center"];
             var hops = new List<JsonObject>();
             for (int i = 0; i < calls.Length; i++)
@@ -137,7 +135,7 @@ internal static partial class Movies
                     keys: [K(0, alpha: 0, scale: 0.3f), K(at, alpha: 0, scale: 0.3f), K(at + 0.15f, alpha: 1, scale: 1.12f), K(at + 0.25f, scale: 1)]);
                 Cue("Sounds/Enemy/call_" + calls[i], at);
             }
-            Breathing(HeroPictures + "center", 420, -660, 420);
+            Breathing(MoviePictures + "hero_think", 420, -520, 440);
             Camera((0, 0, 120, 1.1f), (d, 0, 0, 1.0f));
             captionAt = 0.2f;
         }
@@ -146,7 +144,7 @@ internal static partial class Movies
         public void Dodge()
         {
             const float left = -330, right = 330, y = -560, h = 560;
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
+            Ground();
             Breathing(EnemyPicture, 0, 420, 600);
             Layer(HeroPictures + "left", 0, y, h: h, keys: [K(0.2f, x: 0), K(0.45f, x: left), K(1.3f, alpha: 1), K(1.32f, alpha: 0)]);
             Layer(HeroPictures + "right", left, y, h: h, keys: [K(0, alpha: 0), K(1.3f, alpha: 0), K(1.32f, alpha: 1), K(1.6f, x: right)]);
@@ -165,14 +163,14 @@ internal static partial class Movies
         /// <summary>The foes wait where the road meets the forest; he marches up to them and jumps, fist in the air.</summary>
         public void ToBattle()
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
+            Ground();
             for (int i = 0; i < 3; i++) Breathing(EnemyPicture, -220 + 220 * i, 330, 260, far: true);
             var march = new List<JsonObject>();
             for (int i = 0; i <= 7; i++)
-                march.Add(K(0.25f * i, x: -760 + 100 * i, y: -640 + (i % 2 == 0 ? 0 : 26), rotation: i % 2 == 0 ? -3 : 3));
-            march.AddRange([K(1.8f, y: -640, rotation: 0), K(2.0f, y: -500), K(2.2f, y: -640)]);
-            Layer(HeroPictures + "right", -760, -640, h: 820, keys: march.ToArray());
-            Camera((0, -300, -320, 1.15f), (d, -60, 60, 1.0f));
+                march.Add(K(0.25f * i, x: -760 + 100 * i, y: -560 + (i % 2 == 0 ? 0 : 26), rotation: i % 2 == 0 ? -3 : 3));
+            march.AddRange([K(1.8f, y: -560, rotation: 0), K(2.0f, y: -420), K(2.2f, y: -560)]);
+            Layer(MoviePictures + "hero_run", -760, -560, h: 820, keys: march.ToArray());
+            Camera((0, -300, -240, 1.1f), (d, -60, 60, 1.0f));
             Cue("Sounds/Voices/group1/start", 1.82f);
             captionAt = 0.2f;
         }

@@ -115,7 +115,7 @@ internal static partial class Movies
         /// <summary>The name bounces in over the arena while the hero waves under it.</summary>
         public void Advert()
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.6f)]);
+            Ground(0.6f);
             Layer(Logo, 0, 450, w: NameW, keys: [K(0, scale: 0.15f, rotation: -12, alpha: 0), K(0.45f, scale: 1.12f, rotation: 4, alpha: 1), K(0.65f, scale: 1, rotation: 0), K(d, scale: 1.05f)]);
             Breathing(HeroPictures + "right", 0, -420, 760, hop: true);
             Camera((0, 0, 0, 1.06f), (d, 0, 0, 1.0f));
@@ -125,7 +125,7 @@ internal static partial class Movies
         /// <summary>Two outfits face off across the lanes; the stamp of the round comes down on one of them.</summary>
         public void Duel()
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
+            Ground();
             Breathing("Images/Players/underwear/right", -300, -360, 640);
             Breathing("Images/Players/maid/left", 300, -360, 640);
             Layer("Images/UI/icon_online", 0, -160, h: 300, keys: [K(0, scale: 0.2f, alpha: 0), K(0.3f, scale: 1.15f, alpha: 1), K(0.45f, scale: 1)]);
@@ -156,7 +156,7 @@ internal static partial class Movies
         /// </summary>
         public void LogoUp()
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0), K(0.6f, alpha: 1)]);
+            Ground(0, 1, 0.6f);
             Layer(EnemyPicture, 330, -60, h: 460, keys: [K(0, alpha: 0, y: 200), K(0.7f, alpha: 0, y: 200), K(1.0f, alpha: 1, y: -60)]);
             Layer(HeroPictures + "right", -260, -1500, h: 640, keys: [K(0.5f, y: -1500), K(0.9f, y: -200), K(1.1f, y: -300), K(d, y: -300)]);
             Layer(Logo, 0, 150, w: NameW, keys: [K(0, scale: 1.04f), K(1.2f, y: NameY, scale: NameScale)]);
@@ -169,7 +169,7 @@ internal static partial class Movies
         public void Parade(bool heroLeft)
         {
             float side = heroLeft ? 1 : -1;
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
+            Ground();
             if (God) Floating(EnemyPicture, 280 * side, 60, 560);
             else Breathing(EnemyPicture, 290 * side, -60, 480, hop: true);
             Breathing(HeroPictures + (heroLeft ? "right" : "left"), -280 * side, -300, 620);

@@ -32,7 +32,11 @@ internal static partial class Movies
     };
 
     const string Dragon = "\u30C8\u3099\u30E9\u30B3\u3099\u30F3";  // ト U+3099 ラ コ U+3099 ン, as the picture is named
-    const string HeroPictures = "Images/Players/underwear/";
+    const string HeroPictures = "Images/Players/underwear/", MoviePictures = "Images/Movie_Image/";
+
+    /// <summary>The story hero's movie poses, by the name their pictures carry.</summary>
+    public static readonly (Pose Pose, string Name)[] HeroPoses =
+        [(Pose.Surprised, "surprised"), (Pose.Run, "run"), (Pose.Think, "think"), (Pose.Down, "down")];
     const float ScreenW = 1242;
 
     static readonly JsonSerializerOptions Json = new()
@@ -44,6 +48,13 @@ internal static partial class Movies
     public static void WritePictures(Output o)
     {
         WriteLogo(o);
+        // the movies' own acting: the story's hero in four poses, every outfit cheering, the enemies beaten
+        foreach (var (pose, name) in HeroPoses)
+            o.Png(MoviePictures + "hero_" + name, Hero.W, Hero.H, c => Hero.Figure(c, Hero.Roster[0], pose));
+        o.Png(MoviePictures + "hero_armed", Hero.W, Hero.H, c => Hero.Figure(c, Hero.Of("army"), Pose.Run));
+        foreach (var outfit in Hero.Roster)
+            o.Png(MoviePictures + "cheer_" + outfit.Name, Hero.W, Hero.H, c => Hero.Figure(c, outfit, Pose.Cheer));
+        Enemies.WriteBeaten(o);
         o.Png("Images/Movie_Image/hint", 400, 520, c =>
         {
             using (var glow = Draw.Fill(Palette.Sun.WithAlpha(70))) c.DrawCircle(200, 190, 190, glow);
@@ -88,9 +99,9 @@ internal static partial class Movies
             Restage(file, (i, _, d) =>
             {
                 var shot = new Shot(d, 0, "No.1足軽");
-                if (name.StartsWith("chara_", StringComparison.Ordinal)) shot.Cheer("Images/Players/" + name["chara_".Length..] + "/center", null);
+                if (name.StartsWith("chara_", StringComparison.Ordinal)) shot.Cheer(Cheering(name["chara_".Length..]), null);
                 else if (i == 0) shot.DrumRoll();
-                else shot.Cheer(HeroPictures + "center", "Images/EndLessBanners/Rank" + name["title".Length..]);
+                else shot.Cheer(Cheering("underwear"), "Images/EndLessBanners/Rank" + name["title".Length..]);
                 return shot;
             });
             clips++;
@@ -158,7 +169,7 @@ internal static partial class Movies
             if (image is null) shot.Emblem(ja, sound);
             else if (image.StartsWith("Images/Movie_Image/", StringComparison.Ordinal)) shot.Title();
             else if (image.StartsWith("Images/Enemies/", StringComparison.Ordinal)) shot.Enemy(image, Speaks(ja), sound == "Sounds/kaminari", BeatOf(ja));
-            else if (image.StartsWith("Images/Players/", StringComparison.Ordinal)) shot.Hero(Speaks(ja), BeatOf(ja));
+            else if (image.StartsWith("Images/Players/", StringComparison.Ordinal)) shot.Hero(Speaks(ja), BeatOf(ja), HeroActing(ja, BeatOf(ja)));
             else if (image.StartsWith("Images/GameStage/", StringComparison.Ordinal)) shot.Wide(BeatOf(ja));
             else shot.Prop(image);
             shot.WriteTo(card);
@@ -176,6 +187,17 @@ internal static partial class Movies
         : ja.Contains("落と", StringComparison.Ordinal) ? Beat.DropsNote
         : Beat.None;
 
+    /// <summary>The story hero's picture for a card about him, by what its words say he does or feels.</summary>
+    static string HeroActing(string ja, Beat beat) =>
+        beat is Beat.Falls ? MoviePictures + "hero_down"
+        : ja.Contains('奪', StringComparison.Ordinal) || ja.Contains("残った", StringComparison.Ordinal) ? MoviePictures + "hero_surprised"
+        : ja.Contains("思い出", StringComparison.Ordinal) || ja.Contains("集め", StringComparison.Ordinal) || ja.Contains("選べ", StringComparison.Ordinal)
+          || ja.Contains("記憶", StringComparison.Ordinal) || ja.Contains("正体", StringComparison.Ordinal) ? MoviePictures + "hero_think"
+        : Cheering("underwear");
+
+    /// <summary>An outfit's cheering picture.</summary>
+    static string Cheering(string outfit) => MoviePictures + "cheer_" + outfit;
+
     /// <summary>A caption that someone says aloud (a quote, or a line given to a speaker).</summary>
     static bool Speaks(string ja) => ja.Contains('「') || ja.Contains('」');
 
@@ -191,30 +213,47 @@ internal static partial class Movies
         string EnemyPicture => "Images/Enemies/" + enemy;
         bool God => enemy.StartsWith("kami", StringComparison.Ordinal);
 
+        /// <summary>The stage behind a card, whole: fixed to the screen (the camera moves the figures, not it), breathing in slowly.</summary>
+        void Ground(float alpha = 1, float? to = null, float at = 0)
+        {
+            var keys = new List<JsonObject> { K(0, scale: 1, alpha: alpha < 1 ? alpha : null) };
+            if (at > 0) keys.Add(K(at, alpha: to));
+            keys.Add(K(d, scale: 1.05f, alpha: at > 0 ? null : to));
+            Layer(Background, 0, 0, w: ScreenW * 1.04f, parallax: 0, keys: keys.ToArray());
+        }
+
+        /// <summary>The picture of this card's enemy beaten, where the movies have one (the god is never beaten).</summary>
+        string Beaten(string picture) => God || !picture.StartsWith("Images/Enemies/", StringComparison.Ordinal) ? picture
+            : MoviePictures + "beaten_" + picture["Images/Enemies/".Length..];
+
         public void Title()
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
+            Ground();
             if (God) Floating(EnemyPicture, 260, 520, 620);
-            else Breathing(EnemyPicture, 330, -420, 520);
-            Walking(HeroPictures + "right", -820, -180, -560, 720);
-            Camera((0, 0, -250, 1.35f), (d, 0, -60, 1.0f));
+            else Breathing(EnemyPicture, 330, -380, 560);
+            Walking(MoviePictures + "hero_run", -820, -200, -540, 720);
+            Camera((0, 0, -250, 1.25f), (d, 0, -60, 1.0f));
         }
 
         public void Enemy(string picture, bool speaks, bool thunder, Beat beat)
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
+            Ground();
             if (picture.Contains("kami", StringComparison.Ordinal))
             {
-                Floating(picture, 0, 380, 1100);
-                Breathing(HeroPictures + "center", 0, -620, 600);
-                Camera((0, 0, -250, 1.0f), (d, 0, 200, 1.2f));
+                // the god above, the hero looking up at him and thinking it over, clear of the words below
+                Floating(picture, 0, 430, 1000);
+                Breathing(MoviePictures + "hero_think", 0, -470, 640);
+                Camera((0, 0, -150, 1.0f), (d, 0, 120, 1.1f));
             }
             else
             {
-                // both stay whole in the frame as the camera drifts towards the enemy
-                Acting(picture, 170, -360, 620, beat, hop: speaks);
-                Breathing(HeroPictures + "right", -160, -840, 720);
-                Camera((0, -20, -520, 1.1f), (d, 60, -360, 1.2f));
+                // both stay whole in the frame, and above the words, as the camera drifts towards the enemy; the hero
+                // cheers when it is beaten, starts when it calls or comes out, and runs at it otherwise
+                bool beaten = beat is Beat.Falls or Beat.FallsBack or Beat.Vanishes;
+                Acting(beaten ? Beaten(picture) : picture, 190, -200, 700, beat, hop: speaks);
+                string hero = beaten ? Cheering("underwear") : speaks || beat == Beat.Appears ? MoviePictures + "hero_surprised" : MoviePictures + "hero_run";
+                Breathing(hero, -230, -520, 700);
+                Camera((0, 0, -300, 1.05f), (d, 40, -200, 1.15f));
             }
             if (thunder)
             {
@@ -224,32 +263,34 @@ internal static partial class Movies
             if (speaks) Voice("Sounds/Enemy/call_right", 0.3f);
         }
 
-        public void Hero(bool speaks, Beat beat)
+        public void Hero(bool speaks, Beat beat, string hero)
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
-            Breathing(EnemyPicture, -380, -60, 420, far: true);
-            Acting(HeroPictures + "center", 0, -420, 1500, beat);
-            Camera((0, 0, -320, 1.0f), (d, 0, 80, 1.3f));
+            Ground();
+            Breathing(EnemyPicture, -380, 80, 420, far: true);
+            Acting(hero, 40, beat == Beat.Falls ? 0 : -120, 1150, beat);
+            Camera((0, 0, -100, 1.0f), (d, 0, 40, 1.12f));
             if (speaks) Voice("Sounds/Voices/group1/start", 0.25f);
         }
 
         public void Wide(Beat beat)
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.45f, parallax: 1);
-            Acting(EnemyPicture, 320, -120, 320, beat);
-            Walking(HeroPictures + "right", -760, 760, -640, 520);
-            Camera((0, 0, 520, 1.05f), (d, 0, -260, 1.15f));
+            // the enemy stands out on its ground while the hero runs up to it and stops
+            Ground();
+            bool beaten = beat is Beat.Falls or Beat.FallsBack or Beat.Vanishes;
+            Acting(beaten ? Beaten(EnemyPicture) : EnemyPicture, 260, -160, 640, beat);
+            Walking(beaten ? Cheering("underwear") : MoviePictures + "hero_run", -760, -280, -560, 640);
+            Camera((0, 0, -80, 1.0f), (d, 0, -220, 1.1f));
         }
 
         /// <summary>A card of words alone (a hint, a keyword, the end): the hero under what the words are about.</summary>
         public void Emblem(string ja, string? sound)
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.35f)]);
+            Ground(0.35f);
             string emblem = ja.Contains("ヒント", StringComparison.Ordinal) ? "Images/Movie_Image/hint"
                 : ja.Contains("キーワード", StringComparison.Ordinal) ? "Images/Movie_Image/keyword"
                 : "Images/UI/crown";
             Layer(emblem, 0, 420, h: 620, keys: [K(0, scale: 0.2f, rotation: -20), K(0.45f, scale: 1.1f, rotation: 6), K(0.7f, scale: 1, rotation: 0), K(d, y: 470)]);
-            Breathing(HeroPictures + "center", 0, -470, 900);
+            Breathing(emblem == "Images/UI/crown" ? Cheering("underwear") : MoviePictures + "hero_think", 0, -470, 900);
             Camera((0, 0, 0, 1.1f), (d, 0, 0, 1.0f));
             captionAt = sound is null ? 0.2f : 0.45f;
         }
@@ -258,7 +299,7 @@ internal static partial class Movies
         {
             var keys = new List<JsonObject>();
             for (float t = 0; t <= d; t += 0.1f) keys.Add(K(t, x: keys.Count % 2 == 0 ? -12 : 12));
-            Layer(HeroPictures + "center", 0, -640, h: 700, keys: keys.ToArray());
+            Layer(MoviePictures + "hero_think", 0, -640, h: 700, keys: keys.ToArray());
             Camera((0, 0, -300, 1.2f), (d, 0, -200, 1.0f));
         }
 
@@ -266,7 +307,7 @@ internal static partial class Movies
         public void Cheer(string hero, string? ribbon)
         {
             // dimmed, so the result's own lettering over it stays readable
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.45f)]);
+            Ground(0.45f);
             var jumps = new List<JsonObject>();
             for (float t = 0; t + 0.6f <= d; t += 0.6f) jumps.AddRange([K(t, y: -700), K(t + 0.25f, y: -560), K(t + 0.5f, y: -700)]);
             Layer(hero, 0, -700, h: 620, keys: jumps.ToArray());
@@ -282,7 +323,7 @@ internal static partial class Movies
 
         public void Celebrate(string[] enemies)
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f, keys: [K(0, alpha: 0.55f)]);
+            Ground(0.55f);
             for (int i = 0; i < 8; i++)
             {
                 float x = i % 2 == 0 ? -470 : 470, y = 520 + 140 * (i % 3), at = 0.7f * i;
@@ -297,13 +338,13 @@ internal static partial class Movies
             }
             var jumps = new List<JsonObject>();
             for (float t = 0; t + 0.6f <= d; t += 0.6f) jumps.AddRange([K(t, y: -620), K(t + 0.25f, y: -560), K(t + 0.5f, y: -620)]);
-            Layer(HeroPictures + "center", 330, -620, h: 300, keys: jumps.ToArray());
+            Layer(Cheering("underwear"), 330, -620, h: 300, keys: jumps.ToArray());
         }
 
         /// <summary>A card about one thing on the screen (a button, a coin): it bounces in front of the hero.</summary>
         public void Prop(string picture)
         {
-            Layer(Background, 0, 0, w: ScreenW * 1.3f, parallax: 0.5f);
+            Ground();
             Breathing(HeroPictures + "center", -260, -540, 820);
             if (picture.EndsWith("/coin", StringComparison.Ordinal))
                 for (int i = 0; i < 6; i++)
@@ -323,7 +364,7 @@ internal static partial class Movies
             switch (beat)
             {
                 case Beat.Falls:
-                    Layer(picture, x, y, h: h, keys: [K(at), K(at + 0.9f, y: y - h * 0.25f, rotation: -80), K(at + 1.6f, alpha: 0.35f)]);
+                    Layer(picture, x, y, h: h, keys: [K(at), K(at + 0.9f, y: y - h * 0.1f, rotation: -80), K(at + 1.6f, alpha: 0.6f)]);
                     Puff(x, y, h, at);
                     break;
                 case Beat.FallsBack:
