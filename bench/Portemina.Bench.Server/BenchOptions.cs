@@ -37,6 +37,8 @@ internal sealed record BenchOptions
     public double After { get; init; } = 20;
     public int PortBase { get; init; } = 5200;
     public bool ScaleOut { get; init; }
+    /// <summary>Each of two processes drained and started again in turn, under duels of the game's own clients.</summary>
+    public bool RollingRestart { get; init; }
     /// <summary>Both hubs at the same time, each with its own generator processes: on a busy machine they meet the same load.</summary>
     public bool Together { get; init; }
     public double Cross { get; init; } = 0.5;
@@ -70,6 +72,8 @@ internal sealed record BenchOptions
             o = o with { PortBase = a.Int("--port-base") };
         if (a.Has("--together"))
             o = o with { Together = true };
+        if (a.Has("--rolling-restart"))
+            o = o with { RollingRestart = true };
         if (a.Has("--scale-out"))
             o = o with { ScaleOut = true };
         if (a.Has("--cross"))

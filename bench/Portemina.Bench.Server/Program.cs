@@ -9,12 +9,15 @@ using Portemina.Bench.Server;
 //       [--seconds 15] [--targets portemina,bare] [--processes 3] [--threads 3] [--after 20] [--port-base 5200] [--together]
 //   ... -- --scale-out --duels 2000 [--cross 0.5]     two rooms hubs on one Redis and one PostgreSQL (source .ci/server-services.sh)
 //   ... -- --idle 10000                              memory per idle connection, and back after they close
+//   ... -- --rolling-restart --duels 500             each of two processes behind HAProxy drained and restarted in turn under duels
 //   ... -- --together --targets portemina@DIR,portemina+NAME=VALUE   two builds or settings of the rooms hub side by side
 try
 {
     if (args.Contains("--worker"))
         return await new Worker(WorkerOptions.Parse(args.Where(a => a != "--worker").ToArray())).RunAsync();
     var options = BenchOptions.Parse(args);
+    if (options.RollingRestart)
+        return await new RollingRestart(options).RunAsync();
     return options.Idle > 0 ? await IdleBench.RunAsync(options) : await new Orchestrator(options).RunAsync();
 }
 catch (ArgumentException e)

@@ -163,6 +163,25 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
         }
     }
 
+    /// <summary>Sends the process SIGTERM (it drains, then stops).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", Pid.ToString(CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>What it logged last, for a report.</summary>
+    public IReadOnlyList<string> LastLines
+    {
+        get
+        {
+            lock (_allocated)
+                return Lines.TakeLast(40).ToList();
+        }
+    }
+
     public long ResidentBytes => ProcessStats.ResidentBytes(Pid);
     /// <summary>The managed heap after the last collection, as the rooms hub's last load line gave it (0 for the bare hub).</summary>
     public long HeapBytes => Volatile.Read(ref _heapBytes);

@@ -109,6 +109,53 @@ public sealed partial class RealtimeClient : IRealtimeService
     private HelloRequest Hello => new(_settings.AppId, _settings.MovesToRoomHome);
 
     /// <summary>
+    /// The process is stopping and the room, with this phone alone in it, now lives elsewhere: the phone takes its seat
+    /// there on a new link, which takes over; the room's kept calls that came meanwhile come with the seat.
+    /// </summary>
+    private void MoveSeat(RealtimeLink old, string home)
+    {
+        if (CurrentLink() != old || _room is not { } room || _seat is not { } seat || IsReconnecting || !Uri.TryCreate(home, UriKind.Absolute, out var address))
+            return;
+        var link = NewLink(address);
+        lock (_net)
+            _movingLink = link;
+        link.Start(
+            async c =>
+            {
+                using var cut = new CancellationTokenSource(_settings.ReconnectAttemptTimeout);
+                await c.StartAsync(cut.Token);
+                if ((await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, Hello, cut.Token))?.UserId is null)
+                    throw new InvalidOperationException("no answer to hello");
+                var answer = await c.InvokeAsync<JoinAnswer>(RealtimeHubNames.TakeSeat, seat.Claim, cut.Token);
+                if (answer is not { Ok: true, Room: { } state })
+                    throw new InvalidOperationException(answer?.Error ?? "no answer");
+                lock (_net)
+                {
+                    if (_link != old || _netRoom != room.Token)
+                        throw new OperationCanceledException();
+                    _link = link;
+                    _movingLink = null;
+                    _queue.Post(() =>
+                    {
+                        _log($"online: the room moved to {address}; playing there");
+                        ApplyRoomState(state);
+                        if (answer.Buffered is { Count: > 0 } kept)
+                            Deliver(kept, room.Token);
+                        _ = old.CloseAsync();
+                    });
+                }
+            },
+            e => _queue.Post(() =>
+            {
+                lock (_net)
+                    if (_movingLink == link)
+                        _movingLink = null;
+                _log("online: could not follow the room to its new home: " + e.Message);
+                _ = link.CloseAsync();
+            }));
+    }
+
+    /// <summary>
     /// The process is stopping: a phone outside any room connects again, and the new link takes over once it has said
     /// hello (and is in the lobby, if the phone was); meanwhile the old one serves. Nothing of it shows in the game.
     /// </summary>
@@ -174,6 +221,7 @@ public sealed partial class RealtimeClient : IRealtimeService
             CallRefused?.Invoke(r.Reason);
         }));
         connection.On(RealtimeHubNames.ConnectAgain, () => _queue.Post(() => ConnectAgain(link)));
+        connection.On<string>(RealtimeHubNames.MoveSeat, home => _queue.Post(() => MoveSeat(link, home)));
         connection.Closed += e =>
         {
             _queue.Post(() => Lost(link, e?.Message ?? "connection closed"));

@@ -47,6 +47,11 @@ public static class RealtimeHubNames
     /// service's address (its balancer sends it to another process), and is in the lobby there as it was here.
     /// </summary>
     public const string ConnectAgain = "ConnectAgain";
+    /// <summary>
+    /// (string home) The process is about to stop, and the room of this phone, alone in it, now lives at that address:
+    /// the phone takes its seat there (<see cref="TakeSeat"/>, with its seat token), as after a join that names a home.
+    /// </summary>
+    public const string MoveSeat = "MoveSeat";
 }
 
 /// <summary>Bounds of the wire that every phone and the service keep to.</summary>

@@ -156,4 +156,43 @@ public sealed class DrainTests
         await Frames.Until(() => waiting.Client.InRoom, [waiting], "make a room");
         Assert.Equal(["connected", "joined"], waiting.Events);
     }
+
+    [RedisFact]
+    public async Task A_player_waiting_alone_on_a_draining_process_keeps_its_room_on_another()
+    {
+        var shared = new Dictionary<string, string>
+        {
+            ["Portemina__RedisConnection"] = TestServices.Redis!,
+            ["Portemina__RedisPrefix"] = "portemina-test:" + Guid.NewGuid().ToString("N") + ":",
+        };
+        using var draining = Start(shared);
+        using var other = Start(shared);
+        var drainingUrl = await draining.ListeningAsync();
+        var otherUrl = await other.ListeningAsync();
+        await using var balancer = new LoopbackProxy(drainingUrl);
+        await using var waiting = new Player(balancer.Url, views: "RoomManager");
+        await waiting.ConnectAsync();
+        waiting.Client.JoinRandomOrCreateRoom(new RoomOptions());
+        await Frames.Until(() => waiting.Client.InRoom, [waiting], "wait in a room");
+        string room = waiting.Client.RoomName!;
+        waiting.Client.Call("RoomManager", "RivalRoomJoin", CallTarget.OthersBuffered, 1, "army");
+
+        balancer.Target = otherUrl;
+        draining.Signal("TERM");
+        for (int i = 0; await draining.ExitedWithinAsync(TimeSpan.FromMilliseconds(1)) is null; i++)
+        {
+            Assert.True(i < 3000, "the draining process did not stop");
+            await Frames.For(TimeSpan.FromMilliseconds(10), [waiting]);
+        }
+        Assert.Contains("Sent 1 rooms with one player waiting in them to live on another process", draining.Output);
+
+        // Its room is where it was, on the other process, and the next player of the free match meets it there.
+        await using var rival = new Player(otherUrl, views: "RoomManager");
+        await rival.ConnectAsync();
+        rival.Client.JoinRandomOrCreateRoom(new RoomOptions());
+        await Frames.Until(() => rival.Client.InRoom && waiting.Client.PlayerList.Count == 2, [waiting, rival], "meet the one who waited");
+        Assert.Equal(room, rival.Client.RoomName);
+        Assert.Equal("RivalRoomJoin", Assert.Single(rival.Calls).Method);
+        Assert.DoesNotContain(waiting.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+    }
 }

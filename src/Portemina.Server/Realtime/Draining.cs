@@ -10,8 +10,8 @@ namespace Portemina.Server.Realtime;
 /// held for a dropped player included, for at most <see cref="RealtimeOptions.DrainTimeout"/>, then stops the service.
 /// SIGTERM starts it (a second one stops at once), and so does the admin call.
 /// </summary>
-public sealed class Draining(RealtimeStats stats, IRoomStore rooms, ServerOptions server, IHostApplicationLifetime lifetime,
-    IHubContext<RealtimeHub> hub, ILogger<Draining> logger)
+public sealed class Draining(RealtimeStats stats, IRoomStore rooms, LocalRooms local, KeptCallBudget kept, ServerOptions server,
+    IHostApplicationLifetime lifetime, IHubContext<RealtimeHub> hub, ILogger<Draining> logger)
 {
     /// <summary>How long phones outside any room are given to connect again elsewhere before the process stops.</summary>
     private static readonly TimeSpan ConnectAgainTime = TimeSpan.FromSeconds(3);
@@ -38,14 +38,49 @@ public sealed class Draining(RealtimeStats stats, IRoomStore rooms, ServerOption
         return true;
     }
 
-    /// <summary>Players here whose room has seen its match begin, and seats held in this process's own store.</summary>
+    /// <summary>
+    /// Players here whose room has seen its match begin, or is about to (a rival's seat kept for it on its way), and seats
+    /// held in this process's own store.
+    /// </summary>
     public int Matches()
     {
         int players = 0;
         foreach (var session in stats.Sessions.Values)
-            if (session.Room is { FullSince: not 0 })
+            if (session.Room is { } room && (room.FullSince != 0 || room.Route.Seats >= 2))
                 players++;
         return players + (rooms is MemoryRoomStore memory ? memory.HeldSeats : 0);
+    }
+
+    /// <summary>
+    /// A player waiting alone in its room here (for a rival who has not come) would lose it when the process stops: the
+    /// room goes to live on another process, with the seat kept there, and the phone is told to take it.
+    /// </summary>
+    private async Task SendWaitersHomeAsync()
+    {
+        if (rooms is not RedisRoomStore store)
+            return;
+        int sent = 0;
+        foreach (var session in stats.Sessions.Values)
+        {
+            if (!session.Moves || session.Room is not { } room || room.Route.Seats != 1)
+                continue;
+            try
+            {
+                if (await store.RehomeAsync(room.Name, room.Token, session.ConnectionId) is not { } home)
+                    continue;
+                session.Room = null;
+                kept.ReleaseAll(session);
+                local.Exit(room);
+                await hub.Clients.Client(session.ConnectionId).SendAsync(RealtimeHubNames.MoveSeat, home);
+                sent++;
+            }
+            catch (Exception e) when (StoreOutage.IsOutage(e))
+            {
+                DrainLog.NotRehomed(logger, room.Token, e.Message);
+            }
+        }
+        if (sent > 0)
+            DrainLog.SentHome(logger, sent);
     }
 
     /// <summary>
@@ -72,7 +107,8 @@ public sealed class Draining(RealtimeStats stats, IRoomStore rooms, ServerOption
         var timeout = server.Realtime.DrainTimeout;
         long start = Stopwatch.GetTimestamp(), lastLine = start;
         int left;
-        while ((left = Matches()) > 0 && Stopwatch.GetElapsedTime(start) < timeout)
+        // The balancer hears first: what it sends here meanwhile finds no room, and is sent away with the rest.
+        while (((left = Matches()) > 0 || Stopwatch.GetElapsedTime(start) < server.Realtime.DrainNotice) && Stopwatch.GetElapsedTime(start) < timeout)
         {
             if (Stopwatch.GetElapsedTime(lastLine) >= TimeSpan.FromSeconds(10))
             {
@@ -85,6 +121,7 @@ public sealed class Draining(RealtimeStats stats, IRoomStore rooms, ServerOption
             DrainLog.TimedOut(logger, timeout.TotalSeconds, left);
         else
             DrainLog.Drained(logger, Stopwatch.GetElapsedTime(start).TotalSeconds);
+        await SendWaitersHomeAsync();
         await SendLobbyAwayAsync();
         lifetime.StopApplication();
         _done.TrySetResult();
@@ -101,6 +138,12 @@ internal static partial class DrainLog
 
     [LoggerMessage(72, LogLevel.Warning, "Drained in {Seconds:F1} s: every match here has ended; stopping")]
     public static partial void Drained(ILogger logger, double seconds);
+
+    [LoggerMessage(75, LogLevel.Information, "Sent {Rooms} rooms with one player waiting in them to live on another process")]
+    public static partial void SentHome(ILogger logger, int rooms);
+
+    [LoggerMessage(76, LogLevel.Warning, "Room {Room} could not be sent to another process: {Reason}")]
+    public static partial void NotRehomed(ILogger logger, long room, string reason);
 
     [LoggerMessage(74, LogLevel.Information, "Told {Phones} phones outside any room to connect again elsewhere; {Left} had not when the process stopped")]
     public static partial void SentAway(ILogger logger, int phones, int left);

@@ -30,14 +30,16 @@ public abstract class MemberLink
 }
 
 /// <summary>Where a room's calls go: its members' connections (and their processes) and its master's, at one version of the room.</summary>
-public sealed class RoomRoute(long version, string[] connections, string[] nodes, string master)
+public sealed class RoomRoute(long version, string[] connections, string[] nodes, string master, int seats)
 {
-    public static readonly RoomRoute Empty = new(-1, [], [], "");
+    public static readonly RoomRoute Empty = new(-1, [], [], "", 0);
     private readonly MemberLink?[] _links = new MemberLink?[connections.Length];
 
     public long Version { get; } = version;
     public string[] Connections { get; } = connections;
     public string MasterConnection { get; } = master;
+    /// <summary>The room's seats, those kept for players on their way to it included.</summary>
+    public int Seats { get; } = seats;
 
     /// <summary>The i-th member's link, made once for this version of the room.</summary>
     public MemberLink Link(int i, RealtimeStats stats, ProcessRelay relay, IHubClients clients) => _links[i] ??=
@@ -65,7 +67,7 @@ public sealed class RoomRoute(long version, string[] connections, string[] nodes
             if (m.UserId == view.Snapshot.MasterUserId)
                 master = m.ConnectionId;
         }
-        return new RoomRoute(view.Snapshot.Version, connections, nodes, master);
+        return new RoomRoute(view.Snapshot.Version, connections, nodes, master, view.Members.Count);
     }
 }
 

@@ -71,6 +71,13 @@ public sealed class RealtimeOptions
     /// <summary>How long a draining process waits for the matches in its rooms to end before it stops anyway.</summary>
     public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>
+    /// How long a draining process answers "stopping" to its balancer's checks before it sends the phones outside any
+    /// room to connect again (and stops): longer than the balancer takes to stop sending players here (HAProxy: its
+    /// check interval times its fall count).
+    /// </summary>
+    public TimeSpan DrainNotice { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>How often a process sharing Redis with others says it is alive, with its load.</summary>
     public TimeSpan ProcessBeatInterval { get; set; } = TimeSpan.FromSeconds(1);
 

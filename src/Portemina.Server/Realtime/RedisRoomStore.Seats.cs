@@ -76,6 +76,37 @@ public sealed partial class RedisRoomStore
         return {'refused'}
         """;
 
+    // A room whose one player is this connection, on a process that takes no more rooms, goes to live on another, its seat
+    // kept there for the player: {'move', the new home's address}; {'stay'} when it cannot.
+    private const string RehomeScript = Prelude + """
+        local conn, name, token, me, move_ms = ARGV[3], ARGV[4], ARGV[5], ARGV[6], tonumber(ARGV[7])
+        local k = rk(name)
+        if redis.call('HGET', k, 'token') ~= token then return {'stay'} end
+        local members = redis.call('LRANGE', k .. ':m', 0, -1)
+        if #members ~= 1 then return {'stay'} end
+        local e = parse(members[1])
+        if e.conn ~= conn or e.away ~= '0' then return {'stay'} end
+        local now = now_ms()
+        local home = choose_home(me, now)
+        if not home or home == me then return {'stay'} end
+        local url = redis.call('HGET', load_of(home), 'url') or ''
+        if url == '' then return {'stay'} end
+        set_home(k, name, home)
+        e.away = '2'
+        redis.call('LSET', k .. ':m', 0, entry(e))
+        redis.call('ZADD', p .. 'holds', now + move_ms, token .. '|' .. conn .. '|' .. name)
+        redis.call('HINCRBY', k, 'version', 1)
+        announce(name)
+        return {'move', url}
+        """;
+
+    /// <summary>Sends a room of one, whose player is on this process, to live on another that takes rooms; answers its address, or null.</summary>
+    public async Task<string?> RehomeAsync(string room, long token, string connectionId)
+    {
+        var r = Texts(await Run(RehomeScript, connectionId, room, Num(token), node, Num((long)options.MoveTime.TotalMilliseconds)));
+        return r[0] == "move" ? r[1] : null;
+    }
+
     // For each hold run out: {token, the member's entry, what leaving answered...}.
     private const string ExpireScript = Prelude + """
         local out = {}

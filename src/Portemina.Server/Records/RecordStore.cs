@@ -36,6 +36,24 @@ public sealed partial class RecordStore(RecordDatabase db) : IAsyncDisposable
     public async Task InitializeAsync(CancellationToken ct)
     {
         await db.PrepareAsync(ct);
+        // A process started while another writes records (a rolling restart) may meet that one's writes in a deadlock the
+        // database breaks by failing the setup: the setup, which changes nothing already there, is simply made again.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await SetUpAsync(ct);
+                return;
+            }
+            catch (System.Data.Common.DbException e) when (e.SqlState == "40P01" && attempt < 5)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(100 * attempt), ct);
+            }
+        }
+    }
+
+    private async Task SetUpAsync(CancellationToken ct)
+    {
         await using var c = await db.OpenAsync(ct);
         await using var t = db.BeginWrite(c);
         await db.LockSetupAsync(c, t, ct);
