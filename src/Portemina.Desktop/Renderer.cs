@@ -529,7 +529,10 @@ public sealed class Renderer : IDisposable
         var local = placement.LocalSize;
         var sc = new Vector2(MathF.Abs(placement.scale.X), MathF.Abs(placement.scale.Y));
         var cache = _labels.GetValue(text, _ => new LabelCache());
-        var layout = Layout(cache, null, text.text, text.color, text.richText, text.fontSize, text.MinFontSize, local.X, local.Y, text.lineSpacing, text.alignment, text);
+        // however small the window, a label is drawn no smaller than the smallest readable size
+        float smallest = ScreenSpace.SmallestText(_vp.Scale * MathF.Max(sc.Y, 1e-6f));
+        var layout = Layout(cache, null, text.text, text.color, text.richText, MathF.Max(text.fontSize, smallest), MathF.Max(text.MinFontSize, smallest),
+            local.X, local.Y, text.lineSpacing, text.alignment, text);
         if (layout.Glyphs.Count == 0) return;
         bool rotated = BeginRotation(text.gameObject, placement);
         var topLeft = _vp.ToPixels(placement.origin + placement.scale * new Vector2(placement.localMin.X, placement.localMax.Y));

@@ -27,7 +27,7 @@ public readonly record struct Viewport(float WindowWidth, float WindowHeight, fl
     public static Viewport For(int windowWidth, int windowHeight)
     {
         float w = Math.Max(windowWidth, 1), h = Math.Max(windowHeight, 1);
-        float scale = MathF.Min(w / ScreenSpace.ReferenceWidth, h / ScreenSpace.ReferenceHeight);
+        float scale = ScreenSpace.StageScale(w, h);
         var centre = new Vector2(w / 2, h / 2);
         float stageW = ScreenSpace.ReferenceWidth * scale, stageH = ScreenSpace.ReferenceHeight * scale;
         return new Viewport(w, h, scale, centre, new PixelRect(centre.X - stageW / 2, centre.Y - stageH / 2, stageW, stageH));
@@ -68,10 +68,17 @@ public readonly record struct Viewport(float WindowWidth, float WindowHeight, fl
         return new PixelRect(a.X, a.Y, r.size.X * Scale, r.size.Y * Scale);
     }
 
+    /// <summary>Room left on the display for the window's title bar and a task bar, when the window is made taller than usual.</summary>
+    public const int DisplayMargin = 60;
+
     /// <summary>
-    /// The window's starting size: 85% of the display's height (room for the title bar and a task bar), the reference
-    /// shape. <paramref name="pixelsPerUnit"/> is how many of the display's pixels one unit of window size covers: where
-    /// the desktop sizes windows in scaled units (a high-DPI display) the display's pixel size is divided by it.
+    /// The window's starting size, in the stage's shape: 85% of the display's height (room for the title bar and a task
+    /// bar), or taller where that is what draws the screens' smallest labels at the smallest text size
+    /// (<see cref="ScreenSpace.SmallestLabel"/> at <see cref="ScreenSpace.SmallestTextPixels"/>), as far as the display
+    /// holds it with <see cref="DisplayMargin"/> to spare; on a display smaller still, the window draws those labels at
+    /// the smallest size, larger than made. <paramref name="pixelsPerUnit"/> is how many of the display's pixels one unit
+    /// of window size covers: where the desktop sizes windows in scaled units (a high-DPI display) the display's pixel
+    /// size is divided by it.
     /// </summary>
     public static (int width, int height) InitialWindowSize(int monitorWidth, int monitorHeight, float pixelsPerUnit = 1)
     {
@@ -82,7 +89,8 @@ public readonly record struct Viewport(float WindowWidth, float WindowHeight, fl
             monitorWidth = (int)(monitorWidth / pixelsPerUnit);
             monitorHeight = (int)(monitorHeight / pixelsPerUnit);
         }
-        int h = (int)(monitorHeight * 0.85f);
+        int readable = (int)MathF.Ceiling(ScreenSpace.ReferenceHeight * ScreenSpace.SmallestTextPixels / ScreenSpace.SmallestLabel);
+        int h = Math.Max((int)(monitorHeight * 0.85f), Math.Min(readable, monitorHeight - DisplayMargin));
         int w = (int)MathF.Round(h * ScreenSpace.ReferenceWidth / ScreenSpace.ReferenceHeight);
         if (w > monitorWidth) { w = monitorWidth; h = (int)MathF.Round(w * ScreenSpace.ReferenceHeight / ScreenSpace.ReferenceWidth); }
         return (Math.Max(w, 160), Math.Max(h, 346));

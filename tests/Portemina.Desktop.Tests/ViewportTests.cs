@@ -69,8 +69,14 @@ public class ViewportTests
     [Theory]
     [InlineData(1920, 1080, 1f, 424, 918)]
     [InlineData(3840, 2160, 2f, 424, 918)]   // a high-DPI display whose windows are sized in doubled units
-    [InlineData(1366, 768, 1f, 301, 652)]
+    [InlineData(1366, 768, 1f, 327, 708)]    // taller than 85%: the smallest labels at the smallest text size
+    [InlineData(800, 600, 1f, 250, 540)]     // as tall as the display allows; the smallest labels are drawn larger
     [InlineData(800, 3000, 1f, 800, 1731)]   // a display too narrow for the shape: as wide as the display
-    public void The_first_window_fits_the_display_in_the_reference_shape(int mw, int mh, float ppu, int w, int h) =>
+    public void The_first_window_fits_the_display_in_the_reference_shape(int mw, int mh, float ppu, int w, int h)
+    {
         Assert.Equal((w, h), Viewport.InitialWindowSize(mw, mh, ppu));
+        float smallest = Runtime.ScreenSpace.SmallestLabel * Viewport.For(w, h).Scale;
+        Assert.True(smallest >= Runtime.ScreenSpace.SmallestTextPixels - 0.01f || h >= mh / Math.Max(ppu, 1) - Viewport.DisplayMargin,
+            $"the smallest labels are {smallest:F1} px high, and the window could be taller");
+    }
 }

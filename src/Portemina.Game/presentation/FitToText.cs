@@ -14,15 +14,19 @@ public sealed class FitToText : Component
 
     readonly TextLayout _layout = new();
     string? _measured;
+    float _measuredAt;
 
     protected override void LateUpdate()
     {
-        if (label == null || string.Equals(label.text, _measured, StringComparison.Ordinal)) return;
+        // measured as drawn: a small window draws small labels larger (see ScreenSpace.SmallestText)
+        float size = MathF.Max(label?.fontSize ?? 0, ScreenSpace.SmallestTextOn(World.Host.ScreenSize));
+        if (label == null || (string.Equals(label.text, _measured, StringComparison.Ordinal) && size == _measuredAt)) return;
         _measured = label.text;
+        _measuredAt = size;
         // an empty tag is no tag
         if (GetComponent<Image>() is { } plate) plate.enabled = label.text.Length > 0;
         var face = FontMetrics.ForAssets(World.Resources.Root);
-        _layout.Build(label.Runs, label.fontSize, face.LineToEm, label.lineSpacing, 10000, label.gameObject.sizeDelta.Y, TextAnchor.MiddleLeft, face);
+        _layout.Build(label.Runs, size, face.LineToEm, label.lineSpacing, 10000, label.gameObject.sizeDelta.Y, TextAnchor.MiddleLeft, face);
         float width = _layout.Width + 2 * padding;
         var o = gameObject;
         o.sizeDelta = new Vector2(width, o.sizeDelta.Y);

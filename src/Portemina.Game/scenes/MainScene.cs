@@ -77,8 +77,8 @@ public static class MainScene
         var bar = UiFactory.Image(canvas, "TopBar", null, 0, 1237, 1242, 214);
         bar.color = new Color(1f, 0.97f, 0.9f, 0.85f);
         CoinPlate(canvas, "Coin", -330, 1230);
-        Menu(canvas, "ButtonRecords", GameText.Get("common.records"), 240, 1230, 230, 130, 40, "Images/UI/icon_records").onClick.AddListener(home.OnRecords);
-        Menu(canvas, "ButtonSettings", GameText.Get("common.settings"), 490, 1230, 230, 130, 40, "Images/UI/icon_settings").onClick.AddListener(home.OnSettings);
+        Menu(canvas, "ButtonRecords", GameText.Get("common.records"), 240, 1230, 230, 150, 40, "Images/UI/icon_records").onClick.AddListener(home.OnRecords);
+        Menu(canvas, "ButtonSettings", GameText.Get("common.settings"), 490, 1230, 230, 150, 40, "Images/UI/icon_settings").onClick.AddListener(home.OnSettings);
 
         var notice = new SceneObject(world, "ReminderNotice", canvas).Place(0, 1020, 1150, 150);
         notice.AddComponent(new Image { color = new Color(1f, 0.85f, 0.3f, 0.95f), cornerRadius = 40, raycastTarget = false });

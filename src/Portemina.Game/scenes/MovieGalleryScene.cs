@@ -45,7 +45,7 @@ public static class MovieGalleryScene
 
             var on = UiFactory.Button(strip, "buttonmovieon" + j, null, px, y + 30, 480, 270, MovieTitles.Thumbnail(number));
             // as wide as the thumbnail, clear of the page arrows; a longer title takes two lines
-            UiFactory.Label(on.gameObject, "Title", MovieTitles.Title(number), 0, -187, 470, 100, 38, new Color(0.23f, 0.14f, 0.09f));
+            UiFactory.Label(on.gameObject, "Title", MovieTitles.Title(number), 0, -196, 470, 126, 38, new Color(0.23f, 0.14f, 0.09f));
             on.onClick.AddListener(Handler(gallery, j));
             on.gameObject.SetActive(false);
             gallery.buttonmovieon[j] = on.gameObject;

@@ -14,6 +14,25 @@ public static class ScreenSpace
 
     public static Vector2 WorldToCanvas(Vector3 world) => new(world.X * CanvasUnitsPerWorldUnit, world.Y * CanvasUnitsPerWorldUnit);
     public static Vector3 CanvasToWorld(Vector2 canvas) => new(canvas.X / CanvasUnitsPerWorldUnit, canvas.Y / CanvasUnitsPerWorldUnit, 0);
+
+    /// <summary>
+    /// The smallest text a window draws, in its pixels (the height of a letter's em): a label that would come out
+    /// smaller in a small window is drawn at this size instead.
+    /// </summary>
+    public const float SmallestTextPixels = 10;
+
+    /// <summary>The smallest label the screens are made with, in canvas units (the layout check holds them to it).</summary>
+    public const float SmallestLabel = 38;
+
+    /// <summary>Window pixels per canvas unit when the reference screen is drawn whole, as large as a window of this size holds it.</summary>
+    public static float StageScale(float windowWidth, float windowHeight) =>
+        MathF.Min(Math.Max(windowWidth, 1) / ReferenceWidth, Math.Max(windowHeight, 1) / ReferenceHeight);
+
+    /// <summary>The smallest text size, in canvas units, that a label drawn at <paramref name="pixelsPerUnit"/> may have.</summary>
+    public static float SmallestText(float pixelsPerUnit) => SmallestTextPixels / Math.Max(pixelsPerUnit, 1e-6f);
+
+    /// <summary>The smallest text size, in canvas units, on a screen (a window) of this size.</summary>
+    public static float SmallestTextOn((int width, int height) screen) => SmallestText(StageScale(screen.width, screen.height));
 }
 
 /// <summary>An axis-aligned rectangle in canvas units.</summary>

@@ -30,9 +30,12 @@ public sealed class Text : Graphic
     /// <summary>The visible characters, tags removed.</summary>
     public string PlainText => richText ? RichText.Strip(_text) : _text;
 
-    /// <summary>Lays the text out in a box of the given size (canvas units), as it is drawn.</summary>
-    public void Layout(TextLayout into, float width, float height, IGlyphMetrics metrics, float lineToEm) =>
-        into.Build(Runs, fontSize, lineToEm, lineSpacing, width, height, alignment, metrics, MinFontSize);
+    /// <summary>
+    /// Lays the text out in a box of the given size (its own units), as it is drawn; never smaller than
+    /// <paramref name="smallest"/> (see <see cref="ScreenSpace.SmallestText"/>), however small the window.
+    /// </summary>
+    public void Layout(TextLayout into, float width, float height, IGlyphMetrics metrics, float lineToEm, float smallest = 0) =>
+        into.Build(Runs, Math.Max(fontSize, smallest), lineToEm, lineSpacing, width, height, alignment, metrics, Math.Max(MinFontSize, smallest));
 
     /// <summary>The smallest size the text may be drawn at: its own, or the best-fit minimum.</summary>
     public float MinFontSize => resizeTextForBestFit ? Math.Min(resizeTextMinSize, fontSize) : fontSize;

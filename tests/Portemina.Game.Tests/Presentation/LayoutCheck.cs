@@ -11,14 +11,18 @@ namespace Portemina.Game.Tests.Presentation;
 /// </summary>
 public static class LayoutCheck
 {
-    /// <summary>Smallest text, in canvas units on screen, that still reads in a small window (about 10 pixels).</summary>
-    public const float SmallestReadable = 30;
+    /// <summary>Smallest text, in canvas units on screen, a screen is made with: the window opens big enough to draw it readably.</summary>
+    public const float SmallestReadable = ScreenSpace.SmallestLabel;
 
-    sealed record Drawn(SceneObject obj, int order, CanvasRect rect, CanvasRect clip);
+    sealed record Drawn(SceneObject obj, int order, CanvasRect rect, CanvasRect clip, SceneObject? mask);
 
     sealed record Shown(SceneObject obj, int order, CanvasRect block, string text);
 
-    public static List<string> Problems(GameWorld world, FontMetrics face)
+    /// <param name="smallest">
+    /// The smallest text size the window draws, in canvas units (<see cref="ScreenSpace.SmallestText"/>): in a small
+    /// window, labels smaller than that are drawn at it, and must still fit and keep clear.
+    /// </param>
+    public static List<string> Problems(GameWorld world, FontMetrics face, float smallest = 0)
     {
         using var current = world.MakeCurrent();
         var drawn = DrawOrder(world);
@@ -39,7 +43,7 @@ public static class LayoutCheck
                 || label.maxVisibleCharacters == 0) continue;
             var p = RectLayout.Of(d.obj);
             var size = p.LocalSize;
-            label.Layout(layout, size.X, size.Y, face, face.LineToEm);
+            label.Layout(layout, size.X, size.Y, face, face.LineToEm, smallest / MathF.Max(MathF.Abs(p.scale.Y), 1e-6f));
             if (layout.Glyphs.Count == 0) continue;
             var block = Block(layout, p, face);
             var visible = block.Intersect(d.clip);
@@ -51,11 +55,12 @@ public static class LayoutCheck
                 problems.Add($"{name} overflows its {size.X:F0}×{size.Y:F0} box: {layout.Width:F0}×{layout.InkHeight:F0} at size {layout.FontSize:F0}"
                     + (layout.ForcedBreaks > 0 ? $", {layout.ForcedBreaks} word(s) broken" : ""));
             if (Area(block.Intersect(screen)) < Area(block) - 1) problems.Add($"{name} runs off the screen");
+            else if (d.mask != null && Area(visible) < Area(block) - 1) problems.Add($"{name} is cut by the edge of '{Path(d.mask)}'");
             if (layout.FontSize * MathF.Abs(p.scale.Y) < SmallestReadable - 0.01f)
                 problems.Add($"{name} is {layout.FontSize * MathF.Abs(p.scale.Y):F0} units high, too small to read");
         }
 
-        problems.AddRange(UntypedSentences(drawn, layout, face));
+        problems.AddRange(UntypedSentences(drawn, layout, face, smallest));
         problems.AddRange(TagsOverIcons(drawn));
         problems.AddRange(PlatesOverArt(drawn));
 
@@ -78,19 +83,20 @@ public static class LayoutCheck
     /// A message box types its sentences out letter by letter, so at any one moment its label holds part of one sentence
     /// or none: every sentence it will show is measured in the label's box as well.
     /// </summary>
-    static IEnumerable<string> UntypedSentences(List<Drawn> drawn, TextLayout layout, FontMetrics face)
+    static IEnumerable<string> UntypedSentences(List<Drawn> drawn, TextLayout layout, FontMetrics face, float smallest)
     {
         foreach (var d in drawn)
         {
             if (d.obj.GetComponent<Typewriter>() is not { isActiveAndEnabled: true, uiText: { isActiveAndEnabled: true } label } typewriter) continue;
-            var size = RectLayout.Of(label.gameObject).LocalSize;
+            var p = RectLayout.Of(label.gameObject);
+            var size = p.LocalSize;
             var shown = label.text;
             try
             {
                 foreach (var sentence in typewriter.sentences)
                 {
                     label.text = sentence;
-                    label.Layout(layout, size.X, size.Y, face, face.LineToEm);
+                    label.Layout(layout, size.X, size.Y, face, face.LineToEm, smallest / MathF.Max(MathF.Abs(p.scale.Y), 1e-6f));
                     if (!layout.Fits(size.X, size.Y))
                         yield return $"'{Path(label.gameObject)}' overflows its {size.X:F0}×{size.Y:F0} box once it has typed \"{Short(sentence)}\": "
                             + $"{layout.Width:F0}×{layout.InkHeight:F0} at size {layout.FontSize:F0}";
@@ -235,15 +241,15 @@ public static class LayoutCheck
 
         var drawn = new List<Drawn>();
         var screen = CanvasRect.FromCenter(Vector2.Zero, ScreenSpace.ReferenceSize);
-        void Walk(SceneObject o, RectLayout.Placement p, CanvasRect clip, bool root)
+        void Walk(SceneObject o, RectLayout.Placement p, CanvasRect clip, SceneObject? mask, bool root)
         {
             if (!root && o.GetComponent<Canvas>() is { } nested && (nested.overrideSorting || !nested.enabled)) return;
-            drawn.Add(new Drawn(o, drawn.Count, p.Rect, clip));
-            if (o.GetComponent<RectMask>() is { enabled: true }) clip = clip.Intersect(p.Rect);
+            drawn.Add(new Drawn(o, drawn.Count, p.Rect, clip, mask));
+            if (o.GetComponent<RectMask>() is { enabled: true }) (clip, mask) = (clip.Intersect(p.Rect), o);
             foreach (var c in o.children)
-                if (c.activeSelf && !c.IsDestroyed) Walk(c, RectLayout.Child(p, c), clip, false);
+                if (c.activeSelf && !c.IsDestroyed) Walk(c, RectLayout.Child(p, c), clip, mask, false);
         }
-        foreach (var (_, _, obj) in layers.OrderBy(l => l.order).ThenBy(l => l.seq)) Walk(obj, RectLayout.Of(obj), screen, true);
+        foreach (var (_, _, obj) in layers.OrderBy(l => l.order).ThenBy(l => l.seq)) Walk(obj, RectLayout.Of(obj), screen, null, true);
         return drawn;
     }
 

@@ -9,8 +9,9 @@ public class ScreenLayoutTests
 {
     static readonly FontMetrics Face = FontMetrics.ForAssets(ResourceStore.FindAssetRoot());
 
-    // the phone shape, a wide window (bars at the sides) and a narrow one (the world reaches above and below)
-    static readonly (int w, int h)[] Windows = { (1242, 2688), (1080, 1920), (1125, 2436) };
+    // the phone shape, two phones of other shapes, and desktop windows (the last is the full screen of a 1920 × 1080
+    // display): in the smaller windows the smallest labels are drawn larger than they were made, and must still fit
+    static readonly (int w, int h)[] Windows = { (1242, 2688), (1080, 1920), (1125, 2436), (402, 870), (800, 600), (360, 1000), (1920, 1080), (250, 540) };
 
     const string Seen = "\"login\": 4, \"Date\": 29991231, \"time\": 0, \"movie\": 3, \"Tutorial\": 1";
     const string Fresh = "{}";
@@ -85,7 +86,7 @@ public class ScreenLayoutTests
             try
             {
                 foreach (var step in Screens[screen].steps) Do(game, step);
-                problems.AddRange(LayoutCheck.Problems(game.World, Face).Select(p => $"{window.w}×{window.h}: {p}"));
+                problems.AddRange(LayoutCheck.Problems(game.World, Face, ScreenSpace.SmallestTextOn(window)).Select(p => $"{window.w}×{window.h}: {p}"));
                 problems.AddRange(game.Host.LogLines.Where(l => l.Contains("is missing from Strings", StringComparison.Ordinal)));
             }
             finally { game.World.Quit(); TryDelete(dataPath); }
@@ -118,7 +119,7 @@ public class ScreenLayoutTests
     }
 
     [Fact]
-    public void The_check_reports_a_text_too_long_for_its_box_one_under_a_button_one_off_the_screen_and_a_sentence_not_yet_typed()
+    public void The_check_reports_a_text_too_long_for_its_box_one_under_a_button_one_off_the_screen_one_cut_by_its_list_and_a_sentence_not_yet_typed()
     {
         using var t = new Support.TempGame("MainScene");
         t.Do(() => t.World.Scenes.Catalogue.Register("LayoutFixture", null, (w, _) =>
@@ -132,6 +133,13 @@ public class ScreenLayoutTests
             Scenes.BattleSceneParts.Hint(Scenes.UiFactory.Button(canvas, "Tagged", null, -300, 900, 300, 260), ("← A", "◀ Ⓧ"), 0, 60);
             Scenes.BattleSceneParts.Hint(Scenes.UiFactory.Button(canvas, "CornerTagged", null, 300, 900, 300, 260), ("→ D", "▶ Ⓑ"));
             Scenes.UiFactory.Label(canvas, "OffScreen", "はみ出し", 600, -1000, 400, 100, 60);
+            // a list whose second row is cut in half by the list's edge
+            var list = new SceneObject(w, "List", canvas).Place(0, -300, 600, 200);
+            list.AddComponent(new RectMask());
+            Scenes.UiFactory.Label(list, "Whole", "一行目", 0, 40, 500, 80, 60);
+            Scenes.UiFactory.Label(list, "Cut", "二行目", 0, -100, 500, 80, 60);
+            // a small label that fits its box as made, and not once a small window draws it at the smallest size
+            Scenes.UiFactory.Label(canvas, "Tight", "小さな字", -300, -800, 400, 46, 40);
             // a message box that has not yet typed its long second sentence
             var typed = Scenes.UiFactory.Label(canvas, "Typed", "", 0, -600, 400, 100, 60);
             typed.resizeTextForBestFit = false;
@@ -143,6 +151,11 @@ public class ScreenLayoutTests
         Assert.Contains(problems, p => p.Contains("'FixtureCanvas/TooLong'", StringComparison.Ordinal) && p.Contains("overflows", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("'FixtureCanvas/UnderButton'", StringComparison.Ordinal) && p.Contains("overlaps the button 'FixtureCanvas/Covering'", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("'FixtureCanvas/OffScreen'", StringComparison.Ordinal) && p.Contains("runs off the screen", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("'FixtureCanvas/List/Cut' (\"二行目\") is cut by the edge of 'FixtureCanvas/List'", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("List/Whole", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("Tight", StringComparison.Ordinal));
+        Assert.Contains(LayoutCheck.Problems(t.World, Face, ScreenSpace.SmallestTextOn((250, 540))),
+            p => p.StartsWith("'FixtureCanvas/Tight' (\"小さな字\") overflows its 400×46 box", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("'FixtureCanvas/Typed'", StringComparison.Ordinal) && p.Contains("once it has typed \"まだ打たれていない", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.Contains("once it has typed \"はい\"", StringComparison.Ordinal));
         Assert.Contains("the key tag 'FixtureCanvas/Tagged/Hint' covers the icon of 'FixtureCanvas/Tagged'", problems);
