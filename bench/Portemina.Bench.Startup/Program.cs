@@ -5,23 +5,30 @@ using System.Text.RegularExpressions;
 // The desktop program in a window: time from launch to its first drawn frame, the renderer's cost per frame, and
 // the game's resident memory in a windowed battle, apart from the GL driver's own mappings, and what a still screen
 // costs in a window: the processor time of the whole process and of the game's own thread over --still-seconds.
-// Usage: dotnet run -c Release --project bench/Portemina.Bench.Startup [-- --runs 10 --jit --battle-frames 1800 --still-seconds 20]
+// Usage: dotnet run -c Release --project bench/Portemina.Bench.Startup [-- --runs 10 --jit --battle-frames 1800 --still-seconds 20
+//        --still-windows 402x870,1920x1080]
 // (--runs 0, --battle-frames 0 or --still-seconds 0 leaves that part out)
 // It measures the game as it ships (dotnet publish -r linux-x64, compiled ahead); --jit measures the Release build
 // instead. Needs an X display; when DISPLAY is unset it starts its own Xvfb (apt-get install xvfb).
 
 int runs = 10, battleFrames = 1800, stillSeconds = 20;
+// the phone's shape, and a wide window where the stage has the scene's art around it
+string[] stillWindows = { "402x870", "1920x1080" };
 bool jit = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--battle-frames" && i + 1 < args.Length) battleFrames = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--still-seconds" && i + 1 < args.Length) stillSeconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--still-windows" && i + 1 < args.Length) stillWindows = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries);
     else if (args[i] == "--jit") jit = true;
-    else { Console.Error.WriteLine($"unknown argument {args[i]}; usage: [--runs N] [--jit] [--battle-frames N] [--still-seconds N]"); return 2; }
+    else
+    {
+        Console.Error.WriteLine($"unknown argument {args[i]}; usage: [--runs N] [--jit] [--battle-frames N] [--still-seconds N] [--still-windows WxH,...]");
+        return 2;
+    }
 }
 const double FirstFrameTargetMs = 500, OwnMemoryTargetMb = 100;
-const string StillWindow = "402x870";
 
 var repo = FindRepo();
 var project = Path.Combine(repo, "src", "Portemina.Desktop");
@@ -85,12 +92,13 @@ try
     if (OperatingSystem.IsLinux() && stillSeconds > 0)
     {
         // the home breathes its start button; the paused battle holds every picture
-        foreach (var (name, scene, taps) in new[] { ("home", "MainScene", ""), ("paused battle", "GameScene", "PoseButton@120") })
-        {
-            var cost = StillScreenCost(display, scene, taps, stillSeconds);
-            Console.WriteLine($"Still screen, {name} in a {StillWindow} window, {stillSeconds} s: {cost.Cores:F3} cores in all, "
-                + $"the game's own thread {cost.MainCores:F3}, the other threads (the GL driver's rasteriser among them) {cost.Cores - cost.MainCores:F3}");
-        }
+        foreach (var window in stillWindows)
+            foreach (var (name, scene, taps) in new[] { ("home", "MainScene", ""), ("paused battle", "GameScene", "PoseButton@120") })
+            {
+                var cost = StillScreenCost(display, scene, taps, stillSeconds, window);
+                Console.WriteLine($"Still screen, {name} in a {window} window, {stillSeconds} s: {cost.Cores:F3} cores in all, "
+                    + $"the game's own thread {cost.MainCores:F3}, the other threads (the GL driver's rasteriser among them) {cost.Cores - cost.MainCores:F3}");
+            }
     }
 
     if (OperatingSystem.IsLinux() && battleFrames > 0)
@@ -151,7 +159,7 @@ Process Start(string[] extra, string disp, string data, params (string name, str
 
 // A screen left alone in a window: the process's processor time from /proc/PID/stat (and its main thread's from
 // /proc/PID/task/PID/stat) over the given seconds, once the screen has settled for five.
-(double Cores, double MainCores) StillScreenCost(string disp, string scene, string taps, int seconds)
+(double Cores, double MainCores) StillScreenCost(string disp, string scene, string taps, int seconds, string window)
 {
     var data = Path.Combine(work.FullName, "data-still-" + Guid.NewGuid().ToString("N"));
     Directory.CreateDirectory(data);
@@ -159,7 +167,7 @@ Process Start(string[] extra, string disp, string data, params (string name, str
         {"version": 1, "ints": {"login": 4, "Date": 29991231, "time": 0, "movie": 3, "Tutorial": 1, "underwear": 1}, "floats": {}, "strings": {"char": "underwear"}}
         """);
     var frames = ((seconds + 10) * 60).ToString(CultureInfo.InvariantCulture);
-    using var p = Start(["--scene", scene, "--frames", frames, "--seed", "7"], disp, data, ("PORTEMINA_WINDOW_SIZE", StillWindow), ("PORTEMINA_TAPS", taps));
+    using var p = Start(["--scene", scene, "--frames", frames, "--seed", "7"], disp, data, ("PORTEMINA_WINDOW_SIZE", window), ("PORTEMINA_TAPS", taps));
     _ = p.StandardOutput.ReadToEndAsync();
     _ = p.StandardError.ReadToEndAsync();
     Thread.Sleep(5000);
@@ -236,7 +244,7 @@ static (Process?, string) StartXvfb()
         Process p;
         try
         {
-            p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset"])
+            p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset"])
             { RedirectStandardError = true, UseShellExecute = false })!;
         }
         catch (System.ComponentModel.Win32Exception) { return (null, ""); }
