@@ -70,6 +70,8 @@ internal sealed class RollingRestart(BenchOptions options)
                 int before = Playing(pairs);
                 services[i]!.Terminate();
                 await WaitAsync(() => services[i]!.HasExited, TimeSpan.FromMinutes(4), $"process {i} to drain and stop");
+                foreach (var w in services[i]!.Warnings.Where(w => !w.StartsWith("Drain", StringComparison.Ordinal)).Take(5))
+                    Console.WriteLine("          process " + i + " warned: " + w);
                 Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:F1} s  process {i} drained and stopped in {drain.Elapsed.TotalSeconds:F1} s ({before} duels under way when told): " +
                     string.Join(" | ", services[i]!.LastLines.Where(l => l.Contains("Drain", StringComparison.Ordinal) || l.Contains("connect again", StringComparison.Ordinal))));
                 await services[i]!.DisposeAsync();
@@ -89,6 +91,9 @@ internal sealed class RollingRestart(BenchOptions options)
             foreach (var t in threads)
                 t.Join();
             Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:F1} s  all duels ended");
+            for (int i = 0; i < 2; i++)
+                foreach (var w in services[i]!.Warnings.Take(5))
+                    Console.WriteLine("          process " + i + " warned: " + w);
             return await ReportAsync(pairs, url);
         }
         finally

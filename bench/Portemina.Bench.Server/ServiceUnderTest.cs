@@ -143,8 +143,17 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
                 Lines.Add(line);
             if (Lines.Count > 400)
                 Lines.RemoveRange(0, 200);
+            // The console log writes a message on the line after its level: what follows "warn:" or "fail:" is kept.
+            if (_warningNext && Warnings.Count < 100)
+                Warnings.Add(line.Trim());
+            _warningNext = line.StartsWith("warn:", StringComparison.Ordinal) || line.StartsWith("fail:", StringComparison.Ordinal);
         }
     }
+
+    private bool _warningNext;
+
+    /// <summary>The warnings and errors it logged (the first hundred).</summary>
+    public List<string> Warnings { get; } = [];
 
     /// <summary>Bytes the process allocated per second between two moments, from its readings in between.</summary>
     public double AllocatedPerSecond(long from, long to) => Rate(from, to, a => a.Bytes);

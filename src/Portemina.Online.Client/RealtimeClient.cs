@@ -42,6 +42,8 @@ public sealed partial class RealtimeClient : IRealtimeService
     private RealtimeLink? _link;
     /// <summary>A link to the room's home, opened by a join sent there: what it brings is held with the join's.</summary>
     private RealtimeLink? _movingLink;
+    /// <summary>The link the phone was moving from, if it closed meanwhile, and why.</summary>
+    private (RealtimeLink Link, string Reason)? _lostWhileMoving;
     private long _netRoom;
     private long _joinSeq;
     private bool _joinPending;
@@ -138,6 +140,7 @@ public sealed partial class RealtimeClient : IRealtimeService
                     _queue.Post(() =>
                     {
                         _log($"online: the room moved to {address}; playing there");
+                        TellLostWhileMoving(true);
                         ApplyRoomState(state);
                         if (answer.Buffered is { Count: > 0 } kept)
                             Deliver(kept, room.Token);
@@ -152,7 +155,21 @@ public sealed partial class RealtimeClient : IRealtimeService
                         _movingLink = null;
                 _log("online: could not follow the room to its new home: " + e.Message);
                 _ = link.CloseAsync();
+                TellLostWhileMoving(false);
             }));
+    }
+
+    /// <summary>After a move: the old link's loss, if it closed meanwhile, is nothing once the phone is there, and told if it is not.</summary>
+    private void TellLostWhileMoving(bool arrived)
+    {
+        (RealtimeLink Link, string Reason)? lost;
+        lock (_net)
+        {
+            lost = _lostWhileMoving;
+            _lostWhileMoving = null;
+        }
+        if (lost is { } l && !arrived)
+            _queue.Post(() => Lost(l.Link, l.Reason));
     }
 
     /// <summary>
@@ -488,6 +505,7 @@ public sealed partial class RealtimeClient : IRealtimeService
             lock (_net)
                 if (_movingLink == moving)
                     _movingLink = null;
+            TellLostWhileMoving(reply is { Ok: true });
             if (reply is { Ok: true })
             {
                 _log($"online: playing at the room's home {address}");
@@ -645,6 +663,16 @@ public sealed partial class RealtimeClient : IRealtimeService
     {
         if (CurrentLink() != link)
             return;
+        lock (_net)
+        {
+            // A link that closes while the phone is on its way to its room's home (its process stopping) is left to
+            // the move: once there, nothing was lost; if the move fails, the link's loss is told then.
+            if (_movingLink is not null && !IsReconnecting)
+            {
+                _lostWhileMoving = (link, reason);
+                return;
+            }
+        }
         if (TryHoldSeat(link, reason))
             return;
         Reset();

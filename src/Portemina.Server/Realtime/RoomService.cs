@@ -141,7 +141,8 @@ public sealed class RoomService(
             : !session.RoomEntries.TryTake() ? RealtimeErrors.TooManyRooms
             : null;
         var answer = problem is null ? await seats.TakeAsync(session, claim!) : Fail(problem);
-        if (!answer.Ok)
+        // A seat sent on to its room's home is not refused: the phone takes it there.
+        if (!answer.Ok && answer.Home is null)
             Refuse(session, answer.Error!, method, notify: false);
         return answer;
     }
