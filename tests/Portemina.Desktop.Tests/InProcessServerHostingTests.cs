@@ -15,11 +15,12 @@ public class InProcessServerHostingTests
         Environment.SetEnvironmentVariable("ASPNETCORE_URLS", "http://127.0.0.1:1");
         Environment.SetEnvironmentVariable("Kestrel__Endpoints__Main__Url", "http://127.0.0.1:2");
         Uri first, again;
-        var hosting = new InProcessServerHosting("http://127.0.0.1:0");
+        var hosting = new InProcessServerHosting();
+        var address = new Uri("http://127.0.0.1:0/");
         try
         {
-            first = await hosting.StartAsync(Portemina.Server.ServerOptions.DefaultAppId, folder, _ => { });
-            again = await hosting.StartAsync(Portemina.Server.ServerOptions.DefaultAppId, folder, _ => { });
+            first = await hosting.StartAsync(address, Portemina.Server.ServerOptions.DefaultAppId, folder, _ => { });
+            again = await hosting.StartAsync(address, Portemina.Server.ServerOptions.DefaultAppId, folder, _ => { });
         }
         finally
         {

@@ -14,6 +14,8 @@ public sealed class GameSettings
     public static readonly IReadOnlyDictionary<string, string> DefaultValues = new Dictionary<string, string>
     {
         ["ServerUrl"] = "",
+        // Where a game with no ServerUrl looks for a service on this machine, and hosts its own when none answers.
+        ["LocalServiceUrl"] = "http://127.0.0.1:5170/",
         ["AppId"] = "portemina-desktop",
         ["AdGameId"] = "0000000",
         ["AdForceFailure"] = "false",

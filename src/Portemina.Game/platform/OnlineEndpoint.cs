@@ -3,13 +3,12 @@ using Portemina.Online.Client;
 namespace Portemina.Game.Platform;
 
 /// <summary>
-/// Finds the online service: the "ServerUrl" setting when it is set; otherwise the default loopback address
-/// when a service answers there; otherwise one hosted inside this program on that address. Resolved once,
-/// off the frame thread, when something first needs the service.
+/// Finds the online service: the "ServerUrl" setting when it is set; otherwise the "LocalServiceUrl" address
+/// (loopback port 5170 by default) when a service answers there; otherwise one hosted inside this program on that
+/// address. Resolved once, off the frame thread, when something first needs the service.
 /// </summary>
 public sealed class OnlineEndpoint(GameSettings settings, string dataFolder, Action<string> log)
 {
-    public static readonly Uri DefaultUrl = new("http://127.0.0.1:5170/");
     Task<Uri?>? _resolving;
 
     public string AppId => settings["AppId"];
@@ -21,28 +20,31 @@ public sealed class OnlineEndpoint(GameSettings settings, string dataFolder, Act
     async Task<Uri?> ResolveAsync()
     {
         var configured = settings["ServerUrl"];
-        if (!string.IsNullOrWhiteSpace(configured))
-        {
-            if (Uri.TryCreate(configured.Trim(), UriKind.Absolute, out var url)) return url;
-            log($"online: the ServerUrl setting '{configured}' is not an address");
-            return null;
-        }
-        if (await ServiceProbe.IsAnsweringAsync(DefaultUrl, TimeSpan.FromSeconds(1)).ConfigureAwait(false)) return DefaultUrl;
+        if (!string.IsNullOrWhiteSpace(configured)) return Address("ServerUrl", configured);
+        if (Address("LocalServiceUrl", settings["LocalServiceUrl"]) is not { } local) return null;
+        if (await ServiceProbe.IsAnsweringAsync(local, TimeSpan.FromSeconds(1)).ConfigureAwait(false)) return local;
         if (OnlineHosting.Provider is not { } hosting)
         {
-            log("online: no service answers on " + DefaultUrl + " and none is set");
+            log("online: no service answers on " + local + " and none is set");
             return null;
         }
         try
         {
-            return await hosting.StartAsync(AppId, Path.Combine(dataFolder, "server"), log).ConfigureAwait(false);
+            return await hosting.StartAsync(local, AppId, Path.Combine(dataFolder, "server"), log).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or AggregateException)
         {
             // another window may have taken the address a moment before us
             log("online: hosting the service failed: " + e.Message);
-            return await ServiceProbe.IsAnsweringAsync(DefaultUrl, TimeSpan.FromSeconds(1)).ConfigureAwait(false) ? DefaultUrl : null;
+            return await ServiceProbe.IsAnsweringAsync(local, TimeSpan.FromSeconds(1)).ConfigureAwait(false) ? local : null;
         }
+    }
+
+    Uri? Address(string key, string text)
+    {
+        if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var url)) return url;
+        log($"online: the {key} setting '{text}' is not an address");
+        return null;
     }
 
     public OnlineSettings SettingsFor(Uri url) => new() { ServerUrl = url, AppId = AppId, RecordKeyPath = RecordKeyPath };

@@ -6,8 +6,8 @@ namespace Portemina.Game.Platform;
 /// </summary>
 public interface IOnlineHosting
 {
-    /// <summary>Starts the service (once per process) and answers its address.</summary>
-    Task<Uri> StartAsync(string appId, string dataFolder, Action<string> log);
+    /// <summary>Starts the service on <paramref name="address"/> (once per process) and answers the address it listens on.</summary>
+    Task<Uri> StartAsync(Uri address, string appId, string dataFolder, Action<string> log);
 }
 
 /// <summary>The program's hosting of the service, when it offers one.</summary>

@@ -1,5 +1,6 @@
 using Portemina.Game.Battle;
 using Portemina.Game.Platform;
+using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Battle;
@@ -15,7 +16,7 @@ public sealed class BattleRun : IDisposable
         s.SetString("char", "underwear");
         store?.Invoke(s);
         s.Save();
-        Game = GameBoot.StartHeadless(DataPath, new GameOptions { StartScene = start, Seed = seed, Bot = bot });
+        Game = GameBoot.StartHeadless(DataPath, new GameOptions { StartScene = start, Seed = seed, Bot = bot, Settings = TestSettings.Defaults() });
     }
 
     public string DataPath { get; }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Portemina.Game.Hub;
 using Portemina.Game.Platform;
 using Portemina.Game.Presentation;
+using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Hub;
@@ -395,7 +396,7 @@ public class HomeTests
     public void A_link_setting_that_is_no_web_address_is_not_opened()
     {
         using var h = new HubGame();
-        var settings = GameSettings.Defaults();
+        var settings = TestSettings.Defaults();
         settings["StorePageUrl"] = "/usr/bin/xterm";
         var g = h.Start(seed: s => { s.SetInt("login", 1); s.SetInt("Date", 20260310); s.SetInt("time", 12); },
             services: DesktopLike(h, settings, new RecordingAttribution()));

@@ -1,5 +1,6 @@
 using Portemina.Game.Hub;
 using Portemina.Game.Platform;
+using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Hub;
@@ -34,7 +35,7 @@ public sealed class HubGame : IDisposable
             seed(store);
             store.Save();
         }
-        Game = GameBoot.StartHeadless(DataPath, new GameOptions { StartScene = scene, Services = services, Bot = bot }, language, () => Clock);
+        Game = GameBoot.StartHeadless(DataPath, new GameOptions { StartScene = scene, Settings = TestSettings.Defaults(), Services = services, Bot = bot }, language, () => Clock);
         Game.Step();
         return Game;
     }

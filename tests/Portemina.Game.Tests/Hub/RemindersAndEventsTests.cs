@@ -1,5 +1,6 @@
 using Portemina.Game.Hub;
 using Portemina.Game.Platform;
+using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Hub;
@@ -62,7 +63,7 @@ public class RemindersAndEventsTests
     public void The_launch_tracker_connects_with_the_key_at_start_and_after_the_background()
     {
         using var h = new HubGame();
-        var settings = GameSettings.Defaults();
+        var settings = TestSettings.Defaults();
         settings["AttributionKey"] = "ABCDEFGHIJKLMNOPQRSTUVWXYZ012345";
         var sink = new RecordingAttribution();
         var g = h.Start(seed: s => { s.SetInt("login", 1); s.SetInt("Date", 20260310); s.SetInt("time", 12); },

@@ -1,5 +1,6 @@
 using Portemina.Game.Online;
 using Portemina.Game.Platform;
+using Portemina.Game.Tests.Support;
 using Portemina.Online.Client;
 using Portemina.Online.Contract;
 using Portemina.Runtime;
@@ -92,7 +93,7 @@ public sealed class DuelGame : IDisposable
         DataPath = Path.Combine(Path.GetTempPath(), "portemina-duel-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         var host = new HeadlessHost(DataPath, language);
-        var settings = GameSettings.Defaults();
+        var settings = TestSettings.Defaults();
         settings["ServerUrl"] = server.ToString();
         var services = GameServices.Desktop(host, settings);
         Net = new CountingRealtime(services.Realtime!);

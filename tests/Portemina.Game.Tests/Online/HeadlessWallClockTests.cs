@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Portemina.Game.Platform;
+using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
 using Portemina.Server;
 
@@ -19,7 +20,7 @@ public sealed class HeadlessWallClockTests
         {
             Urls = "http://127.0.0.1:0", AppId = GameSettings.DefaultValues["AppId"], DataFolder = serverData, VerboseLog = false,
         });
-        var settings = GameSettings.Defaults();
+        var settings = TestSettings.Defaults();
         settings["ServerUrl"] = server.Url.ToString();
         var host = new HeadlessHost(data);
         var services = GameServices.Desktop(host, settings);
@@ -53,7 +54,7 @@ public sealed class HeadlessWallClockTests
         var data = TempFolder();
         try
         {
-            var game = GameBoot.StartHeadless(data, new GameOptions { StartScene = "GameScene", Seed = 3, Bot = BotMode.Perfect });
+            var game = GameBoot.StartHeadless(data, new GameOptions { StartScene = "GameScene", Seed = 3, Bot = BotMode.Perfect, Settings = TestSettings.Defaults() });
             var free = new HeadlessLoop(game.World, () => GameBoot.PlaysOnWallClock(game.World));
             // never held back by the clock (how much faster than real time it runs is the battle benchmark's figure)
             free.Run(600, () => false);

@@ -1,5 +1,6 @@
 using Portemina.Game.Online;
 using Portemina.Game.Platform;
+using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
 using Portemina.Server;
 
@@ -12,7 +13,7 @@ public sealed class RecordsPerServiceTests
     static int VisitLobby(string dataPath, Uri server)
     {
         var host = new HeadlessHost(dataPath, "ja_JP");
-        var settings = GameSettings.Defaults();
+        var settings = TestSettings.Defaults();
         settings["ServerUrl"] = server.ToString();
         var services = GameServices.Desktop(host, settings);
         var world = GameBoot.Start(host, new GameOptions { StartScene = "RoomScene", Seed = 1, Settings = settings, Services = services });

@@ -1,3 +1,4 @@
+using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Presentation;
@@ -15,7 +16,7 @@ public sealed class ProfileTagTests
         try
         {
             var host = new HeadlessHost(folder, language);
-            var game = new HeadlessGame(GameBoot.Start(host, new GameOptions { StartScene = "MainScene", Profile = profile }), host);
+            var game = new HeadlessGame(GameBoot.Start(host, new GameOptions { StartScene = "MainScene", Profile = profile, Settings = TestSettings.Defaults() }), host);
             game.RunSeconds(0.5f);
             Assert.Equal(said, game.Text("ProfileText"));
             using (game.World.MakeCurrent()) game.World.Scenes.LoadNow("CharacterSelectScene");

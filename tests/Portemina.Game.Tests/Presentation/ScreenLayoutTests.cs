@@ -1,5 +1,6 @@
 using Portemina.Game.Platform;
 using Portemina.Game.Presentation;
+using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Presentation;
@@ -102,7 +103,7 @@ public class ScreenLayoutTests
         File.WriteAllText(System.IO.Path.Combine(dataPath, "progress.json"),
             $"{{\"version\": 1, \"ints\": {screen.store}, \"floats\": {{}}, \"strings\": {{\"char\": \"underwear\"}}}}");
         var host = new HeadlessHost(dataPath, language) { ScreenSize = window };
-        return (new HeadlessGame(GameBoot.Start(host, new GameOptions { StartScene = screen.scene, Seed = 7 }), host), dataPath);
+        return (new HeadlessGame(GameBoot.Start(host, new GameOptions { StartScene = screen.scene, Seed = 7, Settings = TestSettings.Defaults() }), host), dataPath);
     }
 
     static void Do(HeadlessGame game, string step)

@@ -1,5 +1,6 @@
 using Portemina.Game.Platform;
 using Portemina.Game.Scenes;
+using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Results;
@@ -15,7 +16,7 @@ public sealed class ResultsGame : IDisposable
     {
         DataPath = Path.Combine(Path.GetTempPath(), "portemina-results-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
-        var s = GameSettings.Defaults();
+        var s = TestSettings.Defaults();
         settings?.Invoke(s);
         Game = GameBoot.StartHeadless(DataPath, new GameOptions { StartScene = "NothingYet", Settings = s, Bot = bot }, language);
         Do(() =>

@@ -1,4 +1,5 @@
 using Portemina.Game.Platform;
+using Portemina.Game.Tests.Support;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Story;
@@ -26,13 +27,13 @@ sealed class StoryGame : IDisposable
         Directory.CreateDirectory(DataPath);
         if (store != null) File.WriteAllText(Path.Combine(DataPath, "progress.json"), StoreFile(store));
         var host = new HeadlessHost(DataPath, language);
-        var settings = GameSettings.Defaults();
+        var settings = TestSettings.Defaults();
         var services = new GameServices
         {
             Settings = settings, Attribution = Events, Share = new NoShare(),
             Ads = new HouseAdService(host, settings), Notifications = new FileNotificationScheduler(host),
         };
-        Game = new HeadlessGame(GameBoot.Start(host, new GameOptions { StartScene = startScene, Seed = 3, Bot = bot, Services = services }), host);
+        Game = new HeadlessGame(GameBoot.Start(host, new GameOptions { StartScene = startScene, Seed = 3, Bot = bot, Settings = settings, Services = services }), host);
     }
 
     public string DataPath { get; }

@@ -13,7 +13,7 @@ public sealed class TempGame : IDisposable
         Directory.CreateDirectory(DataPath);
         if (seedStore != null) seedStore(Path.Combine(DataPath, "progress.json"));
         var host = new HeadlessHost(DataPath, language, clock);
-        var options = new GameOptions { StartScene = startScene, Seed = seed };
+        var options = new GameOptions { StartScene = startScene, Seed = seed, Settings = TestSettings.Defaults() };
         if (offline)
         {
             var desktop = Portemina.Game.Platform.GameServices.Desktop(host, options.Settings);
