@@ -186,25 +186,25 @@ public sealed class GameManager : Component, GMInterface
             var match = OnlineMatchState.Current;
             match.userLife = PlayerManagerOnline.hitPoint;
             match.rivalLife = PlayerManagerOnline.rivalHitPoint;
-            FadeManager.FadeOut(13);
+            FadeManager.FadeOut(FadeCodes.OnlineResult);
             return;
         }
         int mode = Prefs.GetInt("secondLap");
-        if (mode == StageTables.Endless) { FadeManager.FadeOut(30); return; }
-        if (Prefs.GetInt("Miss") == 1) { FadeManager.FadeOut(77); return; }
+        if (mode == StageTables.Endless) { FadeManager.FadeOut(FadeCodes.EndlessResult); return; }
+        if (Prefs.GetInt("Miss") == 1) { FadeManager.FadeOut(FadeCodes.GameOverAfterEnding); return; }
         if (mode == StageTables.Section2 && Prefs.GetInt("jump") == 0)
         {
             if (avoidCount <= 10) { SceneManager.LoadScene("StoryLine1", LoadSceneMode.Additive); return; }
             if (avoidCount >= 21 && avoidCount <= 30) { SceneManager.LoadScene("StoryLine2", LoadSceneMode.Additive); return; }
         }
-        FadeManager.FadeOut(5);
+        FadeManager.FadeOut(FadeCodes.GameOver);
     }
 
     /// <summary>Called by the movie that closes a section.</summary>
     public void GameClear()
     {
         finish = true;
-        FadeManager.FadeOut(28);
+        FadeManager.FadeOut(FadeCodes.ClearPicture);
     }
 
     /// <summary>One step of the white-out before a story movie; the hundredth call brings the movie in.</summary>

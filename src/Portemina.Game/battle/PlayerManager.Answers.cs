@@ -67,22 +67,22 @@ public sealed partial class PlayerManager
     {
         switch (direction)
         {
-            case "center": ChVoice(gameSrc, mL01, mL02, mL03); posi = 0; activated = 1; break;
-            case "left": ChVoice(gameSrc, mL01, mL02, mL03); posi = 1; activated = 0; break;
-            case "right": ChVoice(gameSrc, mR01, mR02, mR03); posi = 2; activated = 2; break;
-            case "jump": ChVoice(gameSrc, mL01, mL02, mL03); activated = 3; break;
-            case "pan": ChVoice(gameSrc, mL01, mL02, mL03); activated = 4; break;
-            case "tuno": ChVoice(gameSrc, mL01, mL02, mL03); activated = 5; break;
-            case "defo": posi = 0; activated = 1; break;
+            case "center": ChVoice(gameSrc, mL01, mL02, mL03); posi = Lane.Center; activated = Pose.Center; break;
+            case "left": ChVoice(gameSrc, mL01, mL02, mL03); posi = Lane.Left; activated = Pose.Left; break;
+            case "right": ChVoice(gameSrc, mR01, mR02, mR03); posi = Lane.Right; activated = Pose.Right; break;
+            case "jump": ChVoice(gameSrc, mL01, mL02, mL03); activated = Pose.Jump; break;
+            case "pan": ChVoice(gameSrc, mL01, mL02, mL03); activated = Pose.Pan; break;
+            case "tuno": ChVoice(gameSrc, mL01, mL02, mL03); activated = Pose.Tuno; break;
+            case "defo": posi = Lane.Center; activated = Pose.Center; break;
         }
 
         SceneObject? shown = null;
         switch (activated)
         {
-            case 0: shown = ShowOnly(playerLeft); break;
-            case 1: shown = ShowOnly(playerCenter); break;
-            case 2: shown = ShowOnly(playerRight); break;
-            case 3:
+            case Pose.Left: shown = ShowOnly(playerLeft); break;
+            case Pose.Center: shown = ShowOnly(playerCenter); break;
+            case Pose.Right: shown = ShowOnly(playerRight); break;
+            case Pose.Jump:
                 shown = ShowOnly(LaneSprite(posi));
                 if (shown != null)
                 {
@@ -90,12 +90,12 @@ public sealed partial class PlayerManager
                     shown.anchoredPosition = new Vector2(LaneX(posi), y + 50);
                 }
                 LaneHole(posi)?.SetActive(true);
-                Invoke(posi == 1 ? nameof(posidefoLeft) : posi == 2 ? nameof(posidefoRight) : nameof(posidefoCenter), 0.5f);
+                Invoke(posi == Lane.Left ? nameof(posidefoLeft) : posi == Lane.Right ? nameof(posidefoRight) : nameof(posidefoCenter), 0.5f);
                 break;
-            case 4 or 5:
+            case Pose.Pan or Pose.Tuno:
                 if (MessageCenter != null)
                 {
-                    MessageCenter.sprite = World.Resources.LoadSprite(activated == 4 ? "Images/UI/message_pan" : "Images/UI/message_tuno");
+                    MessageCenter.sprite = World.Resources.LoadSprite(activated == Pose.Pan ? "Images/UI/message_pan" : "Images/UI/message_tuno");
                     MessageCenter.gameObject.SetActive(true);
                 }
                 shown = ShowOnly(playerCenter);
@@ -111,9 +111,9 @@ public sealed partial class PlayerManager
         }
     }
 
-    SceneObject? LaneSprite(int lane) => lane switch { 1 => playerLeft, 2 => playerRight, _ => playerCenter };
-    SceneObject? LaneHole(int lane) => lane switch { 1 => holeLeft, 2 => holeRight, _ => hole };
-    static float LaneX(int lane) => lane switch { 1 => -252, 2 => 246, _ => -5 };
+    SceneObject? LaneSprite(int lane) => lane switch { Lane.Left => playerLeft, Lane.Right => playerRight, _ => playerCenter };
+    SceneObject? LaneHole(int lane) => lane switch { Lane.Left => holeLeft, Lane.Right => holeRight, _ => hole };
+    static float LaneX(int lane) => lane switch { Lane.Left => -252, Lane.Right => 246, _ => -5 };
 
     SceneObject? ShowOnly(SceneObject? lane)
     {

@@ -39,8 +39,8 @@ public sealed partial class PlayerManager : Component
     public SceneObject? rivalLeft, rivalCenter, rivalRight;
     public string direction = "";
     public List<string> stinglist = new();
-    public int posi = 1;
-    public int activated = 1;
+    public int posi = Lane.Left;
+    public int activated = Pose.Center;
     public SceneObject? buttoncenter, buttonright, buttonleft, buttonjump, buttonpan, buttontuno;
     public Text? ActText;
     public Image? MessageCenter;

@@ -55,7 +55,7 @@ public sealed class PoseController : Component
 
     void GoHome()
     {
-        FadeManager.FadeOut(3);
+        FadeManager.FadeOut(FadeCodes.Home);
         OffStop();
         EnemyManager.Muteki = false;
     }
@@ -72,7 +72,7 @@ public sealed class PoseController : Component
         Prefs.SetInt("SaveLevel" + mode, gameManager?.level ?? 0);
         Prefs.SetFloat("life" + mode, PlayerManager.hitPoint);
         Prefs.Save();
-        FadeManager.FadeOut(3);
+        FadeManager.FadeOut(FadeCodes.Home);
         OffStop();
         if (EnemyManager.Muteki)
         {
@@ -92,22 +92,22 @@ public sealed class PoseController : Component
                 PlayerManager.ONMOVIE = false;
                 PlayerManager.alive = false;
                 var links = BattleLinks.Current;
-                if (links.stage1) Prefs.SetInt("secondLap", 0);
-                else if (links.stage2) Prefs.SetInt("secondLap", 1);
+                if (links.stage1) Prefs.SetInt("secondLap", StageTables.Section1);
+                else if (links.stage2) Prefs.SetInt("secondLap", StageTables.Section2);
                 GoHome();
                 break;
             case StageTables.Section2:
                 Prefs.SetInt("Save1", 0);
                 PlayerManager.ONMOVIE = false;
                 PlayerManager.alive = false;
-                Prefs.SetInt("secondLap", 1);
+                Prefs.SetInt("secondLap", StageTables.Section2);
                 GoHome();
                 break;
             case StageTables.Section1:
                 Prefs.SetInt("Save0", 0);
                 PlayerManager.ONMOVIE = false;
                 PlayerManager.alive = false;
-                Prefs.SetInt("secondLap", 0);
+                Prefs.SetInt("secondLap", StageTables.Section1);
                 GoHome();
                 break;
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Portemina.Game.Battle;
 using Portemina.Game.Data;
 using Portemina.Game.Presentation;
 using Portemina.Game.Scenes;
@@ -70,16 +71,16 @@ public sealed class HomeSceneManager : Component
     protected override void Awake()
     {
         int mode = Prefs.GetInt("secondLap");
-        if (mode == 4)
+        if (mode == StageTables.Online)
         {
-            if (stage1) Prefs.SetInt("secondLap", 0);
-            else if (stage2) Prefs.SetInt("secondLap", 1);
+            if (stage1) Prefs.SetInt("secondLap", StageTables.Section1);
+            else if (stage2) Prefs.SetInt("secondLap", StageTables.Section2);
             // Nothing chosen since launch and no section cleared yet: section 1 is the only story there is, and
             // without the stage selector the player would have no way to start it.
-            else if (Prefs.GetInt("clearLap") != 1) Prefs.SetInt("secondLap", 0);
+            else if (Prefs.GetInt("clearLap") != 1) Prefs.SetInt("secondLap", StageTables.Section1);
         }
-        else if (mode == 3)
-            Prefs.SetInt("secondLap", stage2 && !stage1 ? 1 : 0);
+        else if (mode == StageTables.Endless)
+            Prefs.SetInt("secondLap", stage2 && !stage1 ? StageTables.Section2 : StageTables.Section1);
     }
 
     protected override void Start()
@@ -110,7 +111,7 @@ public sealed class HomeSceneManager : Component
         new_movie?.SetActive(Prefs.GetInt("movieend") == 1);
     }
 
-    static bool Suspended(int mode) => (mode == 0 && Prefs.GetInt("Save0") == 1) || (mode == 1 && Prefs.GetInt("Save1") == 1);
+    static bool Suspended(int mode) => (mode == StageTables.Section1 && Prefs.GetInt("Save0") == 1) || (mode == StageTables.Section2 && Prefs.GetInt("Save1") == 1);
 
     /// <summary>The selected character's hearts, the suspended battle's hit points on them, and the start picture.</summary>
     public void lifeShow()
@@ -144,7 +145,7 @@ public sealed class HomeSceneManager : Component
     /// <summary>Draws the suspended hit points on the six hearts, counted from the right end.</summary>
     public void HpChanger(int mode)
     {
-        HomePoint = Math.Min(Prefs.GetFloat(mode == 0 ? "life0" : "life1", 0f), homeMaxHP);
+        HomePoint = Math.Min(Prefs.GetFloat(mode == StageTables.Section1 ? "life0" : "life1", 0f), homeMaxHP);
         float twice = HomePoint * 2;
         if (twice < 0 || twice > 11 || twice != MathF.Floor(twice)) return;
         for (int k = 0; k < 6; k++)
@@ -229,7 +230,7 @@ public sealed class HomeSceneManager : Component
     void ChooseBackgroundClip()
     {
         int mode = Prefs.GetInt("secondLap");
-        var clip = BackgroundClip(mode, Suspended(mode), SaveStageCount = Prefs.GetInt(mode == 1 ? "SaveDate1" : "SaveDate0"));
+        var clip = BackgroundClip(mode, Suspended(mode), SaveStageCount = Prefs.GetInt(mode == StageTables.Section2 ? "SaveDate1" : "SaveDate0"));
         if (clip == null || videoPlayer == null || videoPlayer.clip?.name == clip) return;
         var loaded = World.Resources.LoadVideo(MenuClips + clip);
         if (loaded == null) return;
@@ -293,21 +294,21 @@ public sealed class HomeSceneManager : Component
     public void OnGameStart()
     {
         int mode = Prefs.GetInt("secondLap");
-        if (mode == 0) { if (Prefs.GetInt("movie") < 2) UnlockMovie(2); }
-        else if (mode == 1) { if (Prefs.GetInt("movie") < 8) UnlockMovie(8); }
+        if (mode == StageTables.Section1) { if (Prefs.GetInt("movie") < 2) UnlockMovie(2); }
+        else if (mode == StageTables.Section2) { if (Prefs.GetInt("movie") < 8) UnlockMovie(8); }
         else return;
         PlayGame = true;
         MainAudio.Stop(World);
     }
 
-    public void OnStage1() => ChooseSection(0);
-    public void OnStage2() => ChooseSection(1);
+    public void OnStage1() => ChooseSection(StageTables.Section1);
+    public void OnStage2() => ChooseSection(StageTables.Section2);
 
     void ChooseSection(int mode)
     {
         Prefs.SetInt("secondLap", mode);
-        stage1 = mode == 0;
-        stage2 = mode == 1;
+        stage1 = mode == StageTables.Section1;
+        stage2 = mode == StageTables.Section2;
         ButtonStage_image?.SetActive(false);
         OnStage = false;
         lifeShow();
@@ -316,7 +317,7 @@ public sealed class HomeSceneManager : Component
     public void OnStageMugen()
     {
         AnalyticsEvents.Send(AnalyticsEvents.StartEndLess);
-        Prefs.SetInt("secondLap", 3);
+        Prefs.SetInt("secondLap", StageTables.Endless);
         PlayGame = true;
         MainAudio.Stop(World);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Portemina.Game.Battle;
 using Portemina.Online.Client;
 using Portemina.Online.Contract;
 using Portemina.Runtime;
@@ -424,12 +425,12 @@ public sealed partial class PlayerManagerOnline
                 stinglistRival.Add("center");
                 if (ActTextRival != null) ActTextRival.text += "真ん中\n";
                 break;
-            case "RivalMoveLeft": RivalShown(0); break;
-            case "RivalMoveCenter": RivalShown(1); break;
-            case "RivalMoveRight": RivalShown(2); break;
-            case "RivalMoveLeftRPC": Show(0, playerLeft, playerCenter, playerRight); break;
-            case "RivalMoveCenterRPC": Show(1, playerLeft, playerCenter, playerRight); break;
-            case "RivalMoveRightRPC": Show(2, playerLeft, playerCenter, playerRight); break;
+            case "RivalMoveLeft": RivalShown(Pose.Left); break;
+            case "RivalMoveCenter": RivalShown(Pose.Center); break;
+            case "RivalMoveRight": RivalShown(Pose.Right); break;
+            case "RivalMoveLeftRPC": Show(Pose.Left, playerLeft, playerCenter, playerRight); break;
+            case "RivalMoveCenterRPC": Show(Pose.Center, playerLeft, playerCenter, playerRight); break;
+            case "RivalMoveRightRPC": Show(Pose.Right, playerLeft, playerCenter, playerRight); break;
             case "SyncHitPoint" when a.Count == 2 && a[0].Kind == WireArgKind.String && a[1].Kind == WireArgKind.Float:
                 SyncHitPoint(a[0].AsString ?? "", a[1].AsFloat, call.SenderUserId);
                 break;

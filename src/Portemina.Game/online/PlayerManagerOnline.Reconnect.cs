@@ -1,3 +1,4 @@
+using Portemina.Game.Battle;
 using Portemina.Online.Client;
 using Portemina.Online.Contract;
 
@@ -133,7 +134,7 @@ public sealed partial class PlayerManagerOnline
                 if (attacks.Count > 0) break;
                 em?.EndOfTurnShown();
                 Show(1, playerLeft, playerCenter, playerRight);
-                RivalShown(1);
+                RivalShown(Pose.Center);
                 break;
             default: em?.EnemyShowfin(); break;
         }

@@ -47,7 +47,7 @@ public sealed partial class PlayerManagerOnline : Component
     public SceneObject? rivals;
     public SceneObject? playerCenter, playerRight, playerLeft, rivalCenter, rivalRight, rivalLeft;
     public SceneObject?[] hearts = new SceneObject?[6], rivalHearts = new SceneObject?[6];
-    public int activated = 1;
+    public int activated = Pose.Center;
     public SceneObject? error;
     public AudioSource? gameSrc;
     public AudioClip? mR01, mR02, mR03, mL01, mL02, mL03, end01, end02, end03;
@@ -275,7 +275,7 @@ public sealed partial class PlayerManagerOnline : Component
         GameManager.displayed = image;
         if (!Connected) return;
         Match.displayed = image;
-        view?.RPC(shown switch { 0 => "RivalMoveLeft", 2 => "RivalMoveRight", _ => "RivalMoveCenter" }, CallTarget.Others);
+        view?.RPC(shown switch { Pose.Left => "RivalMoveLeft", Pose.Right => "RivalMoveRight", _ => "RivalMoveCenter" }, CallTarget.Others);
     }
 
     /// <summary>Shows the rival's figure in a lane during the master's replay and tells the other phone.</summary>
@@ -283,28 +283,28 @@ public sealed partial class PlayerManagerOnline : Component
     {
         var shown = Lane(token, voice: true);
         Show(shown, rivalLeft, rivalCenter, rivalRight);
-        view?.RPC(shown switch { 0 => "RivalMoveLeftRPC", 2 => "RivalMoveRightRPC", _ => "RivalMoveCenterRPC" }, CallTarget.Others);
+        view?.RPC(shown switch { Pose.Left => "RivalMoveLeftRPC", Pose.Right => "RivalMoveRightRPC", _ => "RivalMoveCenterRPC" }, CallTarget.Others);
     }
 
-    /// <summary>The lane a token stands for (0 left, 1 centre, 2 right), remembered in <see cref="activated"/>, with its voice.</summary>
+    /// <summary>The lane a token stands for (a <see cref="Pose"/>), remembered in <see cref="activated"/>, with its voice.</summary>
     int Lane(string token, bool voice)
     {
         switch (token)
         {
-            case "right": if (voice) PlayerManager.ChVoice(gameSrc, mR01, mR02, mR03); activated = 2; break;
-            case "left": if (voice) PlayerManager.ChVoice(gameSrc, mL01, mL02, mL03); activated = 0; break;
-            case "center": if (voice) PlayerManager.ChVoice(gameSrc, mL01, mL02, mL03); activated = 1; break;
-            case "defo": activated = 1; break;
+            case "right": if (voice) PlayerManager.ChVoice(gameSrc, mR01, mR02, mR03); activated = Pose.Right; break;
+            case "left": if (voice) PlayerManager.ChVoice(gameSrc, mL01, mL02, mL03); activated = Pose.Left; break;
+            case "center": if (voice) PlayerManager.ChVoice(gameSrc, mL01, mL02, mL03); activated = Pose.Center; break;
+            case "defo": activated = Pose.Center; break;
         }
         return activated;
     }
 
     Sprite? Show(int lane, SceneObject? left, SceneObject? center, SceneObject? right)
     {
-        left?.SetActive(lane == 0);
-        center?.SetActive(lane == 1);
-        right?.SetActive(lane == 2);
-        return PictureOf(lane == 0 ? left : lane == 2 ? right : center);
+        left?.SetActive(lane == Pose.Left);
+        center?.SetActive(lane == Pose.Center);
+        right?.SetActive(lane == Pose.Right);
+        return PictureOf(lane == Pose.Left ? left : lane == Pose.Right ? right : center);
     }
 
     void RivalShown(int lane)

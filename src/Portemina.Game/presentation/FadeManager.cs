@@ -92,14 +92,14 @@ public sealed class FadeManager : Component
     {
         switch (code)
         {
-            case 5: SceneManager.LoadScene(5, LoadSceneMode.Additive); break;
-            case 13: Invoke(nameof(LoadOnlineEnd), 2f); break;
-            case 30: SceneManager.LoadScene("EndLessEndScene", LoadSceneMode.Additive); break;
-            case 77: SceneManager.LoadScene("EndScene", LoadSceneMode.Additive); break;
+            case FadeCodes.GameOver: SceneManager.LoadScene(FadeCodes.GameOver, LoadSceneMode.Additive); break;
+            case FadeCodes.OnlineResult: Invoke(nameof(LoadOnlineEnd), 2f); break;
+            case FadeCodes.EndlessResult: SceneManager.LoadScene("EndLessEndScene", LoadSceneMode.Additive); break;
+            case FadeCodes.GameOverAfterEnding: SceneManager.LoadScene("EndScene", LoadSceneMode.Additive); break;
             default: SceneManager.LoadScene(code); break;
         }
     }
 
-    /// <summary>Loads the build index held in <see cref="nextScene"/> alone (the delayed end of code 13).</summary>
+    /// <summary>Loads the build index held in <see cref="nextScene"/> alone (the delayed end of <see cref="FadeCodes.OnlineResult"/>).</summary>
     public void LoadOnlineEnd() => SceneManager.LoadScene(nextScene);
 }

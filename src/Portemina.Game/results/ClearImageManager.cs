@@ -16,9 +16,6 @@ public sealed class ClearImageManager : Component
     public List<int> highScores = new(), highScores2 = new();
     public int scoreNumber, scoreNumber2;
 
-    /// <summary>The fade code of the clear screen.</summary>
-    public const int ClearSceneCode = 29;
-
     protected override void Start()
     {
         PlayerManager.ChVoice(clearSrc, win01, win02, win03);
@@ -45,5 +42,5 @@ public sealed class ClearImageManager : Component
         Invoke(nameof(ToClearScreen), 3f);
     }
 
-    public void ToClearScreen() => FadeManager.FadeOut(ClearSceneCode);
+    public void ToClearScreen() => FadeManager.FadeOut(FadeCodes.ClearScreen);
 }

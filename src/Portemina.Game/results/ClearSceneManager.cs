@@ -1,3 +1,4 @@
+using Portemina.Game.Battle;
 using Portemina.Game.Data;
 using Portemina.Game.Presentation;
 using Portemina.Runtime;
@@ -39,7 +40,7 @@ public sealed class ClearSceneManager : Component
         getchara_zu = Prefs.GetInt("getchara_zu");
         Prefs.SetInt("clearLap", 1);
 
-        if (secondLap == 1)
+        if (secondLap == StageTables.Section2)
         {
             Invoke(nameof(ShowButton), 9f);
             clearImageFirst?.SetActive(false);
@@ -55,10 +56,10 @@ public sealed class ClearSceneManager : Component
                 Prefs.SetInt("getchara_ch", badge);
             }
         }
-        else if (secondLap == 0) Invoke(nameof(ShowButton), 17f);
+        else if (secondLap == StageTables.Section1) Invoke(nameof(ShowButton), 17f);
 
-        if (Prefs.GetInt("secondLap") == 0 && Prefs.GetInt("movie") == 7) Invoke(nameof(ClearFiersStage), 18f);
-        Prefs.SetInt("secondLap", 1);
+        if (Prefs.GetInt("secondLap") == StageTables.Section1 && Prefs.GetInt("movie") == 7) Invoke(nameof(ClearFiersStage), 18f);
+        Prefs.SetInt("secondLap", StageTables.Section2);
         if (homeBtn != null) homeBtn.sprite = World.Resources.LoadSprite("Images/UI/button_back");
     }
 
@@ -135,7 +136,7 @@ public sealed class ClearSceneManager : Component
     public void OnClickShare()
     {
         string pictureFile;
-        if (secondLap == 1)
+        if (secondLap == StageTables.Section2)
         {
             GameContext.Current.Services.Attribution.Send("Share_Clear_Section2");
             pictureFile = "stage2last.png";

@@ -199,7 +199,7 @@ public sealed class EndLessEndManager : Component
     public void Return()
     {
         EnemyScript.kami = false;
-        Prefs.SetInt("secondLap", 0);
+        Prefs.SetInt("secondLap", StageTables.Section1);
         if (!_filed)
         {
             _filed = true;

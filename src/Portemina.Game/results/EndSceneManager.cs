@@ -59,9 +59,9 @@ public sealed class EndSceneManager : Component
     {
         // The battle underneath keeps copying its turn count into the class-wide score, so the screen keeps its own:
         // the number it shows is the one it crowns and files.
-        if (Mode == 1 && GameManager.score == 46) GameManager.score = 45;
+        if (Mode == StageTables.Section2 && GameManager.score == 46) GameManager.score = 45;
         shownScore = GameManager.score;
-        int best = Prefs.GetInt(Mode == 1 ? keyList2[0] : keyList[0]);
+        int best = Prefs.GetInt(Mode == StageTables.Section2 ? keyList2[0] : keyList[0]);
         if (shownScore > best)
         {
             crown?.SetActive(true);
@@ -87,7 +87,7 @@ public sealed class EndSceneManager : Component
 
     protected override void Start()
     {
-        Prefs.SetInt(Mode == 1 ? "Save1" : "Save0", 0);
+        Prefs.SetInt(Mode == StageTables.Section2 ? "Save1" : "Save0", 0);
 
         MainAudio.EnsurePlaying(World);
         _gameSound = World.Find("GameSound");

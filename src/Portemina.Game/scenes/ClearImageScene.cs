@@ -7,7 +7,7 @@ namespace Portemina.Game.Scenes;
 /// <summary>The clear picture shown for three seconds after a story section's closing movie.</summary>
 public static class ClearImageScene
 {
-    [SceneBuilder(SceneNames.ClearImage, 28, Priority = 1)]
+    [SceneBuilder(SceneNames.ClearImage, FadeCodes.ClearPicture, Priority = 1)]
     static void Build(GameWorld world, Scene scene)
     {
         var canvas = UiFactory.Canvas(world, "ClearImageCanvas", 0);

@@ -1,3 +1,4 @@
+using Portemina.Game.Battle;
 using Portemina.Game.Data;
 using Portemina.Game.Presentation;
 using Portemina.Game.Results;
@@ -8,14 +9,14 @@ namespace Portemina.Game.Scenes;
 /// <summary>The clear screen: what the cleared section unlocked, one notice after another, sharing and the way home.</summary>
 public static class ClearScene
 {
-    [SceneBuilder(SceneNames.Clear, 29, Priority = 1)]
+    [SceneBuilder(SceneNames.Clear, FadeCodes.ClearScreen, Priority = 1)]
     static void Build(GameWorld world, Scene scene)
     {
         var canvas = UiFactory.Canvas(world, "ClearCanvas", 0);
         UiFactory.Panel(canvas, "Background", ResultWidgets.Night);
         // the celebration loops behind the notices while the buttons wait
         var party = new SceneObject(world, "Celebration", canvas).Stretch();
-        var section = world.Store.GetInt("secondLap") == 1 ? "section2" : "section1";
+        var section = world.Store.GetInt("secondLap") == StageTables.Section2 ? "section2" : "section1";
         var celebration = party.AddComponent(new VideoPlayer { clip = world.Resources.LoadVideo("Movies/Clear/" + section), playOnAwake = true, isLooping = true });
         party.AddComponent(new RawImage { texture = celebration.texture, raycastTarget = false });
         UiFactory.Label(canvas, "ClearTitle", GameText.Get("clear.title"), 0, 1150, 1150, 200, 120, ResultWidgets.Gold);

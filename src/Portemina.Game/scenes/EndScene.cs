@@ -8,7 +8,7 @@ namespace Portemina.Game.Scenes;
 /// <summary>The game-over screen, added over a lost story battle.</summary>
 public static class EndScene
 {
-    [SceneBuilder(SceneNames.End, 5, Priority = 1)]
+    [SceneBuilder(SceneNames.End, FadeCodes.GameOver, Priority = 1)]
     static void Build(GameWorld world, Scene scene)
     {
         var canvas = UiFactory.Canvas(world, "EndCanvas", 50);

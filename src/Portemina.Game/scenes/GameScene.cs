@@ -20,7 +20,7 @@ public static class GameScene
     static readonly Color Ink = new(0.16f, 0.12f, 0.12f);
     static readonly Color HudText = new(1f, 0.96f, 0.86f), HudGold = new(1f, 0.84f, 0.3f);
 
-    [SceneBuilder("GameScene", 4, Priority = 1)]
+    [SceneBuilder("GameScene", FadeCodes.Battle, Priority = 1)]
     static void Build(GameWorld world, Scene scene)
     {
         MainAudio.Stop(world); // the battle has its own music
@@ -183,7 +183,7 @@ public static class GameScene
         var pmSrc = players.AddComponent(new AudioSource());
         var pm = players.AddComponent(new PlayerManager
         {
-            gamerManager = gm, gameManager = gmObj, posi = 0,
+            gamerManager = gm, gameManager = gmObj, posi = Lane.Center,
             buttoncenter = bCenter.gameObject, buttonright = bRight.gameObject, buttonleft = bLeft.gameObject,
             buttonjump = bJump.gameObject, buttonpan = bPan.gameObject, buttontuno = bTuno.gameObject,
             ActText = actText, MessageCenter = messageCenter, hole = hole, holeLeft = holeLeft, holeRight = holeRight,

@@ -12,7 +12,7 @@ public static class MainScene
     static readonly Color Ink = new(0.24f, 0.16f, 0.14f);
     static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
-    [SceneBuilder(SceneNames.Main, 3, Priority = 1)]
+    [SceneBuilder(SceneNames.Main, FadeCodes.Home, Priority = 1)]
     static void Build(GameWorld world, Scene scene)
     {
         // The controllers first, so the home hub wakes before everything else in the scene.

@@ -1,6 +1,7 @@
 using Portemina.Game.Battle;
 using Portemina.Game.Online;
 using Portemina.Game.Platform;
+using Portemina.Game.Presentation;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Scenes;
@@ -10,7 +11,7 @@ public static class OnlineEndScene
 {
     static readonly Color Ink = new(0.16f, 0.12f, 0.12f);
 
-    [SceneBuilder("OnlineEndScene", 13, Priority = 1)]
+    [SceneBuilder("OnlineEndScene", FadeCodes.OnlineResult, Priority = 1)]
     static void Build(GameWorld world, Scene scene)
     {
         OnlinePump.Ensure(world);

@@ -1,3 +1,5 @@
+using Portemina.Game.Presentation;
+
 namespace Portemina.Game.Scenes;
 
 /// <summary>Every scene the game loads, and the build indices the fade codes rely on.</summary>
@@ -44,15 +46,15 @@ public static class SceneNames
     /// <summary>The build index a scene must have, or null when any will do.</summary>
     public static int? FixedIndex(string name) => name switch
     {
-        Title => 0,
-        Main => 3,
-        Game => 4,
-        End => 5,
-        Movie => 7,
-        OnlineEnd => 13,
-        FirstRunContinuation => 14,
-        ClearImage => 28,
-        Clear => 29,
+        Title => 0, // the first scene
+        Main => FadeCodes.Home,
+        Game => FadeCodes.Battle,
+        End => FadeCodes.GameOver,
+        Movie => FadeCodes.Gallery,
+        OnlineEnd => FadeCodes.OnlineResult,
+        FirstRunContinuation => FadeCodes.FirstRunNext,
+        ClearImage => FadeCodes.ClearPicture,
+        Clear => FadeCodes.ClearScreen,
         _ => null,
     };
 }

@@ -33,7 +33,7 @@ public static class BattleBridge
     public static void GameClear(GameManager? gameManager)
     {
         if (gameManager != null) gameManager.GameClear();
-        else Presentation.FadeManager.FadeOut(28);
+        else Presentation.FadeManager.FadeOut(Presentation.FadeCodes.ClearPicture);
     }
 
     public static void GameOver(GameManager? gameManager) => gameManager?.GameOver();

@@ -1,3 +1,4 @@
+using Portemina.Game.Battle;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Story;
@@ -36,7 +37,7 @@ public class VideoChangeScript : VideoSequence
     {
         if (BattleBridge.ONMOVIE)
         {
-            lap = Prefs.GetInt("secondLap", 0);
+            lap = Prefs.GetInt("secondLap", StageTables.Section1);
             int count = BattleBridge.score;
             Send("Story" + lap + "Scene" + count + "Clear" + suffix);
             BattleBridge.ONMOVIE = false;

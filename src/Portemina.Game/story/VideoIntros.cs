@@ -14,7 +14,7 @@ public sealed class VideoChangeScriptOP : VideoSequence
 
     protected override void EndActions(string suffix)
     {
-        if (suffix.Length == 0 && Prefs.GetInt("movie", 0) == 1) FadeManager.FadeOut(14);
+        if (suffix.Length == 0 && Prefs.GetInt("movie", 0) == 1) FadeManager.FadeOut(FadeCodes.FirstRunNext);
         else BackToGallery();
     }
 }
@@ -50,7 +50,7 @@ public sealed class VideoChangeScriptStory00 : VideoSequence
         {
             Send("StartSection1" + suffix);
             DestroyMainAudio();
-            FadeManager.FadeOut(4);
+            FadeManager.FadeOut(FadeCodes.Battle);
         }
         else if (suffix.Length == 0 && Prefs.GetInt("movie", 0) == 1) SceneManager.LoadScene("OpeningSceneSeventh");
         else BackToGallery();
@@ -80,7 +80,7 @@ public sealed class VideoChangeScriptStory01 : VideoSequence
         {
             Send("StartSection2" + suffix);
             DestroyMainAudio();
-            FadeManager.FadeOut(4);
+            FadeManager.FadeOut(FadeCodes.Battle);
         }
         else BackToGallery();
     }

@@ -88,7 +88,7 @@ public abstract class VideoSequence : Component
     protected bool BackToGallery()
     {
         if (!MovieSceneManager.moviemode) return false;
-        FadeManager.FadeOut(7);
+        FadeManager.FadeOut(FadeCodes.Gallery);
         MovieSceneManager.moviemode = false;
         ClearClip();
         return true;
