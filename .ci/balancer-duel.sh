@@ -116,6 +116,11 @@ for a in "${admins[@]}"; do
   [ -n "$n" ] || fail "no relay figure in the metrics of $a"
   forwarded=$((forwarded + ${n%.*}))
 done
+# what an operator's Prometheus would scrape of the two, the service's own figures (BALANCER_DUEL_SCRAPE=1: all of them)
+for i in 0 1; do
+  echo "--- ${admins[$i]}/metrics (process $i)"
+  if [ "${BALANCER_DUEL_SCRAPE:-0}" = 1 ]; then curl -fs "${admins[$i]}/metrics"; else curl -fs "${admins[$i]}/metrics" | grep '^portemina_' | grep -v '_bucket{'; fi
+done
 matches="$(grep -h "Match started" "$work"/server*.log | wc -l)"
 moves="$(grep -h "at its home, on connection" "$work"/server*.log | wc -l)"
 [ "$forwarded" -eq 0 ] || fail "$forwarded deliveries crossed between the processes: a duel was not played on one process"
