@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Scale-out, shown: two online services (two processes) on one Redis and one PostgreSQL, and two pairs of headless
-# bots with each player of a pair on a different service, one pair meeting by free match and one by pass-phrase, each
-# duelling to the end. Fails unless the shared records hold a win and a loss for every pair.
+# bots with the two players of a pair connected to different services (the one whose room lives on the other goes
+# there by itself), one pair meeting by free match and one by pass-phrase, each duelling to the end. Fails unless the
+# shared records hold a win and a loss for every pair. (.ci/balancer-duel.sh runs the same behind HAProxy.)
 # Uses the PostgreSQL and Redis of .ci/server-services.sh (started if needed); listens on 127.0.0.1:5220 and :5221.
 # Bounded: SCALE_OUT_SECONDS (default 300); every process it starts is stopped on exit.
 set -euo pipefail
