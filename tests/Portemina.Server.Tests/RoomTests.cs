@@ -160,6 +160,49 @@ public sealed class ScaleOutRoomTests : IAsyncLifetime
     }
 }
 
+/// <summary>The rooms' store (Redis) out of reach under a running service, through a proxy the test cuts.</summary>
+public sealed class RoomStoreOutageTests
+{
+    /// <summary>
+    /// A room asked for while Redis is out of reach is refused with that reason, the phone stays connected, the service
+    /// says it takes no players, and the log has a few lines for it, no error and no trace; once Redis is back, rooms are made again.
+    /// </summary>
+    [RedisFact]
+    public async Task A_room_asked_for_while_Redis_is_out_of_reach_is_refused_with_its_reason()
+    {
+        string redis = TestServices.Redis!;
+        var endpoint = redis.Split(',')[0];
+        await using var proxy = new Portemina.Tests.Shared.LoopbackProxy(new Uri("tcp://" + endpoint));
+        string viaProxy = "127.0.0.1:" + proxy.Url.Port + redis[endpoint.Length..] + ",abortConnect=false,connectRetry=1";
+        await using var server = await TestServices.StartAsync(redis: viaProxy, verboseLog: true);
+        var log = LogCapture.On(server);
+        var player = new Player(server.Url, views: "Players");
+        await using var _ = player;
+        await player.ConnectAsync();
+
+        proxy.Cut();
+        player.Client.CreateRoom("outage-" + Guid.NewGuid().ToString("N"), new RoomOptions { IsVisible = false });
+        await Frames.Until(() => player.Events.Contains("create failed: " + RealtimeErrors.RoomsUnavailable), [player], "the room refused", timeoutMs: 30000);
+        Assert.True(player.Client.IsConnected);
+        var ready = "";
+        for (var deadline = DateTime.UtcNow.AddSeconds(30); !ready.StartsWith("503", StringComparison.Ordinal) && DateTime.UtcNow < deadline; await Task.Delay(100))
+            ready = await RealtimeLimitTests.GetAsync(server.Url, RecordsPaths.Ready);
+        Assert.Equal("503 " + RealtimeErrors.RoomsUnavailable, ready);
+        Assert.Equal("200 alive", await RealtimeLimitTests.GetAsync(server.Url, RecordsPaths.Health));
+        // the service's own lines (SignalR's backplane says once, with its trace, that its connection failed)
+        var own = log.Entries.Where(e => e.Category.StartsWith("Portemina", StringComparison.Ordinal)).ToList();
+        Assert.DoesNotContain(own, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Error || e.Exception is not null);
+        Assert.InRange(own.Count(e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning), 1, 6);
+
+        proxy.Mend();
+        await Frames.Until(() => player.Client.InRoom, [player], "a room once Redis is back", () =>
+        {
+            if (!player.Client.InRoom && player.Events.Count(e => e.StartsWith("create failed", StringComparison.Ordinal)) == player.Events.Count(e => e.StartsWith("create", StringComparison.Ordinal)))
+                player.Client.CreateRoom("back-" + Guid.NewGuid().ToString("N"), new RoomOptions { IsVisible = false });
+        }, timeoutMs: 60000);
+    }
+}
+
 /// <summary>Member entries kept in Redis: those a service of the version before wrote (no process) still read as they meant.</summary>
 public sealed class RoomMemberEntryTests
 {
