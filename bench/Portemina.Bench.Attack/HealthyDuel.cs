@@ -86,6 +86,48 @@ internal sealed class HealthyDuel : IAsyncDisposable
             Phase.Record((Stopwatch.GetTimestamp() - at) * 1_000_000 / Stopwatch.Frequency);
     }
 
+    /// <summary>
+    /// A pair meeting as the game's two phones do: the first keeps its arrival and its first seating for the later
+    /// joiner (OthersBuffered), the second joins and must get both. Says what became of them.
+    /// </summary>
+    public static async Task<string> RealPairKeepsItsCallsAsync(Uri server, string appId)
+    {
+        var settings = new OnlineSettings { ServerUrl = server, AppId = appId };
+        await using var master = new RealtimeClient(settings);
+        await using var guest = new RealtimeClient(settings);
+        var refused = new List<string>();
+        master.CallRefused += r => refused.Add(r);
+        var kept = new List<string>();
+        guest.RegisterView("Players", c => kept.Add(c.Method));
+        async Task<bool> Until(Func<bool> condition)
+        {
+            for (var deadline = DateTime.UtcNow.AddSeconds(15); DateTime.UtcNow < deadline; await Task.Delay(5))
+            {
+                master.Pump();
+                guest.Pump();
+                if (condition())
+                    return true;
+            }
+            return false;
+        }
+        master.Connect();
+        guest.Connect();
+        if (!await Until(() => master.IsConnected && guest.IsConnected))
+            return "could not connect";
+        string room = "real-" + Guid.NewGuid().ToString("N");
+        master.CreateRoom(room, new RoomOptions { IsVisible = false });
+        if (!await Until(() => master.InRoom))
+            return "could not make its room";
+        master.Call("Players", "RivalRoomJoin", CallTarget.OthersBuffered, WireArg.Int(1), WireArg.String("army"));
+        master.Call("Players", "InitPos", CallTarget.OthersBuffered, WireArg.Vector(0, 80, 0), WireArg.Vector(0, 340, 0));
+        // the calls leave with the next frames: the guest joins once they are kept
+        var sent = Stopwatch.StartNew();
+        await Until(() => sent.ElapsedMilliseconds > 300);
+        guest.JoinOrCreateRoom(room, new RoomOptions { IsVisible = false });
+        await Until(() => kept.Count >= 2);
+        return $"{kept.Count} of 2 kept calls reached the guest" + (refused.Count > 0 ? "; refused: " + string.Join(", ", refused) : "");
+    }
+
     public async ValueTask DisposeAsync()
     {
         _stop = true;
