@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Portemina.Bench;
 using Portemina.Game;
 using Portemina.Game.Battle;
@@ -15,8 +16,8 @@ int runs = 3, coldProcesses = 5;
 bool allocTypes = false, coldOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--runs" && i + 1 < args.Length) runs = Math.Clamp(int.Parse(args[++i]), 1, 20);
-    else if (args[i] == "--cold" && i + 1 < args.Length) coldProcesses = Math.Clamp(int.Parse(args[++i]), 1, 20);
+    if (args[i] == "--runs" && i + 1 < args.Length) runs = Math.Clamp(int.Parse(args[++i], CultureInfo.InvariantCulture), 1, 20);
+    else if (args[i] == "--cold" && i + 1 < args.Length) coldProcesses = Math.Clamp(int.Parse(args[++i], CultureInfo.InvariantCulture), 1, 20);
     else if (args[i] == "--alloc-types") allocTypes = true;
     else if (args[i] == "--cold-only") coldOnly = true;
     else { Console.Error.WriteLine($"unknown argument {args[i]}; usage: [--runs N] [--cold N] [--alloc-types] [--cold-only]"); return 2; }
@@ -44,7 +45,7 @@ var cold = colds[colds.Length / 2];
 // on a busy machine the wall clock also counts the time other programs had the CPU; the process's own CPU time does not
 Console.WriteLine($"the game's code: {(ReadyToRun() ? "compiled ahead (ReadyToRun), as published" : "JIT-compiled (the published game is ReadyToRun: publish this bench to measure it so)")}");
 Verdict($"cold process, first battle (median of {colds.Length} processes): {cold.game:F1} game s in {cold.wall:F3} wall s = {cold.speed:F0}x real time, "
-    + $"{cold.cpu:F3} s of CPU in the process (all: {string.Join(", ", colds.Select(c => c.speed.ToString("F0")))}; target >= {ColdTarget:F0}x)", cold.speed >= ColdTarget);
+    + $"{cold.cpu:F3} s of CPU in the process (all: {string.Join(", ", colds.Select(c => c.speed.ToString("F0", CultureInfo.InvariantCulture)))}; target >= {ColdTarget:F0}x)", cold.speed >= ColdTarget);
 
 var (rounds, took, settled) = JitSettle.Run(() => Battle.Play(measure: false), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(60));
 Console.WriteLine($"warm-up: {rounds} more battles in {took.TotalSeconds:F1} s until no method was compiled for 1 s{(settled ? "" : " (the JIT had not settled)")}");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Portemina.Runtime;
 
@@ -154,6 +155,6 @@ sealed class ClockLabel : Component
         int tenths = (int)(World.Time.time * 10);
         if (tenths == _shown || _text == null) return;
         _shown = tenths;
-        _text.text = tenths.ToString();
+        _text.text = tenths.ToString(CultureInfo.InvariantCulture);
     }
 }

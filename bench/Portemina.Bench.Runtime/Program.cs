@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Portemina.Bench;
 using Portemina.Bench.Runtime;
 using Portemina.Runtime;
@@ -9,7 +10,7 @@ using Portemina.Runtime;
 int frames = 5000;
 bool sampleAllocations = args.Contains("--alloc-types");
 for (int i = 0; i < args.Length - 1; i++)
-    if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
+    if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
 const double TargetMs = 0.02;
 
 var dataDir = Path.Combine(Path.GetTempPath(), "portemina-bench-" + Environment.ProcessId);

@@ -276,7 +276,7 @@ sealed partial record Memory(double TotalMb, double DriverMb, double FilesMb, do
         string name = "";
         foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
         {
-            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-', StringComparison.Ordinal))
             {
                 var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
                 name = parts.Length >= 6 ? parts[5].Trim() : "";

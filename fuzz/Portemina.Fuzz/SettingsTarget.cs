@@ -17,7 +17,7 @@ sealed class SettingsTarget : IFuzzTarget
         }
         catch (SettingsFileException e)
         {
-            if (e.Message.Contains('\n') || e.Message.Contains('\r')) throw new FuzzFinding("the refusal is more than one line: " + e.Message);
+            if (e.Message.Contains('\n', StringComparison.Ordinal) || e.Message.Contains('\r', StringComparison.Ordinal)) throw new FuzzFinding("the refusal is more than one line: " + e.Message);
         }
     }
 }

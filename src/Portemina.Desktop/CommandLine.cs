@@ -63,7 +63,7 @@ public static class CommandLine
             var arg = args[i];
             string name = arg;
             string? inline = null;
-            int eq = arg.IndexOf('=');
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
 
             string? error = null;

@@ -47,7 +47,7 @@ public class CommandLineTests
     {
         var r = CommandLine.Parse(line.Split(' '));
         Assert.Null(r.Options);
-        Assert.Contains(reason, r.Error);
+        Assert.Contains(reason, r.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("\n", r.Error!, StringComparison.Ordinal);
     }
 
@@ -76,8 +76,8 @@ public class CommandLineTests
 
         Assert.Equal(2, code);
         var text = error.ToString();
-        Assert.Contains("portemina: " + reason, text);
-        Assert.Contains(CommandLine.Usage, text);
+        Assert.Contains("portemina: " + reason, text, StringComparison.Ordinal);
+        Assert.Contains(CommandLine.Usage, text, StringComparison.Ordinal);
     }
 
     [Fact]

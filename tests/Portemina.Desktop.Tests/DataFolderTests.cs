@@ -38,8 +38,8 @@ public sealed class DataFolderTests : IDisposable
             await term.WaitForExitAsync();
         Assert.True(await first.ExitAsync() == 0, first.StandardError);
 
-        Assert.Contains($"this one plays on its own profile {DataFolderLock.ProfileFolder(_dir, 2)}", second.StandardError);
-        Assert.DoesNotContain("own profile", first.StandardError);
+        Assert.Contains($"this one plays on its own profile {DataFolderLock.ProfileFolder(_dir, 2)}", second.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotContain("own profile", first.StandardError, StringComparison.Ordinal);
         int firstCoins = Coins(_dir), secondCoins = Coins(DataFolderLock.ProfileFolder(_dir, 2));
         Assert.True(firstCoins > 1961, $"the first game's coins: {firstCoins}");
         Assert.InRange(secondCoins, 1, 1960); // its own battle's coins from a fresh start, not the first game's
@@ -57,7 +57,7 @@ public sealed class DataFolderTests : IDisposable
 
         using var next = new GameProcess(Battle(_dir, "--frames", "60"));
         Assert.Equal(0, await next.ExitAsync());
-        Assert.DoesNotContain("own profile", next.StandardError);
+        Assert.DoesNotContain("own profile", next.StandardError, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(_dir, "progress.json")));
         Assert.False(Directory.Exists(Path.Combine(_dir, "profiles")));
     }
@@ -84,7 +84,7 @@ public sealed class DataFolderTests : IDisposable
 
             Assert.Equal(2, code);
             var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.Contains($"portemina: the settings file {settings} {reason}", line);
+            Assert.Contains($"portemina: the settings file {settings} {reason}", line, StringComparison.Ordinal);
             Assert.False(Directory.Exists(_dir));
         }
         finally { File.Delete(settings); }
@@ -100,7 +100,7 @@ public sealed class DataFolderTests : IDisposable
 
         Assert.Equal(2, code); // not read until the memory runs out
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("/dev/zero is a device, pipe or socket, not a", line);
+        Assert.Contains("/dev/zero is a device, pipe or socket, not a", line, StringComparison.Ordinal);
         Assert.False(Directory.Exists(_dir));
     }
 
@@ -137,8 +137,8 @@ public sealed class DataFolderTests : IDisposable
         var (code, stderr) = ProgramRuns.Run("--headless", "--frames", "5", "--data-dir", data);
 
         Assert.Equal(1, code);
-        Assert.Contains($"portemina: the data folder {data} cannot be used", stderr);
-        Assert.DoesNotContain(CommandLine.Usage, stderr);
+        Assert.Contains($"portemina: the data folder {data} cannot be used", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain(CommandLine.Usage, stderr, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -146,14 +146,14 @@ public sealed class DataFolderTests : IDisposable
     {
         var (code, stderr) = ProgramRuns.Run(Battle(_dir, "--frames", "600"));
         Assert.Equal(0, code);
-        Assert.Contains("Progress saved", stderr);
+        Assert.Contains("Progress saved", stderr, StringComparison.Ordinal);
 
         File.Delete(Path.Combine(_dir, "progress.json"));
         Directory.CreateDirectory(Path.Combine(_dir, "progress.json")); // the save has nowhere to go
         (code, stderr) = ProgramRuns.Run(Battle(_dir, "--frames", "600"));
         Assert.Equal(1, code);
-        Assert.Contains("Progress NOT saved", stderr);
-        Assert.DoesNotContain("Progress saved", stderr);
+        Assert.Contains("Progress NOT saved", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("Progress saved", stderr, StringComparison.Ordinal);
     }
 }
 

@@ -124,8 +124,8 @@ public class ReplayProgramTests
         var o = CommandLine.Parse(["--record=a.pmreplay", "--headless"]).Options!;
         Assert.Equal("a.pmreplay", o.Record);
         Assert.Equal("b.pmreplay", CommandLine.Parse(["--replay", "b.pmreplay"]).Options!.Replay);
-        Assert.Contains("--replay plays a recorded battle", CommandLine.Parse(["--replay", "b.pmreplay", "--scene", "MainScene"]).Error);
-        Assert.Contains("--record needs a value", CommandLine.Parse(["--record"]).Error);
+        Assert.Contains("--replay plays a recorded battle", CommandLine.Parse(["--replay", "b.pmreplay", "--scene", "MainScene"]).Error, StringComparison.Ordinal);
+        Assert.Contains("--record needs a value", CommandLine.Parse(["--record"]).Error, StringComparison.Ordinal);
     }
 
     static (int code, string stdout, string stderr) Run(params string[] args)
@@ -151,8 +151,8 @@ public class ReplayProgramTests
 
             var (replayed, stdout, replayErr) = Run("--headless", "--data-dir", Path.Combine(dir, "b"), "--replay", file);
             Assert.Equal(0, replayed);
-            Assert.True(stdout.Contains("The replay matches the recorded battle"), stdout);
-            Assert.DoesNotContain("Progress", replayErr); // a replay writes no progress, and says nothing of saving it
+            Assert.True(stdout.Contains("The replay matches the recorded battle", StringComparison.Ordinal), stdout);
+            Assert.DoesNotContain("Progress", replayErr, StringComparison.Ordinal); // a replay writes no progress, and says nothing of saving it
 
             // a crafted file with a correct checksum is refused before it plays
             var crafted = Portemina.Game.Platform.ReplayFile.Read(file);
@@ -161,14 +161,14 @@ public class ReplayProgramTests
             File.WriteAllBytes(craftedPath, crafted.ToBytes());
             var (refusedCrafted, _, craftedErr) = Run("--headless", "--data-dir", Path.Combine(dir, "b"), "--replay", craftedPath);
             Assert.Equal(2, refusedCrafted);
-            Assert.Contains($"portemina: --replay: {craftedPath} cannot be played: its random generator starts after {1L << 62} draws", craftedErr);
+            Assert.Contains($"portemina: --replay: {craftedPath} cannot be played: its random generator starts after {1L << 62} draws", craftedErr, StringComparison.Ordinal);
 
             var bytes = File.ReadAllBytes(file);
             bytes[bytes.Length / 2] ^= 1;
             File.WriteAllBytes(file, bytes);
             var (refused, _, stderr) = Run("--headless", "--data-dir", Path.Combine(dir, "b"), "--replay", file);
             Assert.Equal(2, refused);
-            Assert.Contains("portemina: --replay: " + file + " is damaged: its checksum does not match", stderr);
+            Assert.Contains("portemina: --replay: " + file + " is damaged: its checksum does not match", stderr, StringComparison.Ordinal);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
@@ -184,7 +184,7 @@ public class ReplayProgramTests
             using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit();
             var (code, _, stderr) = Run("--headless", "--data-dir", Path.Combine(dir, "a"), "--frames", "5", "--record", pipe);
             Assert.Equal(2, code);
-            Assert.Contains($"portemina: --record: {pipe} is a device, pipe or socket, not a file", stderr);
+            Assert.Contains($"portemina: --record: {pipe} is a device, pipe or socket, not a file", stderr, StringComparison.Ordinal);
             Assert.Equal(2, Run("--headless", "--data-dir", Path.Combine(dir, "a"), "--frames", "5", "--record", "/dev/full").code);
 
             // a link planted where a writer with a fixed temporary name would write

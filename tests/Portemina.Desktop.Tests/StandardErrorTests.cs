@@ -27,10 +27,10 @@ public sealed partial class StandardErrorTests : IDisposable
         Assert.Equal(0, code);
         var lines = Lines(stderr);
         Assert.Collection(lines,
-            l => Assert.StartsWith($"Portemina starting: data folder {_dir}", l),
+            l => Assert.StartsWith($"Portemina starting: data folder {_dir}", l, StringComparison.Ordinal),
             l => Assert.Equal("Progress saved", l));
         var log = File.ReadAllText(Path.Combine(_dir, "portemina.log"));
-        Assert.Contains("House ads started", log);
+        Assert.Contains("House ads started", log, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -133,8 +133,8 @@ public class VideoDecoderTests
             Assert.Equal(0, once.decodedLength);
             Assert.Equal(0, looping.decodedLength);
             var line = Assert.Single(log);
-            Assert.Contains("Movies/OP/01", line);
-            Assert.Contains("no video decoder", line);
+            Assert.Contains("Movies/OP/01", line, StringComparison.Ordinal);
+            Assert.Contains("no video decoder", line, StringComparison.Ordinal);
 
             // the movie that plays once has ended, so the screen waiting on it moves on; the looping one stays on quietly
             Assert.False(once.isPlaying);
@@ -240,7 +240,7 @@ public class VideoDecoderTests
                 await Task.Delay(5);
             }
             Assert.Equal(0, player.decodedLength);
-            Assert.Contains("Movies/Bad/01", Assert.Single(log));
+            Assert.Contains("Movies/Bad/01", Assert.Single(log), StringComparison.Ordinal);
         }
         finally { File.Delete(file); }
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 
 namespace Portemina.Desktop.Tests;
@@ -76,7 +77,7 @@ public class WindowFrameTests
         {
             ["DISPLAY"] = display.Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["PORTEMINA_WINDOW_SIZE"] = "402x870",
         };
-        string[] args = ["--data-dir", data, "--lang", "en", "--scene", "ZukanScene", "--seed", "7", "--frames", frames.ToString(), "--screenshot", shot];
+        string[] args = ["--data-dir", data, "--lang", "en", "--scene", "ZukanScene", "--seed", "7", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot];
         using (var game = new GameProcess(environment, args))
             Assert.True(await game.ExitAsync() == 0, game.StandardError);
         var image = Raylib.LoadImage(shot);

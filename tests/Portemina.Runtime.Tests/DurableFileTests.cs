@@ -28,7 +28,7 @@ public sealed class DurableFileTests : IDisposable
 
         Assert.Equal(said, FileKind.NotAFile(path));
         var e = Assert.Throws<IOException>(() => DurableFile.ReplaceFile(path, "replay"u8));
-        Assert.Contains(said, e.Message);
+        Assert.Contains(said, e.Message, StringComparison.Ordinal);
         Assert.Equal("kept", File.ReadAllText(target));
         Assert.Equal(what == "link", new FileInfo(path).LinkTarget != null);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));

@@ -147,7 +147,7 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Matches(new Regex(@"progress\.json\.corrupt-\d{8}T\d{6}Z$"), aside);
         Assert.Equal(content, System.IO.File.ReadAllBytes(aside));
         var line = Assert.Single(_log);
-        Assert.Contains(aside, line);
+        Assert.Contains(aside, line, StringComparison.Ordinal);
 
         store.SetInt("coin", 1);
         store.Save();
@@ -197,8 +197,8 @@ public sealed class ProgressStoreTests : IDisposable
 
         Assert.False(store.HasKey("coin"));
         var aside = Assert.Single(Directory.GetFiles(_dir, "progress.json.version2-*"));
-        Assert.Contains("newer game", Assert.Single(_log));
-        Assert.Contains(aside, _log[0]);
+        Assert.Contains("newer game", Assert.Single(_log), StringComparison.Ordinal);
+        Assert.Contains(aside, _log[0], StringComparison.Ordinal);
         store.SetInt("coin", 5);
         Assert.True(store.Save());
         Assert.Equal(newer, System.IO.File.ReadAllText(aside));

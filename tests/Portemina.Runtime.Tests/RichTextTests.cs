@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Portemina.Runtime.Tests;
 
 public sealed class RichTextTests
@@ -6,7 +7,7 @@ public sealed class RichTextTests
     static string Show(IEnumerable<TextRun> runs) =>
         string.Join("|", runs.Select(r => $"{r.text}@{Hex(r.color.r)}{Hex(r.color.g)}{Hex(r.color.b)}"));
 
-    static string Hex(float c) => ((int)MathF.Round(c * 255)).ToString("x2");
+    static string Hex(float c) => ((int)MathF.Round(c * 255)).ToString("x2", CultureInfo.InvariantCulture);
 
     [Theory]
     [InlineData("plain", "plain@000000")]
@@ -47,6 +48,6 @@ public sealed class RichTextTests
         var typed = "<color=#ff0000>me</color>";
         var runs = RichText.Parse(RichText.Escape(typed), Color.white);
         Assert.Single(runs);
-        Assert.Equal(typed, runs[0].text.Replace("\u200B", ""));
+        Assert.Equal(typed, runs[0].text.Replace("\u200B", "", StringComparison.Ordinal));
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Portemina.Runtime.Tests.Support;
 
 namespace Portemina.Runtime.Tests;
@@ -62,7 +63,7 @@ public sealed class SceneTests : IDisposable
         _t.Game.StepFrames(2);
 
         Assert.Equal(lines + 1, _t.Host.LogLines.Count);
-        Assert.Contains(name ?? index.ToString(), _t.Host.LogLines[^1]);
+        Assert.Contains(name ?? index.ToString(CultureInfo.InvariantCulture), _t.Host.LogLines[^1], StringComparison.Ordinal);
         Assert.Equal("Home", _t.Game.ActiveScene);
         Assert.NotNull(_t.Game.Find("StartButton"));
         Assert.Equal(0, changes);

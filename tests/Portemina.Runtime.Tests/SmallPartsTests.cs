@@ -175,6 +175,6 @@ public sealed class SmallPartsTests : IDisposable
         Assert.Null(Load());
         Assert.Null(Load());
         var line = Assert.Single(_t.Host.LogLines);
-        Assert.Contains(path, line);
+        Assert.Contains(path, line, StringComparison.Ordinal);
     }
 }

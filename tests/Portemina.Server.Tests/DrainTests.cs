@@ -79,7 +79,7 @@ public sealed class DrainTests
         guest.Client.LeaveRoom();
         await Frames.For(TimeSpan.FromSeconds(0.3), [master, guest]);
         Assert.Equal(0, await server.ExitedWithinAsync(TimeSpan.FromSeconds(30)));
-        Assert.Contains("every match here has ended", server.Output);
+        Assert.Contains("every match here has ended", server.Output, StringComparison.Ordinal);
     }
 
     [RedisFact]
@@ -121,7 +121,7 @@ public sealed class DrainTests
         Assert.Equal(users, new[] { master.Client.LocalUserId!, guest.Client.LocalUserId! });
         await Exchange(master, guest, 5000);
         Assert.DoesNotContain(master.Events.Concat(guest.Events), e => e.StartsWith("disconnected", StringComparison.Ordinal));
-        Assert.Contains("Draining took its 5 s", draining.Output);
+        Assert.Contains("Draining took its 5 s", draining.Output, StringComparison.Ordinal);
     }
 
     [RedisFact]
@@ -147,7 +147,7 @@ public sealed class DrainTests
             Assert.True(i < 3000, "the draining process did not stop");
             await Frames.For(TimeSpan.FromMilliseconds(10), [waiting]);
         }
-        Assert.Contains("Told 1 phones outside any room to connect again elsewhere; 0 had not", draining.Output);
+        Assert.Contains("Told 1 phones outside any room to connect again elsewhere; 0 had not", draining.Output, StringComparison.Ordinal);
 
         // Still connected, in the lobby, and able to play on the other process.
         await Frames.For(TimeSpan.FromSeconds(0.5), [waiting]);
@@ -184,7 +184,7 @@ public sealed class DrainTests
             Assert.True(i < 3000, "the draining process did not stop");
             await Frames.For(TimeSpan.FromMilliseconds(10), [waiting]);
         }
-        Assert.Contains("Sent 1 rooms with one player waiting in them to live on another process", draining.Output);
+        Assert.Contains("Sent 1 rooms with one player waiting in them to live on another process", draining.Output, StringComparison.Ordinal);
 
         // Its room is where it was, on the other process, and the next player of the free match meets it there.
         await using var rival = new Player(otherUrl, views: "RoomManager");

@@ -163,7 +163,7 @@ internal static class MatchScenarios
                 var mine = await a.Install.Answer<StoreAnswer<IReadOnlyList<RecordObject>>>(x =>
                     a.Install.Store.Find(new RecordQuery(UserClass.Name).WhereEqualTo(UserClass.Id, a.Id), x));
                 var written = await a.Install.Answer<StoreAnswer<RecordObject>>(x => a.Install.Store.Save(mine.Value![0].Set(UserClass.Win, 9999), x));
-                Assert.StartsWith("403: 'win' is counted by the service", written.Error);
+                Assert.StartsWith("403: 'win' is counted by the service", written.Error, StringComparison.Ordinal);
                 using (var http = new HttpClient { BaseAddress = server })
                 {
                     using var created = await http.PostAsJsonAsync(RecordsPaths.Create(UserClass.Name), new { values = new { username = "Top", win = 9999, consecutiveMax = 50 } });
@@ -322,7 +322,7 @@ internal static class MatchScenarios
     private static string Without(string rankings, params Contender[] left) =>
         string.Join("; ", rankings.Split("; ").Select(ranking =>
         {
-            var (key, rows) = (ranking[..ranking.IndexOf(':')], ranking[(ranking.IndexOf(':') + 2)..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            var (key, rows) = (ranking[..ranking.IndexOf(':', StringComparison.Ordinal)], ranking[(ranking.IndexOf(':', StringComparison.Ordinal) + 2)..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
             return key + ": " + string.Join(" ", rows.Where(r => left.All(c => !r.StartsWith(c.Id + "=", StringComparison.Ordinal))));
         }));
 }

@@ -51,8 +51,8 @@ public sealed class RealtimeLimitTests
             for (int i = 0; i < 3; i++)
                 open.Add(await RawAsync(server.Url));
             var refused = await Assert.ThrowsAnyAsync<Exception>(() => RawAsync(server.Url));
-            Assert.Contains("503", refused.ToString());
-            Assert.Contains(reason, await GetAsync(server.Url, RecordsPaths.Service));
+            Assert.Contains("503", refused.ToString(), StringComparison.Ordinal);
+            Assert.Contains(reason, await GetAsync(server.Url, RecordsPaths.Service), StringComparison.Ordinal);
             Assert.Equal("200 alive", await GetAsync(server.Url, RecordsPaths.Health));
             Assert.Equal(readiness, await GetAsync(server.Url, RecordsPaths.Ready));
 

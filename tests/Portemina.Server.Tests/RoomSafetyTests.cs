@@ -42,7 +42,7 @@ public sealed class RoomSafetyTests : IAsyncLifetime
         p.Client.Connect();
         await Frames.Until(() => p.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), [p], "be refused");
         Assert.False(p.Client.IsConnected);
-        Assert.Contains(RealtimeErrors.WrongAppId, p.Events.Single(e => e.StartsWith("disconnected", StringComparison.Ordinal)));
+        Assert.Contains(RealtimeErrors.WrongAppId, p.Events.Single(e => e.StartsWith("disconnected", StringComparison.Ordinal)), StringComparison.Ordinal);
         await Assert.ThrowsAnyAsync<Exception>(() => RawAsync("someone-else"));
     }
 

@@ -44,7 +44,7 @@ public sealed record LinkConditions
         foreach (var raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             if (raw == "direct") continue;
-            int eq = raw.IndexOf('=');
+            int eq = raw.IndexOf('=', StringComparison.Ordinal);
             string key = eq < 0 ? raw : raw[..eq], value = eq < 0 ? "" : raw[(eq + 1)..];
             bool ok = true;
             switch (key)

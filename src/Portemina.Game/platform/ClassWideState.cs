@@ -80,7 +80,7 @@ public static class ClassWideState
     /// <summary>A state type of the game itself; a file never makes the game create anything else.</summary>
     static Type? Find(string name)
     {
-        var comma = name.IndexOf(',');
+        var comma = name.IndexOf(',', StringComparison.Ordinal);
         if (comma < 0) return null;
         var assembly = name[(comma + 1)..].Trim();
         var own = new[] { typeof(ClassWideState).Assembly, typeof(GameWorld).Assembly }.FirstOrDefault(a => a.GetName().Name == assembly);

@@ -187,7 +187,7 @@ public sealed class GameWorld
     /// <summary>An active object by name (or "a/b" path from a root) in any loaded scene.</summary>
     public SceneObject? Find(string name)
     {
-        var slash = name.IndexOf('/');
+        var slash = name.IndexOf('/', StringComparison.Ordinal);
         // walked in place, without copies: a look-up is made every frame by the bots and the screens
         var scenes = Scenes.LoadedScenes;
         for (int s = 0; s <= scenes.Count; s++)

@@ -43,10 +43,10 @@ public static class LineBreaker
             return false; // Latin and Hangul words break at spaces only
         if (kb == Kind.Open) return true;
         // a particle or okurigana stays with what precedes it, unless a sentence mark ends that
-        if (kb == Kind.Hiragana) return SentenceMarks.Contains((char)a);
+        if (kb == Kind.Hiragana) return SentenceMarks.Contains((char)a, StringComparison.Ordinal);
         if (ka == Kind.Close) return true;
         // a new word after the kana that end a phrase; a number or Latin word stays with its particle (HPは2)
-        if (ka == Kind.Hiragana) return kb != Kind.Word && (kanaRunBefore >= 2 || Particles.Contains((char)a));
+        if (ka == Kind.Hiragana) return kb != Kind.Word && (kanaRunBefore >= 2 || Particles.Contains((char)a, StringComparison.Ordinal));
         return false; // inside a word, and between kanji, katakana, Latin and numbers (第1章, 10回, パンツ姿)
     }
 
@@ -59,8 +59,8 @@ public static class LineBreaker
     public static Kind KindOf(int cp)
     {
         if (cp is ' ' or '\t' or 0x3000) return Kind.Space;
-        if (cp <= 0xFFFF && Closing.Contains((char)cp)) return Kind.Close;
-        if (cp <= 0xFFFF && Opening.Contains((char)cp)) return Kind.Open;
+        if (cp <= 0xFFFF && Closing.Contains((char)cp, StringComparison.Ordinal)) return Kind.Close;
+        if (cp <= 0xFFFF && Opening.Contains((char)cp, StringComparison.Ordinal)) return Kind.Open;
         if (cp is >= 0x3041 and <= 0x309F) return Kind.Hiragana;
         if (cp is >= 0x30A0 and <= 0x30FF or >= 0x31F0 and <= 0x31FF or >= 0xFF66 and <= 0xFF9F) return Kind.Katakana;
         if (cp is >= 0x4E00 and <= 0x9FFF or >= 0x3400 and <= 0x4DBF or >= 0xF900 and <= 0xFAFF or >= 0x20000 and <= 0x3FFFF
@@ -70,7 +70,7 @@ public static class LineBreaker
     }
 
     /// <summary>Closing punctuation, small kana and the marks that continue a word never start a line.</summary>
-    public static bool NoLineStart(int cp) => KindOf(cp) == Kind.Close || (cp <= 0xFFFF && WordInside.Contains((char)cp));
+    public static bool NoLineStart(int cp) => KindOf(cp) == Kind.Close || (cp <= 0xFFFF && WordInside.Contains((char)cp, StringComparison.Ordinal));
 
     /// <summary>Marks and spaces, which do not count as a line's content when a last line is judged too short.</summary>
     public static bool IsContent(int cp) => KindOf(cp) is not (Kind.Space or Kind.Close or Kind.Open);

@@ -248,7 +248,7 @@ public sealed class ProcessRelay : IDisposable
             return;
         }
         if (_stats.Sessions.TryGetValue(connectionId, out var session) && session.Connection is { } connection)
-            _strands[(int)((uint)connectionId.GetHashCode() % (uint)_strands.Length)].Add(new Arrival(session, connection, message));
+            _strands[(int)((uint)connectionId.GetHashCode(StringComparison.Ordinal) % (uint)_strands.Length)].Add(new Arrival(session, connection, message));
     }
 
     /// <summary>

@@ -385,7 +385,7 @@ public sealed partial class RedisRoomStore : IRoomStore
         for (int i = 8 + n; i < r.Count; i++)
         {
             string entry = r[i]!;
-            calls.Add(JsonSerializer.Deserialize<CallMessage>(entry.AsSpan(entry.IndexOf('\n') + 1), Json)!);
+            calls.Add(JsonSerializer.Deserialize<CallMessage>(entry.AsSpan(entry.IndexOf('\n', StringComparison.Ordinal) + 1), Json)!);
         }
         buffered = calls;
         return new RoomView(Routing.Snapshot(name, token, version, visible, max, master, members), members);

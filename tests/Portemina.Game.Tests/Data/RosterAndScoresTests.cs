@@ -35,7 +35,7 @@ public class RosterAndScoresTests
     public void The_banner_path_stores_its_voiced_mark_decomposed()
     {
         var path = CharacterRoster.Banner("maid");
-        Assert.EndsWith("_\u30CF\u3099\u30CA\u30FC", path);
+        Assert.EndsWith("_\u30CF\u3099\u30CA\u30FC", path, StringComparison.Ordinal);
         Assert.DoesNotContain('\u30D0', path);
     }
 

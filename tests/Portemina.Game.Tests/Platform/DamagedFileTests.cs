@@ -39,7 +39,7 @@ public sealed class DamagedFileTests : IDisposable
 
         Assert.Empty(reminders.Channels);
         Assert.Equal(content, File.ReadAllText(file + ".bad"));
-        Assert.Contains(host.LogLines, l => l.Contains("unreadable"));
+        Assert.Contains(host.LogLines, l => l.Contains("unreadable", StringComparison.Ordinal));
     }
 
     public static TheoryData<string> DamagedKeyFiles => new()
@@ -68,7 +68,7 @@ public sealed class DamagedFileTests : IDisposable
         Assert.Equal(new OwnRecord(5, "cd34", "fresh-key"), new RecordKeyFile(path).For("svc"));
         var aside = Assert.Single(Directory.GetFiles(_dir, "record-key.json.corrupt-*"));
         Assert.Equal(damaged, File.ReadAllText(aside));
-        Assert.Contains(aside, Assert.Single(log));
-        Assert.DoesNotContain("fresh-key", log[0]);
+        Assert.Contains(aside, Assert.Single(log), StringComparison.Ordinal);
+        Assert.DoesNotContain("fresh-key", log[0], StringComparison.Ordinal);
     }
 }

@@ -25,7 +25,7 @@ public class HostServiceTests
         using var first = JsonDocument.Parse(lines[0]);
         Assert.Equal("Tights", first.RootElement.GetProperty("name").GetString());
         Assert.Equal("1000", first.RootElement.GetProperty("value").GetString());
-        Assert.StartsWith("2026-12-23T09:30:00", first.RootElement.GetProperty("time").GetString());
+        Assert.StartsWith("2026-12-23T09:30:00", first.RootElement.GetProperty("time").GetString(), StringComparison.Ordinal);
         using var second = JsonDocument.Parse(lines[1]);
         Assert.Equal(JsonValueKind.Null, second.RootElement.GetProperty("value").ValueKind);
     }
@@ -42,7 +42,7 @@ public class HostServiceTests
         var log = new List<string>();
         var events = FileAttributionService.ReadAll(file, log.Add);
         Assert.Equal(new[] { "Start", "Jump_Get" }, events.Select(e => e.Name));
-        Assert.Contains("line 2", Assert.Single(log));
+        Assert.Contains("line 2", Assert.Single(log), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public class HostServiceTests
         var host = Host(out var dir);
         Directory.CreateDirectory(Path.Combine(dir, "events.jsonl")); // a folder where the file should be
         new FileAttributionService(host).Send("Start_EndLess");
-        Assert.Contains(host.LogLines, l => l.Contains("Start_EndLess") && l.Contains("not written"));
+        Assert.Contains(host.LogLines, l => l.Contains("Start_EndLess", StringComparison.Ordinal) && l.Contains("not written", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -64,9 +64,9 @@ public class HostServiceTests
         share.Share("瞬間記憶RPG「ポルテミナ」", "https://portemina.example/store", picture);
         Assert.Equal("瞬間記憶RPG「ポルテミナ」\nhttps://portemina.example/store", host.Clipboard);
         var saved = Directory.GetFiles(Path.Combine(dir, "shares"));
-        Assert.Contains(saved, f => f.EndsWith(".txt") && File.ReadAllText(f).StartsWith("瞬間記憶RPG"));
-        Assert.Contains(saved, f => f.EndsWith(".png") && File.ReadAllBytes(f).Length == 4);
-        Assert.DoesNotContain(saved, f => f.EndsWith(".tmp"));
+        Assert.Contains(saved, f => f.EndsWith(".txt", StringComparison.Ordinal) && File.ReadAllText(f).StartsWith("瞬間記憶RPG", StringComparison.Ordinal));
+        Assert.Contains(saved, f => f.EndsWith(".png", StringComparison.Ordinal) && File.ReadAllBytes(f).Length == 4);
+        Assert.DoesNotContain(saved, f => f.EndsWith(".tmp", StringComparison.Ordinal));
         Assert.NotNull(share.LastNotice);
     }
 }

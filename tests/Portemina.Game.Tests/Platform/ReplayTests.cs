@@ -113,7 +113,7 @@ public class ReplayTests
         b.File.Inputs.RemoveAt(b.File.Inputs.Count / 2);
         var (verdict, _) = Replay(b.File);
         Assert.False(verdict.Matches);
-        Assert.Contains("differs", verdict.Summary);
+        Assert.Contains("differs", verdict.Summary, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -133,8 +133,8 @@ public class ReplayTests
         };
         var (verdict, _) = Replay(ReplayFile.FromBytes(file.ToBytes()));
         Assert.False(verdict.Matches, verdict.Summary);
-        Assert.StartsWith("The replay differs from the recorded battle: " + reason, verdict.Summary);
-        Assert.DoesNotContain(";", verdict.Summary); // nothing else is said to differ
+        Assert.StartsWith("The replay differs from the recorded battle: " + reason, verdict.Summary, StringComparison.Ordinal);
+        Assert.DoesNotContain(";", verdict.Summary, StringComparison.Ordinal); // nothing else is said to differ
     }
 
     static readonly byte[] Sample = SampleBytes();
@@ -158,17 +158,17 @@ public class ReplayTests
         int i = at < 0 ? bytes.Length + at : at;
         bytes[i] ^= 0x5A;
         var e = Assert.Throws<ReplayRefused>(() => ReplayFile.FromBytes(bytes, "kept.pmreplay"));
-        Assert.Contains(reason, e.Message);
-        Assert.StartsWith("kept.pmreplay", e.Message);
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.StartsWith("kept.pmreplay", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
     public void Files_that_are_not_whole_replays_are_refused()
     {
-        Assert.Contains("not a replay", Assert.Throws<ReplayRefused>(() => ReplayFile.FromBytes(Convert.FromBase64String("iVBORw0KGgo="))).Message);
-        Assert.Contains("ends early", Assert.Throws<ReplayRefused>(() => ReplayFile.FromBytes(Sample[..12])).Message);
-        Assert.Contains("length", Assert.Throws<ReplayRefused>(() => ReplayFile.FromBytes(Sample[..^5])).Message);
-        Assert.Contains("no such file", Assert.Throws<ReplayRefused>(() => ReplayFile.Read(Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".pmreplay"))).Message);
+        Assert.Contains("not a replay", Assert.Throws<ReplayRefused>(() => ReplayFile.FromBytes(Convert.FromBase64String("iVBORw0KGgo="))).Message, StringComparison.Ordinal);
+        Assert.Contains("ends early", Assert.Throws<ReplayRefused>(() => ReplayFile.FromBytes(Sample[..12])).Message, StringComparison.Ordinal);
+        Assert.Contains("length", Assert.Throws<ReplayRefused>(() => ReplayFile.FromBytes(Sample[..^5])).Message, StringComparison.Ordinal);
+        Assert.Contains("no such file", Assert.Throws<ReplayRefused>(() => ReplayFile.Read(Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".pmreplay"))).Message, StringComparison.Ordinal);
 
         // a body that checks out but does not read as a replay
         var bytes = (byte[])Sample.Clone();
@@ -176,7 +176,7 @@ public class ReplayTests
         new Random(1).NextBytes(junk);
         junk.CopyTo(bytes, 10);
         System.Security.Cryptography.SHA256.HashData(bytes.AsSpan(0, bytes.Length - 32), bytes.AsSpan(bytes.Length - 32));
-        Assert.Contains("damaged", Assert.Throws<ReplayRefused>(() => ReplayFile.FromBytes(bytes)).Message);
+        Assert.Contains("damaged", Assert.Throws<ReplayRefused>(() => ReplayFile.FromBytes(bytes)).Message, StringComparison.Ordinal);
     }
 
     /// <summary>The sample as a player's file, changed by <paramref name="craft"/> and written back with a correct hash.</summary>
@@ -228,8 +228,8 @@ public class ReplayTests
     {
         var bytes = Crafted(f => Craft(f, what));
         var e = Assert.Throws<ReplayRefused>(() => ReplayFile.FromBytes(bytes, "crafted.pmreplay"));
-        Assert.StartsWith("crafted.pmreplay", e.Message);
-        Assert.Contains(reason, e.Message);
+        Assert.StartsWith("crafted.pmreplay", e.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -241,7 +241,7 @@ public class ReplayTests
         file.Outcome = file.Outcome with { Frames = 120 };
         var (verdict, _) = Replay(file);
         Assert.False(verdict.Matches);
-        Assert.Contains("never began", verdict.Summary);
+        Assert.Contains("never began", verdict.Summary, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -299,7 +299,7 @@ public class KeptReplayTests
         Press(b, "Watch");
         var second = b.World.Guest!.Statics<GameContext>().Playback!.Folder;
         Assert.True(b.RunUntil(() => b.World.Guest == null, 900f), "the replay never ended");
-        Assert.Contains(b.Game.Host.LogLines, l => l.Contains("The replay matches the recorded battle"));
+        Assert.Contains(b.Game.Host.LogLines, l => l.Contains("The replay matches the recorded battle", StringComparison.Ordinal));
         Assert.Equal(coins, b.Store.GetInt("coin")); // what the replayed battle paid stays in the replay
         Assert.Single(Directory.GetFiles(Path.Combine(b.DataPath, "replays")));
         Assert.False(Directory.Exists(second));
@@ -323,7 +323,7 @@ public class KeptReplayTests
 
         Assert.Null(b.World.Guest);
         Assert.True(b.Game.IsActive(Portemina.Game.Results.RecordsPanel.RefusedName));
-        Assert.Contains(b.Game.Host.LogLines, l => l.Contains("Replay not played") && l.Contains("damaged"));
+        Assert.Contains(b.Game.Host.LogLines, l => l.Contains("Replay not played", StringComparison.Ordinal) && l.Contains("damaged", StringComparison.Ordinal));
     }
 
     static void Press(BattleRun b, string name)
@@ -358,7 +358,7 @@ public class KeptReplayTests
             var rows = Enumerable.Range(1, 10).Select(r => shelf.Find(ScoreTable.Endless, listed, r)).ToList();
             Assert.All(rows, Assert.NotNull);
             Assert.Equal(10, rows.Distinct().Count()); // the two 9s have a replay each
-            Assert.All(rows.Zip(listed), p => Assert.Contains($"-{p.Second:D4}-", p.First));
+            Assert.All(rows.Zip(listed), p => Assert.Contains($"-{p.Second:D4}-", p.First, StringComparison.Ordinal));
             Assert.Null(shelf.Find(ScoreTable.Section1, HighScores.Read(store, ScoreTable.Section1), 1));
         }
         finally { Directory.Delete(folder, recursive: true); }

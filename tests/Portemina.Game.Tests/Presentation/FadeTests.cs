@@ -119,7 +119,7 @@ public class FadeTests
         });
         t.Game.StepFrames(3);
         Assert.Equal("MainScene", t.Game.ActiveScene);
-        Assert.Single(t.Game.Host.LogLines.Skip(before), l => l.Contains("not in the scene catalogue"));
+        Assert.Single(t.Game.Host.LogLines.Skip(before), l => l.Contains("not in the scene catalogue", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -108,7 +108,7 @@ public class ScreenLayoutTests
 
     static void Do(HeadlessGame game, string step)
     {
-        var (verb, arg) = (step[..step.IndexOf(' ')], step[(step.IndexOf(' ') + 1)..]);
+        var (verb, arg) = (step[..step.IndexOf(' ', StringComparison.Ordinal)], step[(step.IndexOf(' ', StringComparison.Ordinal) + 1)..]);
         if (verb == "wait") game.RunSeconds(float.Parse(arg, System.Globalization.CultureInfo.InvariantCulture));
         else if (verb == "tap") game.Tap(arg);
         else throw new ArgumentException($"unknown step '{step}'");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Portemina.Game.Battle;
 using Portemina.Game.Hub;
 using Portemina.Game.Results;
@@ -33,7 +34,7 @@ public class GameOverTests
         Assert.Equal(chapter, t.Game.Text("ClearImage"));
         Assert.Equal(missing, t.Game.Text("ClearText"));
         Assert.Equal(new[] { analyticsEvent }, t.Events());
-        Assert.Equal(int.Parse(shown), t.Do(() => GameManager.score));
+        Assert.Equal(int.Parse(shown, CultureInfo.InvariantCulture), t.Do(() => GameManager.score));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Portemina.Game.Presentation;
 using Portemina.Game.Results;
@@ -66,7 +67,7 @@ public class RecordsPanelTests
     [Fact]
     public void The_tabs_show_one_list_at_a_time_and_the_name_lists_recycle_their_cells()
     {
-        using var t = WithPanel(s => { s.SetInt("scoreNumber", 10); for (int i = 1; i <= 10; i++) s.SetInt(i.ToString(), 40 - i); });
+        using var t = WithPanel(s => { s.SetInt("scoreNumber", 10); for (int i = 1; i <= 10; i++) s.SetInt(i.ToString(CultureInfo.InvariantCulture), 40 - i); });
         Assert.Equal(10, Rows(t, "stage1").Count);
         Assert.Equal(new Vector2(65, -1050), Rows(t, "stage1")[9].at);
         Assert.True(t.Game.IsActive("stage1"));
@@ -118,7 +119,7 @@ public class TypewriterTests
         using var _ = t;
         t.Game.RunSeconds(0.5f);
         Assert.InRange(label.text.Length, 9, 11);
-        Assert.StartsWith(label.text, "ABCDEFGHIJKLMNOPQRST");
+        Assert.StartsWith(label.text, "ABCDEFGHIJKLMNOPQRST", StringComparison.Ordinal);
         t.Game.RunSeconds(0.55f);
         Assert.Equal("ABCDEFGHIJKLMNOPQRST", label.text);
 

@@ -13,7 +13,7 @@ public class ResultBotTests
         t.LoseBattle(SceneNames.End, () => GameManager.score = 7);
         Assert.True(t.Game.RunUntil(() => t.Game.ActiveScene == SceneNames.Main, 10f));
         Assert.Equal(7, t.Store.GetInt("1"));
-        Assert.DoesNotContain(t.Host.LogLines, l => l.Contains("広告が開始"));
+        Assert.DoesNotContain(t.Host.LogLines, l => l.Contains("広告が開始", StringComparison.Ordinal));
     }
 
     [Fact]
