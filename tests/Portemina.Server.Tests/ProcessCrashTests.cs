@@ -136,6 +136,17 @@ public sealed class ProcessCrashTests
         await rival.Until(s => s.Players.Count == 2 && s.Players.All(p => !p.Away), "the duelist back");
     }
 
+    /// <summary>A storm of 40 take-backs of one seat, alternating between two server processes of their own: one connection is left.</summary>
+    [ProcessCrashFact]
+    public async Task A_storm_of_take_backs_over_two_server_processes_leaves_the_seat_one_connection()
+    {
+        string prefix = NewPrefix();
+        using var first = Start(prefix);
+        using var second = Start(prefix);
+        Uri[] urls = [await first.ListeningAsync(), await second.ListeningAsync()];
+        await SeatScenarios.OneConnectionPerSeat(i => urls[i % 2], takers: 40);
+    }
+
     private static void Signal(string signal, int pid) => ServiceStallTests.Signal(signal, pid);
 }
 
