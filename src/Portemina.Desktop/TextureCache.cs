@@ -54,10 +54,10 @@ public sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>How many times larger a blurred picture is drawn than it is kept: the GPU's smoothing does the rest.</summary>
-    public const int BlurFactor = 8;
+    public const int BlurFactor = 16;
 
     /// <summary>
-    /// A small, blurred copy of a file's picture, for the art drawn around the stage: kept at an eighth of the width it
+    /// A small, blurred copy of a file's picture, for the art drawn around the stage: kept at a sixteenth of the width it
     /// is drawn at (4 to 64 pixels, in powers of two); none when the file cannot be read.
     /// </summary>
     public Texture2D? Blurred(string file, float drawnWidth)
