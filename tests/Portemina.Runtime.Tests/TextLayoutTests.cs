@@ -102,4 +102,21 @@ public class TextLayoutTests
         Assert.Equal(forced, layout.ForcedBreaks);
         Assert.Equal(forced == 0, layout.Fits(5, 10));
     }
+
+    [Theory]
+    // a label made at 40 in a small window whose smallest text is 50 units: drawn at 50, even where best fit would shrink it
+    [InlineData(40f, false, 50f, 50f)]
+    [InlineData(40f, true, 50f, 50f)]
+    // in a window where the label is already large enough, as made, and best fit still shrinks it as far as it may
+    [InlineData(40f, false, 10f, 40f)]
+    [InlineData(40f, true, 10f, 20f)]
+    public void A_label_is_never_laid_out_smaller_than_the_window_draws_readably(float made, bool bestFit, float smallest, float expected)
+    {
+        var label = new Text { text = "abcdefghij", fontSize = made, resizeTextForBestFit = bestFit, resizeTextMinSize = 10 };
+        var layout = new TextLayout();
+        label.Layout(layout, 200, 100, new Mono(), 1, smallest); // ten letters at 40 need 400 units: best fit would go to 20
+        Assert.Equal(expected, layout.FontSize, 3);
+        Assert.Equal(10f, ScreenSpace.SmallestText(ScreenSpace.StageScale(1242, 2688)), 3);
+        Assert.Equal(2688f * ScreenSpace.SmallestTextPixels / 540, ScreenSpace.SmallestTextOn((250, 540)), 1);
+    }
 }
