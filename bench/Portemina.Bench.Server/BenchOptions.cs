@@ -39,6 +39,8 @@ internal sealed record BenchOptions
     public bool ScaleOut { get; init; }
     /// <summary>Each of two processes drained and started again in turn, under duels of the game's own clients.</summary>
     public bool RollingRestart { get; init; }
+    /// <summary>The services' Realtime:SeatSilenceTimeout, when not their default (to tell an overloaded machine's late heartbeats apart).</summary>
+    public TimeSpan? SeatSilence { get; init; }
     /// <summary>Both hubs at the same time, each with its own generator processes: on a busy machine they meet the same load.</summary>
     public bool Together { get; init; }
     public double Cross { get; init; } = 0.5;
@@ -74,6 +76,8 @@ internal sealed record BenchOptions
             o = o with { Together = true };
         if (a.Has("--rolling-restart"))
             o = o with { RollingRestart = true };
+        if (a.Has("--seat-silence"))
+            o = o with { SeatSilence = TimeSpan.Parse(a["--seat-silence"], CultureInfo.InvariantCulture) };
         if (a.Has("--scale-out"))
             o = o with { ScaleOut = true };
         if (a.Has("--cross"))

@@ -30,7 +30,8 @@ internal sealed class RollingRestart(BenchOptions options)
             await db.OpenAsync();
             await new NpgsqlCommand($"CREATE SCHEMA {schema}", db).ExecuteNonQueryAsync();
         }
-        string target = "portemina+Portemina__RegistrationsPerMinute=0+Portemina__Realtime__DrainTimeout=00:03:00";
+        string target = "portemina+Portemina__RegistrationsPerMinute=0+Portemina__Realtime__DrainTimeout=00:03:00"
+            + (options.SeatSilence is { } silence ? "+Portemina__Realtime__SeatSilenceTimeout=" + silence.ToString() : "");
         int[] ports = [options.PortBase, options.PortBase + 2];
         int balancerPort = options.PortBase + 4;
         var services = new ServiceUnderTest?[2];
