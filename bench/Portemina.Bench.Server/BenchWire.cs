@@ -73,8 +73,10 @@ internal abstract class BenchWire
                     error ??= "refused";
                 else if (key == "error" && !reader.TryReadNil())
                     error = reader.ReadString();
-                else if (key is "home" or "seatToken" && !reader.TryReadNil())
-                    (home, seatToken) = key == "home" ? (reader.ReadString(), seatToken) : (home, reader.ReadString());
+                else if (key == "home" && !reader.TryReadNil())
+                    home = reader.ReadString();
+                else if (key == "seatToken" && !reader.TryReadNil())
+                    seatToken = reader.ReadString();
                 else if (key == "room" && !reader.TryReadNil())
                     (roomName, roomToken) = ReadRoom(ref reader);
                 else if (key is not ("ok" or "error" or "home" or "seatToken" or "room"))

@@ -179,7 +179,9 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     {
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(_glyphs, &recs, _count, PixelSize, Padding, 0);
+#pragma warning disable CA1508 // the atlas call writes the rectangles through their address, also when it fails
         if (atlas.Data == null) { if (recs != null) Raylib.MemFree(recs); return false; }
+#pragma warning restore CA1508
         Raylib.ImageMipmaps(&atlas);
         var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
@@ -205,11 +207,11 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// Advance of a character as a fraction of the line height: the face's own, as the headless host measures it;
     /// with Raylib's built-in font the atlas's, an estimate until its glyph is loaded.
     /// </summary>
-    public float Advance(int cp)
+    public float Advance(int codepoint)
     {
-        if (_metrics != null && _metrics != FontMetrics.Estimate) return _metrics.Advance(cp);
-        int i = IndexOf(cp);
-        if (i < 0) return TextLayout.IsWide(cp) ? 1f / LineToEm : 0.35f;
+        if (_metrics != null && _metrics != FontMetrics.Estimate) return _metrics.Advance(codepoint);
+        int i = IndexOf(codepoint);
+        if (i < 0) return TextLayout.IsWide(codepoint) ? 1f / LineToEm : 0.35f;
         var g = _font.Glyphs[i];
         float adv = g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[i].Width;
         return adv / _font.BaseSize;

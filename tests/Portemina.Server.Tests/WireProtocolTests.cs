@@ -133,11 +133,13 @@ public sealed class WireProtocolTests : IAsyncLifetime
     };
 
     /// <summary>A client of another language writes the keys it sees in JSON: the MessagePack maps must have the same ones.</summary>
+    private static readonly JsonSerializerOptions WebJson = new(JsonSerializerDefaults.Web);
+
     [Theory]
     [MemberData(nameof(Messages))]
     public void MessagePackMapsHaveTheKeysOfTheJsonForm(object message)
     {
-        var json = JsonSerializer.SerializeToElement(message, message.GetType(), new JsonSerializerOptions(JsonSerializerDefaults.Web));
+        var json = JsonSerializer.SerializeToElement(message, message.GetType(), WebJson);
         byte[] packed = MessagePackSerializer.Serialize(message.GetType(), message, WireMessagePack.Options);
         var reader = new MessagePackReader(packed);
         var keys = new List<string>();
@@ -148,6 +150,6 @@ public sealed class WireProtocolTests : IAsyncLifetime
         }
         Assert.Equal(json.EnumerateObject().Select(p => p.Name).Order(), keys.Order());
         Assert.Equal(json.ToString(), JsonSerializer.SerializeToElement(
-            MessagePackSerializer.Deserialize(message.GetType(), packed, WireMessagePack.Options), message.GetType(), new JsonSerializerOptions(JsonSerializerDefaults.Web)).ToString());
+            MessagePackSerializer.Deserialize(message.GetType(), packed, WireMessagePack.Options), message.GetType(), WebJson).ToString());
     }
 }

@@ -181,7 +181,7 @@ internal static partial class Movies
 
     static Beat BeatOf(string ja) =>
         ja.Contains("倒れ", StringComparison.Ordinal) ? Beat.Falls
-        : ja.Contains("退", StringComparison.Ordinal) ? Beat.FallsBack
+        : ja.Contains('退', StringComparison.Ordinal) ? Beat.FallsBack
         : ja.Contains("消え", StringComparison.Ordinal) ? Beat.Vanishes
         : ja.Contains("現れ", StringComparison.Ordinal) ? Beat.Appears
         : ja.Contains("落と", StringComparison.Ordinal) ? Beat.DropsNote

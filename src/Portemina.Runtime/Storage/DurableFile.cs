@@ -86,7 +86,7 @@ public static partial class DurableFile
             if (fsync(fd) != 0 && Marshal.GetLastPInvokeError() == EIO)
                 throw new IOException($"the folder {dir} could not be flushed to the disk (input/output error)");
         }
-        finally { close(fd); }
+        finally { _ = close(fd); } // a read-only descriptor: nothing is lost if it fails
     }
 
     const int EIO = 5;

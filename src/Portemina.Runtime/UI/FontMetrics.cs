@@ -33,10 +33,10 @@ public sealed class FontMetrics : IGlyphMetrics
 
     public bool Has(int cp) => _advance.ContainsKey(cp);
 
-    public float Advance(int cp)
+    public float Advance(int codepoint)
     {
-        if (_advance.TryGetValue(cp, out var units)) return units / _lineUnits;
-        return TextLayout.IsWide(cp) ? 1f / LineToEm : 0.35f;
+        if (_advance.TryGetValue(codepoint, out var units)) return units / _lineUnits;
+        return TextLayout.IsWide(codepoint) ? 1f / LineToEm : 0.35f;
     }
 
     /// <summary>The face the game ships under assets/Fonts (the first .otf or .ttf by name), read once per process.</summary>

@@ -103,7 +103,9 @@ public sealed class VideoClip
                     c.TryGetProperty("sound", out var snd) ? snd.GetString() : null, ClipStaging.Read(c)));
                 t = end;
             }
+#pragma warning disable CA1507 // the storyboard file's key, which only shares its name with the property
             float length = root.TryGetProperty("length", out var l) ? l.GetSingle() : t;
+#pragma warning restore CA1507
             return new VideoClip(path, length, cards);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)

@@ -369,7 +369,7 @@ public sealed partial class RedisRoomStore : IRoomStore
     // {'ok', name, token, version, visible, max, master, n, member x n, buffered...}
     private static string?[] Texts(RedisResult result) => Array.ConvertAll((RedisResult[])result!, x => (string?)x);
 
-    private static RoomView ReadRoom(IReadOnlyList<string?> r, out IReadOnlyList<CallMessage> buffered)
+    private static RoomView ReadRoom(string?[] r, out IReadOnlyList<CallMessage> buffered)
     {
         string name = r[1]!;
         long token = long.Parse(r[2]!, CultureInfo.InvariantCulture);
@@ -382,7 +382,7 @@ public sealed partial class RedisRoomStore : IRoomStore
         for (int i = 0; i < n; i++)
             members[i] = ParseMember(r[8 + i]!);
         var calls = new List<CallMessage>();
-        for (int i = 8 + n; i < r.Count; i++)
+        for (int i = 8 + n; i < r.Length; i++)
         {
             string entry = r[i]!;
             calls.Add(JsonSerializer.Deserialize<CallMessage>(entry.AsSpan(entry.IndexOf('\n', StringComparison.Ordinal) + 1), Json)!);

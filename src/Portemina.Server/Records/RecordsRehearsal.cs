@@ -64,7 +64,7 @@ public sealed class RecordsRehearsal(IServiceScopeFactory scopes, ILogger<Record
 
     private async Task RunAsync(RouteEndpoint endpoint, CancellationToken ct)
     {
-        string method = endpoint.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods.FirstOrDefault() ?? HttpMethods.Get;
+        string method = endpoint.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods is [var first, ..] ? first : HttpMethods.Get;
         bool reads = method == HttpMethods.Get || Ends(endpoint.RoutePattern, "find") || Ends(endpoint.RoutePattern, "count");
         await using var scope = scopes.CreateAsyncScope();
         var http = new DefaultHttpContext { RequestServices = scope.ServiceProvider };

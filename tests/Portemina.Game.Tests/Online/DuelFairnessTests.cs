@@ -23,7 +23,7 @@ public sealed class DuelFairnessTests
     }
 
     static int Turns(DuelGame g) => g.Do(() => g.World.Find("GameManager")!.GetComponent<GameManager>()!.avoidCount);
-    static bool ShotsFlying(DuelGame g) => g.Do(() => new[] { "bullet", "fire", "bigFire" }.Any(t => g.World.FindAllWithTag(t).Any()));
+    static bool ShotsFlying(DuelGame g) => g.Do(() => new[] { "bullet", "fire", "bigFire" }.Any(t => g.World.FindAllWithTag(t).Count > 0));
     static bool Answering(DuelGame g) => g.Shown("buttoncenter") || g.Shown("buttoncenterRival");
 
     /// <summary>

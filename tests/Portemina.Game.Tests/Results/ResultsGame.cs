@@ -21,14 +21,14 @@ public sealed class ResultsGame : IDisposable
         Game = GameBoot.StartHeadless(DataPath, new GameOptions { StartScene = "NothingYet", Settings = s, Bot = bot }, language);
         Do(() =>
         {
-            if (!realBattle) World.Scenes.Catalogue.Register(SceneNames.Game, 4, (w, _) =>
+            if (!realBattle) World.Scenes.Catalogue.Register(SceneNames.Game, 4, (w, scene) =>
             {
-                new SceneObject(w, "GameManager");
+                _ = new SceneObject(w, "GameManager");
                 var players = new SceneObject(w, "Players");
-                new SceneObject(w, "human", players);
+                _ = new SceneObject(w, "human", players);
                 new SceneObject(w, "GameSound").AddComponent(new AudioSource());
             });
-            World.Scenes.Catalogue.Register(SceneNames.Main, 3, (w, _) => new SceneObject(w, "HomeStandIn"));
+            World.Scenes.Catalogue.Register(SceneNames.Main, 3, (w, scene) => _ = new SceneObject(w, "HomeStandIn"));
         });
     }
 
