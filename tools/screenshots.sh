@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Regenerates docs/screenshots/ from the real window under Xvfb: every scene in ja, en and ko, the battle's
-# phases, a duel's two sides and its result.
+# phases, a duel's two sides, its result and its reconnecting banner, the keyboard's pictures, ten store shots per
+# language in a 1920x1080 window, and some screens at every window shape (402x870, 800x600, 1920x1080, 360x1000
+# and full screen on a 1920x1080 display).
 #
 #   bash tools/screenshots.sh [--out DIR] [--only REGEX] [--size WxH] [--jobs N] [--port P] [--displays "N N ..."]
 #
@@ -36,6 +38,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 LIBGL_ALWAYS_SOFTWARE=1
 
 dotnet build src/Portemina.Desktop -c Release -nologo -v quiet >/dev/null
 dotnet build src/Portemina.Server -c Release -nologo -v quiet >/dev/null
+dotnet build tools/Portemina.LinkProxy -c Release -nologo -v quiet >/dev/null
 game="$root/src/Portemina.Desktop/bin/Release/net10.0/Portemina.Desktop.dll"
 work=$(mktemp -d)
 server_pid=""
@@ -75,23 +78,34 @@ store_newmovie='{"version": 1, "ints": {'$seen', "movienew": 1, "movieend": 1}, 
 store_endless='{"version": 1, "ints": {'$seen', "secondLap": 3}, "floats": {}, "strings": {"char": "underwear"}}'
 
 # shot FILE LANG SCENE FRAMES STORE [TAPS] [more program options...]
+# STORE is a progress.json body, or @DIR for a copy of a whole prepared data folder. The window's shape comes from
+# SHOT_SHAPE when it is set: WxH (a window of that size on a display big enough for it) or "full" (full screen on a
+# 1920x1080 display); else from --size.
 shot() {
   local file="$1" lang="$2" scene="$3" frames="$4" store="$5" taps="${6:-}"
   shift 6 2>/dev/null || shift $#
   [[ "$file" =~ $only ]] || return 0
-  echo "$file|$lang|$scene|$frames|$store|$taps|$*" >> "$work/list"
+  echo "$file|$lang|$scene|$frames|$store|$taps|${SHOT_SHAPE:-$size}|$*" >> "$work/list"
 }
 
 take() {
-  IFS='|' read -r file lang scene frames store taps rest <<< "$1"
+  IFS='|' read -r file lang scene frames store taps shape rest <<< "$1"
   local dir="$work/${file%.png}"
   mkdir -p "$dir/data"
-  printf '%s' "$store" > "$dir/data/progress.json"
+  if [[ "$store" == @* ]]; then cp -r "${store#@}/." "$dir/data/"; else printf '%s' "$store" > "$dir/data/progress.json"; fi
   local args=(--data-dir "$dir/data" --lang "$lang" --frames "$frames" --seed 7 --screenshot "$out/$file")
   [ "$scene" != "-" ] && args+=(--scene "$scene")
   # shellcheck disable=SC2206
   [ -n "$rest" ] && args+=($rest)
-  if PORTEMINA_TAPS="$taps" PORTEMINA_WINDOW_SIZE="$size" on_display \
+  local window="$shape" screen=1280x1024
+  if [ "$shape" = full ]; then
+    # the window as the player left it full screen: kept in the data folder, opened so again
+    window="" screen=1920x1080
+    printf '{"x": 0, "y": 0, "width": 1920, "height": 1080, "fullscreen": true}' > "$dir/data/window.json"
+  elif [[ "$shape" =~ ^([0-9]+)x([0-9]+)$ ]]; then
+    screen="$(( BASH_REMATCH[1] > 1280 ? BASH_REMATCH[1] : 1280 ))x$(( BASH_REMATCH[2] > 1024 ? BASH_REMATCH[2] : 1024 ))"
+  fi
+  if PORTEMINA_TAPS="$taps" PORTEMINA_WINDOW_SIZE="$window" screen="$screen" on_display \
       dotnet "$game" "${args[@]}" > "$dir/stdout" 2> "$dir/stderr"; then
     echo "screenshots: $file"
   else
@@ -101,6 +115,14 @@ take() {
 }
 export -f take on_display
 export work out game size displays
+
+# a data folder after a few battles played by a bot: scores in the tables, and their replays kept
+prepared="$work/played"
+mkdir -p "$prepared"
+printf '%s' '{"version": 1, "ints": {'"$seen"', "secondLap": 3}, "floats": {}, "strings": {"char": "underwear"}}' > "$prepared/progress.json"
+dotnet "$game" --headless --data-dir "$prepared" --scene GameScene --bot random --seed 3 --frames 20000 > /dev/null 2>&1 ||
+  echo "screenshots: the played data folder could not be made" >&2
+rm -f "$prepared/portemina.lock" "$prepared/portemina.log"
 
 for l in ja en ko; do
   # title and the first run
@@ -158,6 +180,39 @@ done
 # the roulette comes round every third turn
 shot "battle-roulette-ja.png" ja GameScene 1500 "$store_home" "" --bot perfect
 
+# the keyboard: the ring at home, the battle's key tags, a kept replay on the records panel and watching it
+shot "input-home-ring.png" en MainScene 120 "$store_home" "key:Tab@80"
+shot "input-battle-hints.png" en GameScene 520 "$store_home" "" --bot idle
+shot "input-records-watch.png" en MainScene 140 "@$prepared" "ButtonRecords@60,key:Tab@100,key:Down@110"
+shot "input-replay.png" en MainScene 480 "@$prepared" "ButtonRecords@60,key:Tab@100,key:Down@110,key:Enter@120"
+
+# the store page: ten shots per language in a 1920x1080 window
+for l in ja en ko; do
+  SHOT_SHAPE=1920x1080
+  shot "store-01-title-$l.png" $l - 300 "$store_fresh"
+  shot "store-02-home-$l.png" $l MainScene 120 "$store_cleared"
+  shot "store-03-callout-$l.png" $l GameScene 400 "$store_home" "" --bot perfect
+  shot "store-04-answer-$l.png" $l GameScene 520 "$store_home" "" --bot idle
+  shot "store-05-shots-$l.png" $l GameScene 760 "$store_home" "" --bot perfect
+  shot "store-06-roulette-$l.png" $l GameScene 1500 "$store_home" "" --bot perfect
+  shot "store-07-movie-$l.png" $l Story0Scene4 420 "$store_home" "TapArea@260"
+  shot "store-08-endless-$l.png" $l GameScene 1700 "$store_endless"
+  shot "store-09-book-$l.png" $l ZukanScene 120 "$store_cleared"
+  shot "store-10-records-$l.png" $l MainScene 140 "@$prepared" "ButtonRecords@60"
+  unset SHOT_SHAPE
+done
+
+# every window shape: the home, the battle's answer phase and the records panel
+for shape in 402x870 800x600 1920x1080 360x1000 full; do
+  for l in ja en ko; do
+    SHOT_SHAPE=$shape
+    shot "shape-$shape-home-$l.png" $l MainScene 120 "$store_home"
+    shot "shape-$shape-battle-$l.png" $l GameScene 520 "$store_home" "" --bot idle
+    shot "shape-$shape-records-$l.png" $l MainScene 140 "@$prepared" "ButtonRecords@60"
+    unset SHOT_SHAPE
+  done
+done
+
 if [ -f "$work/list" ]; then
   xargs -d '\n' -P "$jobs" -I{} bash -c 'take "$@"' _ {} < "$work/list"
 fi
@@ -195,7 +250,27 @@ duel() {
   echo "screenshots: online-*-$lang.png"
 }
 
-if [[ "$(printf 'online-%s-%s.png ' {answer-master,answer-other,result-win,result-lose}-{ja,en,ko})" =~ $only ]] || [ "$only" = "." ]; then
+# a duel whose second phone loses its link for six seconds: the first one's screen with the reconnecting banner
+reconnecting() {
+  local url="http://127.0.0.1:$port" d="$work/duel-reconnect"
+  mkdir -p "$d/a" "$d/b"
+  for x in a b; do printf '%s' "$store_home" > "$d/$x/progress.json"; done
+  dotnet "$root/tools/Portemina.LinkProxy/bin/Release/net10.0/Portemina.LinkProxy.dll" --target "$url/" --port "$((port + 1))" \
+    --link "blackout=30s+6s" --seconds 120 > "$d/proxy.log" 2>&1 &
+  local proxy=$!
+  sleep 1
+  PORTEMINA_SERVERURL=$url PORTEMINA_SHOT_AFTER="reconnecting@40" on_display dotnet "$game" --data-dir "$d/a" --lang en \
+    --scene RoomScene --bot perfect --seed 3 --frames 7200 --screenshot "$out/online-reconnecting.png" > /dev/null 2> "$d/a.err" &
+  local first=$!
+  sleep 2
+  PORTEMINA_SERVERURL="http://127.0.0.1:$((port + 1))" PORTEMINA_SHOT_AFTER="OnlineEndScene@60" on_display dotnet "$game" --data-dir "$d/b" \
+    --lang en --scene RoomScene --bot perfect --seed 4 --frames 7200 > /dev/null 2> "$d/b.err" || true
+  wait "$first" || echo "screenshots: online-reconnecting.png FAILED" >&2
+  kill "$proxy" 2>/dev/null || true
+  echo "screenshots: online-reconnecting.png"
+}
+
+if [[ "$(printf 'online-%s-%s.png ' {answer-master,answer-other,result-win,result-lose}-{ja,en,ko}) online-reconnecting.png" =~ $only ]] || [ "$only" = "." ]; then
   mkdir -p "$work/server"
   dotnet "$root/src/Portemina.Server/bin/Release/net10.0/Portemina.Server.dll" --urls "http://127.0.0.1:$port" \
     --Portemina:DataFolder="$work/server" --Portemina:AppId=portemina-desktop > "$work/server.log" 2>&1 &
@@ -204,6 +279,9 @@ if [[ "$(printf 'online-%s-%s.png ' {answer-master,answer-other,result-win,resul
     curl -sf -o /dev/null "http://127.0.0.1:$port/health" && break
     sleep 0.2
   done
-  for l in ja en ko; do duel $l; done
+  for l in ja en ko; do
+    if [[ "$(printf 'online-%s-%s.png ' {answer-master,answer-other,result-win,result-lose}-$l)" =~ $only ]] || [ "$only" = "." ]; then duel $l; fi
+  done
+  if [[ "online-reconnecting.png" =~ $only ]]; then reconnecting; fi
 fi
 echo "screenshots: written to $out"

@@ -59,6 +59,7 @@ public sealed class ScriptedTaps
 
 /// <summary>
 /// Ends a screenshot run once a scene has been the active one for some frames (PORTEMINA_SHOT_AFTER="OnlineEndScene@150"),
+/// or an object of that name has been shown for them ("reconnecting@30"),
 /// so a shot of a screen reached by play (a duel between two windows) does not depend on how long the play took.
 /// </summary>
 public sealed class SceneShotTrigger
@@ -69,9 +70,10 @@ public sealed class SceneShotTrigger
 
     SceneShotTrigger(string? scene, int frames) { _scene = scene; _frames = frames; }
 
-    public static SceneShotTrigger FromEnvironment(Action<string> log)
+    public static SceneShotTrigger FromEnvironment(Action<string> log) => Parse(Environment.GetEnvironmentVariable("PORTEMINA_SHOT_AFTER"), log);
+
+    public static SceneShotTrigger Parse(string? setting, Action<string> log)
     {
-        var setting = Environment.GetEnvironmentVariable("PORTEMINA_SHOT_AFTER");
         if (string.IsNullOrWhiteSpace(setting)) return new SceneShotTrigger(null, 0);
         int at = setting.LastIndexOf('@');
         if (at <= 0 || !int.TryParse(setting.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var frames))
@@ -82,11 +84,17 @@ public sealed class SceneShotTrigger
         return new SceneShotTrigger(setting[..at], frames);
     }
 
-    /// <summary>True in the frame the shot is due: the scene has been active for the given number of frames.</summary>
+    /// <summary>
+    /// True in the frame the shot is due: the scene (or an object of that name, such as a banner) has been active for
+    /// the given number of frames.
+    /// </summary>
     public bool Due(GameWorld world)
     {
         if (_scene == null) return false;
-        _seen = world.Scenes.ActiveScene?.name == _scene ? _seen + 1 : 0;
+        bool shown = world.Scenes.ActiveScene?.name == _scene;
+        if (!shown)
+            using (world.MakeCurrent()) shown = world.Find(_scene) != null;
+        _seen = shown ? _seen + 1 : 0;
         return _seen == _frames;
     }
 }
