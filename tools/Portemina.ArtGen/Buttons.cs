@@ -62,13 +62,12 @@ internal static class Buttons
 
     /// <summary>The Japanese picture, then its English ("_english") and Korean ("_korean") letterings beside it.</summary>
     static void Single(Output o, string path, ButtonArt s, bool pressed = false) =>
-        o.Lettered(path, s.W, s.H, (c, lang) => Button(c, s, Label(lang, s.Key), Called.Contains(s.Key) && lang != Lang.Ja ? Small(lang, s.Key) : "", pressed));
+        o.Lettered(path, s.W, s.H, (c, lang) => Button(c, s, Label(lang, s.Key), Small(lang, s.Key), pressed));
 
     public static string Label(Lang lang, string key) => Letters.Get(lang, "art.button." + key);
 
-    /// <summary>The small line under a roulette card's move, empty for none.</summary>
-    public static string Small(Lang lang, string key) =>
-        Called.Contains(key) ? Letters.Get(lang, "art.button." + key + ".small") : Letters.Sub(lang, "art.button." + key);
+    /// <summary>The small line under a lane or move's word (a button's, a roulette card's), empty for none.</summary>
+    public static string Small(Lang lang, string key) => Called.Contains(key) && lang != Lang.Ja ? Letters.Get(lang, "art.button." + key + ".small") : "";
 
     static bool IsDark(SKColor c) => c.Red * 0.3 + c.Green * 0.59 + c.Blue * 0.11 < 150;
 

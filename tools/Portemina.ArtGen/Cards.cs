@@ -106,9 +106,7 @@ internal static class Cards
     {
         Draw.RRect(c, new SKRect(16, 16, w - 16, h - 16), 50, Palette.Cream, 12, col);
         using (var inner = Draw.Stroke(col, 5)) c.DrawRoundRect(new SKRect(36, 36, w - 36, h - 36), 36, 36, inner);
-        var sub = Letters.Sub(lang, key);
-        Draw.Text(c, Letters.Get(lang, key), w / 2f, h / 2f - (sub.Length > 0 ? 22 : 0), 130, col, Palette.Ink, 6, w - 100);
-        if (sub.Length > 0) Draw.Text(c, sub, w / 2f, h / 2f + 80, 40, Palette.Ink);
+        Draw.Text(c, Letters.Get(lang, key), w / 2f, h / 2f, 130, col, Palette.Ink, 6, w - 100);
     }
 
     static void QuickMessage(SKCanvas c, string text, SKColor col)
@@ -153,12 +151,9 @@ internal static class Cards
         var outline = IsDark(o.Theme) ? Palette.Ink : Palette.Cream;
         float tx = h * 0.62f + (w - h * 0.62f) / 2;
         float maxW = w - h * 0.62f - 40;
-        var sub = Letters.Sub(lang, "character." + o.Name);
-        // the name, its English under it on the Japanese banner, then the shout
-        float nameY = sub.Length > 0 ? 0.36f : 0.4f;
-        Draw.Text(c, Letters.Outfit(lang, o), tx, h * nameY, h * 0.3f, ink, outline, 10, maxW);
-        if (sub.Length > 0) Draw.Text(c, sub, tx, h * 0.64f, h * 0.13f, ink, maxWidth: maxW);
-        Draw.Text(c, Letters.Get(lang, "art.banner.shout"), tx, h * (sub.Length > 0 ? 0.84f : 0.74f), h * (sub.Length > 0 ? 0.12f : 0.2f), Palette.Sun, Palette.Ink, 8, maxW);
+        // the name, then the shout
+        Draw.Text(c, Letters.Outfit(lang, o), tx, h * 0.4f, h * 0.3f, ink, outline, 10, maxW);
+        Draw.Text(c, Letters.Get(lang, "art.banner.shout"), tx, h * 0.74f, h * 0.2f, Palette.Sun, Palette.Ink, 8, maxW);
     }
 
     /// <summary>
@@ -236,12 +231,9 @@ internal static class Cards
         c.Restore();
         using (var frame = Draw.Stroke(Palette.Ink, 14)) c.DrawRoundRect(new SKRect(10, 10, w - 10, h - 10), 60, 60, frame);
         Draw.RRect(c, new SKRect(90, 60, w - 90, 330), 60, Palette.Coral, 12);
-        var sub = Letters.Sub(lang, "art.clear");
-        Draw.Text(c, Letters.Get(lang, "art.clear"), w / 2f, sub.Length > 0 ? 160 : 195, 150, Palette.Cream, Palette.Ink, 16, w - 260);
-        if (sub.Length > 0) Draw.Text(c, sub, w / 2f, 280, 60, Palette.Sun, Palette.Ink, 8);
+        Draw.Text(c, Letters.Get(lang, "art.clear"), w / 2f, 195, 150, Palette.Cream, Palette.Ink, 16, w - 260);
         Draw.RRect(c, new SKRect(260, 1270, 740, 1360), 44, Palette.Cream, 10);
-        var english = Letters.Sub(lang, "character." + o.Name);
-        Draw.Text(c, Letters.Outfit(lang, o) + (english.Length > 0 ? "  " + english : ""), w / 2f, 1314, 46, Palette.Ink, maxWidth: 440);
+        Draw.Text(c, Letters.Outfit(lang, o), w / 2f, 1314, 56, Palette.Ink, maxWidth: 440);
     }
 
     static void StageBanner(SKCanvas c, int n, string chapter)

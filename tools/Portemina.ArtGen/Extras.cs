@@ -103,8 +103,6 @@ internal static class Extras
         Draw.RRect(c, new SKRect(10, 10, 310, 430), 40, Palette.Cream, 10);
         Draw.RRect(c, new SKRect(34, 34, 286, 406), 28, col, 6);
         Draw.Star(c, 160, 150, 70, Palette.Cream, 6);
-        var sub = Letters.Sub(lang, key);
-        Draw.Text(c, Letters.Get(lang, key), 160, sub.Length > 0 ? 292 : 310, 76, Palette.Ink, Palette.Cream, 10, 230);
-        if (sub.Length > 0) Draw.Text(c, sub, 160, 364, 30, Palette.Ink, maxWidth: 230);
+        Draw.Text(c, Letters.Get(lang, key), 160, 310, 76, Palette.Ink, Palette.Cream, 10, 230);
     }
 }

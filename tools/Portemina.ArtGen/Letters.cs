@@ -11,8 +11,7 @@ internal sealed record Lang(string Id, string Suffix)
 
 /// <summary>
 /// The words the pictures letter, read from the game's own strings files (assets/Strings/ja.json, en.json, ko.json):
-/// a translator edits them there and reruns the generator. The Japanese pictures keep their small English line
-/// under the lettering; the English and Korean ones letter their language alone.
+/// a translator edits them there and reruns the generator. Each picture letters its language alone.
 /// </summary>
 internal static class Letters
 {
@@ -35,18 +34,6 @@ internal static class Letters
     /// <summary>A text with its {name} placeholders filled.</summary>
     public static string Get(Lang lang, string key, string name, object value) =>
         Get(lang, key).Replace("{" + name + "}", value.ToString(), StringComparison.Ordinal);
-
-    /// <summary>
-    /// The small English line under a Japanese lettering (capitals); none on the other languages' pictures, nor where
-    /// the Japanese is the English already ("SWAT").
-    /// </summary>
-    public static string Sub(Lang lang, string key) => EnglishUnder(lang, Get(lang, key), Get(Lang.En, key));
-
-    public static string Sub(Lang lang, string key, string name, object value) =>
-        EnglishUnder(lang, Get(lang, key, name, value), Get(Lang.En, key, name, value));
-
-    static string EnglishUnder(Lang lang, string lettering, string english) =>
-        lang == Lang.Ja && !string.Equals(lettering, english, StringComparison.OrdinalIgnoreCase) ? english.ToUpperInvariant() : "";
 
     /// <summary>An outfit's name as the strings files give it.</summary>
     public static string Outfit(Lang lang, Outfit o) => Get(lang, "character." + o.Name);

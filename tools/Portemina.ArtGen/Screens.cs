@@ -50,12 +50,8 @@ internal static class Screens
     {
         Draw.RRect(c, new SKRect(10, 10, 890, 1090), 70, Palette.Cream, 12);
         Draw.RRect(c, new SKRect(60, 50, 840, 230), 50, Palette.Coral, 10);
-        var titleSub = Letters.Sub(lang, "art.login.title");
-        Draw.Text(c, Letters.Get(lang, "art.login.title"), 450, titleSub.Length > 0 ? 124 : 140, 88, Palette.Cream, Palette.Ink, 10, 720);
-        if (titleSub.Length > 0) Draw.Text(c, titleSub, 450, 196, 38, Palette.Sun);
-        var daySub = Letters.Sub(lang, "art.login.day", "day", day);
-        Draw.Text(c, Letters.Get(lang, "art.login.day", "day", day), 450, daySub.Length > 0 ? 320 : 345, 110, Palette.Ink, Palette.Sun, 12, 760);
-        if (daySub.Length > 0) Draw.Text(c, daySub, 450, 410, 44, Palette.Grey);
+        Draw.Text(c, Letters.Get(lang, "art.login.title"), 450, 140, 88, Palette.Cream, Palette.Ink, 10, 720);
+        Draw.Text(c, Letters.Get(lang, "art.login.day", "day", day), 450, 345, 110, Palette.Ink, Palette.Sun, 12, 760);
         for (int i = 1; i <= 3; i++)
         {
             float x = 160 + (i - 1) * 290;
@@ -66,9 +62,7 @@ internal static class Screens
             Draw.Text(c, "500", x, 740, 46, Palette.Ink);
             if (taken) Draw.Text(c, Letters.Get(lang, "art.login.taken"), x + 80, 490, 56, Palette.Coral, Palette.Cream, 8);
         }
-        var getSub = Letters.Sub(lang, "art.login.get");
-        Draw.Text(c, Letters.Get(lang, "art.login.get"), 450, getSub.Length > 0 ? 880 : 910, 80, Palette.Coral, Palette.Cream, 10, 780);
-        if (getSub.Length > 0) Draw.Text(c, getSub, 450, 970, 44, Palette.Ink);
+        Draw.Text(c, Letters.Get(lang, "art.login.get"), 450, 910, 80, Palette.Coral, Palette.Cream, 10, 780);
     }
 
     /// <summary>A movie's film-strip picture, lettered with its title: the chapter, then its name.</summary>
@@ -147,10 +141,7 @@ internal static class Screens
             for (int y = 0; y < Stages.H; y += 48) c.DrawLine(0, y, Stages.W, y, grid);
         }
         Draw.RRect(c, new SKRect(40, 40, Stages.W - 40, 170), 40, Palette.Cream, 8);
-        // the Japanese page carries the outfit's English name under its number
-        var english = lang == Lang.Ja ? Letters.Get(Lang.En, "character." + o.Name).ToUpperInvariant() : "";
-        Draw.Text(c, Letters.Get(lang, "art.book.page", "n", n), Stages.W / 2f, english.Length > 0 ? 92 : 105, 56, Palette.Ink, maxWidth: Stages.W - 140);
-        if (english.Length > 0) Draw.Text(c, english, Stages.W / 2f, 142, 28, Palette.Darker(o.Theme, 0.2f));
+        Draw.Text(c, Letters.Get(lang, "art.book.page", "n", n), Stages.W / 2f, 105, 56, Palette.Ink, maxWidth: Stages.W - 140);
         Draw.Star(c, 80, 1270, 30, Palette.Sun, 6);
         Draw.Star(c, Stages.W - 80, 1270, 30, Palette.Sun, 6);
     }
