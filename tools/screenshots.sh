@@ -236,7 +236,8 @@ duel() {
     side "$d/a" perfect 3 OnlineGameScene@560 "online-answer-master-$lang.png" &
     local first=$!
     sleep 2
-    side "$d/b" perfect 4 OnlineGameScene@560 "online-answer-other-$lang.png"
+    # the other phone takes its shot a moment before the master quits: a rival gone would put up the reconnecting banner
+    side "$d/b" perfect 4 OnlineGameScene@530 "online-answer-other-$lang.png"
     wait "$first" || true
   fi
   if [[ "online-result-win-$lang.png online-result-lose-$lang.png" =~ $only ]] || [ "$only" = "." ]; then
