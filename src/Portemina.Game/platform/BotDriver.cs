@@ -17,6 +17,7 @@ public interface IBotStep
 /// Plays the game like a player, through the on-screen buttons only. Each screen contributes its own step;
 /// the driver runs the step of the topmost loaded scene that has one.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5394", Justification = "The bot's choices are seeded from the game's seed so that its run repeats")]
 public sealed class BotDriver : Component
 {
     static readonly Dictionary<string, IBotStep> Steps = Discover();

@@ -1,6 +1,7 @@
 namespace Portemina.Runtime;
 
 /// <summary>The one seeded random generator of a game.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5394", Justification = "The game's draws are seeded so that a replay draws them again; nothing secret comes from them")]
 public sealed class GameRandomSource
 {
     System.Random _rng;
