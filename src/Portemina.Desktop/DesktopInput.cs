@@ -30,7 +30,8 @@ public sealed class DesktopInput
 
     public DesktopInput(Action<string> log) => _gamepad = new GamepadInput(new RaylibGamepads(), log);
 
-    public void Poll(GameWorld world, Viewport vp)
+    /// <param name="drawn">What drew the last frame, which knows what lies under a window pixel (<see cref="Renderer.ToCanvas"/>).</param>
+    public void Poll(GameWorld world, Renderer drawn, Viewport vp)
     {
         bool minimised = Raylib.IsWindowMinimized();
         if (minimised != _minimised)
@@ -45,13 +46,13 @@ public sealed class DesktopInput
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             _mouseDown = true;
-            input.Post(InputEvent.Down(vp.ToCanvas(mouse)));
+            input.Post(InputEvent.Down(drawn.ToCanvas(vp, mouse)));
         }
-        else if (_mouseDown && mouse != _lastMouse) input.Post(InputEvent.Move(vp.ToCanvas(mouse)));
+        else if (_mouseDown && mouse != _lastMouse) input.Post(InputEvent.Move(drawn.ToCanvas(vp, mouse)));
         if (_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             _mouseDown = false;
-            input.Post(InputEvent.Up(vp.ToCanvas(mouse)));
+            input.Post(InputEvent.Up(drawn.ToCanvas(vp, mouse)));
         }
         _lastMouse = mouse;
 

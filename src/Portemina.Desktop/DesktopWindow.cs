@@ -255,7 +255,7 @@ public sealed class DesktopWindow
                 ToggleFullscreen();
             else RememberWindowed();
             var vp = Viewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Poll(world, vp);
+            input.Poll(world, RendererOf(world.Shown, renderer), vp);
             taps.Apply(world, frame);
             if (sound != null) sound.Frame = frame;
             // a counted run (--frames) runs one game frame a draw, so the same seed shows the same frames on any machine

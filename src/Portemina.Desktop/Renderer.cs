@@ -59,6 +59,11 @@ public sealed class Renderer : IDisposable
     int _seq;
     DrawList _list = new(), _drawn = new();
     readonly DirtyAreas _dirty = new();
+    // the counters drawn beside the stage this frame, where a touch on them goes
+    readonly List<(SceneObject obj, PixelRect rect, Viewport vp)> _docked = new();
+    (Viewport left, Viewport right)? _docks;
+    SideDockBands? _dockBands;
+    bool _inDock;
     RenderTexture2D _picture;
     int _pictureAtlas = -1, _pictureTextures = -1;
     bool _pictureStale = true;
@@ -161,6 +166,8 @@ public sealed class Renderer : IDisposable
         _list.Clear();
         _clipSet = false;
         vp.AroundStage(_around);
+        _docked.Clear();
+        _dockBands = null;
         Collect();
 
         // the world, on the stage
@@ -190,7 +197,7 @@ public sealed class Renderer : IDisposable
     {
         if (_world.Input.Navigator.Shown is not { } focused) return;
         SetClip(new PixelRect(0, 0, _vp.WindowWidth, _vp.WindowHeight));
-        var r = _vp.ToPixels(RectLayout.RectOf(focused));
+        var r = DrawnBy(focused).ToPixels(RectLayout.RectOf(focused));
         float pad = 14 * _vp.Scale, face = MathF.Max(3f, 10 * _vp.Scale), edge = face + MathF.Max(2f, 6 * _vp.Scale);
         var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         float round = Math.Clamp(40 * _vp.Scale / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0.05f, 0.5f);
@@ -249,6 +256,11 @@ public sealed class Renderer : IDisposable
     void DrawNode(SceneObject o, RectLayout.Placement placement, bool isLayerRoot = false)
     {
         if (!isLayerRoot && o.GetComponent<Canvas>() is { } nested && (nested.overrideSorting || !nested.enabled)) return; // drawn as its own layer
+        if (!_inDock && o.GetComponent<SideDock>() is { enabled: true } dock && DockFor(dock, placement.Rect) is { } docked)
+        {
+            DrawDocked(o, placement, isLayerRoot, docked);
+            return;
+        }
         var rect = _vp.ToPixels(placement.Rect);
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
@@ -278,6 +290,46 @@ public sealed class Renderer : IDisposable
             DrawNode(child, RectLayout.Child(placement, child));
         }
         if (saved != _clip) SetClip(saved);
+    }
+
+    /// <summary>Where a counter marked to go beside the stage is drawn this frame, or none when it stays on the stage.</summary>
+    Viewport? DockFor(SideDock dock, CanvasRect rect)
+    {
+        if (dock.bands == null || !dock.Holds(rect)) return null;
+        if (!ReferenceEquals(_dockBands, dock.bands))
+        {
+            _dockBands = dock.bands;
+            _docks = SideDocks.For(_vp, dock.bands);
+        }
+        return _docks is { } d ? (dock.edge == DockEdge.Left ? d.left : d.right) : null;
+    }
+
+    void DrawDocked(SceneObject o, RectLayout.Placement placement, bool isLayerRoot, Viewport docked)
+    {
+        var (stage, clip) = (_vp, _clip);
+        _vp = docked;
+        _inDock = true;
+        SetClip(_vp.Window);
+        DrawNode(o, placement, isLayerRoot);
+        _docked.Add((o, _vp.ToPixels(placement.Rect), _vp));
+        _inDock = false;
+        _vp = stage;
+        SetClip(clip);
+    }
+
+    /// <summary>
+    /// A window pixel as a canvas point, where the last frame drew what is there: on a counter drawn beside the stage,
+    /// the point of that counter on the screen.
+    /// </summary>
+    public Vector2 ToCanvas(Viewport now, Vector2 pixel) => now == _vp ? SideDocks.ToCanvas(_docked, now, pixel) : now.ToCanvas(pixel);
+
+    /// <summary>How the object, or the counter it is part of, was drawn last.</summary>
+    Viewport DrawnBy(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.parent)
+            foreach (var (obj, _, vp) in _docked)
+                if (obj == x) return vp;
+        return _vp;
     }
 
     void SetClip(PixelRect r)

@@ -75,8 +75,8 @@ public readonly record struct Viewport(float WindowWidth, float WindowHeight, fl
     /// The window's starting size, in the stage's shape: 85% of the display's height (room for the title bar and a task
     /// bar), or taller where that is what draws the screens' smallest labels at the smallest text size
     /// (<see cref="ScreenSpace.SmallestLabel"/> at <see cref="ScreenSpace.SmallestTextPixels"/>), as far as the display
-    /// holds it with <see cref="DisplayMargin"/> to spare; on a display smaller still, the window draws those labels at
-    /// the smallest size, larger than made. <paramref name="pixelsPerUnit"/> is how many of the display's pixels one unit
+    /// holds it with <see cref="DisplayMargin"/> to spare. On a display lower still, the window draws those labels at the
+    /// smallest size, larger than made, and opens landscape (4:3), so the battle's counters go beside the stage. <paramref name="pixelsPerUnit"/> is how many of the display's pixels one unit
     /// of window size covers: where the desktop sizes windows in scaled units (a high-DPI display) the display's pixel
     /// size is divided by it.
     /// </summary>
@@ -93,6 +93,8 @@ public readonly record struct Viewport(float WindowWidth, float WindowHeight, fl
         int h = Math.Max((int)(monitorHeight * 0.85f), Math.Min(readable, monitorHeight - DisplayMargin));
         int w = (int)MathF.Round(h * ScreenSpace.ReferenceWidth / ScreenSpace.ReferenceHeight);
         if (w > monitorWidth) { w = monitorWidth; h = (int)MathF.Round(w * ScreenSpace.ReferenceHeight / ScreenSpace.ReferenceWidth); }
+        // a display too low for that: a landscape window, whose sides take the battle's counters, larger (SideDocks)
+        else if (h < readable) w = Math.Max(w, Math.Min(monitorWidth - DisplayMargin, h * 4 / 3));
         return (Math.Max(w, 160), Math.Max(h, 346));
     }
 }

@@ -20,6 +20,12 @@ public static class GameScene
     static readonly Color Ink = new(0.16f, 0.12f, 0.12f);
     static readonly Color HudText = new(1f, 0.96f, 0.86f), HudGold = new(1f, 0.84f, 0.3f);
 
+    /// <summary>The top band of the battle that holds its counters: in a wide window, each side's goes beside the screen.</summary>
+    public static readonly SideDockBands HudBands = new(
+        new CanvasRect(new Vector2(-621, 880), new Vector2(100, 1344)), new CanvasRect(new Vector2(-160, 880), new Vector2(621, 1344)));
+
+    static void Dock(SceneObject o, DockEdge edge) => o.AddComponent(new SideDock { edge = edge, bands = HudBands });
+
     [SceneBuilder("GameScene", FadeCodes.Battle, Priority = 1)]
     static void Build(GameWorld world, Scene scene)
     {
@@ -95,6 +101,8 @@ public static class GameScene
         var clockLabel = UiFactory.Label(clock, "ClockLabel", GameText.Get("battle.time"), -120, 0, 170, 100, 44, HudText);
         var timetext = UiFactory.Label(clock, "Timetext", "", 80, 0, 240, 110, 72, HudGold);
         clock.AddComponent(new AnswerClock { parts = new Graphic[] { clock.GetComponent<Image>()!, clockLabel, timetext } });
+        Dock(counter, DockEdge.Left);
+        Dock(clock, DockEdge.Right);
 
         var playerFrame = new SceneObject(world, "Player", ui).Place(-470, 1640, 0, 0);
         var heartsPlate = BattleSceneParts.Plate(playerFrame, "HeartsPlate", 230, -536.5f, 660, 116);
@@ -103,11 +111,14 @@ public static class GameScene
         for (int k = 0; k < 6; k++)
             hearts[k] = UiFactory.Image(lifePose, "heart" + k, PlayerManager.FullHeart, -262.5f + (5 - k) * 105, 0, 100, 92).gameObject;
         heartsPlate.AddComponent(new FitAround { target = lifePose, padding = new Vector2(24, 16) });
+        Dock(heartsPlate, DockEdge.Left);
+        Dock(lifePose, DockEdge.Left);
 
         var coinDisplay = BattleSceneParts.Plate(ui, "CoinDisplay", 390, 1105, 340, 116);
         UiFactory.Image(coinDisplay, "CoinIcon", "Images/UI/coin", -110, 0, 90, 90);
         UiFactory.Label(coinDisplay, "CoinText", "0", 50, 0, 220, 100, 70, HudText, TextAnchor.MiddleLeft);
         coinDisplay.AddComponent(new CoinScript());
+        Dock(coinDisplay, DockEdge.Right);
 
         var hukidasi = UiFactory.Image(ui, "hukidasi", "Images/UI/hukidashi", 0, 790, 520, 300).gameObject;
         var targetText = UiFactory.Label(hukidasi, "targetText", "", 0, 15, 480, 200, 110, Ink);
@@ -120,6 +131,7 @@ public static class GameScene
             var o = BattleSceneParts.Plate(ui, name, 390, 985, 220, 96);
             UiFactory.Image(o, "Coin", "Images/UI/coin", -60, 0, 70, 70);
             var t = UiFactory.Label(o, captionName, "", 40, 0, 130, 90, 64, HudGold);
+            Dock(o, DockEdge.Right);
             o.SetActive(false);
             return (o, t);
         }
@@ -169,6 +181,7 @@ public static class GameScene
 
         var pauseButton = UiFactory.Button(ui, "PoseButton", null, 530, 1235, 140, 140, "Images/UI/button_pause", InputKeys.Pause);
         BattleSceneParts.Hint(pauseButton, ControlHints.Pause, -150, 0); // beside it, clear of the coin counter below
+        Dock(pauseButton.gameObject, DockEdge.Right);
 
         // ---- pause panels and the white-out ----
         var pauseCanvas = UiFactory.Canvas(world, "PoseCanvas", 5);
