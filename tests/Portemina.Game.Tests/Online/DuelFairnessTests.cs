@@ -208,4 +208,24 @@ public sealed class DuelFairnessTests
         Assert.Matches(@"^\d{1,3} ms$", a.Text("LinkText"));
         Assert.Contains(b.Game.Host.LogLines, l => l.Contains("duel: lag warning shown, round trip 1", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_turn_costs_each_link_less_than_a_16_kbit_link_carries_in_it()
+    {
+        var rig = await DuelRig.StartAsync();
+        await using var _ = rig;
+        var a = rig.Add(BotMode.None, "army", seed: 61, link: LinkConditions.Direct);
+        var b = rig.Add(BotMode.None, "army", seed: 62, link: LinkConditions.Direct);
+        MeetByFreeMatch(rig, a, b);
+        a.Do(() => BotDriver.Attach(a.World, BotMode.Perfect));
+        b.Do(() => BotDriver.Attach(b.World, BotMode.Perfect));
+        rig.Until(() => Turns(a) >= 1, 60, "a first turn");
+        var links = new[] { a.Link!, b.Link! };
+        var before = links.Select(l => (l.BytesUp, l.BytesDown)).ToArray();
+        rig.Until(() => Turns(a) >= 4, 120, "three more turns");
+        // a turn of the first levels lasts at least four seconds: 8 kB is what 16 kbit/s carries in them
+        foreach (var (link, (up, down)) in links.Zip(before))
+            Assert.True((link.BytesUp - up) / 3 < 8000 && (link.BytesDown - down) / 3 < 8000,
+                $"a turn cost {(link.BytesUp - up) / 3} bytes up and {(link.BytesDown - down) / 3} down");
+    }
 }
