@@ -309,7 +309,11 @@ public sealed partial class PlayerManagerOnline
     /// </summary>
     void RivalEntered(float seconds)
     {
-        if (answers.judged) return;
+        if (answers.judged)
+        {
+            Trace($"the rival's report of {F2(seconds)} s came after the judgement");
+            return;
+        }
         if (stinglistRival.Count < Attacks.Count || (IsMaster && !answers.Possible(seconds)))
         {
             Trace($"refused the rival's report of {seconds.ToString(CultureInfo.InvariantCulture)} s with {stinglistRival.Count} of {Attacks.Count} answers");
