@@ -41,7 +41,13 @@ public sealed class DuelFairnessTests
             var attacks = pm.enemyManager!.stinglistAttack;
             if (!Answering(game)) { _shownFor = 0; return; }
             int turn = Turns(game);
-            if (turn != _turn) { _turn = turn; _shownFor = 0; }
+            if (turn != _turn)
+            {
+                // the rig's frames outrun the wall clock: time enough for the quicker one's word to cross the network
+                _turn = turn;
+                _shownFor = 0;
+                game.Do(() => pm.answers.answerTime = 60f);
+            }
             _shownFor++;
             int n = pm.stinglist.Count;
             if (n < attacks.Count && _shownFor >= lead + 6 * n) game.Do(() => Press(pm, attacks[n]));
@@ -110,18 +116,25 @@ public sealed class DuelFairnessTests
         var em = pa.enemyManager!;
         AnswersOpen(rig, a, b);
         int turn = Turns(a);
+        // the rig's frames outrun the wall clock: the answer time is long while calls cross the network, and the
+        // master's runs out only when the test has seen what it waits for
+        foreach (var g in new[] { a, b }) g.Do(() => g.Player!.answers.answerTime = 60f);
+        void RunOut() => a.Do(() => pa.answers.answerTime = pa.answers.Elapsed(Time.time));
         // the other phone is the quicker: 0.2 s on its own clock against the master's 0.6 s
         if (report != "early") b.Net.Hold.UnionWith(report == "impossible" ? new[] { "Time1RPC" } : AnswerCalls);
         bool forgedSent = false;
         EnterAt(rig, a, 0.6f, b, 0.2f, () => !em.FinTurn, () =>
         {
-            if (report == "late" && pa.answers.entered != null) b.Net.Release();
+            if (pa.answers.entered == null) return;
+            if (report == "late") b.Net.Release();
+            if (report == "missing") RunOut();
             if (report == "impossible" && !forgedSent && pa.stinglistRival.Count == em.stinglistAttack.Count)
             {
                 forgedSent = true;
                 b.Net.Discard();
                 b.Net.Call("Players", "Time1RPC", CallTarget.Others, WireArg.Int(turn), WireArg.Float(forged));
             }
+            if (forgedSent && a.Game.Host.LogLines.Any(l => l.Contains("refused the rival's report", StringComparison.Ordinal))) RunOut();
         });
         b.Net.Discard();
 

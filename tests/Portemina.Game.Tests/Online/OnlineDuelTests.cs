@@ -227,8 +227,10 @@ public sealed class OnlineDuelTests
         var (pa, pb) = (a.Player!, b.Player!);
         var em = pa.enemyManager!;
 
-        // each phone enters the whole sequence half a second after its own buttons opened, whenever that was
+        // each phone enters the whole sequence half a second after its own buttons opened, whenever that was (with
+        // time enough for the other's word to cross the network, as the rig's frames outrun the wall clock)
         AnswersOpen(rig, a, b);
+        foreach (var g in new[] { a, b }) g.Do(() => g.Player!.answers.answerTime = 60f);
         var entered = new HashSet<DuelGame>();
         rig.Until(() =>
         {
