@@ -113,7 +113,11 @@ public sealed record BenchOptions(Row[] Rows, int Duels, int Races, int Parallel
     }
 }
 
-/// <summary>A row played: pairs duel until the row has its duels (and, where the split is checked, its races), or its time is up.</summary>
+/// <summary>
+/// A row played: pairs duel until the row has its duels (and, where the split is checked, its races), or its time is up.
+/// Every row plays the same pairs (the same seeds): the bots draw the same reaction times and slips and the master the
+/// same attacks, so what differs from row to row is the links.
+/// </summary>
 public static class RowRun
 {
     /// <summary>A duel not over on both phones this long after it started has not completed.</summary>
@@ -129,7 +133,7 @@ public static class RowRun
         int parallel = row.Fair ? options.Parallel : Math.Min(options.Parallel, options.Duels);
         async Task StartPair()
         {
-            var p = new Pair(game, service, Path.Combine(folder, "pair" + next), $"bench-{row.Key}-{next}-{Environment.ProcessId}", row.A, row.B, 1000 * (next + 1) + row.Key.Length);
+            var p = new Pair(game, service, Path.Combine(folder, "pair" + next), $"bench-{row.Key}-{next}-{Environment.ProcessId}", row.A, row.B, 1000 * (next + 1));
             next++;
             await p.StartAsync(options.RowMinutes * 60 + 120);
             pairs.Add(p);
