@@ -5,7 +5,8 @@ namespace Portemina.Game.Battle;
 
 /// <summary>
 /// The bot in the battle. During the answer phase: perfect presses the called sequence, one press every 0.25 s
-/// (the stage's special button when it is shown, else the centre one); random presses any shown answer button;
+/// (the stage's special button when it is shown, else the centre one); human presses it with a person's timing and
+/// now and then a slip to another shown button (<see cref="HumanHand"/>); random presses any shown answer button;
 /// idle presses nothing and lets the countdown answer.
 /// </summary>
 public sealed class GameBotStep : IBotStep
@@ -16,15 +17,24 @@ public sealed class GameBotStep : IBotStep
 
     public void Act(GameWorld world, BotMode mode, BotDriver bot)
     {
-        if (mode == BotMode.Idle || !PlayerManager.isplayertrun) return;
+        var hand = bot.State<HumanHand>();
+        if (mode == BotMode.Idle || !PlayerManager.isplayertrun) { hand.Rest(); return; }
         var pm = world.Find("Players")?.GetComponent<PlayerManager>();
         var attacks = pm?.enemyManager?.stinglistAttack;
         if (pm == null || attacks == null || pm.stinglist.Count >= attacks.Count) return;
+        if (mode == BotMode.Human && !hand.Ready(bot)) return;
 
-        var button = mode == BotMode.Perfect ? ButtonFor(attacks[pm.stinglist.Count]) : AnyShown(world, bot);
+        int next = pm.stinglist.Count;
+        var button = mode switch
+        {
+            BotMode.Perfect => ButtonFor(attacks[next]),
+            BotMode.Human when !HumanHand.Slips(bot, next) => ButtonFor(attacks[next]),
+            _ => AnyShown(world, bot),
+        };
         if (button == null) return;
         if (!bot.TapIfShown(button) && !bot.TapIfShown("buttoncenter")) return;
-        bot.Wait(0.25f);
+        if (mode == BotMode.Human) HumanHand.Pressed(bot);
+        else bot.Wait(0.25f);
     }
 
     // the button names are made once: the bot presses several times a turn
