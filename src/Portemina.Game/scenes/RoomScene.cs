@@ -87,7 +87,7 @@ public static class RoomScene
         UiFactory.Image(error, "ErrorIcon", "Images/UI/icon_online", 0, 420, 300, 300);
         var textError = UiFactory.Label(error, "TextError", "", 0, 0, 1100, 400, 64, Color.white);
         error.SetActive(false);
-        var recordsUnavailable = StatusLine(canvas, GameText.Get("records.unavailable"));
+        var recordsUnavailable = StatusLine(canvas, "RecordsUnavailable", GameText.Get("records.unavailable"));
 
         var rm = managerObj.AddComponent(new RoomManager
         {
@@ -149,9 +149,9 @@ public static class RoomScene
     /// A notice in light letters on a dark tag at the foot of the lobby, out of the way of the buttons, hidden until
     /// there is something to say.
     /// </summary>
-    static SceneObject StatusLine(SceneObject canvas, string text)
+    static SceneObject StatusLine(SceneObject canvas, string name, string text)
     {
-        var plate = new SceneObject(canvas.World, "Status", canvas).Place(0, -1250, 900, 80);
+        var plate = new SceneObject(canvas.World, name, canvas).Place(0, -1250, 900, 80);
         plate.AddComponent(new Image { color = new Color(0.12f, 0.09f, 0.08f, 0.8f), cornerRadius = 40, raycastTarget = false });
         var label = UiFactory.Label(plate, "StatusText", text, 0, 0, 860, 70, 40, new Color(1f, 0.96f, 0.86f));
         label.resizeTextForBestFit = false;

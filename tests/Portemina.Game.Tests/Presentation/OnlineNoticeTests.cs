@@ -1,4 +1,7 @@
+using Portemina.Game.Platform;
 using Portemina.Game.Tests.Support;
+using Portemina.Online.Client;
+using Portemina.Online.Contract;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Tests.Presentation;
@@ -27,5 +30,46 @@ public sealed class OnlineNoticeTests
         g.Do(() => Label("TimeRival").text = "0.35");
         g.Game.Step();
         Assert.Equal("s", Label("TimeRivalUnit").text);
+    }
+
+    /// <summary>A records service that answers every question with a failure, through its pump as the real one does.</summary>
+    sealed class FailingStore : IBackendStore
+    {
+        readonly Queue<Action> _answers = new();
+        public void Find(RecordQuery query, Action<StoreAnswer<IReadOnlyList<RecordObject>>> answer) => _answers.Enqueue(() => answer(StoreAnswer<IReadOnlyList<RecordObject>>.Failure("503")));
+        public void Count(RecordQuery query, Action<StoreAnswer<int>> answer) => _answers.Enqueue(() => answer(StoreAnswer<int>.Failure("503")));
+        public void OwnId(int storedUserId, Action<StoreAnswer<int>> answer) => _answers.Enqueue(() => answer(StoreAnswer<int>.Success(5)));
+        public void Save(RecordObject record, Action<StoreAnswer<RecordObject>>? answer = null) => _answers.Enqueue(() => answer?.Invoke(StoreAnswer<RecordObject>.Failure("503")));
+        public void OwnRecordClaim(int userId, Action<StoreAnswer<RecordClaim>> answer) => _answers.Enqueue(() => answer(StoreAnswer<RecordClaim>.Failure("503")));
+        public void Pump() { while (_answers.TryDequeue(out var a)) a(); }
+    }
+
+    [Fact]
+    public void A_record_and_rankings_the_service_could_not_give_are_said_to_be_missing_instead_of_showing_old_figures()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "portemina-rankings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var host = new HeadlessHost(folder, "en_US");
+            var options = new GameOptions { StartScene = "RoomScene" };
+            var services = GameServices.Desktop(host, options.Settings);
+            services.Realtime = null;
+            services.Backend = new FailingStore();
+            options.Services = services;
+            var game = new HeadlessGame(GameBoot.Start(host, options), host);
+            game.StepFrames(3);
+            Assert.True(game.IsActive("RecordsUnavailable")); // the lobby's own record, kept from the last visit
+            Assert.False(game.IsActive("RankingUnavailable"));
+            using (game.World.MakeCurrent()) game.World.FindIncludingInactive("ranking")!.SetActive(true);
+            game.StepFrames(3);
+            Assert.True(game.IsActive("RankingUnavailable"));
+            using (game.World.MakeCurrent())
+                Assert.Equal("The records could not be loaded", game.World.Find("RankingUnavailable")!.Find("Text")!.GetComponent<Text>()!.text);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
     }
 }
