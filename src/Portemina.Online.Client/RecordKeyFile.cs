@@ -52,6 +52,12 @@ public sealed class RecordKeyFile(string path, Action<string>? log = null)
         Services = new Dictionary<string, OwnRecord>(c.Services, StringComparer.Ordinal) { [serviceId] = own },
     });
 
+    /// <summary>Forgets the own record on this service (it has gone to another machine, or been replaced by one that came from there).</summary>
+    public void Forget(string serviceId) => Change(c => c with
+    {
+        Services = new Dictionary<string, OwnRecord>(c.Services.Where(s => s.Key != serviceId), StringComparer.Ordinal),
+    });
+
     /// <summary>Gives the unclaimed record to the service it was made on.</summary>
     public void Claim(string serviceId, OwnRecord own) => Change(c => c with
     {

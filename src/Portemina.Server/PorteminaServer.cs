@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Portemina.Online.Contract;
 using Portemina.Server.Realtime;
 using Portemina.Server.Records;
+using Portemina.Server.Transfer;
 
 namespace Portemina.Server;
 
@@ -56,14 +57,17 @@ public static class PorteminaServer
 
         string dataFolder = ServerHosting.ResolveDataFolder(options.DataFolder);
         var store = builder.AddRecords(options, dataFolder);
+        builder.AddTransfer(options);
 
         await builder.AddRealtimeAsync(options);
 
         var app = builder.Build();
         await app.OpenRecordsAsync(store, dataFolder, ct);
+        await app.OpenTransferAsync(ct);
 
         Readiness.Map(app);
         app.MapRecords();
+        app.MapTransfer();
         app.MapRealtime();
         return app;
     }

@@ -46,6 +46,9 @@ public sealed class ServerOptions
     /// <summary>The limits the rooms hub keeps (section "Portemina:Realtime").</summary>
     public Realtime.RealtimeOptions Realtime { get; set; } = new();
 
+    /// <summary>The limits of the transfer of progress to another machine (section "Portemina:Transfer").</summary>
+    public Transfer.TransferOptions Transfer { get; set; } = new();
+
     /// <summary>New records one client address may create per minute; 0 lifts the limit.</summary>
     public int RegistrationsPerMinute { get; set; } = 30;
 

@@ -19,7 +19,7 @@ internal static class TestServices
 
     public static Task<RunningServer> StartAsync(string? postgres = null, string? redis = null, string? redisPrefix = null,
         Realtime.RealtimeOptions? realtime = null, string? dataFolder = null, int registrationsPerMinute = 0, bool verboseLog = false, string publicUrl = "",
-        int recordReadsPerMinute = 0) =>
+        int recordReadsPerMinute = 0, Transfer.TransferOptions? transfer = null) =>
         PorteminaServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
@@ -34,6 +34,7 @@ internal static class TestServices
             Realtime = realtime ?? new() { ConnectionsPerAddress = 10_000 },
             VerboseLog = verboseLog,
             PublicUrl = publicUrl,
+            Transfer = transfer ?? new(),
         });
 
     /// <summary>The id a service gives itself.</summary>
