@@ -54,12 +54,18 @@ public sealed class TransferClient(Uri server, TimeSpan? timeout = null) : IDisp
     public static bool PasswordFits(string password) =>
         password.Length is >= TransferSeal.MinPasswordLength and <= TransferSeal.MaxPasswordLength && !string.IsNullOrWhiteSpace(password);
 
-    /// <summary>Seals the package with the password under a new code of the service, and keeps it there.</summary>
-    public Task<TransferResult<IssuedCode>> IssueAsync(TransferPackage package, string password, CancellationToken ct = default) => Run(async () =>
+    /// <summary>
+    /// Seals the package with the password under a new code of the service, and keeps it there; <paramref name="recordOn"/>
+    /// gives the own record on the service (by its id) to go with it, when the package has none.
+    /// </summary>
+    public Task<TransferResult<IssuedCode>> IssueAsync(TransferPackage package, string password, Func<string, OwnRecord?>? recordOn = null,
+        CancellationToken ct = default) => Run(async () =>
     {
         if (!PasswordFits(password))
             return TransferResult<IssuedCode>.Fail(TransferFailure.BadPassword, "the password is not 6 to 64 characters");
         string serviceId = await ServiceIdAsync(ct);
+        if (package.Record is null && recordOn?.Invoke(serviceId) is { ObjectId: not null, RecordKey: not null } own)
+            package = package with { Record = own };
         using var reserve = await _http.PostAsync(TransferPaths.Codes, null, ct);
         if (!reserve.IsSuccessStatusCode)
             return await Refused<IssuedCode>(reserve, ct);

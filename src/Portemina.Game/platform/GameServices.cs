@@ -17,6 +17,8 @@ public sealed class GameServices
     public IRealtimeService? Realtime { get; set; }
     /// <summary>The backend data store of the players' records; null: every request fails.</summary>
     public IBackendStore? Backend { get; set; }
+    /// <summary>The transfer of the progress to another machine; null: not offered (it says the service cannot be reached).</summary>
+    public PlayerTransfer? Transfer { get; set; }
 
     /// <summary>The desktop's own implementations.</summary>
     public static GameServices Desktop(IHost host, GameSettings settings)
@@ -31,6 +33,7 @@ public sealed class GameServices
             Notifications = new FileNotificationScheduler(host),
             Realtime = new OnlineRealtimeService(endpoint, host.Log),
             Backend = new OnlineBackendStore(endpoint, host.Log),
+            Transfer = new PlayerTransfer(endpoint, host.PersistentDataPath, host.Log),
         };
     }
 }

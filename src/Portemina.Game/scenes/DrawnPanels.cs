@@ -38,4 +38,18 @@ public static class DrawnPanels
         var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
         return o.AddComponent(new Image { color = color, cornerRadius = radius, raycastTarget = false });
     }
+
+    /// <summary>A text field on a white, outlined face; what is typed shows as plain text (or as dots, when <paramref name="masked"/>).</summary>
+    public static InputField TextField(SceneObject parent, string name, float x, float y, float w, float h, int characterLimit, bool masked = false,
+        Color? textColor = null)
+    {
+        var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
+        Paint(o, Color.white, radius: 30, blocksTouches: true);
+        var text = UiFactory.Label(o, "Text", "", 0, 0, w - 40, h, h * 0.45f, textColor ?? Ink);
+        var placeholder = UiFactory.Label(o, "Placeholder", "", 0, 0, w - 40, h, h * 0.45f, new Color(0.5f, 0.5f, 0.5f));
+        var caret = UiFactory.Label(o, "Caret", "", 0, 0, w - 40, h, h * 0.45f, new Color(0.95f, 0.55f, 0.2f));
+        var field = o.AddComponent(new InputField { textComponent = text, placeholder = placeholder, characterLimit = characterLimit, masked = masked });
+        o.AddComponent(new Presentation.TypingCaret { field = field, caret = caret, rim = o.GetComponent<Image>(), idleRim = Ink });
+        return field;
+    }
 }

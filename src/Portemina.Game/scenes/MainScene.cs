@@ -282,15 +282,20 @@ public static class MainScene
         option.BGMVolumeSlider = VolumeSlider(box, "BGMSlider", 400);
         UiFactory.Label(box, "SeLabel", GameText.Get("settings.effects"), 0, 220, 900, 100, 60, Ink);
         option.SEVolumeSlider = VolumeSlider(box, "SESlider", 100);
-        Menu(box, "ButtonHowToPlay", GameText.Get("settings.how_to_play"), 0, -80, 700, 140, 56).onClick.AddListener(home.OnHowToPlay);
-        Menu(box, "ButtonReview", GameText.Get("settings.review"), 0, -245, 700, 140, 56).onClick.AddListener(home.OnbuttonShowReview);
-        Menu(box, "ButtonInstagram", GameText.Get("settings.photos"), 0, -410, 700, 140, 56).onClick.AddListener(home.Onbuttoninstagram);
-        Menu(box, "ButtonTwitter", GameText.Get("settings.social"), 0, -575, 700, 140, 56).onClick.AddListener(home.OnbuttonTwitter);
+        // two columns of entries under the sliders
+        const float left = -250, right = 250, w = 480;
+        Menu(box, "ButtonHowToPlay", GameText.Get("settings.how_to_play"), left, -80, w, 140, 50).onClick.AddListener(home.OnHowToPlay);
+        var transfer = TransferScreens.BuildPanel(world);
+        Menu(box, "ButtonTransfer", GameText.Get("settings.transfer"), right, -80, w, 140, 50).onClick.AddListener(() => transfer.SetActive(true));
+        Menu(box, "ButtonReview", GameText.Get("settings.review"), left, -245, w, 140, 50).onClick.AddListener(home.OnbuttonShowReview);
+        Menu(box, "ButtonInstagram", GameText.Get("settings.photos"), right, -245, w, 140, 50).onClick.AddListener(home.Onbuttoninstagram);
+        Menu(box, "ButtonTwitter", GameText.Get("settings.social"), left, -410, w, 140, 50).onClick.AddListener(home.OnbuttonTwitter);
         var settingsClose = Menu(box, "ButtonSettingsClose", GameText.Get("common.close"), 0, -740, 400, 130, 52);
         settingsClose.onClick.AddListener(home.OfffSettings);
         settingsClose.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });
         home.ImageSettings = panel;
         panel.SetActive(false);
+        TransferScreens.BuildMovedNotice(world, panel, transfer);
     }
 
     static Slider VolumeSlider(SceneObject parent, string name, float y)

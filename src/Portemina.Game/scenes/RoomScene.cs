@@ -132,18 +132,8 @@ public static class RoomScene
         return o;
     }
 
-    /// <summary>A text field on a white, outlined face; what is typed shows as plain text.</summary>
-    static InputField NameField(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(parent.World, name, parent).Place(x, y, w, h);
-        DrawnPanels.Paint(o, Color.white, radius: 30, blocksTouches: true);
-        var text = UiFactory.Label(o, "Text", "", 0, 0, w - 40, h, h * 0.45f, Ink);
-        var placeholder = UiFactory.Label(o, "Placeholder", "", 0, 0, w - 40, h, h * 0.45f, new Color(0.5f, 0.5f, 0.5f));
-        var caret = UiFactory.Label(o, "Caret", "", 0, 0, w - 40, h, h * 0.45f, new Color(0.95f, 0.55f, 0.2f));
-        var field = o.AddComponent(new InputField { textComponent = text, placeholder = placeholder, characterLimit = Portemina.Online.Contract.RealtimeLimits.MaxRoomNameLength });
-        o.AddComponent(new TypingCaret { field = field, caret = caret, rim = o.GetComponent<Image>(), idleRim = DrawnPanels.Ink });
-        return field;
-    }
+    static InputField NameField(SceneObject parent, string name, float x, float y, float w, float h) =>
+        DrawnPanels.TextField(parent, name, x, y, w, h, Portemina.Online.Contract.RealtimeLimits.MaxRoomNameLength, textColor: Ink);
 
     /// <summary>
     /// A notice in light letters on a dark tag at the foot of the lobby, out of the way of the buttons, hidden until

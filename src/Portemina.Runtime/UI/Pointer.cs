@@ -139,6 +139,8 @@ public sealed class InputField : Component, IPointerClickHandler, IFocusTarget
     string _text = "";
     public int characterLimit;
     public bool interactable = true;
+    /// <summary>A password's field: each character shows as a dot.</summary>
+    public bool masked;
     public bool CanFocus => interactable;
     public Text? textComponent;
     public Text? placeholder;
@@ -167,7 +169,7 @@ public sealed class InputField : Component, IPointerClickHandler, IFocusTarget
         if (textComponent != null)
         {
             textComponent.richText = false; // what a player types is shown as typed
-            textComponent.text = _text;
+            textComponent.text = masked ? new string('●', _text.EnumerateRunes().Count()) : _text;
         }
         placeholder?.gameObject.SetActive(_text.Length == 0 && !isFocused);
     }
