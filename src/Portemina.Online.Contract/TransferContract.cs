@@ -53,7 +53,7 @@ public static class TransferCode
 {
     public const string Alphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
     public const int Length = 12;
-    const int TagLength = 2, RandomLength = 9;
+    const int RandomLength = 9;
 
     /// <summary>A new code of this service.</summary>
     public static string Make(string serviceId)
