@@ -50,6 +50,38 @@ public sealed class RealtimeSession(HubCallerContext context, System.Net.IPAddre
         set => Volatile.Write(ref _seatBeat, value);
     }
     private long _seatBeat;
+    /// <summary>
+    /// While one of this connection's calls waits for a store (a join, a leave, a result), the calls behind it wait
+    /// unread, its heartbeat among them: the time it is silent then is the service's, not the phone's.
+    /// </summary>
+    public async Task<T> WaitingForStore<T>(Func<Task<T>> call)
+    {
+        Interlocked.Increment(ref _storeWaits);
+        try
+        {
+            return await call();
+        }
+        finally
+        {
+            Volatile.Write(ref _storeWaitEnded, Stopwatch.GetTimestamp());
+            Interlocked.Decrement(ref _storeWaits);
+        }
+    }
+
+    public async Task WaitingForStore(Func<Task> call) => await WaitingForStore(async () =>
+    {
+        await call();
+        return true;
+    });
+
+    /// <summary>A call of this connection waits for a store now.</summary>
+    public bool IsWaitingForStore => Volatile.Read(ref _storeWaits) > 0;
+
+    /// <summary>When a call of this connection last stopped waiting for a store (a timestamp; 0: never).</summary>
+    public long StoreWaitEnded => Volatile.Read(ref _storeWaitEnded);
+    private int _storeWaits;
+    private long _storeWaitEnded;
+
     /// <summary>Bytes of this connection's calls kept in its room.</summary>
     public int KeptBytes { get; set; }
 

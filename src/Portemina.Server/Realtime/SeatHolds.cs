@@ -135,7 +135,8 @@ public sealed class SeatHolds(
         foreach (var session in stats.Sessions.Values)
         {
             long beat = session.SeatBeat;
-            if (beat == 0 || beat == Silenced || Stopwatch.GetElapsedTime(beat) <= silence)
+            // Nor was one that waited behind a call of its own waiting for a store: silence counts from when that ended.
+            if (beat == 0 || beat == Silenced || session.IsWaitingForStore || Stopwatch.GetElapsedTime(Math.Max(beat, session.StoreWaitEnded)) <= silence)
                 continue;
             session.SeatBeat = Silenced;
             SeatLog.Silent(logger, session.ConnectionId, session.UserId, silence.TotalSeconds);
