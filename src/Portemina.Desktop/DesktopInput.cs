@@ -12,16 +12,24 @@ namespace Portemina.Desktop;
 /// </summary>
 public sealed class DesktopInput
 {
-    static readonly Dictionary<KeyboardKey, string> Keys = new()
+    /// <summary>
+    /// The keys the game hears, by their own names (a letter or digit by its character): what each does is the
+    /// player's to choose (<see cref="ControlMap"/>).
+    /// </summary>
+    static readonly Dictionary<KeyboardKey, string> Keys = MakeKeys();
+
+    static Dictionary<KeyboardKey, string> MakeKeys()
     {
-        [KeyboardKey.Left] = InputKeys.Left, [KeyboardKey.A] = InputKeys.Left,
-        [KeyboardKey.Down] = InputKeys.Down, [KeyboardKey.S] = InputKeys.Down,
-        [KeyboardKey.Right] = InputKeys.Right, [KeyboardKey.D] = InputKeys.Right,
-        [KeyboardKey.Up] = InputKeys.Up, [KeyboardKey.W] = InputKeys.Up,
-        [KeyboardKey.Space] = InputKeys.Space, [KeyboardKey.P] = InputKeys.P, [KeyboardKey.T] = InputKeys.T,
-        [KeyboardKey.Escape] = InputKeys.Escape, [KeyboardKey.Enter] = InputKeys.Enter, [KeyboardKey.KpEnter] = InputKeys.Enter,
-        [KeyboardKey.Backspace] = InputKeys.Backspace,
-    };
+        var keys = new Dictionary<KeyboardKey, string>
+        {
+            [KeyboardKey.Left] = InputKeys.Left, [KeyboardKey.Down] = InputKeys.Down, [KeyboardKey.Right] = InputKeys.Right, [KeyboardKey.Up] = InputKeys.Up,
+            [KeyboardKey.Space] = InputKeys.Space, [KeyboardKey.Escape] = InputKeys.Escape,
+            [KeyboardKey.Enter] = InputKeys.Enter, [KeyboardKey.KpEnter] = InputKeys.Enter, [KeyboardKey.Backspace] = InputKeys.Backspace,
+        };
+        for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++) keys[k] = ((char)('A' + (k - KeyboardKey.A))).ToString();
+        for (var k = KeyboardKey.Zero; k <= KeyboardKey.Nine; k++) keys[k] = ((char)('0' + (k - KeyboardKey.Zero))).ToString();
+        return keys;
+    }
 
     readonly GamepadInput _gamepad;
     bool _mouseDown;

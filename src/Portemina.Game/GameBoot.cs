@@ -48,6 +48,7 @@ public static class GameBoot
         GameContext.Current.Recorder = ReplayRecorder.Attach(world, options.RecordFile, new ReplayShelf(Path.Combine(host.PersistentDataPath, "replays")));
         if (options.Bot != BotMode.None) BotDriver.Attach(world, options.Bot);
         if (options.Profile > 1) Presentation.ProfileTag.Show(world, options.Profile);
+        Hub.AccessSettings.Apply(world);
         // the players' music and effect levels hold from the first sound, also when the title is skipped
         foreach (var level in new[] { "BGMVol", "SEVol" }) world.Audio.Mixer.SetFloat(level, world.Store.GetFloat(level, 0f));
         world.Scenes.LoadNow(options.StartScene ?? SceneNames.Title);
@@ -77,6 +78,7 @@ public static class GameBoot
         };
         Prepare(world, options, services);
         world.Store.Restore(replay.Store);
+        Hub.AccessSettings.Apply(world);
         ClassWideState.Apply(world, replay.ClassWide);
         world.Random.Restore(replay.Seed, replay.Draws);
         world.Time.Restore(replay.Clock);

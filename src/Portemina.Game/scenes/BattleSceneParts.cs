@@ -48,24 +48,25 @@ public static class BattleSceneParts
     /// <summary>The hints of the three lane buttons (left, centre, right).</summary>
     public static void LaneHints(Button left, Button centre, Button right)
     {
-        Hint(left, ControlHints.Left);
-        Hint(centre, ControlHints.Centre);
-        Hint(right, ControlHints.Right);
+        Hint(left, ControlMap.Left);
+        Hint(centre, ControlMap.Centre);
+        Hint(right, ControlMap.Right);
     }
 
     /// <summary>
-    /// A battle control's hint: a small tag on the button's upper left corner, clear of its icon, naming its key or
-    /// gamepad button for the device used last. The control's keys press it, so the focus never lands on it by itself.
+    /// A battle control's hint: a small tag on the button's upper left corner, clear of its icon, naming its keys or
+    /// gamepad buttons (the player's own) for the device used last. The control's keys press it, so the focus never
+    /// lands on it by itself.
     /// </summary>
-    public static void Hint(Button control, (string keyboard, string gamepad) names, float x = -118, float y = 128)
+    public static void Hint(Button control, string name, float x = -118, float y = 128)
     {
         var o = control.gameObject;
         o.AddComponent(new NoAutoFocus());
         var tag = UiFactory.Image(o, "Hint", null, x, y, 150, 58);
         tag.color = new Color(0.1f, 0.08f, 0.06f, 0.7f);
-        var label = UiFactory.Label(tag.gameObject, "HintText", names.keyboard, 0, 0, 150, 58, 38, Color.white);
+        var label = UiFactory.Label(tag.gameObject, "HintText", "", 0, 0, 150, 58, 38, Color.white);
         label.raycastTarget = false;
-        label.gameObject.AddComponent(new ControlHint { keyboard = names.keyboard, gamepad = names.gamepad });
+        label.gameObject.AddComponent(new ControlHint { control = name });
     }
 
     public static SceneObject Enemy(GameWorld world, SceneObject parent, string name, float x, float y, float width, float height)
@@ -87,12 +88,4 @@ public static class BattleSceneParts
             fire04 = R.LoadClip("Sounds/fire04"), fire05 = R.LoadClip("Sounds/fire05"), kaminari = R.LoadClip("Sounds/kaminari"),
         });
     }
-}
-
-/// <summary>What the battle's hints say for each control: the keyboard's keys and the gamepad's buttons (Ⓐ is the bottom face button).</summary>
-public static class ControlHints
-{
-    public static readonly (string keyboard, string gamepad) Left = ("← A", "◀ Ⓧ"), Centre = ("↓ S", "▼ Ⓐ"), Right = ("→ D", "▶ Ⓑ");
-    public static readonly (string keyboard, string gamepad) Jump = ("Space", "Ⓨ"), Pan = ("P", "LB"), Horn = ("T", "RB");
-    public static readonly (string keyboard, string gamepad) Pause = ("Esc", "START");
 }

@@ -175,12 +175,12 @@ public static class GameScene
         var bPan = Answer("buttonpan", "button_pan", -400, -870, InputKeys.Pan);
         var bTuno = Answer("buttontuno", "button_tuno", -400, -870, InputKeys.Horn);
         BattleSceneParts.LaneHints(bLeft, bCenter, bRight);
-        BattleSceneParts.Hint(bJump, ControlHints.Jump);
-        BattleSceneParts.Hint(bPan, ControlHints.Pan);
-        BattleSceneParts.Hint(bTuno, ControlHints.Horn);
+        BattleSceneParts.Hint(bJump, ControlMap.Jump);
+        BattleSceneParts.Hint(bPan, ControlMap.Pan);
+        BattleSceneParts.Hint(bTuno, ControlMap.Horn);
 
         var pauseButton = UiFactory.Button(ui, "PoseButton", null, 530, 1235, 140, 140, "Images/UI/button_pause", InputKeys.Pause);
-        BattleSceneParts.Hint(pauseButton, ControlHints.Pause, -150, 0); // beside it, clear of the coin counter below
+        BattleSceneParts.Hint(pauseButton, ControlMap.Pause, -150, 0); // beside it, clear of the coin counter below
         Dock(pauseButton.gameObject, DockEdge.Right);
 
         // ---- pause panels and the white-out ----

@@ -290,6 +290,8 @@ public static class MainScene
         Menu(box, "ButtonReview", GameText.Get("settings.review"), left, -245, w, 140, 50).onClick.AddListener(home.OnbuttonShowReview);
         Menu(box, "ButtonInstagram", GameText.Get("settings.photos"), right, -245, w, 140, 50).onClick.AddListener(home.Onbuttoninstagram);
         Menu(box, "ButtonTwitter", GameText.Get("settings.social"), left, -410, w, 140, 50).onClick.AddListener(home.OnbuttonTwitter);
+        var access = AccessibilityScreens.BuildPanel(world);
+        Menu(box, "ButtonAccessibility", GameText.Get("settings.accessibility"), right, -410, w, 140, 50).onClick.AddListener(() => access.SetActive(true));
         var settingsClose = Menu(box, "ButtonSettingsClose", GameText.Get("common.close"), 0, -740, 400, 130, 52);
         settingsClose.onClick.AddListener(home.OfffSettings);
         settingsClose.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });

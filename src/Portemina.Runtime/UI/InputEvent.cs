@@ -28,9 +28,10 @@ public interface IInputSink
 }
 
 /// <summary>
-/// The names of keys and gamepad buttons as worlds see them. A key first presses a shown button bound to one of
-/// its shortcut names (<see cref="KeyShortcut"/>), in order; otherwise it does its navigation command.
-/// Buttons are bound by what they do ("Jump", "Pause"), so a keyboard key and a gamepad button can share them.
+/// The names of keys and gamepad buttons as worlds see them (a letter or digit key is its character, "J", "7"). A key
+/// first presses a shown button bound to one of its shortcut names (<see cref="KeyShortcut"/>), in order; otherwise it
+/// does its navigation command; what it means comes from the world's <see cref="ControlMap"/>. Buttons are bound by
+/// what they do ("Jump", "Pause"), so a keyboard key and a gamepad button can share them.
 /// </summary>
 public static class InputKeys
 {
@@ -46,31 +47,6 @@ public static class InputKeys
     public const string Jump = "Jump", Pan = "Pan", Horn = "Horn", Pause = "Pause";
 
     public static bool IsGamepad(string key) => key.StartsWith("Pad", StringComparison.Ordinal);
-
-    /// <summary>What a key does: the shortcut names it tries, then its navigation command.</summary>
-    public static (string[] shortcuts, NavigationCommand command) Meaning(string key) => key switch
-    {
-        Left or PadLeft => ([Left], NavigationCommand.Left),
-        Right or PadRight => ([Right], NavigationCommand.Right),
-        Up or PadUp => ([Up], NavigationCommand.Up),
-        Down or PadDown => ([Down], NavigationCommand.Down),
-        Enter => ([Enter], NavigationCommand.Submit),
-        Space => ([Jump, Space], NavigationCommand.Submit),
-        Escape => ([Pause, Escape], NavigationCommand.Cancel),
-        Tab => ([], NavigationCommand.Next),
-        ShiftTab => ([], NavigationCommand.Previous),
-        P => ([Pan], NavigationCommand.None),
-        T => ([Horn], NavigationCommand.None),
-        PadSouth => ([Down], NavigationCommand.Submit),
-        PadEast => ([Right, Escape], NavigationCommand.Cancel),
-        PadWest => ([Left], NavigationCommand.None),
-        PadNorth => ([Jump], NavigationCommand.None),
-        PadLeftShoulder => ([Pan], NavigationCommand.Previous),
-        PadRightShoulder => ([Horn], NavigationCommand.Next),
-        PadStart => ([Pause], NavigationCommand.None),
-        PadSelect => ([Escape], NavigationCommand.Cancel),
-        _ => ([key], NavigationCommand.None),
-    };
 }
 
 public enum NavigationCommand : byte { None, Left, Right, Up, Down, Next, Previous, Submit, Cancel }

@@ -25,6 +25,13 @@ public sealed class InputRouter : IInputSink
     public InputField? FocusedField => _focused;
     /// <summary>The focus ring that keys and gamepad buttons move between the buttons.</summary>
     public FocusNavigator Navigator { get; }
+    /// <summary>Which keys and gamepad buttons work each control (the player's own, once the game has set them).</summary>
+    public ControlMap Controls { get; set; } = new();
+    /// <summary>
+    /// Takes the next keys before they mean anything (the settings, while a control waits for the key to bind to it);
+    /// a key it answers true for is used up.
+    /// </summary>
+    public Func<string, bool>? Capture { get; set; }
     /// <summary>Keyboard until a gamepad button is pressed, and back on the next key.</summary>
     public InputDevice LastDevice { get; private set; } = InputDevice.Keyboard;
     /// <summary>Recorded input to play instead of the host's (a replay); the host's input goes to it as live input.</summary>
@@ -120,7 +127,8 @@ public sealed class InputRouter : IInputSink
     void Key(string key)
     {
         LastDevice = InputKeys.IsGamepad(key) ? InputDevice.Gamepad : InputDevice.Keyboard;
-        var (shortcuts, command) = InputKeys.Meaning(key);
+        if (Capture?.Invoke(key) == true) return;
+        var (shortcuts, command) = Controls.Meaning(key);
         if (_focused != null)
         {
             if (key == InputKeys.Backspace) { _focused.Backspace(); return; }

@@ -10,11 +10,12 @@ namespace Portemina.Game.Tests.Input;
 public class BattleControlsTests
 {
     /// <summary>A battle in its answer phase: story 1 at its start, or story 2 resumed at a level.</summary>
-    static BattleRun Answering(int section2Level)
+    static BattleRun Answering(int section2Level, string controls = "")
     {
         var b = new BattleRun(s =>
         {
             s.SetInt("jump", 1);
+            s.SetString(Portemina.Game.Hub.AccessSettings.ControlsKey, controls);
             if (section2Level == 0) return;
             s.SetInt("secondLap", 1);
             s.SetInt("Save1", 1);
@@ -46,6 +47,30 @@ public class BattleControlsTests
         Assert.Equal([answer], b.Pm.stinglist);
     }
 
+    [Theory]
+    [InlineData(0, "Left=J PadWest", "J", "left")]
+    [InlineData(0, "Right=Right D PadLeftShoulder", InputKeys.PadLeftShoulder, "right")]
+    [InlineData(5, "Jump=K PadNorth", "K", "jump")]
+    [InlineData(3, "Centre=Down S PadDown;Horn=PadSouth", InputKeys.PadSouth, "tuno")]
+    public void A_key_the_player_bound_presses_the_same_button_as_the_default_key(int section2Level, string controls, string key, string answer)
+    {
+        using var b = Answering(section2Level, controls);
+        b.Game.Key(key);
+        Assert.Equal([answer], b.Pm.stinglist);
+    }
+
+    [Fact]
+    public void A_default_key_taken_from_its_control_no_longer_answers_and_the_tags_name_the_new_key()
+    {
+        using var b = Answering(0, "Left=J PadRightShoulder");
+        Assert.Equal("J", b.Do(() => b.World.Find("buttonleft")!.Find("Hint/HintText")!.GetComponent<Text>()!.text));
+        b.Game.Keys("A", InputKeys.PadWest);
+        Assert.Empty(b.Pm.stinglist);
+        b.Game.Key(InputKeys.PadRightShoulder);
+        Assert.Equal(["left"], b.Pm.stinglist);
+        Assert.Equal("RB", b.Do(() => b.World.Find("buttonleft")!.Find("Hint/HintText")!.GetComponent<Text>()!.text));
+    }
+
     [Fact]
     public void A_special_move_has_no_button_while_its_button_is_not_shown()
     {
@@ -61,7 +86,7 @@ public class BattleControlsTests
     {
         using var b = Answering(0);
         string? LeftHint() => b.Do(() => b.World.Find("buttonleft")!.Find("Hint/HintText")!.GetComponent<Text>()!.text);
-        Assert.Equal(ControlHints.Left.keyboard, LeftHint());
+        Assert.Equal("← A", LeftHint());
 
         b.Game.Key(InputKeys.PadStart);
         Assert.True(b.Game.IsActive("ImagePoseStory"));
@@ -69,11 +94,11 @@ public class BattleControlsTests
         b.Game.Key(InputKeys.PadStart);
         Assert.False(b.Game.IsActive("ImagePoseStory"));
         Assert.Equal(1f, b.Do(() => b.World.Time.timeScale));
-        Assert.Equal(ControlHints.Left.gamepad, LeftHint());
-        Assert.Equal(ControlHints.Pause.gamepad, b.Do(() => b.World.Find("PoseButton")!.Find("Hint/HintText")!.GetComponent<Text>()!.text));
+        Assert.Equal("◀ Ⓧ", LeftHint());
+        Assert.Equal("START", b.Do(() => b.World.Find("PoseButton")!.Find("Hint/HintText")!.GetComponent<Text>()!.text));
 
         b.Game.Key(InputKeys.Escape); // the keyboard again: Esc pauses, and the hints read the keys
         Assert.True(b.Game.IsActive("ImagePoseStory"));
-        Assert.Equal(ControlHints.Left.keyboard, LeftHint());
+        Assert.Equal("← A", LeftHint());
     }
 }

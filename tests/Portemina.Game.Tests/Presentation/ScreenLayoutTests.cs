@@ -131,8 +131,8 @@ public class ScreenLayoutTests
             Scenes.UiFactory.Label(canvas, "UnderButton", "ボタンの下にある文字", 0, 0, 640, 100, 60);
             Scenes.UiFactory.Button(canvas, "Covering", "OK", 0, 0, 300, 200);
             // a key tag over the middle of its button, and one on its corner
-            Scenes.BattleSceneParts.Hint(Scenes.UiFactory.Button(canvas, "Tagged", null, -300, 900, 300, 260), ("← A", "◀ Ⓧ"), 0, 60);
-            Scenes.BattleSceneParts.Hint(Scenes.UiFactory.Button(canvas, "CornerTagged", null, 300, 900, 300, 260), ("→ D", "▶ Ⓑ"));
+            Scenes.BattleSceneParts.Hint(Scenes.UiFactory.Button(canvas, "Tagged", null, -300, 900, 300, 260), ControlMap.Left, 0, 60);
+            Scenes.BattleSceneParts.Hint(Scenes.UiFactory.Button(canvas, "CornerTagged", null, 300, 900, 300, 260), ControlMap.Right);
             Scenes.UiFactory.Label(canvas, "OffScreen", "はみ出し", 600, -1000, 400, 100, 60);
             // a list whose second row is cut in half by the list's edge
             var list = new SceneObject(w, "List", canvas).Place(0, -300, 600, 200);
