@@ -415,7 +415,8 @@ public sealed class Renderer : IDisposable
             if (_clip.Width <= 0 || _clip.Height <= 0) continue;
             _list.Rectangle(new Rectangle(tile.X, tile.Y, tile.Width, tile.Height), ToRl(Multiply(Multiply(card.background, tint), dim)));
             if (card.Staging.Layers.Count > 0)
-                Video.StoryboardPainter.PaintBlurred(_list, card, (card.end - card.start) / 2, clip, tile, Multiply(tint, dim), _world.Resources, _textures, mx, my);
+                Video.StoryboardPainter.PaintBlurred(_list, card, (card.end - card.start) / 2, clip, tile, Multiply(tint, dim), _world.Resources, _textures, mx, my,
+                    _world.LessMotion);
             else if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Blurred(pic.file, rect.Width) is { } t)
             {
                 var r = Fit(tile, t.Width, t.Height);
@@ -546,7 +547,7 @@ public sealed class Renderer : IDisposable
             // a staged card's layers are its picture; they may reach past the movie, which clips them
             var saved = _clip;
             SetClip(_clip.Intersect(rect));
-            DrawnElements += Video.StoryboardPainter.Paint(_list, card, player.CardTime, player.clip!, rect, tint, _world.Resources, _textures);
+            DrawnElements += Video.StoryboardPainter.Paint(_list, card, player.CardTime, player.clip!, rect, tint, _world.Resources, _textures, _world.LessMotion);
             SetClip(saved);
         }
         else if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Get(pic.file, rect.Width, rect.Height) is { } t)

@@ -90,6 +90,21 @@ public sealed class StoryboardTests : IDisposable
     }
 
     [Fact]
+    public void With_less_motion_the_camera_holds_where_the_card_starts_and_the_layers_still_act()
+    {
+        var staging = Card(1);
+        var middle = staging.PosesAt(1, Picture, stillCamera: true).ToList();
+        var late = staging.PosesAt(2.9f, Picture, stillCamera: true).ToList();
+        // the camera starts at x 0, zoom 1: no pan or zoom at any time
+        Assert.Equal(new Vector2(0, 0), middle[1].centre);
+        Assert.Equal(new Vector2(50, 100) * 2, middle[1].size);
+        Assert.Equal(new Vector2(200, 0), late[1].centre);
+        // the background layer does not drift either
+        Assert.Equal(staging.PosesAt(0, Picture, stillCamera: true).First().centre, late[0].centre);
+        Assert.Equal(45, middle[1].rotation, 3);
+    }
+
+    [Fact]
     public void Cues_sound_at_their_time_and_the_caption_comes_up_with_its_voice()
     {
         Assert.Equal(0, Card(1).CaptionVisible(0.4f, 11));

@@ -8,8 +8,9 @@ namespace Portemina.Desktop.Video;
 /// <summary>Draws a storyboard card's staged layers, through its camera, into the movie's rectangle.</summary>
 internal static class StoryboardPainter
 {
-    public static int Paint(DrawList list, ClipCard card, float cardTime, VideoClip clip, PixelRect rect, Color tint, ResourceStore resources, TextureCache textures) =>
-        Paint(list, card, cardTime, clip, rect, tint, resources, (file, size) => textures.Get(file, size.X, size.Y), mirrorX: false, mirrorY: false);
+    public static int Paint(DrawList list, ClipCard card, float cardTime, VideoClip clip, PixelRect rect, Color tint, ResourceStore resources, TextureCache textures,
+        bool stillCamera) =>
+        Paint(list, card, cardTime, clip, rect, tint, resources, (file, size) => textures.Get(file, size.X, size.Y), mirrorX: false, mirrorY: false, stillCamera);
 
     /// <summary>
     /// The card's backdrops (the layers that cover the whole movie; not the figures in front of them) blurred, for the
@@ -17,18 +18,18 @@ internal static class StoryboardPainter
     /// <paramref name="mirrorX"/> or <paramref name="mirrorY"/> is set.
     /// </summary>
     public static int PaintBlurred(DrawList list, ClipCard card, float cardTime, VideoClip clip, PixelRect rect, Color tint, ResourceStore resources,
-        TextureCache textures, bool mirrorX, bool mirrorY) =>
+        TextureCache textures, bool mirrorX, bool mirrorY, bool stillCamera) =>
         Paint(list, card, cardTime, clip, rect, tint, resources, (file, size) => size.X >= rect.Width * 0.9f && size.Y >= rect.Height * 0.9f ? textures.Blurred(file, size.X) : null,
-            mirrorX, mirrorY);
+            mirrorX, mirrorY, stillCamera);
 
     static int Paint(DrawList list, ClipCard card, float cardTime, VideoClip clip, PixelRect rect, Color tint, ResourceStore resources,
-        Func<string, Vector2, Texture2D?> picture, bool mirrorX, bool mirrorY)
+        Func<string, Vector2, Texture2D?> picture, bool mirrorX, bool mirrorY, bool stillCamera)
     {
         int drawn = 0;
         float k = rect.Width / Math.Max(1, clip.width);
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         var mirror = new Vector2(mirrorX ? -1 : 1, mirrorY ? -1 : 1);
-        foreach (var pose in card.Staging.PosesAt(cardTime, path => resources.LoadSprite(path) is { } s ? new Vector2(s.width, s.height) : null))
+        foreach (var pose in card.Staging.PosesAt(cardTime, path => resources.LoadSprite(path) is { } s ? new Vector2(s.width, s.height) : null, stillCamera))
         {
             // a layer sits on whole pixels: a slow drift or zoom then changes the picture only when it has moved by one,
             // not every frame by a hair's breadth (which no eye sees, but which would have every frame drawn anew)

@@ -22,6 +22,13 @@ public static class AccessibilityScreens
         var open = DrawnButtons.Make(box, "ButtonControls", GameText.Get("controls.title"), 0, 400, 760, 140, 54);
         open.onClick.AddListener(() => controls.SetActive(true));
         open.gameObject.AddComponent(new DefaultFocus());
+        for (int i = 0; i < AccessSettings.Switches.Count; i++)
+        {
+            var (key, text) = AccessSettings.Switches[i];
+            var b = DrawnButtons.Make(box, "Switch" + key, "", 0, 220 - i * 170, 900, 140, 50, new Color(0.3f, 0.45f, 0.7f));
+            var flip = b.gameObject.AddComponent(new SettingSwitch { key = key, text = text, caption = DrawnButtons.Caption(b) });
+            b.onClick.AddListener(flip.Flip);
+        }
         var close = DrawnButtons.Make(box, "ButtonAccessibilityClose", GameText.Get("common.close"), 0, -600, 400, 130, 52);
         close.onClick.AddListener(() => panel.SetActive(false));
         close.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });

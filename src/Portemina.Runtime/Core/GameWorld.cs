@@ -46,6 +46,8 @@ public sealed class GameWorld
     public TweenRunner Tweens { get; }
     public GameRandomSource Random { get; }
     public ProgressStore Store { get; }
+    /// <summary>The player asked for less motion: the movies' cameras hold still (no pans, zooms or shakes).</summary>
+    public bool LessMotion { get; set; }
 
     /// <summary>Makes this world current on the calling thread until the returned scope is disposed.</summary>
     public CurrentScope MakeCurrent()

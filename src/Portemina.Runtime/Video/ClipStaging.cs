@@ -92,11 +92,11 @@ public sealed class ClipStaging
     /// <summary>
     /// Every layer's place on the screen at <paramref name="t"/> seconds into the card, back to front. A layer's own
     /// size is <paramref name="pictureSize"/> of its picture unless it gives a width or a height (the other one follows
-    /// the picture's shape).
+    /// the picture's shape). A <paramref name="stillCamera"/> stays where the card's camera starts.
     /// </summary>
-    public IEnumerable<LayerPose> PosesAt(float t, Func<string, Vector2?> pictureSize)
+    public IEnumerable<LayerPose> PosesAt(float t, Func<string, Vector2?> pictureSize, bool stillCamera = false)
     {
-        var cam = CameraAt(t);
+        var cam = CameraAt(stillCamera ? 0 : t);
         foreach (var l in Layers)
         {
             var (centre, scale, rotation, alpha) = l.At(t);

@@ -50,4 +50,33 @@ public sealed class AccessSettingsTests
         Assert.True(Do(t, () => t.World.Input.Controls.IsDefault));
         Assert.Equal("", new ProgressStore(Path.Combine(t.DataPath, "progress.json"), _ => { }).GetString(AccessSettings.ControlsKey));
     }
+
+    /// <summary>Whether a setting is in force in a world, by what it changes there.</summary>
+    static bool InForce(GameWorld world, string key) => key switch
+    {
+        AccessSettings.LessMotionKey => world.LessMotion,
+        _ => throw new ArgumentException(key),
+    };
+
+    [Theory]
+    [InlineData(AccessSettings.LessMotionKey)]
+    public void A_switch_is_kept_and_in_force_at_once_and_at_the_next_start(string key)
+    {
+        byte[] kept;
+        using (var t = new TempGame("MainScene", "en_US", offline: true))
+        {
+            t.Game.StepFrames(5);
+            Assert.False(Do(t, () => InForce(t.World, key)));
+            Do(t, () => { t.World.FindIncludingInactive("AccessibilityPanel")!.SetActive(true); return 0; });
+            t.Game.StepFrames(1);
+            Press(t, "Switch" + key);
+            Assert.True(Do(t, () => InForce(t.World, key)));
+            Assert.EndsWith(": On", Caption(t, "Switch" + key), StringComparison.Ordinal);
+            string file = Path.Combine(t.DataPath, "progress.json");
+            Assert.Equal(1, new ProgressStore(file, _ => { }).GetInt(key));
+            kept = File.ReadAllBytes(file);
+        }
+        using var next = new TempGame("MainScene", "en_US", offline: true, seedStore: path => File.WriteAllBytes(path, kept));
+        Assert.True(Do(next, () => InForce(next.World, key)));
+    }
 }
