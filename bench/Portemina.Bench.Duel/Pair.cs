@@ -11,6 +11,7 @@ public sealed class Pair : IAsyncDisposable
 {
     readonly string _game, _folder;
     readonly List<Process> _processes = new();
+    readonly List<StreamWriter> _outputs = new();
     readonly Stopwatch _age = Stopwatch.StartNew();
 
     public Pair(string game, Uri service, string folder, string phrase, LinkConditions a, LinkConditions b, int seed)
@@ -55,6 +56,7 @@ public sealed class Pair : IAsyncDisposable
         start.Environment["PORTEMINA_SERVERURL"] = link.ToString();
         var p = Process.Start(start)!;
         var output = new StreamWriter(Path.Combine(_folder, name + ".out")) { AutoFlush = true };
+        _outputs.Add(output);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.WriteLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.WriteLine(e.Data); };
         p.BeginOutputReadLine();
@@ -90,6 +92,8 @@ public sealed class Pair : IAsyncDisposable
     {
         Stop();
         foreach (var p in _processes) p.Dispose();
+        foreach (var output in _outputs)
+            lock (output) output.Dispose();
         await LinkA.DisposeAsync();
         await LinkB.DisposeAsync();
     }

@@ -157,17 +157,33 @@ internal sealed class Orchestrator(BenchOptions options)
     private async Task<List<ServiceUnderTest>> StartServicesAsync(string target, int port)
     {
         if (!options.ScaleOut)
-            return target == "bare" ? [await ServiceUnderTest.BareAsync(port + 1, cpus: Cpus(0))] : [await ServiceUnderTest.PorteminaAsync(port, options.AppId, target: target, cpus: Cpus(0))];
+            return await AllOrNoneAsync(target == "bare" ? () => ServiceUnderTest.BareAsync(port + 1, cpus: Cpus(0)) : () => ServiceUnderTest.PorteminaAsync(port, options.AppId, target: target, cpus: Cpus(0)));
         string redis = Environment.GetEnvironmentVariable("PORTEMINA_TEST_REDIS") ?? throw new InvalidOperationException("--scale-out needs PORTEMINA_TEST_REDIS (source .ci/server-services.sh)");
         string postgres = Environment.GetEnvironmentVariable("PORTEMINA_TEST_PG") ?? throw new InvalidOperationException("--scale-out needs PORTEMINA_TEST_PG (source .ci/server-services.sh)");
         string prefix = "portemina-bench:" + Guid.NewGuid().ToString("N")[..8] + ":";
         if (target == "bare")
-            return [await ServiceUnderTest.BareAsync(port + 1, redis, prefix, Cpus(0)), await ServiceUnderTest.BareAsync(port + 3, redis, prefix, Cpus(1))];
-        return
-        [
-            await ServiceUnderTest.PorteminaAsync(port, options.AppId, redis, postgres, prefix, target, Cpus(0)),
-            await ServiceUnderTest.PorteminaAsync(port + 2, options.AppId, redis, postgres, prefix, target, Cpus(1)),
-        ];
+            return await AllOrNoneAsync(() => ServiceUnderTest.BareAsync(port + 1, redis, prefix, Cpus(0)), () => ServiceUnderTest.BareAsync(port + 3, redis, prefix, Cpus(1)));
+        return await AllOrNoneAsync(
+            () => ServiceUnderTest.PorteminaAsync(port, options.AppId, redis, postgres, prefix, target, Cpus(0)),
+            () => ServiceUnderTest.PorteminaAsync(port + 2, options.AppId, redis, postgres, prefix, target, Cpus(1)));
+    }
+
+    /// <summary>Starts the services in turn; when one does not start, those already started are stopped.</summary>
+    private static async Task<List<ServiceUnderTest>> AllOrNoneAsync(params Func<Task<ServiceUnderTest>>[] starts)
+    {
+        var started = new List<ServiceUnderTest>();
+        try
+        {
+            foreach (var start in starts)
+                started.Add(await start());
+            return started;
+        }
+        catch
+        {
+            foreach (var s in started)
+                await s.DisposeAsync();
+            throw;
+        }
     }
 
     private WorkerProcess StartWorker(WorkerOptions worker)

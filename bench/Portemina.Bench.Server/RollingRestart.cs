@@ -28,7 +28,8 @@ internal sealed class RollingRestart(BenchOptions options)
         await using (var db = new NpgsqlConnection(postgres))
         {
             await db.OpenAsync();
-            await new NpgsqlCommand($"CREATE SCHEMA {schema}", db).ExecuteNonQueryAsync();
+            await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", db);
+            await create.ExecuteNonQueryAsync();
         }
         string target = "portemina+Portemina__RegistrationsPerMinute=0+Portemina__Realtime__DrainTimeout=00:03:00"
             + (options.SeatSilence is { } silence ? "+Portemina__Realtime__SeatSilenceTimeout=" + silence.ToString() : "");

@@ -107,20 +107,36 @@ internal sealed partial class ServiceUnderTest : IAsyncDisposable
         start.RedirectStandardError = true;
         start.Environment["DOTNET_gcServer"] = null;
         var service = new ServiceUnderTest(Process.Start(start)!, url, dataFolder);
-        using var http = new HttpClient { BaseAddress = url, Timeout = TimeSpan.FromSeconds(1) };
+        try
+        {
+            await service.WaitUntilHealthyAsync();
+            return service;
+        }
+        catch
+        {
+            // a service that never became healthy is stopped, not left running
+            await service.DisposeAsync();
+            throw;
+        }
+    }
+
+    private async Task WaitUntilHealthyAsync()
+    {
+        using var http = new HttpClient { BaseAddress = Url, Timeout = TimeSpan.FromSeconds(1) };
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (true)
         {
             try
             {
-                if ((await http.GetAsync("/health")).IsSuccessStatusCode)
-                    return service;
+                using var health = await http.GetAsync("/health");
+                if (health.IsSuccessStatusCode)
+                    return;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
             }
-            if (service._process.HasExited || DateTime.UtcNow > deadline)
-                throw new InvalidOperationException("the service under test did not start: " + string.Join(" | ", service.Lines.TakeLast(5)));
+            if (_process.HasExited || DateTime.UtcNow > deadline)
+                throw new InvalidOperationException("the service under test did not start: " + string.Join(" | ", Lines.TakeLast(5)));
             await Task.Delay(100);
         }
     }

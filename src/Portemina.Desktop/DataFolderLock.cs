@@ -31,24 +31,25 @@ public sealed class DataFolderLock : IDisposable
     public static DataFolderLock Take(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
-        if (TryHold(dataDir) is { } main) return new DataFolderLock(dataDir, null, 1, main);
-        for (int n = 2; n <= MostProfiles; n++)
+        var taken = TryTake(dataDir, null, 1);
+        for (int n = 2; taken == null && n <= MostProfiles; n++)
         {
             var profile = ProfileFolder(dataDir, n);
             Directory.CreateDirectory(profile);
-            if (TryHold(profile) is { } held) return new DataFolderLock(profile, dataDir, n, held);
+            taken = TryTake(profile, dataDir, n);
         }
-        throw new IOException($"{MostProfiles} games are already playing on it");
+        return taken ?? throw new IOException($"{MostProfiles} games are already playing on it");
     }
 
     public static string ProfileFolder(string dataDir, int number) => Path.Combine(dataDir, "profiles", number.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    static FileStream? TryHold(string folder)
+    static DataFolderLock? TryTake(string folder, string? sharedFolder, int profile)
     {
         try
         {
             // FileShare.None is an exclusive lock of the whole file (flock on Unix, a share mode on Windows)
-            return new FileStream(Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new DataFolderLock(folder, sharedFolder, profile,
+                new FileStream(Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException e) when (HeldByAnother(e))
         {

@@ -8,6 +8,7 @@ using Raylib_cs;
 namespace Portemina.Desktop;
 
 /// <summary>The game in a window: input in, one game frame, the drawing, screenshots, until closed or the frame count is reached.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "A window's renderers live only as long as its Run, which disposes them")]
 public sealed class DesktopWindow
 {
     public const string Title = "ポルテミナ Portemina";

@@ -54,17 +54,8 @@ public static class DesktopProgram
         }
 
         var requested = options.DataDir ?? DataFolders.DefaultDataDir();
-        DataFolderLock folder;
-        try
-        {
-            folder = DataFolderLock.Take(Path.GetFullPath(requested));
-            Directory.CreateDirectory(Path.Combine(folder.Folder, "cache"));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Stop($"the data folder {requested} cannot be used: {e.Message}");
-        }
-        using var _ = folder;
+        using var folder = TakeDataFolder(requested, out var unusable);
+        if (folder == null) return Stop(unusable!);
         var dataDir = folder.Folder;
 
         using var log = new DesktopLog(Path.Combine(dataDir, "portemina.log"), options.Verbose);
@@ -148,6 +139,25 @@ public static class DesktopProgram
         Console.Error.WriteLine($"portemina: {reason}");
         Console.Error.WriteLine(CommandLine.Usage);
         return 2;
+    }
+
+    /// <summary>The data folder's lock, with the folder's cache made; null, and why, when the folder cannot be used.</summary>
+    static DataFolderLock? TakeDataFolder(string requested, out string? problem)
+    {
+        problem = null;
+        DataFolderLock? folder = null;
+        try
+        {
+            folder = DataFolderLock.Take(Path.GetFullPath(requested));
+            Directory.CreateDirectory(Path.Combine(folder.Folder, "cache"));
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            folder?.Dispose();
+            problem = $"the data folder {requested} cannot be used: {e.Message}";
+            return null;
+        }
     }
 
     /// <summary>The game cannot start here: its reason, and status 1.</summary>

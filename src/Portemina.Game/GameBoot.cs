@@ -44,7 +44,14 @@ public static class GameBoot
         if (options.Replay != null) return ReplayPlayback.Start(options.Replay, host).World;
         var world = new GameWorld(host, options.Seed);
         using var _ = world.MakeCurrent();
-        Prepare(world, options, options.Services ?? GameServices.Desktop(host, options.Settings));
+        var services = options.Services;
+        if (services == null)
+        {
+            services = GameServices.Desktop(host, options.Settings);
+            // the game's own records client lets go of its connections as the program quits
+            if (services.Backend is IDisposable backend) world.Quitting += backend.Dispose;
+        }
+        Prepare(world, options, services);
         GameContext.Current.Recorder = ReplayRecorder.Attach(world, options.RecordFile, new ReplayShelf(Path.Combine(host.PersistentDataPath, "replays")));
         if (options.Bot != BotMode.None) BotDriver.Attach(world, options.Bot);
         if (options.Profile > 1) Presentation.ProfileTag.Show(world, options.Profile);

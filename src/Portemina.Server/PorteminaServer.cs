@@ -37,12 +37,21 @@ public static class PorteminaServer
         app.Urls.Clear();
         foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             app.Urls.Add(url);
-        await app.StartAsync(ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            // an address already taken: what the service opened is let go, so a game can go on without it
+            await app.DisposeAsync();
+            throw;
+        }
         var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         return new RunningServer(app, new Uri(addresses.First()));
     }
 
-    /// <summary>Configures the service on a builder, opens its stores, and maps its endpoints.</summary>
+    /// <summary>Configures the service on a builder, opens its stores, and maps its endpoints. The caller disposes the service.</summary>
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, ServerOptions options, CancellationToken ct = default)
     {
         if (string.IsNullOrWhiteSpace(options.AppId))
@@ -56,14 +65,22 @@ public static class PorteminaServer
         builder.Services.AddSingleton(options);
 
         string dataFolder = ServerHosting.ResolveDataFolder(options.DataFolder);
-        var store = builder.AddRecords(options, dataFolder);
+        builder.AddRecords(options, dataFolder);
         builder.AddTransfer(options);
 
         await builder.AddRealtimeAsync(options);
 
         var app = builder.Build();
-        await app.OpenRecordsAsync(store, dataFolder, ct);
-        await app.OpenTransferAsync(ct);
+        try
+        {
+            await app.OpenRecordsAsync(dataFolder, ct);
+            await app.OpenTransferAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
 
         Readiness.Map(app);
         app.MapRecords();

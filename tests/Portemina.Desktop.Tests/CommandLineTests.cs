@@ -66,7 +66,7 @@ public class CommandLineTests
     public void The_program_refuses_a_bad_option_with_its_reason_and_the_usage_and_exit_code_2(string line, string reason)
     {
         var dir = Path.Combine(Path.GetTempPath(), "portemina-cli-" + Guid.NewGuid().ToString("N"));
-        var error = new StringWriter();
+        using var error = new StringWriter();
         var before = Console.Error;
         int code;
         Console.SetError(error);

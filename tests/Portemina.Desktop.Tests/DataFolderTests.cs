@@ -165,7 +165,7 @@ public sealed class ProgramRuns
 
     public static (int code, string stderr) Run(params string[] args)
     {
-        var error = new StringWriter();
+        using var error = new StringWriter();
         var before = Console.Error;
         Console.SetError(error);
         try { return (DesktopProgram.Main(args), error.ToString()); }

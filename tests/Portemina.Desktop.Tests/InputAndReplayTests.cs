@@ -130,7 +130,8 @@ public class ReplayProgramTests
 
     static (int code, string stdout, string stderr) Run(params string[] args)
     {
-        var (out_, err) = (new StringWriter(), new StringWriter());
+        using var out_ = new StringWriter();
+        using var err = new StringWriter();
         var (o, e) = (Console.Out, Console.Error);
         Console.SetOut(out_);
         Console.SetError(err);

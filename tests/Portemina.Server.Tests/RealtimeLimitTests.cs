@@ -100,7 +100,7 @@ public sealed class RealtimeLimitTests
     public async Task CallsBeforeHelloAreRefusedLoggedOncePerIntervalAndAFloodIsClosed()
     {
         await using var server = await TestServices.StartAsync(realtime: new RealtimeOptions { RefusalLogInterval = TimeSpan.FromSeconds(1) });
-        var log = LogCapture.On(server);
+        using var log = LogCapture.On(server);
         var refused = new List<RefusedMessage>();
         await using var raw = await RawAsync(server.Url, refused);
         var closed = new TaskCompletionSource();
@@ -269,6 +269,7 @@ public sealed class RealtimeLimitTests
         var log = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
         var gate = new ConnectionGate(new RealtimeOptions { ConnectionsPerAddress = 2 }, new RefusalLog(log.CreateLogger<RefusalLog>()), log.CreateLogger<ConnectionGate>());
         var open = new TaskCompletionSource();
+        var connections = new List<Microsoft.AspNetCore.Connections.DefaultConnectionContext>();
         async Task<string> Arrive(string address)
         {
             var (toServer, fromServer) = (new System.IO.Pipelines.Pipe(), new System.IO.Pipelines.Pipe());
@@ -276,6 +277,7 @@ public sealed class RealtimeLimitTests
             {
                 RemoteEndPoint = new IPEndPoint(IPAddress.Parse(address), 40000),
             };
+            connections.Add(connection);
             await toServer.Writer.WriteAsync("GET /realtime HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
             var inside = new TaskCompletionSource<string>();
             var entered = gate.OnConnectionAsync(connection, _ =>
@@ -293,6 +295,8 @@ public sealed class RealtimeLimitTests
         foreach (string address in new[] { "2001:db8::1", "2001:db8::2:3", "2001:db8::ffff", "2001:db8:0:1::1" })
             outcomes.Add((address, await Arrive(address)));
         open.SetResult();
+        foreach (var connection in connections)
+            await connection.DisposeAsync();
         Assert.Equal([("2001:db8::1", "admitted"), ("2001:db8::2:3", "admitted"), ("2001:db8::ffff", "HTTP/1.1 503 Service Unavailable"), ("2001:db8:0:1::1", "admitted")], outcomes);
     }
 }

@@ -45,7 +45,7 @@ public sealed class RecordLimitTests
     public async Task RegistrationsPastTheLimitAreRefusedWithAReasonAndOneLogLine()
     {
         await using var server = await TestServices.StartAsync(registrationsPerMinute: 3);
-        var log = LogCapture.On(server);
+        using var log = LogCapture.On(server);
         using var http = new HttpClient { BaseAddress = server.Url };
 
         var statuses = new List<HttpStatusCode>();
@@ -73,7 +73,7 @@ public sealed class RecordLimitTests
     public async Task AFloodOfLoneSurrogatesIsRefusedWithOneLogLine()
     {
         await using var server = await TestServices.StartAsync(verboseLog: true);
-        var log = LogCapture.On(server);
+        using var log = LogCapture.On(server);
         using var http = new HttpClient { BaseAddress = server.Url };
         string[] bodies =
         [
@@ -85,7 +85,8 @@ public sealed class RecordLimitTests
         var statuses = new List<HttpStatusCode>();
         for (int i = 0; i < 300; i++)
         {
-            using var r = await http.PostAsync(paths[i % 3], new StringContent(bodies[i % 3], System.Text.Encoding.UTF8, "application/json"));
+            using var body = new StringContent(bodies[i % 3], System.Text.Encoding.UTF8, "application/json");
+            using var r = await http.PostAsync(paths[i % 3], body);
             statuses.Add(r.StatusCode);
             if (i < 3)
                 Assert.Contains("half of a character", (await r.Content.ReadFromJsonAsync<ErrorDto>())!.Error, StringComparison.Ordinal);
@@ -100,7 +101,7 @@ public sealed class RecordLimitTests
     public async Task FindsAndCountsPastTheLimitAreRefusedWithAReasonAndOneLogLine()
     {
         await using var server = await TestServices.StartAsync(recordReadsPerMinute: 5);
-        var log = LogCapture.On(server);
+        using var log = LogCapture.On(server);
         using var http = new HttpClient { BaseAddress = server.Url };
 
         var statuses = new List<HttpStatusCode>();
@@ -159,7 +160,7 @@ public sealed class RecordLimitTests
     public async Task NoRecordKeyReachesTheLog()
     {
         await using var server = await TestServices.StartAsync(verboseLog: true);
-        var log = LogCapture.On(server);
+        using var log = LogCapture.On(server);
         string folder = TestServices.TempFolder();
         using var player = new Install(server.Url, Path.Combine(folder, "player", "record.key"));
         var own = (await player.LookupOwn(-1)).First!;

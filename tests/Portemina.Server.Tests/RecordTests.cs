@@ -98,7 +98,8 @@ public sealed class SqliteRecordTests : IAsyncLifetime
         using var seeded = await http.PostAsJsonAsync("/records/UserClass", new { values = new { username = "Mina" } });
         Assert.Equal(HttpStatusCode.Created, seeded.StatusCode);
 
-        using var response = await http.PostAsync(path, new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+        using var content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+        using var response = await http.PostAsync(path, content);
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         var all = await http.PostAsJsonAsync("/records/UserClass/count", new { });
@@ -129,7 +130,7 @@ public sealed class SqliteRecordTests : IAsyncLifetime
     public async Task ABodyThatIsNotUtf8IsRefused(string path, string latin1Body)
     {
         using var http = new HttpClient { BaseAddress = _server.Url };
-        var content = new ByteArrayContent(System.Text.Encoding.Latin1.GetBytes(latin1Body));
+        using var content = new ByteArrayContent(System.Text.Encoding.Latin1.GetBytes(latin1Body));
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
 
         using var response = await http.PostAsync(path, content);
@@ -141,7 +142,7 @@ public sealed class SqliteRecordTests : IAsyncLifetime
     [Fact]
     public async Task ABodyTooLargeIsRefusedWithoutAnErrorInTheLog()
     {
-        var log = LogCapture.On(_server);
+        using var log = LogCapture.On(_server);
         using var http = new HttpClient { BaseAddress = _server.Url };
 
         using var response = await http.PostAsJsonAsync("/records/UserClass", new { values = new { username = new string('a', 100_000) } });

@@ -146,41 +146,35 @@ public sealed class RoomSafetyTests : IAsyncLifetime
     {
         await using var a = await RawHub.ConnectAsync(_server.Url);
         await a.JoinAsync("flood");
-        var b = new Player(_server.Url, views: "Players");
+        await using var b = new Player(_server.Url, views: "Players");
         await b.ConnectAsync();
         b.Client.JoinOrCreateRoom("flood", new RoomOptions { IsVisible = false });
         await Frames.Until(() => b.Client.InRoom, [b], "the flood's rival in the room");
         var (c, d) = await Player.PairAsync(_server.Url, _server.Url, "calm", "Players");
+        await using var _ = c;
+        await using var __ = d;
         Player[] all = [b, c, d];
-        try
+        const int flood = 5000, calm = 200;
+        var flooding = Task.Run(async () =>
         {
-            const int flood = 5000, calm = 200;
-            var flooding = Task.Run(async () =>
+            for (int i = 0; i < flood && await a.SendAsync("Flood" + i); i++)
             {
-                for (int i = 0; i < flood && await a.SendAsync("Flood" + i); i++)
-                {
-                }
+            }
+        });
+        int sent = 0;
+        await Frames.Until(() => d.Count("Calm") == calm && a.Refusals.Contains(RealtimeErrors.TooManyCalls), all, "carry the calm room's calls",
+            () =>
+            {
+                for (int k = 0; k < 2 && sent < calm; k++)
+                    c.Send("Calm", CallTarget.Others, sent++);
             });
-            int sent = 0;
-            await Frames.Until(() => d.Count("Calm") == calm && a.Refusals.Contains(RealtimeErrors.TooManyCalls), all, "carry the calm room's calls",
-                () =>
-                {
-                    for (int k = 0; k < 2 && sent < calm; k++)
-                        c.Send("Calm", CallTarget.Others, sent++);
-                });
-            await flooding;
-            await Frames.For(TimeSpan.FromSeconds(0.5), all);
+        await flooding;
+        await Frames.For(TimeSpan.FromSeconds(0.5), all);
 
-            var flooded = b.Calls.Where(x => x.Method.StartsWith("Flood", StringComparison.Ordinal)).Select(x => int.Parse(x.Method[5..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
-            Assert.InRange(flooded.Count, RealtimeLimits.CallsPerSecond / 2, flood - 1);
-            Assert.Equal(flooded.Order(), flooded);
-            Assert.Equal(Enumerable.Range(0, calm), d.Calls.Where(x => x.Method == "Calm").Select(x => x.Args[0].AsInt));
-            Assert.DoesNotContain(c.Events, e => e.StartsWith("refused", StringComparison.Ordinal));
-        }
-        finally
-        {
-            foreach (var p in all)
-                await p.DisposeAsync();
-        }
+        var flooded = b.Calls.Where(x => x.Method.StartsWith("Flood", StringComparison.Ordinal)).Select(x => int.Parse(x.Method[5..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.InRange(flooded.Count, RealtimeLimits.CallsPerSecond / 2, flood - 1);
+        Assert.Equal(flooded.Order(), flooded);
+        Assert.Equal(Enumerable.Range(0, calm), d.Calls.Where(x => x.Method == "Calm").Select(x => x.Args[0].AsInt));
+        Assert.DoesNotContain(c.Events, e => e.StartsWith("refused", StringComparison.Ordinal));
     }
 }

@@ -130,7 +130,7 @@ public sealed class ScaleOutRoomTests : IAsyncLifetime
     {
         string name = "portemina-test-" + Guid.NewGuid().ToString("N")[..12];
         await using var named = await TestServices.StartAsync(redis: TestServices.Redis + ",name=" + name, redisPrefix: _prefix, verboseLog: true);
-        var log = LogCapture.On(named);
+        using var log = LogCapture.On(named);
         var (master, guest) = await Player.PairAsync(Server(0), named.Url, "listener-" + Guid.NewGuid().ToString("N"), RealtimeProtocol.MessagePack,
             RealtimeProtocol.MessagePack, guestMoves: false, "Players");
         await using var m = master;
@@ -175,7 +175,7 @@ public sealed class RoomStoreOutageTests
         await using var proxy = new Portemina.Tests.Shared.LoopbackProxy(new Uri("tcp://" + endpoint));
         string viaProxy = "127.0.0.1:" + proxy.Url.Port + redis[endpoint.Length..] + ",abortConnect=false,connectRetry=1";
         await using var server = await TestServices.StartAsync(redis: viaProxy, verboseLog: true);
-        var log = LogCapture.On(server);
+        using var log = LogCapture.On(server);
         var player = new Player(server.Url, views: "Players");
         await using var _ = player;
         await player.ConnectAsync();
@@ -219,4 +219,28 @@ public sealed class RoomMemberEntryTests
     [MemberData(nameof(Entries))]
     public void AnEntryReadsAsItsWriterMeantIt(string entry, RoomMember expected) =>
         Assert.Equal(expected, RedisRoomStore.ParseMember(entry));
+}
+
+/// <summary>A service that cannot start lets go of what it opened.</summary>
+public sealed class FailedStartTests
+{
+    [Fact]
+    public async Task A_service_whose_address_is_taken_leaves_no_file_of_its_own_open()
+    {
+        await using var first = await TestServices.StartAsync();
+        string folder = TestServices.TempFolder();
+        await Assert.ThrowsAnyAsync<IOException>(() => PorteminaServer.StartAsync(new ServerOptions
+        {
+            Urls = first.Url.ToString().TrimEnd('/'), AppId = TestServices.AppId, DataFolder = folder,
+            Realtime = new() { ConnectionsPerAddress = 10_000 },
+        }));
+        Assert.Empty(OpenFilesUnder(folder));
+    }
+
+    private static List<string> OpenFilesUnder(string folder) =>
+        new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos()
+            .Select(fd => fd.LinkTarget)
+            .Where(target => target is not null && target.StartsWith(folder, StringComparison.Ordinal))
+            .Select(target => Path.GetFileName(target!))
+            .ToList();
 }

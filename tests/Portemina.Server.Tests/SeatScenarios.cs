@@ -415,7 +415,9 @@ internal sealed class RawHub : IAsyncDisposable
             },
         };
         var webSocket = new System.Net.WebSockets.ClientWebSocket();
-        await webSocket.ConnectAsync(uri, new HttpMessageInvoker(handler), ct);
+        // the handshake's connection becomes the socket's own: the invoker is needed only until then
+        using var invoker = new HttpMessageInvoker(handler);
+        await webSocket.ConnectAsync(uri, invoker, ct);
         return webSocket;
     }
 

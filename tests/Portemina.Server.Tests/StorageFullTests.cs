@@ -21,7 +21,7 @@ public sealed class StorageFullTests
         {
             await using (var server = await TestServices.StartAsync(dataFolder: folder, verboseLog: true))
             {
-                var log = LogCapture.On(server);
+                using var log = LogCapture.On(server);
                 using var http = new HttpClient { BaseAddress = server.Url };
                 var statuses = new List<HttpStatusCode>();
                 HttpResponseMessage? full = null;

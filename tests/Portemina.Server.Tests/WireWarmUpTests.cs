@@ -23,7 +23,7 @@ public sealed class WireWarmUpTests
         used.Mask = 1;
         used.Return();
 
-        var log = new LogCapture();
+        using var log = new LogCapture();
         using var factory = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(log));
         await new WireWarmUp(factory.CreateLogger<WireWarmUp>()).StartAsync(CancellationToken.None);
         // A type skipped would be built on its first use, in the middle of the traffic.

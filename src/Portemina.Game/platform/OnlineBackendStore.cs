@@ -4,9 +4,10 @@ namespace Portemina.Game.Platform;
 
 /// <summary>
 /// The game's backend store: a client of the online service's records API, made once the service's address is
-/// known. Requests made before that wait for it; without a service they answer with an error.
+/// known. Requests made before that wait for it; without a service they answer with an error, as they do once the
+/// store is closed.
 /// </summary>
-public sealed class OnlineBackendStore(OnlineEndpoint endpoint, Action<string> log) : IBackendStore
+public sealed class OnlineBackendStore(OnlineEndpoint endpoint, Action<string> log) : IBackendStore, IDisposable
 {
     readonly FrameQueue _queue = new(log);
     readonly List<Action<IBackendStore>> _waiting = new();
@@ -50,5 +51,13 @@ public sealed class OnlineBackendStore(OnlineEndpoint endpoint, Action<string> l
     {
         if (_client != null) _client.Pump();
         else _queue.Pump();
+    }
+
+    /// <summary>Closes the client's connections; later requests answer with an error.</summary>
+    public void Dispose()
+    {
+        _client?.Dispose();
+        _client = null;
+        _failed = true;
     }
 }
