@@ -100,7 +100,13 @@ public static class GameScene
         var clock = BattleSceneParts.Plate(ui, "ClockPlate", 80, 1240, 430, 116);
         var clockLabel = UiFactory.Label(clock, "ClockLabel", GameText.Get("battle.time"), -120, 0, 170, 100, 44, HudText);
         var timetext = UiFactory.Label(clock, "Timetext", "", 80, 0, 240, 110, 72, HudGold);
-        clock.AddComponent(new AnswerClock { parts = new Graphic[] { clock.GetComponent<Image>()!, clockLabel, timetext } });
+        var timeUp = BattleSceneParts.Plate(ui, "TimeUp", 0, 700, 700, 150);
+        UiFactory.Label(timeUp, "TimeUpText", GameText.Get("battle.time_up"), 0, 0, 660, 140, 84, AnswerClock.Warning);
+        timeUp.SetActive(false);
+        var answerClock = clock.AddComponent(new AnswerClock
+        {
+            parts = new Graphic[] { clock.GetComponent<Image>()!, clockLabel, timetext }, time = timetext, timeColour = HudGold, timeUp = timeUp,
+        });
         Dock(counter, DockEdge.Left);
         Dock(clock, DockEdge.Right);
 
@@ -207,6 +213,7 @@ public static class GameScene
             recover = Clip("Sounds/recover"), end01 = Voice(1, "defeat"), end02 = Voice(2, "defeat"), end03 = Voice(3, "defeat"),
             hitArea = hit, playerCenter = human, playerLeft = humanLeft, playerRight = humanRight,
         });
+        answerClock.player = pm;
         var hitSrc = hit.AddComponent(new AudioSource());
         hit.AddComponent(new PlayerScript
         {
