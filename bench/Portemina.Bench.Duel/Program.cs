@@ -19,8 +19,8 @@ string game = Path.Combine(root, "src/Portemina.Desktop/bin/Release/net10.0/Port
 Console.WriteLine("duel bench: building the game (Release)");
 using (var build = Process.Start("dotnet", ["build", Path.Combine(root, "src/Portemina.Desktop"), "-c", "Release", "-nologo", "-v", "quiet"]))
 {
-    build.WaitForExit();
-    if (build.ExitCode != 0) { Console.Error.WriteLine("duel bench: the game did not build"); return 1; }
+    await build.WaitForExitAsync();
+    if (build.ExitCode != 0) { await Console.Error.WriteLineAsync("duel bench: the game did not build"); return 1; }
 }
 
 string work = Path.Combine(Path.GetTempPath(), "portemina-duel-bench-" + Environment.ProcessId);

@@ -48,7 +48,7 @@ try
     {
         var seed = Stopwatch.StartNew();
         await Seeder.FillToAsync(postgres, Path.Combine(folder, "records.db"), size);
-        Console.Error.WriteLine($"seeded {size} records in {seed.Elapsed.TotalSeconds:0.0} s");
+        await Console.Error.WriteLineAsync($"seeded {size} records in {seed.Elapsed.TotalSeconds:0.0} s");
         Func<int, HttpRequestMessage>[] queries =
         [
             _ => Post(RecordsPaths.Find(UserClass.Name), new { orderByDescending = UserClass.Win, limit = 50 }),

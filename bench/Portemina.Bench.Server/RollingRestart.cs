@@ -89,7 +89,7 @@ internal sealed class RollingRestart(BenchOptions options)
             foreach (var p in pairs)
                 p.Stopping = true;
             await WaitAsync(() => pairs.All(p => p.Done), TimeSpan.FromMinutes(3), "the duels under way to end");
-            stop.Cancel();
+            await stop.CancelAsync();
             foreach (var t in threads)
                 t.Join();
             Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:F1} s  all duels ended");

@@ -10,6 +10,6 @@ try
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException
     or StackExchange.Redis.RedisException or System.Net.Sockets.SocketException)
 {
-    Console.Error.WriteLine("Portemina server could not start: " + e.Message);
+    await Console.Error.WriteLineAsync("Portemina server could not start: " + e.Message);
     return 1;
 }

@@ -28,7 +28,7 @@ public sealed class DataFolderTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return; // the first game is stopped with SIGTERM
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "progress.json"), """{"version": 1, "ints": {"coin": 1961, "underwear": 1}, "strings": {"char": "underwear"}}""");
+        await File.WriteAllTextAsync(Path.Combine(_dir, "progress.json"), """{"version": 1, "ints": {"coin": 1961, "underwear": 1}, "strings": {"char": "underwear"}}""");
 
         using var first = new GameProcess(Battle(_dir)); // plays until it is asked to stop
         await first.WaitForAsync("Portemina starting");

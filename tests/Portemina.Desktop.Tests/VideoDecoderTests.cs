@@ -161,7 +161,8 @@ public class VideoDecoderTests
             using (var p = Process.Start(make)!)
             {
                 var err = p.StandardError.ReadToEndAsync();
-                Assert.True(p.WaitForExit(30_000), "making the test clip took too long");
+                var exited = p.WaitForExitAsync();
+                Assert.True(await Task.WhenAny(exited, Task.Delay(30_000)) == exited, "making the test clip took too long");
                 Assert.True(p.ExitCode == 0, await err);
             }
 
@@ -201,13 +202,13 @@ public class VideoDecoderTests
             Assert.Null(late.FrameAt(0.49));
             Assert.NotNull(late.FrameAt(0.5));
             late.Dispose();
-            Assert.True(late.Reaping.Wait(TimeSpan.FromSeconds(5)), "the stopped decoder was not reaped");
+            Assert.True(await Task.WhenAny(late.Reaping, Task.Delay(5_000)) == late.Reaping, "the stopped decoder was not reaped");
 
             var wav = await VideoDecoder.ExtractSoundAsync(tools, file, CancellationToken.None);
             Assert.NotNull(wav);
             try
             {
-                var bytes = File.ReadAllBytes(wav);
+                var bytes = await File.ReadAllBytesAsync(wav);
                 Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
                 Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
                 Assert.InRange(bytes.Length, 44_100 * 4 * 0.9, 44_100 * 4 * 1.2); // about 1 s of 16-bit stereo
@@ -221,7 +222,7 @@ public class VideoDecoderTests
     public async Task A_file_the_decoder_cannot_read_gives_no_facts_and_says_why()
     {
         var file = Path.Combine(Path.GetTempPath(), "portemina-bad-" + Guid.NewGuid().ToString("N") + ".mp4");
-        File.WriteAllText(file, "this is not a movie");
+        await File.WriteAllTextAsync(file, "this is not a movie");
         try
         {
             var (info, error) = await VideoDecoder.ProbeAsync(DecoderTools.Find()!, file, TimeSpan.FromSeconds(20));

@@ -70,7 +70,7 @@ public class WindowFrameTests
     {
         var data = Path.Combine(dir, $"data{frames}");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "progress.json"),
+        await File.WriteAllTextAsync(Path.Combine(data, "progress.json"),
             """{"version": 1, "ints": {"login": 4, "Date": 29991231, "movie": 13, "Tutorial": 1, "underwear": 1}, "floats": {}, "strings": {"char": "underwear"}}""");
         var shot = Path.Combine(dir, $"frame{frames}.png");
         var environment = new Dictionary<string, string>

@@ -84,7 +84,7 @@ internal static class RecordScenarios
         Assert.Equal(LookupStatus.Registered, first.Status);
         Assert.Equal(new UserRecord(first.First!.ObjectId, 4, "NoName", 0, 0, 0, 0), first.First);
         Assert.Equal([RecordTexts.NoData, RecordTexts.IdChosen, RecordTexts.RegistrationSucceeded], player.Log);
-        string key = System.Text.Json.JsonDocument.Parse(File.ReadAllText(player.KeyPath)).RootElement
+        string key = System.Text.Json.JsonDocument.Parse(await File.ReadAllTextAsync(player.KeyPath)).RootElement
             .GetProperty("services").GetProperty(await TestServices.ServiceIdAsync(server)).GetProperty("recordKey").GetString()!;
         Assert.True(key.Length >= 32);
         if (!OperatingSystem.IsWindows())
@@ -191,11 +191,11 @@ internal static class RecordScenarios
         string folder = TestServices.TempFolder();
         using var maker = NewInstall(first, folder, "maker");
         var made = (await maker.LookupOwn(-1)).First!;
-        var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(maker.KeyPath)).RootElement
+        var kept = System.Text.Json.JsonDocument.Parse(await File.ReadAllTextAsync(maker.KeyPath)).RootElement
             .GetProperty("services").GetProperty(await TestServices.ServiceIdAsync(first));
         string olderFile = Path.Combine(folder, "upgraded", "record.key");
         Directory.CreateDirectory(Path.GetDirectoryName(olderFile)!);
-        File.WriteAllText(olderFile, System.Text.Json.JsonSerializer.Serialize(new
+        await File.WriteAllTextAsync(olderFile, System.Text.Json.JsonSerializer.Serialize(new
         {
             ObjectId = kept.GetProperty("objectId").GetString(),
             RecordKey = kept.GetProperty("recordKey").GetString(),

@@ -248,7 +248,7 @@ public sealed class LoopbackProxy : IAsyncDisposable
             _links.Add((near, far));
         using var done = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         await Task.WhenAny(new Direction(this, near, far, up: true).CarryAsync(done.Token), new Direction(this, far, near, up: false).CarryAsync(done.Token));
-        done.Cancel();
+        await done.CancelAsync();
         lock (_gate)
             _links.Remove((near, far));
         near.Dispose();
@@ -357,7 +357,7 @@ public sealed class LoopbackProxy : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _stop.Cancel();
+        await _stop.CancelAsync();
         _listener.Stop();
         Cut();
         await _accepting;

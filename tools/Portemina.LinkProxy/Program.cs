@@ -31,8 +31,8 @@ for (int i = 0; i < args.Length && problem == null; i += 2)
 if (problem == null && target == null) problem = "--target is needed";
 if (problem != null)
 {
-    Console.Error.WriteLine("link: " + problem);
-    Console.Error.WriteLine(usage);
+    await Console.Error.WriteLineAsync("link: " + problem);
+    await Console.Error.WriteLineAsync(usage);
     return 2;
 }
 

@@ -72,7 +72,7 @@ public sealed partial class MemoryRoomStore
             {
                 var member = Array.Find(room.Current.List, m => m.ConnectionId == connection && m.Away);
                 if (member is not null)
-                    expired.Add(new ExpiredSeat(room.Token, member, LeaveAsync(room.Name, room.Token, member).Result));
+                    expired.Add(new ExpiredSeat(room.Token, member, RemoveMember(room.Name, room.Token, member)));
             }
             _holds.RemoveAll(h => h.Due <= now);
             return Task.FromResult<IReadOnlyList<ExpiredSeat>>(expired);

@@ -41,7 +41,7 @@ public sealed partial class MemoryRoomStore : IRoomStore
             foreach (var room in _open.Values)
                 if (Joinable(room))
                     return Task.FromResult(Add(room, member));
-            return Task.FromResult(Create(member, newName, options with { IsVisible = true }));
+            return Task.FromResult(NewRoom(member, newName, options with { IsVisible = true }));
         }
     }
 
@@ -51,7 +51,7 @@ public sealed partial class MemoryRoomStore : IRoomStore
         {
             if (_rooms.ContainsKey(name))
                 return Task.FromResult(JoinOutcome.Failed(RealtimeErrors.RoomExists));
-            return Task.FromResult(Create(member, name, options));
+            return Task.FromResult(NewRoom(member, name, options));
         }
     }
 
@@ -60,23 +60,25 @@ public sealed partial class MemoryRoomStore : IRoomStore
         lock (_gate)
         {
             if (!_rooms.TryGetValue(name, out var room))
-                return Task.FromResult(Create(member, name, options));
+                return Task.FromResult(NewRoom(member, name, options));
             if (!Joinable(room))
                 return Task.FromResult(JoinOutcome.Failed(RealtimeErrors.RoomFull));
             return Task.FromResult(Add(room, member));
         }
     }
 
-    public Task<RoomView?> LeaveAsync(string name, long token, RoomMember member)
+    public Task<RoomView?> LeaveAsync(string name, long token, RoomMember member) => Task.FromResult(RemoveMember(name, token, member));
+
+    private RoomView? RemoveMember(string name, long token, RoomMember member)
     {
         lock (_gate)
         {
             if (!_rooms.TryGetValue(name, out var room) || room.Token != token)
-                return Task.FromResult<RoomView?>(null);
+                return null;
             var current = room.Current;
             var rest = current.List.Where(m => m.ConnectionId != member.ConnectionId).ToArray();
             if (rest.Length == current.List.Length)
-                return Task.FromResult<RoomView?>(null);
+                return null;
             // A leaver's buffered calls leave with it, so a newcomer never sees a departed rival.
             room.Buffer.RemoveAll(b => b.Connection == member.ConnectionId);
             // A seat held for a player who dropped keeps the room: it closes once nobody is in it, held or present.
@@ -85,14 +87,14 @@ public sealed partial class MemoryRoomStore : IRoomStore
                 _rooms.Remove(name);
                 _open.Remove(room.Token);
                 room.Current = new Members([], "");
-                return Task.FromResult<RoomView?>(null);
+                return null;
             }
             string master = current.Master == member.ConnectionId ? (Array.Find(rest, m => !m.Away) ?? rest[0]).ConnectionId : current.Master;
             room.Current = new Members(rest, master);
             room.Version++;
             if (room.Visible && Joinable(room))
                 _open[room.Token] = room;
-            return Task.FromResult<RoomView?>(View(room));
+            return View(room);
         }
     }
 
@@ -134,7 +136,7 @@ public sealed partial class MemoryRoomStore : IRoomStore
         return false;
     }
 
-    private JoinOutcome Create(RoomMember member, string name, RoomOptions options)
+    private JoinOutcome NewRoom(RoomMember member, string name, RoomOptions options)
     {
         var room = new Room(name, ++_nextToken, options.IsVisible, options.MaxPlayers);
         room.Current = new Members([], member.ConnectionId);

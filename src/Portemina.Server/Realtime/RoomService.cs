@@ -193,12 +193,12 @@ public sealed class RoomService(
             return;
         if (batch is null || count == 0 || count > RealtimeLimits.MaxBatchItems)
         {
-            await RefuseAsync(session, RealtimeErrors.BadCall, null);
+            await SendRefusalAsync(session, RealtimeErrors.BadCall, null);
             return;
         }
         if (session.Room is not { } room)
         {
-            await RefuseAsync(session, RealtimeErrors.NotInRoom, batch[0].Method);
+            await SendRefusalAsync(session, RealtimeErrors.NotInRoom, batch[0].Method);
             return;
         }
 
@@ -206,7 +206,7 @@ public sealed class RoomService(
         // A connection whose seat was taken back elsewhere is closed; until then, nothing it sends goes on.
         if (Array.IndexOf(route.Connections, session.ConnectionId) < 0)
         {
-            await RefuseAsync(session, RealtimeErrors.NotInRoom, batch[0].Method);
+            await SendRefusalAsync(session, RealtimeErrors.NotInRoom, batch[0].Method);
             return;
         }
 
@@ -219,7 +219,7 @@ public sealed class RoomService(
             if (problem is not null)
             {
                 dropped |= 1UL << i;
-                await RefuseAsync(session, problem, batch[i].Method);
+                await SendRefusalAsync(session, problem, batch[i].Method);
             }
             else if (batch[i].IsCall && batch[i].Target == CallTarget.MasterClient)
             {
@@ -412,9 +412,9 @@ public sealed class RoomService(
 
     /// <summary>Counts a refusal and, at most ten times a second, tells the sender why; past its patience, closes the connection.</summary>
     private void Refuse(RealtimeSession session, string reason, string? method, bool notify = true) =>
-        Forget(RefuseAsync(session, reason, method, notify));
+        Forget(SendRefusalAsync(session, reason, method, notify));
 
-    private Task RefuseAsync(RealtimeSession session, string reason, string? method, bool notify = true)
+    private Task SendRefusalAsync(RealtimeSession session, string reason, string? method, bool notify = true)
     {
         refusals.Count(session.Refusals, reason);
         bool close = !session.Patience.TryTake();

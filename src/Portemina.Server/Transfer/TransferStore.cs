@@ -76,7 +76,7 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
                 return DepositOutcome.UnknownCode;
             if (!SameHash(row.GetString(0), RecordKeyHasher.Hash(ownerToken)))
                 return DepositOutcome.NotYours;
-            if (!row.IsDBNull(2))
+            if (!await row.IsDBNullAsync(2, ct))
                 return DepositOutcome.AlreadyDeposited;
             if (row.GetInt64(1) < Now)
                 return DepositOutcome.TooLate;
@@ -119,14 +119,14 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
             $"SELECT proof_salt, proof_hash, hash_rounds, sealed, expires_at, used_at, failures FROM {Table} WHERE code = @code", ("@code", code)))
         await using (var row = await read.ExecuteReaderAsync(ct))
         {
-            if (!await row.ReadAsync(ct) || row.IsDBNull(1))
+            if (!await row.ReadAsync(ct) || await row.IsDBNullAsync(1, ct))
                 return new RedeemResult(RedeemOutcome.UnknownCode);
             if (row.GetInt32(6) >= options.WrongPasswordsPerCode)
                 return new RedeemResult(RedeemOutcome.Locked);
             long now = Now;
-            if (!row.IsDBNull(5) && (row.IsDBNull(3) || now - row.GetInt64(5) > options.UseGrace.TotalMilliseconds))
+            if (!await row.IsDBNullAsync(5, ct) && (await row.IsDBNullAsync(3, ct) || now - row.GetInt64(5) > options.UseGrace.TotalMilliseconds))
                 return new RedeemResult(RedeemOutcome.Used);
-            if (row.IsDBNull(5) && row.GetInt64(4) < now)
+            if (await row.IsDBNullAsync(5, ct) && row.GetInt64(4) < now)
                 return new RedeemResult(RedeemOutcome.Expired);
             (salt, hash, rounds, sealedCopy) = (row.GetString(0), row.GetString(1), row.GetInt32(2), row.GetString(3));
         }
@@ -171,10 +171,10 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
         await using var c = await db.OpenAsync(ct);
         await using var read = Command(c, null, $"SELECT owner_hash, expires_at, used_at, failures FROM {Table} WHERE code = @code", ("@code", code));
         await using var row = await read.ExecuteReaderAsync(ct);
-        if (!await row.ReadAsync(ct) || !SameHash(row.GetString(0), RecordKeyHasher.Hash(ownerToken)) || row.IsDBNull(1))
+        if (!await row.ReadAsync(ct) || !SameHash(row.GetString(0), RecordKeyHasher.Hash(ownerToken)) || await row.IsDBNullAsync(1, ct))
             return null;
         var expires = DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(1));
-        string state = !row.IsDBNull(2) ? Online.Contract.TransferStates.Used
+        string state = !await row.IsDBNullAsync(2, ct) ? Online.Contract.TransferStates.Used
             : expires.ToUnixTimeMilliseconds() < Now || row.GetInt32(3) >= options.WrongPasswordsPerCode ? Online.Contract.TransferStates.Expired
             : Online.Contract.TransferStates.Waiting;
         return (state, expires);

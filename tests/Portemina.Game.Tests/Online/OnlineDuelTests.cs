@@ -657,7 +657,7 @@ public sealed class OnlineDuelTests
             {
                 int before = ids.Count;
                 store.Save(new RecordObject(Portemina.Online.Contract.UserClass.Name).Set("username", name), r => ids.Add(r.Value!.GetInt("id")));
-                for (int i = 0; i < 500 && ids.Count == before; i++) { store.Pump(); Thread.Sleep(10); }
+                for (int i = 0; i < 500 && ids.Count == before; i++) { store.Pump(); await Task.Delay(10); }
                 SetWins(rig.Server!, ids[^1], wins);
             }
             Assert.Equal(new[] { 1, 2, 3 }, ids);
