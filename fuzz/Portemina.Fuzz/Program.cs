@@ -12,6 +12,7 @@ public static class Program
         new ProgressTarget(), new SettingsTarget(), new ReplayTarget(), new RelayTarget(), new RecordsTarget(), new FilesTarget(),
     ];
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "Any exception is a finding of the fuzzer, written out")]
     public static int Main(string[] args)
     {
         if (args is ["seeds", var root])

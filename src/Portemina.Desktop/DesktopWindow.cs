@@ -25,6 +25,7 @@ public sealed class DesktopWindow
     public void RequestQuit() => _quitAsked = true;
 
     /// <summary>Runs the game; returns the process exit code.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "The game's last word: any error that ends it is logged and the program ends with status 1")]
     public int Run(string dataDir, string language, GameOptions gameOptions, string? scene)
     {
         var started = Stopwatch.StartNew();

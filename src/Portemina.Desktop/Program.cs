@@ -182,6 +182,7 @@ public static class DesktopProgram
     }
 
     /// <summary>No window and no sound: frames of 1/60 s as fast as the machine allows, on the wall clock while online or with --realtime.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "The game's last word: any error that ends it is logged and the program ends with status 1")]
     static int RunHeadless(DesktopOptions options, string dataDir, string language, GameOptions gameOptions, DesktopLog log)
     {
         HeadlessLoop? loop = null;

@@ -15,6 +15,7 @@ public sealed class FrameQueue(Action<string>? log = null)
     public int Pending => _items.Count;
 
     /// <summary>Runs what was posted before this call; answers how many ran.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A failing handler is logged and the others still run")]
     public int Pump()
     {
         int n = _items.Count;

@@ -381,6 +381,7 @@ public sealed partial class RealtimeClient : IRealtimeService
             await link.CloseAsync();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "Whatever stops a call to the service is that call's failure, told to the game")]
     private void Join(string method, object? request, Action<string> failed)
     {
         var link = CurrentLink();
@@ -459,6 +460,7 @@ public sealed partial class RealtimeClient : IRealtimeService
     /// the old one closes. A phone that cannot get there takes the seat where it is, and the service relays for it.
     /// Answers the link the phone is now on and the answer to take.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "Whatever stops a call to the service is that call's failure, told to the game")]
     private async Task<(RealtimeLink Link, JoinAnswer? Answer, string? Error)> MoveHomeAsync(RealtimeLink from, long seq, string home, SeatClaim claim)
     {
         for (int hop = 0; hop < 2 && Uri.TryCreate(home, UriKind.Absolute, out var address); hop++)

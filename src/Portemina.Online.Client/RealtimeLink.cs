@@ -49,6 +49,7 @@ internal sealed class RealtimeLink
         await Connection.DisposeAsync();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "Whatever stops the link's start is told to the one that started it; a broken connection tells of itself by its Closed event")]
     private async Task Run(Func<HubConnection, Task> start, Action<Exception> startFailed)
     {
         try
@@ -128,6 +129,7 @@ internal sealed class RealtimeLink
         return bytes <= BatchBudgetBytes;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "Whatever stops the link's start is told to the one that started it; a broken connection tells of itself by its Closed event")]
     private static async Task Guard(Task work)
     {
         try

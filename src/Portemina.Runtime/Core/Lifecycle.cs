@@ -123,6 +123,7 @@ internal sealed class Lifecycle(GameWorld world)
     public void RunFixedUpdate() => Run(_fixed, static c => c.FixedUpdate());
     public void RunLateUpdate() => Run(_late, static c => c.LateUpdate());
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault in one component is logged and never stops the frame")]
     void Run(List<Component> list, Action<Component> call)
     {
         int n = list.Count;
@@ -227,6 +228,7 @@ internal sealed class Lifecycle(GameWorld world)
     public int ComponentCount => _all.Count;
 
     /// <summary>A fault in one component is logged and never stops the frame.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault in one component is logged and never stops the frame")]
     void Guard(Component c, Action a)
     {
         try { a(); }

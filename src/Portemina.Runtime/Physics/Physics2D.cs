@@ -184,6 +184,7 @@ public sealed class Physics2D
         _stepList.Clear();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault in one component is logged and never stops the frame")]
     void Tell(SceneObject o, Collider2D other)
     {
         if (o.IsDestroyed) return;

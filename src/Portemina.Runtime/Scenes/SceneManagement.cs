@@ -121,6 +121,7 @@ public sealed class SceneManagement
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault in one component is logged and never stops the frame")]
     void DoLoad(string name, int index, SceneBuilder build, LoadSceneMode mode)
     {
         if (mode == LoadSceneMode.Single)

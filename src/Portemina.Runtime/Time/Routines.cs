@@ -83,6 +83,7 @@ internal sealed class RoutineScheduler(GameWorld world)
         return now >= r.resumeAt - 1e-5f;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault in one component is logged and never stops the frame")]
     void Advance(Routine r)
     {
         r.waitingFor = null;
@@ -202,6 +203,7 @@ internal sealed class InvokeScheduler(GameWorld world)
         return false;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault in one component is logged and never stops the frame")]
     public void Tick()
     {
         if (_entries.Count == 0) return;

@@ -50,6 +50,7 @@ public sealed class TweenRunner
         foreach (var t in _running) if (t.target == target) t.IsActive = false;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault in one component is logged and never stops the frame")]
     internal void Tick()
     {
         if (_running.Count == 0) return;

@@ -197,6 +197,7 @@ public sealed class ProcessRelay : IDisposable
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A message from another process that cannot be read costs that message, not the listener")]
     private void Received(ChannelMessage message)
     {
         try
@@ -267,6 +268,7 @@ public sealed class ProcessRelay : IDisposable
         }
         _ = Finish(write, session);
 
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A write to a connection that is closing; its own close tells of it")]
         static async Task Finish(ValueTask write, RealtimeSession session)
         {
             try
@@ -300,6 +302,7 @@ public sealed class ProcessRelay : IDisposable
                 ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
 
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A write to a connection that is closing; its own close tells of it")]
         public void Execute()
         {
             while (true)
@@ -434,6 +437,7 @@ public sealed class ProcessRelay : IDisposable
             }
         }
 
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A publish that fails is logged, and the relay goes on")]
         private void Publish(byte[] message)
         {
             try

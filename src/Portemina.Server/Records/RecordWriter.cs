@@ -45,6 +45,7 @@ public sealed class RecordWriter : IAsyncDisposable
         await _loop;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A failed write is handed to the caller waiting for it")]
     private async Task RunAsync()
     {
         var batch = new List<PendingWrite>(MaxBatch);
@@ -71,6 +72,7 @@ public sealed class RecordWriter : IAsyncDisposable
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A failed write is handed to the caller waiting for it")]
     private async Task CommitAloneAsync(PendingWrite w)
     {
         try

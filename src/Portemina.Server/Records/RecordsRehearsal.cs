@@ -35,6 +35,7 @@ public sealed class RecordsRehearsal(IServiceScopeFactory scopes, ILogger<Record
             rehearsal._done.TrySetResult(await rehearsal.RunAsync(sources, lifetime.ApplicationStopping))));
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A rehearsal that fails costs only the first callers' wait; the service runs all the same")]
     private async Task<int> RunAsync(IEnumerable<EndpointDataSource> sources, CancellationToken stoppingToken)
     {
         var records = sources.SelectMany(s => s.Endpoints).OfType<RouteEndpoint>()
