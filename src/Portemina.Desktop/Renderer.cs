@@ -582,8 +582,8 @@ public sealed class Renderer : IDisposable
         var local = placement.LocalSize;
         var sc = new Vector2(MathF.Abs(placement.scale.X), MathF.Abs(placement.scale.Y));
         var cache = _labels.GetValue(text, _ => new LabelCache());
-        // however small the window, a label is drawn no smaller than the smallest readable size
-        float smallest = ScreenSpace.SmallestText(_vp.Scale * MathF.Max(sc.Y, 1e-6f));
+        // however small the window, a label is drawn no smaller than the smallest readable size (or the player's, when larger)
+        float smallest = MathF.Max(ScreenSpace.SmallestText(_vp.Scale * MathF.Max(sc.Y, 1e-6f)), _world.TextFloor / MathF.Max(sc.Y, 1e-6f));
         var layout = Layout(cache, null, text.text, text.color, text.richText, MathF.Max(text.fontSize, smallest), MathF.Max(text.MinFontSize, smallest),
             local.X, local.Y, text.lineSpacing, text.alignment, text);
         if (layout.Glyphs.Count == 0) return;

@@ -27,15 +27,15 @@ public sealed partial class PlayerManager
     void Released(SceneObject? button, string image) => SetPicture(button, "Images/UI/Off_" + image);
 
     public void DownButtonCenter() => Pressed(buttoncenter, "button_center");
-    public void DownButtonRight() => Pressed(buttonright, "button_right");
-    public void DownButtonLeft() => Pressed(buttonleft, "button_left");
+    public void DownButtonRight() => Pressed(buttonright, Presentation.Palette.LanePicture(World, "button_right"));
+    public void DownButtonLeft() => Pressed(buttonleft, Presentation.Palette.LanePicture(World, "button_left"));
     public void DownButtonJump() => Pressed(buttonjump, "button_jump");
     public void DownButtonPan() => Pressed(buttonpan, "button_pan");
     public void DownButtonTuno() => Pressed(buttontuno, "button_tuno");
 
     public void OnButtonCenter() { Released(buttoncenter, "button_center"); OnbuttonCenter(); }
-    public void OnButtonRight() { Released(buttonright, "button_right"); OnbuttonRight(); }
-    public void OnButtonLeft() { Released(buttonleft, "button_left"); OnbuttonLeft(); }
+    public void OnButtonRight() { Released(buttonright, Presentation.Palette.LanePicture(World, "button_right")); OnbuttonRight(); }
+    public void OnButtonLeft() { Released(buttonleft, Presentation.Palette.LanePicture(World, "button_left")); OnbuttonLeft(); }
     public void OnButtonJump() { Released(buttonjump, "button_jump"); OnbuttonJump(); }
     public void OnButtonPan() { Released(buttonpan, "button_pan"); OnbuttonPan(); }
     public void OnButtonTuno() { Released(buttontuno, "button_tuno"); OnbuttonTuno(); }

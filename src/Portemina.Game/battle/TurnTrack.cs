@@ -6,8 +6,8 @@ namespace Portemina.Game.Battle;
 /// <summary>
 /// The turn's track on the control deck, while the answer buttons are away. As the enemy calls its attacks a chip
 /// lights up for each (without saying which: that is the player's to remember); while the figure acts the answers
-/// out, each chip shows its answer, the one being played bright and raised, those played red where the answer matched
-/// the attack and blue where it did not, as the answer balloon marks them. It only shows the turn; it changes nothing.
+/// out, each chip shows its answer, the one being played bright and raised, those played red and ○ where the answer
+/// matched the attack and blue and × where it did not (in the player's palette), as the answer balloon marks them. It only shows the turn; it changes nothing.
 /// </summary>
 public sealed class TurnTrack : Component
 {
@@ -20,8 +20,7 @@ public sealed class TurnTrack : Component
     public Image[] dots = System.Array.Empty<Image>();
     public Text[] labels = System.Array.Empty<Text>();
 
-    static readonly Color Waiting = new(0.16f, 0.11f, 0.09f, 0.62f), Playing = new(1f, 0.79f, 0.24f),
-        Matched = new(0.86f, 0.25f, 0.2f), Missed = new(0.2f, 0.36f, 0.8f), Ink = new(0.16f, 0.12f, 0.12f);
+    static readonly Color Waiting = new(0.16f, 0.11f, 0.09f, 0.62f), Playing = new(1f, 0.79f, 0.24f), Ink = new(0.16f, 0.12f, 0.12f);
 
     bool _played;
     int _shown;
@@ -62,11 +61,14 @@ public sealed class TurnTrack : Component
             float s = 1 + _pop[i] * 1.2f + (resolving && i == playing ? 0.15f : 0);
             chip.localScale = new Vector3(s, s, 1);
             dots[i].gameObject.SetActive(!resolving);
-            labels[i].text = resolving ? Mark(answers[i]) : "";
+            bool played = resolving && i < playing, matched = i < attacks.Count && attacks[i] == answers[i];
+            // a played answer says whether it matched in a mark as well as in its colour
+            labels[i].text = !resolving ? "" : played ? Mark(answers[i]) + Presentation.Palette.Verdict(matched) : Mark(answers[i]);
             labels[i].gameObject.sizeDelta = new Vector2(w - 12, Tallest - 20);
+            var palette = Presentation.Palette.Of(World);
             chips[i].color = !resolving || i > playing ? Waiting
                 : i == playing ? Playing
-                : i < attacks.Count && attacks[i] == answers[i] ? Matched : Missed;
+                : matched ? palette.Matched : palette.Missed;
             labels[i].color = resolving && i == playing ? Ink : Color.white;
         }
         _shown = n;

@@ -13,10 +13,20 @@ public static class AccessSettings
     public const string ControlsKey = "controls";
     /// <summary>1: the movies' cameras hold still.</summary>
     public const string LessMotionKey = "lessMotion";
+    /// <summary>1: no text is drawn under <see cref="LargerTextFloor"/>.</summary>
+    public const string LargerTextKey = "largerText";
+    /// <summary>
+    /// The smallest text with larger text on, in canvas units: the screens' smallest labels (38) drawn a third larger,
+    /// and every label under that size raised to it, in any window (the smallest window the game opens draws them
+    /// about so large anyway, and every screen is made to take it).
+    /// </summary>
+    public const float LargerTextFloor = 50;
 
     /// <summary>The on/off settings, in the order the dialog lists them, with the strings' name of each.</summary>
     public static readonly IReadOnlyList<(string key, string text)> Switches =
     [
+        (Palette.Key, "access.colour_safe"),
+        (LargerTextKey, "access.larger_text"),
         (LessMotionKey, "access.less_motion"),
     ];
 
@@ -25,6 +35,7 @@ public static class AccessSettings
     {
         world.Input.Controls = ControlMap.Load(world.Store.GetString(ControlsKey));
         world.LessMotion = IsOn(world.Store, LessMotionKey);
+        world.TextFloor = IsOn(world.Store, LargerTextKey) ? LargerTextFloor : 0;
     }
 
     public static bool IsOn(ProgressStore store, string key) => store.GetInt(key) == 1;

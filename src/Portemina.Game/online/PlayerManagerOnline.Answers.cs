@@ -233,8 +233,8 @@ public sealed partial class PlayerManagerOnline
     // ---- own answers, on either phone ----
 
     public void DownButtonCenter() => Pressed(buttoncenter, "Images/UI/On_button_center");
-    public void DownButtonRight() => Pressed(buttonright, "Images/UI/On_button_right");
-    public void DownButtonLeft() => Pressed(buttonleft, "Images/UI/On_button_left");
+    public void DownButtonRight() => Pressed(buttonright, "Images/UI/On_" + Presentation.Palette.LanePicture(World, "button_right"));
+    public void DownButtonLeft() => Pressed(buttonleft, "Images/UI/On_" + Presentation.Palette.LanePicture(World, "button_left"));
 
     void Pressed(SceneObject? button, string image)
     {
@@ -243,8 +243,8 @@ public sealed partial class PlayerManagerOnline
     }
 
     public void OnButtonCenter() => Released(buttoncenter, "Images/UI/Off_button_center", "Center", OnbuttonCenter);
-    public void OnButtonRight() => Released(buttonright, "Images/UI/Off_button_right", "Right", OnbuttonRight);
-    public void OnButtonLeft() => Released(buttonleft, "Images/UI/Off_button_left", "Left", OnbuttonLeft);
+    public void OnButtonRight() => Released(buttonright, "Images/UI/Off_" + Presentation.Palette.LanePicture(World, "button_right"), "Right", OnbuttonRight);
+    public void OnButtonLeft() => Released(buttonleft, "Images/UI/Off_" + Presentation.Palette.LanePicture(World, "button_left"), "Left", OnbuttonLeft);
 
     /// <summary>A press counts only inside this phone's own answer window, and only up to the sequence's length.</summary>
     void Released(SceneObject? button, string image, string call, Func<string> take)

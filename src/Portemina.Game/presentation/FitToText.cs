@@ -18,8 +18,8 @@ public sealed class FitToText : Component
 
     protected override void LateUpdate()
     {
-        // measured as drawn: a small window draws small labels larger (see ScreenSpace.SmallestText)
-        float size = MathF.Max(label?.fontSize ?? 0, ScreenSpace.SmallestTextOn(World.Host.ScreenSize));
+        // measured as drawn: a small window, or the larger-text setting, draws small labels larger (see GameWorld.SmallestText)
+        float size = MathF.Max(label?.fontSize ?? 0, World.SmallestText);
         if (label == null || (string.Equals(label.text, _measured, StringComparison.Ordinal) && size == _measuredAt)) return;
         _measured = label.text;
         _measuredAt = size;

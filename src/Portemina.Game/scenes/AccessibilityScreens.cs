@@ -36,31 +36,54 @@ public static class AccessibilityScreens
         return panel;
     }
 
-    const float RowHeight = 118, FirstRow = 930;
+    const float RowHeight = 165, FirstRow = 640;
+    static readonly Color Dimmed = new(0.62f, 0.5f, 0.45f);
 
+    /// <summary>The controls, in two pages (the battle's, the menus'), each control a row of its keys and its gamepad buttons.</summary>
     static SceneObject BuildControls(GameWorld world)
     {
         var canvas = UiFactory.Canvas(world, "ControlsCanvas", 17);
         var panel = new SceneObject(world, "ControlsPanel", canvas).Stretch();
         panel.AddComponent(new Image { color = Dim });
-        var box = DrawnPanels.Card(panel, "ControlsBox", 0, 0, 1180, 2560, blocksTouches: true);
+        var box = DrawnPanels.Card(panel, "ControlsBox", 0, 0, 1180, 2460, blocksTouches: true);
         var controls = panel.AddComponent(new ControlsPanel());
-        UiFactory.Label(box, "Title", GameText.Get("controls.title"), 0, 1170, 1000, 120, 76, Ink);
-        UiFactory.Label(box, "KeyboardHeading", GameText.Get("controls.keyboard"), 130, 1055, 320, 80, 42, Ink);
-        UiFactory.Label(box, "GamepadHeading", GameText.Get("controls.gamepad"), 420, 1055, 260, 80, 42, Ink);
-        for (int i = 0; i < ControlMap.Controls.Count; i++)
+        UiFactory.Label(box, "Title", GameText.Get("controls.title"), 0, 1100, 1000, 130, 76, Ink);
+        var battle = new SceneObject(world, "BattleControls", box).Place(0, 0, 1180, 2460);
+        var menus = new SceneObject(world, "MenuControls", box).Place(0, 0, 1180, 2460);
+        var battleTab = DrawnButtons.Make(box, "ButtonBattleControls", GameText.Get("controls.battle"), -270, 950, 500, 130, 48);
+        var menuTab = DrawnButtons.Make(box, "ButtonMenuControls", GameText.Get("controls.menus"), 270, 950, 500, 130, 48);
+        // the page shown has its tab lit, the other dimmed
+        void Show(bool battlePage)
         {
-            var control = ControlMap.Controls[i];
-            float y = FirstRow - i * RowHeight - (control.Battle ? 0 : 30); // a gap between the battle's and the menus'
-            UiFactory.Label(box, "Name" + control.Name, GameText.Get("controls.name." + control.Name), -310, y, 480, 100, 40, Ink, TextAnchor.MiddleLeft);
-            var row = new ControlsPanel.Row { control = control.Name };
-            row.keys = Cell(box, "Keys" + control.Name, 130, y, 320, () => controls.Wait(control.Name, InputDevice.Keyboard));
-            row.buttons = Cell(box, "Buttons" + control.Name, 420, y, 240, () => controls.Wait(control.Name, InputDevice.Gamepad));
-            controls.rows.Add(row);
+            battle.SetActive(battlePage);
+            menus.SetActive(!battlePage);
+            battleTab.GetComponent<Image>()!.color = battlePage ? DrawnButtons.Coral : Dimmed;
+            menuTab.GetComponent<Image>()!.color = battlePage ? Dimmed : DrawnButtons.Coral;
         }
-        controls.status = UiFactory.Label(box, "ControlsStatus", "", 0, -1000, 1080, 110, 42, new Color(0.75f, 0.25f, 0.15f));
-        DrawnButtons.Make(box, "ButtonControlsReset", GameText.Get("controls.reset"), -260, -1150, 480, 130, 48).onClick.AddListener(controls.OnReset);
-        var close = DrawnButtons.Make(box, "ButtonControlsClose", GameText.Get("common.close"), 260, -1150, 400, 130, 52);
+        battleTab.onClick.AddListener(() => Show(true));
+        menuTab.onClick.AddListener(() => Show(false));
+        foreach (var page in new[] { battle, menus })
+        {
+            UiFactory.Label(page, "KeyboardHeading", GameText.Get("controls.keyboard"), 130, 800, 330, 130, 42, Ink);
+            UiFactory.Label(page, "GamepadHeading", GameText.Get("controls.gamepad"), 430, 800, 280, 130, 42, Ink);
+        }
+        int row = 0, menuRow = 0;
+        foreach (var control in ControlMap.Controls)
+        {
+            var page = control.Battle ? battle : menus;
+            float y = FirstRow - (control.Battle ? row++ : menuRow++) * RowHeight;
+            UiFactory.Label(page, "Name" + control.Name, GameText.Get("controls.name." + control.Name), -310, y, 480, 130, 44, Ink, TextAnchor.MiddleLeft);
+            controls.rows.Add(new ControlsPanel.Row
+            {
+                control = control.Name,
+                keys = Cell(page, "Keys" + control.Name, 130, y, 330, () => controls.Wait(control.Name, InputDevice.Keyboard)),
+                buttons = Cell(page, "Buttons" + control.Name, 430, y, 270, () => controls.Wait(control.Name, InputDevice.Gamepad)),
+            });
+        }
+        Show(true);
+        controls.status = UiFactory.Label(box, "ControlsStatus", "", 0, -880, 1080, 130, 42, new Color(0.75f, 0.25f, 0.15f));
+        DrawnButtons.Make(box, "ButtonControlsReset", GameText.Get("controls.reset"), -260, -1080, 480, 140, 48).onClick.AddListener(controls.OnReset);
+        var close = DrawnButtons.Make(box, "ButtonControlsClose", GameText.Get("common.close"), 260, -1080, 400, 140, 52);
         close.onClick.AddListener(() => panel.SetActive(false));
         close.gameObject.AddComponent(new KeyShortcut { key = InputKeys.Escape });
         panel.SetActive(false);
@@ -70,7 +93,7 @@ public static class AccessibilityScreens
     /// <summary>A cell showing a control's keys; pressing it waits for the key to bind.</summary>
     static Text Cell(SceneObject box, string name, float x, float y, float w, Action press)
     {
-        var b = DrawnButtons.Make(box, name, "", x, y, w, 100, 40, new Color(0.3f, 0.45f, 0.7f));
+        var b = DrawnButtons.Make(box, name, "", x, y, w, 140, 40, new Color(0.3f, 0.45f, 0.7f));
         b.onClick.AddListener(() => press());
         var label = DrawnButtons.Caption(b);
         label.richText = false;

@@ -174,9 +174,9 @@ public static class GameScene
         // the answer buttons: lanes along the bottom, the stage's special move above the left one
         Button Answer(string name, string image, float x, float y, string key) =>
             UiFactory.OnOffButton(ui, name, image, x, y, 300, 260, key);
-        var bLeft = Answer("buttonleft", "button_left", -400, -1150, InputKeys.Left);
+        var bLeft = Answer("buttonleft", Palette.LanePicture(world, "button_left"), -400, -1150, InputKeys.Left);
         var bCenter = Answer("buttoncenter", "button_center", 0, -1150, InputKeys.Down);
-        var bRight = Answer("buttonright", "button_right", 400, -1150, InputKeys.Right);
+        var bRight = Answer("buttonright", Palette.LanePicture(world, "button_right"), 400, -1150, InputKeys.Right);
         var bJump = Answer("buttonjump", "button_jump", -400, -870, InputKeys.Jump);
         var bPan = Answer("buttonpan", "button_pan", -400, -870, InputKeys.Pan);
         var bTuno = Answer("buttontuno", "button_tuno", -400, -870, InputKeys.Horn);

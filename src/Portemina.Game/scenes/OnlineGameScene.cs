@@ -19,8 +19,9 @@ public static class OnlineGameScene
     public const float EnemiesY = 250, SeatsY = -700, LaneEndY = -1000;
     static readonly Color Ink = new(0.16f, 0.12f, 0.12f);
     static readonly Color HudText = new(1f, 0.96f, 0.86f);
-    /// <summary>The two sides' colours: warm for the player, cool for the rival, on their plates and tags.</summary>
-    public static readonly Color Mine = new(0.78f, 0.27f, 0.2f, 0.85f), Theirs = new(0.2f, 0.32f, 0.62f, 0.85f);
+    /// <summary>The two sides' colours (the player's palette): warm for the player, cool for the rival, on their plates and tags.</summary>
+    public static Color Mine => Palette.Of(GameWorld.Current).Mine;
+    public static Color Theirs => Palette.Of(GameWorld.Current).Theirs;
 
     [SceneBuilder("OnlineGameScene", Priority = 1)]
     static void Build(GameWorld world, Scene scene)
@@ -130,8 +131,8 @@ public static class OnlineGameScene
         }
         var controll = Hidden(tray.GetComponent<Image>()!);
         Button Answer(string name, string image, float x, string key) => UiFactory.OnOffButton(ui, name, image, x, -1150, 300, 260, key);
-        var first = new[] { Answer("buttonleft", "button_left", -400, "Left"), Answer("buttoncenter", "button_center", 0, "Down"), Answer("buttonright", "button_right", 400, "Right") };
-        var second = new[] { Answer("buttonleftRival", "button_left", -400, "Left"), Answer("buttoncenterRival", "button_center", 0, "Down"), Answer("buttonrightRival", "button_right", 400, "Right") };
+        var first = new[] { Answer("buttonleft", Palette.LanePicture(world, "button_left"), -400, "Left"), Answer("buttoncenter", "button_center", 0, "Down"), Answer("buttonright", Palette.LanePicture(world, "button_right"), 400, "Right") };
+        var second = new[] { Answer("buttonleftRival", Palette.LanePicture(world, "button_left"), -400, "Left"), Answer("buttoncenterRival", "button_center", 0, "Down"), Answer("buttonrightRival", Palette.LanePicture(world, "button_right"), 400, "Right") };
         BattleSceneParts.LaneHints(first[0], first[1], first[2]);
         BattleSceneParts.LaneHints(second[0], second[1], second[2]);
 

@@ -31,7 +31,7 @@ public static class TransferScreens
 
         DrawnPanels.Plate(box, "Rule", 0, 140, 1000, 8, Ink.WithAlpha(0.3f), radius: 4);
         UiFactory.Label(box, "InHeading", GameText.Get("transfer.in.heading"), 0, 50, 1000, 100, 62, Ink);
-        UiFactory.Label(box, "InText", GameText.Get("transfer.in.text"), 0, -60, 1000, 100, 44, Ink);
+        UiFactory.Label(box, "InText", GameText.Get("transfer.in.text"), 0, -70, 1000, 130, 44, Ink);
         transfer.codeIn = Field(box, "CodeIn", "transfer.code", -200, 20);
         transfer.passwordIn = Field(box, "PasswordIn", "transfer.password", -360, TransferSeal.MaxPasswordLength, masked: true);
         DrawnButtons.Make(box, "ButtonTakeIn", GameText.Get("transfer.take"), 0, -520, 600, 130, 54).onClick.AddListener(transfer.OnTake);

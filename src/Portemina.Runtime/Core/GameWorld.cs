@@ -48,6 +48,10 @@ public sealed class GameWorld
     public ProgressStore Store { get; }
     /// <summary>The player asked for less motion: the movies' cameras hold still (no pans, zooms or shakes).</summary>
     public bool LessMotion { get; set; }
+    /// <summary>The smallest text the player wants drawn, in canvas units (0: as the screens are made; larger text raises it).</summary>
+    public float TextFloor { get; set; }
+    /// <summary>The smallest text drawn on this world's screen, in canvas units: the window's own floor or the player's, the larger.</summary>
+    public float SmallestText => MathF.Max(ScreenSpace.SmallestTextOn(Host.ScreenSize), TextFloor);
 
     /// <summary>Makes this world current on the calling thread until the returned scope is disposed.</summary>
     public CurrentScope MakeCurrent()

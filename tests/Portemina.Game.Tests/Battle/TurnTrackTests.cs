@@ -33,7 +33,9 @@ public class TurnTrackTests
         var attacks = b.Em.stinglistAttack.ToList();
         lit = Lit(b);
         Assert.Equal(b.Pm.stinglist.Count, lit.Count);
-        Assert.All(lit, chip => Assert.Equal("↓", Label(b, chip)));
+        // the played answer carries its mark, ○ where it matched and × where it did not; the one being played none yet
+        Assert.Equal("↓" + (attacks[0] == "center" ? "○" : "×"), Label(b, lit[0]));
+        Assert.Equal("↓", Label(b, lit[1]));
         var colours = lit.Select(c => b.Do(() => c.GetComponent<Image>()!.color)).ToList();
         Assert.Equal(attacks[0] == "center", colours[0].r > 0.8f && colours[0].b < 0.3f); // played: red where it matched
         Assert.Equal(attacks[0] != "center", colours[0].b > 0.7f);                         // and blue where it did not

@@ -55,11 +55,15 @@ public sealed class AccessSettingsTests
     static bool InForce(GameWorld world, string key) => key switch
     {
         AccessSettings.LessMotionKey => world.LessMotion,
+        AccessSettings.LargerTextKey => world.TextFloor == AccessSettings.LargerTextFloor,
+        Portemina.Game.Presentation.Palette.Key => Portemina.Game.Presentation.Palette.LanePicture(world, "button_left") == "button_left_safe",
         _ => throw new ArgumentException(key),
     };
 
     [Theory]
     [InlineData(AccessSettings.LessMotionKey)]
+    [InlineData(AccessSettings.LargerTextKey)]
+    [InlineData(Portemina.Game.Presentation.Palette.Key)]
     public void A_switch_is_kept_and_in_force_at_once_and_at_the_next_start(string key)
     {
         byte[] kept;

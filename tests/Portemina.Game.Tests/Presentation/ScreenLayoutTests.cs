@@ -50,6 +50,12 @@ public class ScreenLayoutTests
         ["home, titles"] = new("MainScene", Cleared, "wait 1", "tap ButtonRecords", "wait 0.5", "tap EndlessTab", "wait 0.5"),
         ["home, no records"] = new("MainScene", Home, "wait 1", "tap ButtonRecords", "wait 0.5"),
         ["home, settings"] = new("MainScene", Home, "wait 1", "tap ButtonSettings", "wait 0.5"),
+        ["home, transfer"] = new("MainScene", Home, "wait 1", "tap ButtonSettings", "wait 0.5", "tap ButtonTransfer", "wait 0.5"),
+        ["home, accessibility"] = new("MainScene", Home, "wait 1", "tap ButtonSettings", "wait 0.5", "tap ButtonAccessibility", "wait 0.5"),
+        ["home, controls"] = new("MainScene", Home, "wait 1", "tap ButtonSettings", "wait 0.5", "tap ButtonAccessibility", "wait 0.5",
+            "tap ButtonControls", "wait 0.5"),
+        ["home, controls of the menus"] = new("MainScene", Home, "wait 1", "tap ButtonSettings", "wait 0.5", "tap ButtonAccessibility", "wait 0.5",
+            "tap ButtonControls", "wait 0.5", "tap ButtonMenuControls", "wait 0.5"),
         ["shop"] = new("MainScene", Cleared, "wait 1", "tap ButtonShop", "wait 0.5"),
         ["battle, call-out"] = new("GameScene", Home, "wait 7"),
         ["battle, answer"] = new("GameScene", Home, "wait 8.6"),
@@ -78,16 +84,22 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Texts_fit_their_boxes_and_keep_clear_of_buttons_and_each_other(string screen, string language)
+    public void Texts_fit_their_boxes_and_keep_clear_of_buttons_and_each_other(string screen, string language) => Check(screen, language, largerText: false);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void With_larger_text_too(string screen, string language) => Check(screen, language, largerText: true);
+
+    static void Check(string screen, string language, bool largerText)
     {
         var problems = new List<string>();
         foreach (var window in Windows)
         {
-            var (game, dataPath) = Start(Screens[screen], language, window);
+            var (game, dataPath) = Start(Screens[screen], language, window, largerText);
             try
             {
                 foreach (var step in Screens[screen].steps) Do(game, step);
-                problems.AddRange(LayoutCheck.Problems(game.World, Face, ScreenSpace.SmallestTextOn(window)).Select(p => $"{window.w}×{window.h}: {p}"));
+                problems.AddRange(LayoutCheck.Problems(game.World, Face, game.World.SmallestText).Select(p => $"{window.w}×{window.h}: {p}"));
                 problems.AddRange(game.Host.LogLines.Where(l => l.Contains("is missing from Strings", StringComparison.Ordinal)));
             }
             finally { game.World.Quit(); TryDelete(dataPath); }
@@ -96,12 +108,13 @@ public class ScreenLayoutTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    static (HeadlessGame, string) Start(Screen screen, string language, (int w, int h) window)
+    static (HeadlessGame, string) Start(Screen screen, string language, (int w, int h) window, bool largerText = false)
     {
+        string ints = largerText ? screen.store.Insert(1, $"\"{Portemina.Game.Hub.AccessSettings.LargerTextKey}\": 1" + (screen.store.Length > 2 ? ", " : "")) : screen.store;
         var dataPath = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "portemina-layout-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataPath);
         File.WriteAllText(System.IO.Path.Combine(dataPath, "progress.json"),
-            $"{{\"version\": 1, \"ints\": {screen.store}, \"floats\": {{}}, \"strings\": {{\"char\": \"underwear\"}}}}");
+            $"{{\"version\": 1, \"ints\": {ints}, \"floats\": {{}}, \"strings\": {{\"char\": \"underwear\"}}}}");
         var host = new HeadlessHost(dataPath, language) { ScreenSize = window };
         return (new HeadlessGame(GameBoot.Start(host, new GameOptions { StartScene = screen.scene, Seed = 7, Settings = TestSettings.Defaults() }), host), dataPath);
     }
