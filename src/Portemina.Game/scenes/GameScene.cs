@@ -100,8 +100,9 @@ public static class GameScene
         var clock = BattleSceneParts.Plate(ui, "ClockPlate", 80, 1240, 430, 116);
         var clockLabel = UiFactory.Label(clock, "ClockLabel", GameText.Get("battle.time"), -120, 0, 170, 100, 44, HudText);
         var timetext = UiFactory.Label(clock, "Timetext", "", 80, 0, 240, 110, 72, HudGold);
-        var timeUp = BattleSceneParts.Plate(ui, "TimeUp", 0, 700, 700, 150);
-        UiFactory.Label(timeUp, "TimeUpText", GameText.Get("battle.time_up"), 0, 0, 660, 140, 84, AnswerClock.Warning);
+        // on a card of its own between the enemies and the figure, so it reads on every stage
+        var timeUp = DrawnPanels.Card(ui, "TimeUp", 0, 180, 680, 170, radius: 60);
+        UiFactory.Label(timeUp, "TimeUpText", GameText.Get("battle.time_up"), 0, 0, 640, 150, 84, new Color(0.8f, 0.2f, 0.15f));
         timeUp.SetActive(false);
         var answerClock = clock.AddComponent(new AnswerClock
         {
