@@ -24,9 +24,12 @@ others="$(cd "$pub" && ls | grep -E '\.(dylib)$|^(raylib|e_sqlite3)\.dll$' || tr
 [ -z "$others" ] || fail "the folder carries native libraries of other platforms: $others"
 [ -f "$pub/assets/Fonts/NotoSansCJKjp-Regular-Subset.otf" ] || fail "the assets are not beside the program"
 # the online service runs inside the game from its assembly: no second program, no settings file of its own
-strays="$(cd "$pub" && ls -d Portemina.Server Portemina.Server.exe Portemina.Server.deps.json Portemina.Server.runtimeconfig.json appsettings*.json 2>/dev/null || true)"
+strays="$(cd "$pub" && ls -d Portemina.Server Portemina.Server.exe Portemina.Server.dll Portemina.Server.deps.json Portemina.Server.runtimeconfig.json appsettings*.json 2>/dev/null || true)"
 [ -z "$strays" ] || fail "the folder carries the online service's program files: $strays"
-[ -f "$pub/Portemina.Server.dll" ] || fail "the folder lacks the online service the game hosts"
+[ -f "$pub/Portemina.Server.Core.dll" ] || fail "the folder lacks the online service the game hosts"
+# only the standalone server shares its stores: the game carries no PostgreSQL or Redis driver
+drivers="$(cd "$pub" && ls -d Npgsql.dll StackExchange.Redis.dll Microsoft.AspNetCore.SignalR.StackExchangeRedis.dll Portemina.Server.ScaleOut.dll 2>/dev/null || true)"
+[ -z "$drivers" ] || fail "the folder carries what only the standalone server uses: $drivers"
 
 export LIBGL_ALWAYS_SOFTWARE=1
 status=0

@@ -3,7 +3,7 @@ using Portemina.Server;
 try
 {
     var builder = ServerHosting.CreateBuilder(args);
-    var app = await PorteminaServer.BuildAsync(builder, ServerHosting.ReadOptions(builder.Configuration));
+    var app = await PorteminaServer.BuildAsync(builder, ServerHosting.ReadOptions(builder.Configuration), ScaleOutStores.Instance);
     await app.RunAsync();
     return 0;
 }

@@ -237,6 +237,21 @@ public sealed class FailedStartTests
         Assert.Empty(OpenFilesUnder(folder));
     }
 
+    [Theory]
+    [InlineData("redis", "Portemina:RedisConnection")]
+    [InlineData("postgres", "Portemina:PostgresConnection")]
+    public async Task The_service_a_game_hosts_refuses_shared_stores_with_its_reason(string store, string setting)
+    {
+        // without the scale-out the service has no driver for them: it says so before it opens anything
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => PorteminaServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0", AppId = TestServices.AppId, DataFolder = TestServices.TempFolder(),
+            RedisConnection = store == "redis" ? "127.0.0.1:1" : null,
+            PostgresConnection = store == "postgres" ? "Host=127.0.0.1;Port=1" : null,
+        }));
+        Assert.StartsWith(setting + " is set", e.Message, StringComparison.Ordinal);
+    }
+
     private static List<string> OpenFilesUnder(string folder) =>
         new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos()
             .Select(fd => fd.LinkTarget)

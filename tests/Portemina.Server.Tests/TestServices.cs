@@ -35,7 +35,7 @@ internal static class TestServices
             VerboseLog = verboseLog,
             PublicUrl = publicUrl,
             Transfer = transfer ?? new(),
-        });
+        }, ScaleOutStores.Instance);
 
     /// <summary>The id a service gives itself.</summary>
     public static async Task<string> ServiceIdAsync(Uri server)

@@ -271,7 +271,7 @@ public sealed class RoomService(
         {
             outcome = await rooms.KeepAsync(room.Name, room.Token, session.ConnectionId, call, Options.KeptCallsPerRoom);
         }
-        catch (Exception e) when (StoreOutage.IsOutage(e))
+        catch (Exception e) when (rooms.IsOutage(e))
         {
             outage.Failed(RealtimeHubNames.Send, e);
             kept.Release(session, bytes);
@@ -297,7 +297,7 @@ public sealed class RoomService(
             : name is not null && name.Length > RealtimeLimits.MaxRoomNameLength ? RealtimeErrors.RoomNameTooLong
             : options is not null && options.MaxPlayers is < 1 or > RealtimeLimits.MaxPlayersPerRoom ? RealtimeErrors.BadMaxPlayers
             // a draining process seats nobody new; a phone that moves is seated on another process, if there is one
-            : draining.IsDraining && !(session.Moves && rooms is RedisRoomStore) ? RealtimeErrors.ServiceStopping
+            : draining.IsDraining && !(session.Moves && rooms.Shared) ? RealtimeErrors.ServiceStopping
             : !session.RoomEntries.TryTake() ? RealtimeErrors.TooManyRooms
             : null;
         if (problem is not null)
@@ -312,7 +312,7 @@ public sealed class RoomService(
         {
             outcome = await join(new RoomMember(session.ConnectionId, session.UserId!, seatHash, Moving: session.Moves));
         }
-        catch (Exception e) when (StoreOutage.IsOutage(e))
+        catch (Exception e) when (rooms.IsOutage(e))
         {
             outage.Failed(method, e);
             Refuse(session, RealtimeErrors.RoomsUnavailable, method, notify: false);
@@ -360,7 +360,7 @@ public sealed class RoomService(
             if (wasMatch)
                 RealtimeLog.MatchEnded(logger, room.Token, session.UserId!, System.Diagnostics.Stopwatch.GetElapsedTime(room.FullSince).TotalSeconds);
         }
-        catch (Exception e) when (StoreOutage.IsOutage(e))
+        catch (Exception e) when (rooms.IsOutage(e))
         {
             // The store keeps the member until it answers again; if this process then stops, the others drop it.
             outage.Failed(RealtimeHubNames.LeaveRoom, e);

@@ -5,16 +5,15 @@ using MessagePack;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Portemina.Online.Contract;
-using StackExchange.Redis;
 
 namespace Portemina.Server.Realtime;
 
 /// <summary>
-/// What this process sends to room members connected to another server process sharing Redis. Each process listens
-/// on one channel of its own; what it has for the members on another process gathers in that process's outbox and goes
-/// out as one message for all that gathered since the last, rather than as one Redis command per call and receiver.
-/// One outbox per receiving process keeps the order things were sent in; the receiver writes them to its connections
-/// in that order. Without Redis there is no other process and nothing goes through here.
+/// What this process sends to room members connected to another server process sharing its stores. Each process listens
+/// on one channel of its own (<see cref="IProcessChannels"/>); what it has for the members on another process gathers in
+/// that process's outbox and goes out as one message for all that gathered since the last, rather than as one message
+/// per call and receiver. One outbox per receiving process keeps the order things were sent in; the receiver writes
+/// them to its connections in that order. Alone there is no other process and nothing goes through here.
 /// </summary>
 public sealed class ProcessRelay : IDisposable
 {
@@ -33,8 +32,7 @@ public sealed class ProcessRelay : IDisposable
 
     private const int DeliveryEntry = 0, RoomStateEntry = 1, CloseEntry = 2;
 
-    private readonly ISubscriber? _subscriber;
-    private readonly string _prefix;
+    private readonly IProcessChannels? _channels;
     private readonly RealtimeStats _stats;
     private readonly IHubContext<RealtimeHub> _hub;
     private readonly ILogger<ProcessRelay> _logger;
@@ -42,44 +40,33 @@ public sealed class ProcessRelay : IDisposable
     private readonly Strand[] _strands = [];
     private readonly CancellationTokenSource _stopping = new();
 
-    public ProcessRelay(RealtimeStats stats, IHubContext<RealtimeHub> hub, ILogger<ProcessRelay> logger, string node = "", IConnectionMultiplexer? redis = null, string prefix = "")
+    public ProcessRelay(RealtimeStats stats, IHubContext<RealtimeHub> hub, ILogger<ProcessRelay> logger, IProcessChannels? channels = null)
     {
         _stats = stats;
         _hub = hub;
         _logger = logger;
-        _prefix = prefix;
-        Node = node;
-        if (redis is null)
+        Node = channels?.Node ?? "";
+        if (channels is null)
             return;
-        _subscriber = redis.GetSubscriber();
+        _channels = channels;
         // What arrives is read on one queue and written out in many strands, each for its share of the receivers, so
         // that a receiver's messages keep their order and the writing spreads over the thread pool.
         _strands = new Strand[64];
         for (int i = 0; i < _strands.Length; i++)
             _strands[i] = new Strand(this);
-        // Redis closes a listener it could not keep up with (or the network does); what was on its way is lost until the
-        // client has listened again, and an operator should hear of it.
-        redis.ConnectionFailed += (_, e) =>
-        {
-            if (e.ConnectionType == ConnectionType.Subscription)
-                ProcessRelayLog.ListeningLost(_logger, e.FailureType.ToString());
-        };
-        redis.ConnectionRestored += (_, e) =>
-        {
-            if (e.ConnectionType == ConnectionType.Subscription)
-                ProcessRelayLog.ListeningAgain(_logger);
-        };
-        var queue = _subscriber.Subscribe(Channel(node));
-        new Thread(() => Listen(queue)) { IsBackground = true, Name = "Process relay listener" }.Start();
+        // The store closes a listener it could not keep up with (or the network does); what was on its way is lost until
+        // the client has listened again, and an operator should hear of it.
+        channels.ListeningLost += failure => ProcessRelayLog.ListeningLost(_logger, failure);
+        channels.ListeningAgain += () => ProcessRelayLog.ListeningAgain(_logger);
+        var inbox = channels.Listen();
+        new Thread(() => Listen(inbox)) { IsBackground = true, Name = "Process relay listener" }.Start();
     }
 
     /// <summary>This process among those sharing the store ("" alone).</summary>
     public string Node { get; }
 
     /// <summary>True when a member of the given process is reached through here, not through the hub's clients.</summary>
-    public bool Reaches(string node) => _subscriber is not null && node.Length > 0 && node != Node;
-
-    private RedisChannel Channel(string node) => RedisChannel.Literal(_prefix + "process:" + node);
+    public bool Reaches(string node) => _channels is not null && node.Length > 0 && node != Node;
 
     /// <summary>How long the listener keeps looking for messages after the last before it waits to be woken.</summary>
     private static readonly TimeSpan ListenerPatience = TimeSpan.FromSeconds(1);
@@ -89,7 +76,7 @@ public sealed class ProcessRelay : IDisposable
     /// rather than being woken through the thread pool, which a crowd of connections keeps busy for whole seconds;
     /// once they stop it waits to be woken, costing nothing while the service is quiet.
     /// </summary>
-    private void Listen(ChannelMessageQueue queue)
+    private void Listen(IProcessInbox queue)
     {
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
         try
@@ -114,7 +101,7 @@ public sealed class ProcessRelay : IDisposable
         }
         catch (Exception e) when (e is OperationCanceledException or ChannelClosedException or ObjectDisposedException)
         {
-            // The service is stopping, or the subscription ended with the connection to Redis.
+            // The service is stopping, or the subscription ended with the connection to the store.
         }
     }
 
@@ -198,11 +185,10 @@ public sealed class ProcessRelay : IDisposable
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A message from another process that cannot be read costs that message, not the listener")]
-    private void Received(ChannelMessage message)
+    private void Received(ReadOnlyMemory<byte> bytes)
     {
         try
         {
-            var bytes = (ReadOnlyMemory<byte>)message.Message;
             var reader = new MessagePackReader(bytes);
             while (!reader.End)
                 Receive(ref reader, bytes);
@@ -328,8 +314,8 @@ public sealed class ProcessRelay : IDisposable
 
     /// <summary>
     /// Entries for one other process, published in the order added. A thread of the outbox's own takes what has
-    /// gathered and hands it to the Redis client without waiting for Redis's answer, so that neither a busy thread pool
-    /// nor a slow round trip holds the next message back; the Redis client writes its commands in the order given.
+    /// gathered and hands it to the channels without waiting for the store's answer, so that neither a busy thread pool
+    /// nor a slow round trip holds the next message back; the channels send them in the order given.
     /// </summary>
     private sealed class Outbox
     {
@@ -339,7 +325,6 @@ public sealed class ProcessRelay : IDisposable
         private readonly object _gate = new();
         private readonly ProcessRelay _relay;
         private readonly string _node;
-        private readonly RedisChannel _channel;
         private readonly ArrayBufferWriter<byte> _filling = new(2 * MessageBytes);
         private readonly Queue<byte[]> _closed = new();
         private long _closedBytes;
@@ -351,7 +336,6 @@ public sealed class ProcessRelay : IDisposable
         {
             _relay = relay;
             _node = node;
-            _channel = relay.Channel(node);
             new Thread(Run) { IsBackground = true, Name = "Process relay outbox" }.Start();
         }
 
@@ -442,7 +426,7 @@ public sealed class ProcessRelay : IDisposable
         {
             try
             {
-                _relay._subscriber!.PublishAsync(_channel, message).ContinueWith(
+                _relay._channels!.PublishAsync(_node, message).ContinueWith(
                     static (t, state) => ProcessRelayLog.PublishFailed(((ProcessRelay)state!)._logger, t.Exception!.GetBaseException().Message),
                     _relay, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             }

@@ -52,7 +52,7 @@ public sealed class RecordRefusals(ILogger<RecordRefusals> log)
     public static bool IsStorageFull(Exception e) => e switch
     {
         Microsoft.Data.Sqlite.SqliteException s => s.SqliteErrorCode == 13,
-        Npgsql.PostgresException p => p.SqlState == "53100",
+        DbException { SqlState: "53100" } => true,
         IOException io => (io.HResult & 0xFFFF) == 28,
         DbException { InnerException: { } inner } => IsStorageFull(inner),
         _ => false,

@@ -321,6 +321,10 @@ public sealed partial class RedisRoomStore : IRoomStore
 
     public event Action<RoomView>? RoomChanged;
 
+    public bool Shared => true;
+
+    public bool IsOutage(Exception e) => e is RedisException or TimeoutException;
+
     private void Announced(RedisChannel channel, RedisValue message)
     {
         string[]? fields;

@@ -48,7 +48,7 @@ public sealed class ProcessLiveness : IDisposable
         _web = web;
         _lifetime = lifetime;
         _logger = logger;
-        _shared = rooms is RedisRoomStore;
+        _shared = rooms.Shared;
         // The others hear at once, not at the next beat, that rooms may come here (its address is known once it
         // listens), and that they may not any more.
         lifetime.ApplicationStarted.Register(() => _wake.Set());
@@ -113,7 +113,7 @@ public sealed class ProcessLiveness : IDisposable
             var dropped = _rooms.DropSelf();
             Tell(dropped).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        catch (Exception e) when (_rooms.IsOutage(e))
         {
             ProcessLog.Unreachable(_logger, e.Message);
         }
@@ -143,7 +143,7 @@ public sealed class ProcessLiveness : IDisposable
             if (load.Address.Length > 0)
                 Volatile.Write(ref _addressSaid, true);
         }
-        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        catch (Exception e) when (_rooms.IsOutage(e))
         {
             // Without beats of its own for a while, this process judges nobody when it is back.
             Volatile.Write(ref _runStart, 0);
@@ -199,7 +199,7 @@ public sealed class ProcessLiveness : IDisposable
             {
                 await _relay.SendRoomStateAsync(view, d.Member.ConnectionId);
             }
-            catch (Exception e) when (e is StackExchange.Redis.RedisException or IOException or InvalidOperationException)
+            catch (Exception e) when (_rooms.IsOutage(e) || e is IOException or InvalidOperationException)
             {
                 ProcessLog.Unreachable(_logger, e.Message);
             }

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Portemina.Server.Realtime;
 
 /// <summary>
-/// Failures to reach the rooms' store (Redis), told to each client as a refusal and written as one log line for the
+/// Failures to reach the rooms' store (Redis, when several processes share it), told to each client as a refusal and written as one log line for the
 /// first and then one per <see cref="Interval"/> with their count, never a trace per request.
 /// </summary>
 public sealed class StoreOutage(ILogger<StoreOutage> logger)
@@ -12,9 +12,6 @@ public sealed class StoreOutage(ILogger<StoreOutage> logger)
     private readonly Lock _gate = new();
     private long _lastLine;
     private int _since;
-
-    /// <summary>Whether an exception is the store's being out of reach (or too slow), not a fault of the service.</summary>
-    public static bool IsOutage(Exception e) => e is StackExchange.Redis.RedisException or TimeoutException;
 
     public void Failed(string operation, Exception e)
     {

@@ -22,8 +22,11 @@ public sealed class RunningServer(WebApplication app, Uri url) : IAsyncDisposabl
 /// <summary>Builds and starts the online service, standalone or inside the game's program.</summary>
 public static class PorteminaServer
 {
-    /// <summary>Starts the service with these settings only (no settings files, no environment), and answers once it is ready.</summary>
-    public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
+    /// <summary>
+    /// Starts the service with these settings only (no settings files, no environment), and answers once it is ready.
+    /// PostgreSQL and Redis need <paramref name="scaleOut"/>.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(ServerOptions options, IScaleOut? scaleOut = null, CancellationToken ct = default)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -33,7 +36,7 @@ public static class PorteminaServer
         });
         // Inside the game the address is the game's to choose: ASPNETCORE_URLS or a Kestrel section must not move it.
         builder.Configuration.Sources.Clear();
-        var app = await BuildAsync(builder, options, ct);
+        var app = await BuildAsync(builder, options, scaleOut, ct);
         app.Urls.Clear();
         foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             app.Urls.Add(url);
@@ -52,7 +55,7 @@ public static class PorteminaServer
     }
 
     /// <summary>Configures the service on a builder, opens its stores, and maps its endpoints. The caller disposes the service.</summary>
-    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, ServerOptions options, CancellationToken ct = default)
+    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, ServerOptions options, IScaleOut? scaleOut = null, CancellationToken ct = default)
     {
         if (string.IsNullOrWhiteSpace(options.AppId))
             throw new InvalidOperationException("Portemina:AppId is empty: the service needs the app id that the game connects with.");
@@ -65,10 +68,10 @@ public static class PorteminaServer
         builder.Services.AddSingleton(options);
 
         string dataFolder = ServerHosting.ResolveDataFolder(options.DataFolder);
-        builder.AddRecords(options, dataFolder);
+        builder.AddRecords(options, dataFolder, scaleOut);
         builder.AddTransfer(options);
 
-        await builder.AddRealtimeAsync(options);
+        await builder.AddRealtimeAsync(options, scaleOut);
 
         var app = builder.Build();
         try

@@ -1,6 +1,5 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
-using Npgsql;
 
 namespace Portemina.Server.Records;
 
@@ -82,38 +81,4 @@ public sealed class SqliteRecordDatabase : RecordDatabase
         SqliteConnection.ClearPool(c);
         return ValueTask.CompletedTask;
     }
-}
-
-public sealed class PostgresRecordDatabase(string connectionString) : RecordDatabase
-{
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
-
-    public override string Description => "PostgreSQL";
-    public override string RowIdColumnDefinition => "row_id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
-
-    public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
-
-    public override string ColumnType(RecordFieldType type) => type switch
-    {
-        RecordFieldType.Int => "INTEGER",
-        RecordFieldType.Float => "REAL",
-        _ => "TEXT",
-    };
-
-    public override bool InsertsColumnArrays => true;
-
-    public override string LockRowClause => " FOR UPDATE";
-
-    public override DbTransaction BeginWrite(DbConnection connection) => connection.BeginTransaction();
-
-    public override async Task LockSetupAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
-    {
-        await using var cmd = connection.CreateCommand();
-        cmd.Transaction = transaction;
-        // Any fixed number will do: it only has to be the same in every process of this service.
-        cmd.CommandText = "SELECT pg_advisory_xact_lock(7306101)";
-        await cmd.ExecuteNonQueryAsync(ct);
-    }
-
-    public override ValueTask DisposeAsync() => _source.DisposeAsync();
 }

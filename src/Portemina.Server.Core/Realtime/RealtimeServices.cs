@@ -1,14 +1,16 @@
 using Microsoft.AspNetCore.SignalR;
 using Portemina.Online.Contract;
-using StackExchange.Redis;
 
 namespace Portemina.Server.Realtime;
 
 /// <summary>Puts the rooms hub, its stores and its limits on a web application.</summary>
 public static class RealtimeServices
 {
-    /// <summary>Registers the rooms hub: MessagePack (and, by setting, JSON), the limits of <see cref="RealtimeOptions"/>, rooms in memory or in Redis.</summary>
-    public static async Task AddRealtimeAsync(this WebApplicationBuilder builder, ServerOptions options)
+    /// <summary>
+    /// Registers the rooms hub: MessagePack (and, by setting, JSON), the limits of <see cref="RealtimeOptions"/>, rooms in
+    /// memory, or in Redis through <paramref name="scaleOut"/>.
+    /// </summary>
+    public static async Task AddRealtimeAsync(this WebApplicationBuilder builder, ServerOptions options, IScaleOut? scaleOut = null)
     {
         var limits = options.Realtime;
         builder.Services.AddSingleton(limits);
@@ -74,27 +76,19 @@ public static class RealtimeServices
         {
             builder.Services.AddSingleton<IRoomStore, MemoryRoomStore>();
             builder.Services.AddSingleton<HubLifetimeManager<RealtimeHub>, RealtimeLifetimeManager>();
-            AddProcessRelay(builder, node: "", redis: null, prefix: "");
+            AddProcessRelay(builder, channels: null);
             return;
         }
-        var redis = await ConnectionMultiplexer.ConnectAsync(options.RedisConnection);
-        // This process among those sharing the store, for as long as it runs.
-        string node = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
-        builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
-        builder.Services.AddSingleton<IRoomStore>(new RedisRoomStore(redis, options.RedisPrefix, node, limits));
-        AddProcessRelay(builder, node, redis, options.RedisPrefix);
-        signalR.AddStackExchangeRedis(o =>
-        {
-            o.Configuration.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
-            o.ConnectionFactory = _ => Task.FromResult<IConnectionMultiplexer>(redis);
-        });
-        builder.Services.AddSingleton<HubLifetimeManager<RealtimeHub>, RealtimeRedisLifetimeManager>();
+        if (scaleOut is null)
+            throw new InvalidOperationException("Portemina:RedisConnection is set, but this program keeps the service's rooms in memory: the standalone server shares them in Redis.");
+        await scaleOut.AddSharedRoomsAsync(builder, signalR, options);
     }
 
-    private static void AddProcessRelay(WebApplicationBuilder builder, string node, IConnectionMultiplexer? redis, string prefix) =>
+    /// <summary>The relay to the members on other processes, over <paramref name="channels"/> (none: the process is alone).</summary>
+    public static void AddProcessRelay(WebApplicationBuilder builder, IProcessChannels? channels) =>
         builder.Services.AddSingleton(sp => new ProcessRelay(
             sp.GetRequiredService<RealtimeStats>(), sp.GetRequiredService<IHubContext<RealtimeHub>>(), sp.GetRequiredService<ILogger<ProcessRelay>>(),
-            node, redis, prefix));
+            channels));
 
     public static void MapRealtime(this WebApplication app)
     {

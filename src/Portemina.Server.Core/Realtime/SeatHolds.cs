@@ -55,7 +55,7 @@ public sealed class SeatHolds(
         {
             await rooms.MarkKeepingAsync(room.Name, room.Token, connectionId, keep);
         }
-        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        catch (Exception e) when (rooms.IsOutage(e))
         {
             SeatLog.KeepingNotNoted(logger, connectionId, e.Message);
         }
@@ -80,7 +80,7 @@ public sealed class SeatHolds(
             SeatLog.Held(logger, session.UserId!, room.Token, HoldSeconds);
             await relay.SendRoomStateAsync(view, session.ConnectionId);
         }
-        catch (Exception e) when (StoreOutage.IsOutage(e))
+        catch (Exception e) when (rooms.IsOutage(e))
         {
             outage.Failed("hold a seat", e);
         }
@@ -98,7 +98,7 @@ public sealed class SeatHolds(
         {
             outcome = await rooms.TakeSeatAsync(claim.Room, claim.Token, Hash(claim.SeatToken), session.ConnectionId, session.Moves && !claim.Here);
         }
-        catch (Exception e) when (StoreOutage.IsOutage(e))
+        catch (Exception e) when (rooms.IsOutage(e))
         {
             outage.Failed(RealtimeHubNames.TakeSeat, e);
             return new JoinAnswer(false, RealtimeErrors.RoomsUnavailable, null, null);
@@ -155,7 +155,7 @@ public sealed class SeatHolds(
 }
 
 /// <summary>Sweeps the held seats four times a second.</summary>
-public sealed class SeatHoldSweeper(SeatHolds seats, StoreOutage outage, ILogger<SeatHoldSweeper> logger) : BackgroundService
+public sealed class SeatHoldSweeper(SeatHolds seats, IRoomStore rooms, StoreOutage outage, ILogger<SeatHoldSweeper> logger) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -168,7 +168,7 @@ public sealed class SeatHoldSweeper(SeatHolds seats, StoreOutage outage, ILogger
                 {
                     await seats.SweepAsync();
                 }
-                catch (Exception e) when (StoreOutage.IsOutage(e))
+                catch (Exception e) when (rooms.IsOutage(e))
                 {
                     outage.Failed("sweep the held seats", e);
                 }

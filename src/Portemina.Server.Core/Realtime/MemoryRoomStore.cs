@@ -125,6 +125,12 @@ public sealed partial class MemoryRoomStore : IRoomStore
 
     public IReadOnlyList<DroppedMember> DropSelf() => [];
 
+    public bool Shared => false;
+
+    public Task<string?> RehomeAsync(string room, long token, string connectionId) => Task.FromResult<string?>(null);
+
+    public bool IsOutage(Exception e) => e is TimeoutException;
+
     /// <summary>A room a newcomer may enter: a seat free, and none held for a player who dropped (it is that player's to take back).</summary>
     private static bool Joinable(Room room) => room.Current.List.Length < room.Max && !Array.Exists(room.Current.List, m => m.Away);
 

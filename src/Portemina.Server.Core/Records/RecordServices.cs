@@ -11,11 +11,13 @@ public static class RecordServices
     /// container owns the store and its database: disposing the service closes the store, after its queued writes,
     /// and then the database.
     /// </summary>
-    public static void AddRecords(this WebApplicationBuilder builder, ServerOptions options, string dataFolder)
+    public static void AddRecords(this WebApplicationBuilder builder, ServerOptions options, string dataFolder, IScaleOut? scaleOut = null)
     {
+        if (!string.IsNullOrWhiteSpace(options.PostgresConnection) && scaleOut is null)
+            throw new InvalidOperationException("Portemina:PostgresConnection is set, but this program keeps the service's records in an SQLite file: the standalone server keeps them in PostgreSQL.");
         builder.Services.AddSingleton<RecordDatabase>(_ => string.IsNullOrWhiteSpace(options.PostgresConnection)
             ? new SqliteRecordDatabase(dataFolder)
-            : new PostgresRecordDatabase(options.PostgresConnection));
+            : scaleOut!.Postgres(options.PostgresConnection));
         builder.Services.AddSingleton(s => new RecordStore(s.GetRequiredService<RecordDatabase>()));
         builder.Services.AddSingleton(s => new RegistrationLimiter(
             options.RegistrationsPerMinute, TimeProvider.System, s.GetRequiredService<ILogger<RegistrationLimiter>>()));

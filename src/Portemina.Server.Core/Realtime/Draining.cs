@@ -57,7 +57,7 @@ public sealed class Draining(RealtimeStats stats, IRoomStore rooms, LocalRooms l
     /// </summary>
     private async Task SendWaitersHomeAsync()
     {
-        if (rooms is not RedisRoomStore store)
+        if (!rooms.Shared)
             return;
         int sent = 0;
         foreach (var session in stats.Sessions.Values)
@@ -66,7 +66,7 @@ public sealed class Draining(RealtimeStats stats, IRoomStore rooms, LocalRooms l
                 continue;
             try
             {
-                if (await store.RehomeAsync(room.Name, room.Token, session.ConnectionId) is not { } home)
+                if (await rooms.RehomeAsync(room.Name, room.Token, session.ConnectionId) is not { } home)
                     continue;
                 session.Room = null;
                 kept.ReleaseAll(session);
@@ -74,7 +74,7 @@ public sealed class Draining(RealtimeStats stats, IRoomStore rooms, LocalRooms l
                 await hub.Clients.Client(session.ConnectionId).SendAsync(RealtimeHubNames.MoveSeat, home);
                 sent++;
             }
-            catch (Exception e) when (StoreOutage.IsOutage(e))
+            catch (Exception e) when (rooms.IsOutage(e))
             {
                 DrainLog.NotRehomed(logger, room.Token, e.Message);
             }
@@ -89,7 +89,7 @@ public sealed class Draining(RealtimeStats stats, IRoomStore rooms, LocalRooms l
     /// </summary>
     private async Task SendLobbyAwayAsync()
     {
-        if (rooms is not RedisRoomStore)
+        if (!rooms.Shared)
             return;
         var away = stats.Sessions.Values.Where(s => s.HasSaidHello && s.Moves && s.Room is null).ToList();
         if (away.Count == 0)

@@ -89,6 +89,15 @@ public interface IRoomStore
 
     /// <summary>A room changed in another process sharing this store (this process's own changes come back from its calls).</summary>
     event Action<RoomView>? RoomChanged;
+
+    /// <summary>Whether other processes share the rooms (they can live elsewhere, and a phone can be sent to them).</summary>
+    bool Shared { get; }
+
+    /// <summary>Sends a room of one, whose player is on this process, to live on another that takes rooms; answers its address, or null.</summary>
+    Task<string?> RehomeAsync(string room, long token, string connectionId);
+
+    /// <summary>Whether an exception is the store's being out of reach (or too slow), not a fault of the service.</summary>
+    bool IsOutage(Exception e);
 }
 
 /// <summary>
