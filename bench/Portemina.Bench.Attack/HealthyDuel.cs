@@ -24,8 +24,8 @@ internal sealed class HealthyDuel : IAsyncDisposable
         _guest = new RealtimeClient(settings);
         _master.RegisterView("Players", _ => Arrived(_toMaster));
         _guest.RegisterView("Players", _ => Arrived(_toGuest));
-        _master.Disconnected += r => Lost = "master: " + r;
-        _guest.Disconnected += r => Lost = "guest: " + r;
+        _master.Events.Disconnected += r => Lost = "master: " + r;
+        _guest.Events.Disconnected += r => Lost = "guest: " + r;
     }
 
     public volatile LatencyHistogram Phase = new();
@@ -96,7 +96,7 @@ internal sealed class HealthyDuel : IAsyncDisposable
         await using var master = new RealtimeClient(settings);
         await using var guest = new RealtimeClient(settings);
         var refused = new List<string>();
-        master.CallRefused += r => refused.Add(r);
+        master.Events.CallRefused += r => refused.Add(r);
         var kept = new List<string>();
         guest.RegisterView("Players", c => kept.Add(c.Method));
         async Task<bool> Until(Func<bool> condition)

@@ -419,7 +419,7 @@ internal sealed class DuelPair : IAsyncDisposable
             Client = new RealtimeClient(settings, log: Log.Add);
             Store = new BackendStoreClient(settings);
             Records = new UserRecords(Store, _ => { });
-            Client.Disconnected += reason =>
+            Client.Events.Disconnected += reason =>
             {
                 Disconnects++;
                 Reasons.Add(reason);

@@ -38,19 +38,8 @@ public interface IRealtimeService : IAsyncDisposable
     string? RoomName { get; }
     IReadOnlyList<RoomPlayer> PlayerList { get; }
 
-    event Action? ConnectedToMaster;
-    event Action? JoinedLobby;
-    event Action? JoinedRoom;
-    event Action<string>? JoinRandomFailed;
-    event Action<string>? CreateRoomFailed;
-    event Action<string>? JoinRoomFailed;
-    event Action? LeftRoom;
-    event Action<RoomPlayer>? PlayerEnteredRoom;
-    event Action<RoomPlayer>? PlayerLeftRoom;
-    event Action<RoomPlayer>? MasterClientSwitched;
-    event Action<string>? Disconnected;
-    /// <summary>The service refused a call or stream frame of ours (too large, too many, not in a room).</summary>
-    event Action<string>? CallRefused;
+    /// <summary>What the service tells the game: connected, in the lobby or a room, players coming and going, refusals.</summary>
+    RealtimeEvents Events { get; }
 
     void Connect();
     void JoinLobby();

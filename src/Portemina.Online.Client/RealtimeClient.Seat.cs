@@ -256,7 +256,7 @@ public sealed partial class RealtimeClient
         var link = CurrentLink();
         Reset();
         _log("online: disconnected: " + reason);
-        _queue.Post(() => Disconnected?.Invoke(reason));
+        _queue.Post(() => Events.RaiseDisconnected(reason));
         if (link is not null)
             _ = link.CloseAsync();
     }

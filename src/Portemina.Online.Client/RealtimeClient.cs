@@ -54,9 +54,11 @@ public sealed partial class RealtimeClient : IRealtimeService
 
     /// <param name="queue">The queue to deliver through; a shared one lets one pump serve several services.</param>
     /// <param name="log">The game's debug log.</param>
-    public RealtimeClient(OnlineSettings settings, FrameQueue? queue = null, Action<string>? log = null)
+    /// <param name="events">The events to raise (a service that made this client later hands over its own).</param>
+    public RealtimeClient(OnlineSettings settings, FrameQueue? queue = null, Action<string>? log = null, RealtimeEvents? events = null)
     {
         _settings = settings;
+        Events = events ?? new RealtimeEvents();
         _log = log ?? (_ => { });
         _queue = queue ?? new FrameQueue(_log);
     }
@@ -69,18 +71,7 @@ public sealed partial class RealtimeClient : IRealtimeService
     public string? RoomName => _room?.Name;
     public IReadOnlyList<RoomPlayer> PlayerList => _room?.Players ?? [];
 
-    public event Action? ConnectedToMaster;
-    public event Action? JoinedLobby;
-    public event Action? JoinedRoom;
-    public event Action<string>? JoinRandomFailed;
-    public event Action<string>? CreateRoomFailed;
-    public event Action<string>? JoinRoomFailed;
-    public event Action? LeftRoom;
-    public event Action<RoomPlayer>? PlayerEnteredRoom;
-    public event Action<RoomPlayer>? PlayerLeftRoom;
-    public event Action<RoomPlayer>? MasterClientSwitched;
-    public event Action<string>? Disconnected;
-    public event Action<string>? CallRefused;
+    public RealtimeEvents Events { get; }
 
     public void Connect()
     {
@@ -102,7 +93,7 @@ public sealed partial class RealtimeClient : IRealtimeService
                         return;
                     _userId = userId;
                     _connected = true;
-                    ConnectedToMaster?.Invoke();
+                    Events.RaiseConnectedToMaster();
                 });
             },
             e => _queue.Post(() => Lost(link, e.Message)));
@@ -235,7 +226,7 @@ public sealed partial class RealtimeClient : IRealtimeService
             if (CurrentLink() != link)
                 return;
             _log($"online: the service refused {r.Method ?? "a stream frame"}: {r.Reason}");
-            CallRefused?.Invoke(r.Reason);
+            Events.RaiseCallRefused(r.Reason);
         }));
         connection.On(RealtimeHubNames.ConnectAgain, () => _queue.Post(() => ConnectAgain(link)));
         connection.On<string>(RealtimeHubNames.MoveSeat, home => _queue.Post(() => MoveSeat(link, home)));
@@ -263,21 +254,21 @@ public sealed partial class RealtimeClient : IRealtimeService
                 if (CurrentLink() != link || _room is not null)
                     return;
                 _inLobby = true;
-                JoinedLobby?.Invoke();
+                Events.RaiseJoinedLobby();
             });
         });
     }
 
-    public void JoinRandomRoom() => Join(RealtimeHubNames.JoinRandomRoom, null, e => JoinRandomFailed?.Invoke(e));
+    public void JoinRandomRoom() => Join(RealtimeHubNames.JoinRandomRoom, null, e => Events.RaiseJoinRandomFailed(e));
 
     public void JoinRandomOrCreateRoom(RoomOptions options) =>
-        Join(RealtimeHubNames.JoinRandomOrCreateRoom, options, e => JoinRandomFailed?.Invoke(e));
+        Join(RealtimeHubNames.JoinRandomOrCreateRoom, options, e => Events.RaiseJoinRandomFailed(e));
 
     public void CreateRoom(string? name, RoomOptions options) =>
-        Join(RealtimeHubNames.CreateRoom, new RoomRequest(name, options), e => CreateRoomFailed?.Invoke(e));
+        Join(RealtimeHubNames.CreateRoom, new RoomRequest(name, options), e => Events.RaiseCreateRoomFailed(e));
 
     public void JoinOrCreateRoom(string name, RoomOptions options) =>
-        Join(RealtimeHubNames.JoinOrCreateRoom, new RoomRequest(name, options), e => JoinRoomFailed?.Invoke(e));
+        Join(RealtimeHubNames.JoinOrCreateRoom, new RoomRequest(name, options), e => Events.RaiseJoinRoomFailed(e));
 
     public void LeaveRoom()
     {
@@ -304,7 +295,7 @@ public sealed partial class RealtimeClient : IRealtimeService
         }
         link.Enqueue(c => c.InvokeAsync(RealtimeHubNames.LeaveRoom));
         if (wasIn)
-            _queue.Post(() => LeftRoom?.Invoke());
+            _queue.Post(() => Events.RaiseLeftRoom());
     }
 
     public void Disconnect()
@@ -315,7 +306,7 @@ public sealed partial class RealtimeClient : IRealtimeService
         if (link is not null)
             FlushFrame(link);
         Reset();
-        _queue.Post(() => Disconnected?.Invoke("disconnected"));
+        _queue.Post(() => Events.RaiseDisconnected("disconnected"));
         if (link is not null)
             _ = link.CloseAsync();
     }
@@ -544,7 +535,7 @@ public sealed partial class RealtimeClient : IRealtimeService
         _room = room;
         EnteredWithSeat(seat);
         _inLobby = false;
-        JoinedRoom?.Invoke();
+        Events.RaiseJoinedRoom();
     }
 
     private void Incoming(RealtimeLink link, object item)
@@ -621,12 +612,12 @@ public sealed partial class RealtimeClient : IRealtimeService
         _room = state;
         foreach (var p in old.Players)
             if (!state.Players.Any(n => n.UserId == p.UserId))
-                PlayerLeftRoom?.Invoke(p);
+                Events.RaisePlayerLeftRoom(p);
         if (old.MasterUserId != state.MasterUserId && state.Players.FirstOrDefault(p => p.IsMaster) is { } master)
-            MasterClientSwitched?.Invoke(master);
+            Events.RaiseMasterClientSwitched(master);
         foreach (var p in state.Players)
             if (!old.Players.Any(o => o.UserId == p.UserId))
-                PlayerEnteredRoom?.Invoke(p);
+                Events.RaisePlayerEnteredRoom(p);
     }
 
     private void WriteStreams(RealtimeLink link)
@@ -679,7 +670,7 @@ public sealed partial class RealtimeClient : IRealtimeService
             return;
         Reset();
         _log("online: disconnected: " + reason);
-        Disconnected?.Invoke(reason);
+        Events.RaiseDisconnected(reason);
         _ = link.CloseAsync();
     }
 

@@ -17,16 +17,16 @@ internal sealed class Player : IAsyncDisposable
         Client = new RealtimeClient(settings, log: Log.Add);
         foreach (string view in views)
             Register(view);
-        Client.ConnectedToMaster += () => Events.Add("connected");
-        Client.JoinedRoom += () => Events.Add("joined");
-        Client.JoinRandomFailed += e => Events.Add("random failed: " + e);
-        Client.CreateRoomFailed += e => Events.Add("create failed: " + e);
-        Client.JoinRoomFailed += e => Events.Add("join failed: " + e);
-        Client.PlayerEnteredRoom += p => Events.Add("entered: " + p.UserId);
-        Client.PlayerLeftRoom += p => Events.Add("left: " + p.UserId);
-        Client.MasterClientSwitched += p => Events.Add("master: " + p.UserId);
-        Client.Disconnected += e => Events.Add("disconnected: " + e);
-        Client.CallRefused += e => Events.Add("refused: " + e);
+        Client.Events.ConnectedToMaster += () => Events.Add("connected");
+        Client.Events.JoinedRoom += () => Events.Add("joined");
+        Client.Events.JoinRandomFailed += e => Events.Add("random failed: " + e);
+        Client.Events.CreateRoomFailed += e => Events.Add("create failed: " + e);
+        Client.Events.JoinRoomFailed += e => Events.Add("join failed: " + e);
+        Client.Events.PlayerEnteredRoom += p => Events.Add("entered: " + p.UserId);
+        Client.Events.PlayerLeftRoom += p => Events.Add("left: " + p.UserId);
+        Client.Events.MasterClientSwitched += p => Events.Add("master: " + p.UserId);
+        Client.Events.Disconnected += e => Events.Add("disconnected: " + e);
+        Client.Events.CallRefused += e => Events.Add("refused: " + e);
     }
 
     public RealtimeClient Client { get; }

@@ -63,11 +63,11 @@ public sealed class RoomManager : Component
         if (OnlinePump.Backend is { } store) _records = new UserRecords(store, Debug.Log);
         if (_rt != null)
         {
-            _rt.ConnectedToMaster += OnConnectedToMaster;
-            _rt.JoinedLobby += OnJoinedLobby;
-            _rt.JoinedRoom += OnJoinedRoom;
-            _rt.JoinRandomFailed += OnJoinRandomFailed;
-            _rt.Disconnected += OnDisconnected;
+            _rt.Events.ConnectedToMaster += OnConnectedToMaster;
+            _rt.Events.JoinedLobby += OnJoinedLobby;
+            _rt.Events.JoinedRoom += OnJoinedRoom;
+            _rt.Events.JoinRandomFailed += OnJoinRandomFailed;
+            _rt.Events.Disconnected += OnDisconnected;
             if (_rt.IsConnected) { _tried = true; _rt.JoinLobby(); }
             else _rt.Connect();
         }
@@ -106,11 +106,11 @@ public sealed class RoomManager : Component
     protected override void OnDestroy()
     {
         if (_rt == null) return;
-        _rt.ConnectedToMaster -= OnConnectedToMaster;
-        _rt.JoinedLobby -= OnJoinedLobby;
-        _rt.JoinedRoom -= OnJoinedRoom;
-        _rt.JoinRandomFailed -= OnJoinRandomFailed;
-        _rt.Disconnected -= OnDisconnected;
+        _rt.Events.ConnectedToMaster -= OnConnectedToMaster;
+        _rt.Events.JoinedLobby -= OnJoinedLobby;
+        _rt.Events.JoinedRoom -= OnJoinedRoom;
+        _rt.Events.JoinRandomFailed -= OnJoinRandomFailed;
+        _rt.Events.Disconnected -= OnDisconnected;
     }
 
     void Label(Text? t, string key)

@@ -9,13 +9,25 @@ namespace Portemina.Game.Platform;
 /// is carried out when the address arrives, and "disconnected" is reported when there is no service to reach.
 /// Like the client, it delivers everything inside <see cref="Pump"/>.
 /// </summary>
-public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string> log) : IRealtimeService
+public sealed class OnlineRealtimeService : IRealtimeService
 {
-    readonly FrameQueue _queue = new(log);
+    readonly OnlineEndpoint endpoint;
+    readonly Action<string> log;
+    readonly FrameQueue _queue;
     readonly Dictionary<string, Action<RemoteCall>> _views = new(StringComparer.Ordinal);
     readonly Dictionary<string, (Func<float[]> write, Action<StreamFrame> read)> _observed = new(StringComparer.Ordinal);
     RealtimeClient? _client;
     bool _resolving;
+
+    public OnlineRealtimeService(OnlineEndpoint endpoint, Action<string> log)
+    {
+        this.endpoint = endpoint;
+        this.log = log;
+        _queue = new FrameQueue(log);
+        // before the game's own handlers: the connect is over when they hear of it
+        Events.ConnectedToMaster += () => IsConnecting = false;
+        Events.Disconnected += _ => IsConnecting = false;
+    }
 
     public bool IsConnected => _client?.IsConnected ?? false;
     public bool IsReconnecting => _client?.IsReconnecting ?? false;
@@ -34,18 +46,7 @@ public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string
     public string? RoomName => _client?.RoomName;
     public IReadOnlyList<RoomPlayer> PlayerList => _client?.PlayerList ?? [];
 
-    public event Action? ConnectedToMaster;
-    public event Action? JoinedLobby;
-    public event Action? JoinedRoom;
-    public event Action<string>? JoinRandomFailed;
-    public event Action<string>? CreateRoomFailed;
-    public event Action<string>? JoinRoomFailed;
-    public event Action? LeftRoom;
-    public event Action<RoomPlayer>? PlayerEnteredRoom;
-    public event Action<RoomPlayer>? PlayerLeftRoom;
-    public event Action<RoomPlayer>? MasterClientSwitched;
-    public event Action<string>? Disconnected;
-    public event Action<string>? CallRefused;
+    public RealtimeEvents Events { get; } = new();
 
     public void Connect()
     {
@@ -57,7 +58,7 @@ public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string
         {
             _resolving = false;
             var url = t.IsCompletedSuccessfully ? t.Result : null;
-            if (url == null) { IsConnecting = false; Disconnected?.Invoke("no online service"); return; }
+            if (url == null) { Events.RaiseDisconnected("no online service"); return; }
             _client ??= Make(url);
             _client.Connect();
         }), TaskScheduler.Default);
@@ -65,29 +66,17 @@ public sealed class OnlineRealtimeService(OnlineEndpoint endpoint, Action<string
 
     RealtimeClient Make(Uri url)
     {
-        var c = new RealtimeClient(endpoint.SettingsFor(url), _queue, log);
-        c.ConnectedToMaster += () => { IsConnecting = false; ConnectedToMaster?.Invoke(); };
-        c.JoinedLobby += () => JoinedLobby?.Invoke();
-        c.JoinedRoom += () => JoinedRoom?.Invoke();
-        c.JoinRandomFailed += e => JoinRandomFailed?.Invoke(e);
-        c.CreateRoomFailed += e => CreateRoomFailed?.Invoke(e);
-        c.JoinRoomFailed += e => JoinRoomFailed?.Invoke(e);
-        c.LeftRoom += () => LeftRoom?.Invoke();
-        c.PlayerEnteredRoom += p => PlayerEnteredRoom?.Invoke(p);
-        c.PlayerLeftRoom += p => PlayerLeftRoom?.Invoke(p);
-        c.MasterClientSwitched += p => MasterClientSwitched?.Invoke(p);
-        c.Disconnected += e => { IsConnecting = false; Disconnected?.Invoke(e); };
-        c.CallRefused += e => CallRefused?.Invoke(e);
+        var c = new RealtimeClient(endpoint.SettingsFor(url), _queue, log, Events);
         foreach (var (view, receiver) in _views) c.RegisterView(view, receiver);
         foreach (var (view, o) in _observed) c.Observe(view, o.write, o.read);
         return c;
     }
 
     public void JoinLobby() => _client?.JoinLobby();
-    public void JoinRandomRoom() { if (_client != null) _client.JoinRandomRoom(); else _queue.Post(() => JoinRandomFailed?.Invoke("not connected")); }
-    public void JoinRandomOrCreateRoom(RoomOptions options) { if (_client != null) _client.JoinRandomOrCreateRoom(options); else _queue.Post(() => JoinRandomFailed?.Invoke("not connected")); }
-    public void CreateRoom(string? name, RoomOptions options) { if (_client != null) _client.CreateRoom(name, options); else _queue.Post(() => CreateRoomFailed?.Invoke("not connected")); }
-    public void JoinOrCreateRoom(string name, RoomOptions options) { if (_client != null) _client.JoinOrCreateRoom(name, options); else _queue.Post(() => JoinRoomFailed?.Invoke("not connected")); }
+    public void JoinRandomRoom() { if (_client != null) _client.JoinRandomRoom(); else _queue.Post(() => Events.RaiseJoinRandomFailed("not connected")); }
+    public void JoinRandomOrCreateRoom(RoomOptions options) { if (_client != null) _client.JoinRandomOrCreateRoom(options); else _queue.Post(() => Events.RaiseJoinRandomFailed("not connected")); }
+    public void CreateRoom(string? name, RoomOptions options) { if (_client != null) _client.CreateRoom(name, options); else _queue.Post(() => Events.RaiseCreateRoomFailed("not connected")); }
+    public void JoinOrCreateRoom(string name, RoomOptions options) { if (_client != null) _client.JoinOrCreateRoom(name, options); else _queue.Post(() => Events.RaiseJoinRoomFailed("not connected")); }
     public void LeaveRoom() => _client?.LeaveRoom();
     public void ClaimRecord(RecordClaim claim) => _client?.ClaimRecord(claim);
     public void ReportResult(MatchOutcome outcome) => _client?.ReportResult(outcome);

@@ -50,18 +50,7 @@ public sealed class CountingRealtime(IRealtimeService inner) : IRealtimeService
     public string? LocalUserId => inner.LocalUserId;
     public string? RoomName => inner.RoomName;
     public IReadOnlyList<RoomPlayer> PlayerList => inner.PlayerList;
-    public event Action? ConnectedToMaster { add => inner.ConnectedToMaster += value; remove => inner.ConnectedToMaster -= value; }
-    public event Action? JoinedLobby { add => inner.JoinedLobby += value; remove => inner.JoinedLobby -= value; }
-    public event Action? JoinedRoom { add => inner.JoinedRoom += value; remove => inner.JoinedRoom -= value; }
-    public event Action<string>? JoinRandomFailed { add => inner.JoinRandomFailed += value; remove => inner.JoinRandomFailed -= value; }
-    public event Action<string>? CreateRoomFailed { add => inner.CreateRoomFailed += value; remove => inner.CreateRoomFailed -= value; }
-    public event Action<string>? JoinRoomFailed { add => inner.JoinRoomFailed += value; remove => inner.JoinRoomFailed -= value; }
-    public event Action? LeftRoom { add => inner.LeftRoom += value; remove => inner.LeftRoom -= value; }
-    public event Action<RoomPlayer>? PlayerEnteredRoom { add => inner.PlayerEnteredRoom += value; remove => inner.PlayerEnteredRoom -= value; }
-    public event Action<RoomPlayer>? PlayerLeftRoom { add => inner.PlayerLeftRoom += value; remove => inner.PlayerLeftRoom -= value; }
-    public event Action<RoomPlayer>? MasterClientSwitched { add => inner.MasterClientSwitched += value; remove => inner.MasterClientSwitched -= value; }
-    public event Action<string>? Disconnected { add => inner.Disconnected += value; remove => inner.Disconnected -= value; }
-    public event Action<string>? CallRefused { add => inner.CallRefused += value; remove => inner.CallRefused -= value; }
+    public RealtimeEvents Events => inner.Events;
     public void Connect() => inner.Connect();
     public void JoinLobby() => inner.JoinLobby();
     public void JoinRandomRoom() => inner.JoinRandomRoom();
