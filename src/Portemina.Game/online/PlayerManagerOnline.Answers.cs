@@ -195,7 +195,8 @@ public sealed partial class PlayerManagerOnline
         pos = new[] { rival, own };
     }
 
-    static string SeatName(SceneObject? group) => group == null ? "none" : group.anchoredPosition.Y == Low.Y ? "low" : "high";
+    static string SeatName(SceneObject? group) => group == null ? "none" : SeatName(group.anchoredPosition.Y);
+    static string SeatName(float y) => y == Low.Y ? "low" : "high";
 
     void SetHantei(string? path)
     {
@@ -334,6 +335,7 @@ public sealed partial class PlayerManagerOnline
             Stale("InitPos", turn);
             return;
         }
+        if (turn != _seatTurn || !rivalReady) Trace($"seated {SeatName(own.Y)}, the rival {SeatName(rival.Y)} (the seating of turn {turn})");
         _seatTurn = turn;
         Place(gameObject, own);
         Place(rivals, rival);
@@ -464,7 +466,7 @@ public sealed partial class PlayerManagerOnline
     {
         answers.judged = true;
         SetHantei("Images/UI/" + image);
-        Trace($"result {image["match_".Length..]}; own seat {SeatName(gameObject)}");
+        Trace($"result {image["match_".Length..]}");
     }
 
     /// <summary>A figure group's seat: its position on the battlefield canvas.</summary>
