@@ -5,11 +5,13 @@
 # every 5 s, through tools/Portemina.LinkProxy). Fails unless the service holds a win and a loss for every pair (each
 # game's own record shows its result), and the impaired pair's duel completed with both phones agreeing on every
 # turn's judgement, the hit points and the result (their logs, read by the duel bench's --agree).
-# Bounded: ONLINE_DUEL_SECONDS (default 300); every process it starts is stopped on exit.
+# The impaired pair plays with fixed seeds (the duel bench's first pair: a duel of about a minute and a half) and its
+# first phone starts first, so it makes the room and is the master; the others take seeds at random.
+# Bounded: ONLINE_DUEL_SECONDS (default 420); every process it starts is stopped on exit.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-limit="${ONLINE_DUEL_SECONDS:-300}"
+limit="${ONLINE_DUEL_SECONDS:-420}"
 source .ci/apt.sh
 
 for tool in curl jq; do
@@ -80,9 +82,9 @@ game="src/Portemina.Desktop/bin/Debug/net10.0/Portemina.Desktop.dll"
 phrase="ci-duel-$$-$RANDOM"
 declare -A game_pid
 bot() {
-  local name="$1" mode="$2" server="$3"
-  shift 3
-  PORTEMINA_SERVERURL="$server" setsid dotnet "$game" --headless --scene RoomScene --bot "$mode" --seed "$RANDOM" \
+  local name="$1" mode="$2" server="$3" seed="$4"
+  shift 4
+  PORTEMINA_SERVERURL="$server" setsid dotnet "$game" --headless --scene RoomScene --bot "$mode" --seed "$seed" \
     --frames "$((limit * 60))" --data-dir "$work/$name" "$@" > "$work/$name.out" 2>&1 &
   pids+=($!)
   game_pid[$name]=$!
@@ -92,12 +94,13 @@ link impaired-a "$impaired,seed=1"
 link_a="$link_url"
 link impaired-b "$impaired,seed=2"
 link_b="$link_url"
-bot free-a perfect "$url"
-bot free-b random "$url"
-bot phrase-a perfect "$url" --bot-room "$phrase"
-bot phrase-b random "$url" --bot-room "$phrase"
-bot impaired-a human "$link_a" --bot-room "$phrase-impaired"
-bot impaired-b human "$link_b" --bot-room "$phrase-impaired"
+bot impaired-a human "$link_a" 2000 --bot-room "$phrase-impaired"
+bot free-a perfect "$url" "$RANDOM"
+bot free-b random "$url" "$RANDOM"
+bot phrase-a perfect "$url" "$RANDOM" --bot-room "$phrase"
+bot phrase-b random "$url" "$RANDOM" --bot-room "$phrase"
+sleep 3
+bot impaired-b human "$link_b" 2001 --bot-room "$phrase-impaired"
 
 games_alive() {
   local g

@@ -9,6 +9,7 @@ public sealed class RowFigures(Row row)
     public Row Row { get; } = row;
     public int Completed, Stalled, Crashed, Agreed, JudgementsAgreed, HitPointsAgreed, ResultsAgreed;
     public int MasterRaces, OtherRaces, Draws, MasterOnA, StaleDropped, FilledInTime, LagDuels, SlowPhoneWarned;
+    public int MasterWins, OtherWins;
     public double Minutes, UpBytesPerSecond, DownBytesPerSecond;
     public readonly List<string> Problems = new();
     /// <summary>Each turn's length on the master, by the turn's number (the level follows from it).</summary>
@@ -27,6 +28,8 @@ public sealed class RowFigures(Row row)
         if (a.HitPoints) HitPointsAgreed++;
         if (a.Result) ResultsAgreed++;
         StaleDropped += master.StaleDropped + other.StaleDropped;
+        if (master.Won) MasterWins++;
+        else if (other.Won) OtherWins++;
         if (master.LagWarned || other.LagWarned) LagDuels++;
         // phone B is the one with the slower link where the two differ
         if ((masterIsA ? other : master).LagWarned) SlowPhoneWarned++;
@@ -82,19 +85,19 @@ public sealed class RowFigures(Row row)
 
     public string Line() =>
         $"{Row.Name}: {Completed} duels completed in {Minutes:0.0} min ({Stalled} stuck, {Crashed} pairs lost), {Agreed} agreed; races master {MasterRaces} / other {OtherRaces} "
-        + $"({MasterShare:0.0} % master), draws {Draws}; stale calls dropped {StaleDropped}; filled though answered in time {FilledInTime}; lag warning in {LagDuels} duels"
+        + $"({MasterShare:0.0} % master), draws {Draws}; duels won: master {MasterWins} / other {OtherWins}; stale calls dropped {StaleDropped}; filled though answered in time {FilledInTime}; lag warning in {LagDuels} duels"
         + (Problems.Count > 0 ? "\n  " + string.Join("\n  ", Problems) : "");
 
     public const string Header =
-        "| condition | completed | agreement: judgements / hit points / result | races won: master / other (master %) | draws | turn length vs direct | stale calls dropped | filled with centre though answered in time | lag warning | bytes/s per phone up / down |\n"
-        + "|---|---|---|---|---|---|---|---|---|---|";
+        "| condition | completed | agreement: judgements / hit points / result | races won: master / other (master %) | draws | duels won: master / other | turn length vs direct | stale calls dropped | filled with centre though answered in time | lag warning | bytes/s per phone up / down |\n"
+        + "|---|---|---|---|---|---|---|---|---|---|---|";
 
     public string TableRow(RowFigures? direct)
     {
         int started = Completed + Stalled;
         string ratio = TurnLengthAgainst(direct) is { } r ? r.ToString("0.00", CultureInfo.InvariantCulture) + "×" : "–";
         string lag = LagDuels == 0 ? "none" : Row.A.IsDirect && !Row.B.IsDirect ? $"{SlowPhoneWarned} of {Completed} (slow phone)" : $"{LagDuels} of {Completed}";
-        return $"| {Row.Name} | {Completed} of {started} | {JudgementsAgreed} / {HitPointsAgreed} / {ResultsAgreed} | {MasterRaces} / {OtherRaces} ({MasterShare:0.0} %) | {Draws} | {ratio} "
+        return $"| {Row.Name} | {Completed} of {started} | {JudgementsAgreed} / {HitPointsAgreed} / {ResultsAgreed} | {MasterRaces} / {OtherRaces} ({MasterShare:0.0} %) | {Draws} | {MasterWins} / {OtherWins} | {ratio} "
             + $"| {StaleDropped} | {FilledInTime} | {lag} | {UpBytesPerSecond:0} / {DownBytesPerSecond:0} |";
     }
 }
