@@ -9,10 +9,8 @@ namespace Portemina.Game.Results;
 /// The endless result, added over the battle: a title from the nine-step ladder with its clip, a reward character
 /// the first time the score reaches 10, 25 and 35 (one notice at a time after the clip), sharing and the way home.
 /// </summary>
-public sealed class EndLessEndManager : Component
+public sealed class EndLessEndManager : ResultScreen
 {
-    public string countSceneKey = "countScene";
-    public int count;
     public readonly string[] keyList3 = Enumerable.Range(1, 10).Select(i => "3-" + i).ToArray();
     public List<int> highScores3 = new();
     public int scoreNumber3;
@@ -37,7 +35,6 @@ public sealed class EndLessEndManager : Component
     public AudioClip? crownClip, moneyClip, getchara;
 
     readonly bool[] _buttonScheduled = new bool[3];
-    Routine? _share;
     bool _filed;
 
     // First phase: before any other start code of the scene.
@@ -188,9 +185,6 @@ public sealed class EndLessEndManager : Component
 
     public void Videofin() => VideoClose = true;
 
-    /// <summary>A store-review prompt would go here; the desktop has none.</summary>
-    public void ShowReview() { }
-
     /// <summary>Whether a character notice is open or still to come.</summary>
     public bool NoticePending => chara1on || chara2on || chara3on
         || IsInvoking(nameof(OnChara1)) || IsInvoking(nameof(OnChara2)) || IsInvoking(nameof(OnChara3));
@@ -209,38 +203,17 @@ public sealed class EndLessEndManager : Component
         SceneManager.LoadScene(Scenes.SceneNames.Main);
     }
 
-    public void OnShareButton() => SetPicture("Images/UI/On_button_share");
+    public void OnShareButton() => SetPicture(share, "Images/UI/On_button_share");
 
     public void OnClickShare()
     {
-        SetPicture("Images/UI/Off_button_share");
+        SetPicture(share, "Images/UI/Off_button_share");
         GameContext.Current.Services.Attribution.Send("Share_Endless");
         int n = TitleLadder.IndexOf(GameManager.score);
         if (n < 0) return;
         text = TitleLadder.ShareText(n);
         textshare = text;
         url = GameContext.Current.Services.Settings["StorePageUrl"];
-        StopCoroutine(_share);
-        _share = StartCoroutine(ResultShare.ScreenshotAndShare(this, textshare, shareNotice));
-    }
-
-    public void OnbuttonShowReview() => World.Host.OpenUrl(GameContext.Current.Services.Settings["StorePageUrl"]);
-
-    public void OnCount()
-    {
-        count++;
-        Prefs.SetInt(countSceneKey, count);
-        Prefs.Save();
-    }
-
-    public void Save()
-    {
-        Prefs.SetInt(countSceneKey, count);
-        Prefs.Save();
-    }
-
-    void SetPicture(string path)
-    {
-        if (share != null) share.sprite = World.Resources.LoadSprite(path);
+        ShareScreenshot(textshare, shareNotice);
     }
 }

@@ -10,7 +10,7 @@ namespace Portemina.Game.Results;
 /// The game-over screen of a story battle, added over the battle: the score and the dodges missing to clear the
 /// chapter, one continue per battle paid by a finished rewarded video, the new-movie notice, sharing, and the way home.
 /// </summary>
-public sealed class EndSceneManager : Component
+public sealed class EndSceneManager : ResultScreen
 {
     sealed class Shared { public bool respowntap; }
     static Shared S => GameWorld.Current.Statics<Shared>();
@@ -22,8 +22,6 @@ public sealed class EndSceneManager : Component
 
     public const string ObjectName = "EndSceneManager";
 
-    public string countSceneKey = "countScene";
-    public int count;
     public SceneObject? reword;
     public readonly string[] keyList = Enumerable.Range(1, 10).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
     public readonly string[] keyList2 = Enumerable.Range(1, 10).Select(i => "2-" + i).ToArray();
@@ -49,7 +47,6 @@ public sealed class EndSceneManager : Component
 
     SceneObject? _players, _gameSound;
     GameManager? _gameManager;
-    Routine? _share;
     bool _filed;
 
     int Mode => Prefs.GetInt("secondLap");
@@ -133,9 +130,6 @@ public sealed class EndSceneManager : Component
         Prefs.SetInt("movienew", 0);
     }
 
-    /// <summary>A store-review prompt would go here; the desktop has none.</summary>
-    public void ShowReview() { }
-
     public void NewMovieOn()
     {
         endSrc?.PlayOneShot(getmovie);
@@ -201,27 +195,6 @@ public sealed class EndSceneManager : Component
     {
         SetPicture(tweet, "Images/UI/Off_button_share");
         textshare = "瞬間記憶RPG「ポルテミナ」\n" + chapterLabel + "あと" + gamescore + "\n #ポルテミナ\nアプリ→";
-        StopCoroutine(_share);
-        _share = StartCoroutine(ResultShare.ScreenshotAndShare(this, textshare, shareNotice));
-    }
-
-    public void OnbuttonShowReview() => World.Host.OpenUrl(GameContext.Current.Services.Settings["StorePageUrl"]);
-
-    public void OnCount()
-    {
-        count++;
-        Prefs.SetInt(countSceneKey, count);
-        Prefs.Save();
-    }
-
-    public void Save()
-    {
-        Prefs.SetInt(countSceneKey, count);
-        Prefs.Save();
-    }
-
-    void SetPicture(Image? image, string path)
-    {
-        if (image != null) image.sprite = World.Resources.LoadSprite(path);
+        ShareScreenshot(textshare, shareNotice);
     }
 }
