@@ -1,11 +1,68 @@
+using System.Numerics;
 using Portemina.Game.Battle;
 using Portemina.Runtime;
 
 namespace Portemina.Game.Scenes;
 
-/// <summary>What both battle screens stand up: the battle music and the three enemies with their firing wired to the lanes.</summary>
+/// <summary>
+/// Where a battlefield's parts stand: its background picture, the height of the enemies' row, the centre enemy's
+/// place in it and the enemies' size, how far down the lanes end, and the point each lane's shots bend towards
+/// (centre, left, right). In the single battle a shot that reaches a lane's end pays for the dodge.
+/// </summary>
+public sealed record FieldLayout(string Background, float EnemiesY, Vector2 CentreEnemy, Vector2 EnemySize, float LaneEndY, Vector2[] Bends, bool DodgesPay);
+
+/// <summary>A battlefield stood up: its canvas and background, the battle controller on "GameManager", and the enemies' "Enemies".</summary>
+public sealed record Battlefield(SceneObject Field, Image Background, SceneObject GameManagerObject, GameManager GameManager, SceneObject Enemies);
+
+/// <summary>What both battle screens stand up: the battle music and the battlefield, its three enemies' firing wired to the lanes.</summary>
 public static class BattleSceneParts
 {
+    /// <summary>Where each lane's figure and end stand (centre, left, right).</summary>
+    public static readonly float[] LaneX = { -5, -252, 246 };
+
+    /// <summary>
+    /// The battlefield on one canvas, so that shots, dodge zones and the figures' hit areas meet in the same space: the
+    /// background, the battle controller with its start voices, the three enemies, and each lane's end, bend point and
+    /// dodge zone.
+    /// </summary>
+    public static Battlefield StandUp(GameWorld world, FieldLayout layout)
+    {
+        var R = world.Resources;
+        var field = UiFactory.Canvas(world, "FieldCanvas", 0);
+        var background = UiFactory.Panel(field, "Background", Color.white, raycastTarget: false);
+        background.sprite = R.LoadSprite(layout.Background);
+
+        var gmObj = new SceneObject(world, "GameManager", field).Stretch();
+        AudioClip? Start(int group) => R.LoadClip($"Sounds/Voices/group{group}/start");
+        var gm = gmObj.AddComponent(new GameManager { gameSrc = gmObj.AddComponent(new AudioSource()), start01 = Start(1), start02 = Start(2), start03 = Start(3) });
+
+        var enemies = new SceneObject(world, "Enemies", gmObj).Place(0, layout.EnemiesY, 0, 0);
+        var (w, h) = (layout.EnemySize.X, layout.EnemySize.Y);
+        var enemyCenter = Enemy(world, enemies, "enemy", layout.CentreEnemy.X, layout.CentreEnemy.Y, w, h);
+        var enemyRight = Enemy(world, enemies, "enemyRight", 255, 116, w, h);
+        var enemyLeft = Enemy(world, enemies, "enemyLeft", -270, 116, w, h);
+
+        // each lane: where its shots end, the point their curve bends towards, and the dodge zone at its end
+        var lanes = new SceneObject(world, "Lanes", gmObj).Stretch();
+        SceneObject Point(string name, float x, float y) => new SceneObject(world, name, lanes).Place(x, y, 10, 10);
+        var targetCenter = Point("TargetCenter", LaneX[0], layout.LaneEndY);
+        var targetLeft = Point("TargetLeft", LaneX[1], layout.LaneEndY);
+        var targetRight = Point("TargetRight", LaneX[2], layout.LaneEndY);
+        var bezierCenter = Point("BezierCenter", layout.Bends[0].X, layout.Bends[0].Y);
+        var bezierLeft = Point("BezierLeft", layout.Bends[1].X, layout.Bends[1].Y);
+        var bezierRight = Point("BezierRight", layout.Bends[2].X, layout.Bends[2].Y);
+        foreach (var (name, x) in new[] { ("AvoidCenter", LaneX[0]), ("AvoidLeft", LaneX[1]), ("AvoidRight", LaneX[2]) })
+        {
+            var zone = new SceneObject(world, name, lanes).Place(x, layout.LaneEndY, 200, 140);
+            zone.tag = "avoidArea";
+            zone.AddComponent(new BoxCollider2D { size = new Vector2(200, 140) });
+            if (layout.DodgesPay) zone.AddComponent(new AvoidScript());
+        }
+        Wire(world, enemyCenter, targetCenter, bezierCenter, enemyLeft, enemyRight);
+        Wire(world, enemyRight, targetRight, bezierRight, enemyLeft, enemyRight);
+        Wire(world, enemyLeft, targetLeft, bezierLeft, enemyLeft, enemyRight);
+        return new Battlefield(field, background, gmObj, gm, enemies);
+    }
     /// <summary>A dark rounded plate that counters and their labels sit on.</summary>
     public static SceneObject Plate(SceneObject parent, string name, float x, float y, float w, float h)
     {

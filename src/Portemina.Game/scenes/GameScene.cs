@@ -14,7 +14,7 @@ namespace Portemina.Game.Scenes;
 public static class GameScene
 {
     /// <summary>Where each lane's figure stands, relative to "Players" (centre, left, right).</summary>
-    public static readonly float[] LaneX = { -5, -252, 246 };
+    static readonly float[] LaneX = BattleSceneParts.LaneX;
     /// <summary>The enemies stand high enough that the caller's step forward stops short of the figure's head.</summary>
     public const float PlayersY = -200, EnemiesY = 360, LaneEndY = -560;
     static readonly Color Ink = new(0.16f, 0.12f, 0.12f);
@@ -38,41 +38,8 @@ public static class GameScene
         var gameSound = BattleSceneParts.BattleMusic(world);
 
         // ---- the battlefield ----
-        var field = UiFactory.Canvas(world, "FieldCanvas", 0);
-        var imageback = UiFactory.Panel(field, "Background", Color.white, raycastTarget: false);
-        imageback.sprite = R.LoadSprite("Images/GameStage/stage1");
-
-        var gmObj = new SceneObject(world, "GameManager", field).Stretch();
-        var gmSrc = gmObj.AddComponent(new AudioSource());
-        var gm = gmObj.AddComponent(new GameManager
-        {
-            gameSrc = gmSrc, start01 = Voice(1, "start"), start02 = Voice(2, "start"), start03 = Voice(3, "start"),
-        });
-
-        var enemiesObj = new SceneObject(world, "Enemies", gmObj).Place(0, EnemiesY, 0, 0);
-        var enemyCenter = BattleSceneParts.Enemy(world, enemiesObj, "enemy", 0, 245, 360, 380);
-        var enemyRight = BattleSceneParts.Enemy(world, enemiesObj, "enemyRight", 255, 116, 360, 380);
-        var enemyLeft = BattleSceneParts.Enemy(world, enemiesObj, "enemyLeft", -270, 116, 360, 380);
-
-        // each lane: where its shots end, the point their curve bends towards, and the dodge zone at its end
-        var lanes = new SceneObject(world, "Lanes", gmObj).Stretch();
-        SceneObject Point(string name, float x, float y) => new SceneObject(world, name, lanes).Place(x, y, 10, 10);
-        var targetCenter = Point("TargetCenter", LaneX[0], LaneEndY);
-        var targetLeft = Point("TargetLeft", LaneX[1], LaneEndY);
-        var targetRight = Point("TargetRight", LaneX[2], LaneEndY);
-        var bezierCenter = Point("BezierCenter", -80, 0);
-        var bezierLeft = Point("BezierLeft", -420, 0);
-        var bezierRight = Point("BezierRight", 420, 0);
-        foreach (var (name, x) in new[] { ("AvoidCenter", LaneX[0]), ("AvoidLeft", LaneX[1]), ("AvoidRight", LaneX[2]) })
-        {
-            var zone = new SceneObject(world, name, lanes).Place(x, LaneEndY, 200, 140);
-            zone.tag = "avoidArea";
-            zone.AddComponent(new BoxCollider2D { size = new Vector2(200, 140) });
-            zone.AddComponent(new AvoidScript());
-        }
-        BattleSceneParts.Wire(world, enemyCenter, targetCenter, bezierCenter, enemyLeft, enemyRight);
-        BattleSceneParts.Wire(world, enemyRight, targetRight, bezierRight, enemyLeft, enemyRight);
-        BattleSceneParts.Wire(world, enemyLeft, targetLeft, bezierLeft, enemyLeft, enemyRight);
+        var (field, imageback, gmObj, gm, enemiesObj) = BattleSceneParts.StandUp(world, new FieldLayout("Images/GameStage/stage1",
+            EnemiesY, new Vector2(0, 245), new Vector2(360, 380), LaneEndY, [new(-80, 0), new(-420, 0), new(420, 0)], DodgesPay: true));
 
         var players = new SceneObject(world, "Players", field).Place(0, PlayersY, 0, 0);
         var human = Figure(world, players, "human", LaneX[0], true);

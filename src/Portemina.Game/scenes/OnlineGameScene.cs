@@ -15,7 +15,7 @@ namespace Portemina.Game.Scenes;
 /// </summary>
 public static class OnlineGameScene
 {
-    public static readonly float[] LaneX = { -5, -252, 246 };
+    static readonly float[] LaneX = BattleSceneParts.LaneX;
     public const float EnemiesY = 250, SeatsY = -700, LaneEndY = -1000;
     static readonly Color Ink = new(0.16f, 0.12f, 0.12f);
     static readonly Color HudText = new(1f, 0.96f, 0.86f);
@@ -36,38 +36,8 @@ public static class OnlineGameScene
         var gameSound = BattleSceneParts.BattleMusic(world);
 
         // ---- the battlefield ----
-        var field = UiFactory.Canvas(world, "FieldCanvas", 0);
-        UiFactory.Panel(field, "Background", Color.white, raycastTarget: false).sprite = R.LoadSprite("Images/GameStage/duel");
-
-        var gmObj = new SceneObject(world, "GameManager", field).Stretch();
-        var gmSrc = gmObj.AddComponent(new AudioSource());
-        var gm = gmObj.AddComponent(new GameManager
-        {
-            gameSrc = gmSrc, start01 = Voice(1, "start"), start02 = Voice(2, "start"), start03 = Voice(3, "start"),
-        });
-
-        var enemiesObj = new SceneObject(world, "Enemies", gmObj).Place(0, EnemiesY, 0, 0);
-        var enemyCenter = BattleSceneParts.Enemy(world, enemiesObj, "enemy", EnemyManagerOnline.RestPosition.X, EnemyManagerOnline.RestPosition.Y, 320, 340);
-        var enemyRight = BattleSceneParts.Enemy(world, enemiesObj, "enemyRight", 255, 116, 320, 340);
-        var enemyLeft = BattleSceneParts.Enemy(world, enemiesObj, "enemyLeft", -270, 116, 320, 340);
-
-        var lanes = new SceneObject(world, "Lanes", gmObj).Stretch();
-        SceneObject Point(string name, float x, float y) => new SceneObject(world, name, lanes).Place(x, y, 10, 10);
-        var targetCenter = Point("TargetCenter", LaneX[0], LaneEndY);
-        var targetLeft = Point("TargetLeft", LaneX[1], LaneEndY);
-        var targetRight = Point("TargetRight", LaneX[2], LaneEndY);
-        var bezierCenter = Point("BezierCenter", -60, -100);
-        var bezierLeft = Point("BezierLeft", -380, -100);
-        var bezierRight = Point("BezierRight", 380, -100);
-        foreach (var (name, x) in new[] { ("AvoidCenter", LaneX[0]), ("AvoidLeft", LaneX[1]), ("AvoidRight", LaneX[2]) })
-        {
-            var zone = new SceneObject(world, name, lanes).Place(x, LaneEndY, 200, 140);
-            zone.tag = "avoidArea";
-            zone.AddComponent(new BoxCollider2D { size = new Vector2(200, 140) });
-        }
-        BattleSceneParts.Wire(world, enemyCenter, targetCenter, bezierCenter, enemyLeft, enemyRight);
-        BattleSceneParts.Wire(world, enemyRight, targetRight, bezierRight, enemyLeft, enemyRight);
-        BattleSceneParts.Wire(world, enemyLeft, targetLeft, bezierLeft, enemyLeft, enemyRight);
+        var (field, _, gmObj, gm, enemiesObj) = BattleSceneParts.StandUp(world, new FieldLayout("Images/GameStage/duel",
+            EnemiesY, EnemyManagerOnline.RestPosition, new Vector2(320, 340), LaneEndY, [new(-60, -100), new(-380, -100), new(380, -100)], DodgesPay: false));
 
         var seats = new SceneObject(world, "Seats", field).Place(0, SeatsY, 0, 0);
         var rivals = Group(world, seats, "Rivals", PlayerManagerOnline.High, rival: true);
