@@ -89,14 +89,7 @@ public sealed partial class EnemyManager : Component, EMInterface
     {
         NowStageCount();
         yield return new WaitForSeconds(ready);
-        if (GameManager.start)
-        {
-            ShowStage();
-            yield return new WaitForSeconds(2f);
-            bunner?.SetActive(false);
-            yield return new WaitForSeconds(1f);
-            GameManager.start = false;
-        }
+        if (GameManager.start) yield return StageBanner();
         Oppsiteturn1 = true;
         fireCoroutine = null;
     }
@@ -138,20 +131,23 @@ public sealed partial class EnemyManager : Component, EMInterface
         if (GameManager.start) background();
     }
 
+    /// <summary>The stage banner at a battle's start: shown for 2 s, then a second's pause before the first turn.</summary>
+    IEnumerator StageBanner()
+    {
+        ShowStage();
+        yield return new WaitForSeconds(2f);
+        bunner?.SetActive(false);
+        yield return new WaitForSeconds(1f);
+        GameManager.start = false;
+    }
+
     /// <summary>The announce routine: the centre enemy steps forward and calls out the sequence.</summary>
     IEnumerator StartFire1()
     {
         if (EnemyScript.kami) SetPicture(enemyCenter, "Images/Enemies/kami");
         while (Oppsiteturn1)
         {
-            if (GameManager.start)
-            {
-                ShowStage();
-                yield return new WaitForSeconds(2f);
-                bunner?.SetActive(false);
-                yield return new WaitForSeconds(1f);
-                GameManager.start = false;
-            }
+            if (GameManager.start) yield return StageBanner();
             if (enemyCenter != null) enemyCenter.anchoredPosition = new Vector2(0, -120);
             StartCoroutine(Attack(level));
             if (hukidasi != null)
