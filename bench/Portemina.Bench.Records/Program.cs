@@ -21,7 +21,7 @@ string folder = Path.Combine(Path.GetTempPath(), "portemina-bench-records", Guid
 Directory.CreateDirectory(folder);
 Func<Task>? dropSchema = null;
 if (postgres is not null)
-    (postgres, dropSchema) = await Schema.NewAsync(postgres);
+    (postgres, dropSchema) = await Portemina.Tests.Shared.PostgresSchema.NewAsync(postgres, "bench_");
 
 int failures = 0;
 try

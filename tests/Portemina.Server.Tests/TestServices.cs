@@ -1,4 +1,3 @@
-using Npgsql;
 using Portemina.Server;
 
 namespace Portemina.Server.Tests;
@@ -63,26 +62,8 @@ internal static class TestServices
     }
 
     /// <summary>A fresh schema on the test PostgreSQL, so each test class counts from zero.</summary>
-    public static async Task<(string ConnectionString, Func<Task> Drop)> NewPostgresSchemaAsync(string baseConnection)
-    {
-        string schema = "t_" + Guid.NewGuid().ToString("N");
-        await using (var c = new NpgsqlConnection(baseConnection))
-        {
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        var builder = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema };
-        return (builder.ConnectionString, async () =>
-        {
-            NpgsqlConnection.ClearAllPools();
-            await using var c = new NpgsqlConnection(baseConnection);
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        );
-    }
+    public static Task<(string ConnectionString, Func<Task> Drop)> NewPostgresSchemaAsync(string baseConnection) =>
+        Portemina.Tests.Shared.PostgresSchema.NewAsync(baseConnection, "t_");
 }
 
 public sealed class PostgresFactAttribute : FactAttribute

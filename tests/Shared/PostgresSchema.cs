@@ -1,13 +1,13 @@
 using Npgsql;
 
-namespace Portemina.Bench.Records;
+namespace Portemina.Tests.Shared;
 
-/// <summary>A PostgreSQL schema of the bench's own, dropped when it ends.</summary>
-internal static class Schema
+/// <summary>A PostgreSQL schema of a run's own (a test class's, a bench's), so that each counts from zero; dropped when it ends.</summary>
+public static class PostgresSchema
 {
-    public static async Task<(string ConnectionString, Func<Task> Drop)> NewAsync(string baseConnection)
+    public static async Task<(string ConnectionString, Func<Task> Drop)> NewAsync(string baseConnection, string prefix)
     {
-        string schema = "bench_" + Guid.NewGuid().ToString("N");
+        string schema = prefix + Guid.NewGuid().ToString("N");
         await using (var c = new NpgsqlConnection(baseConnection))
         {
             await c.OpenAsync();
