@@ -24,6 +24,63 @@ public sealed class DrainTests
         return new ServerProcess(["--urls", "http://127.0.0.1:0"], environment, TestServices.TempFolder());
     }
 
+    /// <summary>Two processes sharing Redis, and the balancer in front of them, which sends to the first: the one to drain.</summary>
+    private sealed class TwoProcesses : IAsyncDisposable
+    {
+        private TwoProcesses(ServerProcess draining, ServerProcess other)
+        {
+            Draining = draining;
+            Other = other;
+        }
+
+        public ServerProcess Draining { get; }
+        public ServerProcess Other { get; }
+        public LoopbackProxy Balancer { get; private set; } = null!;
+        public Uri OtherUrl { get; private set; } = null!;
+
+        public static async Task<TwoProcesses> StartAsync(params (string Name, string Value)[] settings)
+        {
+            var shared = new Dictionary<string, string>
+            {
+                ["Portemina__RedisConnection"] = TestServices.Redis!,
+                ["Portemina__RedisPrefix"] = "portemina-test:" + Guid.NewGuid().ToString("N") + ":",
+            };
+            foreach (var (name, value) in settings)
+                shared[name] = value;
+            var two = new TwoProcesses(Start(shared), Start(shared));
+            try
+            {
+                var drainingUrl = await two.Draining.ListeningAsync();
+                two.OtherUrl = await two.Other.ListeningAsync();
+                two.Balancer = new LoopbackProxy(drainingUrl);
+                return two;
+            }
+            catch
+            {
+                await two.DisposeAsync();
+                throw;
+            }
+        }
+
+        /// <summary>Pumps the players, frame after frame, until the draining process has stopped.</summary>
+        public async Task UntilDrainedAsync(Player[] players, string what)
+        {
+            for (int i = 0; await Draining.ExitedWithinAsync(TimeSpan.FromMilliseconds(1)) is null; i++)
+            {
+                Assert.True(i < 3000, what);
+                await Frames.For(TimeSpan.FromMilliseconds(10), players);
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (Balancer is not null)
+                await Balancer.DisposeAsync();
+            Draining.Dispose();
+            Other.Dispose();
+        }
+    }
+
     private static async Task<(int Status, string Text)> ReadyAsync(Uri server)
     {
         using var http = new HttpClient { BaseAddress = server };
@@ -85,18 +142,8 @@ public sealed class DrainTests
     [RedisFact]
     public async Task Past_its_time_a_draining_process_stops_and_its_players_take_their_seats_back_elsewhere()
     {
-        var shared = new Dictionary<string, string>
-        {
-            ["Portemina__RedisConnection"] = TestServices.Redis!,
-            ["Portemina__RedisPrefix"] = "portemina-test:" + Guid.NewGuid().ToString("N") + ":",
-            ["Portemina__Realtime__DrainTimeout"] = "00:00:05",
-        };
-        using var draining = Start(shared);
-        using var other = Start(shared);
-        var drainingUrl = await draining.ListeningAsync();
-        var otherUrl = await other.ListeningAsync();
-        // The balancer in front of the two.
-        await using var balancer = new LoopbackProxy(drainingUrl);
+        await using var two = await TwoProcesses.StartAsync(("Portemina__Realtime__DrainTimeout", "00:00:05"));
+        var (draining, balancer) = (two.Draining, two.Balancer);
         var (master, guest) = await DuelAsync(balancer.Url);
         await using var m = master;
         await using var g = guest;
@@ -105,15 +152,11 @@ public sealed class DrainTests
 
         draining.Signal("TERM");
         // The balancer sees the process is not ready and sends new connections to the other.
-        balancer.Target = otherUrl;
+        balancer.Target = two.OtherUrl;
         // The match plays on meanwhile (a few rounds, well within the drain's time).
         for (int round = 1; round <= 3; round++)
             await Exchange(master, guest, round);
-        for (int i = 0; await draining.ExitedWithinAsync(TimeSpan.FromMilliseconds(1)) is null; i++)
-        {
-            Assert.True(i < 3000, "the draining process did not stop after its time");
-            await Frames.For(TimeSpan.FromMilliseconds(10), [master, guest]);
-        }
+        await two.UntilDrainedAsync([master, guest], "the draining process did not stop after its time");
 
         // Both back, with their user ids, and playing.
         await Frames.Until(() => !master.Client.IsReconnecting && !guest.Client.IsReconnecting && master.Client.PlayerList.Count(p => !p.Away) == 2,
@@ -127,27 +170,14 @@ public sealed class DrainTests
     [RedisFact]
     public async Task A_phone_in_the_lobby_of_a_draining_process_connects_again_elsewhere_unseen()
     {
-        var shared = new Dictionary<string, string>
-        {
-            ["Portemina__RedisConnection"] = TestServices.Redis!,
-            ["Portemina__RedisPrefix"] = "portemina-test:" + Guid.NewGuid().ToString("N") + ":",
-        };
-        using var draining = Start(shared);
-        using var other = Start(shared);
-        var drainingUrl = await draining.ListeningAsync();
-        var otherUrl = await other.ListeningAsync();
-        await using var balancer = new LoopbackProxy(drainingUrl);
-        await using var waiting = new Player(balancer.Url);
+        await using var two = await TwoProcesses.StartAsync();
+        await using var waiting = new Player(two.Balancer.Url);
         await waiting.ConnectAsync();
 
-        balancer.Target = otherUrl;
-        draining.Signal("TERM");
-        for (int i = 0; await draining.ExitedWithinAsync(TimeSpan.FromMilliseconds(1)) is null; i++)
-        {
-            Assert.True(i < 3000, "the draining process did not stop");
-            await Frames.For(TimeSpan.FromMilliseconds(10), [waiting]);
-        }
-        Assert.Contains("Told 1 phones outside any room to connect again elsewhere; 0 had not", draining.Output, StringComparison.Ordinal);
+        two.Balancer.Target = two.OtherUrl;
+        two.Draining.Signal("TERM");
+        await two.UntilDrainedAsync([waiting], "the draining process did not stop");
+        Assert.Contains("Told 1 phones outside any room to connect again elsewhere; 0 had not", two.Draining.Output, StringComparison.Ordinal);
 
         // Still connected, in the lobby, and able to play on the other process.
         await Frames.For(TimeSpan.FromSeconds(0.5), [waiting]);
@@ -160,34 +190,21 @@ public sealed class DrainTests
     [RedisFact]
     public async Task A_player_waiting_alone_on_a_draining_process_keeps_its_room_on_another()
     {
-        var shared = new Dictionary<string, string>
-        {
-            ["Portemina__RedisConnection"] = TestServices.Redis!,
-            ["Portemina__RedisPrefix"] = "portemina-test:" + Guid.NewGuid().ToString("N") + ":",
-        };
-        using var draining = Start(shared);
-        using var other = Start(shared);
-        var drainingUrl = await draining.ListeningAsync();
-        var otherUrl = await other.ListeningAsync();
-        await using var balancer = new LoopbackProxy(drainingUrl);
-        await using var waiting = new Player(balancer.Url, views: "RoomManager");
+        await using var two = await TwoProcesses.StartAsync();
+        await using var waiting = new Player(two.Balancer.Url, views: "RoomManager");
         await waiting.ConnectAsync();
         waiting.Client.JoinRandomOrCreateRoom(new RoomOptions());
         await Frames.Until(() => waiting.Client.InRoom, [waiting], "wait in a room");
         string room = waiting.Client.RoomName!;
         waiting.Client.Call("RoomManager", "RivalRoomJoin", CallTarget.OthersBuffered, 1, "army");
 
-        balancer.Target = otherUrl;
-        draining.Signal("TERM");
-        for (int i = 0; await draining.ExitedWithinAsync(TimeSpan.FromMilliseconds(1)) is null; i++)
-        {
-            Assert.True(i < 3000, "the draining process did not stop");
-            await Frames.For(TimeSpan.FromMilliseconds(10), [waiting]);
-        }
-        Assert.Contains("Sent 1 rooms with one player waiting in them to live on another process", draining.Output, StringComparison.Ordinal);
+        two.Balancer.Target = two.OtherUrl;
+        two.Draining.Signal("TERM");
+        await two.UntilDrainedAsync([waiting], "the draining process did not stop");
+        Assert.Contains("Sent 1 rooms with one player waiting in them to live on another process", two.Draining.Output, StringComparison.Ordinal);
 
         // Its room is where it was, on the other process, and the next player of the free match meets it there.
-        await using var rival = new Player(otherUrl, views: "RoomManager");
+        await using var rival = new Player(two.OtherUrl, views: "RoomManager");
         await rival.ConnectAsync();
         rival.Client.JoinRandomOrCreateRoom(new RoomOptions());
         await Frames.Until(() => rival.Client.InRoom && waiting.Client.PlayerList.Count == 2, [waiting, rival], "meet the one who waited");
