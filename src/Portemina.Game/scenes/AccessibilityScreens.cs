@@ -8,15 +8,12 @@ namespace Portemina.Game.Scenes;
 public static class AccessibilityScreens
 {
     static readonly Color Ink = DrawnPanels.Ink;
-    static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
     /// <summary>The accessibility dialog, closed.</summary>
     public static SceneObject BuildPanel(GameWorld world)
     {
         var controls = BuildControls(world);
-        var canvas = UiFactory.Canvas(world, "AccessibilityCanvas", 16);
-        var panel = new SceneObject(world, "AccessibilityPanel", canvas).Stretch();
-        panel.AddComponent(new Image { color = Dim });
+        var (canvas, panel) = DrawnPanels.DimmedScreen(world, "AccessibilityCanvas", 16, "AccessibilityPanel");
         var box = DrawnPanels.Card(panel, "AccessibilityBox", 0, 0, 1100, 1500, blocksTouches: true);
         UiFactory.Label(box, "Title", GameText.Get("settings.accessibility"), 0, 620, 1000, 130, 80, Ink);
         var open = DrawnButtons.Make(box, "ButtonControls", GameText.Get("controls.title"), 0, 400, 760, 140, 54);
@@ -42,9 +39,7 @@ public static class AccessibilityScreens
     /// <summary>The controls, in two pages (the battle's, the menus'), each control a row of its keys and its gamepad buttons.</summary>
     static SceneObject BuildControls(GameWorld world)
     {
-        var canvas = UiFactory.Canvas(world, "ControlsCanvas", 17);
-        var panel = new SceneObject(world, "ControlsPanel", canvas).Stretch();
-        panel.AddComponent(new Image { color = Dim });
+        var (canvas, panel) = DrawnPanels.DimmedScreen(world, "ControlsCanvas", 17, "ControlsPanel");
         var box = DrawnPanels.Card(panel, "ControlsBox", 0, 0, 1180, 2460, blocksTouches: true);
         var controls = panel.AddComponent(new ControlsPanel());
         UiFactory.Label(box, "Title", GameText.Get("controls.title"), 0, 1100, 1000, 130, 76, Ink);

@@ -11,6 +11,18 @@ public static class DrawnPanels
 
     const float Border = 10;
 
+    /// <summary>The veil that dims the screen behind a dialog.</summary>
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+
+    /// <summary>A dialog's screen: a canvas at <paramref name="order"/> and, over all of it, the dimming panel that holds the dialog.</summary>
+    public static (SceneObject Canvas, SceneObject Panel) DimmedScreen(GameWorld world, string canvasName, int order, string panelName)
+    {
+        var canvas = UiFactory.Canvas(world, canvasName, order);
+        var panel = new SceneObject(world, panelName, canvas).Stretch();
+        panel.AddComponent(new Image { color = Dim });
+        return (canvas, panel);
+    }
+
     /// <summary>
     /// A card at a place: what is put on it goes over its face. One that <paramref name="blocksTouches"/> (a dialog's box)
     /// keeps touches from the screen under it.

@@ -10,7 +10,6 @@ namespace Portemina.Game.Scenes;
 public static class MainScene
 {
     static readonly Color Ink = new(0.24f, 0.16f, 0.14f);
-    static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
     [SceneBuilder(SceneNames.Main, FadeCodes.Home, Priority = 1)]
     static void Build(GameWorld world, Scene scene)
@@ -128,9 +127,7 @@ public static class MainScene
 
     static void BuildStageSelector(GameWorld world, HomeSceneManager home)
     {
-        var canvas = UiFactory.Canvas(world, "StageCanvas", 5);
-        var panel = new SceneObject(world, "ButtonStage_image", canvas).Stretch();
-        panel.AddComponent(new Image { color = Dim });
+        var (canvas, panel) = DrawnPanels.DimmedScreen(world, "StageCanvas", 5, "ButtonStage_image");
         var box = DrawnPanels.Card(panel, "StageBox", 0, 0, 1100, 1500, blocksTouches: true);
         var message = UiFactory.Label(box, "StageMessage", "", 0, 520, 1000, 300, 60, Ink);
         message.richText = false;
@@ -271,9 +268,7 @@ public static class MainScene
 
     static void BuildSettings(GameWorld world, HomeSceneManager home)
     {
-        var canvas = UiFactory.Canvas(world, "SettingsCanvas", 15);
-        var panel = new SceneObject(world, "ImageSettings", canvas).Stretch();
-        panel.AddComponent(new Image { color = Dim });
+        var (canvas, panel) = DrawnPanels.DimmedScreen(world, "SettingsCanvas", 15, "ImageSettings");
         var box = DrawnPanels.Card(panel, "SettingsBox", 0, 0, 1100, 1700, blocksTouches: true);
         UiFactory.Label(box, "Title", GameText.Get("common.settings"), 0, 720, 900, 140, 90, Ink);
         // On the canvas, which stays active, so the stored volumes are applied while the panel is closed.
@@ -338,9 +333,7 @@ public static class MainScene
 
     static void BuildRecords(GameWorld world, HomeSceneManager home)
     {
-        var canvas = UiFactory.Canvas(world, "RecordsCanvas", 15);
-        var panel = new SceneObject(world, "ImageRecords", canvas).Stretch();
-        panel.AddComponent(new Image { color = Dim });
+        var (canvas, panel) = DrawnPanels.DimmedScreen(world, "RecordsCanvas", 15, "ImageRecords");
         HubLinks.BuildRecordsPanel(panel);
         var recordsClose = Menu(panel, "ButtonRecordsClose", GameText.Get("common.close"), 0, -1175, 400, 130, 52);
         recordsClose.onClick.AddListener(home.OffRecords);
@@ -351,9 +344,7 @@ public static class MainScene
 
     static void BuildLogin(GameWorld world, HomeSceneManager home)
     {
-        var canvas = UiFactory.Canvas(world, "LoginCanvas", 20);
-        var panel = new SceneObject(world, "LoginPanel", canvas).Stretch();
-        panel.AddComponent(new Image { color = Dim });
+        var (canvas, panel) = DrawnPanels.DimmedScreen(world, "LoginCanvas", 20, "LoginPanel");
         var login = panel.AddComponent(new LoginScript());
         // one card holds the day's picture and the button that collects it, clear of the home screen's start button
         var card = DrawnPanels.Card(panel, "LoginCard", 0, 60, 1090, 1600, radius: 56, blocksTouches: true);
@@ -366,9 +357,7 @@ public static class MainScene
 
     static void BuildJump(GameWorld world, HomeSceneManager home)
     {
-        var canvas = UiFactory.Canvas(world, "JumpCanvas", 20);
-        var panel = new SceneObject(world, "JumpGet", canvas).Stretch();
-        panel.AddComponent(new Image { color = Dim });
+        var (canvas, panel) = DrawnPanels.DimmedScreen(world, "JumpCanvas", 20, "JumpGet");
         var box = DrawnPanels.Card(panel, "JumpBox", 0, 100, 1000, 900, blocksTouches: true);
         UiFactory.Label(box, "Title", GameText.Get("home.jump.title"), 0, 250, 950, 160, 76, new Color(0.85f, 0.3f, 0.3f));
         UiFactory.Image(box, "JumpButton", "Images/UI/Off_button_jump", 0, 0, 300, 300);

@@ -9,14 +9,11 @@ namespace Portemina.Game.Scenes;
 public static class TransferScreens
 {
     static readonly Color Ink = DrawnPanels.Ink;
-    static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
     /// <summary>The transfer dialog over the settings, closed; answers it.</summary>
     public static SceneObject BuildPanel(GameWorld world)
     {
-        var canvas = UiFactory.Canvas(world, "TransferCanvas", 16);
-        var panel = new SceneObject(world, "TransferPanel", canvas).Stretch();
-        panel.AddComponent(new Image { color = Dim });
+        var (canvas, panel) = DrawnPanels.DimmedScreen(world, "TransferCanvas", 16, "TransferPanel");
         var box = DrawnPanels.Card(panel, "TransferBox", 0, 0, 1140, 2300, blocksTouches: true);
         var transfer = panel.AddComponent(new TransferPanel());
         UiFactory.Label(box, "Title", GameText.Get("transfer.title"), 0, 1030, 1000, 130, 80, Ink);
@@ -56,9 +53,7 @@ public static class TransferScreens
     /// <summary>The notice that the progress has moved to another machine, shown by its component when it has.</summary>
     public static void BuildMovedNotice(GameWorld world, SceneObject settings, SceneObject transferPanel)
     {
-        var canvas = UiFactory.Canvas(world, "TransferMovedCanvas", 25);
-        var panel = new SceneObject(world, "TransferMoved", canvas).Stretch();
-        panel.AddComponent(new Image { color = Dim });
+        var (canvas, panel) = DrawnPanels.DimmedScreen(world, "TransferMovedCanvas", 25, "TransferMoved");
         var box = DrawnPanels.Card(panel, "MovedBox", 0, 0, 1080, 1200, blocksTouches: true);
         UiFactory.Label(box, "Title", GameText.Get("transfer.moved.title"), 0, 440, 980, 140, 76, Ink);
         UiFactory.Label(box, "Text", GameText.Get("transfer.moved.text"), 0, 120, 960, 420, 50, Ink);
