@@ -289,7 +289,8 @@ internal static class MatchScenarios
         {
             proxy.Mend();
             await Frames.Until(() => !winner.Phone.Client.IsReconnecting && winner.Phone.Client.InRoom, [winner.Phone], "the winner back in its room", timeoutMs: 30000);
-            Assert.Equal([winnerId], winner.Phone.Client.PlayerList.Select(p => p.UserId));
+            // The loser's leave may reach the service just after the seat was taken: its room state then follows the answer.
+            await Frames.Until(() => winner.Phone.Client.PlayerList.Select(p => p.UserId).SequenceEqual([winnerId]), [winner.Phone], "the loser gone from the winner's room");
             winner.Phone.Client.ReportResult(MatchOutcome.Won);
             await Frames.For(TimeSpan.FromSeconds(0.2), [winner.Phone]);
         }

@@ -154,22 +154,31 @@ public sealed class TransferTests
     [Fact]
     public async Task Used_and_expired_codes_are_refused_with_their_reason()
     {
-        await using var server = await TestServices.StartAsync(transfer: Quick(o =>
-        {
-            o.UseGrace = TimeSpan.Zero;
-            o.CodeLifetime = TimeSpan.FromMilliseconds(300);
-        }));
+        var clock = new MovableClock();
+        await using var server = await TestServices.StartAsync(transfer: Quick(o => o.Time = clock));
         using var machine = new Machine(server.Url);
         var package = new TransferPackage(machine.Store.Snapshot(), null);
         var used = (await machine.Client.IssueAsync(package, "secret-one")).Value!;
         Assert.True((await machine.Client.RedeemAsync(used.Code, "secret-one")).Ok);
         var expired = (await machine.Client.IssueAsync(package, "secret-one")).Value!;
-        // long past the code's life, however slow the machine
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        // within the grace after its use the code still opens, for a machine whose answer was lost on the way
+        clock.MoveOn(TimeSpan.FromMinutes(9));
+        Assert.True((await machine.Client.RedeemAsync(used.Code, "secret-one")).Ok);
+        clock.MoveOn(TimeSpan.FromHours(24));
 
         Assert.Equal(TransferFailure.Used, (await machine.Client.RedeemAsync(used.Code, "secret-one")).Failure);
         Assert.Equal(TransferFailure.Expired, (await machine.Client.RedeemAsync(expired.Code, "secret-one")).Failure);
         Assert.Equal(TransferStates.Expired, (await machine.Client.StateAsync(expired)).Value);
+    }
+
+    /// <summary>The system's clock, moved on by the test: a code's life passes without waiting for it.</summary>
+    private sealed class MovableClock : TimeProvider
+    {
+        private long _ahead;
+
+        public void MoveOn(TimeSpan time) => Interlocked.Add(ref _ahead, time.Ticks);
+
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _ahead));
     }
 
     [Fact]

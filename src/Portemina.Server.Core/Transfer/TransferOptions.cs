@@ -34,4 +34,7 @@ public sealed class TransferOptions
 
     /// <summary>Rounds of PBKDF2-SHA256 the service hashes each password proof with.</summary>
     public int HashIterations { get; set; } = 100_000;
+
+    /// <summary>The clock that codes, their grace and the limits run on: the system's, unless a test moves its own on.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
 }

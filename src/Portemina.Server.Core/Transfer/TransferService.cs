@@ -67,8 +67,8 @@ public static class TransferServices
     public static void AddTransfer(this WebApplicationBuilder builder, ServerOptions options)
     {
         builder.Services.AddSingleton(options.Transfer);
-        builder.Services.AddSingleton(s => new TransferStore(s.GetRequiredService<RecordDatabase>(), options.Transfer, TimeProvider.System));
-        builder.Services.AddSingleton(s => new TransferService(options.Transfer, s.GetRequiredService<TransferStore>(), TimeProvider.System,
+        builder.Services.AddSingleton(s => new TransferStore(s.GetRequiredService<RecordDatabase>(), options.Transfer, options.Transfer.Time));
+        builder.Services.AddSingleton(s => new TransferService(options.Transfer, s.GetRequiredService<TransferStore>(), options.Transfer.Time,
             s.GetRequiredService<ILoggerFactory>()));
         builder.Services.AddHostedService<TransferPruner>();
     }
