@@ -195,8 +195,13 @@ public sealed class DuelFairnessTests
         int n = attacks.Count;
         // the other's hit-point update is slow on its way: the master has fallen before it arrives
         b.Net.Hold.Add("SyncHitPoint");
+        // and the master's fall reaches the other only once the other has taken its hit: each phone plays the turn
+        // on its own clock, and one that hears of the end first takes no more hits
+        a.Net.Hold.UnionWith(["SyncHitPoint", "MatchOver"]);
         a.Do(() => { for (int i = 0; i < n; i++) Press(pa, i == 1 ? Wrong(attacks[1]) : attacks[i]); });
         b.Do(() => { for (int i = 0; i < n; i++) Press(pb, i == 0 ? Wrong(attacks[0]) : attacks[i]); });
+        rig.UntilReal(() => b.Do(() => PlayerManagerOnline.hitPoint) == 0.5f && a.Do(() => PlayerManagerOnline.hitPoint) == 0f, 30, "the other hit, then the master fallen");
+        a.Net.Release();
         rig.UntilReal(() => a.Scene == "OnlineEndScene" && b.Scene == "OnlineEndScene", 30, "both results");
         b.Net.Release();
 
