@@ -17,6 +17,12 @@ public sealed class ScaleOutStores : IScaleOut
 
     public RecordDatabase Postgres(string connectionString) => new PostgresRecordDatabase(connectionString);
 
+    public void AddOperatorEndpoint(IServiceCollection services)
+    {
+        services.AddSingleton<AdminEndpoint>();
+        services.AddHostedService(sp => sp.GetRequiredService<AdminEndpoint>());
+    }
+
     public async Task AddSharedRoomsAsync(WebApplicationBuilder builder, ISignalRServerBuilder signalR, ServerOptions options)
     {
         var redis = await ConnectionMultiplexer.ConnectAsync(options.RedisConnection!);

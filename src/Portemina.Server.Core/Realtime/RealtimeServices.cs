@@ -29,8 +29,7 @@ public static class RealtimeServices
         builder.Services.AddSingleton<Draining>();
         builder.Services.AddSingleton<ProcessLiveness>();
         builder.Services.AddSingleton<RealtimeMetrics>();
-        builder.Services.AddHostedService<AdminEndpoint>(sp => sp.GetRequiredService<AdminEndpoint>());
-        builder.Services.AddSingleton<AdminEndpoint>();
+        scaleOut?.AddOperatorEndpoint(builder.Services);
         builder.Services.AddSingleton<Readiness>();
         builder.Services.AddHostedService<RealtimeSweeper>();
         builder.Services.AddHostedService<SeatHoldSweeper>();
