@@ -10,18 +10,10 @@ namespace Portemina.Server.Tests;
 /// <summary>The registration limit, a database from before the service numbered its records, and keys kept out of the log.</summary>
 public sealed class RecordLimitTests
 {
-    private sealed class ManualTime : TimeProvider
-    {
-        public long Now { get; set; } = 1_000_000;
-        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-        public override long GetTimestamp() => Now;
-        public void Advance(TimeSpan by) => Now += by.Ticks;
-    }
-
     [Fact]
     public void EachAddressGetsItsRegistrationsPerMinute()
     {
-        var time = new ManualTime();
+        var time = new MovableClock();
         var limiter = new RegistrationLimiter(2, time, Microsoft.Extensions.Logging.Abstractions.NullLogger<RegistrationLimiter>.Instance);
         bool Take(string address) => limiter.TryTake(IPAddress.Parse(address), out _);
 
@@ -32,9 +24,9 @@ public sealed class RecordLimitTests
         Assert.False(limiter.TryTake(IPAddress.Parse("10.0.0.1"), out var retry));
         Assert.InRange(retry, TimeSpan.FromSeconds(59), TimeSpan.FromMinutes(1));
 
-        time.Advance(TimeSpan.FromSeconds(59));
+        time.MoveOn(TimeSpan.FromSeconds(59));
         Assert.False(Take("10.0.0.1"));
-        time.Advance(TimeSpan.FromSeconds(1));
+        time.MoveOn(TimeSpan.FromSeconds(1));
         Assert.True(Take("10.0.0.1"));
         Assert.Equal(4, limiter.Refused);
         Assert.True(new RegistrationLimiter(0, time, Microsoft.Extensions.Logging.Abstractions.NullLogger<RegistrationLimiter>.Instance)

@@ -171,16 +171,6 @@ public sealed class TransferTests
         Assert.Equal(TransferStates.Expired, (await machine.Client.StateAsync(expired)).Value);
     }
 
-    /// <summary>The system's clock, moved on by the test: a code's life passes without waiting for it.</summary>
-    private sealed class MovableClock : TimeProvider
-    {
-        private long _ahead;
-
-        public void MoveOn(TimeSpan time) => Interlocked.Add(ref _ahead, time.Ticks);
-
-        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _ahead));
-    }
-
     [Fact]
     public async Task A_code_of_another_service_is_refused_with_that_reason()
     {
