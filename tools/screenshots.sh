@@ -222,22 +222,30 @@ duel() {
   local lang="$1"
   local url="http://127.0.0.1:$port"
   local d="$work/duel-$lang"
-  mkdir -p "$d/a" "$d/b" "$d/c" "$d/e"
-  for x in a b c e; do printf '%s' "$store_home" > "$d/$x/progress.json"; done
+  mkdir -p "$d/a" "$d/b" "$d/c" "$d/e" "$d/f" "$d/g"
+  for x in a b c e f g; do printf '%s' "$store_home" > "$d/$x/progress.json"; done
   # one window of the pair: its shot is taken once the named scene has been on screen for the given frames
   side() {
-    local dir="$1" bot="$2" seed="$3" after="$4" file="$5"
+    local dir="$1" bot="$2" seed="$3" after="$4" file="$5" path="$out/$5"
+    # a picture that is only taken so that its window plays on goes where it is given, outside the shots
+    [[ "$file" == /* ]] && path="$file"
     PORTEMINA_SERVERURL=$url PORTEMINA_SHOT_AFTER="$after" on_display dotnet "$game" \
-      --data-dir "$dir" --lang "$lang" --scene RoomScene --bot "$bot" --seed "$seed" --frames 7200 --screenshot "$out/$file" \
+      --data-dir "$dir" --lang "$lang" --scene RoomScene --bot "$bot" --seed "$seed" --frames 7200 --screenshot "$path" \
       > /dev/null 2> "$dir.err" || echo "screenshots: $file FAILED" >&2
   }
   if [[ "online-answer-master-$lang.png online-answer-other-$lang.png" =~ $only ]] || [ "$only" = "." ]; then
     # both players' answer phases: the first to join is the master
-    side "$d/a" perfect 3 OnlineGameScene@560 "online-answer-master-$lang.png" &
+    # one duel for each side's picture: the rival plays on well past it, because a rival gone would put up the
+    # reconnecting banner (the first to join is the master)
+    side "$d/a" perfect 3 OnlineGameScene@545 "online-answer-master-$lang.png" &
     local first=$!
     sleep 2
-    # the other phone takes its shot a moment before the master quits: a rival gone would put up the reconnecting banner
-    side "$d/b" perfect 4 OnlineGameScene@530 "online-answer-other-$lang.png"
+    side "$d/b" perfect 4 OnlineGameScene@700 "$work/unused-$lang.png"
+    wait "$first" || true
+    side "$d/f" perfect 3 OnlineGameScene@700 "$work/unused-$lang.png" &
+    first=$!
+    sleep 2
+    side "$d/g" perfect 4 OnlineGameScene@545 "online-answer-other-$lang.png"
     wait "$first" || true
   fi
   if [[ "online-result-win-$lang.png online-result-lose-$lang.png" =~ $only ]] || [ "$only" = "." ]; then
