@@ -1,6 +1,4 @@
 using System.Data.Common;
-using System.Security.Cryptography;
-using System.Text;
 using Portemina.Online.Contract;
 
 namespace Portemina.Server.Records;
@@ -86,7 +84,7 @@ public sealed partial class RecordStore
         return _writer.WriteAsync(async batch =>
         {
             var hash = await Scalar(batch, $"SELECT key_hash FROM {Q(user.Table)} WHERE {Q(user.ByKey[user.AssignedKey].Column)} = @id", ("@id", recordId));
-            if (hash is not string h || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(h), Encoding.ASCII.GetBytes(keyHash)))
+            if (hash is not string h || !RecordKeyHasher.SameHash(h, keyHash))
                 return ClaimOutcome.KeyRefused;
             if (await Scalar(batch, $"SELECT 1 FROM {MatchSeatsTable} s JOIN {MatchesTable} m ON m.match_id = s.match_id " +
                 "WHERE s.seat = @seat AND m.turn_ended = 1 AND m.answered = 1 LIMIT 1", ("@seat", seat)) is not null)

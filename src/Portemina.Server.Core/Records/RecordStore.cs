@@ -204,8 +204,7 @@ public sealed partial class RecordStore(RecordDatabase db) : IAsyncDisposable
             AddParameter(check, "@object_id", objectId);
             if (await check.ExecuteScalarAsync() is not string hash)
                 return SaveOutcome.NotFound;
-            bool owner = keyHash is not null && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
-                Encoding.ASCII.GetBytes(hash), Encoding.ASCII.GetBytes(keyHash));
+            bool owner = keyHash is not null && RecordKeyHasher.SameHash(hash, keyHash);
             return owner ? SaveOutcome.Saved : SaveOutcome.Forbidden;
         }, ct);
     }

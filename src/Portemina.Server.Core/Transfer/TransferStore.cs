@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Text;
 using Portemina.Server.Records;
 
 namespace Portemina.Server.Transfer;
@@ -74,7 +73,7 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
         {
             if (!await row.ReadAsync(ct))
                 return DepositOutcome.UnknownCode;
-            if (!SameHash(row.GetString(0), RecordKeyHasher.Hash(ownerToken)))
+            if (!RecordKeyHasher.SameHash(row.GetString(0), RecordKeyHasher.Hash(ownerToken)))
                 return DepositOutcome.NotYours;
             if (!await row.IsDBNullAsync(2, ct))
                 return DepositOutcome.AlreadyDeposited;
@@ -84,7 +83,7 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
         if (objectId is not null)
         {
             await using var key = Command(c, t, $"SELECT key_hash FROM {RecordSchema.User.Table} WHERE object_id = @o", ("@o", objectId));
-            if (await key.ExecuteScalarAsync(ct) is not string keyHash || recordKey is null || !SameHash(keyHash, RecordKeyHasher.Hash(recordKey)))
+            if (await key.ExecuteScalarAsync(ct) is not string keyHash || recordKey is null || !RecordKeyHasher.SameHash(keyHash, RecordKeyHasher.Hash(recordKey)))
                 return DepositOutcome.RecordKeyMismatch;
         }
         await Execute(c, t,
@@ -171,7 +170,7 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
         await using var c = await db.OpenAsync(ct);
         await using var read = Command(c, null, $"SELECT owner_hash, expires_at, used_at, failures FROM {Table} WHERE code = @code", ("@code", code));
         await using var row = await read.ExecuteReaderAsync(ct);
-        if (!await row.ReadAsync(ct) || !SameHash(row.GetString(0), RecordKeyHasher.Hash(ownerToken)) || await row.IsDBNullAsync(1, ct))
+        if (!await row.ReadAsync(ct) || !RecordKeyHasher.SameHash(row.GetString(0), RecordKeyHasher.Hash(ownerToken)) || await row.IsDBNullAsync(1, ct))
             return null;
         var expires = DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(1));
         string state = !await row.IsDBNullAsync(2, ct) ? Online.Contract.TransferStates.Used
@@ -196,9 +195,6 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
             ("@now", now), ("@dayAgo", now - day));
         await t.CommitAsync(ct);
     }
-
-    private static bool SameHash(string a, string b) =>
-        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(a), Encoding.ASCII.GetBytes(b));
 
     private static DbCommand Command(DbConnection c, DbTransaction? t, string sql, params (string Name, object Value)[] parameters)
     {
