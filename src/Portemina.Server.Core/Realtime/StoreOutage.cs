@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Portemina.Server.Realtime;
 
 /// <summary>
@@ -9,23 +7,12 @@ namespace Portemina.Server.Realtime;
 public sealed class StoreOutage(ILogger<StoreOutage> logger)
 {
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(10);
-    private readonly Lock _gate = new();
-    private long _lastLine;
-    private int _since;
+    private readonly ThrottledLine _line = new(Interval);
 
     public void Failed(string operation, Exception e)
     {
-        int count;
-        lock (_gate)
-        {
-            _since++;
-            if (_lastLine != 0 && Stopwatch.GetElapsedTime(_lastLine) < Interval)
-                return;
-            _lastLine = Stopwatch.GetTimestamp();
-            count = _since;
-            _since = 0;
-        }
-        StoreOutageLog.Failed(logger, operation, count, e.GetType().Name, e.Message);
+        if (_line.Count(out int count))
+            StoreOutageLog.Failed(logger, operation, count, e.GetType().Name, e.Message);
     }
 }
 

@@ -10,11 +10,9 @@ namespace Portemina.Server.Records;
 /// </summary>
 public sealed class RecordRefusals(ILogger<RecordRefusals> log)
 {
-    private static readonly TimeSpan StorageInterval = TimeSpan.FromSeconds(10);
     private readonly Dictionary<IPAddress, long> _logged = [];
     private readonly Lock _gate = new();
-    private long _storageLine;
-    private int _storageSince;
+    private readonly ThrottledLine _storageLine = new(TimeSpan.FromSeconds(10));
 
     public void BadRequest(IPAddress? remote, string reason)
     {
@@ -35,17 +33,8 @@ public sealed class RecordRefusals(ILogger<RecordRefusals> log)
 
     public void StorageFull(Exception e)
     {
-        int count;
-        lock (_gate)
-        {
-            _storageSince++;
-            if (_storageLine != 0 && Stopwatch.GetElapsedTime(_storageLine) < StorageInterval)
-                return;
-            _storageLine = Stopwatch.GetTimestamp();
-            count = _storageSince;
-            _storageSince = 0;
-        }
-        ServerLog.StorageFailed(log, e.Message, count);
+        if (_storageLine.Count(out int count))
+            ServerLog.StorageFailed(log, e.Message, count);
     }
 
     /// <summary>Whether a write failed because the storage is full (SQLite's "database or disk is full", PostgreSQL's disk_full, the system's ENOSPC).</summary>
