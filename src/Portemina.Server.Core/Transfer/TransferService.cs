@@ -37,29 +37,11 @@ internal static partial class TransferLog
 }
 
 /// <summary>Once an hour, drops the copies and the codes the service no longer needs.</summary>
-public sealed class TransferPruner(TransferService transfer) : BackgroundService
+public sealed class TransferPruner(TransferService transfer) : HourlyPruner
 {
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        using var timer = new PeriodicTimer(TimeSpan.FromHours(1));
-        try
-        {
-            while (await timer.WaitForNextTickAsync(stoppingToken))
-            {
-                try
-                {
-                    await transfer.Store.PruneAsync(stoppingToken);
-                }
-                catch (Exception e) when (e is System.Data.Common.DbException or IOException or InvalidOperationException)
-                {
-                    TransferLog.PruneFailed(transfer.Log, e.Message);
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
+    protected override Task PruneAsync(CancellationToken ct) => transfer.Store.PruneAsync(ct);
+
+    protected override void Failed(string reason) => TransferLog.PruneFailed(transfer.Log, reason);
 }
 
 public static class TransferServices
