@@ -233,20 +233,22 @@ public sealed partial class RecordStore(RecordDatabase db) : IAsyncDisposable
         }
     }
 
-    private static DbCommand Command(DbConnection c, DbTransaction t, string sql)
+    /// <summary>A statement on the connection, in the transaction if there is one, with its parameters.</summary>
+    internal static DbCommand Command(DbConnection c, DbTransaction? t, string sql, params (string Name, object Value)[] parameters)
     {
         var cmd = c.CreateCommand();
         cmd.Transaction = t;
         cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            AddParameter(cmd, name, value);
         return cmd;
     }
 
-    private static async Task Execute(DbConnection c, DbTransaction t, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    /// <summary>Runs a statement in the transaction; answers the rows it changed.</summary>
+    internal static async Task<int> Execute(DbConnection c, DbTransaction t, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
-        await using var cmd = Command(c, t, sql);
-        foreach (var (name, value) in parameters)
-            AddParameter(cmd, name, value);
-        await cmd.ExecuteNonQueryAsync(ct);
+        await using var cmd = Command(c, t, sql, parameters);
+        return await cmd.ExecuteNonQueryAsync(ct);
     }
 
     // Identifiers come from RecordSchema constants, never from a request.

@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Portemina.Server.Records;
 
 namespace Portemina.Server.Transfer;
@@ -40,7 +39,7 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
         await using var c = await db.OpenAsync(ct);
         await using var t = db.BeginWrite(c);
         await db.LockSetupAsync(c, t, ct);
-        await Execute(c, t,
+        await RecordStore.Execute(c, t,
             $"CREATE TABLE IF NOT EXISTS {Table} (code TEXT PRIMARY KEY, owner_hash TEXT NOT NULL, reserved_until BIGINT NOT NULL, " +
             "proof_salt TEXT, proof_hash TEXT, hash_rounds INTEGER, sealed TEXT, object_id TEXT, expires_at BIGINT, used_at BIGINT, " +
             "failures INTEGER NOT NULL DEFAULT 0)", ct);
@@ -54,7 +53,7 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
     {
         await using var c = await db.OpenAsync(ct);
         await using var t = db.BeginWrite(c);
-        int added = await Execute(c, t,
+        int added = await RecordStore.Execute(c, t,
             $"INSERT INTO {Table} (code, owner_hash, reserved_until) VALUES (@code, @owner, @until) ON CONFLICT (code) DO NOTHING", ct,
             ("@code", code), ("@owner", RecordKeyHasher.Hash(ownerToken)), ("@until", until.ToUnixTimeMilliseconds()));
         await t.CommitAsync(ct);
@@ -68,7 +67,7 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
         var (salt, hash) = TransferHasher.Hash(proof, options.HashIterations);
         await using var c = await db.OpenAsync(ct);
         await using var t = db.BeginWrite(c);
-        await using (var read = Command(c, t, $"SELECT owner_hash, reserved_until, sealed FROM {Table} WHERE code = @code{db.LockRowClause}", ("@code", code)))
+        await using (var read = RecordStore.Command(c, t, $"SELECT owner_hash, reserved_until, sealed FROM {Table} WHERE code = @code{db.LockRowClause}", ("@code", code)))
         await using (var row = await read.ExecuteReaderAsync(ct))
         {
             if (!await row.ReadAsync(ct))
@@ -82,11 +81,11 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
         }
         if (objectId is not null)
         {
-            await using var key = Command(c, t, $"SELECT key_hash FROM {RecordSchema.User.Table} WHERE object_id = @o", ("@o", objectId));
+            await using var key = RecordStore.Command(c, t, $"SELECT key_hash FROM {RecordSchema.User.Table} WHERE object_id = @o", ("@o", objectId));
             if (await key.ExecuteScalarAsync(ct) is not string keyHash || recordKey is null || !RecordKeyHasher.SameHash(keyHash, RecordKeyHasher.Hash(recordKey)))
                 return DepositOutcome.RecordKeyMismatch;
         }
-        await Execute(c, t,
+        await RecordStore.Execute(c, t,
             $"UPDATE {Table} SET proof_salt = @salt, proof_hash = @hash, hash_rounds = @rounds, sealed = @sealed, object_id = @o, expires_at = @expires WHERE code = @code", ct,
             ("@salt", salt), ("@hash", hash), ("@rounds", options.HashIterations), ("@sealed", sealedCopy), ("@o", (object?)objectId ?? DBNull.Value),
             ("@expires", Now + (long)options.CodeLifetime.TotalMilliseconds), ("@code", code));
@@ -98,9 +97,7 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
     public async Task<DateTimeOffset?> ExpiryAsync(string code, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT expires_at FROM {Table} WHERE code = @code";
-        RecordStore.AddParameter(cmd, "@code", code);
+        await using var cmd = RecordStore.Command(c, null, $"SELECT expires_at FROM {Table} WHERE code = @code", ("@code", code));
         return await cmd.ExecuteScalarAsync(ct) is long at ? DateTimeOffset.FromUnixTimeMilliseconds(at) : null;
     }
 
@@ -114,7 +111,7 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
         string salt, hash, sealedCopy;
         int rounds;
         await using (var c = await db.OpenAsync(ct))
-        await using (var read = Command(c, null,
+        await using (var read = RecordStore.Command(c, null,
             $"SELECT proof_salt, proof_hash, hash_rounds, sealed, expires_at, used_at, failures FROM {Table} WHERE code = @code", ("@code", code)))
         await using (var row = await read.ExecuteReaderAsync(ct))
         {
@@ -135,26 +132,26 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
         await using var t = db.BeginWrite(w);
         if (!right)
         {
-            await Execute(w, t, $"UPDATE {Table} SET failures = failures + 1 WHERE code = @code", ct, ("@code", code));
-            await using var count = Command(w, t, $"SELECT failures FROM {Table} WHERE code = @code", ("@code", code));
+            await RecordStore.Execute(w, t, $"UPDATE {Table} SET failures = failures + 1 WHERE code = @code", ct, ("@code", code));
+            await using var count = RecordStore.Command(w, t, $"SELECT failures FROM {Table} WHERE code = @code", ("@code", code));
             bool locked = Convert.ToInt32(await count.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) >= options.WrongPasswordsPerCode;
             await t.CommitAsync(ct);
             return new RedeemResult(locked ? RedeemOutcome.Locked : RedeemOutcome.WrongPassword, Wrong: true);
         }
         long at = Now;
-        int opened = await Execute(w, t,
+        int opened = await RecordStore.Execute(w, t,
             $"UPDATE {Table} SET used_at = COALESCE(used_at, @now) WHERE code = @code AND sealed IS NOT NULL AND failures < @most " +
             "AND (used_at IS NULL OR used_at >= @graceStart)", ct,
             ("@now", at), ("@code", code), ("@most", options.WrongPasswordsPerCode), ("@graceStart", at - (long)options.UseGrace.TotalMilliseconds));
         if (opened != 1)
             return new RedeemResult(RedeemOutcome.Used);
         string? newKey = null;
-        await using (var owner = Command(w, t, $"SELECT object_id FROM {Table} WHERE code = @code", ("@code", code)))
+        await using (var owner = RecordStore.Command(w, t, $"SELECT object_id FROM {Table} WHERE code = @code", ("@code", code)))
         {
             if (await owner.ExecuteScalarAsync(ct) is string objectId)
             {
                 newKey = RecordKeyHasher.NewKey();
-                int changed = await Execute(w, t, $"UPDATE {RecordSchema.User.Table} SET key_hash = @h WHERE object_id = @o", ct,
+                int changed = await RecordStore.Execute(w, t, $"UPDATE {RecordSchema.User.Table} SET key_hash = @h WHERE object_id = @o", ct,
                     ("@h", RecordKeyHasher.Hash(newKey)), ("@o", objectId));
                 if (changed != 1)
                     newKey = null;
@@ -168,7 +165,7 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
     public async Task<(string State, DateTimeOffset ExpiresAt)?> StatusAsync(string code, string ownerToken, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        await using var read = Command(c, null, $"SELECT owner_hash, expires_at, used_at, failures FROM {Table} WHERE code = @code", ("@code", code));
+        await using var read = RecordStore.Command(c, null, $"SELECT owner_hash, expires_at, used_at, failures FROM {Table} WHERE code = @code", ("@code", code));
         await using var row = await read.ExecuteReaderAsync(ct);
         if (!await row.ReadAsync(ct) || !RecordKeyHasher.SameHash(row.GetString(0), RecordKeyHasher.Hash(ownerToken)) || await row.IsDBNullAsync(1, ct))
             return null;
@@ -188,27 +185,11 @@ public sealed class TransferStore(RecordDatabase db, TransferOptions options, Ti
         long now = Now, day = (long)TimeSpan.FromDays(1).TotalMilliseconds;
         await using var c = await db.OpenAsync(ct);
         await using var t = db.BeginWrite(c);
-        await Execute(c, t, $"UPDATE {Table} SET sealed = NULL WHERE used_at IS NOT NULL AND used_at < @graceStart", ct,
+        await RecordStore.Execute(c, t, $"UPDATE {Table} SET sealed = NULL WHERE used_at IS NOT NULL AND used_at < @graceStart", ct,
             ("@graceStart", now - (long)options.UseGrace.TotalMilliseconds));
-        await Execute(c, t,
+        await RecordStore.Execute(c, t,
             $"DELETE FROM {Table} WHERE (expires_at IS NULL AND reserved_until < @now) OR expires_at < @dayAgo OR used_at < @dayAgo", ct,
             ("@now", now), ("@dayAgo", now - day));
         await t.CommitAsync(ct);
-    }
-
-    private static DbCommand Command(DbConnection c, DbTransaction? t, string sql, params (string Name, object Value)[] parameters)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = t;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            RecordStore.AddParameter(cmd, name, value);
-        return cmd;
-    }
-
-    private static async Task<int> Execute(DbConnection c, DbTransaction t, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
-    {
-        await using var cmd = Command(c, t, sql, parameters);
-        return await cmd.ExecuteNonQueryAsync(ct);
     }
 }
