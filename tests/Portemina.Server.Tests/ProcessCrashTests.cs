@@ -119,14 +119,14 @@ public sealed class ProcessCrashTests
         await using var _ = duelist;
         await using var __ = rival;
 
-        Signal("STOP", stalled.Id);
+        stalled.Signal("STOP");
         try
         {
             await rival.Until(s => s.Players.Any(p => p.UserId == duelist.UserId && p.Away), "the duelist's seat held");
         }
         finally
         {
-            Signal("CONT", stalled.Id);
+            stalled.Signal("CONT");
         }
         await Frames.Until(() => !duelist.IsOpen, [], "the stalled process to close the connection it no longer speaks for");
 
@@ -146,8 +146,6 @@ public sealed class ProcessCrashTests
         Uri[] urls = [await first.ListeningAsync(), await second.ListeningAsync()];
         await SeatScenarios.OneConnectionPerSeat(i => urls[i % 2], takers: 40);
     }
-
-    private static void Signal(string signal, int pid) => ServiceStallTests.Signal(signal, pid);
 }
 
 /// <summary>Runs only where asked (PORTEMINA_TEST_PROCESS_CRASH=1), with the test Redis where it needs it: these tests start, kill and stall processes.</summary>

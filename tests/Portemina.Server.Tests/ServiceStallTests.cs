@@ -120,14 +120,14 @@ public sealed class ServiceStallTests
             var clock = Stopwatch.StartNew();
             var sending = senders.Select(s => Task.Run(() => s.SendAsync(clock, TimeSpan.FromSeconds(8)))).ToArray();
             await Task.Delay(TimeSpan.FromSeconds(2));
-            Signal("STOP", server.Id);
+            server.Signal("STOP");
             try
             {
                 await Task.Delay(TimeSpan.FromSeconds(4));
             }
             finally
             {
-                Signal("CONT", server.Id);
+                server.Signal("CONT");
             }
             await Task.WhenAll(sending);
 
@@ -148,12 +148,5 @@ public sealed class ServiceStallTests
             foreach (var s in senders)
                 await s.DisposeAsync();
         }
-    }
-
-    internal static void Signal(string signal, int pid)
-    {
-        using var kill = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-        Assert.Equal(0, kill.ExitCode);
     }
 }
