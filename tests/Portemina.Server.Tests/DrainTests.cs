@@ -11,19 +11,6 @@ namespace Portemina.Server.Tests;
 /// </summary>
 public sealed class DrainTests
 {
-    private static ServerProcess Start(Dictionary<string, string>? settings = null)
-    {
-        var environment = new Dictionary<string, string>
-        {
-            ["Portemina__AppId"] = TestServices.AppId,
-            ["Portemina__DataFolder"] = TestServices.TempFolder(),
-            ["Portemina__Realtime__ConnectionsPerAddress"] = "10000",
-        };
-        foreach (var (name, value) in settings ?? [])
-            environment[name] = value;
-        return new ServerProcess(["--urls", "http://127.0.0.1:0"], environment, TestServices.TempFolder());
-    }
-
     /// <summary>Two processes sharing Redis, and the balancer in front of them, which sends to the first: the one to drain.</summary>
     private sealed class TwoProcesses : IAsyncDisposable
     {
@@ -47,7 +34,7 @@ public sealed class DrainTests
             };
             foreach (var (name, value) in settings)
                 shared[name] = value;
-            var two = new TwoProcesses(Start(shared), Start(shared));
+            var two = new TwoProcesses(ServerProcess.Standalone(shared), ServerProcess.Standalone(shared));
             try
             {
                 var drainingUrl = await two.Draining.ListeningAsync();
@@ -108,7 +95,7 @@ public sealed class DrainTests
     [Fact]
     public async Task A_draining_process_lets_its_match_end_then_stops()
     {
-        using var server = Start();
+        using var server = ServerProcess.Standalone();
         var url = await server.ListeningAsync();
         var (master, guest) = await DuelAsync(url);
         await using var m = master;

@@ -13,16 +13,13 @@ public sealed class ProcessCrashTests
     private const double DeadAfterSeconds = 3;
     private const double HoldSeconds = 6;
 
-    private static ServerProcess Start(string prefix) => new(["--urls", "http://127.0.0.1:0"], new()
+    private static ServerProcess Start(string prefix) => ServerProcess.Standalone(new()
     {
-        ["Portemina__AppId"] = TestServices.AppId,
         ["Portemina__RedisConnection"] = TestServices.Redis!,
         ["Portemina__RedisPrefix"] = prefix,
-        ["Portemina__DataFolder"] = TestServices.TempFolder(),
-        ["Portemina__Realtime__ConnectionsPerAddress"] = "10000",
         ["Portemina__Realtime__ProcessDeadAfter"] = TimeSpan.FromSeconds(DeadAfterSeconds).ToString(),
         ["Portemina__Realtime__SeatHoldTime"] = TimeSpan.FromSeconds(HoldSeconds).ToString(),
-    }, TestServices.TempFolder());
+    });
 
     private static string NewPrefix() => "portemina-test:" + Guid.NewGuid().ToString("N") + ":";
 

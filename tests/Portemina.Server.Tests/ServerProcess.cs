@@ -42,6 +42,23 @@ internal sealed partial class ServerProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    /// <summary>
+    /// The standalone server on a free loopback port, with the tests' app id, a data folder of its own and every test
+    /// client's one address let in, and these settings besides (environment variables).
+    /// </summary>
+    public static ServerProcess Standalone(Dictionary<string, string>? settings = null)
+    {
+        var environment = new Dictionary<string, string>
+        {
+            ["Portemina__AppId"] = TestServices.AppId,
+            ["Portemina__DataFolder"] = TestServices.TempFolder(),
+            ["Portemina__Realtime__ConnectionsPerAddress"] = "10000",
+        };
+        foreach (var (name, value) in settings ?? [])
+            environment[name] = value;
+        return new ServerProcess(["--urls", "http://127.0.0.1:0"], environment, TestServices.TempFolder());
+    }
+
     public string Output
     {
         get

@@ -99,12 +99,7 @@ public sealed class ServiceStallTests
     {
         if (!OperatingSystem.IsLinux())
             return;
-        using var server = new ServerProcess(["--urls", "http://127.0.0.1:0"], new()
-        {
-            ["Portemina__AppId"] = TestServices.AppId,
-            ["Portemina__DataFolder"] = TestServices.TempFolder(),
-            ["Portemina__Realtime__ConnectionsPerAddress"] = "10000",
-        }, TestServices.TempFolder());
+        using var server = ServerProcess.Standalone();
         var url = await server.ListeningAsync();
         var senders = new List<Sender>();
         try
