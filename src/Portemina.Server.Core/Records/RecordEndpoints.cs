@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Unicode;
 using Portemina.Online.Contract;
@@ -87,8 +86,7 @@ public static class RecordEndpoints
     {
         if (RecordsRehearsal.IsRehearsal(http) || limiter.TryTake(http.Connection.RemoteIpAddress, out var retryAfter))
             return null;
-        int seconds = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds));
-        http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        int seconds = AddressLimiter.SetRetryAfter(http.Response, retryAfter);
         return Results.Json(new ErrorDto($"too many {what} from this address; try again in {seconds} s"), statusCode: StatusCodes.Status429TooManyRequests);
     }
 

@@ -32,6 +32,14 @@ public abstract class AddressLimiter(string what, string counter, int perMinute,
 
     public int PerMinute => perMinute;
 
+    /// <summary>Tells a refused client when to try again (Retry-After, in whole seconds, at least one); answers the seconds.</summary>
+    public static int SetRetryAfter(HttpResponse response, TimeSpan retryAfter)
+    {
+        int seconds = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds));
+        response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return seconds;
+    }
+
     /// <summary>Takes one request for the client; false with the time until its next minute when it has none left.</summary>
     public bool TryTake(IPAddress? client, out TimeSpan retryAfter)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Portemina.Online.Contract;
 using Portemina.Server.Records;
@@ -128,8 +127,7 @@ public static class TransferEndpoints
 
     private static IResult TooMany(HttpContext http, TimeSpan retryAfter, string reason)
     {
-        int seconds = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds));
-        http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        int seconds = AddressLimiter.SetRetryAfter(http.Response, retryAfter);
         return Refuse(StatusCodes.Status429TooManyRequests, TransferErrors.TooMany, $"{reason}; try again in {seconds} s");
     }
 }
