@@ -260,7 +260,17 @@ public sealed class DirtyAreas
     public bool Any => _areas.Count > 0;
 
     /// <summary>The share of the window the areas cover (overlaps counted twice).</summary>
-    public float Share => _window.Width * _window.Height <= 0 ? 1 : _areas.Sum(a => a.Width * a.Height) / (_window.Width * _window.Height);
+    public float Share
+    {
+        get
+        {
+            float window = _window.Width * _window.Height;
+            if (window <= 0) return 1;
+            double covered = 0; // summed without LINQ: asked every frame that is shown
+            foreach (var a in _areas) covered += a.Width * a.Height;
+            return (float)covered / window;
+        }
+    }
 
     /// <summary>Starts over for a window of this size; <paramref name="all"/> marks the whole of it.</summary>
     public void Reset(PixelRect window, bool all)
