@@ -403,20 +403,24 @@ public sealed class Renderer : IDisposable
         SetClip(saved);
     }
 
+    readonly List<LayerPose> _aroundPoses = new();
+
     /// <summary>A movie's card around the stage: its background and its staged layers blurred and dimmed, held at the card's middle.</summary>
     void DrawCardAroundStage(ClipCard card, VideoClip clip, PixelRect rect, Color tint)
     {
         if (_around.Count == 0 || !IsWholeStage(rect)) return;
         var saved = _clip;
         var dim = new Color(SurroundLight, SurroundLight, SurroundLight, 1);
+        bool staged = card.Staging.Layers.Count > 0;
+        // its layers placed once: every copy around the stage shows them alike
+        if (staged) Video.StoryboardPainter.Poses(card, (card.end - card.start) / 2, _world.Resources, _world.LessMotion, _aroundPoses);
         foreach (var (tile, mx, my) in _around)
         {
             SetClip(_vp.Window.Intersect(tile));
             if (_clip.Width <= 0 || _clip.Height <= 0) continue;
             _list.Rectangle(new Rectangle(tile.X, tile.Y, tile.Width, tile.Height), ToRl(Multiply(Multiply(card.background, tint), dim)));
-            if (card.Staging.Layers.Count > 0)
-                Video.StoryboardPainter.PaintBlurred(_list, card, (card.end - card.start) / 2, clip, tile, Multiply(tint, dim), _world.Resources, _textures, mx, my,
-                    _world.LessMotion);
+            if (staged)
+                Video.StoryboardPainter.PaintBlurred(_list, _aroundPoses, clip, tile, Multiply(tint, dim), _world.Resources, _textures, mx, my);
             else if (card.image != null && _world.Resources.LoadSprite(card.image) is { } pic && _textures.Blurred(pic.file, rect.Width) is { } t)
             {
                 var r = Fit(tile, t.Width, t.Height);
