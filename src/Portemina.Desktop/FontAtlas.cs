@@ -217,8 +217,10 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         return adv / _font.BaseSize;
     }
 
-    /// <summary>Draws one glyph with its line box's top-left at <paramref name="topLeft"/> (pixels), the line <paramref name="linePixels"/> high.</summary>
-    /// <summary>Where a glyph's picture lies in the atlas and where it goes on screen; false for a glyph with no picture.</summary>
+    /// <summary>
+    /// Where a glyph's picture lies in the atlas and where it goes on screen, its line box's top-left at
+    /// <paramref name="topLeft"/> (pixels), the line <paramref name="linePixels"/> high; false for a glyph with no picture.
+    /// </summary>
     public bool GlyphQuad(int cp, Vector2 topLeft, float linePixels, out Rectangle source, out Rectangle target)
     {
         source = target = default;

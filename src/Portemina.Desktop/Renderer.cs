@@ -90,9 +90,6 @@ public sealed class Renderer : IDisposable
     /// <summary>Whether the last <see cref="Draw"/> found anything drawn differently from the frame before.</summary>
     public bool Changed { get; private set; }
 
-    /// <summary>The areas the last <see cref="Draw"/> found changed, in window pixels (the whole window after a change of size).</summary>
-    public IReadOnlyList<PixelRect> Redrawn => _dirty.Areas;
-
     /// <summary>
     /// A frame that changes most of the window (a moving backdrop) is drawn straight onto the screen, as drawing it
     /// into the kept picture first would only add the copy; the picture is then made whole again by the next frame
