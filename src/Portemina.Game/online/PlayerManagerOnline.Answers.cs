@@ -60,7 +60,11 @@ public sealed partial class PlayerManagerOnline
     int _seatTurn = -1;
     /// <summary>A change of the own hit points that could not be sent while the other phone was being seated.</summary>
     bool _hitPointUnsent;
-    readonly RepeatedCall _buttonsCall = new(), _balloonsCall = new(), _seatCall = new();
+    /// <summary>The buttons shown for a turn, or hidden; the balloons up for a turn; the seating sent (its turn, the two seats' heights).</summary>
+    readonly RepeatedCall<(bool shown, int turn)> _buttonsCall = new();
+    readonly RepeatedCall<int> _balloonsCall = new();
+    readonly RepeatedCall<(int turn, float rivalY, float ownY)> _seatCall = new();
+    static readonly (bool, int) ButtonsHidden = (false, 0);
     readonly WallClock _wall = new();
 
     // ---- the master's answer phase ----
@@ -72,7 +76,7 @@ public sealed partial class PlayerManagerOnline
         kari = true;
         TimerSlider?.SetActive(true);
         ShowButton();
-        if (_balloonsCall.Due("shown " + Turn, Time.unscaledDeltaTime)) view?.RPC("showFukidashi", CallTarget.All);
+        if (_balloonsCall.Due(Turn, Time.unscaledDeltaTime)) view?.RPC("showFukidashi", CallTarget.All);
         float wall = _wall.Tick();
         if (held) return; // the duel stands still while a seat is held
         if (answers.Expired(now))
@@ -97,7 +101,7 @@ public sealed partial class PlayerManagerOnline
         buttoncenter?.SetActive(true);
         buttonleft?.SetActive(true);
         buttonright?.SetActive(true);
-        if (_buttonsCall.Due("shown " + Turn, Time.unscaledDeltaTime)) view?.RPC("ShowButtonRPC", CallTarget.Others, WireArg.Int(Turn));
+        if (_buttonsCall.Due((true, Turn), Time.unscaledDeltaTime)) view?.RPC("ShowButtonRPC", CallTarget.Others, WireArg.Int(Turn));
     }
 
     public void OffButton()
@@ -178,7 +182,7 @@ public sealed partial class PlayerManagerOnline
         _seatCall.Due(SeatState, 0);
     }
 
-    string SeatState => $"{_seatTurn} {pos[0].Y} {pos[1].Y}";
+    (int, float, float) SeatState => (_seatTurn, pos[0].Y, pos[1].Y);
 
     /// <summary>Master: the latest seating again, at a modest pace, until the other phone says it has taken it.</summary>
     void ResendSeating()

@@ -133,7 +133,7 @@ public sealed partial class PlayerManagerOnline : Component
         if (!kari)
         {
             OffButton();
-            if (_buttonsCall.Due("hidden", Time.unscaledDeltaTime)) view?.RPC("OffButtonRPC", CallTarget.Others);
+            if (_buttonsCall.Due(ButtonsHidden, Time.unscaledDeltaTime)) view?.RPC("OffButtonRPC", CallTarget.Others);
         }
         if (IsMaster && !rivalReady) ResendSeating();
         TellTimeUp(Time.time);

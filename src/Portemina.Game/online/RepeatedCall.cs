@@ -3,20 +3,20 @@ namespace Portemina.Game.Online;
 /// <summary>
 /// A call that tells how things stand (the buttons are shown, the balloons are up, a seating): sent when what it
 /// says changes, and again once a second while it holds, so a phone that missed it catches up without the link
-/// carrying it every frame.
+/// carrying it every frame. The state is a plain value, so asking every frame allocates nothing.
 /// </summary>
-public sealed class RepeatedCall
+public sealed class RepeatedCall<TState> where TState : struct, IEquatable<TState>
 {
     /// <summary>Seconds between two sends of the same state.</summary>
-    public const float Every = 1f;
+    const float Every = 1f;
 
-    string? _said;
+    TState? _said;
     float _since;
 
     /// <summary>Whether to send now: the state differs from the one sent last, or it was sent a while ago.</summary>
-    public bool Due(string state, float frameSeconds)
+    public bool Due(TState state, float frameSeconds)
     {
-        if (state != _said)
+        if (_said is not { } said || !said.Equals(state))
         {
             _said = state;
             _since = 0;
