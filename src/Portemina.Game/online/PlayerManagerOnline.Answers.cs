@@ -125,30 +125,14 @@ public sealed partial class PlayerManagerOnline
 
         float own = answers.entered ?? float.PositiveInfinity, rival = answers.rivalEntered ?? float.PositiveInfinity;
         int ownFilled = Attacks.Count - stinglist.Count, rivalFilled = Attacks.Count - stinglistRival.Count;
-        string outcome;
-        if (float.IsPositiveInfinity(own) && float.IsPositiveInfinity(rival))
-        {
-            outcome = "draw";
-            Judged("match_draw", "HanteiDraw");
-            FillRival();
-            FillOwn();
-        }
-        else if (own <= rival)
-        {
-            outcome = "master first";
-            Judged("match_win", "HanteiLose");
-            FillRival();
-            FillOwn();
-            Reseat(won: true);
-        }
-        else
-        {
-            outcome = "other first";
-            Judged("match_lose", "HanteiWin");
-            FillRival();
-            FillOwn();
-            Reseat(won: false);
-        }
+        bool draw = float.IsPositiveInfinity(own) && float.IsPositiveInfinity(rival), masterFirst = !draw && own <= rival;
+        var (outcome, image, call) = draw ? ("draw", "match_draw", "HanteiDraw")
+            : masterFirst ? ("master first", "match_win", "HanteiLose")
+            : ("other first", "match_lose", "HanteiWin");
+        Judged(image, call);
+        FillRival();
+        FillOwn();
+        if (!draw) Reseat(won: masterFirst);
         Trace($"judged {outcome}: master {Entry(answers.entered)} [{string.Join(",", stinglist)}], other {Entry(answers.rivalEntered)} [{string.Join(",", stinglistRival)}]"
             + $"{(answers.rivalTimedUp ? " (its time ran out)" : "")}; filled with centre: master {ownFilled}, other {rivalFilled}; master seat {SeatName(gameObject)}");
     }
