@@ -27,6 +27,9 @@ public sealed class LinkIndicator : Component
     IRealtimeService? _rt;
     float _slowFor, _fineFor;
     bool _warning;
+    /// <summary>The whole milliseconds the label shows (null: "– ms"); the text is made again only when they change.</summary>
+    long? _shownMs;
+    bool _labelled;
 
     protected override void Start() => _rt = OnlinePump.Realtime;
 
@@ -46,13 +49,21 @@ public sealed class LinkIndicator : Component
         int strength = Strength(ms);
         for (int i = 0; i < bars.Length; i++)
             if (bars[i] is { } bar) bar.color = i < strength ? Tint(strength) : Dim;
-        if (label != null) label.text = ms is { } m ? $"{m:0} ms" : "– ms";
+        ShowRoundTrip(ms);
 
         bool slow = ms > LagLimitMs;
         float dt = Time.unscaledDeltaTime;
         (_slowFor, _fineFor) = slow ? (_slowFor + dt, 0f) : (0f, _fineFor + dt);
         if (!_warning && _slowFor >= LagSeconds) Warn(true, ms);
         else if (_warning && _fineFor >= 2 * LagSeconds) Warn(false, ms);
+    }
+
+    void ShowRoundTrip(double? ms)
+    {
+        long? whole = ms is { } m ? (long)Math.Round(m, MidpointRounding.AwayFromZero) : null;
+        if (label == null || (_labelled && whole == _shownMs)) return;
+        (_shownMs, _labelled) = (whole, true);
+        label.text = whole is { } w ? $"{w} ms" : "– ms";
     }
 
     void Warn(bool on, double? ms)
