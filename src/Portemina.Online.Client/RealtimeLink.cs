@@ -16,6 +16,9 @@ internal sealed class RealtimeLink
     // Room for the framing around each item and for escaped text, against the service's message size.
     private const int BatchBudgetBytes = RealtimeLimits.MaxMessageBytes / 3;
 
+    /// <summary>One frame's items in the outbox, with the bytes they were estimated at when queued.</summary>
+    private sealed record QueuedFrame(SendItem[] Items, int Bytes);
+
     private readonly Channel<object> _outbox = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
     private Task _loop = Task.CompletedTask;
     private int _pendingBytes;
@@ -34,8 +37,9 @@ internal sealed class RealtimeLink
     /// <summary>Queues one frame's calls and stream frames.</summary>
     public void SendFrame(SendItem[] items)
     {
-        Interlocked.Add(ref _pendingBytes, Estimate(items));
-        _outbox.Writer.TryWrite(items);
+        var frame = new QueuedFrame(items, Estimate(items));
+        Interlocked.Add(ref _pendingBytes, frame.Bytes);
+        _outbox.Writer.TryWrite(frame);
     }
 
     /// <summary>About how many bytes of calls wait in the outbox.</summary>
@@ -65,68 +69,63 @@ internal sealed class RealtimeLink
         while (await reader.WaitToReadAsync())
             while (reader.TryRead(out var item))
             {
-                if (item is not SendItem[] frame)
+                if (item is not QueuedFrame frame)
                 {
                     await Guard(((Func<HubConnection, Task>)item)(Connection));
                     continue;
                 }
-                var waiting = new List<SendItem[]> { frame };
-                while (reader.TryPeek(out var next) && next is SendItem[] more && reader.TryRead(out _))
+                if (!reader.TryPeek(out var next) || next is not QueuedFrame)
+                {
+                    await Guard(SendAsync(frame.Items, frame.Bytes));
+                    Interlocked.Add(ref _pendingBytes, -frame.Bytes);
+                    continue;
+                }
+                var waiting = new List<QueuedFrame> { frame };
+                while (reader.TryPeek(out next) && next is QueuedFrame more && reader.TryRead(out _))
                     waiting.Add(more);
                 var batch = Coalesce(waiting);
-                await Guard(SendAsync(batch));
+                await Guard(SendAsync(batch, Estimate(batch)));
                 foreach (var f in waiting)
-                    Interlocked.Add(ref _pendingBytes, -Estimate(f));
+                    Interlocked.Add(ref _pendingBytes, -f.Bytes);
             }
     }
 
     /// <summary>The frames in order as one, keeping every call and, of each view's stream, only the last frame.</summary>
-    private static SendItem[] Coalesce(List<SendItem[]> frames)
+    private static SendItem[] Coalesce(List<QueuedFrame> frames)
     {
-        if (frames.Count == 1)
-            return frames[0];
         var lastFrame = new Dictionary<string, SendItem>(StringComparer.Ordinal);
         foreach (var f in frames)
-            foreach (var i in f)
+            foreach (var i in f.Items)
                 if (!i.IsCall)
                     lastFrame[i.View] = i;
         var batch = new List<SendItem>();
         foreach (var f in frames)
-            foreach (var i in f)
+            foreach (var i in f.Items)
                 if (i.IsCall || lastFrame[i.View] == i)
                     batch.Add(i);
         return [.. batch];
     }
 
-    private async Task SendAsync(SendItem[] frame)
+    /// <param name="bytes">The frame's estimated size (<see cref="Estimate(SendItem[])"/>).</param>
+    private async Task SendAsync(SendItem[] frame, int bytes)
     {
-        if (Fits(frame))
+        if (frame.Length <= RealtimeLimits.MaxBatchItems && bytes <= BatchBudgetBytes)
         {
             await Connection.SendAsync(RealtimeHubNames.Send, frame);
             return;
         }
-        int start = 0, bytes = 0;
+        int start = 0, part = 0;
         for (int i = 0; i < frame.Length; i++)
         {
             int size = Estimate(frame[i]);
-            if (i > start && (i - start == RealtimeLimits.MaxBatchItems || bytes + size > BatchBudgetBytes))
+            if (i > start && (i - start == RealtimeLimits.MaxBatchItems || part + size > BatchBudgetBytes))
             {
                 await Connection.SendAsync(RealtimeHubNames.Send, frame[start..i]);
-                (start, bytes) = (i, 0);
+                (start, part) = (i, 0);
             }
-            bytes += size;
+            part += size;
         }
         await Connection.SendAsync(RealtimeHubNames.Send, frame[start..]);
-    }
-
-    private static bool Fits(SendItem[] frame)
-    {
-        if (frame.Length > RealtimeLimits.MaxBatchItems)
-            return false;
-        int bytes = 0;
-        foreach (var item in frame)
-            bytes += Estimate(item);
-        return bytes <= BatchBudgetBytes;
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "Whatever stops the link's start is told to the one that started it; a broken connection tells of itself by its Closed event")]
