@@ -174,10 +174,7 @@ public sealed partial class RealtimeClient
             async c =>
             {
                 using var cts = new CancellationTokenSource(timeout);
-                await c.StartAsync(cts.Token);
-                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, Hello, cts.Token);
-                if (hello?.UserId is null)
-                    throw new SeatLostException(hello?.Error ?? "no answer to hello");
+                await StartAndHelloAsync(c, cts.Token, why => new SeatLostException(why));
                 // What the room sends on this link once the seat is its own, even before the answer is read, counts.
                 lock (_net)
                 {

@@ -83,10 +83,7 @@ public sealed partial class RealtimeClient : IRealtimeService
         link.Start(
             async c =>
             {
-                await c.StartAsync();
-                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, Hello);
-                if (hello?.UserId is not { } userId)
-                    throw new InvalidOperationException(hello?.Error ?? "no answer to hello");
+                string userId = await StartAndHelloAsync(c, CancellationToken.None);
                 _queue.Post(() =>
                 {
                     if (CurrentLink() != link)
@@ -100,6 +97,14 @@ public sealed partial class RealtimeClient : IRealtimeService
     }
 
     private HelloRequest Hello => new(_settings.AppId, _settings.MovesToRoomHome);
+
+    /// <summary>Opens a new link's connection and says hello on it; answers the user id the service gave, or throws why not.</summary>
+    private async Task<string> StartAndHelloAsync(HubConnection c, CancellationToken ct, Func<string, Exception>? refused = null)
+    {
+        await c.StartAsync(ct);
+        var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, Hello, ct);
+        return hello?.UserId ?? throw (refused ?? (why => new InvalidOperationException(why)))(hello?.Error ?? "no answer to hello");
+    }
 
     /// <summary>
     /// The process is stopping and the room, with this phone alone in it, now lives elsewhere: the phone takes its seat
@@ -116,9 +121,7 @@ public sealed partial class RealtimeClient : IRealtimeService
             async c =>
             {
                 using var cut = new CancellationTokenSource(_settings.ReconnectAttemptTimeout);
-                await c.StartAsync(cut.Token);
-                if ((await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, Hello, cut.Token))?.UserId is null)
-                    throw new InvalidOperationException("no answer to hello");
+                await StartAndHelloAsync(c, cut.Token);
                 var answer = await c.InvokeAsync<JoinAnswer>(RealtimeHubNames.TakeSeat, seat.Claim, cut.Token);
                 if (answer is not { Ok: true, Room: { } state })
                     throw new InvalidOperationException(answer?.Error ?? "no answer");
@@ -177,10 +180,7 @@ public sealed partial class RealtimeClient : IRealtimeService
             async c =>
             {
                 using var cut = new CancellationTokenSource(_settings.ReconnectAttemptTimeout);
-                await c.StartAsync(cut.Token);
-                var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, Hello, cut.Token);
-                if (hello?.UserId is not { } userId)
-                    throw new InvalidOperationException(hello?.Error ?? "no answer to hello");
+                string userId = await StartAndHelloAsync(c, cut.Token);
                 if (lobby)
                     await c.InvokeAsync(RealtimeHubNames.JoinLobby, cut.Token);
                 _queue.Post(() =>
@@ -468,10 +468,7 @@ public sealed partial class RealtimeClient : IRealtimeService
                 async c =>
                 {
                     using var cut = new CancellationTokenSource(_settings.ReconnectAttemptTimeout);
-                    await c.StartAsync(cut.Token);
-                    var hello = await c.InvokeAsync<HelloAnswer>(RealtimeHubNames.Hello, Hello, cut.Token);
-                    if (hello?.UserId is null)
-                        throw new InvalidOperationException(hello?.Error ?? "no answer to hello");
+                    await StartAndHelloAsync(c, cut.Token);
                     var answer = await c.InvokeAsync<JoinAnswer>(RealtimeHubNames.TakeSeat, claim, cut.Token);
                     if (answer is { Ok: true })
                     {
