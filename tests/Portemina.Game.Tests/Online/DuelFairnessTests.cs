@@ -80,25 +80,6 @@ public sealed class DuelFairnessTests
 
     static readonly string[] AnswerCalls = { "Center", "Right", "Left", "Time1RPC" };
 
-    /// <summary>Each phone enters its whole sequence once its own window has been open for its lead, in seconds.</summary>
-    static void EnterAt(DuelRig rig, DuelGame master, float masterLead, DuelGame other, float otherLead, Func<bool> until, Action? each = null)
-    {
-        var entered = new HashSet<DuelGame>();
-        rig.Until(() =>
-        {
-            foreach (var (g, lead) in new[] { (master, masterLead), (other, otherLead) })
-                g.Do(() =>
-                {
-                    var pm = g.Player!;
-                    if (entered.Contains(g) || !pm.answers.open || pm.answers.Elapsed(Time.time) < lead - 1e-4f) return;
-                    entered.Add(g);
-                    foreach (var t in pm.enemyManager!.stinglistAttack) Press(pm, t);
-                });
-            each?.Invoke();
-            return until();
-        }, 20, "the judging");
-    }
-
     static string? Result(DuelGame g) => g.Do(() => g.Player!.Hantei!.sprite?.name);
 
     [Theory]

@@ -24,6 +24,26 @@ public sealed class OnlineDuelTests
             && pb.enemyManager!.stinglistAttack.Count == pa.enemyManager.stinglistAttack.Count, 20, what);
     }
 
+    /// <summary>Each phone enters its whole sequence once its own window has been open for its lead, in seconds.</summary>
+    internal static void EnterAt(DuelRig rig, DuelGame master, float masterLead, DuelGame other, float otherLead, Func<bool> until, Action? each = null,
+        float seconds = 20)
+    {
+        var entered = new HashSet<DuelGame>();
+        rig.Until(() =>
+        {
+            foreach (var (g, lead) in new[] { (master, masterLead), (other, otherLead) })
+                g.Do(() =>
+                {
+                    var pm = g.Player!;
+                    if (entered.Contains(g) || !pm.answers.open || pm.answers.Elapsed(Time.time) < lead - 1e-4f) return;
+                    entered.Add(g);
+                    foreach (var t in pm.enemyManager!.stinglistAttack) Press(pm, t);
+                });
+            each?.Invoke();
+            return until();
+        }, seconds, "the judging");
+    }
+
     /// <summary>The first presses free match and waits in its own room, then the second joins it: the first is the master.</summary>
     internal static void MeetByFreeMatch(DuelRig rig, DuelGame first, DuelGame second)
     {
@@ -231,19 +251,7 @@ public sealed class OnlineDuelTests
         // time enough for the other's word to cross the network, as the rig's frames outrun the wall clock)
         AnswersOpen(rig, a, b);
         foreach (var g in new[] { a, b }) g.Do(() => g.Player!.answers.answerTime = 60f);
-        var entered = new HashSet<DuelGame>();
-        rig.Until(() =>
-        {
-            foreach (var g in new[] { a, b })
-                g.Do(() =>
-                {
-                    var pm = g.Player!;
-                    if (entered.Contains(g) || pm.answers.Elapsed(Time.time) < 0.5f - 1e-4f) return;
-                    entered.Add(g);
-                    foreach (var t in pm.enemyManager!.stinglistAttack) Press(pm, t);
-                });
-            return !em.FinTurn;
-        }, 10, "the judging");
+        EnterAt(rig, a, 0.5f, b, 0.5f, () => !em.FinTurn, seconds: 10);
         Assert.Equal((0.5f, 0.5f), (pa.answers.entered, pa.answers.rivalEntered));
         Assert.Equal("match_win", a.Do(() => pa.Hantei!.sprite?.name));
         rig.Until(() => b.Do(() => pb.Hantei!.sprite?.name) == "match_lose", 5, "the other phone's result");
