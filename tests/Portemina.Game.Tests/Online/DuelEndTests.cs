@@ -1,4 +1,3 @@
-using Portemina.Game.Battle;
 using Portemina.Game.Online;
 using Portemina.Game.Platform;
 using Portemina.Runtime;
@@ -9,8 +8,6 @@ namespace Portemina.Game.Tests.Online;
 /// <summary>The end of a duel while the winner's link is down.</summary>
 public sealed class DuelEndTests
 {
-    static int Turns(DuelGame g) => g.Do(() => g.World.Find("GameManager")!.GetComponent<GameManager>()!.avoidCount);
-
     static void Answer(DuelGame g, Func<string, int, string> lane)
     {
         var pm = g.Player!;

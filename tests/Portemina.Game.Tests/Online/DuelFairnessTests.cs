@@ -1,4 +1,3 @@
-using Portemina.Game.Battle;
 using Portemina.Game.Data;
 using Portemina.Game.Online;
 using Portemina.Game.Platform;
@@ -22,7 +21,6 @@ public sealed class DuelFairnessTests
         return (rig, a, b);
     }
 
-    static int Turns(DuelGame g) => g.Do(() => g.World.Find("GameManager")!.GetComponent<GameManager>()!.avoidCount);
     static bool ShotsFlying(DuelGame g) => g.Do(() => new[] { "bullet", "fire", "bigFire" }.Any(t => g.World.FindAllWithTag(t).Count > 0));
     static bool Answering(DuelGame g) => g.Shown("buttoncenter") || g.Shown("buttoncenterRival");
 

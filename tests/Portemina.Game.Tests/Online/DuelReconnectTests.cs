@@ -1,4 +1,3 @@
-using Portemina.Game.Battle;
 using Portemina.Game.Online;
 using Portemina.Game.Platform;
 using Portemina.Runtime;
@@ -28,7 +27,6 @@ public sealed class DuelReconnectTests
     }
 
     static EnemyManagerOnline Director(DuelGame g) => g.Player!.enemyManager!;
-    static int Turns(DuelGame g) => g.Do(() => g.World.Find("GameManager")!.GetComponent<GameManager>()!.avoidCount);
     static bool Frozen(DuelGame g) => g.Do(() => Time.timeScale == 0f);
     static bool Banner(DuelGame g) => g.Shown("reconnecting");
 

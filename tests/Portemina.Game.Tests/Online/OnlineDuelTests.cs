@@ -16,6 +16,9 @@ public sealed class OnlineDuelTests
     internal static void ReadyToMatch(DuelRig rig, params DuelGame[] games) =>
         rig.Until(() => games.All(g => g.Do(() => g.World.Find("freeBtn")?.GetComponent<Button>()?.interactable ?? false)), 20, "the lobby to connect");
 
+    /// <summary>The turns a phone has played.</summary>
+    internal static int Turns(DuelGame g) => g.Do(() => g.World.Find("GameManager")!.GetComponent<GameManager>()!.avoidCount);
+
     /// <summary>Steps until both phones' answer windows are open for the same turn, each on its own clock.</summary>
     internal static void AnswersOpen(DuelRig rig, DuelGame master, DuelGame other, string what = "both answer windows open")
     {
