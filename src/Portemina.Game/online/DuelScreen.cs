@@ -45,12 +45,17 @@ public sealed class DuelErrorWording : Component
 {
     public Text? label;
     bool _wasConnected;
+    /// <summary>What the label was last worded for: whether the phone had been connected, in which language.</summary>
+    (bool wasConnected, int language)? _worded;
 
     protected override void Awake() => _wasConnected = OnlinePump.Connected;
 
     protected override void LateUpdate()
     {
         _wasConnected |= OnlinePump.Connected;
-        if (label != null) label.text = GameText.Get(_wasConnected ? "online.disconnected" : "online.cannot_connect");
+        var wording = (_wasConnected, LangManager.langId);
+        if (label == null || _worded == wording) return;
+        _worded = wording;
+        label.text = GameText.Get(_wasConnected ? "online.disconnected" : "online.cannot_connect");
     }
 }
