@@ -28,7 +28,6 @@ fail() {
   for f in "$work"/*.log; do [ -f "$f" ] && { echo "--- $f" >&2; tail -n 15 "$f" >&2; }; done
   exit 1
 }
-free_port() { python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
 # the first address a log line names after its words: logged_url FILE "Listening on"
 logged_url() { sed -n "s/.*$2 \(http:\/\/127\.0\.0\.1:[0-9]*\).*/\1/p" "$1" | head -n 1; }
 
@@ -60,7 +59,7 @@ for i in 0 1; do
   admins+=("$(logged_url "$work/server$i.log" "Admin and metrics on")")
 done
 
-port="$(free_port)"
+port="$(portemina_free_port)" # (server-services.sh)
 balancer="http://127.0.0.1:$port"
 cat > "$work/haproxy.cfg" <<CFG
 global

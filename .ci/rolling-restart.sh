@@ -12,7 +12,8 @@ source .ci/server-services.sh >/dev/null
 source .ci/apt.sh
 command -v haproxy >/dev/null || apt_install haproxy || { echo "rolling-restart: needs haproxy" >&2; exit 1; }
 dotnet build -c Release bench/Portemina.Bench.Server -nologo -v quiet
-port="$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')"
-# the bench takes this port and the four after it
+# the bench takes this port and the four after it, all below the range of ports the system hands to outgoing links,
+# which the balancer's links to the processes draw from while a process is down for its restart
+port="$(portemina_free_port)"
 timeout "${ROLLING_RESTART_SECONDS:-300}" dotnet bench/Portemina.Bench.Server/bin/Release/net10.0/Portemina.Bench.Server.dll \
   --rolling-restart --duels "${ROLLING_RESTART_DUELS:-200}" --port-base "$port"
