@@ -120,7 +120,8 @@ for i in 0 1; do
   echo "--- ${admins[$i]}/metrics (process $i)"
   if [ "${BALANCER_DUEL_SCRAPE:-0}" = 1 ]; then curl -fs "${admins[$i]}/metrics"; else curl -fs "${admins[$i]}/metrics" | grep '^portemina_' | grep -v '_bucket{'; fi
 done
-matches="$(grep -h "Match started" "$work"/server*.log | wc -l)"
-moves="$(grep -h "at its home, on connection" "$work"/server*.log | wc -l)"
+# counted, none included: a duel whose two phones the balancer sent to one process moves no phone
+matches="$(cat "$work"/server*.log | grep -c "Match started" || true)"
+moves="$(cat "$work"/server*.log | grep -c "at its home, on connection" || true)"
 [ "$forwarded" -eq 0 ] || fail "$forwarded deliveries crossed between the processes: a duel was not played on one process"
 echo "balancer-duel: ok in $((SECONDS - start)) s; two processes behind HAProxy, bots through it; free match ${result[free-a]} / ${result[free-b]}, pass-phrase ${result[phrase-a]} / ${result[phrase-b]}; matches $matches, phones that moved to their room's home $moves, deliveries between processes $forwarded"
