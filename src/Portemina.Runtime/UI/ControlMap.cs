@@ -63,6 +63,8 @@ public sealed class ControlMap
 
     readonly Dictionary<string, List<string>> _keys = new(StringComparer.Ordinal);
     readonly Dictionary<string, (string[] shortcuts, NavigationCommand command)> _meanings = new(StringComparer.Ordinal);
+    // the key tags read them every frame: made once per change of the bindings
+    readonly Dictionary<string, (string keyboard, string gamepad)> _labels = new(StringComparer.Ordinal);
 
     public ControlMap()
     {
@@ -140,6 +142,14 @@ public sealed class ControlMap
             var command = bound.Select(c => c.Command).FirstOrDefault(c => c != NavigationCommand.None);
             _meanings[key] = (shortcuts, command);
         }
+        _labels.Clear();
+        foreach (var c in Controls) _labels[c.Name] = (Tag(c.Name, InputDevice.Keyboard), Tag(c.Name, InputDevice.Gamepad));
+    }
+
+    string Tag(string control, InputDevice device)
+    {
+        var keys = KeysOf(control, device).Select(Label).ToArray();
+        return keys.Length == 0 ? "—" : string.Join(' ', keys);
     }
 
     /// <summary>How a key or gamepad button is named on a key tag.</summary>
@@ -169,7 +179,7 @@ public sealed class ControlMap
     /// <summary>A control's keys of a device as a tag names them ("← A", "◀ Ⓧ"), or "—" when none is bound.</summary>
     public string LabelOf(string control, InputDevice device)
     {
-        var keys = KeysOf(control, device).Select(Label).ToArray();
-        return keys.Length == 0 ? "—" : string.Join(' ', keys);
+        var (keyboard, gamepad) = _labels[control];
+        return device == InputDevice.Gamepad ? gamepad : keyboard;
     }
 }
