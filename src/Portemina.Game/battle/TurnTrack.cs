@@ -61,7 +61,8 @@ public sealed class TurnTrack : Component
             float s = 1 + _pop[i] * 1.2f + (resolving && i == playing ? 0.15f : 0);
             chip.localScale = new Vector3(s, s, 1);
             dots[i].gameObject.SetActive(!resolving);
-            bool played = resolving && i < playing, matched = i < attacks.Count && attacks[i] == answers[i];
+            // while the enemy calls there are no answers yet: nothing to match
+            bool played = resolving && i < playing, matched = resolving && i < attacks.Count && attacks[i] == answers[i];
             // a played answer says whether it matched in a mark as well as in its colour
             labels[i].text = !resolving ? "" : played ? Mark(answers[i]) + Presentation.Palette.Verdict(matched) : Mark(answers[i]);
             labels[i].gameObject.sizeDelta = new Vector2(w - 12, Tallest - 20);

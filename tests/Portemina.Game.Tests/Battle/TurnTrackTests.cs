@@ -42,4 +42,22 @@ public class TurnTrackTests
         Assert.True(colours[1].g > 0.7f, "the answer being played is bright");
         Assert.True(b.Do(() => lit[1].anchoredPosition.Y > lit[0].anchoredPosition.Y), "and raised");
     }
+
+    [Fact]
+    public void The_next_turns_call_lights_its_chips_dark_and_unnamed_again()
+    {
+        using var b = new BattleRun(seed: 3);
+        Assert.True(b.RunUntil(() => b.Em.Resolving == 1, 30f));
+        // the first turn played out, the enemy calls the next one
+        Assert.True(b.RunUntil(() => b.Em.Resolving < 0 && b.Em.stinglistAttack.Count == 1, 30f));
+        b.Game.Step();
+        var lit = Assert.Single(Lit(b));
+        Assert.Equal("", Label(b, lit));
+        Assert.True(b.Do(() => lit.GetComponent<Image>()!.color.a) < 0.7f, "a called attack waits dark");
+        // and one chip more for each attack called after it
+        Assert.True(b.RunUntil(() => b.Em.stinglistAttack.Count == 2, 5f));
+        b.Game.Step();
+        Assert.Equal(["", ""], Lit(b).Select(c => Label(b, c)));
+        Assert.DoesNotContain(b.Game.Host.LogLines, l => l.StartsWith("Error in TurnTrack", StringComparison.Ordinal));
+    }
 }
