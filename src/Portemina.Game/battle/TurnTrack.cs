@@ -37,6 +37,15 @@ public sealed class TurnTrack : Component
         _ => "",
     };
 
+    // a played answer's mark with its verdict ("←○"), made once: the track writes its labels every frame
+    static readonly Dictionary<string, (string matched, string missed)> Played =
+        new[] { "left", "center", "right", "jump", "pan", "tuno" }.ToDictionary(a => a,
+            a => (Mark(a) + Presentation.Palette.Verdict(true), Mark(a) + Presentation.Palette.Verdict(false)), StringComparer.Ordinal);
+
+    static string MarkPlayed(string answer, bool matched) => Played.TryGetValue(answer, out var marks)
+        ? matched ? marks.matched : marks.missed
+        : Mark(answer) + Presentation.Palette.Verdict(matched);
+
     protected override void LateUpdate()
     {
         if (enemies == null || player == null) return;
@@ -49,6 +58,7 @@ public sealed class TurnTrack : Component
         int playing = enemies.Resolving >= 0 ? enemies.Resolving : answers.Count; // once all are played, none is bright
 
         float w = MathF.Min(Tallest, (Width - (n - 1) * Gap) / Math.Max(n, 1));
+        var palette = Presentation.Palette.Of(World);
         for (int i = 0; i < chips.Length; i++)
         {
             var chip = chips[i].gameObject;
@@ -64,9 +74,8 @@ public sealed class TurnTrack : Component
             // while the enemy calls there are no answers yet: nothing to match
             bool played = resolving && i < playing, matched = resolving && i < attacks.Count && attacks[i] == answers[i];
             // a played answer says whether it matched in a mark as well as in its colour
-            labels[i].text = !resolving ? "" : played ? Mark(answers[i]) + Presentation.Palette.Verdict(matched) : Mark(answers[i]);
+            labels[i].text = !resolving ? "" : played ? MarkPlayed(answers[i], matched) : Mark(answers[i]);
             labels[i].gameObject.sizeDelta = new Vector2(w - 12, Tallest - 20);
-            var palette = Presentation.Palette.Of(World);
             chips[i].color = !resolving || i > playing ? Waiting
                 : i == playing ? Playing
                 : matched ? palette.Matched : palette.Missed;
