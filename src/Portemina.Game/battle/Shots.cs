@@ -69,20 +69,22 @@ public sealed class ShotTrail : Component
     public float size = 90;
 
     readonly Vector2[] _past = new Vector2[Length + 1];
-    readonly SceneObject?[] _lights = new SceneObject?[Length];
+    // the lights' pictures and the shot's own, found once: the trail moves them every frame
+    readonly Image?[] _lights = new Image?[Length];
+    Image? _shot;
     int _seen;
 
     protected override void Start()
     {
+        _shot = GetComponent<Image>();
         if (gameObject.parent is not { } parent) return;
         var picture = World.Resources.LoadSprite(Picture);
         for (int i = 0; i < Length; i++)
         {
             float s = size * (1 - 0.12f * i);
             var light = new SceneObject(World, "Trail", parent).Place(0, 0, s, s);
-            light.AddComponent(new Image { sprite = picture, color = tint.WithAlpha(0), raycastTarget = false });
+            _lights[i] = light.AddComponent(new Image { sprite = picture, color = tint.WithAlpha(0), raycastTarget = false });
             light.SetAsFirstSibling(); // under the shots
-            _lights[i] = light;
         }
     }
 
@@ -91,12 +93,12 @@ public sealed class ShotTrail : Component
         for (int i = Length; i > 0; i--) _past[i] = _past[i - 1];
         _past[0] = BattleSpace.WorldOf(gameObject);
         _seen = Math.Min(_seen + 1, Length + 1);
-        float shown = GetComponent<Image>()?.color.a ?? 1;
+        float shown = _shot?.color.a ?? 1;
         for (int i = 0; i < Length; i++)
         {
-            if (_lights[i] is not { } light || light.GetComponent<Image>() is not { } img) continue;
+            if (_lights[i] is not { } img || img.gameObject.IsDestroyed) continue;
             bool there = i + 1 < _seen;
-            if (there) BattleSpace.SetWorld(light, _past[i + 1]);
+            if (there) BattleSpace.SetWorld(img.gameObject, _past[i + 1]);
             img.color = tint.WithAlpha(there ? shown * 0.6f * (1 - i / (float)Length) : 0);
         }
     }
@@ -104,7 +106,7 @@ public sealed class ShotTrail : Component
     protected override void OnDestroy()
     {
         foreach (var light in _lights)
-            if (light != null && !light.IsDestroyed) Destroy(light);
+            if (light != null && !light.gameObject.IsDestroyed) Destroy(light.gameObject);
     }
 }
 
