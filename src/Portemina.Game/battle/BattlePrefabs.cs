@@ -62,13 +62,5 @@ public static class BattlePrefabs
     }
 
     [Prefab("Prefabs/MutekiSound")]
-    static SceneObject MutekiSound(GameWorld w, SceneObject? p)
-    {
-        var o = new SceneObject(w, "MutekiSound", p);
-        o.AddComponent(new AudioSource
-        {
-            clip = w.Resources.LoadClip("Sounds/muteki_loop"), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM", volume = 0.7f,
-        });
-        return o;
-    }
+    static SceneObject MutekiSound(GameWorld w, SceneObject? p) => Presentation.SceneMusic.Play(w, "MutekiSound", "Sounds/muteki_loop", 0.7f, p);
 }

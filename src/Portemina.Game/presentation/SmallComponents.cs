@@ -78,8 +78,7 @@ public sealed class MainAudio : Component
     [Scenes.Prefab(PrefabPath)]
     static SceneObject Make(GameWorld world, SceneObject? parent)
     {
-        var o = new SceneObject(world, ObjectName, parent);
-        o.AddComponent(new AudioSource { clip = world.Resources.LoadClip(MusicClip), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM", volume = 0.6f });
+        var o = SceneMusic.Play(world, ObjectName, MusicClip, parent: parent);
         o.AddComponent(new MainAudio());
         return o;
     }
@@ -133,12 +132,12 @@ public sealed class AudioManager
 /// <summary>Does nothing: its scene-start, per-frame and focus handlers are empty.</summary>
 public sealed class Cancel : Component { }
 
-/// <summary>A scene's own music: a looping clip on the music group, which ends with the scene that plays it.</summary>
+/// <summary>Music: a looping clip on the music group, in an object of its own (a scene's own ends with the scene that plays it).</summary>
 public static class SceneMusic
 {
-    public static SceneObject Play(GameWorld world, string name, string clip, float volume = 0.6f)
+    public static SceneObject Play(GameWorld world, string name, string clip, float volume = 0.6f, SceneObject? parent = null)
     {
-        var o = new SceneObject(world, name);
+        var o = new SceneObject(world, name, parent);
         o.AddComponent(new AudioSource { clip = world.Resources.LoadClip(clip), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM", volume = volume });
         return o;
     }

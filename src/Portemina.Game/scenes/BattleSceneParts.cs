@@ -95,12 +95,7 @@ public static class BattleSceneParts
     }
 
     /// <summary>The battle music object "GameSound", playing its loop.</summary>
-    public static SceneObject BattleMusic(GameWorld world)
-    {
-        var o = new SceneObject(world, "GameSound");
-        o.AddComponent(new AudioSource { clip = world.Resources.LoadClip("Sounds/battle_loop"), loop = true, playOnAwake = true, outputAudioMixerGroup = "BGM", volume = 0.6f });
-        return o;
-    }
+    public static SceneObject BattleMusic(GameWorld world) => Presentation.SceneMusic.Play(world, "GameSound", "Sounds/battle_loop");
 
     /// <summary>The hints of the three lane buttons (left, centre, right).</summary>
     public static void LaneHints(Button left, Button centre, Button right)
